@@ -1,0 +1,44 @@
+namespace Deepcast.Game.Scene;
+
+/// <summary>A paint that may vary over the picture (gradients, spots); plain colours convert to it.</summary>
+public delegate Rgba Paint(float x, float y);
+
+/// <summary>Fills shapes into a <see cref="PixelImage"/> with a one-pixel anti-aliased edge.</summary>
+public static class Painter
+{
+    /// <summary>Fills <paramref name="shape"/> with one colour.</summary>
+    public static void Fill(this PixelImage image, Shape shape, Rgba color) => image.Fill(shape, (_, _) => color);
+
+    /// <summary>Fills <paramref name="shape"/> with a paint evaluated at every covered pixel centre.</summary>
+    public static void Fill(this PixelImage image, Shape shape, Paint paint)
+    {
+        for (var y = 0; y < image.Height; y++)
+        {
+            for (var x = 0; x < image.Width; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                var coverage = Math.Clamp(0.5f - shape(px, py), 0f, 1f);
+                if (coverage > 0f)
+                {
+                    image.Blend(x, y, paint(px, py), coverage);
+                }
+            }
+        }
+    }
+
+    /// <summary>Fills the shape's rim: the band of <paramref name="width"/> pixels just inside its edge.</summary>
+    public static void Stroke(this PixelImage image, Shape shape, float width, Rgba color) =>
+        image.Fill(shape.Subtract(shape.Grow(-width)), color);
+
+    /// <summary>A vertical gradient from <paramref name="top"/> at y0 to <paramref name="bottom"/> at y1.</summary>
+    public static Paint Vertical(Rgba top, Rgba bottom, float y0, float y1) =>
+        (_, y) => top.Mix(bottom, Math.Clamp((y - y0) / (y1 - y0), 0f, 1f));
+
+    /// <summary>A horizontal gradient from <paramref name="left"/> at x0 to <paramref name="right"/> at x1.</summary>
+    public static Paint Horizontal(Rgba left, Rgba right, float x0, float x1) =>
+        (x, _) => left.Mix(right, Math.Clamp((x - x0) / (x1 - x0), 0f, 1f));
+
+    /// <summary>A radial gradient from <paramref name="inner"/> at the centre to <paramref name="outer"/> at radius r.</summary>
+    public static Paint Radial(Rgba inner, Rgba outer, float cx, float cy, float r) =>
+        (x, y) => inner.Mix(outer, Math.Clamp(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / r, 0f, 1f));
+}

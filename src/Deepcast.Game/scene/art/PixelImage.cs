@@ -1,0 +1,85 @@
+namespace Deepcast.Game.Scene;
+
+/// <summary>
+/// A picture drawn by code: straight RGBA bytes, row 0 at the top. The art generators paint into it with
+/// soft-edged shapes and the scene turns it into an engine sprite.
+/// </summary>
+public sealed class PixelImage
+{
+    /// <summary>Creates a transparent picture of the given size.</summary>
+    public PixelImage(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"a picture needs a positive size, got {width}x{height}");
+        }
+
+        Width = width;
+        Height = height;
+        Rgba = new byte[width * height * 4];
+    }
+
+    /// <summary>Width in pixels.</summary>
+    public int Width { get; }
+
+    /// <summary>Height in pixels.</summary>
+    public int Height { get; }
+
+    /// <summary>The pixels, four bytes each (red, green, blue, alpha), row by row from the top.</summary>
+    public byte[] Rgba { get; }
+
+    /// <summary>The colour of one pixel.</summary>
+    public Rgba Get(int x, int y)
+    {
+        var i = Index(x, y);
+        return new Rgba(Rgba[i] / 255f, Rgba[i + 1] / 255f, Rgba[i + 2] / 255f, Rgba[i + 3] / 255f);
+    }
+
+    /// <summary>Lays <paramref name="color"/> over the pixel with the given coverage (0 to 1), "source over" blending.</summary>
+    public void Blend(int x, int y, Rgba color, float coverage)
+    {
+        if (x < 0 || y < 0 || x >= Width || y >= Height)
+        {
+            return;
+        }
+
+        var a = Math.Clamp(color.A * coverage, 0f, 1f);
+        if (a <= 0f)
+        {
+            return;
+        }
+
+        var i = Index(x, y);
+        var da = Rgba[i + 3] / 255f;
+        var outA = a + da * (1f - a);
+        for (var c = 0; c < 3; c++)
+        {
+            var src = c switch { 0 => color.R, 1 => color.G, _ => color.B };
+            var dst = Rgba[i + c] / 255f;
+            var value = (src * a + dst * da * (1f - a)) / outA;
+            Rgba[i + c] = ToByte(value);
+        }
+
+        Rgba[i + 3] = ToByte(outA);
+    }
+
+    /// <summary>Number of pixels whose alpha is above <paramref name="threshold"/>.</summary>
+    public int CountOpaque(float threshold = 0.5f)
+    {
+        var limit = (byte)(threshold * 255f);
+        var count = 0;
+        for (var i = 3; i < Rgba.Length; i += 4)
+        {
+            if (Rgba[i] > limit)
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    private int Index(int x, int y) => (y * Width + x) * 4;
+
+    private static byte ToByte(float value) => (byte)Math.Clamp((int)MathF.Round(value * 255f), 0, 255);
+}

@@ -1,0 +1,112 @@
+using Deepcast.Game.Scene;
+
+namespace Deepcast.Game.Tests.Scene;
+
+public class ArtTests
+{
+    [Fact]
+    public void AtLeastEightFishKindsAndTheDiamondHavePictures()
+    {
+        Assert.Contains(FishArt.DiamondId, FishArt.Ids);
+        Assert.True(FishArt.Ids.Count(id => id != FishArt.DiamondId) >= 8);
+    }
+
+    [Fact]
+    public void EveryKindLooksDifferentFromEveryOther()
+    {
+        var pictures = FishArt.Ids.ToDictionary(id => id, FishArt.Draw);
+        foreach (var a in pictures)
+        {
+            Assert.True(a.Value.CountOpaque() > a.Value.Width * a.Value.Height / 5, $"{a.Key} is almost empty");
+            foreach (var b in pictures.Where(b => string.CompareOrdinal(a.Key, b.Key) < 0))
+            {
+                Assert.True(Difference(a.Value, b.Value) > 0.08, $"{a.Key} and {b.Key} look alike");
+            }
+        }
+    }
+
+    [Fact]
+    public void FishFaceLeft()
+    {
+        // The head (and the eye drawn in it) lies in the left half; the swim code relies on this facing.
+        foreach (var id in FishArt.Ids.Where(id => id != FishArt.DiamondId))
+        {
+            var img = FishArt.Draw(id);
+            var (leftWhite, rightWhite) = (0, 0);
+            for (var y = 0; y < img.Height; y++)
+            {
+                for (var x = 0; x < img.Width; x++)
+                {
+                    var c = img.Get(x, y);
+                    if (c is { R: > 0.97f, G: > 0.97f, B: > 0.97f, A: > 0.9f } && IsEyeWhite(img, x, y))
+                    {
+                        if (x < img.Width / 2)
+                        {
+                            leftWhite++;
+                        }
+                        else
+                        {
+                            rightWhite++;
+                        }
+                    }
+                }
+            }
+
+            Assert.True(leftWhite > rightWhite, $"{id} seems to face right");
+        }
+    }
+
+    [Fact]
+    public void DrawingAnUnknownKindFails()
+    {
+        var error = Assert.Throws<KeyNotFoundException>(() => FishArt.Draw("Kraken"));
+        Assert.Contains("Kraken", error.Message);
+    }
+
+    [Fact]
+    public void PicturesAreTheSameOnEveryBuild()
+    {
+        Assert.Equal(FishArt.Draw("Shark").Rgba, FishArt.Draw("Shark").Rgba);
+    }
+
+    /// <summary>A white pixel with a nearly black pixel within three pixels: the pupil next to the eye white.</summary>
+    private static bool IsEyeWhite(PixelImage img, int x, int y)
+    {
+        for (var dy = -3; dy <= 3; dy++)
+        {
+            for (var dx = -3; dx <= 3; dx++)
+            {
+                int nx = x + dx, ny = y + dy;
+                if (nx >= 0 && ny >= 0 && nx < img.Width && ny < img.Height)
+                {
+                    var c = img.Get(nx, ny);
+                    if (c is { R: < 0.08f, G: < 0.08f, B: < 0.08f, A: > 0.9f })
+                    {
+                        return true;
+                    }
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Mean colour distance after scaling both pictures to a common 16×16 grid.</summary>
+    private static double Difference(PixelImage a, PixelImage b)
+    {
+        const int grid = 16;
+        double total = 0;
+        for (var gy = 0; gy < grid; gy++)
+        {
+            for (var gx = 0; gx < grid; gx++)
+            {
+                var ca = a.Get(gx * a.Width / grid, gy * a.Height / grid);
+                var cb = b.Get(gx * b.Width / grid, gy * b.Height / grid);
+                total += (Math.Abs(ca.R * ca.A - cb.R * cb.A) + Math.Abs(ca.G * ca.A - cb.G * cb.A)
+                    + Math.Abs(ca.B * ca.A - cb.B * cb.A) + Math.Abs(ca.A - cb.A)) / 4;
+            }
+        }
+
+        return total / (grid * grid);
+    }
+}
