@@ -1,0 +1,33 @@
+using Npgsql;
+
+namespace Deepcast.Server.Tests.Fixtures;
+
+/// <summary>
+/// One PostgreSQL cluster for the whole test run, shared by every test in <see cref="PostgresCollection"/>.
+/// Each test asks for its own fresh database, so tests never see each other's rows.
+/// </summary>
+public sealed class PostgresFixture : IDisposable
+{
+    private readonly PostgresCluster cluster = PostgresCluster.Start();
+    private int databaseCount;
+
+    /// <summary>Creates an empty database and returns a connection string for it.</summary>
+    public string CreateDatabase()
+    {
+        var name = $"test_{Interlocked.Increment(ref databaseCount)}";
+        using (var connection = new NpgsqlConnection(cluster.AdminConnectionString))
+        {
+            connection.Open();
+            using var command = new NpgsqlCommand($"CREATE DATABASE {name}", connection);
+            command.ExecuteNonQuery();
+        }
+        return cluster.ConnectionString(name);
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        NpgsqlConnection.ClearAllPools();
+        cluster.Dispose();
+    }
+}
