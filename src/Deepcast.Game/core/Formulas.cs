@@ -1,0 +1,34 @@
+using System.Globalization;
+
+namespace Deepcast.Game.Core;
+
+/// <summary>The numeric helpers of the game: a range-checked linear interpolation (sea colour by depth)
+/// and a balanced random count (diamonds per throw).</summary>
+public static class Formulas
+{
+    /// <summary>
+    /// Interpolates from <paramref name="previousY"/> toward <paramref name="nextY"/> by the distance of
+    /// <paramref name="x"/> from the smaller of the two X stops; callers pass the stops in increasing X.
+    /// Fails when x lies outside the X stops, or when the result lies outside the Y stops (which also
+    /// catches two equal X stops, where the division gives no number).
+    /// </summary>
+    public static float RelativeChange(float x, float previousX, float nextX, float previousY, float nextY)
+    {
+        var lowX = Math.Min(previousX, nextX);
+        var direction = previousY < nextY ? 1f : -1f;
+        var result = previousY + direction * Math.Abs(previousY - nextY) * Math.Abs(x - lowX)
+            / Math.Abs(previousX - nextX);
+        if (!(x >= lowX && x <= Math.Max(previousX, nextX)))
+        {
+            throw new ArgumentOutOfRangeException(null, string.Format(CultureInfo.InvariantCulture,
+                "X out range!\n x = {0}, pX = {1}, nX = {2}", x, previousX, nextX));
+        }
+        if (!(result >= Math.Min(previousY, nextY) && result <= Math.Max(previousY, nextY)))
+        {
+            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
+                "Y out range!\n y = {0}, pY = {1}, nY = {2}\nThis probably something wrong in the function!",
+                result, previousY, nextY));
+        }
+        return result;
+    }
+}
