@@ -1,4 +1,4 @@
-namespace Deepcast.Protocol.Settings;
+namespace Deepcast.Protocol;
 
 /// <summary>
 /// The game settings document shipped with the game: the server serves it unless another file is configured,
