@@ -1,0 +1,54 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Deepcast.Protocol;
+
+/// <summary>
+/// Amounts on the wire. The game reads an amount as a number (digits, "." as decimal point, "," as
+/// thousands separator, "-"), optionally followed by a magnitude name such as "K" or "aa", so amounts are
+/// written as plain digits: never in exponent notation, which the game would read as zero.
+/// </summary>
+public static class AmountText
+{
+    private const string ThSuffix = "ᵗʰ";
+
+    /// <summary>
+    /// The plain text of a finite amount: whole values as all their digits (1e20 gives
+    /// "100000000000000000000"), others as a fixed-point decimal; culture-invariant.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is not finite.</exception>
+    public static string Format(double value)
+    {
+        if (!double.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "An amount must be finite.");
+        if (value == Math.Floor(value)) return new BigInteger(value).ToString(CultureInfo.InvariantCulture);
+        return value.ToString("0.###############", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// True when the game's amount text parse accepts <paramref name="text"/>: after trimming, a number directly
+    /// followed by a name, or separated from it by one blank, or alone; the name is "K", "M", "B", "T" or up to
+    /// seven lowercase letters, optionally ending in "ᵗʰ".
+    /// </summary>
+    public static bool IsReadable(string? text)
+    {
+        if (text is null) return false;
+        text = text.Trim();
+        var numberLength = 0;
+        while (numberLength < text.Length && (char.IsAsciiDigit(text[numberLength]) || text[numberLength] is '.' or ',' or '-')) numberLength++;
+        if (numberLength == 0) return false;
+        if (!float.TryParse(text.AsSpan(0, numberLength), NumberStyles.AllowThousands | NumberStyles.AllowDecimalPoint | NumberStyles.AllowLeadingSign,
+                CultureInfo.InvariantCulture, out var number) || !float.IsFinite(number))
+            return false;
+        var name = text[numberLength..];
+        if (name.Length == 0) return true;
+        if (name[0] == ' ') name = name[1..];
+        return IsMagnitudeName(name);
+    }
+
+    private static bool IsMagnitudeName(string name)
+    {
+        if (name is "K" or "M" or "B" or "T") return true;
+        if (name.EndsWith(ThSuffix, StringComparison.Ordinal)) name = name[..^ThSuffix.Length];
+        return name is "K" or "M" or "B" or "T" || (name.Length is >= 1 and <= 7 && name.All(char.IsAsciiLetterLower));
+    }
+}

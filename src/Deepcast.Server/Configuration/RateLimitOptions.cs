@@ -1,0 +1,23 @@
+namespace Deepcast.Server;
+
+/// <summary>
+/// Requests allowed per window: "Deepcast:RateLimits". A limit of 0 switches that limit off. A client over a
+/// limit gets 429 with Retry-After.
+/// </summary>
+public sealed class RateLimitOptions
+{
+    /// <summary>The length of one counting window.</summary>
+    public TimeSpan Window { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Sign-ins per client address and window; players behind one address share it.</summary>
+    public int SignInsPerAddress { get; set; } = 120;
+
+    /// <summary>Sign-ins per device and window.</summary>
+    public int SignInsPerPlayer { get; set; } = 20;
+
+    /// <summary>Referral claims per client address and window.</summary>
+    public int ClaimsPerAddress { get; set; } = 60;
+
+    /// <summary>Referral claims per player and window.</summary>
+    public int ClaimsPerPlayer { get; set; } = 10;
+}

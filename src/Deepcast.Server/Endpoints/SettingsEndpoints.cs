@@ -1,0 +1,10 @@
+namespace Deepcast.Server;
+
+/// <summary>"GET /game/settings": the game settings document, checked at start.</summary>
+public static class SettingsEndpoints
+{
+    /// <summary>Maps the settings document.</summary>
+    public static void Map(IEndpointRouteBuilder routes) =>
+        routes.MapGet("/game/settings", (HttpContext context, GameSettingsDocument settings, EnvelopeCodec codec) =>
+            codec.WriteAsync(context.Response, settings.Document));
+}

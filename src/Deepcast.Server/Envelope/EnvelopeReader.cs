@@ -1,0 +1,67 @@
+using System.Text.RegularExpressions;
+using Deepcast.Protocol;
+using Newtonsoft.Json.Linq;
+
+namespace Deepcast.Server;
+
+/// <summary>
+/// Checks every member of a deciphered request envelope: only the members a game sends, each of the type and
+/// form the game gives it. Anything else is refused with 400 before any work is done.
+/// </summary>
+public static partial class EnvelopeReader
+{
+    private const int MaxDeviceIdLength = 128;
+    private const int MaxTextLength = 256;
+    private const int MaxLinkLength = 2048;
+
+    /// <summary>The checked envelope.</summary>
+    /// <exception cref="RequestRejectedException">A member is unknown, missing or malformed.</exception>
+    public static RequestEnvelope Read(JObject envelope)
+    {
+        foreach (var property in envelope.Properties())
+            if (!EnvelopeKeys.All.Contains(property.Name)) throw Bad($"unknown member \"{Shorten(property.Name)}\"");
+
+        var deviceId = OptionalText(envelope, EnvelopeKeys.DeviceId, MaxDeviceIdLength)
+            ?? throw Bad($"\"{EnvelopeKeys.DeviceId}\" is missing");
+        if (deviceId.Length == 0 || deviceId.Any(char.IsControl) || deviceId.Trim().Length != deviceId.Length)
+            throw Bad($"\"{EnvelopeKeys.DeviceId}\" is malformed");
+
+        var deviceType = OptionalText(envelope, EnvelopeKeys.DeviceType, MaxTextLength);
+        if (deviceType is not null && !EnvelopeKeys.DeviceTypes.Contains(deviceType))
+            throw Bad($"\"{EnvelopeKeys.DeviceType}\" is not one of {string.Join(", ", EnvelopeKeys.DeviceTypes)}");
+
+        var macAddress = OptionalText(envelope, EnvelopeKeys.MacAddress, MaxTextLength);
+        if (macAddress is not null && !HardwareAddress().IsMatch(macAddress))
+            throw Bad($"\"{EnvelopeKeys.MacAddress}\" is malformed");
+
+        var prefs = envelope.TryGetValue(EnvelopeKeys.Prefs, StringComparison.Ordinal, out var prefsToken)
+            ? PrefsReader.Read(prefsToken)
+            : new ProgressUpdate();
+
+        return new RequestEnvelope(
+            deviceId,
+            OptionalText(envelope, EnvelopeKeys.DeviceModel, MaxTextLength),
+            OptionalText(envelope, EnvelopeKeys.DeviceName, MaxTextLength),
+            deviceType,
+            macAddress,
+            prefs,
+            OptionalText(envelope, EnvelopeKeys.ReferrerLink, MaxLinkLength),
+            OptionalText(envelope, EnvelopeKeys.RewardId, MaxTextLength));
+    }
+
+    private static string? OptionalText(JObject envelope, string key, int maxLength)
+    {
+        if (!envelope.TryGetValue(key, StringComparison.Ordinal, out var value) || value.Type == JTokenType.Null) return null;
+        if (value.Type != JTokenType.String) throw Bad($"\"{key}\" is not a text");
+        var text = (string)value!;
+        if (text.Length > maxLength) throw Bad($"\"{key}\" is longer than {maxLength} characters");
+        return text;
+    }
+
+    private static string Shorten(string text) => text.Length > 40 ? text[..40] + "..." : text;
+
+    private static RequestRejectedException Bad(string message) => new(StatusCodes.Status400BadRequest, message);
+
+    [GeneratedRegex("^[0-9A-F]{2}(-[0-9A-F]{2})*$")]
+    private static partial Regex HardwareAddress();
+}

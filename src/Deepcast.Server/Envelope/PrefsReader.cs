@@ -1,0 +1,82 @@
+using System.Globalization;
+using Deepcast.Protocol;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Deepcast.Server;
+
+/// <summary>
+/// Reads the envelope's "prefs": an object, or the JSON text of one as the progress sync leaves it, whose
+/// members are the six progress keys with their values as text (numbers are taken too). Amounts must be
+/// finite numbers from 0 (exponent notation allowed: the game writes large doubles that way); energy a whole
+/// number from 0; levels whole numbers from 1.
+/// </summary>
+public static class PrefsReader
+{
+    private const int MaxValueLength = 64;
+
+    /// <summary>The checked values; their compact JSON is kept as the update's text.</summary>
+    /// <exception cref="RequestRejectedException">The prefs are not an object, hold an unknown key or a bad value.</exception>
+    public static ProgressUpdate Read(JToken prefs)
+    {
+        var values = prefs switch
+        {
+            JObject json => json,
+            JValue { Type: JTokenType.String } text => EnvelopeCodec.ParseObject((string)text!, "\"prefs\" is not a JSON object"),
+            _ => throw Bad("\"prefs\" is not a JSON object"),
+        };
+        double? money = null, diamonds = null, redeem = null;
+        int? energy = null, hookLevel = null, threadLevel = null;
+        var accepted = new JObject();
+        foreach (var property in values.Properties())
+        {
+            var text = ValueText(property);
+            switch (property.Name)
+            {
+                case PrefsKeys.Money: money = Amount(property.Name, text); accepted[property.Name] = AmountText.Format(money.Value); break;
+                case PrefsKeys.Diamonds: diamonds = Amount(property.Name, text); accepted[property.Name] = AmountText.Format(diamonds.Value); break;
+                case PrefsKeys.Redeem: redeem = Amount(property.Name, text); accepted[property.Name] = AmountText.Format(redeem.Value); break;
+                case PrefsKeys.Energy: energy = Whole(property.Name, text, 0); accepted[property.Name] = Invariant(energy.Value); break;
+                case PrefsKeys.HookLevel: hookLevel = Whole(property.Name, text, 1); accepted[property.Name] = Invariant(hookLevel.Value); break;
+                case PrefsKeys.ThreadLevel: threadLevel = Whole(property.Name, text, 1); accepted[property.Name] = Invariant(threadLevel.Value); break;
+                default: throw Bad($"\"prefs\" has the unknown key \"{(property.Name.Length > 40 ? property.Name[..40] + "..." : property.Name)}\"");
+            }
+        }
+        return new ProgressUpdate(money, diamonds, redeem, energy, hookLevel, threadLevel, accepted.ToString(Formatting.None));
+    }
+
+    private static string ValueText(JProperty property)
+    {
+        var value = property.Value;
+        var text = value.Type switch
+        {
+            JTokenType.String => (string)value!,
+            JTokenType.Integer or JTokenType.Float => JsonText.Of(value),
+            _ => throw Bad($"\"prefs\".\"{property.Name}\" is not a number"),
+        };
+        if (text.Length > MaxValueLength) throw Bad($"\"prefs\".\"{property.Name}\" is too long");
+        return text;
+    }
+
+    private static double Amount(string key, string text)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !double.IsFinite(value))
+            throw Bad($"\"prefs\".\"{key}\" is not a finite number");
+        if (value < 0) throw Bad($"\"prefs\".\"{key}\" is negative");
+        // Negative zero is zero.
+        return value + 0.0;
+    }
+
+    private static int Whole(string key, string text, int minimum)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
+                CultureInfo.InvariantCulture, out var value))
+            throw Bad($"\"prefs\".\"{key}\" is not a whole number");
+        if (value < minimum) throw Bad($"\"prefs\".\"{key}\" is below {minimum}");
+        return value;
+    }
+
+    private static string Invariant(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static RequestRejectedException Bad(string message) => new(StatusCodes.Status400BadRequest, message);
+}

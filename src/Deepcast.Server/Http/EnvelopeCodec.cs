@@ -1,0 +1,126 @@
+using System.Security.Cryptography;
+using System.Text;
+using Deepcast.Protocol;
+using Microsoft.Extensions.Options;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Deepcast.Server;
+
+/// <summary>
+/// Reads enciphered request bodies into the request envelope and writes response bodies, enciphered
+/// ("encrypted": true) or plain as configured. Every way a body can be wrong ends in a
+/// <see cref="RequestRejectedException"/> before anything is stored.
+/// </summary>
+public sealed class EnvelopeCodec(IOptions<DeepcastOptions> options)
+{
+    private const string DecipherFailure = "the data could not be deciphered";
+    private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
+    private readonly DeepcastOptions settings = options.Value;
+
+    /// <summary>Reads the request body, at most the configured size, and returns the deciphered envelope object.</summary>
+    public async Task<JObject> ReadEnvelopeAsync(HttpRequest request)
+    {
+        var body = await ReadBodyAsync(request);
+        return DecodeEnvelope(body);
+    }
+
+    /// <summary>Decodes an outer body <c>{"data": "&lt;Base64 cipher text&gt;"}</c> into the envelope object.</summary>
+    public JObject DecodeEnvelope(byte[] body)
+    {
+        if (body.Length == 0) throw Bad("the request has no body");
+        var outer = ParseObject(body, "the body is not a JSON object");
+        if (!outer.TryGetValue(EnvelopeKeys.Data, StringComparison.Ordinal, out var data))
+            throw Bad("the body has no \"data\"");
+        if (data.Type != JTokenType.String) throw Bad("\"data\" is not a text");
+        string plain;
+        try
+        {
+            plain = AesHandler.Decrypt((string)data!, settings.PassPhrase);
+        }
+        catch (FormatException)
+        {
+            throw Bad("\"data\" is not Base64");
+        }
+        catch (Exception e) when (e is CryptographicException or ArgumentException)
+        {
+            throw Bad(DecipherFailure);
+        }
+        return ParseObject(plain, "the deciphered data is not a JSON object");
+    }
+
+    /// <summary>Writes a 200 answer holding <paramref name="payload"/>, enciphered when so configured.</summary>
+    public Task WriteAsync(HttpResponse response, JObject payload)
+    {
+        var text = payload.ToString(Formatting.None);
+        if (settings.EncryptResponses)
+        {
+            text = new JObject
+            {
+                [EnvelopeKeys.Encrypted] = true,
+                [EnvelopeKeys.Data] = AesHandler.Encrypt(text, settings.PassPhrase),
+            }.ToString(Formatting.None);
+        }
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = "application/json; charset=utf-8";
+        response.Headers.CacheControl = "no-store";
+        return response.WriteAsync(text);
+    }
+
+    /// <summary>Parses JSON text that must be one object, with dates and numbers left as they are written.</summary>
+    public static JObject ParseObject(string text, string error)
+    {
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(text))
+            {
+                DateParseHandling = DateParseHandling.None,
+                FloatParseHandling = FloatParseHandling.Double,
+                MaxDepth = 16,
+            };
+            var token = JToken.ReadFrom(reader);
+            if (token is not JObject result) throw Bad(error);
+            // Text after the object would be a second document.
+            if (reader.Read()) throw Bad(error);
+            return result;
+        }
+        catch (JsonException)
+        {
+            throw Bad(error);
+        }
+    }
+
+    private static JObject ParseObject(byte[] body, string error)
+    {
+        string text;
+        try
+        {
+            text = StrictUtf8.GetString(body);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw Bad(error);
+        }
+        return ParseObject(text, error);
+    }
+
+    private async Task<byte[]> ReadBodyAsync(HttpRequest request)
+    {
+        var limit = settings.MaxBodyBytes;
+        if (request.ContentLength > limit) throw TooLarge();
+        using var buffer = new MemoryStream();
+        var chunk = new byte[4096];
+        int read;
+        while ((read = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted)) > 0)
+        {
+            if (buffer.Length + read > limit) throw TooLarge();
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+
+    private static RequestRejectedException Bad(string message) => new(StatusCodes.Status400BadRequest, message);
+
+    private RequestRejectedException TooLarge() =>
+        new(StatusCodes.Status413PayloadTooLarge, $"the request body is larger than {settings.MaxBodyBytes} bytes");
+}

@@ -1,0 +1,42 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Deepcast.Server;
+
+/// <summary>
+/// Makes bearer tokens (256 random bits, Base64url) and the hashes under which they are stored: the database
+/// never holds a usable token.
+/// </summary>
+public static class TokenService
+{
+    private const int TokenBytes = 32;
+    private const int MaxTokenLength = 128;
+
+    /// <summary>A new random token.</summary>
+    public static string NewToken() => Base64Url(RandomNumberGenerator.GetBytes(TokenBytes));
+
+    /// <summary>The stored form of a token: its SHA-256 digest in lowercase hexadecimal.</summary>
+    public static string Hash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    /// <summary>True for text that can be a token of ours: Base64url characters, not too long.</summary>
+    public static bool IsWellFormed(string? token) =>
+        !string.IsNullOrEmpty(token) && token.Length <= MaxTokenLength && token.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
+    /// <summary>The bearer token of the request's Authorization header, or null when there is none.</summary>
+    public static string? ReadBearer(HttpRequest request)
+    {
+        var header = request.Headers.Authorization.ToString();
+        const string scheme = "Bearer ";
+        return header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? header[scheme.Length..].Trim() : null;
+    }
+
+    /// <summary>A new random identifier made of lowercase letters and digits that are hard to confuse.</summary>
+    public static string NewCode(int length)
+    {
+        const string alphabet = "abcdefghijkmnpqrstuvwxyz23456789";
+        return RandomNumberGenerator.GetString(alphabet, length);
+    }
+
+    private static string Base64Url(byte[] bytes) =>
+        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+}

@@ -1,0 +1,54 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Options;
+
+namespace Deepcast.Server;
+
+/// <summary>
+/// Addresses players see: referral links and their codes. The base is the configured public host, or the
+/// server's own first listening address when none is configured (right for a server on the player's machine).
+/// </summary>
+public sealed class PublicLinks(IOptions<DeepcastOptions> options, IServer server)
+{
+    /// <summary>The length of a new referral code.</summary>
+    public const int CodeLength = 12;
+    private const int MaxCodeLength = 32;
+    private const string ReferralSegment = "r";
+
+    /// <summary>The public base address without a trailing "/".</summary>
+    public string BaseAddress
+    {
+        get
+        {
+            var configured = options.Value.PublicHost;
+            var address = string.IsNullOrWhiteSpace(configured)
+                ? server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? GameServer.DefaultUrl
+                : configured;
+            return address.TrimEnd('/');
+        }
+    }
+
+    /// <summary>The referral link of a code.</summary>
+    public string ReferralLink(string code) => $"{BaseAddress}/{ReferralSegment}/{code}";
+
+    /// <summary>
+    /// The code in a referral link as the game reports it: an address whose path ends in "/r/{code}", or the
+    /// bare code. Null when the text holds no well-formed code.
+    /// </summary>
+    public static string? ParseReferralCode(string link)
+    {
+        var text = link.Trim();
+        if (Uri.TryCreate(text, UriKind.Absolute, out var address) && address.Scheme is "http" or "https")
+        {
+            var segments = address.AbsolutePath.Split('/', StringSplitOptions.RemoveEmptyEntries);
+            if (segments.Length < 2 || segments[^2] != ReferralSegment) return null;
+            text = Uri.UnescapeDataString(segments[^1]);
+        }
+        text = text.ToLowerInvariant();
+        return IsWellFormedCode(text) ? text : null;
+    }
+
+    /// <summary>True for text that can be a referral code: lowercase letters and digits, not too long.</summary>
+    public static bool IsWellFormedCode(string code) =>
+        code.Length is > 0 and <= MaxCodeLength && code.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c));
+}

@@ -1,0 +1,4 @@
+namespace Deepcast.Server;
+
+/// <summary>The outcome of a claim and the player's progress after it.</summary>
+public sealed record ClaimResult(ClaimStatus Status, PlayerProgress Progress);

@@ -1,0 +1,12 @@
+namespace Deepcast.Server;
+
+/// <summary>What a claim of a referral reward did.</summary>
+public enum ClaimStatus
+{
+    /// <summary>The reward was paid now.</summary>
+    Paid,
+    /// <summary>The reward had been paid before; nothing was paid.</summary>
+    AlreadyClaimed,
+    /// <summary>Too few referred players are left for the requirement; nothing was paid.</summary>
+    RequirementNotMet,
+}

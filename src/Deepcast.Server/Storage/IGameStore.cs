@@ -1,0 +1,62 @@
+namespace Deepcast.Server;
+
+/// <summary>
+/// The server's durable state: players found by device id, their bearer tokens (only as hashes, with an
+/// expiry), their progress values with the history of every accepted change, referral codes, who referred
+/// whom, and paid referral claims.
+/// </summary>
+/// <remarks>
+/// Each method is one business operation, and each writing method runs as exactly one transaction: it
+/// either takes effect whole or not at all. Callers pass every point in time explicitly, so a store never
+/// reads a clock. Implementations are safe for concurrent use by many requests and by several server
+/// instances sharing one database.
+/// </remarks>
+public interface IGameStore : IAsyncDisposable
+{
+    /// <summary>Creates the schema, or migrates it to the current version, and records that version.</summary>
+    Task InitializeAsync(CancellationToken cancellationToken = default);
+
+    /// <summary>True when the database answers a trivial query; false (never a failure) when it does not.</summary>
+    Task<bool> IsReadyAsync(CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Finds the player of the device or creates it with <see cref="SignInRequest.StartProgress"/>, updates
+    /// the device description, applies the pending progress values (recording them in the history), and
+    /// replaces the player's token by the given hash and expiry.
+    /// </summary>
+    Task<SignInResult> SignInAsync(SignInRequest request, CancellationToken cancellationToken = default);
+
+    /// <summary>The player whose current token has this hash and expires after <paramref name="now"/>; null otherwise.</summary>
+    Task<PlayerSession?> FindSessionAsync(string tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>The player with this id, or null.</summary>
+    Task<PlayerRecord?> GetPlayerAsync(long playerId, CancellationToken cancellationToken = default);
+
+    /// <summary>The player owning this referral code (exact match), or null.</summary>
+    Task<PlayerRecord?> FindPlayerByReferralCodeAsync(string referralCode, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Stores the values present in <paramref name="update"/>, keeps the others, and appends the update to the
+    /// player's history. Returns the progress after the change.
+    /// </summary>
+    /// <exception cref="KeyNotFoundException">No player has this id.</exception>
+    Task<PlayerProgress> SyncProgressAsync(long playerId, ProgressUpdate update, DateTimeOffset at, CancellationToken cancellationToken = default);
+
+    /// <summary>Every accepted progress change of the player, oldest first.</summary>
+    Task<IReadOnlyList<ProgressHistoryEntry>> GetProgressHistoryAsync(long playerId, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Records that the player arrived through the referral code of another player. A player is referred at
+    /// most once and never through its own code; repeating the same referrer changes nothing.
+    /// </summary>
+    Task<ReferrerOutcome> SetReferrerAsync(long playerId, string referralCode, DateTimeOffset at, CancellationToken cancellationToken = default);
+
+    /// <summary>How many players this player referred, and the claims it has been paid.</summary>
+    Task<ReferralSummary> GetReferralSummaryAsync(long playerId, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Pays a referral reward once: when it was not claimed before and the referred players not yet used up
+    /// by earlier claims reach its requirement, records the claim and adds its amount to the diamonds.
+    /// </summary>
+    Task<ClaimResult> ClaimRewardAsync(long playerId, ReferralReward reward, DateTimeOffset at, CancellationToken cancellationToken = default);
+}

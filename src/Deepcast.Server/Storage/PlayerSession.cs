@@ -1,0 +1,4 @@
+namespace Deepcast.Server;
+
+/// <summary>The player a valid token belongs to, and until when the token is accepted.</summary>
+public sealed record PlayerSession(long PlayerId, string DeviceId, DateTimeOffset ExpiresAt);
