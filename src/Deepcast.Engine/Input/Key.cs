@@ -1,0 +1,17 @@
+namespace Deepcast.Engine;
+
+/// <summary>The keyboard keys the game reads.</summary>
+public enum Key
+{
+    Space,
+    Enter,
+    Escape,
+    Tab,
+    Backspace,
+    Left,
+    Right,
+    Up,
+    Down,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+}

@@ -1,0 +1,57 @@
+namespace Deepcast.Engine;
+
+/// <summary>
+/// The game's log: information, warning and error lines handed to every sink. Safe to call from any thread
+/// (one background step of the game logs from its own thread).
+/// </summary>
+public sealed class Log
+{
+    readonly object gate = new();
+    ILogSink[] sinks;
+
+    public Log(params ILogSink[] sinks) => this.sinks = [.. sinks];
+
+    public IReadOnlyList<ILogSink> Sinks => sinks;
+
+    public void AddSink(ILogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        lock (gate)
+            sinks = [.. sinks, sink];
+    }
+
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (gate)
+            sinks = Array.FindAll(sinks, s => !ReferenceEquals(s, sink));
+    }
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>An error line with the failure's type, message and stack.</summary>
+    public void Error(string message, Exception exception) => Write(LogLevel.Error, $"{message}: {exception}");
+
+    public void Write(LogLevel level, string message)
+    {
+        var entry = new LogEntry(level, message, DateTimeOffset.Now);
+        lock (gate)
+        {
+            foreach (var sink in sinks)
+            {
+                try
+                {
+                    sink.Write(entry);
+                }
+                catch (Exception)
+                {
+                    // A broken sink (a full disk, a closed console) must not take the game down, and it
+                    // cannot report its own failure: the other sinks still get the line.
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Deepcast.Engine;
+
+/// <summary>Draws the scene in the render step near the end of every frame; a headless scene has none.</summary>
+public interface ISceneRenderer
+{
+    void Render(Scene scene);
+}

@@ -1,0 +1,15 @@
+namespace Deepcast.Engine;
+
+/// <summary>The fixed moments at which the engine calls a component.</summary>
+internal enum Moment
+{
+    Created,
+    FirstFrame,
+    Enabled,
+    Disabled,
+    Frame,
+    AfterFrame,
+    Clicked,
+    ApplicationQuit,
+    Destroyed,
+}

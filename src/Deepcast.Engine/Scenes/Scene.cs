@@ -1,0 +1,500 @@
+namespace Deepcast.Engine;
+
+/// <summary>
+/// Owns the scene objects and runs the frames. Time, chance, the log, the input, the persistent store and
+/// the display settings are injected or defaulted here; nothing in the engine reads the wall clock for game time.
+/// </summary>
+public sealed class Scene
+{
+    readonly List<SceneObject> roots = [];
+    readonly List<Component> components = [];
+    readonly List<Component> frameComponents = [];
+    readonly List<Component> afterFrameComponents = [];
+    readonly List<Component> notStarted = [];
+    readonly List<Component> pendingCreation = [];
+    readonly List<Component> snapshot = [];
+    readonly List<object> destroyQueue = [];
+    readonly TriggerContacts triggers;
+    IInputProcessor[] inputProcessors = [];
+    int buildDepth;
+    bool inFrame;
+    bool anyDestroyed;
+
+    /// <summary>A scene; anything not given gets a test-friendly default (manual clock, seed 0, memory log and store).</summary>
+    public Scene(IClock? clock = null, RandomSource? random = null, Log? log = null, IKeyValueStore? store = null)
+    {
+        Clock = clock ?? new ManualClock();
+        Random = random ?? new RandomSource(0);
+        Log = log ?? new Log(new MemoryLogSink());
+        Store = store ?? new MemoryKeyValueStore();
+        Tweens = new TweenRunner(this);
+        triggers = new TriggerContacts();
+    }
+
+    public IClock Clock { get; }
+
+    public RandomSource Random { get; }
+
+    public Log Log { get; }
+
+    public IKeyValueStore Store { get; }
+
+    /// <summary>The player's input for this frame, filled by the host.</summary>
+    public InputState Input { get; } = new();
+
+    public TweenRunner Tweens { get; }
+
+    public DisplaySettings Display { get; } = new();
+
+    /// <summary>Draws the scene in the render step; none when headless.</summary>
+    public ISceneRenderer? Renderer { get; set; }
+
+    /// <summary>The number of frames begun so far.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Set by <see cref="Quit"/>; the host stops running frames.</summary>
+    public bool HasQuit { get; private set; }
+
+    /// <summary>The objects without a parent, in their order.</summary>
+    public IReadOnlyList<SceneObject> RootObjects => roots;
+
+    internal RoutineRunner Routines { get; } = new();
+
+    public void AddInputProcessor(IInputProcessor processor)
+    {
+        ArgumentNullException.ThrowIfNull(processor);
+        inputProcessors = [.. inputProcessors, processor];
+    }
+
+    public void RemoveInputProcessor(IInputProcessor processor) =>
+        inputProcessors = Array.FindAll(inputProcessors, p => !ReferenceEquals(p, processor));
+
+    /// <summary>A new, active, empty object under <paramref name="parent"/> or at the root.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (parent is not null)
+        {
+            if (parent.SceneObject.Scene != this)
+                throw new ArgumentException("The parent belongs to another scene.", nameof(parent));
+            if (parent.SceneObject.IsDestroyed)
+                throw new ArgumentException($"The parent \"{parent.SceneObject.Name}\" is destroyed.", nameof(parent));
+        }
+        var obj = new SceneObject(this, name, parent?.SceneObject.IsPrototype ?? false);
+        obj.Transform.Attach(parent);
+        return obj;
+    }
+
+    /// <summary>
+    /// Builds a fresh object from a template, named "&lt;name&gt;(Clone)" and tagged like the template, under
+    /// <paramref name="parent"/> or at the root. Its components get <c>OnCreated</c>, then <c>OnEnabled</c>,
+    /// once the whole object is built. A build that fails leaves nothing behind.
+    /// </summary>
+    public SceneObject Instantiate(Template template, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (parent is not null && parent.SceneObject.IsPrototype)
+            throw new ArgumentException("An instance cannot go under a template's prototype.", nameof(parent));
+        SceneObject? root = null;
+        bool built = false;
+        buildDepth++;
+        try
+        {
+            root = CreateObject(template.InstanceName, parent);
+            root.Tag = template.Tag;
+            template.Build(root);
+            built = true;
+        }
+        finally
+        {
+            if (!built && root is not null)
+                DestroyNow(root);
+            EndBuild();
+        }
+        return root;
+    }
+
+    /// <summary>
+    /// Builds a batch of objects like a scene being loaded: components added inside get <c>OnCreated</c> once
+    /// the batch is built, all in the order they were added, then <c>OnEnabled</c> in the same order.
+    /// </summary>
+    public void Load(Action build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        buildDepth++;
+        try
+        {
+            build();
+        }
+        finally
+        {
+            EndBuild();
+        }
+    }
+
+    /// <summary>Destroys the object and everything below it at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj.Scene != this)
+            throw new ArgumentException("The object belongs to another scene.", nameof(obj));
+        if (obj.IsPrototype)
+            throw new ArgumentException("A template's prototype is never destroyed.", nameof(obj));
+        if (obj.IsDestroyed || obj.IsDestroyPending)
+            return;
+        obj.IsDestroyPending = true;
+        destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys one component at the end of the frame.</summary>
+    public void Destroy(Component component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (component.Scene != this)
+            throw new ArgumentException("The component belongs to another scene.", nameof(component));
+        if (component.Stage != LifeStage.Destroyed)
+            destroyQueue.Add(component);
+    }
+
+    /// <summary>Raises <c>OnApplicationQuit</c> on every component, then destroys every object.</summary>
+    public void Quit()
+    {
+        if (HasQuit)
+            return;
+        HasQuit = true;
+        snapshot.Clear();
+        snapshot.AddRange(components);
+        foreach (var component in snapshot)
+        {
+            if (component.IsInPlay)
+                component.Call(Moment.ApplicationQuit);
+        }
+        snapshot.Clear();
+        foreach (var root in roots.ToArray())
+            DestroyNow(root);
+        Compact();
+    }
+
+    /// <summary>
+    /// Runs one frame, in this order:
+    /// 1. input: the clock ticks, then every input processor runs (the UI dispatches its buttons);
+    /// 2. first frame: <c>OnFirstFrame</c> for every enabled component on an active object that has not had it,
+    ///    including those created during the previous frame;
+    /// 3. trigger contacts: colliders that started touching get <c>OnTriggerEntered</c> on both sides;
+    /// 4. <c>OnFrame</c>; 5. routines; 6. tweens; 7. <c>OnAfterFrame</c>;
+    /// 8. render, through <see cref="Renderer"/>; 9. deferred destruction.
+    /// Components created during a frame get their first frame in the next one.
+    /// </summary>
+    public void RunFrame()
+    {
+        if (inFrame)
+            throw new InvalidOperationException("A frame is already running.");
+        if (HasQuit)
+            throw new InvalidOperationException("The scene has quit.");
+        inFrame = true;
+        try
+        {
+            Clock.Tick();
+            FrameCount++;
+            RunInputStep();
+            RunFirstFrameStep();
+            triggers.Step();
+            RunMoment(frameComponents, Moment.Frame);
+            Routines.Step(FrameCount, Clock.DeltaTime);
+            Tweens.Step(FrameCount, Clock.DeltaTime);
+            RunMoment(afterFrameComponents, Moment.AfterFrame);
+            RunRenderStep();
+            RunDestroyStep();
+        }
+        finally
+        {
+            inFrame = false;
+        }
+    }
+
+    public void RunFrames(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        for (int i = 0; i < count; i++)
+            RunFrame();
+    }
+
+    /// <summary>Runs frames of <paramref name="secondsPerFrame"/> each; needs a <see cref="ManualClock"/>.</summary>
+    public void RunFrames(int count, float secondsPerFrame)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        var clock = Clock as ManualClock ?? throw new InvalidOperationException("Frames of a chosen length need a manual clock.");
+        for (int i = 0; i < count; i++)
+        {
+            clock.Step(secondsPerFrame);
+            RunFrame();
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; returns how many ran.</summary>
+    /// <exception cref="InvalidOperationException">The condition did not hold within <paramref name="maxFrames"/> frames.</exception>
+    public int RunUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        for (int frames = 0; ; frames++)
+        {
+            if (condition())
+                return frames;
+            if (frames == maxFrames)
+                throw new InvalidOperationException($"The condition did not hold within {maxFrames} frames.");
+            RunFrame();
+        }
+    }
+
+    /// <summary>The first component of the type in the scene, depth first from the roots.</summary>
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in roots)
+        {
+            var found = root.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>Adds every component of the type in the scene to <paramref name="results"/>, depth first from the roots.</summary>
+    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var root in roots)
+            root.GetComponentsInChildren(results, includeInactive);
+    }
+
+    internal SceneObject CreatePrototypeRoot(string name, string tag)
+    {
+        var root = new SceneObject(this, name, isPrototype: true) { Tag = tag };
+        root.Transform.Attach(null);
+        return root;
+    }
+
+    internal void ComponentAdded(Component component)
+    {
+        if (component.SceneObject.IsPrototype)
+            return;
+        components.Add(component);
+        if (component.HasFrame)
+            frameComponents.Add(component);
+        if (component.HasAfterFrame)
+            afterFrameComponents.Add(component);
+        notStarted.Add(component);
+        if (component is BoxCollider2D collider)
+            triggers.Add(collider);
+        if (buildDepth > 0)
+        {
+            pendingCreation.Add(component);
+            return;
+        }
+        component.MoveTo(LifeStage.Created);
+        component.Call(Moment.Created);
+        RefreshLive(component);
+    }
+
+    /// <summary>Brings every component at and below the object in line with its active state.</summary>
+    internal void RefreshHierarchy(SceneObject obj)
+    {
+        var objComponents = obj.Components;
+        for (int i = 0; i < objComponents.Count; i++)
+        {
+            var component = objComponents[i];
+            RefreshLive(component);
+            if (!obj.ActiveInHierarchy)
+                component.StopAllRoutines();
+        }
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            RefreshHierarchy(children[i].SceneObject);
+    }
+
+    /// <summary>Calls <c>OnEnabled</c> or <c>OnDisabled</c> when the component's live state changed.</summary>
+    internal void RefreshLive(Component component)
+    {
+        if (!component.IsInPlay)
+            return;
+        var obj = component.SceneObject;
+        bool live = component.Enabled && !obj.IsBeingDestroyed && obj.ActiveInHierarchy;
+        if (live == component.IsLive)
+            return;
+        component.IsLive = live;
+        component.Call(live ? Moment.Enabled : Moment.Disabled);
+    }
+
+    internal void AddRoot(SceneObject obj) => roots.Add(obj);
+
+    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+
+    internal int RootIndex(SceneObject obj) => roots.IndexOf(obj);
+
+    internal void MoveRoot(SceneObject obj, int index)
+    {
+        roots.Remove(obj);
+        roots.Insert(Math.Clamp(index, 0, roots.Count), obj);
+    }
+
+    void EndBuild()
+    {
+        buildDepth--;
+        if (buildDepth > 0 || pendingCreation.Count == 0)
+            return;
+        var batch = pendingCreation.ToArray();
+        pendingCreation.Clear();
+        foreach (var component in batch)
+        {
+            if (component.Stage != LifeStage.Building)
+                continue;
+            component.MoveTo(LifeStage.Created);
+            component.Call(Moment.Created);
+        }
+        foreach (var component in batch)
+            RefreshLive(component);
+    }
+
+    void RunInputStep()
+    {
+        foreach (var processor in inputProcessors)
+        {
+            try
+            {
+                processor.ProcessInput(this);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Input processor {processor.GetType().Name} failed", e);
+            }
+        }
+    }
+
+    void RunFirstFrameStep()
+    {
+        snapshot.Clear();
+        snapshot.AddRange(notStarted);
+        bool started = false;
+        foreach (var component in snapshot)
+        {
+            if (component.Stage != LifeStage.Created || !component.IsLive)
+                continue;
+            component.MoveTo(LifeStage.Started);
+            component.Call(Moment.FirstFrame);
+            started = true;
+        }
+        snapshot.Clear();
+        if (started)
+            notStarted.RemoveAll(static c => c.Stage is not (LifeStage.Created or LifeStage.Building));
+    }
+
+    void RunMoment(List<Component> list, Moment moment)
+    {
+        snapshot.Clear();
+        snapshot.AddRange(list);
+        foreach (var component in snapshot)
+        {
+            if (component.Stage == LifeStage.Started && component.IsLive)
+                component.Call(moment);
+        }
+        snapshot.Clear();
+    }
+
+    void RunRenderStep()
+    {
+        if (Renderer is null)
+            return;
+        try
+        {
+            Renderer.Render(this);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Renderer {Renderer.GetType().Name} failed", e);
+        }
+    }
+
+    void RunDestroyStep()
+    {
+        // Destruction handlers may destroy more; those go in the same step.
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            switch (destroyQueue[i])
+            {
+                case SceneObject obj: DestroyNow(obj); break;
+                case Component component: DestroyNow(component); break;
+            }
+        }
+        destroyQueue.Clear();
+        Compact();
+    }
+
+    void DestroyNow(SceneObject root)
+    {
+        if (root.IsDestroyed)
+            return;
+        var doomed = new List<SceneObject>();
+        CollectSubtree(root, doomed);
+        foreach (var obj in doomed)
+            obj.IsBeingDestroyed = true;
+        foreach (var obj in doomed)
+        {
+            var objComponents = obj.Components;
+            for (int i = 0; i < objComponents.Count; i++)
+                RefreshLive(objComponents[i]);
+        }
+        foreach (var obj in doomed)
+        {
+            var objComponents = obj.Components;
+            for (int i = 0; i < objComponents.Count; i++)
+                EndLife(objComponents[i]);
+        }
+        foreach (var obj in doomed)
+            obj.IsDestroyed = true;
+        root.Transform.Detach();
+        anyDestroyed = true;
+    }
+
+    void DestroyNow(Component component)
+    {
+        if (component.Stage == LifeStage.Destroyed)
+            return;
+        var obj = component.SceneObject;
+        if (component.IsLive)
+        {
+            component.IsLive = false;
+            component.Call(Moment.Disabled);
+        }
+        EndLife(component);
+        obj.RemoveComponent(component);
+        anyDestroyed = true;
+    }
+
+    void EndLife(Component component)
+    {
+        if (component.Stage == LifeStage.Destroyed)
+            return;
+        component.StopAllRoutines();
+        bool inPlay = component.IsInPlay;
+        component.MoveTo(LifeStage.Destroyed);
+        if (inPlay)
+            component.Call(Moment.Destroyed);
+    }
+
+    static void CollectSubtree(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        foreach (var child in obj.Transform.Children)
+            CollectSubtree(child.SceneObject, into);
+    }
+
+    void Compact()
+    {
+        if (!anyDestroyed)
+            return;
+        anyDestroyed = false;
+        components.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
+        frameComponents.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
+        afterFrameComponents.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
+        notStarted.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
+        triggers.RemoveDestroyed();
+    }
+}

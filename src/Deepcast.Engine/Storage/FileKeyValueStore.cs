@@ -1,0 +1,152 @@
+using System.Text.Json;
+
+namespace Deepcast.Engine;
+
+/// <summary>
+/// The persistent key-value store: one JSON file in a folder, replaced atomically on every change (a temp
+/// file is written, flushed to disk and renamed over the old one), so a crash between writes leaves either
+/// the old or the new file, never a half-written one. A missing file is an empty store. A file that cannot
+/// be read is moved aside (kept, never deleted), the log says so, and the store starts empty.
+/// </summary>
+public sealed class FileKeyValueStore : MemoryKeyValueStore
+{
+    public const string DefaultFileName = "store.json";
+    const string IntegersSection = "integers";
+    const string TextsSection = "texts";
+
+    readonly Log log;
+
+    public FileKeyValueStore(string folder, Log log, string fileName = DefaultFileName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        ArgumentException.ThrowIfNullOrEmpty(fileName);
+        this.log = log;
+        Directory.CreateDirectory(folder);
+        FilePath = Path.Combine(Path.GetFullPath(folder), fileName);
+        Load();
+    }
+
+    /// <summary>The store's file.</summary>
+    public string FilePath { get; }
+
+    string TempPath => FilePath + ".tmp";
+
+    private protected override void Changed() => Write();
+
+    void Load()
+    {
+        if (File.Exists(TempPath))
+        {
+            // A write was cut short before its rename: the store file still holds the last complete state.
+            log.Warning($"Key-value store: removing the unfinished write {TempPath}");
+            TryDelete(TempPath);
+        }
+        if (!File.Exists(FilePath))
+            return;
+        try
+        {
+            Replace(Parse(File.ReadAllBytes(FilePath)));
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)
+        {
+            var aside = MoveAside();
+            log.Error(aside is null
+                ? $"Key-value store: {FilePath} cannot be read ({e.Message}) and could not be moved aside; starting with an empty store"
+                : $"Key-value store: {FilePath} cannot be read ({e.Message}); kept it as {aside} and started with an empty store");
+        }
+    }
+
+    static List<KeyValuePair<string, StoredValue>> Parse(byte[] bytes)
+    {
+        var values = new List<KeyValuePair<string, StoredValue>>();
+        using var document = JsonDocument.Parse(bytes);
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new FormatException("the file is not a JSON object");
+        foreach (var section in root.EnumerateObject())
+        {
+            if (section.Name is not (IntegersSection or TextsSection))
+                throw new FormatException($"unknown section \"{section.Name}\"");
+            if (section.Value.ValueKind != JsonValueKind.Object)
+                throw new FormatException($"\"{section.Name}\" is not an object");
+            foreach (var entry in section.Value.EnumerateObject())
+            {
+                var value = section.Name == IntegersSection
+                    ? StoredValue.Of(entry.Value.GetInt32())
+                    : StoredValue.Of(entry.Value.GetString() ?? throw new FormatException($"\"{entry.Name}\" is null"));
+                values.Add(new(entry.Name, value));
+            }
+        }
+        return values;
+    }
+
+    string? MoveAside()
+    {
+        for (int n = 1; ; n++)
+        {
+            var aside = $"{FilePath}.corrupt-{n}";
+            if (File.Exists(aside))
+                continue;
+            try
+            {
+                File.Move(FilePath, aside);
+                return aside;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+    }
+
+    void Write()
+    {
+        try
+        {
+            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                    WriteJson(writer);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(TempPath, FilePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The value stays in memory and goes out with the next write that succeeds.
+            log.Error($"Key-value store: could not write {FilePath}", e);
+        }
+    }
+
+    void WriteJson(Utf8JsonWriter writer)
+    {
+        writer.WriteStartObject();
+        writer.WriteStartObject(IntegersSection);
+        foreach (var (key, value) in Values)
+        {
+            if (!value.IsText)
+                writer.WriteNumber(key, value.Integer);
+        }
+        writer.WriteEndObject();
+        writer.WriteStartObject(TextsSection);
+        foreach (var (key, value) in Values)
+        {
+            if (value.IsText)
+                writer.WriteString(key, value.Text);
+        }
+        writer.WriteEndObject();
+        writer.WriteEndObject();
+    }
+
+    void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Key-value store: could not remove {path}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+
+namespace Deepcast.Engine;
+
+/// <summary>
+/// The scene's tweens: creates them and advances the playing ones in the tween step of every frame.
+/// Paused tweens leave the list until resumed, so a paused tween nobody holds costs nothing.
+/// Tweens whose target object is destroyed are dropped.
+/// </summary>
+public sealed class TweenRunner
+{
+    static readonly Func<float, float, float, float> LerpFloat = static (a, b, t) => a + (b - a) * t;
+    static readonly Func<Vector2, Vector2, float, Vector2> LerpVector2 = static (a, b, t) => a + (b - a) * t;
+    static readonly Func<Vector3, Vector3, float, Vector3> LerpVector3 = static (a, b, t) => a + (b - a) * t;
+    static readonly Func<Color, Color, float, Color> LerpColor = Color.LerpUnclamped;
+    static readonly Func<Vector3, Vector3, Vector3> ShortestTurn = static (from, to) => from + new Vector3(
+        Angles.DeltaAngle(from.X, to.X), Angles.DeltaAngle(from.Y, to.Y), Angles.DeltaAngle(from.Z, to.Z));
+    static readonly Func<float> NoValue = static () => 0f;
+    static readonly Action<float> IgnoreValue = static _ => { };
+
+    readonly Scene scene;
+    readonly List<Tween> playing = [];
+    readonly List<Tween> snapshot = [];
+
+    internal TweenRunner(Scene scene) => this.scene = scene;
+
+    /// <summary>How many tweens are listed to advance (playing, or paused since the last tween step).</summary>
+    public int Count => playing.Count;
+
+    internal long FrameCount => scene.FrameCount;
+
+    internal Log Log => scene.Log;
+
+    public Tween To(object? target, Func<float> getter, Action<float> setter, float endValue, float duration) =>
+        Add(new ValueTween<float>(this, target, getter, setter, endValue, duration, LerpFloat));
+
+    public Tween To(object? target, Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) =>
+        Add(new ValueTween<Vector2>(this, target, getter, setter, endValue, duration, LerpVector2));
+
+    public Tween To(object? target, Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
+        Add(new ValueTween<Vector3>(this, target, getter, setter, endValue, duration, LerpVector3));
+
+    public Tween To(object? target, Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
+        Add(new ValueTween<Color>(this, target, getter, setter, endValue, duration, LerpColor));
+
+    /// <summary>Euler angles in degrees toward <paramref name="endValue"/> by the shortest turn on each axis.</summary>
+    public Tween ToAngles(object? target, Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
+        Add(new ValueTween<Vector3>(this, target, getter, setter, endValue, duration, LerpVector3, ShortestTurn));
+
+    /// <summary>A tween that animates nothing: a pause with the callbacks of a tween.</summary>
+    public Tween Wait(object? target, float duration) =>
+        Add(new ValueTween<float>(this, target, NoValue, IgnoreValue, 0f, duration, LerpFloat));
+
+    /// <summary>Pauses every tween whose target is the object, its transform or one of its components.</summary>
+    public void PauseAll(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        foreach (var tween in playing)
+        {
+            if (Targets(tween.Target, obj))
+                tween.Pause();
+        }
+    }
+
+    /// <summary>Kills every listed tween whose target is the object, its transform or one of its components.</summary>
+    public void KillAll(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        foreach (var tween in playing)
+        {
+            if (Targets(tween.Target, obj))
+                tween.Kill();
+        }
+    }
+
+    internal void Relist(Tween tween)
+    {
+        if (tween.IsListed)
+            return;
+        tween.IsListed = true;
+        playing.Add(tween);
+    }
+
+    internal void Step(long frame, float deltaTime)
+    {
+        snapshot.Clear();
+        snapshot.AddRange(playing);
+        foreach (var tween in snapshot)
+        {
+            if (tween.CreatedFrame >= frame || !tween.IsPlaying)
+                continue;
+            if (IsTargetGone(tween.Target))
+                tween.Kill();
+            else
+                tween.Advance(deltaTime);
+        }
+        snapshot.Clear();
+        playing.RemoveAll(static t =>
+        {
+            if (t.IsPlaying)
+                return false;
+            t.IsListed = false;
+            return true;
+        });
+    }
+
+    Tween Add(Tween tween)
+    {
+        playing.Add(tween);
+        return tween;
+    }
+
+    static bool Targets(object? target, SceneObject obj) => target switch
+    {
+        SceneObject o => o == obj,
+        Transform t => t.SceneObject == obj,
+        Component c => c.AttachedObject == obj,
+        _ => false,
+    };
+
+    static bool IsTargetGone(object? target) => target switch
+    {
+        SceneObject o => o.IsDestroyed,
+        Transform t => t.SceneObject.IsDestroyed,
+        Component c => c.Stage == LifeStage.Destroyed,
+        _ => false,
+    };
+}

@@ -1,0 +1,131 @@
+using Deepcast.Engine.Tests.Support;
+
+namespace Deepcast.Engine.Tests.Scenes;
+
+public class FrameOrderTests
+{
+    sealed class Processor(List<string> journal) : IInputProcessor
+    {
+        public void ProcessInput(Scene scene) => journal.Add("input");
+    }
+
+    sealed class Renderer(List<string> journal) : ISceneRenderer
+    {
+        public void Render(Scene scene) => journal.Add("render");
+    }
+
+    sealed class Stepper : Component
+    {
+        public List<string> Journal { get; set; } = [];
+
+        protected override void OnFirstFrame()
+        {
+            StartRoutine(Routine());
+            Scene.Tweens.To(this, () => 0f, _ => Journal.Add("tween"), 1f, 10f);
+        }
+
+        protected override void OnFrame() => Journal.Add("frame");
+
+        protected override void OnAfterFrame() => Journal.Add("after frame");
+
+        protected override void OnTriggerEntered(BoxCollider2D other) => Journal.Add("trigger");
+
+        protected override void OnDestroyed() => Journal.Add("destroyed");
+
+        IEnumerator<RoutineStep> Routine()
+        {
+            while (true)
+            {
+                yield return RoutineStep.NextFrame;
+                Journal.Add("routine");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_frame_runs_input_first_frame_triggers_frame_routines_tweens_after_frame_render_and_destruction_in_that_order()
+    {
+        var t = new TestScene();
+        var journal = t.Journal;
+        t.Scene.AddInputProcessor(new Processor(journal));
+        t.Scene.Renderer = new Renderer(journal);
+        var first = t.Record("watcher");
+        var lure = t.Scene.CreateObject("lure");
+        lure.AddComponent<BoxCollider2D>(c => c.IsTrigger = true);
+        lure.AddComponent<Stepper>(s => s.Journal = journal);
+        var fish = t.Scene.CreateObject("fish");
+        fish.AddComponent<BoxCollider2D>();
+        t.Take();
+
+        t.Scene.RunFrame();
+        Assert.Equal(["input", "watcher:FirstFrame", "trigger", "watcher:Frame", "frame", "watcher:AfterFrame", "after frame", "render"], t.Take());
+
+        t.Scene.Destroy(lure);
+        t.Scene.RunFrame();
+        Assert.Equal(["input", "watcher:Frame", "frame", "routine", "tween", "watcher:AfterFrame", "after frame", "render", "destroyed"], t.Take());
+        Assert.NotNull(first);
+    }
+
+    [Fact]
+    public void The_clock_ticks_once_per_frame_by_the_frame_duration_or_by_the_step_made_since_the_last_frame()
+    {
+        var t = new TestScene(frameSeconds: 0.25f);
+        t.Scene.RunFrame();
+        Assert.Equal(0.25f, t.Clock.DeltaTime);
+        t.Clock.Step(1f);
+        Assert.Equal(1.25f, t.Clock.Time);
+        t.Scene.RunFrame();
+        Assert.Equal(1f, t.Clock.DeltaTime);
+        Assert.Equal(1.25f, t.Clock.Time);
+        t.Scene.RunFrames(2, 0.5f);
+        Assert.Equal(2.25f, t.Clock.Time);
+        Assert.Equal(4, t.Scene.FrameCount);
+    }
+
+    [Fact]
+    public void Run_until_returns_the_frames_it_took_and_fails_when_the_bound_is_reached()
+    {
+        var t = new TestScene();
+        Assert.Equal(0, t.Scene.RunUntil(() => true, 5));
+        Assert.Equal(3, t.Scene.RunUntil(() => t.Scene.FrameCount == 3, 5));
+        var error = Assert.Throws<InvalidOperationException>(() => t.Scene.RunUntil(() => false, 4));
+        Assert.Contains("4 frames", error.Message);
+        Assert.Equal(7, t.Scene.FrameCount);
+    }
+
+    [Fact]
+    public void A_frame_cannot_start_inside_a_frame()
+    {
+        var t = new TestScene();
+        var a = t.Record("a");
+        Exception? error = null;
+        a.OnMoment = (_, moment) =>
+        {
+            if (moment == "Frame")
+                error = Record.Exception(t.Scene.RunFrame);
+        };
+        t.Scene.RunFrame();
+        Assert.IsType<InvalidOperationException>(error);
+    }
+
+    [Fact]
+    public void A_failing_input_processor_or_renderer_is_logged_and_the_frame_completes()
+    {
+        var t = new TestScene();
+        t.Scene.AddInputProcessor(new Failing());
+        t.Scene.Renderer = new Failing();
+        var a = t.Record("a");
+        t.Scene.RunFrame();
+        Assert.Contains("a:AfterFrame", t.Journal);
+        Assert.True(t.LogSink.Contains(LogLevel.Error, "Input processor Failing failed"));
+        Assert.True(t.LogSink.Contains(LogLevel.Error, "Renderer Failing failed"));
+        Assert.NotNull(a);
+    }
+
+    sealed class Failing : IInputProcessor, ISceneRenderer
+    {
+        public void ProcessInput(Scene scene) => throw new InvalidOperationException("input");
+
+        public void Render(Scene scene) => throw new InvalidOperationException("render");
+    }
+}

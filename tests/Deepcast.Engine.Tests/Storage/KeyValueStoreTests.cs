@@ -1,0 +1,139 @@
+using Deepcast.Engine.Tests.Support;
+
+namespace Deepcast.Engine.Tests.Storage;
+
+public sealed class KeyValueStoreTests : IDisposable
+{
+    readonly TempFolder folder = new();
+    readonly MemoryLogSink logSink = new();
+
+    public void Dispose() => folder.Dispose();
+
+    FileKeyValueStore Open() => new(folder.Path, new Log(logSink));
+
+    string StorePath => folder.File(FileKeyValueStore.DefaultFileName);
+
+    public static TheoryData<string> Stores => new() { "memory", "file" };
+
+    IKeyValueStore Make(string kind) => kind == "memory" ? new MemoryKeyValueStore() : Open();
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void Integers_and_texts_are_kept_by_key_and_a_key_holds_one_value(string kind)
+    {
+        var store = Make(kind);
+        Assert.False(store.HasKey("music"));
+        Assert.Equal(1, store.GetInt("music", 1));
+        store.SetInt("music", 0);
+        store.SetText("DateInitialized", "2026-12-23 05:00");
+        Assert.Equal(0, store.GetInt("music", 1));
+        Assert.Equal("2026-12-23 05:00", store.GetText("DateInitialized"));
+
+        store.SetText("music", "on");
+        Assert.Equal(7, store.GetInt("music", 7));
+        Assert.Equal("on", store.GetText("music"));
+
+        store.DeleteKey("music");
+        Assert.False(store.HasKey("music"));
+        Assert.Equal("none", store.GetText("music", "none"));
+    }
+
+    [Fact]
+    public void Every_change_reaches_the_file_and_a_new_store_reads_it_back()
+    {
+        var store = Open();
+        store.SetInt("Reviewed", 1);
+        store.SetInt("tuna", 1);
+        store.SetText("DateInitialized", "ünïcode \"quoted\"");
+        store.DeleteKey("tuna");
+
+        var again = Open();
+        Assert.Equal(1, again.GetInt("Reviewed"));
+        Assert.False(again.HasKey("tuna"));
+        Assert.Equal("ünïcode \"quoted\"", again.GetText("DateInitialized"));
+        Assert.False(File.Exists(StorePath + ".tmp"));
+    }
+
+    [Fact]
+    public void A_missing_file_is_an_empty_store_and_nothing_is_logged()
+    {
+        var store = Open();
+        Assert.False(store.HasKey("anything"));
+        Assert.Empty(logSink.Entries);
+        Assert.False(File.Exists(StorePath));
+    }
+
+    public static TheoryData<string> CorruptContents => new()
+    {
+        "{\"integers\":{\"music\":1",
+        "",
+        "not json at all",
+        "[1,2,3]",
+        "{\"integers\":{\"music\":\"one\"}}",
+        "{\"integers\":{\"music\":1.5}}",
+        "{\"colours\":{}}",
+        "{\"texts\":{\"a\":null}}",
+    };
+
+    [Theory]
+    [MemberData(nameof(CorruptContents))]
+    public void A_corrupt_file_is_kept_aside_reported_and_the_store_starts_empty(string contents)
+    {
+        File.WriteAllText(StorePath, contents);
+
+        var store = Open();
+        Assert.False(store.HasKey("music"));
+        Assert.Equal(contents, File.ReadAllText(StorePath + ".corrupt-1"));
+        Assert.False(File.Exists(StorePath));
+        Assert.True(logSink.Contains(LogLevel.Error, "cannot be read"));
+        Assert.True(logSink.Contains(LogLevel.Error, ".corrupt-1"));
+
+        store.SetInt("music", 1);
+        Assert.Equal(1, Open().GetInt("music"));
+    }
+
+    [Fact]
+    public void A_second_corrupt_file_does_not_replace_the_first_one_kept_aside()
+    {
+        File.WriteAllText(StorePath, "first");
+        Open();
+        File.WriteAllText(StorePath, "second");
+        Open();
+        Assert.Equal("first", File.ReadAllText(StorePath + ".corrupt-1"));
+        Assert.Equal("second", File.ReadAllText(StorePath + ".corrupt-2"));
+    }
+
+    [Fact]
+    public void A_write_cut_short_before_its_rename_leaves_the_last_complete_state()
+    {
+        var store = Open();
+        store.SetInt("sound", 1);
+        // A crash mid-write leaves a partial temp file beside the intact store file.
+        File.WriteAllText(StorePath + ".tmp", "{\"integers\":{\"sou");
+
+        var again = Open();
+        Assert.Equal(1, again.GetInt("sound"));
+        Assert.False(File.Exists(StorePath + ".tmp"));
+        Assert.True(logSink.Contains(LogLevel.Warning, "unfinished write"));
+    }
+
+    [Fact]
+    public void The_store_file_is_always_complete_json_after_each_change()
+    {
+        var store = Open();
+        for (int i = 0; i < 20; i++)
+        {
+            store.SetInt("key" + i, i);
+            using var document = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(StorePath));
+            Assert.Equal(i + 1, document.RootElement.GetProperty("integers").EnumerateObject().Count());
+        }
+    }
+
+    [Fact]
+    public void A_null_key_or_text_is_refused()
+    {
+        var store = new MemoryKeyValueStore();
+        Assert.Throws<ArgumentNullException>(() => store.SetInt(null!, 1));
+        Assert.Throws<ArgumentNullException>(() => store.SetText("a", null!));
+    }
+}
