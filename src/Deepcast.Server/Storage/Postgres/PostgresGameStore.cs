@@ -1,0 +1,331 @@
+using System.Data;
+using Dapper;
+using Npgsql;
+
+namespace Deepcast.Server;
+
+/// <summary>
+/// The store on a PostgreSQL database, shared safely by several server instances. One
+/// <see cref="NpgsqlDataSource"/> pools the connections. Hot writes (sign-in, sync) are upserts and
+/// single-statement updates that lock just the player's row; the referral rules run serializable. Every
+/// transaction is retried when PostgreSQL reports a serialization failure or a deadlock.
+/// </summary>
+public sealed class PostgresGameStore : IGameStore
+{
+    private const int MaxAttempts = 12;
+
+    private const string PlayerColumns = """
+        id AS Id, device_id AS DeviceId, customer_id AS CustomerId, referral_code AS ReferralCode,
+        referrer_id AS ReferrerId, device_model AS DeviceModel, device_name AS DeviceName, device_type AS DeviceType,
+        money AS Money, diamonds AS Diamonds, redeem AS Redeem, energy AS Energy, hook_level AS HookLevel,
+        thread_level AS ThreadLevel, created_at AS CreatedAt
+        """;
+
+    private readonly NpgsqlDataSource dataSource;
+
+    /// <summary>A store on the database named by an Npgsql connection string.</summary>
+    public PostgresGameStore(string connectionString)
+    {
+        dataSource = NpgsqlDataSource.Create(connectionString);
+    }
+
+    /// <inheritdoc />
+    public Task InitializeAsync(CancellationToken cancellationToken = default) =>
+        TransactAsync(IsolationLevel.ReadCommitted, async (c, t) =>
+        {
+            await c.ExecuteAsync("SELECT pg_advisory_xact_lock(@key);", new { key = PostgresSchema.MigrationLockKey }, t);
+            await c.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL);", transaction: t);
+            var version = await c.ExecuteScalarAsync<int?>("SELECT MAX(version) FROM schema_version;", transaction: t) ?? 0;
+            if (version > PostgresSchema.CurrentVersion)
+            {
+                throw new InvalidOperationException(
+                    $"The database has schema version {version}, newer than this server's {PostgresSchema.CurrentVersion}.");
+            }
+            for (var next = version; next < PostgresSchema.CurrentVersion; next++)
+            {
+                await c.ExecuteAsync(PostgresSchema.Migrations[next], transaction: t);
+                await c.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@version);", new { version = next + 1 }, t);
+            }
+            return 0;
+        }, cancellationToken);
+
+    /// <inheritdoc />
+    public async Task<bool> IsReadyAsync(CancellationToken cancellationToken = default)
+    {
+        try
+        {
+            await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
+            return await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM schema_version;") > 0;
+        }
+        catch (NpgsqlException)
+        {
+            return false;
+        }
+    }
+
+    /// <inheritdoc />
+    public Task<SignInResult> SignInAsync(SignInRequest request, CancellationToken cancellationToken = default) =>
+        TransactAsync(IsolationLevel.ReadCommitted, async (c, t) =>
+        {
+            var start = request.StartProgress;
+            var at = request.At.ToUniversalTime();
+            // The upsert finds or creates the player and locks its row until commit, so two sign-ins of one
+            // new device make one player, and the pending values below apply on top of the current ones.
+            var row = await c.QuerySingleAsync<PlayerRow>($"""
+                INSERT INTO players AS p (device_id, customer_id, referral_code, device_model, device_name, device_type,
+                    money, diamonds, redeem, energy, hook_level, thread_level, created_at, updated_at)
+                VALUES (@DeviceId, @NewCustomerId, @NewReferralCode, @DeviceModel, @DeviceName, @DeviceType,
+                    @Money, @Diamonds, @Redeem, @Energy, @HookLevel, @ThreadLevel, @at, @at)
+                ON CONFLICT (device_id) DO UPDATE SET device_model = excluded.device_model,
+                    device_name = excluded.device_name, device_type = excluded.device_type, updated_at = excluded.updated_at
+                RETURNING {PlayerColumns}, (xmax = 0) AS Created;
+                """,
+                new
+                {
+                    request.DeviceId, request.NewCustomerId, request.NewReferralCode, request.DeviceModel, request.DeviceName,
+                    request.DeviceType, start.Money, start.Diamonds, start.Redeem, start.Energy, start.HookLevel, start.ThreadLevel, at,
+                }, t);
+
+            var progress = row.Progress;
+            if (request.PendingProgress is { IsEmpty: false } pending)
+            {
+                progress = await UpdateProgressAsync(c, t, row.Id, pending, ProgressHistoryEntry.SignSource, at)
+                    ?? throw new InvalidOperationException($"The player {row.Id} vanished during its sign-in.");
+            }
+            await c.ExecuteAsync("""
+                INSERT INTO tokens (player_id, token_hash, issued_at, expires_at) VALUES (@Id, @TokenHash, @at, @expiresAt)
+                ON CONFLICT (player_id) DO UPDATE SET token_hash = excluded.token_hash, issued_at = excluded.issued_at,
+                    expires_at = excluded.expires_at;
+                """, new { row.Id, request.TokenHash, at, expiresAt = request.TokenExpiresAt.ToUniversalTime() }, t);
+            return new SignInResult(row.ToRecord() with { Progress = progress }, row.Created);
+        }, cancellationToken);
+
+    /// <inheritdoc />
+    public async Task<PlayerSession?> FindSessionAsync(string tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
+        var rows = await connection.QueryAsync<(long PlayerId, string DeviceId, DateTime ExpiresAt)>("""
+            SELECT t.player_id, p.device_id, t.expires_at FROM tokens t JOIN players p ON p.id = t.player_id
+            WHERE t.token_hash = @tokenHash AND t.expires_at > @now;
+            """, new { tokenHash, now = now.ToUniversalTime() });
+        return rows.Select(r => new PlayerSession(r.PlayerId, r.DeviceId, Utc(r.ExpiresAt))).SingleOrDefault();
+    }
+
+    /// <inheritdoc />
+    public async Task<PlayerRecord?> GetPlayerAsync(long playerId, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
+        var row = await connection.QuerySingleOrDefaultAsync<PlayerRow>(
+            $"SELECT {PlayerColumns} FROM players WHERE id = @playerId;", new { playerId });
+        return row?.ToRecord();
+    }
+
+    /// <inheritdoc />
+    public async Task<PlayerRecord?> FindPlayerByReferralCodeAsync(string referralCode, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
+        var row = await connection.QuerySingleOrDefaultAsync<PlayerRow>(
+            $"SELECT {PlayerColumns} FROM players WHERE referral_code = @referralCode;", new { referralCode });
+        return row?.ToRecord();
+    }
+
+    /// <inheritdoc />
+    public Task<PlayerProgress> SyncProgressAsync(long playerId, ProgressUpdate update, DateTimeOffset at, CancellationToken cancellationToken = default) =>
+        TransactAsync(IsolationLevel.ReadCommitted, async (c, t) =>
+            await UpdateProgressAsync(c, t, playerId, update, ProgressHistoryEntry.SyncSource, at.ToUniversalTime())
+                ?? throw new KeyNotFoundException($"No player has the id {playerId}."),
+            cancellationToken);
+
+    /// <inheritdoc />
+    public async Task<IReadOnlyList<ProgressHistoryEntry>> GetProgressHistoryAsync(long playerId, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
+        var rows = await connection.QueryAsync<(long Id, long PlayerId, DateTime RecordedAt, string Source, string Prefs)>(
+            "SELECT id, player_id, recorded_at, source, prefs::text FROM progress_history WHERE player_id = @playerId ORDER BY id;",
+            new { playerId });
+        return rows.Select(r => new ProgressHistoryEntry(r.Id, r.PlayerId, Utc(r.RecordedAt), r.Source, r.Prefs)).ToList();
+    }
+
+    /// <inheritdoc />
+    public Task<ReferrerOutcome> SetReferrerAsync(long playerId, string referralCode, DateTimeOffset at, CancellationToken cancellationToken = default) =>
+        TransactAsync(IsolationLevel.Serializable, async (c, t) =>
+        {
+            var referrerId = await c.ExecuteScalarAsync<long?>(
+                "SELECT id FROM players WHERE referral_code = @referralCode;", new { referralCode }, t);
+            if (referrerId is null)
+            {
+                return ReferrerOutcome.UnknownCode;
+            }
+            if (referrerId == playerId)
+            {
+                return ReferrerOutcome.OwnCode;
+            }
+            var found = (await c.QueryAsync<long?>(
+                "SELECT referrer_id FROM players WHERE id = @playerId FOR UPDATE;", new { playerId }, t)).ToList();
+            if (found.Count == 0)
+            {
+                throw new KeyNotFoundException($"No player has the id {playerId}.");
+            }
+            var currentReferrer = found[0];
+            if (currentReferrer == referrerId)
+            {
+                return ReferrerOutcome.AlreadyReferredBySame;
+            }
+            if (currentReferrer is not null)
+            {
+                return ReferrerOutcome.AlreadyReferred;
+            }
+            await c.ExecuteAsync("UPDATE players SET referrer_id = @referrerId, referred_at = @at WHERE id = @playerId;",
+                new { referrerId, at = at.ToUniversalTime(), playerId }, t);
+            return ReferrerOutcome.Accepted;
+        }, cancellationToken);
+
+    /// <inheritdoc />
+    public async Task<ReferralSummary> GetReferralSummaryAsync(long playerId, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
+        return await ReadSummaryAsync(connection, null, playerId);
+    }
+
+    /// <inheritdoc />
+    public Task<ClaimResult> ClaimRewardAsync(long playerId, ReferralReward reward, DateTimeOffset at, CancellationToken cancellationToken = default) =>
+        TransactAsync(IsolationLevel.Serializable, async (c, t) =>
+        {
+            // The row lock makes claims of one player take turns, so two claims can never both spend the
+            // same referred players.
+            var row = await c.QuerySingleOrDefaultAsync<PlayerRow>(
+                $"SELECT {PlayerColumns} FROM players WHERE id = @playerId FOR UPDATE;", new { playerId }, t)
+                ?? throw new KeyNotFoundException($"No player has the id {playerId}.");
+            var summary = await ReadSummaryAsync(c, t, playerId);
+            if (summary.HasClaimed(reward.Id))
+            {
+                return new ClaimResult(ClaimStatus.AlreadyClaimed, row.Progress);
+            }
+            if (summary.Available < reward.Requirement)
+            {
+                return new ClaimResult(ClaimStatus.RequirementNotMet, row.Progress);
+            }
+            var when = at.ToUniversalTime();
+            var diamonds = await c.ExecuteScalarAsync<double>("""
+                WITH claim AS (
+                    INSERT INTO referral_claims (player_id, reward_id, requirement, amount, claimed_at)
+                    VALUES (@playerId, @Id, @Requirement, @Amount, @when)
+                    RETURNING player_id)
+                UPDATE players SET diamonds = diamonds + @Amount, updated_at = @when
+                WHERE id = (SELECT player_id FROM claim)
+                RETURNING diamonds;
+                """, new { playerId, reward.Id, reward.Requirement, reward.Amount, when }, t);
+            return new ClaimResult(ClaimStatus.Paid, row.Progress with { Diamonds = diamonds });
+        }, cancellationToken);
+
+    /// <inheritdoc />
+    public ValueTask DisposeAsync() => dataSource.DisposeAsync();
+
+    /// <summary>
+    /// Applies the values present in <paramref name="update"/> and appends it to the history, in one
+    /// statement that locks the player's row; null when no player has the id.
+    /// </summary>
+    private static async Task<PlayerProgress?> UpdateProgressAsync(
+        NpgsqlConnection connection, NpgsqlTransaction transaction, long playerId, ProgressUpdate update, string source, DateTimeOffset at)
+    {
+        var row = await connection.QuerySingleOrDefaultAsync<ProgressRow>("""
+            WITH updated AS (
+                UPDATE players SET money = COALESCE(@Money, money), diamonds = COALESCE(@Diamonds, diamonds),
+                    redeem = COALESCE(@Redeem, redeem), energy = COALESCE(@Energy, energy),
+                    hook_level = COALESCE(@HookLevel, hook_level), thread_level = COALESCE(@ThreadLevel, thread_level),
+                    updated_at = @at
+                WHERE id = @playerId
+                RETURNING id, money, diamonds, redeem, energy, hook_level, thread_level),
+            logged AS (
+                INSERT INTO progress_history (player_id, recorded_at, source, prefs)
+                SELECT id, @at, @source, CAST(@prefs AS json) FROM updated)
+            SELECT money AS Money, diamonds AS Diamonds, redeem AS Redeem, energy AS Energy,
+                hook_level AS HookLevel, thread_level AS ThreadLevel
+            FROM updated;
+            """,
+            new
+            {
+                update.Money, update.Diamonds, update.Redeem, update.Energy, update.HookLevel, update.ThreadLevel,
+                at, playerId, source, prefs = update.Text,
+            }, transaction);
+        return row?.Progress;
+    }
+
+    private static async Task<ReferralSummary> ReadSummaryAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction, long playerId)
+    {
+        var referred = await connection.ExecuteScalarAsync<long>(
+            "SELECT COUNT(*) FROM players WHERE referrer_id = @playerId;", new { playerId }, transaction);
+        var claims = await connection.QueryAsync<(string RewardId, int Requirement, double Amount, DateTime ClaimedAt)>(
+            "SELECT reward_id, requirement, amount, claimed_at FROM referral_claims WHERE player_id = @playerId ORDER BY claimed_at, reward_id;",
+            new { playerId }, transaction);
+        return new ReferralSummary((int)referred,
+            claims.Select(c => new ReferralClaim(c.RewardId, c.Requirement, c.Amount, Utc(c.ClaimedAt))).ToList());
+    }
+
+    private static DateTimeOffset Utc(DateTime value) => new(DateTime.SpecifyKind(value, DateTimeKind.Utc));
+
+    private static bool IsRetryable(PostgresException e) =>
+        e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected;
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in one transaction and commits it. A serialization failure or deadlock
+    /// rolls it back and runs it again from the start, after a short random pause that grows with each try.
+    /// </summary>
+    private async Task<T> TransactAsync<T>(
+        IsolationLevel isolation, Func<NpgsqlConnection, NpgsqlTransaction, Task<T>> work, CancellationToken cancellationToken)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
+                await using var transaction = await connection.BeginTransactionAsync(isolation, cancellationToken);
+                var result = await work(connection, transaction);
+                await transaction.CommitAsync(cancellationToken);
+                return result;
+            }
+            catch (PostgresException e) when (IsRetryable(e) && attempt < MaxAttempts)
+            {
+                var ceiling = Math.Min(200, 2 << attempt);
+                await Task.Delay(Random.Shared.Next(1, ceiling), cancellationToken);
+            }
+        }
+    }
+
+    private sealed class ProgressRow
+    {
+        public double Money { get; set; }
+        public double Diamonds { get; set; }
+        public double Redeem { get; set; }
+        public int Energy { get; set; }
+        public int HookLevel { get; set; }
+        public int ThreadLevel { get; set; }
+
+        public PlayerProgress Progress => new(Money, Diamonds, Redeem, Energy, HookLevel, ThreadLevel);
+    }
+
+    private sealed class PlayerRow
+    {
+        public long Id { get; set; }
+        public string DeviceId { get; set; } = "";
+        public string CustomerId { get; set; } = "";
+        public string ReferralCode { get; set; } = "";
+        public long? ReferrerId { get; set; }
+        public string? DeviceModel { get; set; }
+        public string? DeviceName { get; set; }
+        public string? DeviceType { get; set; }
+        public double Money { get; set; }
+        public double Diamonds { get; set; }
+        public double Redeem { get; set; }
+        public int Energy { get; set; }
+        public int HookLevel { get; set; }
+        public int ThreadLevel { get; set; }
+        public DateTime CreatedAt { get; set; }
+        public bool Created { get; set; }
+
+        public PlayerProgress Progress => new(Money, Diamonds, Redeem, Energy, HookLevel, ThreadLevel);
+
+        public PlayerRecord ToRecord() => new(
+            Id, DeviceId, CustomerId, ReferralCode, ReferrerId, DeviceModel, DeviceName, DeviceType, Progress, Utc(CreatedAt));
+    }
+}

@@ -1,0 +1,388 @@
+namespace Deepcast.Server.Tests.Storage;
+
+/// <summary>
+/// The behaviour every store must have, whatever database is behind it. Each database gets a subclass that
+/// says how to make an empty database; every test starts from a new one.
+/// </summary>
+public abstract class GameStoreTests : IAsyncLifetime
+{
+    private static readonly DateTimeOffset T0 = new(2026, 3, 14, 15, 9, 26, 535, TimeSpan.Zero);
+    private readonly List<IGameStore> opened = [];
+
+    /// <summary>The store on this test's database, initialized.</summary>
+    protected IGameStore Store { get; private set; } = null!;
+
+    /// <summary>The connection string of this test's database.</summary>
+    protected string ConnectionString { get; private set; } = "";
+
+    /// <summary>The provider name the store factory knows the database kind by.</summary>
+    protected abstract string Provider { get; }
+
+    /// <summary>Makes an empty database and returns its connection string.</summary>
+    protected abstract string CreateDatabase();
+
+    /// <summary>A connection string to a database that cannot be reached.</summary>
+    protected abstract string UnreachableDatabase();
+
+    /// <summary>The rows of the schema version table, in the order stored.</summary>
+    protected abstract Task<IReadOnlyList<int>> ReadSchemaVersionsAsync();
+
+    /// <inheritdoc />
+    public virtual async Task InitializeAsync()
+    {
+        ConnectionString = CreateDatabase();
+        Store = Open(ConnectionString);
+        await Store.InitializeAsync();
+    }
+
+    /// <inheritdoc />
+    public virtual async Task DisposeAsync()
+    {
+        foreach (var store in opened)
+        {
+            await store.DisposeAsync();
+        }
+    }
+
+    /// <summary>A new, not yet initialized store through the factory the server uses.</summary>
+    protected IGameStore Open(string connectionString)
+    {
+        var store = GameStoreProviders.Create(Provider, connectionString);
+        opened.Add(store);
+        return store;
+    }
+
+    private static SignInRequest SignIn(
+        string device, string tokenHash = "hash", DateTimeOffset? at = null, ProgressUpdate? pending = null,
+        string? name = "Pixel", TimeSpan? lifetime = null)
+    {
+        var when = at ?? T0;
+        return new SignInRequest(device, "Model X", name, "Handheld", $"customer-{device}", $"code-{device}",
+            PlayerProgress.Start(energy: 30), $"{tokenHash}-{device}", when + (lifetime ?? TimeSpan.FromDays(30)), pending, when);
+    }
+
+    private async Task<long> NewPlayerAsync(string device) => (await Store.SignInAsync(SignIn(device))).Player.Id;
+
+    [Fact]
+    public async Task A_new_device_becomes_a_player_with_the_start_progress()
+    {
+        var result = await Store.SignInAsync(SignIn("dev-1"));
+
+        Assert.True(result.Created);
+        var player = result.Player;
+        Assert.Equal(("dev-1", "customer-dev-1", "code-dev-1", null), (player.DeviceId, player.CustomerId, player.ReferralCode, player.ReferrerId));
+        Assert.Equal(("Model X", "Pixel", "Handheld"), (player.DeviceModel, player.DeviceName, player.DeviceType));
+        Assert.Equal(PlayerProgress.Start(30), player.Progress);
+        Assert.Equal(T0, player.CreatedAt);
+        Assert.Equal(player, await Store.GetPlayerAsync(player.Id));
+        Assert.Empty(await Store.GetProgressHistoryAsync(player.Id));
+    }
+
+    [Fact]
+    public async Task A_returning_device_keeps_its_player_identity_and_progress_and_updates_its_description()
+    {
+        var first = (await Store.SignInAsync(SignIn("dev-1"))).Player;
+        await Store.SyncProgressAsync(first.Id, new ProgressUpdate(Money: 120, HookLevel: 3, Text: """{"money":"120","hookLevel":"3"}"""), T0);
+
+        var again = SignIn("dev-1", tokenHash: "second", at: T0.AddHours(1), name: "Renamed") with
+        {
+            NewCustomerId = "other-customer",
+            NewReferralCode = "other-code",
+            StartProgress = PlayerProgress.Start(energy: 5),
+        };
+        var result = await Store.SignInAsync(again);
+
+        Assert.False(result.Created);
+        Assert.Equal((first.Id, "customer-dev-1", "code-dev-1"), (result.Player.Id, result.Player.CustomerId, result.Player.ReferralCode));
+        Assert.Equal("Renamed", result.Player.DeviceName);
+        Assert.Equal(PlayerProgress.Start(30) with { Money = 120, HookLevel = 3 }, result.Player.Progress);
+        Assert.Equal(first.CreatedAt, result.Player.CreatedAt);
+        Assert.Equal(result.Player, await Store.GetPlayerAsync(first.Id));
+        Assert.Null(await Store.FindPlayerByReferralCodeAsync("other-code"));
+    }
+
+    [Fact]
+    public async Task Pending_values_of_a_sign_in_apply_over_the_stored_progress_and_enter_the_history()
+    {
+        var id = await NewPlayerAsync("dev-1");
+        await Store.SyncProgressAsync(id, new ProgressUpdate(Diamonds: 7, Text: """{"diamonds":"7"}"""), T0);
+
+        var pending = new ProgressUpdate(Money: 55.5, Energy: 12, Text: """{"money":"55.5","energy":"12"}""");
+        var result = await Store.SignInAsync(SignIn("dev-1", at: T0.AddMinutes(1), pending: pending));
+
+        var expected = PlayerProgress.Start(30) with { Money = 55.5, Diamonds = 7, Energy = 12 };
+        Assert.Equal(expected, result.Player.Progress);
+        Assert.Equal(expected, (await Store.GetPlayerAsync(id))!.Progress);
+        var history = await Store.GetProgressHistoryAsync(id);
+        Assert.Equal(
+            [(ProgressHistoryEntry.SyncSource, """{"diamonds":"7"}""", T0), (ProgressHistoryEntry.SignSource, pending.Text, T0.AddMinutes(1))],
+            history.Select(h => (h.Source, h.Prefs, h.RecordedAt)));
+    }
+
+    [Fact]
+    public async Task A_sign_in_without_pending_values_writes_no_history()
+    {
+        var id = await NewPlayerAsync("dev-1");
+        await Store.SignInAsync(SignIn("dev-1", pending: new ProgressUpdate()));
+
+        Assert.Empty(await Store.GetProgressHistoryAsync(id));
+    }
+
+    [Theory]
+    [InlineData(-1, true)]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    public async Task A_token_is_found_by_its_hash_only_until_it_expires(int secondsAfterExpiry, bool found)
+    {
+        var lifetime = TimeSpan.FromHours(2);
+        var id = (await Store.SignInAsync(SignIn("dev-1", tokenHash: "h", lifetime: lifetime))).Player.Id;
+
+        var now = T0 + lifetime + TimeSpan.FromSeconds(secondsAfterExpiry);
+        var session = await Store.FindSessionAsync("h-dev-1", now);
+        Assert.Equal(found ? new PlayerSession(id, "dev-1", T0 + lifetime) : null, session);
+    }
+
+    [Fact]
+    public async Task A_new_sign_in_replaces_the_token_and_tokens_of_other_players_stay()
+    {
+        var id = (await Store.SignInAsync(SignIn("dev-1", tokenHash: "old"))).Player.Id;
+        var other = (await Store.SignInAsync(SignIn("dev-2", tokenHash: "old"))).Player.Id;
+        await Store.SignInAsync(SignIn("dev-1", tokenHash: "new", at: T0.AddMinutes(5)));
+
+        Assert.Null(await Store.FindSessionAsync("old-dev-1", T0.AddMinutes(6)));
+        Assert.Equal(id, (await Store.FindSessionAsync("new-dev-1", T0.AddMinutes(6)))?.PlayerId);
+        Assert.Equal(other, (await Store.FindSessionAsync("old-dev-2", T0.AddMinutes(6)))?.PlayerId);
+        Assert.Null(await Store.FindSessionAsync("unknown", T0));
+    }
+
+    [Fact]
+    public async Task A_sync_stores_the_values_it_carries_keeps_the_others_and_every_sync_is_in_the_history()
+    {
+        var id = await NewPlayerAsync("dev-1");
+        var updates = new[]
+        {
+            new ProgressUpdate(Money: 10, Text: """{"money":"10"}"""),
+            new ProgressUpdate(Money: 25, Energy: 29, Text: """{"money":"25","energy":"29"}"""),
+            new ProgressUpdate(Diamonds: 3, Redeem: 0.25, ThreadLevel: 4, Text: """{"diamonds":"3","redeem":"0.25","threadLevel":"4"}"""),
+            new ProgressUpdate(Money: 1e20, HookLevel: 2, Text: """{"money":"1E+20","hookLevel":"2"}"""),
+        };
+
+        var progress = new List<PlayerProgress>();
+        for (var i = 0; i < updates.Length; i++)
+        {
+            progress.Add(await Store.SyncProgressAsync(id, updates[i], T0.AddSeconds(i)));
+        }
+
+        var expectedLast = new PlayerProgress(1e20, 3, 0.25, 29, 2, 4);
+        Assert.Equal(PlayerProgress.Start(30) with { Money = 10 }, progress[0]);
+        Assert.Equal(expectedLast, progress[^1]);
+        Assert.Equal(expectedLast, (await Store.GetPlayerAsync(id))!.Progress);
+        var history = await Store.GetProgressHistoryAsync(id);
+        Assert.Equal(updates.Select((u, i) => (id, ProgressHistoryEntry.SyncSource, u.Text, T0.AddSeconds(i))),
+            history.Select(h => (h.PlayerId, h.Source, h.Prefs, h.RecordedAt)));
+        Assert.Equal(history.Select(h => h.Id).Order(), history.Select(h => h.Id));
+    }
+
+    [Fact]
+    public async Task A_sync_of_an_unknown_player_fails_and_writes_nothing()
+    {
+        var id = await NewPlayerAsync("dev-1");
+
+        await Assert.ThrowsAsync<KeyNotFoundException>(() =>
+            Store.SyncProgressAsync(id + 1000, new ProgressUpdate(Money: 1, Text: """{"money":"1"}"""), T0));
+
+        Assert.Empty(await Store.GetProgressHistoryAsync(id + 1000));
+        Assert.Null(await Store.GetPlayerAsync(id + 1000));
+    }
+
+    [Fact]
+    public async Task Histories_of_players_are_kept_apart()
+    {
+        var a = await NewPlayerAsync("dev-a");
+        var b = await NewPlayerAsync("dev-b");
+        await Store.SyncProgressAsync(a, new ProgressUpdate(Money: 1, Text: """{"money":"1"}"""), T0);
+        await Store.SyncProgressAsync(b, new ProgressUpdate(Money: 2, Text: """{"money":"2"}"""), T0);
+        await Store.SyncProgressAsync(a, new ProgressUpdate(Money: 3, Text: """{"money":"3"}"""), T0);
+
+        Assert.Equal(["""{"money":"1"}""", """{"money":"3"}"""], (await Store.GetProgressHistoryAsync(a)).Select(h => h.Prefs));
+        Assert.Equal(2, (await Store.GetPlayerAsync(b))!.Progress.Money);
+    }
+
+    [Fact]
+    public async Task Referral_codes_are_found_by_exact_match()
+    {
+        var id = await NewPlayerAsync("AbC");
+
+        Assert.Equal(id, (await Store.FindPlayerByReferralCodeAsync("code-AbC"))?.Id);
+        Assert.Null(await Store.FindPlayerByReferralCodeAsync("code-abc"));
+        Assert.Null(await Store.FindPlayerByReferralCodeAsync("code-AbC "));
+        Assert.Null(await Store.FindPlayerByReferralCodeAsync("%"));
+    }
+
+    [Fact]
+    public async Task A_player_is_referred_at_most_once_and_never_by_itself()
+    {
+        var referrer = await NewPlayerAsync("referrer");
+        var other = await NewPlayerAsync("other");
+        var friend = await NewPlayerAsync("friend");
+
+        Assert.Equal(ReferrerOutcome.OwnCode, await Store.SetReferrerAsync(friend, "code-friend", T0));
+        Assert.Equal(ReferrerOutcome.UnknownCode, await Store.SetReferrerAsync(friend, "code-nobody", T0));
+        Assert.Null((await Store.GetPlayerAsync(friend))!.ReferrerId);
+
+        Assert.Equal(ReferrerOutcome.Accepted, await Store.SetReferrerAsync(friend, "code-referrer", T0));
+        Assert.Equal(ReferrerOutcome.AlreadyReferredBySame, await Store.SetReferrerAsync(friend, "code-referrer", T0));
+        Assert.Equal(ReferrerOutcome.AlreadyReferred, await Store.SetReferrerAsync(friend, "code-other", T0));
+
+        Assert.Equal(referrer, (await Store.GetPlayerAsync(friend))!.ReferrerId);
+        Assert.Equal(1, (await Store.GetReferralSummaryAsync(referrer)).ReferredCount);
+        Assert.Equal(0, (await Store.GetReferralSummaryAsync(other)).ReferredCount);
+    }
+
+    [Fact]
+    public async Task The_referred_count_counts_distinct_players()
+    {
+        var referrer = await NewPlayerAsync("referrer");
+        foreach (var friend in new[] { "f1", "f2", "f3" })
+        {
+            var id = await NewPlayerAsync(friend);
+            await Store.SetReferrerAsync(id, "code-referrer", T0);
+            await Store.SetReferrerAsync(id, "code-referrer", T0);
+        }
+
+        var summary = await Store.GetReferralSummaryAsync(referrer);
+        Assert.Equal(3, summary.ReferredCount);
+        Assert.Empty(summary.Claims);
+    }
+
+    [Fact]
+    public async Task A_claim_pays_once_only_when_enough_referred_players_are_left()
+    {
+        var referrer = await NewPlayerAsync("referrer");
+        for (var i = 0; i < 3; i++)
+        {
+            await Store.SetReferrerAsync(await NewPlayerAsync($"friend-{i}"), "code-referrer", T0);
+        }
+        var two = new ReferralReward("two", 2, 50);
+        var twoMore = new ReferralReward("two-more", 2, 80);
+        var four = new ReferralReward("four", 4, 500);
+
+        Assert.Equal(ClaimStatus.RequirementNotMet, (await Store.ClaimRewardAsync(referrer, four, T0)).Status);
+        var paid = await Store.ClaimRewardAsync(referrer, two, T0.AddSeconds(1));
+        Assert.Equal((ClaimStatus.Paid, 50.0), (paid.Status, paid.Progress.Diamonds));
+        var repeated = await Store.ClaimRewardAsync(referrer, two, T0.AddSeconds(2));
+        Assert.Equal((ClaimStatus.AlreadyClaimed, 50.0), (repeated.Status, repeated.Progress.Diamonds));
+
+        // Two of the three referred players are used up by the first claim.
+        Assert.Equal(ClaimStatus.RequirementNotMet, (await Store.ClaimRewardAsync(referrer, twoMore, T0.AddSeconds(3))).Status);
+        await Store.SetReferrerAsync(await NewPlayerAsync("friend-3"), "code-referrer", T0);
+        var second = await Store.ClaimRewardAsync(referrer, twoMore, T0.AddSeconds(4));
+        Assert.Equal((ClaimStatus.Paid, 130.0), (second.Status, second.Progress.Diamonds));
+
+        Assert.Equal(130, (await Store.GetPlayerAsync(referrer))!.Progress.Diamonds);
+        var summary = await Store.GetReferralSummaryAsync(referrer);
+        Assert.Equal((4, 0), (summary.ReferredCount, summary.Available));
+        Assert.Equal([("two", 2, 50.0, T0.AddSeconds(1)), ("two-more", 2, 80.0, T0.AddSeconds(4))],
+            summary.Claims.Select(c => (c.RewardId, c.Requirement, c.Amount, c.ClaimedAt)));
+    }
+
+    [Fact]
+    public async Task A_claim_keeps_the_other_progress_values()
+    {
+        var referrer = await NewPlayerAsync("referrer");
+        await Store.SetReferrerAsync(await NewPlayerAsync("friend"), "code-referrer", T0);
+        await Store.SyncProgressAsync(referrer, new ProgressUpdate(Money: 900, Diamonds: 4, HookLevel: 5, Text: "{}"), T0);
+
+        var result = await Store.ClaimRewardAsync(referrer, new ReferralReward("one", 1, 10), T0);
+
+        var expected = PlayerProgress.Start(30) with { Money = 900, Diamonds = 14, HookLevel = 5 };
+        Assert.Equal(expected, result.Progress);
+        Assert.Equal(expected, (await Store.GetPlayerAsync(referrer))!.Progress);
+    }
+
+    [Fact]
+    public async Task Claims_racing_each_other_never_spend_the_same_referred_players_twice()
+    {
+        var referrer = await NewPlayerAsync("referrer");
+        for (var i = 0; i < 5; i++)
+        {
+            await Store.SetReferrerAsync(await NewPlayerAsync($"friend-{i}"), "code-referrer", T0);
+        }
+
+        // Twenty different one-friend rewards, each claimed twice at once: five can be paid, each once.
+        var rewards = Enumerable.Range(0, 20).Select(i => new ReferralReward($"r{i}", 1, 1 << i)).ToList();
+        var results = await Task.WhenAll(rewards.Concat(rewards).Select(r => Task.Run(() => Store.ClaimRewardAsync(referrer, r, T0))));
+
+        Assert.Equal(5, results.Count(r => r.Status == ClaimStatus.Paid));
+        var summary = await Store.GetReferralSummaryAsync(referrer);
+        Assert.Equal(5, summary.Claims.Count);
+        Assert.Equal(summary.Claims.Sum(c => c.Amount), (await Store.GetPlayerAsync(referrer))!.Progress.Diamonds);
+    }
+
+    [Fact]
+    public async Task Sign_ins_of_one_new_device_at_once_make_one_player()
+    {
+        var results = await Task.WhenAll(Enumerable.Range(0, 16)
+            .Select(i => Task.Run(() => Store.SignInAsync(SignIn("dev-1", tokenHash: $"t{i}")))));
+
+        Assert.Single(results.Select(r => r.Player.Id).Distinct());
+        Assert.Single(results, r => r.Created);
+    }
+
+    [Fact]
+    public async Task Syncs_at_once_for_one_player_are_all_kept_in_the_history()
+    {
+        var id = await NewPlayerAsync("dev-1");
+
+        var results = await Task.WhenAll(Enumerable.Range(1, 40).Select(i =>
+            Task.Run(() => Store.SyncProgressAsync(id, new ProgressUpdate(Money: i, Text: $$"""{"money":"{{i}}"}"""), T0))));
+
+        var history = await Store.GetProgressHistoryAsync(id);
+        Assert.Equal(Enumerable.Range(1, 40).Select(i => $$"""{"money":"{{i}}"}""").Order(StringComparer.Ordinal),
+            history.Select(h => h.Prefs).Order(StringComparer.Ordinal));
+        // The stored value is the one of the sync that was applied last, which is the last in the history.
+        var last = history[^1].Prefs;
+        Assert.Equal(last, $$"""{"money":"{{(await Store.GetPlayerAsync(id))!.Progress.Money}}"}""");
+        Assert.Contains(results, r => $$"""{"money":"{{r.Money}}"}""" == last);
+    }
+
+    [Fact]
+    public async Task Initializing_again_keeps_the_data_and_records_each_version_once()
+    {
+        var id = await NewPlayerAsync("dev-1");
+        await Store.SyncProgressAsync(id, new ProgressUpdate(Money: 5, Text: """{"money":"5"}"""), T0);
+        var before = await ReadSchemaVersionsAsync();
+
+        await Store.InitializeAsync();
+        var restarted = Open(ConnectionString);
+        await restarted.InitializeAsync();
+
+        Assert.Equal(Enumerable.Range(1, before.Count), before);
+        Assert.Equal(before, await ReadSchemaVersionsAsync());
+        Assert.Equal(5, (await restarted.GetPlayerAsync(id))!.Progress.Money);
+        Assert.Single(await restarted.GetProgressHistoryAsync(id));
+        Assert.True(await restarted.IsReadyAsync());
+    }
+
+    [Fact]
+    public async Task Stores_starting_at_once_on_a_new_database_migrate_it_once()
+    {
+        var fresh = CreateDatabase();
+        ConnectionString = fresh;
+        var stores = Enumerable.Range(0, 4).Select(_ => Open(fresh)).ToList();
+
+        await Task.WhenAll(stores.Select(s => Task.Run(() => s.InitializeAsync())));
+
+        var versions = await ReadSchemaVersionsAsync();
+        Assert.Equal(Enumerable.Range(1, versions.Count), versions);
+        Assert.NotEmpty(versions);
+    }
+
+    [Fact]
+    public async Task Readiness_needs_a_reachable_initialized_database()
+    {
+        Assert.True(await Store.IsReadyAsync());
+        Assert.False(await Open(CreateDatabase()).IsReadyAsync());
+        Assert.False(await Open(UnreachableDatabase()).IsReadyAsync());
+    }
+}

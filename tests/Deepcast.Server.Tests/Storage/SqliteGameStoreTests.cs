@@ -1,0 +1,44 @@
+using Microsoft.Data.Sqlite;
+
+namespace Deepcast.Server.Tests.Storage;
+
+/// <summary>The store behaviour on SQLite, each test on database files in its own temporary folder.</summary>
+public sealed class SqliteGameStoreTests : GameStoreTests
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("deepcast-sqlite-").FullName;
+    private int databaseCount;
+
+    /// <inheritdoc />
+    protected override string Provider => "sqlite";
+
+    /// <inheritdoc />
+    protected override string CreateDatabase() =>
+        $"Data Source={Path.Combine(folder, $"game-{Interlocked.Increment(ref databaseCount)}.db")}";
+
+    /// <inheritdoc />
+    protected override string UnreachableDatabase() =>
+        $"Data Source={Path.Combine(folder, "missing-folder", "game.db")};Mode=ReadWrite";
+
+    /// <inheritdoc />
+    protected override async Task<IReadOnlyList<int>> ReadSchemaVersionsAsync()
+    {
+        await using var connection = new SqliteConnection(ConnectionString + ";Pooling=false");
+        await connection.OpenAsync();
+        await using var command = new SqliteCommand("SELECT version FROM schema_version ORDER BY version;", connection);
+        var versions = new List<int>();
+        await using var reader = await command.ExecuteReaderAsync();
+        while (await reader.ReadAsync())
+        {
+            versions.Add(reader.GetInt32(0));
+        }
+        return versions;
+    }
+
+    /// <inheritdoc />
+    public override async Task DisposeAsync()
+    {
+        await base.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, recursive: true);
+    }
+}
