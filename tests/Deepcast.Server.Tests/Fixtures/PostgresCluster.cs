@@ -35,10 +35,20 @@ public sealed class PostgresCluster : IDisposable
     public string AdminConnectionString => ConnectionString("postgres");
 
     /// <summary>
-    /// Creates, starts and waits for a new cluster. <paramref name="durable"/> keeps fsync on, as a real server
-    /// would run; off, the cluster skips flushing to disk, which is what a test run wants.
+    /// Server settings of a test run: nothing is flushed to disk, since the cluster is thrown away anyway.
     /// </summary>
-    public static PostgresCluster Start(bool durable = false)
+    public static readonly IReadOnlyDictionary<string, string> TestSettings = new Dictionary<string, string>
+    {
+        ["fsync"] = "off",
+        ["synchronous_commit"] = "off",
+        ["full_page_writes"] = "off",
+    };
+
+    /// <summary>
+    /// Creates, starts and waits for a new cluster with the server <paramref name="settings"/> given
+    /// (<see cref="TestSettings"/> when none are).
+    /// </summary>
+    public static PostgresCluster Start(IReadOnlyDictionary<string, string>? settings = null)
     {
         var bin = FindBinDirectory() ?? throw new InvalidOperationException(MissingPackage);
         var asServiceUser = Environment.IsPrivilegedProcess;
@@ -53,7 +63,7 @@ public sealed class PostgresCluster : IDisposable
         var cluster = new PostgresCluster(bin, root, asServiceUser);
         try
         {
-            cluster.InitAndStart(durable);
+            cluster.InitAndStart(settings ?? TestSettings);
         }
         catch
         {
@@ -88,7 +98,7 @@ public sealed class PostgresCluster : IDisposable
         }
     }
 
-    private void InitAndStart(bool durable)
+    private void InitAndStart(IReadOnlyDictionary<string, string> settings)
     {
         if (asServiceUser)
         {
@@ -106,7 +116,7 @@ public sealed class PostgresCluster : IDisposable
             "-c unix_socket_permissions=0700",
             "-c port=5432",
             "-c max_connections=300",
-            durable ? "" : "-c fsync=off -c synchronous_commit=off -c full_page_writes=off");
+            string.Join(' ', settings.Select(setting => $"-c {setting.Key}={setting.Value}")));
         Run(PgTool("pg_ctl"),
             ["-D", dataDirectory, "-l", Path.Combine(Root, "server.log"), "-w", "-t", "60", "-o", options, "start"],
             TimeSpan.FromSeconds(90));

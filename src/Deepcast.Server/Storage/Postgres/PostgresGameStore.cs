@@ -26,7 +26,18 @@ public sealed class PostgresGameStore : IGameStore
     /// <summary>A store on the database named by an Npgsql connection string.</summary>
     public PostgresGameStore(string connectionString)
     {
-        dataSource = NpgsqlDataSource.Create(connectionString);
+        var settings = new NpgsqlConnectionStringBuilder(connectionString)
+        {
+            // The store leaves no session state on a connection (its only lock is transaction-scoped), so a
+            // pooled connection needs no reset round trip before its next use.
+            NoResetOnClose = true,
+        };
+        if (settings.MaxAutoPrepare == 0)
+        {
+            // The store sends the same few statements over and over: let them be parsed and planned once.
+            settings.MaxAutoPrepare = 32;
+        }
+        dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
     }
 
     /// <inheritdoc />
@@ -131,7 +142,8 @@ public sealed class PostgresGameStore : IGameStore
 
     /// <inheritdoc />
     public Task<PlayerProgress> SyncProgressAsync(long playerId, ProgressUpdate update, DateTimeOffset at, CancellationToken cancellationToken = default) =>
-        TransactAsync(IsolationLevel.ReadCommitted, async (c, t) =>
+        // One statement is atomic on its own: no explicit transaction, which saves two round trips.
+        TransactAsync(null, async (c, t) =>
             await UpdateProgressAsync(c, t, playerId, update, ProgressHistoryEntry.SyncSource, at.ToUniversalTime())
                 ?? throw new KeyNotFoundException($"No player has the id {playerId}."),
             cancellationToken);
@@ -226,7 +238,7 @@ public sealed class PostgresGameStore : IGameStore
     /// statement that locks the player's row; null when no player has the id.
     /// </summary>
     private static async Task<PlayerProgress?> UpdateProgressAsync(
-        NpgsqlConnection connection, NpgsqlTransaction transaction, long playerId, ProgressUpdate update, string source, DateTimeOffset at)
+        NpgsqlConnection connection, NpgsqlTransaction? transaction, long playerId, ProgressUpdate update, string source, DateTimeOffset at)
     {
         var row = await connection.QuerySingleOrDefaultAsync<ProgressRow>("""
             WITH updated AS (
@@ -268,18 +280,24 @@ public sealed class PostgresGameStore : IGameStore
         e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected;
 
     /// <summary>
-    /// Runs <paramref name="work"/> in one transaction and commits it. A serialization failure or deadlock
-    /// rolls it back and runs it again from the start, after a short random pause that grows with each try.
+    /// Runs <paramref name="work"/> in one transaction of the given isolation and commits it; with no
+    /// isolation, <paramref name="work"/> must be a single statement, which is its own transaction. A
+    /// serialization failure or deadlock rolls it back and runs it again from the start, after a short random
+    /// pause that grows with each try.
     /// </summary>
     private async Task<T> TransactAsync<T>(
-        IsolationLevel isolation, Func<NpgsqlConnection, NpgsqlTransaction, Task<T>> work, CancellationToken cancellationToken)
+        IsolationLevel? isolation, Func<NpgsqlConnection, NpgsqlTransaction?, Task<T>> work, CancellationToken cancellationToken)
     {
         for (var attempt = 1; ; attempt++)
         {
             try
             {
                 await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
-                await using var transaction = await connection.BeginTransactionAsync(isolation, cancellationToken);
+                if (isolation is null)
+                {
+                    return await work(connection, null);
+                }
+                await using var transaction = await connection.BeginTransactionAsync(isolation.Value, cancellationToken);
                 var result = await work(connection, transaction);
                 await transaction.CommitAsync(cancellationToken);
                 return result;
