@@ -17,6 +17,7 @@ public class AesHandler
     private const int IvLength = 16;
     private static readonly byte[] Marker = "Salted__"u8.ToArray();
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
     /// <summary>Enciphers <paramref name="plainText"/> under a fresh random salt and returns the Base64 text.</summary>
     public static string Encrypt(string plainText, string passphrase)
@@ -110,7 +111,7 @@ public class AesHandler
         {
             var plain = aes.DecryptCbc(cipherText, iv, PaddingMode.PKCS7);
             var text = plain.AsSpan();
-            if (text.StartsWith(Utf8.Preamble)) text = text[Utf8.Preamble.Length..];
+            if (text.StartsWith(ByteOrderMark)) text = text[ByteOrderMark.Length..];
             return Utf8.GetString(text);
         }
         finally
