@@ -44,10 +44,18 @@ public static class GameServer
         builder.Services.AddSingleton(_ => GameStoreProviders.Create(options.Database.Provider, options.Database.ConnectionString));
 
         var app = builder.Build();
-        // Resolve now, so that a broken settings document or database stops the start.
-        app.Services.GetRequiredService<GameSettingsDocument>();
-        app.Services.GetRequiredService<ReferralRewards>();
-        await app.Services.GetRequiredService<IGameStore>().InitializeAsync(cancellationToken);
+        try
+        {
+            // Resolve now, so that a broken settings document or database stops the start.
+            app.Services.GetRequiredService<GameSettingsDocument>();
+            app.Services.GetRequiredService<ReferralRewards>();
+            await app.Services.GetRequiredService<IGameStore>().InitializeAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
 
         if (options.TrustedProxies is { Count: > 0 } proxies)
         {

@@ -1,0 +1,51 @@
+using System.Net;
+
+namespace Deepcast.Server.Tests;
+
+public sealed class RateLimitTests
+{
+    [Fact]
+    public async Task Sign_ins_over_the_limit_of_a_device_get_429_with_retry_after()
+    {
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["Deepcast:RateLimits:SignInsPerPlayer"] = "2",
+            ["Deepcast:RateLimits:Window"] = "00:10:00",
+        });
+        var device = server.NewClient();
+        await device.SignAsync();
+        await device.SignAsync();
+
+        var refused = await device.SendAsync(HttpMethod.Post, "/player/sign", device.EncipheredBody(device.Envelope.ToString()));
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.Status);
+        Assert.InRange(refused.RetryAfter!.Value.TotalSeconds, 1, 600);
+        Assert.Contains("\"success\":false", refused.Body);
+        // Another device is not held back by the first one's limit.
+        await server.NewClient().SignAsync();
+    }
+
+    [Fact]
+    public async Task Sign_ins_over_the_limit_of_an_address_get_429()
+    {
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?> { ["Deepcast:RateLimits:SignInsPerAddress"] = "3" });
+        for (var i = 0; i < 3; i++) await server.NewClient().SignAsync();
+        var client = server.NewClient();
+        var refused = await client.SendAsync(HttpMethod.Post, "/player/sign", client.EncipheredBody(client.Envelope.ToString()));
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.Status);
+        Assert.NotNull(refused.RetryAfter);
+    }
+
+    [Fact]
+    public async Task Claims_over_the_limit_of_a_player_get_429_before_anything_is_paid()
+    {
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?> { ["Deepcast:RateLimits:ClaimsPerPlayer"] = "2" });
+        var player = server.NewClient();
+        await player.SignAsync();
+        await player.ClaimAsync("invite-1");
+        await player.ClaimAsync("invite-1");
+        var refused = await player.SendAsync(HttpMethod.Post, "/referrals/claim", player.EncipheredBody(player.Envelope.ToString()));
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.Status);
+        Assert.NotNull(refused.RetryAfter);
+    }
+}
