@@ -1,0 +1,81 @@
+using System.Net;
+using Deepcast.Protocol;
+
+namespace Deepcast.Server.Tests;
+
+public sealed class WebPageHtmlTests : IAsyncLifetime
+{
+    private TestServer server = null!;
+
+    public async Task InitializeAsync() => server = await TestServer.StartAsync();
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    [Fact]
+    public async Task The_page_shows_the_progress_link_and_milestones()
+    {
+        var player = server.NewClient();
+        var link = (string)(await player.SignAsync())["referral_link"]!;
+        await player.SyncAsync((PrefsKeys.Money, "1.5E+15"), (PrefsKeys.Diamonds, "42"), (PrefsKeys.HookLevel, "3"), (PrefsKeys.ThreadLevel, "2"));
+        var friend = server.NewClient();
+        await friend.SignAsync();
+        await friend.SendReferrerAsync(link);
+
+        var page = await player.SendAsync(HttpMethod.Get, "/fishing?token=" + Uri.EscapeDataString(player.Token!), null);
+
+        Assert.Equal(HttpStatusCode.OK, page.Status);
+        Assert.Equal("text/html", page.MediaType);
+        Assert.Contains("<td id=\"money\">1500000000000000</td>", page.Body);
+        Assert.Contains("<td id=\"diamonds\">42</td>", page.Body);
+        Assert.Contains("<td id=\"hook-level\">3</td>", page.Body);
+        Assert.Contains("<td id=\"line-level\">2</td>", page.Body);
+        Assert.Contains("<td id=\"friends\">1</td>", page.Body);
+        Assert.Contains($"href=\"{link}\"", page.Body);
+        Assert.Contains("<td>Invite 3 Friends</td><td>1/3</td>", page.Body);
+        Assert.Contains("<td>Invite 1 Friends</td><td>1/1</td><td>10 diamonds</td><td>Ready to claim</td>", page.Body);
+    }
+
+    [Fact]
+    public async Task Text_from_the_device_is_escaped()
+    {
+        var player = new GameClient(server.Server.BaseAddress, server.PassPhrase, "device-" + Guid.NewGuid().ToString("N"),
+            deviceName: "<script>alert('x')</script> & \"Bob\"");
+        await player.SignAsync();
+
+        var page = await player.SendAsync(HttpMethod.Get, "/fishing?token=" + player.Token, null);
+
+        Assert.DoesNotContain("<script>", page.Body);
+        Assert.Contains("&lt;script&gt;alert(&#x27;x&#x27;)&lt;/script&gt; &amp; &quot;Bob&quot;", page.Body);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("?token=")]
+    [InlineData("?token=unknown")]
+    [InlineData("?token=%3Cscript%3E")]
+    public async Task An_unknown_token_gets_a_clear_page_and_401(string query)
+    {
+        var page = await server.NewClient().SendAsync(HttpMethod.Get, "/fishing" + query, null);
+        Assert.Equal(HttpStatusCode.Unauthorized, page.Status);
+        Assert.Contains("This link is no longer valid", page.Body);
+        Assert.DoesNotContain("<script>", page.Body);
+    }
+
+    [Fact]
+    public async Task A_referral_link_opens_its_landing_page()
+    {
+        var player = server.NewClient();
+        var link = (string)(await player.SignAsync())["referral_link"]!;
+
+        var page = await player.SendAsync(HttpMethod.Get, new Uri(link).AbsolutePath, null);
+        Assert.Equal(HttpStatusCode.OK, page.Status);
+        Assert.Contains("You are invited to Deepcast", page.Body);
+        Assert.Contains($"deepcast --link {link}", page.Body);
+
+        var unknown = await player.SendAsync(HttpMethod.Get, "/r/zzzzzzzzzzzz", null);
+        Assert.Equal(HttpStatusCode.NotFound, unknown.Status);
+        var hostile = await player.SendAsync(HttpMethod.Get, "/r/%3Cb%3E", null);
+        Assert.Equal(HttpStatusCode.NotFound, hostile.Status);
+        Assert.DoesNotContain("<b>", hostile.Body);
+    }
+}
