@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Deepcast.Engine;
 
@@ -6,6 +7,11 @@ namespace Deepcast.Engine;
 internal sealed class TriggerContacts
 {
     readonly record struct Box(BoxCollider2D Collider, Vector2 Min, Vector2 Max, int Layer);
+
+    static readonly Comparison<Box> ByMinX = static (a, b) => a.Min.X.CompareTo(b.Min.X);
+    static readonly Comparison<Box> ByMinY = static (a, b) => a.Min.Y.CompareTo(b.Min.Y);
+    static readonly Comparison<(BoxCollider2D First, BoxCollider2D Second)> ByIds = static (a, b) =>
+        a.First.Id != b.First.Id ? a.First.Id.CompareTo(b.First.Id) : a.Second.Id.CompareTo(b.Second.Id);
 
     readonly List<BoxCollider2D> colliders = [];
     readonly List<Box> boxes = [];
@@ -33,12 +39,19 @@ internal sealed class TriggerContacts
             boxes.Add(new Box(collider, min, max, collider.SceneObject.Layer));
         }
         touchingNow.Clear();
+        // Sweep along the axis the boxes spread over most (a dive spreads fish downwards): only boxes whose
+        // spans overlap on that axis are tested further.
+        bool alongY = Spread(vertical: true) > Spread(vertical: false);
+        CollectionsMarshal.AsSpan(boxes).Sort(alongY ? ByMinY : ByMinX);
         for (int i = 0; i < boxes.Count; i++)
         {
             var a = boxes[i];
+            float end = alongY ? a.Max.Y : a.Max.X;
             for (int j = i + 1; j < boxes.Count; j++)
             {
                 var b = boxes[j];
+                if ((alongY ? b.Min.Y : b.Min.X) > end)
+                    break;
                 if (!(a.Collider.IsTrigger || b.Collider.IsTrigger) || !a.Collider.Meets(b.Layer) || !b.Collider.Meets(a.Layer))
                     continue;
                 if (a.Max.X < b.Min.X || b.Max.X < a.Min.X || a.Max.Y < b.Min.Y || b.Max.Y < a.Min.Y)
@@ -46,9 +59,11 @@ internal sealed class TriggerContacts
                 ulong key = PairKey(a.Collider.Id, b.Collider.Id);
                 touchingNow.Add(key);
                 if (!touching.Contains(key))
-                    entered.Add((a.Collider, b.Collider));
+                    entered.Add(a.Collider.Id < b.Collider.Id ? (a.Collider, b.Collider) : (b.Collider, a.Collider));
             }
         }
+        // Contacts are told in the order the colliders were added, whatever their positions.
+        CollectionsMarshal.AsSpan(entered).Sort(ByIds);
         (touching, touchingNow) = (touchingNow, touching);
         boxes.Clear();
         foreach (var (first, second) in entered)
@@ -57,6 +72,18 @@ internal sealed class TriggerContacts
             Tell(second, first);
         }
         entered.Clear();
+    }
+
+    float Spread(bool vertical)
+    {
+        float min = float.PositiveInfinity, max = float.NegativeInfinity;
+        foreach (var box in boxes)
+        {
+            float centre = vertical ? box.Min.Y + box.Max.Y : box.Min.X + box.Max.X;
+            min = MathF.Min(min, centre);
+            max = MathF.Max(max, centre);
+        }
+        return max - min;
     }
 
     static void Tell(BoxCollider2D self, BoxCollider2D other)

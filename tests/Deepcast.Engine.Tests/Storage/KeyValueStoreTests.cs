@@ -130,6 +130,24 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_write_is_logged_keeps_the_value_in_memory_and_goes_out_with_the_next_write()
+    {
+        var store = Open();
+        // A folder where the temp file should go makes the write fail.
+        Directory.CreateDirectory(StorePath + ".tmp");
+        store.SetInt("sound", 0);
+        Assert.Equal(0, store.GetInt("sound", 1));
+        Assert.True(logSink.Contains(LogLevel.Error, "could not write"));
+        Assert.False(File.Exists(StorePath));
+
+        Directory.Delete(StorePath + ".tmp");
+        store.SetInt("music", 1);
+        var again = Open();
+        Assert.Equal(0, again.GetInt("sound", 1));
+        Assert.Equal(1, again.GetInt("music"));
+    }
+
+    [Fact]
     public void A_null_key_or_text_is_refused()
     {
         var store = new MemoryKeyValueStore();

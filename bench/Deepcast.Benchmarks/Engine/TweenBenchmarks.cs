@@ -1,0 +1,42 @@
+using BenchmarkDotNet.Attributes;
+using Deepcast.Engine;
+
+namespace Deepcast.Benchmarks.Engine;
+
+/// <summary>Advancing many endless tweens in one frame (the tween step alone allocates nothing).</summary>
+[MemoryDiagnoser]
+public class TweenBenchmarks
+{
+    Scene scene = null!;
+    float[] values = null!;
+
+    [Params(100, 1000)]
+    public int Tweens { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        scene = new Scene();
+        values = new float[Tweens];
+        for (int i = 0; i < Tweens; i++)
+        {
+            int index = i;
+            scene.Tweens.To(null, () => values[index], v => values[index] = v, 10f, 1f + i % 7)
+                .SetEase((Ease)(i % Enum.GetValues<Ease>().Length))
+                .SetLoops(-1, LoopKind.BackAndForth);
+        }
+        scene.RunFrames(2);
+    }
+
+    [Benchmark]
+    public void Frame() => scene.RunFrame();
+
+    /// <summary>Creating one short tween and running it to its end, as the lure's steering does every frame.</summary>
+    [Benchmark]
+    public void ShortTweenLife()
+    {
+        float value = 0f;
+        scene.Tweens.To(null, () => value, v => value = v, 1f, 0.05f).SetEase(Ease.Linear);
+        scene.RunFrames(4);
+    }
+}
