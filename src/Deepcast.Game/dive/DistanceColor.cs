@@ -1,0 +1,23 @@
+using Deepcast.Engine;
+
+namespace Deepcast.Game.Dive;
+
+/// <summary>
+/// A sea colour stop: the background colour reached at a distance below the start of a dive. The stops of
+/// <c>GameManager.DistanceColors</c> are expected in increasing distance, the first being the surface colour.
+/// </summary>
+public sealed class DistanceColor
+{
+    /// <summary>Builds a stop of <paramref name="color"/> at <paramref name="distance"/> metres.</summary>
+    public DistanceColor(Color color, float distance)
+    {
+        Color = color;
+        Distance = distance;
+    }
+
+    /// <summary>The sea colour at this stop.</summary>
+    public Color Color { get; }
+
+    /// <summary>Metres below the start of the dive at which this colour is reached.</summary>
+    public float Distance { get; }
+}
