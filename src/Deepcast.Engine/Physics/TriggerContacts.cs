@@ -28,12 +28,12 @@ internal sealed class TriggerContacts
 
     public void RemoveDestroyed() => colliders.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
 
-    public void Step()
+    public void Step(Scene scene)
     {
         boxes.Clear();
         foreach (var collider in colliders)
         {
-            if (!collider.IsLive)
+            if (!collider.IsLive || scene.AwaitsDestruction(collider))
                 continue;
             var (min, max) = collider.WorldBounds();
             boxes.Add(new Box(collider, min, max, collider.SceneObject.Layer));

@@ -45,6 +45,8 @@ public abstract class Component
     /// <summary>Set exactly between <c>OnEnabled</c> and <c>OnDisabled</c>.</summary>
     internal bool IsLive { get; set; }
 
+    internal bool IsDestroyPending { get; set; }
+
     internal bool HasFrame { get; private set; }
 
     internal bool HasAfterFrame { get; private set; }

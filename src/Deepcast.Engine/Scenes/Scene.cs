@@ -132,7 +132,10 @@ public sealed class Scene
         }
     }
 
-    /// <summary>Destroys the object and everything below it at the end of the frame.</summary>
+    /// <summary>
+    /// Destroys the object and everything below it at the end of the frame. Until then it gets no more
+    /// first-frame, every-frame, after-frame or trigger calls.
+    /// </summary>
     public void Destroy(SceneObject obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
@@ -146,14 +149,16 @@ public sealed class Scene
         destroyQueue.Add(obj);
     }
 
-    /// <summary>Destroys one component at the end of the frame.</summary>
+    /// <summary>Destroys one component at the end of the frame; until then it gets no more frame calls.</summary>
     public void Destroy(Component component)
     {
         ArgumentNullException.ThrowIfNull(component);
         if (component.Scene != this)
             throw new ArgumentException("The component belongs to another scene.", nameof(component));
-        if (component.Stage != LifeStage.Destroyed)
-            destroyQueue.Add(component);
+        if (component.Stage == LifeStage.Destroyed || component.IsDestroyPending)
+            return;
+        component.IsDestroyPending = true;
+        destroyQueue.Add(component);
     }
 
     /// <summary>Raises <c>OnApplicationQuit</c> on every component, then destroys every object.</summary>
@@ -198,7 +203,7 @@ public sealed class Scene
             FrameCount++;
             RunInputStep();
             RunFirstFrameStep();
-            triggers.Step();
+            triggers.Step(this);
             RunMoment(frameComponents, Moment.Frame);
             Routines.Step(FrameCount, Clock.DeltaTime);
             Tweens.Step(FrameCount, Clock.DeltaTime);
@@ -323,6 +328,21 @@ public sealed class Scene
         component.Call(live ? Moment.Enabled : Moment.Disabled);
     }
 
+    /// <summary>Whether the component, its object or a parent is to be destroyed at the end of this frame.</summary>
+    internal bool AwaitsDestruction(Component component)
+    {
+        if (destroyQueue.Count == 0)
+            return false;
+        if (component.IsDestroyPending)
+            return true;
+        for (var t = component.SceneObject.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.IsDestroyPending)
+                return true;
+        }
+        return false;
+    }
+
     internal void AddRoot(SceneObject obj) => roots.Add(obj);
 
     internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
@@ -375,7 +395,7 @@ public sealed class Scene
         bool started = false;
         foreach (var component in snapshot)
         {
-            if (component.Stage != LifeStage.Created || !component.IsLive)
+            if (component.Stage != LifeStage.Created || !component.IsLive || AwaitsDestruction(component))
                 continue;
             component.MoveTo(LifeStage.Started);
             component.Call(Moment.FirstFrame);
@@ -392,7 +412,7 @@ public sealed class Scene
         snapshot.AddRange(list);
         foreach (var component in snapshot)
         {
-            if (component.Stage == LifeStage.Started && component.IsLive)
+            if (component.Stage == LifeStage.Started && component.IsLive && !AwaitsDestruction(component))
                 component.Call(moment);
         }
         snapshot.Clear();

@@ -18,6 +18,8 @@ public class FrameOrderTests
     {
         public List<string> Journal { get; set; } = [];
 
+        public bool DestroyAfterFrame { get; set; }
+
         protected override void OnFirstFrame()
         {
             StartRoutine(Routine());
@@ -26,7 +28,12 @@ public class FrameOrderTests
 
         protected override void OnFrame() => Journal.Add("frame");
 
-        protected override void OnAfterFrame() => Journal.Add("after frame");
+        protected override void OnAfterFrame()
+        {
+            Journal.Add("after frame");
+            if (DestroyAfterFrame)
+                Scene.Destroy(SceneObject);
+        }
 
         protected override void OnTriggerEntered(BoxCollider2D other) => Journal.Add("trigger");
 
@@ -52,7 +59,7 @@ public class FrameOrderTests
         var first = t.Record("watcher");
         var lure = t.Scene.CreateObject("lure");
         lure.AddComponent<BoxCollider2D>(c => c.IsTrigger = true);
-        lure.AddComponent<Stepper>(s => s.Journal = journal);
+        var stepper = lure.AddComponent<Stepper>(s => s.Journal = journal);
         var fish = t.Scene.CreateObject("fish");
         fish.AddComponent<BoxCollider2D>();
         t.Take();
@@ -60,7 +67,7 @@ public class FrameOrderTests
         t.Scene.RunFrame();
         Assert.Equal(["input", "watcher:FirstFrame", "trigger", "watcher:Frame", "frame", "watcher:AfterFrame", "after frame", "render"], t.Take());
 
-        t.Scene.Destroy(lure);
+        stepper.DestroyAfterFrame = true;
         t.Scene.RunFrame();
         Assert.Equal(["input", "watcher:Frame", "frame", "routine", "tween", "watcher:AfterFrame", "after frame", "render", "destroyed"], t.Take());
         Assert.NotNull(first);

@@ -51,7 +51,7 @@ public class LifeStageTests
         t.Scene.RunFrame();
         t.Scene.Destroy(recorder.SceneObject);
         t.Scene.RunFrame();
-        Assert.Equal([LifeStage.Started, LifeStage.Started, LifeStage.Started, LifeStage.Started, LifeStage.Started, LifeStage.Started, LifeStage.Destroyed], stages);
-        Assert.Equal(["a:Created", "a:Enabled", "a:FirstFrame", "a:Frame", "a:AfterFrame", "a:Frame", "a:AfterFrame", "a:Disabled", "a:Destroyed"], t.Journal);
+        Assert.Equal([LifeStage.Started, LifeStage.Started, LifeStage.Started, LifeStage.Started, LifeStage.Destroyed], stages);
+        Assert.Equal(["a:Created", "a:Enabled", "a:FirstFrame", "a:Frame", "a:AfterFrame", "a:Disabled", "a:Destroyed"], t.Journal);
     }
 }

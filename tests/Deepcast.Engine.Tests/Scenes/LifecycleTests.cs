@@ -156,10 +156,8 @@ public class LifecycleTests
                 t.Scene.Destroy(parent.SceneObject);
         };
         t.Scene.RunFrame();
-        Assert.Equal(
-            ["parent:Frame", "child:Frame", "parent:AfterFrame", "child:AfterFrame",
-             "parent:Disabled", "child:Disabled", "parent:Destroyed", "child:Destroyed"],
-            t.Take());
+        // Marked for destruction, neither the parent nor its child gets further frame calls in this frame.
+        Assert.Equal(["parent:Frame", "parent:Disabled", "child:Disabled", "parent:Destroyed", "child:Destroyed"], t.Take());
         Assert.True(parent.SceneObject.IsDestroyed);
         Assert.True(child.SceneObject.IsDestroyed);
         Assert.Equal(LifeStage.Destroyed, child.Stage);
@@ -167,6 +165,30 @@ public class LifecycleTests
 
         t.Scene.RunFrame();
         Assert.Empty(t.Take());
+    }
+
+    [Fact]
+    public void An_object_marked_for_destruction_gets_no_more_frame_calls_before_it_goes()
+    {
+        var parent = t.Record("duplicate");
+        t.Record("child", parent.Transform);
+        t.Scene.Destroy(parent.SceneObject);
+        t.Take();
+        t.Scene.RunFrame();
+        Assert.Equal(["duplicate:Disabled", "child:Disabled", "duplicate:Destroyed", "child:Destroyed"], t.Take());
+    }
+
+    [Fact]
+    public void A_component_marked_for_destruction_gets_no_more_frame_calls_before_it_goes()
+    {
+        var obj = t.Scene.CreateObject("a");
+        var doomed = obj.AddComponent<Recorder>(r => { r.Journal = t.Journal; r.Label = "doomed"; });
+        obj.AddComponent<Recorder>(r => { r.Journal = t.Journal; r.Label = "kept"; });
+        t.Scene.RunFrame();
+        t.Take();
+        t.Scene.Destroy(doomed);
+        t.Scene.RunFrame();
+        Assert.Equal(["kept:Frame", "kept:AfterFrame", "doomed:Disabled", "doomed:Destroyed"], t.Take());
     }
 
     [Fact]
@@ -200,10 +222,7 @@ public class LifecycleTests
         t.Take();
         t.Scene.Destroy(first);
         t.Scene.RunFrame();
-        Assert.Equal(
-            ["first:FirstFrame", "second:FirstFrame", "first:Frame", "second:Frame", "first:AfterFrame", "second:AfterFrame",
-             "first:Disabled", "first:Destroyed"],
-            t.Take());
+        Assert.Equal(["second:FirstFrame", "second:Frame", "second:AfterFrame", "first:Disabled", "first:Destroyed"], t.Take());
         Assert.Same(second, obj.GetComponent<Recorder>());
         Assert.Single(obj.Components);
     }
