@@ -50,6 +50,20 @@ public class TransformTests
         Approx.Equal(new Vector3(1, 0, 0), fish.LocalToWorld(new Vector3(1, 0, 0)));
     }
 
+    [Theory]
+    [InlineData(0f, 180f, 300f)]
+    [InlineData(0f, 0f, 290f)]
+    [InlineData(0f, 180f, 0f)]
+    public void A_turned_fish_under_a_plain_parent_reads_back_the_angles_it_was_given(float x, float y, float z)
+    {
+        var parent = Create("fishes", position: new(1, 2, 0));
+        var fish = Create("fish", parent);
+        fish.LocalEulerAngles = new Vector3(x, y, z);
+        Approx.Angles(new Vector3(x, y, z), fish.EulerAngles);
+        fish.EulerAngles = new Vector3(x, y, z);
+        Approx.Angles(new Vector3(x, y, z), fish.LocalEulerAngles);
+    }
+
     [Fact]
     public void World_angles_add_up_through_the_parents_and_can_be_set()
     {
