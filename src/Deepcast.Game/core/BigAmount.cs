@@ -11,6 +11,10 @@ public readonly struct BigAmount : IEquatable<BigAmount>, IComparable<BigAmount>
     /// <summary>Magnitudes further apart than this make the smaller operand negligible.</summary>
     const int NegligibleMagnitudeGap = 16;
 
+    /// <summary>1000^gap for every gap below <see cref="NegligibleMagnitudeGap"/>, so alignment needs no Math.Pow.</summary>
+    static readonly double[] PowersOf1000 =
+        [1e0, 1e3, 1e6, 1e9, 1e12, 1e15, 1e18, 1e21, 1e24, 1e27, 1e30, 1e33, 1e36, 1e39, 1e42, 1e45];
+
     /// <summary>The zero amount, (0, 0).</summary>
     public static readonly BigAmount Zero = default;
 
@@ -79,7 +83,7 @@ public readonly struct BigAmount : IEquatable<BigAmount>, IComparable<BigAmount>
         {
             return large;
         }
-        return new BigAmount(large.Coefficient + small.Coefficient / Math.Pow(1000, gap), large.Magnitude);
+        return new BigAmount(large.Coefficient + small.Coefficient / PowersOf1000[gap], large.Magnitude);
     }
 
     /// <summary>The amount with the opposite sign.</summary>
@@ -113,8 +117,8 @@ public readonly struct BigAmount : IEquatable<BigAmount>, IComparable<BigAmount>
             return sign * Math.Sign(gap);
         }
         return gap >= 0
-            ? Coefficient.CompareTo(other.Coefficient / Math.Pow(1000, gap))
-            : (Coefficient / Math.Pow(1000, -gap)).CompareTo(other.Coefficient);
+            ? Coefficient.CompareTo(other.Coefficient / PowersOf1000[gap])
+            : (Coefficient / PowersOf1000[-gap]).CompareTo(other.Coefficient);
     }
 
     /// <summary>Equal when the magnitudes are the same and the coefficients agree to three decimals

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Deepcast.Engine;
 
 namespace Deepcast.Game.Core;
 
@@ -6,6 +7,9 @@ namespace Deepcast.Game.Core;
 /// and a balanced random count (diamonds per throw).</summary>
 public static class Formulas
 {
+    /// <summary>The device store key of the carry between balanced draws.</summary>
+    public const string AverageChangeKey = "averageChange";
+
     /// <summary>
     /// Interpolates from <paramref name="previousY"/> toward <paramref name="nextY"/> by the distance of
     /// <paramref name="x"/> from the smaller of the two X stops; callers pass the stops in increasing X.
@@ -30,5 +34,23 @@ public static class Formulas
                 result, previousY, nextY));
         }
         return result;
+    }
+
+    /// <summary>
+    /// A random count from <paramref name="minAmount"/> (inclusive) to <paramref name="maxAmount"/> (exclusive)
+    /// that makes up for the previous draw: the previous draw's shortfall against the average, kept on the
+    /// device under "averageChange" across runs, is added to this draw, and this draw's own shortfall replaces it.
+    /// The average defaults to the middle of the range; the result is never negative.
+    /// </summary>
+    public static int BalanceAmount(IKeyValueStore store, RandomSource random, int minAmount, int maxAmount,
+        float? average = null)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(random);
+        var carry = store.GetInt(AverageChangeKey);
+        var wanted = average ?? (minAmount + maxAmount) * 0.5f;
+        var draw = random.Range(minAmount, maxAmount);
+        store.SetInt(AverageChangeKey, (int)wanted - draw);
+        return Math.Max(0, carry + draw);
     }
 }

@@ -1,0 +1,136 @@
+using Deepcast.Game.Ads;
+
+namespace Deepcast.Game.Core;
+
+/// <summary>The hook and line upgrades: what the current levels mean, and buying the next level.</summary>
+public sealed partial class GameManager
+{
+    Action? completeHookByAd;
+    Action? completeThreadByAd;
+
+    /// <summary>
+    /// The rewarded advertisements that pay for ad-unlocked upgrade steps, registered by the scene. Without
+    /// one such a step is refused with an error in the log.
+    /// </summary>
+    public IRewardedAdService? RewardedAds { get; set; }
+
+    /// <summary>Fish one throw can hold at the current hook level; 0 when the lookup fails.</summary>
+    public int Hook => ReadInteger(Title.Hook, LevelRecord.AmountKey);
+
+    /// <summary>Metres the lure sinks at the current line level; 0 when the lookup fails.</summary>
+    public float Thread => ReadFloat(Title.Thread, LevelRecord.AmountKey);
+
+    /// <summary>Money the next hook level costs; 0 when the lookup fails.</summary>
+    public float HookUpdateCost => ReadFloat(Title.Hook, LevelRecord.PriceKey);
+
+    /// <summary>Money the next line level costs; 0 when the lookup fails.</summary>
+    public float ThreadUpdateCost => ReadFloat(Title.Thread, LevelRecord.PriceKey);
+
+    /// <summary>Half the hook's capacity, rounded toward zero.</summary>
+    public int MaxFishHits => Hook / 2;
+
+    /// <summary>Buys the next hook level with money, or through a rewarded advertisement where the table says so.</summary>
+    public void UpdateHook() => Upgrade(Title.Hook);
+
+    /// <summary>Buys the next line level with money, or through a rewarded advertisement where the table says so.</summary>
+    public void UpdateThread() => Upgrade(Title.Thread);
+
+    /// <summary>
+    /// Nothing happens at the last level or when money is short of the price; the price and the ad flag come
+    /// from the record of the current level. Fails, charging nothing, when no table has arrived, when the
+    /// current level has no record although the next has, or when the ad flag is neither true nor false.
+    /// </summary>
+    void Upgrade(Title title)
+    {
+        var prefs = Prefs();
+        var level = LevelOf(title);
+        var current = prefs.Get(title, level);
+        if (prefs.Get(title, level + 1) is null)
+        {
+            return;
+        }
+        if (current is null)
+        {
+            throw new InvalidOperationException($"The {title} table has no record for the current level {level}.");
+        }
+        if (current.IsAdUnlocked())
+        {
+            UnlockWithRewardedAd(title);
+            return;
+        }
+        var cost = (double)(title == Title.Hook ? HookUpdateCost : ThreadUpdateCost);
+        var wallet = Money;
+        if (wallet.ToDouble() < cost)
+        {
+            return;
+        }
+        Money = wallet - cost;
+        CompleteUpgrade(title);
+    }
+
+    /// <summary>
+    /// Replaces the code-added reward listeners with this upgrade's completion and asks for a video; the level
+    /// rises when the video is closed, from the level current at that moment. No money is charged.
+    /// </summary>
+    void UnlockWithRewardedAd(Title title)
+    {
+        if (RewardedAds is not { } ads)
+        {
+            Scene.Log.Error($"The next {title} level is unlocked by a rewarded advertisement, but no rewarded-ad service is registered; the upgrade is refused.");
+            return;
+        }
+        var complete = title == Title.Hook
+            ? completeHookByAd ??= () => CompleteUpgrade(Title.Hook)
+            : completeThreadByAd ??= () => CompleteUpgrade(Title.Thread);
+        ads.OnCompleteRewardedAd.RemoveAllAdded();
+        ads.OnCompleteRewardedAd.Add(complete);
+        ads.ShowRewardedAd(null);
+    }
+
+    void CompleteUpgrade(Title title)
+    {
+        if (title == Title.Hook)
+        {
+            HookLevel = HookLevel + 1;
+        }
+        else
+        {
+            ThreadLevel = ThreadLevel + 1;
+        }
+    }
+
+    int LevelOf(Title title) => title switch
+    {
+        Title.Hook => HookLevel,
+        Title.Thread => ThreadLevel,
+        _ => throw new ArgumentOutOfRangeException(nameof(title), title, "There is no such level table."),
+    };
+
+    static PrefsManager Prefs() =>
+        PrefsManager.Instance ?? throw new InvalidOperationException("No PrefsManager is registered.");
+
+    // A missing table, level or key, or a value that does not parse, reads as 0.
+    int ReadInteger(Title title, string key)
+    {
+        try
+        {
+            return Prefs().Get(title, LevelOf(title))?.Integer(key) ?? 0;
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
+    }
+
+    float ReadFloat(Title title, string key)
+    {
+        try
+        {
+            return Prefs().Get(title, LevelOf(title))?.Float(key) ?? 0;
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
+    }
+}

@@ -1,0 +1,119 @@
+using Deepcast.Engine;
+
+namespace Deepcast.Game.Core;
+
+/// <summary>
+/// Pre-creates scene objects from templates on its first frame and hands out inactive ones by tag for
+/// reuse, or new copies of expandable templates. The pool never destroys its objects; a caller returns
+/// an object by deactivating it.
+/// </summary>
+public sealed class ObjectPooler : Singleton<ObjectPooler>
+{
+    readonly List<SceneObject> pooledObjects = [];
+    readonly List<SceneObject> candidates = [];
+    readonly List<Template> templates = [];
+
+    /// <summary>A scene value: which templates to pool, how many copies to make at start, which may grow.</summary>
+    public List<ObjectPoolItem> ItemsToPool { get; } = [];
+
+    /// <summary>Every object the pool has created, in creation order.</summary>
+    public IReadOnlyList<SceneObject> PooledObjects => pooledObjects;
+
+    /// <summary>
+    /// An inactive pooled object with the tag, picked at random and set to <paramref name="active"/>
+    /// (its parent unchanged); or, when <paramref name="createNewOne"/> is set or none is waiting, a new
+    /// copy of a random expandable template with the tag under <paramref name="parentTransform"/> (the
+    /// pooler when none). None when neither exists.
+    /// </summary>
+    public SceneObject? GetPooledObject(string tag, bool active, bool createNewOne, Transform? parentTransform)
+    {
+        if (!createNewOne)
+        {
+            candidates.Clear();
+            CollectWaiting(tag, candidates);
+            if (candidates.Count > 0)
+            {
+                var reused = candidates[Scene.Random.Range(0, candidates.Count)];
+                candidates.Clear();
+                reused.SetActive(active);
+                return reused;
+            }
+        }
+        templates.Clear();
+        foreach (var item in ItemsToPool)
+        {
+            if (item.ShouldExpand && item.ObjectToPool.Tag == tag)
+            {
+                templates.Add(item.ObjectToPool);
+            }
+        }
+        if (templates.Count == 0)
+        {
+            return null;
+        }
+        var template = templates[Scene.Random.Range(0, templates.Count)];
+        templates.Clear();
+        var copy = Scene.Instantiate(template, parentTransform ?? Transform);
+        copy.Name = template.InstanceName + pooledObjects.Count;
+        copy.SetActive(active);
+        pooledObjects.Add(copy);
+        return copy;
+    }
+
+    /// <summary>A new list of the pooled objects with the tag that are inactive, in creation order.</summary>
+    public List<SceneObject> GetAllPooledObjects(string tag)
+    {
+        var waiting = new List<SceneObject>();
+        CollectWaiting(tag, waiting);
+        return waiting;
+    }
+
+    /// <summary>Pool start: the copies of every item, each under the pooler and inactive.</summary>
+    protected override void OnFirstFrame()
+    {
+        foreach (var item in ItemsToPool)
+        {
+            for (var i = 0; i < item.AmountToPool; i++)
+            {
+                var copy = Scene.Instantiate(item.ObjectToPool);
+                copy.Transform.SetParent(Transform, keepWorldPosition: true);
+                copy.SetActive(false);
+                pooledObjects.Add(copy);
+            }
+        }
+    }
+
+    void CollectWaiting(string tag, List<SceneObject> into)
+    {
+        foreach (var pooled in pooledObjects)
+        {
+            // A caller may have destroyed a pooled object; it can never be handed out again.
+            if (!pooled.IsDestroyed && !pooled.ActiveInHierarchy && pooled.Tag == tag)
+            {
+                into.Add(pooled);
+            }
+        }
+    }
+
+    /// <summary>One template to pool: how many copies at start, and whether more may be made on request.</summary>
+    public sealed class ObjectPoolItem
+    {
+        /// <summary>An item of <paramref name="amountToPool"/> copies of <paramref name="objectToPool"/>.</summary>
+        public ObjectPoolItem(int amountToPool, Template objectToPool, bool shouldExpand)
+        {
+            ArgumentNullException.ThrowIfNull(objectToPool);
+            AmountToPool = amountToPool;
+            ObjectToPool = objectToPool;
+            ShouldExpand = shouldExpand;
+        }
+
+        /// <summary>Copies created at the pool's start.</summary>
+        public int AmountToPool { get; }
+
+        /// <summary>The template; its tag is the tag its copies carry.</summary>
+        public Template ObjectToPool { get; }
+
+        /// <summary>Whether further copies may be created on request.</summary>
+        public bool ShouldExpand { get; }
+    }
+}

@@ -1,0 +1,103 @@
+using System.Globalization;
+
+namespace Deepcast.Game.Core;
+
+/// <summary>
+/// The game's named countdowns. Each frame every timer is ticked by the frame time: a running timer with
+/// time left loses the frame's time and calls its tick; one whose time is used up stops and calls its end;
+/// on the next frame the stopped timer is removed and calls its stop. Timers count game frames only and
+/// are never saved.
+/// </summary>
+public sealed class TimeCounter : Singleton<TimeCounter>
+{
+    readonly OrderedDictionary<string, Timer> timers = [];
+    readonly List<KeyValuePair<string, Timer>> pass = [];
+
+    /// <summary>
+    /// Starts a running countdown of <paramref name="seconds"/> under <paramref name="name"/>, unless a timer
+    /// with that name is present: that one goes on unchanged with its own callbacks.
+    /// </summary>
+    public void StartTimer(string name, float seconds, Action? onTick, Action? onEnd, Action? onStop)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (timers.ContainsKey(name))
+        {
+            return;
+        }
+        Scene.Log.Info(string.Format(CultureInfo.InvariantCulture,
+            "Start timer\nname: {0}\nduration(seconds): {1}", name, seconds));
+        timers.Add(name, new Timer(seconds, true, onTick, onEnd, onStop));
+    }
+
+    /// <summary>The seconds left on the named timer, or 0 when there is none.</summary>
+    public float GetTimeRemaining(string name) => timers.TryGetValue(name, out var timer) ? timer.TimeRemaining : 0;
+
+    /// <summary>
+    /// The named timer's time as "mm:ss", showing the running second rounded up (0.2 s left shows 00:01).
+    /// Fails when there is no such timer.
+    /// </summary>
+    public string GetCountdown(string name)
+    {
+        if (!timers.TryGetValue(name, out var timer))
+        {
+            throw new KeyNotFoundException($"There is no timer named \"{name}\".");
+        }
+        var shown = timer.TimeRemaining + 1;
+        var minutes = (int)MathF.Floor(shown / 60);
+        var seconds = (int)MathF.Floor(shown % 60);
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
+    }
+
+    /// <summary>One pass over a snapshot of the timers, so callbacks may start timers safely.</summary>
+    protected override void OnFrame()
+    {
+        if (timers.Count == 0)
+        {
+            return;
+        }
+        pass.Clear();
+        for (var i = 0; i < timers.Count; i++)
+        {
+            pass.Add(timers.GetAt(i));
+        }
+        try
+        {
+            for (var i = 0; i < pass.Count; i++)
+            {
+                Tick(pass[i].Key, pass[i].Value);
+            }
+        }
+        catch (Exception e)
+        {
+            // The remaining timers of this pass wait for the next frame.
+            Scene.Log.Error(e.Message);
+        }
+        finally
+        {
+            pass.Clear();
+        }
+    }
+
+    void Tick(string name, Timer timer)
+    {
+        if (!timer.TimerIsRunning)
+        {
+            timers.Remove(name);
+            Call(timer.OnStop, name, "stop");
+        }
+        else if (timer.TimeRemaining > 0)
+        {
+            timer.TimeRemaining -= Scene.Clock.DeltaTime;
+            Call(timer.OnTick, name, "tick");
+        }
+        else
+        {
+            timer.TimerIsRunning = false;
+            timer.TimeRemaining = 0;
+            Call(timer.OnEnd, name, "end");
+        }
+    }
+
+    static void Call(Action? callback, string name, string moment) =>
+        (callback ?? throw new InvalidOperationException($"The timer \"{name}\" has no {moment} callback."))();
+}

@@ -1,0 +1,38 @@
+using Deepcast.Engine;
+using Deepcast.Game.Core;
+
+namespace Deepcast.Game.Tests.Core.Support;
+
+/// <summary>
+/// A fresh headless scene for one test: manual clock, seeded chance, a log the test reads and an in-memory
+/// store, with no manager registered before it and none left registered after it.
+/// </summary>
+sealed class CoreScene : IDisposable
+{
+    public CoreScene(int seed = 7)
+    {
+        Singletons.ClearAll();
+        Scene = new Engine.Scene(Clock, new RandomSource(seed), new Log(LogSink), Store);
+    }
+
+    public ManualClock Clock { get; } = new();
+
+    public MemoryLogSink LogSink { get; } = new();
+
+    public MemoryKeyValueStore Store { get; } = new();
+
+    public Engine.Scene Scene { get; }
+
+    /// <summary>A new root object carrying one new component of the type.</summary>
+    public T Add<T>(Action<T>? setup = null) where T : Component, new() =>
+        Scene.CreateObject(typeof(T).Name).AddComponent(setup);
+
+    /// <summary>Runs frames of the given length.</summary>
+    public void Frames(int count, float seconds = 1f / 60f) => Scene.RunFrames(count, seconds);
+
+    public void Dispose()
+    {
+        Scene.Quit();
+        Singletons.ClearAll();
+    }
+}

@@ -1,0 +1,19 @@
+using Deepcast.Engine;
+
+namespace Deepcast.Game.Tests.Core.Support;
+
+/// <summary>Records which of the watched event lists were raised, in order.</summary>
+sealed class EventRecorder
+{
+    readonly List<string> raised = [];
+
+    public IReadOnlyList<string> Raised => raised;
+
+    public EventRecorder Watch(string name, EventList events)
+    {
+        events.Add(() => raised.Add(name));
+        return this;
+    }
+
+    public void Clear() => raised.Clear();
+}
