@@ -90,7 +90,16 @@ public sealed class SceneObject
         var component = new T();
         component.Attach(this);
         components.Add(component);
-        setup?.Invoke(component);
+        try
+        {
+            setup?.Invoke(component);
+        }
+        catch
+        {
+            // A component whose setup failed never joins the object.
+            components.Remove(component);
+            throw;
+        }
         Scene.ComponentAdded(component);
         return component;
     }

@@ -116,6 +116,24 @@ public class FrameOrderTests
     }
 
     [Fact]
+    public void Input_processors_run_in_the_order_added_until_removed()
+    {
+        var t = new TestScene();
+        var first = new Named("first", t.Journal);
+        t.Scene.AddInputProcessor(first);
+        t.Scene.AddInputProcessor(new Named("second", t.Journal));
+        t.Scene.RunFrame();
+        t.Scene.RemoveInputProcessor(first);
+        t.Scene.RunFrame();
+        Assert.Equal(["first", "second", "second"], t.Journal);
+    }
+
+    sealed class Named(string name, List<string> journal) : IInputProcessor
+    {
+        public void ProcessInput(Scene scene) => journal.Add(name);
+    }
+
+    [Fact]
     public void A_failing_input_processor_or_renderer_is_logged_and_the_frame_completes()
     {
         var t = new TestScene();

@@ -35,6 +35,16 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_component_whose_setup_fails_is_not_attached()
+    {
+        var obj = t.Scene.CreateObject("a");
+        Assert.Throws<InvalidOperationException>(() => obj.AddComponent<Recorder>(_ => throw new InvalidOperationException("bad value")));
+        Assert.Empty(obj.Components);
+        t.Scene.RunFrame();
+        Assert.Empty(t.Take());
+    }
+
+    [Fact]
     public void An_object_created_during_a_frame_gets_its_first_frame_in_the_next_frame()
     {
         var spawner = t.Record("spawner");
