@@ -133,6 +133,9 @@ public class BuildTests
         Assert.Equal([hiddenRecorder, shownRecorder], root.GetComponentsInChildren<Recorder>(true));
         Assert.Null(hidden.GetComponentInChildren<Recorder>());
         Assert.Same(shownRecorder, t.Scene.FindFirst<Recorder>());
+        var everywhere = new List<Recorder>();
+        t.Scene.FindAll(everywhere, includeInactive: true);
+        Assert.Equal([hiddenRecorder, shownRecorder], everywhere);
         Assert.Null(root.GetComponent<BoxCollider2D>());
         Assert.Single(shown.GetComponents<Component>());
     }

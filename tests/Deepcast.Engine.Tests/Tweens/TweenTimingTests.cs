@@ -260,6 +260,10 @@ public class TweenTimingTests
         Assert.Equal(4, t.Scene.Tweens.Count);
         t.Scene.RunFrame();
         Assert.Equal(0.1, onObject.Elapsed, 5);
+
+        t.Scene.Tweens.KillAll(fish);
+        Assert.True(onObject.IsKilled);
+        Assert.False(onTransform.IsKilled || elsewhere.IsKilled);
     }
 
     [Fact]
