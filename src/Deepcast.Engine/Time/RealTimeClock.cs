@@ -8,10 +8,21 @@ namespace Deepcast.Engine;
 /// </summary>
 public sealed class RealTimeClock : IClock
 {
-    readonly Stopwatch stopwatch = Stopwatch.StartNew();
+    readonly Func<TimeSpan> now;
     double time;
     TimeSpan last;
     bool ticked;
+
+    /// <param name="now">The monotonic time source; a stopwatch started now unless given.</param>
+    public RealTimeClock(Func<TimeSpan>? now = null)
+    {
+        if (now is null)
+        {
+            var stopwatch = Stopwatch.StartNew();
+            now = () => stopwatch.Elapsed;
+        }
+        this.now = now;
+    }
 
     /// <summary>The longest a single frame may last, in seconds (0.1 s unless changed).</summary>
     public float MaxDeltaTime { get; set; } = 0.1f;
@@ -22,10 +33,10 @@ public sealed class RealTimeClock : IClock
 
     public void Tick()
     {
-        var now = stopwatch.Elapsed;
-        float delta = ticked ? (float)(now - last).TotalSeconds : 0f;
+        var current = now();
+        float delta = ticked ? (float)(current - last).TotalSeconds : 0f;
         ticked = true;
-        last = now;
+        last = current;
         DeltaTime = Math.Clamp(delta, 0f, MaxDeltaTime);
         time += DeltaTime;
     }

@@ -24,13 +24,21 @@ public class ClockTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new ManualClock().Step(seconds));
 
     [Fact]
-    public void The_real_clock_starts_at_zero_and_never_exceeds_its_clamp()
+    public void The_real_clock_starts_at_zero_follows_real_time_and_clamps_long_gaps()
     {
-        var clock = new RealTimeClock { MaxDeltaTime = 0f };
+        var now = TimeSpan.FromSeconds(100);
+        var clock = new RealTimeClock(() => now);
         clock.Tick();
         Assert.Equal(0f, clock.DeltaTime);
+
+        now += TimeSpan.FromMilliseconds(16);
         clock.Tick();
-        Assert.Equal(0f, clock.DeltaTime);
-        Assert.Equal(0f, clock.Time);
+        Assert.Equal(0.016f, clock.DeltaTime, 5);
+
+        // The machine slept for an hour: the frame counts as 0.1 s only.
+        now += TimeSpan.FromHours(1);
+        clock.Tick();
+        Assert.Equal(0.1f, clock.DeltaTime);
+        Assert.Equal(0.116f, clock.Time, 5);
     }
 }
