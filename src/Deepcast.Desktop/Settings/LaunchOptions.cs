@@ -1,0 +1,44 @@
+namespace Deepcast.Desktop;
+
+/// <summary>
+/// Everything the executable was told at start: the settings file, then environment variables, then
+/// command-line flags, each overriding the one before.
+/// </summary>
+internal sealed record LaunchOptions
+{
+    /// <summary>The logical play area the window opens with: portrait 540×960.</summary>
+    public const int DefaultWidth = 540;
+
+    /// <inheritdoc cref="DefaultWidth"/>
+    public const int DefaultHeight = 960;
+
+    /// <summary>Game server base address; none starts the embedded server.</summary>
+    public string? ServerUrl { get; init; }
+
+    /// <summary>The data folder (store, logs, analytics, device id, embedded database).</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>Seed of the scene's random source; none seeds from the clock.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>A deep link handed to the game at start.</summary>
+    public string? Link { get; init; }
+
+    /// <summary>Window width in pixels at start.</summary>
+    public int Width { get; init; } = DefaultWidth;
+
+    /// <summary>Window height in pixels at start.</summary>
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>Close by itself after this many drawn frames (used by the end-to-end tests).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Frames to save as PNG from inside the window, by frame number.</summary>
+    public IReadOnlyList<ScreenshotRequest> Screenshots { get; init; } = [];
+
+    /// <summary>Open a plain window that only clears, to compare start-up times against.</summary>
+    public bool BareWindow { get; init; }
+
+    /// <summary>Write a line to standard output when the first frame has been drawn.</summary>
+    public bool ReportFirstFrame { get; init; }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+
+namespace Deepcast.Engine;
+
+/// <summary>
+/// The layout rectangle of a UI object, placed inside its parent's rectangle. The anchors (0..1 of the
+/// parent, per axis) say which part of the parent it follows: equal anchors pin it to one point, different
+/// anchors stretch it with the parent. <see cref="SizeDelta"/> is added to the stretched size, so with equal
+/// anchors it is the size. <see cref="Pivot"/> (0..1 of its own rectangle) is where its transform sits, and
+/// what it turns and scales around. <see cref="AnchoredPosition"/> is the pivot's offset from the anchor
+/// point; it is read from and written to the transform's local position, so tweens of the transform move
+/// the rectangle, and it stays the same when the parent's rectangle changes size.
+/// </summary>
+public sealed class RectBox : Component
+{
+    Vector2 anchorMin = new(0.5f, 0.5f);
+    Vector2 anchorMax = new(0.5f, 0.5f);
+    Vector2 pivot = new(0.5f, 0.5f);
+    Vector2 sizeDelta = new(100f, 100f);
+    Vector2 followedReference;
+    Transform? followedParent;
+    bool following;
+
+    /// <summary>The lower-left anchor, in parts of the parent's rectangle.</summary>
+    public Vector2 AnchorMin
+    {
+        get => anchorMin;
+        set => KeepingPosition(() => anchorMin = value);
+    }
+
+    /// <summary>The upper-right anchor, in parts of the parent's rectangle.</summary>
+    public Vector2 AnchorMax
+    {
+        get => anchorMax;
+        set => KeepingPosition(() => anchorMax = value);
+    }
+
+    /// <summary>Where the transform sits in this rectangle, (0, 0) lower left to (1, 1) upper right.</summary>
+    public Vector2 Pivot
+    {
+        get => pivot;
+        set => KeepingPosition(() => pivot = value);
+    }
+
+    /// <summary>The size beyond what the anchors stretch; with equal anchors, the size.</summary>
+    public Vector2 SizeDelta
+    {
+        get => sizeDelta;
+        set => sizeDelta = value;
+    }
+
+    /// <summary>The rectangle's size in its own units.</summary>
+    public Vector2 Size
+    {
+        get => sizeDelta + (anchorMax - anchorMin) * ParentRect.Size;
+        set => sizeDelta = value - (anchorMax - anchorMin) * ParentRect.Size;
+    }
+
+    /// <summary>The pivot's offset from the anchor point in the parent's rectangle.</summary>
+    public Vector2 AnchoredPosition
+    {
+        get
+        {
+            var local = Transform.LocalPosition;
+            return new Vector2(local.X, local.Y) - AnchorReference();
+        }
+        set
+        {
+            var reference = AnchorReference();
+            var z = Transform.LocalPosition.Z;
+            Transform.LocalPosition = new Vector3(reference + value, z);
+            Remember(reference);
+        }
+    }
+
+    /// <summary>The rectangle in its own space: the pivot is at (0, 0).</summary>
+    public UiRect LocalRect
+    {
+        get
+        {
+            var size = Size;
+            return new UiRect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>The layout rectangle of the parent object; none at the top of a UI tree.</summary>
+    public RectBox? ParentBox => Transform.Parent?.SceneObject.GetComponent<RectBox>();
+
+    /// <summary>The parent's rectangle in the parent's space; empty when there is no parent rectangle.</summary>
+    public UiRect ParentRect => ParentBox?.LocalRect ?? default;
+
+    /// <summary>Sets both anchors to <paramref name="min"/> and <paramref name="max"/>, keeping the anchored position.</summary>
+    public void SetAnchors(Vector2 min, Vector2 max) => KeepingPosition(() =>
+    {
+        anchorMin = min;
+        anchorMax = max;
+    });
+
+    /// <summary>Stretches over the whole parent: anchors (0, 0)–(1, 1), no extra size, centred.</summary>
+    public void FillParent()
+    {
+        anchorMin = Vector2.Zero;
+        anchorMax = Vector2.One;
+        sizeDelta = Vector2.Zero;
+        AnchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>
+    /// Writes the four world corners (lower left, upper left, upper right, lower right) into
+    /// <paramref name="corners"/>.
+    /// </summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
+        var rect = LocalRect;
+        corners[0] = Transform.LocalToWorld(new Vector3(rect.X, rect.Y, 0f));
+        corners[1] = Transform.LocalToWorld(new Vector3(rect.X, rect.Y + rect.Height, 0f));
+        corners[2] = Transform.LocalToWorld(new Vector3(rect.X + rect.Width, rect.Y + rect.Height, 0f));
+        corners[3] = Transform.LocalToWorld(new Vector3(rect.X + rect.Width, rect.Y, 0f));
+    }
+
+    /// <summary>Whether a world point (its x and y) falls inside the rectangle.</summary>
+    public bool ContainsWorldPoint(Vector3 worldPoint)
+    {
+        var scale = Transform.LossyScale;
+        if (scale.X == 0f || scale.Y == 0f)
+            return false;
+        var local = Transform.WorldToLocal(worldPoint);
+        return LocalRect.Contains(new Vector2(local.X, local.Y));
+    }
+
+    /// <summary>
+    /// Keeps the anchored position when the parent's rectangle changed since the last layout: the transform
+    /// moves with its anchor point. A new parent starts a new baseline instead.
+    /// </summary>
+    internal void FollowParent()
+    {
+        var reference = AnchorReference();
+        var parent = Transform.Parent;
+        if (following && parent == followedParent && reference != followedReference)
+        {
+            var local = Transform.LocalPosition;
+            var shift = reference - followedReference;
+            Transform.LocalPosition = new Vector3(local.X + shift.X, local.Y + shift.Y, local.Z);
+        }
+        followedReference = reference;
+        followedParent = parent;
+        following = true;
+    }
+
+    Vector2 AnchorReference()
+    {
+        var parentRect = ParentRect;
+        return parentRect.Min + (anchorMin + (anchorMax - anchorMin) * pivot) * parentRect.Size;
+    }
+
+    void Remember(Vector2 reference)
+    {
+        followedReference = reference;
+        followedParent = Transform.Parent;
+        following = true;
+    }
+
+    void KeepingPosition(Action change)
+    {
+        if (AttachedObject is null)
+        {
+            change();
+            return;
+        }
+        var position = AnchoredPosition;
+        change();
+        AnchoredPosition = position;
+    }
+}

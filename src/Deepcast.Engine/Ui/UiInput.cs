@@ -1,0 +1,203 @@
+using System.Numerics;
+
+namespace Deepcast.Engine;
+
+/// <summary>
+/// The UI's part of the input step: it lays out the canvases, finds what the pointer is over, turns a press
+/// and release over the same button into a click, and Enter or Space into a submit of the focused (or else
+/// the default) button. The game asks it whether a press was meant for the UI, so a click on a button
+/// never also counts as a click in the world below it.
+/// One per scene, registered with the scene's input step when first asked for.
+/// </summary>
+public sealed class UiInput : IInputProcessor
+{
+    readonly Scene scene;
+    readonly List<Canvas> screenCanvases = [];
+    readonly List<IWorldDrawable> world = [];
+    readonly List<UiDrawItem> items = [];
+    readonly List<Button> buttons = [];
+    Button? pressed;
+    bool registered;
+
+    internal UiInput(Scene scene) => this.scene = scene;
+
+    /// <summary>The UI input of <paramref name="scene"/>, registered with its input step.</summary>
+    public static UiInput For(Scene scene)
+    {
+        var input = SceneSystems.For(scene).Ui;
+        if (!input.registered)
+        {
+            input.registered = true;
+            scene.AddInputProcessor(input);
+        }
+        return input;
+    }
+
+    /// <summary>This frame, the pointer is over a visible UI element that catches it.</summary>
+    public bool IsPointerOverUi { get; private set; }
+
+    /// <summary>The press now held (or released this frame) began over the UI: it is not the world's.</summary>
+    public bool IsPressOverUi { get; private set; }
+
+    /// <summary>The element under the pointer this frame; none over the world.</summary>
+    public IUiGraphic? Hovered { get; private set; }
+
+    /// <summary>The button Enter and Space submit; none submits the default button.</summary>
+    public Button? Focused { get; set; }
+
+    /// <inheritdoc/>
+    public void ProcessInput(Scene scene)
+    {
+        UiLayout.Apply(scene);
+        var input = scene.Input;
+        Hovered = HitTest(input.PointerPosition);
+        IsPointerOverUi = Hovered is not null;
+
+        if (input.PrimaryPressed)
+        {
+            IsPressOverUi = IsPointerOverUi;
+            SetPressed(Hovered is null ? null : ButtonOf(Hovered));
+        }
+        else if (!input.PrimaryDown && !input.PrimaryReleased)
+        {
+            IsPressOverUi = false;
+        }
+
+        if (input.PrimaryReleased)
+        {
+            var target = pressed;
+            SetPressed(null);
+            if (target is not null && Hovered is not null && ButtonOf(Hovered) == target)
+                target.Click();
+        }
+
+        if (input.WasKeyPressed(Key.Tab))
+            MoveFocus();
+        if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space))
+            Submit();
+    }
+
+    /// <summary>
+    /// The topmost visible element at a screen point (pixels, origin top left, y down) that catches the
+    /// pointer: screen-space canvases from the highest sort order down, then world-space canvases from the
+    /// front to the back.
+    /// </summary>
+    public IUiGraphic? HitTest(Vector2 screenPoint)
+    {
+        var height = scene.Display.ScreenHeight;
+        var onScreen = new Vector3(screenPoint.X, height - screenPoint.Y, 0f);
+        UiLayout.CollectScreenCanvases(scene, screenCanvases);
+        for (var i = screenCanvases.Count - 1; i >= 0; i--)
+        {
+            var hit = HitInCanvas(screenCanvases[i], onScreen);
+            if (hit is not null)
+                return hit;
+        }
+
+        var registry = RenderRegistry.For(scene);
+        if (registry.MainCamera is not { } camera)
+            return null;
+        var inWorld = camera.ScreenToWorld(screenPoint);
+        DrawOrder.CollectWorld(registry, world);
+        for (var i = world.Count - 1; i >= 0; i--)
+        {
+            if (world[i] is Canvas canvas)
+            {
+                var hit = HitInCanvas(canvas, inWorld);
+                if (hit is not null)
+                    return hit;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The button that a click on <paramref name="graphic"/> goes to: the nearest at or above its object.</summary>
+    public static Button? ButtonOf(IUiGraphic graphic)
+    {
+        for (var t = graphic.Box.Transform; t is not null; t = t.Parent)
+        {
+            var button = t.SceneObject.GetComponent<Button>();
+            if (button is not null)
+                return button;
+            if (t.SceneObject.GetComponent<Canvas>() is { IsSortingRoot: true, ParentCanvas: null })
+                return null;
+        }
+        return null;
+    }
+
+    IUiGraphic? HitInCanvas(Canvas canvas, Vector3 point)
+    {
+        UiLayout.CollectDrawItems(canvas, items);
+        for (var i = items.Count - 1; i >= 0; i--)
+        {
+            var item = items[i];
+            if (!item.Graphic.RaycastTarget || item.Alpha <= VisibleAlpha)
+                continue;
+            if (item.Graphic.Box.ContainsWorldPoint(point))
+                return item.Graphic;
+        }
+        return null;
+    }
+
+    /// <summary>Below this opacity an element is taken as invisible and lets the pointer through.</summary>
+    const float VisibleAlpha = 0.01f;
+
+    void SetPressed(Button? button)
+    {
+        if (pressed is not null)
+            pressed.IsPressed = false;
+        pressed = button;
+        if (button is not null && button.CanReact)
+            button.IsPressed = true;
+    }
+
+    void Submit()
+    {
+        if (Focused is { } focused && !focused.SceneObject.IsDestroyed && focused.CanReact)
+        {
+            focused.Click();
+            return;
+        }
+        DefaultButton()?.Click();
+    }
+
+    Button? DefaultButton()
+    {
+        CollectButtons();
+        for (var i = buttons.Count - 1; i >= 0; i--)
+        {
+            if (buttons[i].IsDefault)
+                return buttons[i];
+        }
+        return null;
+    }
+
+    void MoveFocus()
+    {
+        CollectButtons();
+        if (buttons.Count == 0)
+        {
+            Focused = null;
+            return;
+        }
+        var index = Focused is null ? -1 : buttons.IndexOf(Focused);
+        Focused = buttons[(index + 1) % buttons.Count];
+    }
+
+    /// <summary>The buttons that could react now, in drawing order (the topmost last).</summary>
+    void CollectButtons()
+    {
+        buttons.Clear();
+        UiLayout.CollectScreenCanvases(scene, screenCanvases);
+        foreach (var canvas in screenCanvases)
+        {
+            UiLayout.CollectDrawItems(canvas, items);
+            foreach (var item in items)
+            {
+                if (item.Alpha > VisibleAlpha && item.Graphic.Box.SceneObject.GetComponent<Button>() is { } button
+                    && button.CanReact && !buttons.Contains(button))
+                    buttons.Add(button);
+            }
+        }
+    }
+}

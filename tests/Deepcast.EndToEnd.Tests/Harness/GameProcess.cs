@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Deepcast.EndToEnd.Tests;
+
+/// <summary>
+/// The real deepcast executable started for one test: its own temporary home, config and data folders, a
+/// fixed seed, and its output collected. Disposing kills it if it still runs and deletes the folders.
+/// </summary>
+public sealed class GameProcess : IDisposable
+{
+    /// <summary>The seed every test run uses unless it passes its own.</summary>
+    public const int DefaultSeed = 12345;
+
+    private readonly Process process;
+    private readonly StringBuilder output = new();
+    private readonly StringBuilder error = new();
+    private readonly object gate = new();
+    private readonly string root;
+
+    private GameProcess(Process process, string root, string dataDirectory)
+    {
+        this.process = process;
+        this.root = root;
+        DataDirectory = dataDirectory;
+    }
+
+    /// <summary>The game's data folder for this run.</summary>
+    public string DataDirectory { get; }
+
+    /// <summary>The operating system's process id.</summary>
+    public int Id => process.Id;
+
+    /// <summary>Everything the game printed on standard output so far.</summary>
+    public string Output { get { lock (gate) { return output.ToString(); } } }
+
+    /// <summary>Everything the game printed on standard error so far.</summary>
+    public string Error { get { lock (gate) { return error.ToString(); } } }
+
+    /// <summary>
+    /// Starts the game on <paramref name="display"/> (none runs it without any DISPLAY) with
+    /// <paramref name="args"/> after the data folder and seed flags.
+    /// </summary>
+    public static GameProcess Start(VirtualDisplay? display, IEnumerable<string> args, int seed = DefaultSeed)
+    {
+        var root = Directory.CreateTempSubdirectory("deepcast-e2e-").FullName;
+        var data = Path.Combine(root, "data");
+        var info = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = root,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "deepcast.dll"));
+        foreach (var arg in new[] { "--data-dir", data, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(args))
+        {
+            info.ArgumentList.Add(arg);
+        }
+        info.Environment.Remove("DISPLAY");
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        if (display != null)
+        {
+            info.Environment["DISPLAY"] = display.Name;
+        }
+        info.Environment["HOME"] = root;
+        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(root, "config");
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(root, "share");
+        foreach (var variable in new[] { "DEEPCAST_SERVER", "DEEPCAST_DATA_DIR", "DEEPCAST_SEED", "DEEPCAST_LINK", "DEEPCAST_WIDTH", "DEEPCAST_HEIGHT" })
+        {
+            info.Environment.Remove(variable);
+        }
+
+        var process = new Process { StartInfo = info };
+        var game = new GameProcess(process, root, data);
+        process.OutputDataReceived += (_, e) => game.Append(game.output, e.Data);
+        process.ErrorDataReceived += (_, e) => game.Append(game.error, e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return game;
+    }
+
+    /// <summary>Waits until standard output holds <paramref name="text"/>; fails with the output if the game ends or time runs out.</summary>
+    public void WaitForOutput(string text, int timeoutMs = 60_000)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!Output.Contains(text, StringComparison.Ordinal))
+        {
+            if (process.HasExited)
+            {
+                process.WaitForExit();
+                if (Output.Contains(text, StringComparison.Ordinal))
+                {
+                    return;
+                }
+                throw new InvalidOperationException(
+                    $"the game exited with {process.ExitCode} before printing '{text}'.\nstdout:\n{Output}\nstderr:\n{Error}");
+            }
+            if (watch.ElapsedMilliseconds > timeoutMs)
+            {
+                throw new TimeoutException($"the game did not print '{text}' within {timeoutMs} ms.\nstdout:\n{Output}\nstderr:\n{Error}");
+            }
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>Waits for the process to end and returns its exit code; fails when it is still running at the timeout.</summary>
+    public int WaitForExit(int timeoutMs = 60_000)
+    {
+        if (!process.WaitForExit(timeoutMs))
+        {
+            throw new TimeoutException($"the game did not exit within {timeoutMs} ms.\nstdout:\n{Output}\nstderr:\n{Error}");
+        }
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    /// <summary>Whether the process has ended.</summary>
+    public bool HasExited => process.HasExited;
+
+    /// <summary>The X window id of the game's window, found by its process id.</summary>
+    public long WindowId(VirtualDisplay display)
+    {
+        var xdotool = RequiredTool.Find("xdotool", "xdotool");
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            var found = ProcessRunner.RunRaw(xdotool, ["search", "--pid", Id.ToString(System.Globalization.CultureInfo.InvariantCulture)], display.Environment);
+            var line = found.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();
+            if (found.ExitCode == 0 && line != null)
+            {
+                return long.Parse(line, System.Globalization.CultureInfo.InvariantCulture);
+            }
+            if (watch.ElapsedMilliseconds > 20_000 || process.HasExited)
+            {
+                throw new InvalidOperationException($"no window of process {Id} found on {display.Name}.\nstderr:\n{Error}");
+            }
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(10_000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Never started or already reaped: nothing left to stop.
+        }
+        process.Dispose();
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held open by a dying child; the temp folder is cleaned by the system later.
+        }
+    }
+
+    private void Append(StringBuilder target, string? line)
+    {
+        if (line == null)
+        {
+            return;
+        }
+        lock (gate)
+        {
+            target.AppendLine(line);
+        }
+    }
+
+    private static string DotnetHost()
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host))
+        {
+            return host;
+        }
+        return Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+}

@@ -1,0 +1,54 @@
+using System.Diagnostics;
+
+namespace Deepcast.EndToEnd.Tests;
+
+/// <summary>Runs a short helper command (xdotool, convert, xwd) to its end and returns what it printed.</summary>
+public static class ProcessRunner
+{
+    /// <summary>Runs <paramref name="file"/> with <paramref name="args"/>; fails on a non-zero exit or a hang.</summary>
+    public static string Run(string file, IEnumerable<string> args, IDictionary<string, string>? environment = null, int timeoutMs = 30_000)
+    {
+        var result = RunRaw(file, args, environment, timeoutMs);
+        if (result.ExitCode != 0)
+        {
+            throw new InvalidOperationException(
+                $"{Path.GetFileName(file)} {string.Join(' ', args)} exited with {result.ExitCode}: {result.Error.Trim()}");
+        }
+        return result.Output;
+    }
+
+    /// <summary>Runs the command and hands back exit code and output without judging them.</summary>
+    public static (int ExitCode, string Output, string Error, byte[] Bytes) RunRaw(
+        string file, IEnumerable<string> args, IDictionary<string, string>? environment = null, int timeoutMs = 30_000)
+    {
+        var info = new ProcessStartInfo(file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+        if (environment != null)
+        {
+            foreach (var (key, value) in environment)
+            {
+                info.Environment[key] = value;
+            }
+        }
+        using var process = Process.Start(info) ?? throw new InvalidOperationException($"cannot start {file}");
+        using var bytes = new MemoryStream();
+        var copy = process.StandardOutput.BaseStream.CopyToAsync(bytes);
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutMs))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{Path.GetFileName(file)} {string.Join(' ', args)} did not finish in {timeoutMs} ms");
+        }
+        copy.Wait();
+        var raw = bytes.ToArray();
+        return (process.ExitCode, System.Text.Encoding.UTF8.GetString(raw), error.Result, raw);
+    }
+}
