@@ -1,6 +1,46 @@
+using Deepcast.Engine;
+
 namespace Deepcast.Desktop;
 
+/// <summary>
+/// The deepcast executable: reads the launch options, makes sure a window can open and that no other game
+/// uses the data folder, opens the window and sound, builds the scene and runs it until the window closes.
+/// </summary>
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private static int Main(string[] args)
+    {
+        if (args is ["--help"] or ["-h"])
+        {
+            Console.WriteLine(LaunchOptionsParser.Usage);
+            return ExitCodes.Ok;
+        }
+        LaunchOptions options;
+        try
+        {
+            options = LaunchOptionsParser.Parse(args, Environment.GetEnvironmentVariable);
+        }
+        catch (LaunchOptionsException e)
+        {
+            Console.Error.WriteLine($"deepcast: {e.Message}");
+            Console.Error.WriteLine(LaunchOptionsParser.Usage);
+            return ExitCodes.BadOptions;
+        }
+
+        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } problem)
+        {
+            Console.Error.WriteLine($"deepcast: {problem}");
+            return ExitCodes.NoWindow;
+        }
+        if (options.BareWindow)
+            return BareWindow.Run(options);
+
+        using var folderLock = DataFolderLock.TryAcquire(options.DataDirectory);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"deepcast: another Deepcast is already running with the data folder {options.DataDirectory}.");
+            return ExitCodes.AlreadyRunning;
+        }
+        return DesktopSession.Run(options);
+    }
 }

@@ -39,6 +39,9 @@ internal sealed record LaunchOptions
     /// <summary>Open a plain window that only clears, to compare start-up times against.</summary>
     public bool BareWindow { get; init; }
 
+    /// <summary>Show the host's drawing test card instead of the game.</summary>
+    public bool TestCard { get; init; }
+
     /// <summary>Write a line to standard output when the first frame has been drawn.</summary>
     public bool ReportFirstFrame { get; init; }
 }

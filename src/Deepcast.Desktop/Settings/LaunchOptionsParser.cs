@@ -22,6 +22,7 @@ internal static class LaunchOptionsParser
           --screenshot-at N PATH save frame N as a PNG image (may be repeated)
           --report-first-frame   print a line when the first frame has been drawn
           --bare-window          open a plain window only (start-up comparison)
+          --test-card            show the drawing test card instead of the game
         environment: DEEPCAST_SERVER, DEEPCAST_DATA_DIR, DEEPCAST_SEED, DEEPCAST_LINK, DEEPCAST_WIDTH, DEEPCAST_HEIGHT
         """;
 
@@ -52,6 +53,7 @@ internal static class LaunchOptionsParser
                     break;
                 case "--report-first-frame":
                 case "--bare-window":
+                case "--test-card":
                     flags.Add(arg);
                     break;
                 default:
@@ -71,6 +73,7 @@ internal static class LaunchOptionsParser
             Screenshots = screenshots,
             BareWindow = flags.Contains("--bare-window"),
             ReportFirstFrame = flags.Contains("--report-first-frame"),
+            TestCard = flags.Contains("--test-card"),
         };
     }
 

@@ -1,0 +1,51 @@
+using Deepcast.Engine;
+using Raylib_cs;
+
+namespace Deepcast.Desktop;
+
+/// <summary>
+/// The GPU copies of the game's sprites: each sprite is uploaded once, on first use, and again only when its
+/// version changes. Smoothly filtered, since sprites are drawn at many scales.
+/// </summary>
+internal sealed class TextureCache : IDisposable
+{
+    readonly Dictionary<int, (Texture2D Texture, int Version)> textures = [];
+
+    /// <summary>Sprites uploaded so far (for tests and figures).</summary>
+    public int Count => textures.Count;
+
+    /// <summary>The texture of <paramref name="sprite"/>, uploading it if needed.</summary>
+    public unsafe Texture2D Get(Sprite sprite)
+    {
+        if (textures.TryGetValue(sprite.Id, out var cached))
+        {
+            if (cached.Version == sprite.Version)
+                return cached.Texture;
+            Raylib.UnloadTexture(cached.Texture);
+        }
+        Texture2D texture;
+        fixed (byte* pixels = sprite.Pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = sprite.Width,
+                Height = sprite.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        textures[sprite.Id] = (texture, sprite.Version);
+        return texture;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (texture, _) in textures.Values)
+            Raylib.UnloadTexture(texture);
+        textures.Clear();
+    }
+}

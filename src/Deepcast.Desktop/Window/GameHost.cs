@@ -1,0 +1,60 @@
+using System.Runtime.InteropServices;
+using Deepcast.Engine;
+using Raylib_cs;
+
+namespace Deepcast.Desktop;
+
+/// <summary>
+/// Runs a scene in the open window: each frame it fits the portrait play area into the window, reports its
+/// size and the input to the scene, runs the scene's frame (which draws through the renderer) and saves any
+/// frame asked for. The frame rate follows the scene's display settings; a long gap between frames is
+/// clamped by the scene's real-time clock. The window's close button, or a termination signal, ends the loop
+/// and the scene hears the application-quit moment before everything is released.
+/// </summary>
+internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, LaunchOptions options)
+{
+    volatile bool stopRequested;
+
+    /// <summary>Frames drawn so far.</summary>
+    public long Frames { get; private set; }
+
+    public int Run()
+    {
+        var capture = new FrameCapture(options.Screenshots);
+        renderer.BeforePresent = () => capture.AfterDrawing(scene.FrameCount);
+        scene.Renderer = renderer;
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        var frameRate = -1;
+        while (!stopRequested && !scene.HasQuit && !Raylib.WindowShouldClose())
+        {
+            if (scene.Display.TargetFrameRate != frameRate)
+            {
+                frameRate = scene.Display.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(frameRate, 0));
+            }
+            var viewport = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), LaunchOptions.DefaultWidth, LaunchOptions.DefaultHeight);
+            scene.Display.ScreenWidth = viewport.Width;
+            scene.Display.ScreenHeight = viewport.Height;
+            renderer.Viewport = viewport;
+            RaylibInputReader.Read(scene.Input, viewport);
+            scene.RunFrame();
+            Frames++;
+            if (Frames == 1 && options.ReportFirstFrame)
+                RaylibWindow.ReportFirstFrame();
+            if (options.Frames is { } limit && Frames >= limit)
+                break;
+        }
+        if (!scene.HasQuit)
+            scene.Quit();
+        scene.Log.Info($"Window closed after {Frames} frames");
+        return ExitCodes.Ok;
+    }
+
+    void OnSignal(PosixSignalContext context)
+    {
+        // Let the loop finish its frame and close like the close button does.
+        context.Cancel = true;
+        stopRequested = true;
+    }
+}
