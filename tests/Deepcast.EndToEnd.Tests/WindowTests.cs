@@ -1,0 +1,115 @@
+namespace Deepcast.EndToEnd.Tests;
+
+/// <summary>
+/// The real executable in a real window under Xvfb: it opens, draws what the engine holds, takes clicks and
+/// keys as a person gives them, and closes cleanly when the window is asked to close.
+/// </summary>
+public sealed class WindowTests
+{
+    const int Tolerance = 6;
+
+    [Fact]
+    public void The_window_draws_the_test_card_and_closes_cleanly_on_a_close_request()
+    {
+        const string test = nameof(The_window_draws_the_test_card_and_closes_cleanly_on_a_close_request);
+        var inside = Path.Combine(Artifacts.Folder(test), "inside-frame-10.png");
+        File.Delete(inside);
+        using var display = VirtualDisplay.Start(540, 960);
+        using var game = GameProcess.Start(display, ["--test-card", "--report-first-frame", "--screenshot-at", "10", inside]);
+        game.WaitForOutput("saved frame 10");
+
+        var outside = ScreenCapture.Take(display);
+        Artifacts.Save(test, "outside.png", outside);
+        var card = new TestCardPixels(0, 0);
+        foreach (var capture in new[] { PngFile.Read(inside).Crop(0, 0, 540, 960), outside })
+        {
+            Assert.Equal(540, capture.Width);
+            AssertNear(TestCardPixels.Background, card.In(capture, 270, 400), "background");
+            AssertNear(TestCardPixels.Red, card.In(capture, 100, 280), "red sprite");
+            AssertNear(TestCardPixels.Red, card.In(capture, 160, 280), "red sprite over green (higher sorting order)");
+            AssertNear(TestCardPixels.Green, card.In(capture, 200, 280), "green sprite");
+            AssertNear(TestCardPixels.Yellow, card.In(capture, 420, 240), "turned sprite, upper end");
+            AssertNear(TestCardPixels.Background, card.In(capture, 460, 280), "beside the turned sprite");
+            AssertNear(TestCardPixels.HalfWhite, card.In(capture, 270, 280), "half-transparent sprite at half scale");
+            AssertNear(TestCardPixels.Background, card.In(capture, 300, 310), "outside the half-scale sprite");
+            AssertNear(TestCardPixels.Red, card.In(capture, 72, 480), "line start colour", tolerance: 12);
+            AssertNear(TestCardPixels.Blue, card.In(capture, 468, 480), "line end colour", tolerance: 12);
+            AssertNear(TestCardPixels.White, card.In(capture, 120, 700), "filled quarter of the bar");
+            AssertNear(TestCardPixels.DarkGrey, card.In(capture, 300, 700), "empty part of the bar");
+            AssertNear(TestCardPixels.HalfWhite, card.In(capture, 100, 820), "image in an opacity group of 0.5");
+            AssertNear(TestCardPixels.Magenta, card.In(capture, 455, 700), "higher canvas over the lower one");
+            AssertNear(TestCardPixels.Cyan, card.In(capture, 400, 660), "world-space canvas");
+            AssertNear(TestCardPixels.Orange, card.In(capture, 270, 600), "button");
+            // The title is white text: some pixels of its box are text, most are sea.
+            var textPixels = capture.CountNear(TestCardPixels.White, 40, 20, 50, 500, 60);
+            Assert.InRange(textPixels, 300, 15_000);
+        }
+
+        CloseRequest.Send(display, game.WindowId(display));
+        Assert.Equal(0, game.WaitForExit(20_000));
+        Assert.Contains("Window closed", game.Output);
+    }
+
+    [Fact]
+    public void Clicks_and_keys_reach_the_buttons_and_the_world_through_the_letterbox()
+    {
+        const string test = nameof(Clicks_and_keys_reach_the_buttons_and_the_world_through_the_letterbox);
+        // A wide window: the portrait play area sits between bars of 130 pixels.
+        using var display = VirtualDisplay.Start(800, 960);
+        using var game = GameProcess.Start(display, ["--test-card", "--report-first-frame", "--width", "800", "--height", "960"]);
+        game.WaitForOutput("first frame drawn");
+        var window = game.WindowId(display);
+        var input = new XInput(display, window);
+        var card = new TestCardPixels(130, 0);
+
+        var first = Frames.WaitFor(display, c => card.In(c, 270, 400).IsNear(TestCardPixels.Background, Tolerance), test, "the test card");
+        AssertNear(new Rgb(0, 0, 0), first.At(60, 480), "left letterbox bar");
+        AssertNear(new Rgb(0, 0, 0), first.At(740, 480), "right letterbox bar");
+
+        var (bx, by) = card.At(270, 600);
+        input.Click(bx, by);
+        var clicked = Frames.WaitFor(display, c => card.In(c, 270, 600).IsNear(TestCardPixels.Green, Tolerance), test, "the clicked button");
+        Artifacts.Save(test, "after-click.png", clicked);
+        AssertNear(TestCardPixels.Purple, card.In(clicked, 440, 600), "the default button before Space");
+        AssertNear(new Rgb(255, 128, 0), card.In(clicked, 270, 880), "the marker stays: a click on a button is not a click in the world");
+
+        input.Key("space");
+        var submitted = Frames.WaitFor(display, c => card.In(c, 440, 600).IsNear(TestCardPixels.White, Tolerance), test, "the submitted default button");
+
+        var (wx, wy) = card.At(400, 400);
+        input.Click(wx, wy);
+        var moved = Frames.WaitFor(display, c => card.In(c, 400, 400).IsNear(new Rgb(255, 128, 0), Tolerance), test, "the marker at the clicked world point");
+        Artifacts.Save(test, "after-world-click.png", moved);
+        AssertNear(TestCardPixels.Background, card.In(moved, 270, 880), "the marker left its old place");
+
+        CloseRequest.Send(display, window);
+        Assert.Equal(0, game.WaitForExit(20_000));
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_data_folder_is_refused()
+    {
+        using var display = VirtualDisplay.Start(540, 960);
+        using var first = GameProcess.Start(display, ["--test-card", "--report-first-frame"]);
+        first.WaitForOutput("first frame drawn");
+        using var second = GameProcess.Start(display, ["--test-card", "--data-dir", first.DataDirectory]);
+        Assert.Equal(4, second.WaitForExit(30_000));
+        Assert.Contains("already running", second.Error);
+        Assert.False(first.HasExited);
+    }
+
+    [Theory]
+    [InlineData(3, "no display", "--test-card")]
+    [InlineData(2, "width must be between", "--width", "5")]
+    [InlineData(2, "use https://", "--server", "http://example.com")]
+    [InlineData(2, "unknown option '--fullscreen'", "--fullscreen")]
+    public void Without_a_window_the_game_exits_non_zero_with_a_clear_message(int exitCode, string message, params string[] args)
+    {
+        using var game = GameProcess.Start(display: null, args);
+        Assert.Equal(exitCode, game.WaitForExit(30_000));
+        Assert.Contains(message, game.Error);
+    }
+
+    static void AssertNear(Rgb expected, Rgb actual, string what, int tolerance = Tolerance) =>
+        Assert.True(expected.IsNear(actual, tolerance), $"{what}: expected about {expected}, found {actual}");
+}
