@@ -1,0 +1,107 @@
+using Deepcast.Game.Core;
+using Deepcast.Game.Tests.Core.Support;
+
+namespace Deepcast.Game.Tests.Core;
+
+public sealed class EnergiesManagerTests : IDisposable
+{
+    readonly CoreScene world = new();
+    readonly GameManager game;
+    readonly TimeCounter timers;
+    readonly EnergiesManager energies;
+    readonly List<int> energyEvents = [];
+
+    public EnergiesManagerTests()
+    {
+        game = world.Add<GameManager>(g =>
+        {
+            g.MaxEnergy = 5;
+            g.EnergyCoolDown = 60;
+        });
+        timers = world.Add<TimeCounter>();
+        energies = world.Add<EnergiesManager>();
+        game.OnUpdateEnergy.Add(() => energyEvents.Add(game.Energy));
+        world.Frames(1);
+    }
+
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void Energy_refills_one_step_at_a_time_up_to_the_cap()
+    {
+        game.Energy = 3;
+        game.OnUpdateEnergy.Add(energies.StartGenerateEnergy);
+        energies.StartGenerateEnergy();
+
+        world.Frames(60, 1);
+        Assert.Equal(3, game.Energy);
+        world.Frames(1, 1);
+        Assert.Equal(4, game.Energy);
+        Assert.Equal(0, timers.GetTimeRemaining(energies.TimerName));
+
+        world.Frames(1, 1);
+        Assert.Equal(60, timers.GetTimeRemaining(energies.TimerName));
+
+        world.Frames(61, 1);
+        Assert.Equal(5, game.Energy);
+        world.Frames(300, 1);
+        Assert.Equal(5, game.Energy);
+        Assert.Equal([3, 4, 5], energyEvents);
+        Assert.Equal(2, world.LogSink.Messages(Engine.LogLevel.Info).Count(m => m.StartsWith("Start timer", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(8)]
+    public void At_or_above_the_cap_no_step_starts(int energy)
+    {
+        game.Energy = energy;
+
+        energies.StartGenerateEnergy();
+        world.Frames(200, 1);
+
+        Assert.Equal(energy, game.Energy);
+        Assert.Equal(0, timers.GetTimeRemaining(energies.TimerName));
+    }
+
+    [Fact]
+    public void Starting_again_while_a_step_runs_changes_nothing()
+    {
+        game.Energy = 0;
+        energies.StartGenerateEnergy();
+        world.Frames(30, 1);
+
+        energies.StartGenerateEnergy();
+        energies.SetCooldown(5);
+
+        Assert.Equal(30, timers.GetTimeRemaining(energies.TimerName));
+    }
+
+    [Fact]
+    public void The_countdown_text_follows_the_step_and_clears_at_its_end()
+    {
+        game.Energy = 0;
+        Assert.Equal("", energies.EnergyTimerText);
+
+        energies.SetCooldown(125);
+        world.Frames(1, 1);
+        Assert.Equal("02:05", energies.EnergyTimerText);
+
+        world.Frames(124, 1);
+        Assert.Equal("00:01", energies.EnergyTimerText);
+
+        world.Frames(1, 1);
+        Assert.Equal("", energies.EnergyTimerText);
+        Assert.Equal(1, game.Energy);
+    }
+
+    [Fact]
+    public void The_counter_shows_energy_and_cap()
+    {
+        game.Energy = 3;
+
+        energies.UpdateEnergies();
+
+        Assert.Equal("3/5", energies.EnergyCounterText);
+    }
+}
