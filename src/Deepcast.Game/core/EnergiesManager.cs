@@ -16,10 +16,10 @@ public sealed class EnergiesManager : Component
     /// <summary>Creates the manager; the countdown callbacks are made once and reused by every step.</summary>
     public EnergiesManager()
     {
-        onTick = () => EnergyTimerText = Timers().GetCountdown(TimerName);
+        onTick = () => Countdown().Text = Timers().GetCountdown(TimerName);
         onEnd = () =>
         {
-            EnergyTimerText = "";
+            Countdown().Text = "";
             var game = Game();
             game.Energy = game.Energy + 1;
         };
@@ -29,11 +29,11 @@ public sealed class EnergiesManager : Component
     /// <summary>The name of the refill countdown (a scene value).</summary>
     public string TimerName { get; set; } = "EnergyTimer";
 
-    /// <summary>The refill countdown as shown ("mm:ss"), empty between steps.</summary>
-    public string EnergyTimerText { get; private set; } = "";
+    /// <summary>The label of the refill countdown ("mm:ss", empty between steps); a scene value.</summary>
+    public TextLabel? EnergyTimer { get; set; }
 
-    /// <summary>The energy and the cap as shown ("3/5").</summary>
-    public string EnergyCounterText { get; private set; } = "";
+    /// <summary>The label of the energy and the cap ("3/5"); a scene value.</summary>
+    public TextLabel? EnergyCounter { get; set; }
 
     /// <summary>Starts a refill step of <paramref name="duration"/> seconds, unless one is running.</summary>
     public void SetCooldown(float duration) => Timers().StartTimer(TimerName, duration, onTick, onEnd, onStop);
@@ -52,11 +52,17 @@ public sealed class EnergiesManager : Component
     public void UpdateEnergies()
     {
         var game = Game();
-        EnergyCounterText = $"{game.Energy}/{game.MaxEnergy}";
+        Counter().Text = $"{game.Energy}/{game.MaxEnergy}";
     }
 
     /// <summary>The countdown shows nothing until a step runs.</summary>
-    protected override void OnFirstFrame() => EnergyTimerText = "";
+    protected override void OnFirstFrame() => Countdown().Text = "";
+
+    TextLabel Countdown() =>
+        EnergyTimer ?? throw new InvalidOperationException("The energy refill has no countdown label.");
+
+    TextLabel Counter() =>
+        EnergyCounter ?? throw new InvalidOperationException("The energy refill has no counter label.");
 
     static GameManager Game() =>
         GameManager.Instance ?? throw new InvalidOperationException("No GameManager is registered.");

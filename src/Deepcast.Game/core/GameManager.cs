@@ -1,4 +1,5 @@
 using Deepcast.Engine;
+using Deepcast.Game.Dive;
 
 namespace Deepcast.Game.Core;
 
@@ -139,6 +140,9 @@ public sealed partial class GameManager : Singleton<GameManager>
 
     /// <summary>Seconds the pull takes to raise the lure one metre.</summary>
     public float PullSpeedPerMeter { get; set; }
+
+    /// <summary>Sea colour stops by depth, in increasing distance; the first is the surface colour.</summary>
+    public DistanceColor[] DistanceColors { get; set; } = [];
 
     /// <summary>The current line level (starts at 1); setting raises <see cref="OnUpdateThread"/>.</summary>
     public int ThreadLevel

@@ -1,3 +1,4 @@
+using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Tests.Core.Support;
 
@@ -9,6 +10,8 @@ public sealed class EnergiesManagerTests : IDisposable
     readonly GameManager game;
     readonly TimeCounter timers;
     readonly EnergiesManager energies;
+    readonly TextLabel countdown;
+    readonly TextLabel counter;
     readonly List<int> energyEvents = [];
 
     public EnergiesManagerTests()
@@ -19,7 +22,13 @@ public sealed class EnergiesManagerTests : IDisposable
             g.EnergyCoolDown = 60;
         });
         timers = world.Add<TimeCounter>();
-        energies = world.Add<EnergiesManager>();
+        countdown = world.Add<TextLabel>(l => l.Text = "scene text");
+        counter = world.Add<TextLabel>();
+        energies = world.Add<EnergiesManager>(e =>
+        {
+            e.EnergyTimer = countdown;
+            e.EnergyCounter = counter;
+        });
         game.OnUpdateEnergy.Add(() => energyEvents.Add(game.Energy));
         world.Frames(1);
     }
@@ -47,7 +56,7 @@ public sealed class EnergiesManagerTests : IDisposable
         world.Frames(300, 1);
         Assert.Equal(5, game.Energy);
         Assert.Equal([3, 4, 5], energyEvents);
-        Assert.Equal(2, world.LogSink.Messages(Engine.LogLevel.Info).Count(m => m.StartsWith("Start timer", StringComparison.Ordinal)));
+        Assert.Equal(2, world.LogSink.Messages(LogLevel.Info).Count(m => m.StartsWith("Start timer", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -81,17 +90,18 @@ public sealed class EnergiesManagerTests : IDisposable
     public void The_countdown_text_follows_the_step_and_clears_at_its_end()
     {
         game.Energy = 0;
-        Assert.Equal("", energies.EnergyTimerText);
+        // The first frame has cleared the scene's text.
+        Assert.Equal("", countdown.Text);
 
         energies.SetCooldown(125);
         world.Frames(1, 1);
-        Assert.Equal("02:05", energies.EnergyTimerText);
+        Assert.Equal("02:05", countdown.Text);
 
         world.Frames(124, 1);
-        Assert.Equal("00:01", energies.EnergyTimerText);
+        Assert.Equal("00:01", countdown.Text);
 
         world.Frames(1, 1);
-        Assert.Equal("", energies.EnergyTimerText);
+        Assert.Equal("", countdown.Text);
         Assert.Equal(1, game.Energy);
     }
 
@@ -102,6 +112,18 @@ public sealed class EnergiesManagerTests : IDisposable
 
         energies.UpdateEnergies();
 
-        Assert.Equal("3/5", energies.EnergyCounterText);
+        Assert.Equal("3/5", counter.Text);
+    }
+
+    [Fact]
+    public void A_missing_label_is_a_clear_error_in_the_log()
+    {
+        energies.EnergyTimer = null;
+        game.Energy = 0;
+
+        energies.SetCooldown(5);
+        world.Frames(1);
+
+        Assert.True(world.LogSink.Contains(LogLevel.Error, "no countdown label"));
     }
 }

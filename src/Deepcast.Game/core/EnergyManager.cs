@@ -1,0 +1,34 @@
+using Deepcast.Engine;
+
+namespace Deepcast.Game.Core;
+
+/// <summary>One energy icon on an image: it counts as full while it shows the full sprite, and fades
+/// between full and dim opacity.</summary>
+public sealed class EnergyManager : Component
+{
+    const float FullAlpha = 1f;
+    const float DimAlpha = 0.4f;
+    const float FadeSeconds = 0.35f;
+
+    Image? image;
+
+    /// <summary>The sprite of a full icon (a scene value).</summary>
+    public Sprite? ActiveEnergy { get; set; }
+
+    /// <summary>The sprite of a spent icon (a scene value; the fade does not switch sprites).</summary>
+    public Sprite? DeactiveEnergy { get; set; }
+
+    /// <summary>True while the image shows <see cref="ActiveEnergy"/>, whatever its fade.</summary>
+    public bool IsActive => Icon().Sprite is { } shown && ReferenceEquals(shown, ActiveEnergy);
+
+    /// <summary>Fades the icon to full opacity when <paramref name="active"/>, else to 0.4, over 0.35 seconds.</summary>
+    public void UpdateEnergy(bool active)
+    {
+        var icon = Icon();
+        Scene.Tweens.To(icon, () => icon.Color.A, alpha => icon.Color = icon.Color.WithAlpha(alpha),
+            active ? FullAlpha : DimAlpha, FadeSeconds);
+    }
+
+    Image Icon() => image ??= SceneObject.GetComponent<Image>()
+        ?? throw new InvalidOperationException($"The energy icon \"{SceneObject.Name}\" has no image.");
+}
