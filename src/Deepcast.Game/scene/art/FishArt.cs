@@ -49,8 +49,8 @@ public static class FishArt
     {
         var img = new PixelImage(54, 36);
         var body = Shapes.Ellipse(24, 18, 18, 12);
-        var tail = Shapes.Ellipse(46, 18, 7, 10).Subtract(Shapes.Circle(54, 18, 5));
-        var fins = Shapes.Ellipse(26, 6, 10, 5).Union(Shapes.Ellipse(26, 31, 7, 4));
+        var tail = Shapes.Ellipse(46, 12.5f, 6, 5.5f).Union(Shapes.Ellipse(46, 23.5f, 6, 5.5f)).Union(Shapes.Ellipse(42, 18, 4, 5));
+        var fins = Shapes.Ellipse(27, 7, 9, 4.5f).Union(Shapes.Ellipse(27, 30, 6, 3.5f));
         var orange = Rgba.Hex(0xFF7A1A);
         DrawFish(img, body, tail.Union(fins), orange, Rgba.Hex(0xFFA04D), Rgba.Hex(0xF26A0A), 11, 15, 3f,
             (x, y, c) =>
@@ -80,7 +80,7 @@ public static class FishArt
         var img = new PixelImage(58, 42);
         var body = Shapes.Ellipse(26, 21, 19, 14);
         var tail = Shapes.Polygon(42, 21, 56, 9, 52, 21, 56, 33);
-        var fins = Shapes.Polygon(12, 10, 26, 3, 40, 10).Union(Shapes.Polygon(14, 32, 26, 39, 38, 32));
+        var fins = Shapes.Polygon(12, 12, 22, 5, 36, 6, 42, 14).Union(Shapes.Polygon(14, 30, 24, 37, 36, 36, 40, 28));
         DrawFish(img, body, fins, Rgba.Hex(0x1F5FD6), Rgba.Hex(0x3C8CF0), Rgba.Hex(0x16307A), 12, 17, 3f,
             (x, y, c) =>
             {
@@ -136,7 +136,7 @@ public static class FishArt
     {
         var img = new PixelImage(50, 60);
         var body = Shapes.Ellipse(22, 30, 15, 14);
-        var fins = Shapes.Polygon(14, 20, 38, 2, 32, 26).Union(Shapes.Polygon(14, 40, 38, 58, 32, 34));
+        var fins = Shapes.Polygon(12, 22, 30, 2, 36, 3, 32, 26).Union(Shapes.Polygon(12, 38, 30, 58, 36, 57, 32, 34));
         var tail = Shapes.Polygon(35, 30, 48, 20, 45, 30, 48, 40);
         DrawFish(img, body, fins.Union(tail), Rgba.Hex(0xD8D3C0), Rgba.Hex(0xFAF7EA), Rgba.Hex(0xBDB59A), 11, 27, 2.8f,
             (x, y, c) => MathF.Abs((x % 9) - 4.5f) < 1.6f && x > 13 ? Rgba.Hex(0x2A2A2A) : c);

@@ -189,6 +189,29 @@ public static class PropArt
         return img;
     }
 
+    /// <summary>The sky over the water: pale at the horizon, deeper blue above.</summary>
+    public static PixelImage Sky(int width = 8, int height = 128)
+    {
+        var img = new PixelImage(width, height);
+        img.Fill(Shapes.RoundedRect(-1, -1, width + 1, height + 1, 0), Painter.Vertical(Rgba.Hex(0x4A90D9), Rgba.Hex(0xDDF3FF), 0, height));
+        return img;
+    }
+
+    /// <summary>A star burst of soft rays, laid behind a newly discovered kind.</summary>
+    public static PixelImage Burst(int size = 128)
+    {
+        var img = new PixelImage(size, size);
+        var c = size / 2f;
+        img.Fill(Shapes.Circle(c, c, c - 1), (x, y) =>
+        {
+            var angle = MathF.Atan2(y - c, x - c);
+            var r = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
+            var ray = MathF.Pow(MathF.Max(0f, MathF.Cos(angle * 6f)), 0.5f) * 0.5f + 0.25f;
+            return new Rgba(1f, 0.93f, 0.55f, ray * (1f - r) * (1f - r));
+        });
+        return img;
+    }
+
     /// <summary>A plain white square, tinted by whatever draws it (bars, backdrops, flashes).</summary>
     public static PixelImage White(int size = 4)
     {
