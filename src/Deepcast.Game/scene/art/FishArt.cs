@@ -10,7 +10,7 @@ public static class FishArt
     /// <summary>The id of the diamond pick-up, which the population places down to the line depth.</summary>
     public const string DiamondId = "Diamond";
 
-    private static readonly Dictionary<string, Func<PixelImage>> Painters = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Func<float, PixelImage>> Painters = new(StringComparer.Ordinal)
     {
         ["Sardine"] = Sardine,
         ["Clownfish"] = Clownfish,
@@ -28,15 +28,15 @@ public static class FishArt
     /// <summary>Every id that has a picture, fish kinds first (shallow to deep), the diamond last.</summary>
     public static IReadOnlyList<string> Ids { get; } = Painters.Keys.ToArray();
 
-    /// <summary>Draws the picture of a kind; fails for an id without one.</summary>
-    public static PixelImage Draw(string id) =>
+    /// <summary>Draws the picture of a kind at <paramref name="scale"/> pixels per design unit; fails for an id without one.</summary>
+    public static PixelImage Draw(string id, float scale = 1f) =>
         Painters.TryGetValue(id, out var paint)
-            ? paint()
+            ? paint(scale)
             : throw new KeyNotFoundException($"no fish picture for the kind \"{id}\"");
 
-    private static PixelImage Sardine()
+    private static PixelImage Sardine(float scale)
     {
-        var img = new PixelImage(56, 24);
+        var img = new PixelImage(56, 24, scale);
         var body = Shapes.Ellipse(25, 12, 20, 7);
         var tail = Shapes.Polygon(41, 12, 54, 4, 51, 12, 54, 20);
         var fin = Shapes.Polygon(22, 6, 30, 2, 33, 6);
@@ -45,9 +45,9 @@ public static class FishArt
         return img;
     }
 
-    private static PixelImage Clownfish()
+    private static PixelImage Clownfish(float scale)
     {
-        var img = new PixelImage(54, 36);
+        var img = new PixelImage(54, 36, scale);
         var body = Shapes.Ellipse(24, 18, 18, 12);
         var tail = Shapes.Ellipse(46, 12.5f, 6, 5.5f).Union(Shapes.Ellipse(46, 23.5f, 6, 5.5f)).Union(Shapes.Ellipse(42, 18, 4, 5));
         var fins = Shapes.Ellipse(27, 7, 9, 4.5f).Union(Shapes.Ellipse(27, 30, 6, 3.5f));
@@ -75,9 +75,9 @@ public static class FishArt
         return img;
     }
 
-    private static PixelImage BlueTang()
+    private static PixelImage BlueTang(float scale)
     {
-        var img = new PixelImage(58, 42);
+        var img = new PixelImage(58, 42, scale);
         var body = Shapes.Ellipse(26, 21, 19, 14);
         var tail = Shapes.Polygon(42, 21, 56, 9, 52, 21, 56, 33);
         var fins = Shapes.Polygon(12, 12, 22, 5, 36, 6, 42, 14).Union(Shapes.Polygon(14, 30, 24, 37, 36, 36, 40, 28));
@@ -94,9 +94,9 @@ public static class FishArt
         return img;
     }
 
-    private static PixelImage Pufferfish()
+    private static PixelImage Pufferfish(float scale)
     {
-        var img = new PixelImage(50, 46);
+        var img = new PixelImage(50, 46, scale);
         var body = Shapes.Circle(23, 23, 16);
         var tail = Shapes.Polygon(37, 23, 48, 15, 46, 23, 48, 31);
         Shape spikes = (_, _) => float.MaxValue;
@@ -121,9 +121,9 @@ public static class FishArt
         return img;
     }
 
-    private static PixelImage Mackerel()
+    private static PixelImage Mackerel(float scale)
     {
-        var img = new PixelImage(70, 28);
+        var img = new PixelImage(70, 28, scale);
         var body = Shapes.Ellipse(30, 14, 25, 8);
         var tail = Shapes.Polygon(50, 14, 68, 3, 60, 14, 68, 25);
         var fins = Shapes.Polygon(24, 7, 32, 2, 36, 7).Union(Shapes.Polygon(40, 7, 44, 4, 46, 8));
@@ -132,9 +132,9 @@ public static class FishArt
         return img;
     }
 
-    private static PixelImage Angelfish()
+    private static PixelImage Angelfish(float scale)
     {
-        var img = new PixelImage(50, 60);
+        var img = new PixelImage(50, 60, scale);
         var body = Shapes.Ellipse(22, 30, 15, 14);
         var fins = Shapes.Polygon(12, 22, 30, 2, 36, 3, 32, 26).Union(Shapes.Polygon(12, 38, 30, 58, 36, 57, 32, 34));
         var tail = Shapes.Polygon(35, 30, 48, 20, 45, 30, 48, 40);
@@ -144,9 +144,9 @@ public static class FishArt
         return img;
     }
 
-    private static PixelImage Lanternfish()
+    private static PixelImage Lanternfish(float scale)
     {
-        var img = new PixelImage(54, 32);
+        var img = new PixelImage(54, 32, scale);
         var body = Shapes.Ellipse(24, 16, 19, 10);
         var tail = Shapes.Polygon(39, 16, 52, 7, 49, 16, 52, 25);
         var fin = Shapes.Polygon(20, 8, 27, 3, 31, 8);
@@ -161,9 +161,9 @@ public static class FishArt
         return img;
     }
 
-    private static PixelImage Swordfish()
+    private static PixelImage Swordfish(float scale)
     {
-        var img = new PixelImage(100, 36);
+        var img = new PixelImage(100, 36, scale);
         var body = Shapes.Ellipse(48, 19, 30, 8);
         var bill = Shapes.Polygon(2, 18, 22, 15.5f, 22, 20.5f);
         var fins = Shapes.Polygon(34, 12, 40, 1, 50, 12).Union(Shapes.Polygon(40, 25, 46, 32, 50, 25));
@@ -173,9 +173,9 @@ public static class FishArt
         return img;
     }
 
-    private static PixelImage Anglerfish()
+    private static PixelImage Anglerfish(float scale)
     {
-        var img = new PixelImage(66, 56);
+        var img = new PixelImage(66, 56, scale);
         var body = Shapes.Ellipse(32, 32, 24, 18);
         var tail = Shapes.Polygon(52, 32, 64, 22, 62, 32, 64, 42);
         var stalk = Shapes.Capsule(22, 16, 14, 4, 1.1f).Union(Shapes.Capsule(14, 4, 6, 8, 1.1f));
@@ -196,9 +196,9 @@ public static class FishArt
         return img;
     }
 
-    private static PixelImage Shark()
+    private static PixelImage Shark(float scale)
     {
-        var img = new PixelImage(112, 46);
+        var img = new PixelImage(112, 46, scale);
         var body = Shapes.Ellipse(50, 26, 42, 11).Union(Shapes.Polygon(8, 27, 20, 17, 22, 34));
         var fins = Shapes.Polygon(40, 17, 52, 1, 60, 17)
             .Union(Shapes.Polygon(34, 33, 48, 44, 50, 33))
@@ -216,9 +216,9 @@ public static class FishArt
         return img;
     }
 
-    private static PixelImage Diamond()
+    private static PixelImage Diamond(float scale)
     {
-        var img = new PixelImage(36, 34);
+        var img = new PixelImage(36, 34, scale);
         var gem = Shapes.Polygon(4, 12, 11, 4, 25, 4, 32, 12, 18, 31);
         img.Fill(gem.Grow(1.5f), Rgba.Hex(0x0B4F6C));
         img.Fill(gem, Painter.Vertical(Rgba.Hex(0xB8F4FF), Rgba.Hex(0x1FA8D8), 4, 31));
@@ -241,12 +241,12 @@ public static class FishArt
         var silhouette = body.Union(extras);
         var outline = back.Darker(0.65f);
         img.Fill(silhouette.Grow(1.4f), outline);
-        img.Fill(extras, Painter.Horizontal(finColor.Lighter(0.15f), finColor, 0, img.Width));
+        img.Fill(extras, Painter.Horizontal(finColor.Lighter(0.15f), finColor, 0, img.DesignWidth));
         var top = BodyTop(body, img);
         var bottom = BodyBottom(body, img);
         var shade = Painter.Vertical(back, belly, top, bottom);
         img.Fill(body, (x, y) => markings(x, y, shade(x, y)));
-        img.Fill(body.Intersect(Shapes.Ellipse(eyeX + (img.Width * 0.25f), top + (bottom - top) * 0.25f, img.Width * 0.28f, (bottom - top) * 0.16f)),
+        img.Fill(body.Intersect(Shapes.Ellipse(eyeX + (img.DesignWidth * 0.25f), top + (bottom - top) * 0.25f, img.DesignWidth * 0.28f, (bottom - top) * 0.16f)),
             new Rgba(1f, 1f, 1f, 0.22f));
         img.Fill(Shapes.Capsule(eyeX + eyeR * 2.4f, eyeY - eyeR * 1.4f, eyeX + eyeR * 2.0f, eyeY + eyeR * 2.4f, 0.55f).Intersect(body),
             outline.WithAlpha(0.7f));
@@ -258,9 +258,9 @@ public static class FishArt
 
     private static float BodyTop(Shape body, PixelImage img)
     {
-        for (var y = 0; y < img.Height; y++)
+        for (var y = 0; y < img.DesignHeight; y++)
         {
-            for (var x = 0; x < img.Width; x++)
+            for (var x = 0; x < img.DesignWidth; x++)
             {
                 if (body(x + 0.5f, y + 0.5f) < 0f)
                 {
@@ -274,9 +274,9 @@ public static class FishArt
 
     private static float BodyBottom(Shape body, PixelImage img)
     {
-        for (var y = img.Height - 1; y >= 0; y--)
+        for (var y = img.DesignHeight - 1; y >= 0; y--)
         {
-            for (var x = 0; x < img.Width; x++)
+            for (var x = 0; x < img.DesignWidth; x++)
             {
                 if (body(x + 0.5f, y + 0.5f) < 0f)
                 {
@@ -285,6 +285,6 @@ public static class FishArt
             }
         }
 
-        return img.Height;
+        return img.DesignHeight;
     }
 }

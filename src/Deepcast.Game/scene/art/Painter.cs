@@ -12,19 +12,38 @@ public static class Painter
     /// <summary>Fills <paramref name="shape"/> with a paint evaluated at every covered pixel centre.</summary>
     public static void Fill(this PixelImage image, Shape shape, Paint paint)
     {
-        for (var y = 0; y < image.Height; y++)
+        var unit = 1f / image.Scale;
+        for (var by = 0; by < image.Height; by += Block)
         {
-            for (var x = 0; x < image.Width; x++)
+            for (var bx = 0; bx < image.Width; bx += Block)
             {
-                float px = x + 0.5f, py = y + 0.5f;
-                var coverage = Math.Clamp(0.5f - shape(px, py), 0f, 1f);
-                if (coverage > 0f)
+                // Skip a whole block when its centre lies well outside the shape: the distances are close
+                // to true distances, and the margin covers the approximation of ellipses and cut shapes.
+                var centre = shape((bx + Block / 2f) * unit, (by + Block / 2f) * unit);
+                if (centre > Block * unit * 1.5f + 1f)
                 {
-                    image.Blend(x, y, paint(px, py), coverage);
+                    continue;
+                }
+
+                var yEnd = Math.Min(by + Block, image.Height);
+                var xEnd = Math.Min(bx + Block, image.Width);
+                for (var y = by; y < yEnd; y++)
+                {
+                    for (var x = bx; x < xEnd; x++)
+                    {
+                        float px = (x + 0.5f) * unit, py = (y + 0.5f) * unit;
+                        var coverage = Math.Clamp(0.5f - shape(px, py) * image.Scale, 0f, 1f);
+                        if (coverage > 0f)
+                        {
+                            image.Blend(x, y, paint(px, py), coverage);
+                        }
+                    }
                 }
             }
         }
     }
+
+    private const int Block = 8;
 
     /// <summary>Fills the shape's rim: the band of <paramref name="width"/> pixels just inside its edge.</summary>
     public static void Stroke(this PixelImage image, Shape shape, float width, Rgba color) =>

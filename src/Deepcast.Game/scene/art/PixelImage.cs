@@ -2,22 +2,35 @@ namespace Deepcast.Game.Scene;
 
 /// <summary>
 /// A picture drawn by code: straight RGBA bytes, row 0 at the top. The art generators paint into it with
-/// soft-edged shapes and the scene turns it into an engine sprite.
+/// soft-edged shapes in design units; <see cref="Scale"/> pixels make one design unit, so the same drawing
+/// comes out sharp at any resolution. The scene turns it into an engine sprite.
 /// </summary>
 public sealed class PixelImage
 {
-    /// <summary>Creates a transparent picture of the given size.</summary>
-    public PixelImage(int width, int height)
+    /// <summary>Creates a transparent picture of the given design size, <paramref name="scale"/> pixels per design unit.</summary>
+    public PixelImage(int designWidth, int designHeight, float scale = 1f)
     {
-        if (width <= 0 || height <= 0)
+        if (designWidth <= 0 || designHeight <= 0 || !(scale > 0f))
         {
-            throw new ArgumentOutOfRangeException(nameof(width), $"a picture needs a positive size, got {width}x{height}");
+            throw new ArgumentOutOfRangeException(nameof(designWidth), $"a picture needs a positive size, got {designWidth}x{designHeight} at scale {scale}");
         }
 
-        Width = width;
-        Height = height;
-        Rgba = new byte[width * height * 4];
+        DesignWidth = designWidth;
+        DesignHeight = designHeight;
+        Scale = scale;
+        Width = Math.Max(1, (int)MathF.Ceiling(designWidth * scale));
+        Height = Math.Max(1, (int)MathF.Ceiling(designHeight * scale));
+        Rgba = new byte[Width * Height * 4];
     }
+
+    /// <summary>Width in design units, the coordinates the drawing code uses.</summary>
+    public int DesignWidth { get; }
+
+    /// <summary>Height in design units.</summary>
+    public int DesignHeight { get; }
+
+    /// <summary>Pixels per design unit.</summary>
+    public float Scale { get; }
 
     /// <summary>Width in pixels.</summary>
     public int Width { get; }
