@@ -1,0 +1,72 @@
+using System.Numerics;
+using Deepcast.Engine;
+using Deepcast.Game.Core;
+using Deepcast.Game.Ui;
+
+namespace Deepcast.Game.Catch;
+
+/// <summary>
+/// The price pop-up: at the spot where a fish was hooked it shows the fish and what it is worth, then fades
+/// away. It stays, invisible, under the game UI object until that object clears its elements.
+/// </summary>
+public sealed class FishPriceManager : Component
+{
+    /// <summary>The image showing the fish (scene value).</summary>
+    public Image? Fish { get; set; }
+
+    /// <summary>Shown only when the fish is worth diamonds (scene value).</summary>
+    public SceneObject? DiamondsSection { get; set; }
+
+    /// <summary>Shown only when the fish is worth money (scene value).</summary>
+    public SceneObject? MoneySection { get; set; }
+
+    /// <summary>The diamonds label (scene value).</summary>
+    public TextLabel? Diamonds { get; set; }
+
+    /// <summary>The money label (scene value).</summary>
+    public TextLabel? Money { get; set; }
+
+    /// <summary>Shows the pop-up at <paramref name="position"/> (world) with the fish and its worth, and fades it.</summary>
+    public void Display(Sprite? fishSprite, Vector2 position, BigAmount money, BigAmount diamonds)
+    {
+        if (Fish is not null)
+        {
+            PictureFit.Fit(Fish, fishSprite, PictureFit.PricePopUp);
+        }
+
+        Transform.Position = new Vector3(position.X, position.Y, 0f);
+        DisplayMoney(money);
+        DisplayDiamonds(diamonds);
+        if (GameUiManager.Instance is { } ui)
+        {
+            Transform.SetParent(ui.Transform, keepWorldPosition: true);
+        }
+
+        SceneObject.SetActive(true);
+        var group = SceneObject.GetComponent<OpacityGroup>()
+            ?? throw new InvalidOperationException($"the price pop-up \"{SceneObject.Name}\" has no opacity group");
+        Scene.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, 0f, 0f)
+            .OnComplete(() => Scene.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, 1f, 0.2f)
+                .OnComplete(() => Scene.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, 0f, 4f)));
+    }
+
+    private void DisplayMoney(BigAmount value)
+    {
+        if (Money is not null)
+        {
+            Money.Text = value.ToString();
+        }
+
+        MoneySection?.SetActive(value.ToDouble() > 0);
+    }
+
+    private void DisplayDiamonds(BigAmount value)
+    {
+        if (Diamonds is not null)
+        {
+            Diamonds.Text = value.ToString();
+        }
+
+        DiamondsSection?.SetActive(value.ToDouble() > 0);
+    }
+}

@@ -1,0 +1,133 @@
+using Deepcast.Engine;
+using Deepcast.Game.Core;
+
+namespace Deepcast.Game.Ui;
+
+/// <summary>
+/// Plays the game's music and sound effects by name from its table of sounds, with one audio player per
+/// distinct clip on its own object, and keeps the music and sound switches in the store.
+/// </summary>
+public sealed class SoundManager : Singleton<SoundManager>
+{
+    /// <summary>Store key of the music switch: 1 on, 0 off; absent means on.</summary>
+    public const string MusicKey = "music";
+
+    /// <summary>Store key of the sound switch: 1 on, 0 off; absent means on.</summary>
+    public const string SoundKey = "sound";
+
+    private readonly List<AudioPlayer> players = [];
+
+    /// <summary>The ordered table of sounds (scene value).</summary>
+    public IReadOnlyList<Sound> Sounds { get; set; } = [];
+
+    /// <summary>Plays the first row named <paramref name="name"/> (exact letter case); nothing when no row has it.</summary>
+    public void Play(string name)
+    {
+        var row = Find(name);
+        if (row is null)
+        {
+            return;
+        }
+
+        var player = PlayerOf(row.Clip) ?? AddPlayer();
+        player.Clip = row.Clip;
+        player.Loop = row.Loop;
+        Scene.Tweens.To(player, () => player.Volume, v => player.Volume = v, 0f, 0f)
+            .OnComplete(() => Scene.Tweens.To(player, () => player.Volume, v => player.Volume = v, row.Volume, row.Fade));
+        if (row.Type == SoundType.Sound || Scene.Store.GetInt(MusicKey, 1) >= 1)
+        {
+            player.Play();
+        }
+    }
+
+    /// <summary>Pauses the player of the first row named <paramref name="name"/>, if it exists.</summary>
+    public void Pause(string name)
+    {
+        if (Find(name) is { } row && PlayerOf(row.Clip) is { } player)
+        {
+            player.Pause();
+        }
+    }
+
+    /// <summary>Switches all audio on or off and stores the choice.</summary>
+    public void PlaySound(bool active)
+    {
+        Scene.Store.SetInt(SoundKey, active ? 1 : 0);
+        AudioMixer.For(Scene).MasterVolume = active ? 1f : 0f;
+    }
+
+    /// <summary>Switches music on (restarting it at its volume) or off (silent, still running) and stores the choice.</summary>
+    public void PlayMusic(bool active)
+    {
+        Scene.Store.SetInt(MusicKey, active ? 1 : 0);
+        foreach (var row in Sounds)
+        {
+            if (row.Type != SoundType.Music)
+            {
+                continue;
+            }
+
+            foreach (var player in players)
+            {
+                if (ReferenceEquals(player.Clip, row.Clip))
+                {
+                    player.Volume = active ? row.Volume : 0f;
+                    if (active)
+                    {
+                        player.Play();
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Removes every audio player from the manager's object.</summary>
+    public void ClearAudioSources()
+    {
+        foreach (var player in SceneObject.GetComponents<AudioPlayer>())
+        {
+            Scene.Destroy(player);
+        }
+
+        players.Clear();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnFirstFrame() => ClearAudioSources();
+
+    /// <inheritdoc/>
+    protected override void OnApplicationQuit() => ClearAudioSources();
+
+    private Sound? Find(string name)
+    {
+        foreach (var row in Sounds)
+        {
+            if (string.Equals(row.Name.ToString(), name, StringComparison.Ordinal))
+            {
+                return row;
+            }
+        }
+
+        return null;
+    }
+
+    private AudioPlayer? PlayerOf(AudioClip clip)
+    {
+        foreach (var player in players)
+        {
+            if (ReferenceEquals(player.Clip, clip))
+            {
+                return player;
+            }
+        }
+
+        return null;
+    }
+
+    private AudioPlayer AddPlayer()
+    {
+        var player = SceneObject.AddComponent<AudioPlayer>();
+        players.Add(player);
+        return player;
+    }
+}
