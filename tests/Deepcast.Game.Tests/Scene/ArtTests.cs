@@ -14,7 +14,7 @@ public class ArtTests
     [Fact]
     public void EveryKindLooksDifferentFromEveryOther()
     {
-        var pictures = FishArt.Ids.ToDictionary(id => id, FishArt.Draw);
+        var pictures = FishArt.Ids.ToDictionary(id => id, id => FishArt.Draw(id));
         foreach (var a in pictures)
         {
             Assert.True(a.Value.CountOpaque() > a.Value.Width * a.Value.Height / 5, $"{a.Key} is almost empty");
