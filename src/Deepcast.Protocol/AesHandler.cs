@@ -8,16 +8,24 @@ namespace Deepcast.Protocol;
 /// (AES-256-CBC, PKCS#7 padding, key and vector derived with one MD5 pass per block, Base64 without
 /// line breaks), so that game, server and the openssl command line understand each other.
 /// </summary>
-/// <remarks>Stateless: every call sets up and clears its own cipher and digest, so calls may run on any thread.</remarks>
+/// <remarks>
+/// Holds no shared state: each call sets up and clears its own cipher and key material; a batch of random
+/// bytes for salts is kept per thread. Calls may run on any thread.
+/// </remarks>
 public class AesHandler
 {
     private const int SaltLength = 8;
     private const int HeaderLength = 16;
     private const int KeyLength = 32;
     private const int IvLength = 16;
+    private const int DigestLength = 16;
     private static readonly byte[] Marker = "Salted__"u8.ToArray();
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    private const int RandomPoolLength = 512;
     private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
+    [ThreadStatic] private static byte[]? randomPool;
+    [ThreadStatic] private static int randomPosition;
 
     /// <summary>Enciphers <paramref name="plainText"/> under a fresh random salt and returns the Base64 text.</summary>
     public static string Encrypt(string plainText, string passphrase)
@@ -64,21 +72,19 @@ public class AesHandler
         ArgumentNullException.ThrowIfNull(passphrase);
         ArgumentNullException.ThrowIfNull(salt);
         var password = Utf8.GetBytes(passphrase);
-        var block = new byte[MD5.HashSizeInBytes + password.Length + salt.Length];
-        var material = new byte[KeyLength + IvLength];
-        var previousLength = 0;
-        for (var filled = 0; filled < material.Length; filled += MD5.HashSizeInBytes)
+        // Each block hashes the previous digest (none for the first), the pass phrase and the salt.
+        var block = new byte[DigestLength + password.Length + salt.Length];
+        password.CopyTo(block, DigestLength);
+        salt.CopyTo(block, DigestLength + password.Length);
+        Span<byte> material = stackalloc byte[KeyLength + IvLength];
+        for (var filled = 0; filled < material.Length; filled += DigestLength)
         {
-            // The first block hashes P ‖ salt; each later one hashes the previous digest in front of them.
-            var offset = MD5.HashSizeInBytes - previousLength;
-            password.CopyTo(block, MD5.HashSizeInBytes);
-            salt.CopyTo(block, MD5.HashSizeInBytes + password.Length);
-            MD5.HashData(block.AsSpan(offset), material.AsSpan(filled, MD5.HashSizeInBytes));
-            material.AsSpan(filled, MD5.HashSizeInBytes).CopyTo(block);
-            previousLength = MD5.HashSizeInBytes;
+            var input = filled == 0 ? block.AsSpan(DigestLength) : block;
+            Md5Digest.Hash(input, material.Slice(filled, DigestLength));
+            material.Slice(filled, DigestLength).CopyTo(block);
         }
-        material.AsSpan(0, KeyLength).CopyTo(key);
-        material.AsSpan(KeyLength, IvLength).CopyTo(iv);
+        material[..KeyLength].CopyTo(key);
+        material.Slice(KeyLength, IvLength).CopyTo(iv);
         CryptographicOperations.ZeroMemory(material);
         CryptographicOperations.ZeroMemory(block);
     }
@@ -132,15 +138,21 @@ public class AesHandler
 
     private static void FillNonZeroRandom(Span<byte> salt)
     {
-        RandomNumberGenerator.Fill(salt);
-        Span<byte> one = stackalloc byte[1];
+        // Strong random bytes are drawn in batches per thread: one draw of eight bytes costs as much as a batch.
+        var pool = randomPool ??= new byte[RandomPoolLength];
         for (var i = 0; i < salt.Length; i++)
         {
-            while (salt[i] == 0)
+            do
             {
-                RandomNumberGenerator.Fill(one);
-                salt[i] = one[0];
+                if (randomPosition == 0 || randomPosition >= pool.Length)
+                {
+                    RandomNumberGenerator.Fill(pool);
+                    randomPosition = 0;
+                }
+                salt[i] = pool[randomPosition];
+                pool[randomPosition++] = 0;
             }
+            while (salt[i] == 0);
         }
     }
 }
