@@ -50,9 +50,11 @@ public sealed class EnvelopeCodec(IOptions<DeepcastOptions> options)
     }
 
     /// <summary>Writes a 200 answer holding <paramref name="payload"/>, enciphered when so configured.</summary>
-    public Task WriteAsync(HttpResponse response, JObject payload)
+    public Task WriteAsync(HttpResponse response, JObject payload) => WriteAsync(response, payload.ToString(Formatting.None));
+
+    /// <summary>Writes a 200 answer holding the compact JSON text of an object, enciphered when so configured.</summary>
+    public Task WriteAsync(HttpResponse response, string text)
     {
-        var text = payload.ToString(Formatting.None);
         if (settings.EncryptResponses)
         {
             text = new JObject

@@ -21,6 +21,7 @@ public sealed class GameSettingsDocument
             : (ReadFile(file), Path.GetFullPath(file));
         Document = GameSettingsValidator.Validate(text, source);
         Source = source;
+        Text = Document.ToString(Formatting.None);
         MaxEnergy = JsonText.TryReadInt(JsonText.Of(Document["settings"]!["energy"]!["max"]!), out var max) ? max : 0;
     }
 
@@ -34,7 +35,7 @@ public sealed class GameSettingsDocument
     public int MaxEnergy { get; }
 
     /// <summary>The document's compact JSON text.</summary>
-    public string Text => Document.ToString(Formatting.None);
+    public string Text { get; }
 
     private static string ReadFile(string file)
     {
