@@ -23,7 +23,7 @@ internal sealed class TextLayout
     int generation = -1;
 
     /// <summary>The lines, top first.</summary>
-    public IReadOnlyList<(byte[] Utf8, float Width)> Lines => lines;
+    public List<(byte[] Utf8, float Width)> Lines => lines;
 
     /// <summary>Brings the lines up to date; true when they were rebuilt.</summary>
     public bool Update(string newText, float newFontPixels, float newMaxWidth, bool newWrap, FontLibrary fonts)

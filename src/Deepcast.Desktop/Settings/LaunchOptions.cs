@@ -42,6 +42,9 @@ internal sealed record LaunchOptions
     /// <summary>Show the host's drawing test card instead of the game.</summary>
     public bool TestCard { get; init; }
 
+    /// <summary>Write the frame-time median, 99th percentile and maximum to standard output at the end.</summary>
+    public bool ReportFrameTimes { get; init; }
+
     /// <summary>Write a line to standard output when the first frame has been drawn.</summary>
     public bool ReportFirstFrame { get; init; }
 }

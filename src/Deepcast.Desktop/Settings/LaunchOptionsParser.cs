@@ -21,6 +21,7 @@ internal static class LaunchOptionsParser
           --frames N             close after N drawn frames
           --screenshot-at N PATH save frame N as a PNG image (may be repeated)
           --report-first-frame   print a line when the first frame has been drawn
+          --report-frame-times   print the frame-time median and 99th percentile at the end
           --bare-window          open a plain window only (start-up comparison)
           --test-card            show the drawing test card instead of the game
         environment: DEEPCAST_SERVER, DEEPCAST_DATA_DIR, DEEPCAST_SEED, DEEPCAST_LINK, DEEPCAST_WIDTH, DEEPCAST_HEIGHT
@@ -54,6 +55,7 @@ internal static class LaunchOptionsParser
                 case "--report-first-frame":
                 case "--bare-window":
                 case "--test-card":
+                case "--report-frame-times":
                     flags.Add(arg);
                     break;
                 default:
@@ -74,6 +76,7 @@ internal static class LaunchOptionsParser
             BareWindow = flags.Contains("--bare-window"),
             ReportFirstFrame = flags.Contains("--report-first-frame"),
             TestCard = flags.Contains("--test-card"),
+            ReportFrameTimes = flags.Contains("--report-frame-times"),
         };
     }
 

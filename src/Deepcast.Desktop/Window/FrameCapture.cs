@@ -11,8 +11,9 @@ internal sealed class FrameCapture(IReadOnlyList<ScreenshotRequest> requests)
     /// <summary>Saves the current frame if <paramref name="frame"/> was asked for; call after drawing, before showing.</summary>
     public void AfterDrawing(long frame)
     {
-        foreach (var request in requests)
+        for (var i = 0; i < requests.Count; i++)
         {
+            var request = requests[i];
             if (request.Frame != frame)
                 continue;
             var folder = Path.GetDirectoryName(request.Path);
@@ -32,7 +33,4 @@ internal sealed class FrameCapture(IReadOnlyList<ScreenshotRequest> requests)
             }
         }
     }
-
-    /// <summary>The last frame asked for; none without requests.</summary>
-    public int? LastFrame => requests.Count == 0 ? null : requests.Max(r => r.Frame);
 }

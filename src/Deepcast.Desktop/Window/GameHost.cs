@@ -26,8 +26,10 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         var frameRate = -1;
+        var times = new FrameTimes();
         while (!stopRequested && !scene.HasQuit && !Raylib.WindowShouldClose())
         {
+            times.FrameStarted();
             if (scene.Display.TargetFrameRate != frameRate)
             {
                 frameRate = scene.Display.TargetFrameRate;
@@ -48,6 +50,8 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
         if (!scene.HasQuit)
             scene.Quit();
         scene.Log.Info($"Window closed after {Frames} frames");
+        if (options.ReportFrameTimes)
+            Console.WriteLine(times.Summary());
         return ExitCodes.Ok;
     }
 

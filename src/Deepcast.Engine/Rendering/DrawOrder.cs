@@ -35,12 +35,16 @@ public sealed class DrawOrder : IComparer<IWorldDrawable>
     public static void CollectWorld(RenderRegistry registry, List<IWorldDrawable> into)
     {
         into.Clear();
-        foreach (var sprite in registry.Sprites)
-            into.Add(sprite);
-        foreach (var line in registry.Lines)
-            into.Add(line);
-        foreach (var canvas in registry.Canvases)
+        var sprites = registry.Sprites;
+        for (var i = 0; i < sprites.Count; i++)
+            into.Add(sprites[i]);
+        var lines = registry.Lines;
+        for (var i = 0; i < lines.Count; i++)
+            into.Add(lines[i]);
+        var canvases = registry.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
         {
+            var canvas = canvases[i];
             if (canvas.RenderMode == CanvasRenderMode.WorldSpace && canvas.IsSortingRoot)
                 into.Add(canvas);
         }

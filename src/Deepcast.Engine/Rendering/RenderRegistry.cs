@@ -40,10 +40,10 @@ public sealed class RenderRegistry
     {
         get
         {
-            foreach (var camera in cameras)
+            for (var i = 0; i < cameras.Count; i++)
             {
-                if (camera.SceneObject.Tag == Camera.MainTag)
-                    return camera;
+                if (cameras[i].SceneObject.Tag == Camera.MainTag)
+                    return cameras[i];
             }
             return cameras.Count > 0 ? cameras[0] : null;
         }
