@@ -6,7 +6,8 @@ namespace Deepcast.Desktop;
 /// <summary>
 /// One run of the game in its window: the log (console and the data folder's logs/), the key-value store,
 /// the scene on the real-time clock with the chosen seed, the sound device (silent without a sound card),
-/// the renderer with the system font, and the frame loop. Everything opened here is closed here.
+/// the renderer with the system font, and the frame loop. Everything opened here is closed here, the GPU
+/// resources before the window.
 /// </summary>
 internal static class DesktopSession
 {
@@ -18,8 +19,15 @@ internal static class DesktopSession
         var seed = options.Seed ?? Environment.TickCount;
         log.Info($"Deepcast starting: data folder {options.DataDirectory}, seed {seed}");
 
+        // The font rasterises on a background thread while the window opens.
+        var fonts = new FontLibrary(Environment.GetEnvironmentVariable);
         if (!RaylibWindow.Open(options))
+        {
+            fonts.Dispose();
             return ExitCodes.NoWindow;
+        }
+        log.Info(fonts.FontPath is null ? "No DejaVu Sans or Noto Sans font found: using Raylib's built-in font" : $"Font: {fonts.FontPath}");
+        var renderer = new RaylibSceneRenderer(fonts);
         RaylibAudioDevice? audio = null;
         try
         {
@@ -29,10 +37,6 @@ internal static class DesktopSession
                 log.Warning("No sound device: the game plays silently");
             else
                 AudioMixer.For(scene).Device = audio;
-
-            using var fonts = new FontLibrary(Environment.GetEnvironmentVariable);
-            log.Info(fonts.FontPath is null ? "No DejaVu Sans or Noto Sans font found: using Raylib's built-in font" : $"Font: {fonts.FontPath}");
-            using var renderer = new RaylibSceneRenderer(fonts);
             SceneSetup.Build(scene, options);
             return new GameHost(scene, renderer, options).Run();
         }
@@ -44,6 +48,8 @@ internal static class DesktopSession
         finally
         {
             audio?.Dispose();
+            renderer.Dispose();
+            fonts.Dispose();
             Raylib.CloseWindow();
         }
     }

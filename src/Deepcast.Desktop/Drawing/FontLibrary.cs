@@ -4,26 +4,32 @@ using Raylib_cs;
 namespace Deepcast.Desktop;
 
 /// <summary>
-/// The game's font: a TrueType font found on the system (DejaVu Sans, else Noto Sans), rasterised once at a
-/// large size for every glyph the texts use and scaled down when drawn. A text with a character not yet in
-/// the atlas adds it; the atlas is rebuilt before the next frame is drawn, so every glyph of every UI string
-/// ("ᵗʰ" included) is shown. Without any such font Raylib's built-in font is used.
+/// The game's font: a TrueType font found on the system (DejaVu Sans, else Noto Sans), rasterised at a
+/// large size for every glyph the texts use and scaled down when drawn. Rasterising is slow, so it runs on
+/// a background thread, started as soon as the library exists (before the window opens); the first frame
+/// waits for it. A text with a character not yet in the atlas adds it: a new atlas is rasterised in the
+/// background and swapped in when ready, so every glyph of every UI string ("ᵗʰ" included) is shown.
+/// Without any such font Raylib's built-in font is used.
 /// </summary>
-internal sealed class FontLibrary : IDisposable
+internal sealed unsafe class FontLibrary : IDisposable
 {
     /// <summary>The pixel size glyphs are rasterised at; drawing scales from it.</summary>
     public const int AtlasSize = 64;
 
+    const int Padding = 4;
+
     static readonly string[] FontFiles = ["DejaVuSans.ttf", "NotoSans-Regular.ttf"];
 
     readonly HashSet<int> codepoints = [];
-    readonly string? path;
+    readonly byte[]? fileData;
+    Task<Raster>? building;
     bool dirty;
     bool loaded;
+    bool waitedOnce;
 
     public FontLibrary(Func<string, string?> environment)
     {
-        path = FindFontFile(environment);
+        FontPath = FindFontFile(environment);
         // Printable ASCII, Latin-1 and the few signs the game writes, so most texts never rebuild the atlas.
         for (var c = 32; c < 127; c++)
             codepoints.Add(c);
@@ -31,20 +37,32 @@ internal sealed class FontLibrary : IDisposable
             codepoints.Add(c);
         foreach (var c in "ᵗʰ×€•…–—‘’“”✓")
             codepoints.Add(c);
-        Font = Raylib.GetFontDefault();
-        dirty = path is not null;
+        if (FontPath is not null)
+        {
+            try
+            {
+                fileData = File.ReadAllBytes(FontPath);
+                StartBuild();
+            }
+            catch (IOException)
+            {
+                FontPath = null;
+            }
+        }
     }
 
-    /// <summary>The font to draw with now.</summary>
-    public Font Font { get; private set; }
+    Font font;
+
+    /// <summary>The font to draw with now; Raylib's own until the system font is ready.</summary>
+    public Font Font => loaded ? font : Raylib.GetFontDefault();
 
     /// <summary>The file the font came from; none when Raylib's font is used.</summary>
-    public string? FontPath => path;
+    public string? FontPath { get; private set; }
 
-    /// <summary>Incremented each time the atlas is rebuilt, so text layouts measured with the old one are redone.</summary>
+    /// <summary>Incremented each time the atlas is swapped, so text measured with the old one is measured again.</summary>
     public int Generation { get; private set; }
 
-    /// <summary>The system fonts folders searched: XDG data folders' fonts/ and the usual places.</summary>
+    /// <summary>The first DejaVu Sans or Noto Sans file in the user's and the system's fonts folders.</summary>
     public static string? FindFontFile(Func<string, string?> environment)
     {
         var roots = new List<string>();
@@ -81,7 +99,7 @@ internal sealed class FontLibrary : IDisposable
     /// <summary>Makes sure every character of <paramref name="text"/> will be in the atlas.</summary>
     public void Include(string text)
     {
-        if (path is null)
+        if (fileData is null)
             return;
         for (var i = 0; i < text.Length; i++)
         {
@@ -96,23 +114,20 @@ internal sealed class FontLibrary : IDisposable
         }
     }
 
-    /// <summary>Rebuilds the atlas if texts brought new characters; call outside drawing.</summary>
+    /// <summary>
+    /// Swaps in a finished atlas and starts a new one when texts brought new characters. The first call
+    /// waits for the first atlas, so the first frame is drawn with the right font. Call outside drawing.
+    /// </summary>
     public void Refresh()
     {
-        if (!dirty || path is null)
-            return;
-        dirty = false;
-        var all = codepoints.ToArray();
-        var font = Raylib.LoadFontEx(path, AtlasSize, all, all.Length);
-        if (font.GlyphCount <= 0 || font.Texture.Id == 0)
-            return;
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        if (loaded)
-            Raylib.UnloadFont(Font);
-        Font = font;
-        loaded = true;
-        Generation++;
+        if (building is { } task && (task.IsCompleted || !waitedOnce))
+        {
+            waitedOnce = true;
+            building = null;
+            Swap(task.GetAwaiter().GetResult());
+        }
+        if (dirty && building is null)
+            StartBuild();
     }
 
     /// <summary>The UTF-8 bytes of a text with a closing zero, as Raylib reads them.</summary>
@@ -125,8 +140,78 @@ internal sealed class FontLibrary : IDisposable
 
     public void Dispose()
     {
+        if (building is { } task)
+        {
+            var raster = task.GetAwaiter().GetResult();
+            if (raster.Glyphs != null)
+            {
+                Raylib.UnloadImage(raster.Atlas);
+                Raylib.UnloadFontData(raster.Glyphs, raster.Count);
+                Raylib.MemFree(raster.Recs);
+            }
+            building = null;
+        }
         if (loaded)
-            Raylib.UnloadFont(Font);
+            Raylib.UnloadFont(font);
         loaded = false;
+    }
+
+    void StartBuild()
+    {
+        dirty = false;
+        var wanted = codepoints.ToArray();
+        var data = fileData!;
+        building = Task.Run(() => Rasterize(data, wanted));
+    }
+
+    /// <summary>The CPU half of loading a font: glyph bitmaps, their packed atlas image and its mipmaps, no GPU calls.</summary>
+    static Raster Rasterize(byte[] data, int[] wanted)
+    {
+        fixed (byte* file = data)
+        fixed (int* points = wanted)
+        {
+            var glyphs = Raylib.LoadFontData(file, data.Length, AtlasSize, points, wanted.Length, FontType.Default);
+            if (glyphs == null)
+                return default;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, wanted.Length, AtlasSize, Padding, 0);
+            // Smaller texts read from smaller copies; made here because a software GPU takes long for them.
+            Raylib.ImageMipmaps(ref atlas);
+            return new Raster(glyphs, recs, atlas, wanted.Length);
+        }
+    }
+
+    /// <summary>The GPU half: uploads the atlas and makes it the font drawn with.</summary>
+    void Swap(Raster raster)
+    {
+        if (raster.Glyphs == null)
+            return;
+        var texture = Raylib.LoadTextureFromImage(raster.Atlas);
+        Raylib.UnloadImage(raster.Atlas);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        if (loaded)
+            Raylib.UnloadFont(font);
+        font = new Font
+        {
+            BaseSize = AtlasSize,
+            GlyphCount = raster.Count,
+            GlyphPadding = Padding,
+            Texture = texture,
+            Recs = raster.Recs,
+            Glyphs = raster.Glyphs,
+        };
+        loaded = true;
+        Generation++;
+    }
+
+    readonly struct Raster(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas, int count)
+    {
+        public GlyphInfo* Glyphs { get; } = glyphs;
+
+        public Rectangle* Recs { get; } = recs;
+
+        public Raylib_cs.Image Atlas { get; } = atlas;
+
+        public int Count { get; } = count;
     }
 }
