@@ -80,12 +80,22 @@ public sealed partial class GameManager
             return;
         }
         var complete = title == Title.Hook
-            ? completeHookByAd ??= () => CompleteUpgrade(Title.Hook)
-            : completeThreadByAd ??= () => CompleteUpgrade(Title.Thread);
+            ? completeHookByAd ??= () => CompleteUpgradeByAd(Title.Hook)
+            : completeThreadByAd ??= () => CompleteUpgradeByAd(Title.Thread);
         ads.OnCompleteRewardedAd.RemoveAllAdded();
         ads.OnCompleteRewardedAd.Add(complete);
         ads.ShowRewardedAd(null);
     }
+
+    void CompleteUpgradeByAd(Title title)
+    {
+        ReportUpgradeByAd(title);
+        CompleteUpgrade(title);
+    }
+
+    /// <summary>Where the analytics service is built in, it logs the completed rewarded ad of an upgrade
+    /// here, before the level rises.</summary>
+    partial void ReportUpgradeByAd(Title title);
 
     void CompleteUpgrade(Title title)
     {

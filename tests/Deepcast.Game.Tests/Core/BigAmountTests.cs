@@ -181,7 +181,7 @@ public class BigAmountTests
         { new BigAmount(0.05, 2), "0.05M" },
         { new BigAmount(0.5, 1), "500" },
         { new BigAmount(0.0123, 1), "12.3" },
-        { 1000 - 1, "999" },
+        { (BigAmount)1000 - 1, "999" },
         { new BigAmount(5, -1), "5Kᵗʰ" },
         { new BigAmount(0.5, -1), "0.50Kᵗʰ" },
         { new BigAmount(1.5, -5), "1.50aᵗʰ" },
