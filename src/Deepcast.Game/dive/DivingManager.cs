@@ -1,0 +1,411 @@
+using System.Globalization;
+using System.Numerics;
+using Deepcast.Engine;
+using Deepcast.Game.Core;
+
+namespace Deepcast.Game.Dive;
+
+/// <summary>
+/// Runs one throw, from its start until the view is back at the surface: zooms the camera out, has the fish
+/// placed, sinks the diving object (this component's object) to the line depth, turns it, pulls it back up,
+/// counts the fish caught and surfaces early when the hook is full, then zooms back in. While the object
+/// moves, the sea colour follows the depth.
+/// </summary>
+public sealed class DivingManager : Singleton<DivingManager>
+{
+    const float ColorChangeDuration = 0.1f;
+    const float LimitAboveBottom = 3f;
+
+    DistanceColor? previousDistanceColor;
+    DistanceColor? nextDistanceColor;
+    Vector2 initPosition;
+    Vector2 initCameraPosition;
+    float initCameraSize;
+    bool isDiving;
+    bool isFishing;
+    int fishesNumber;
+    bool hasDived;
+    string? colorFailure;
+    Camera? camera;
+
+    // Built once: the dive's tweens read and write through these.
+    Func<float>? getY;
+    Action<float>? setY;
+    Func<float>? getCameraSize;
+    Action<float>? setCameraSize;
+    Func<float>? getCameraY;
+    Action<float>? setCameraY;
+    Func<Color>? getBackground;
+    Action<Color>? setBackground;
+
+    /// <summary>The marker placed near the bottom of each dive.</summary>
+    public SceneObject? Limit { get; set; }
+
+    /// <summary>Shown from the end of the zoom-out to the start of the final zoom-in.</summary>
+    public SceneObject? Hook { get; set; }
+
+    /// <summary>The camera's half-height during a throw.</summary>
+    public float CameraSizeOnFishing { get; set; } = 10f;
+
+    /// <summary>Seconds of each camera zoom and camera move.</summary>
+    public float CameraUpdateDuration { get; set; } = 0.5f;
+
+    /// <summary>The surfacing zoom-in has started.</summary>
+    public EventList OnRoundEnd { get; } = new();
+
+    /// <summary>The surfacing zoom-in has finished; the throw is over.</summary>
+    public EventList OnRoundAnimationEnd { get; } = new();
+
+    /// <summary>The zoom-out has started.</summary>
+    public EventList OnStartDive { get; } = new();
+
+    /// <summary>The diving object turns at the bottom and starts to rise.</summary>
+    public EventList OnStartPull { get; } = new();
+
+    /// <summary>Raised on every frame update of the sink and of the pull.</summary>
+    public EventList WhileDiving { get; } = new();
+
+    /// <summary>The hook became full.</summary>
+    public EventList OnCatchMaxFishes { get; } = new();
+
+    /// <summary>The diving object is sinking.</summary>
+    public bool IsDiving => isDiving;
+
+    /// <summary>A throw is in progress, from the end of the zoom-out to the end of the surfacing.</summary>
+    public bool IsFishing => isFishing;
+
+    /// <summary>Where the throw stands.</summary>
+    public DivePhase Phase { get; private set; }
+
+    /// <summary>Fish caught in this throw.</summary>
+    public int FishesNumber => fishesNumber;
+
+    /// <summary>Whether the hook has room for another fish.</summary>
+    public bool CanCatchFishes => fishesNumber < GameManager.Instance!.Hook;
+
+    /// <summary>The diving object's |y| when the sink began.</summary>
+    public float StartPoint { get; private set; }
+
+    /// <summary>Metres below the start: |y| of the diving object minus <see cref="StartPoint"/>.</summary>
+    public float CurrentDistance => MathF.Abs(Transform.Position.Y) - StartPoint;
+
+    /// <summary>Begins a throw; ignored while one is in progress (its zoom-out included).</summary>
+    public void StartDive()
+    {
+        if (isFishing || Phase != DivePhase.Idle)
+            return;
+        camera = SceneCamera.Main(Scene);
+        fishesNumber = 0;
+        colorFailure = null;
+        var stops = GameManager.Instance!.DistanceColors ?? [];
+        CheckStops(stops);
+        if (stops.Length > 0)
+        {
+            camera.BackgroundColor = stops[0].Color;
+            previousDistanceColor = stops[0];
+        }
+        nextDistanceColor = stops.Length >= 2 ? stops[1] : null;
+        LureManager.Instance!.ResetPosition();
+        Phase = DivePhase.ZoomingOut;
+        ZoomOut();
+    }
+
+    /// <summary>
+    /// Ends the sink: the object sinks on for <paramref name="delay"/> seconds at the throw speed, then the
+    /// pull starts. Ignored unless the object is sinking.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="delay"/> is negative or not a number.</exception>
+    public void MoveBack(float delay)
+    {
+        if (!(delay >= 0f) || float.IsInfinity(delay))
+            throw new ArgumentOutOfRangeException(nameof(delay), delay, "The extra sink lasts 0 seconds or more.");
+        if (!isDiving)
+            return;
+        isDiving = false;
+        Phase = DivePhase.Turning;
+        float y = Transform.Position.Y;
+        float target = (MathF.Abs(y) + delay / GameManager.Instance!.ThrowSpeedPerMeter) * (y < 0f ? -1f : 1f);
+        Scene.Tweens.To(Transform, getY!, setY!, target, delay).OnComplete(Pull);
+    }
+
+    /// <summary>Counts one caught fish; at the hook's capacity the throw surfaces at once.</summary>
+    public void NewFishCatched()
+    {
+        fishesNumber++;
+        if (fishesNumber != GameManager.Instance!.Hook)
+            return;
+        OnCatchMaxFishes.Raise();
+        Scene.Tweens.PauseAll(SceneObject);
+        // Only a throw that is still under water surfaces; a catch during the zoom-out or the surfacing
+        // must not start a second surfacing.
+        if (Phase is DivePhase.Sinking or DivePhase.Turning or DivePhase.Pulling)
+        {
+            isDiving = false;
+            Surface();
+        }
+    }
+
+    /// <summary>
+    /// Puts the diving object back where its last sink began, for a throw that the full hook cut short.
+    /// Ignored during a throw and before the first one.
+    /// </summary>
+    public void ReturnToStart()
+    {
+        if (!hasDived || Phase != DivePhase.Idle)
+            return;
+        var position = Transform.Position;
+        Transform.Position = new Vector3(initPosition.X, initPosition.Y, position.Z);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnRegistered()
+    {
+        getY = () => Transform.Position.Y;
+        setY = y => Transform.Position = Transform.Position with { Y = y };
+        getCameraSize = () => camera!.OrthographicSize;
+        setCameraSize = size => camera!.OrthographicSize = size;
+        getCameraY = () => camera!.Transform.Position.Y;
+        setCameraY = y => camera!.Transform.Position = camera.Transform.Position with { Y = y };
+        getBackground = () => camera!.BackgroundColor;
+        setBackground = color => camera!.BackgroundColor = color;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnFirstFrame()
+    {
+        isFishing = false;
+        StartPoint = 0f;
+        Hook?.SetActive(false);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnFrame() => UpdateSeaColor();
+
+    void ZoomOut()
+    {
+        var zoomCamera = camera!;
+        Scene.Tweens.To(zoomCamera, getCameraSize!, setCameraSize!, CameraSizeOnFishing, CameraUpdateDuration)
+            .OnStart(() =>
+            {
+                initCameraSize = zoomCamera.OrthographicSize;
+                var position = zoomCamera.Transform.Position;
+                initCameraPosition = new Vector2(position.X, position.Y);
+                Scene.Tweens.To(zoomCamera.Transform, getCameraY!, setCameraY!, -initCameraSize, CameraUpdateDuration);
+                PlaceFishes();
+                OnStartDive.Raise();
+            })
+            .OnComplete(Sink);
+    }
+
+    // An empty sea is still a throw: a failure to place the fish is logged and the dive goes on.
+    void PlaceFishes()
+    {
+        try
+        {
+            FishesManager.Instance!.GenerateFishes(CameraSizeOnFishing);
+        }
+        catch (Exception e)
+        {
+            Scene.Log.Error($"The fish could not be placed for this throw: {e.Message}");
+        }
+    }
+
+    void Sink()
+    {
+        Hook?.SetActive(true);
+        isFishing = true;
+        Phase = DivePhase.Sinking;
+        var position = Transform.Position;
+        initPosition = new Vector2(position.X, position.Y);
+        hasDived = true;
+        var game = GameManager.Instance!;
+        float thread = game.Thread;
+        float speed = game.ThrowSpeedPerMeter;
+        if (!(thread > 0f) || !(speed > 0f))
+        {
+            // Without a depth or a speed (no settings yet, or a line level missing from its table) there
+            // is nothing to sink to: the throw ends here and the view comes back up.
+            Scene.Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                "The throw ends at once: the line depth ({0} m) and the throw speed ({1} s/m) must both be above zero.",
+                thread, speed));
+            ZoomIn();
+            return;
+        }
+        StartPoint = MathF.Abs(position.Y);
+        if (Limit is not null)
+        {
+            Limit.Transform.Position = new Vector3(0f, -thread - StartPoint + LimitAboveBottom, 0f);
+            Limit.SetActive(true);
+        }
+        Scene.Tweens.To(Transform, getY!, setY!, -(thread + StartPoint), speed * thread)
+            .SetEase(Ease.Linear)
+            .OnPlay(() =>
+            {
+                var lure = LureManager.Instance!;
+                lure.CanMove = true;
+                lure.CanCatch = false;
+                isDiving = true;
+            })
+            .OnUpdate(WhileDiving.Raise)
+            .OnComplete(() => MoveBack(0f));
+    }
+
+    void Pull()
+    {
+        Phase = DivePhase.Pulling;
+        OnStartPull.Raise();
+        Scene.Tweens.PauseAll(SceneObject);
+        Scene.Tweens.To(Transform, getY!, setY!, initPosition.Y, SecondsOfPull(CurrentDistance))
+            .SetEase(Ease.Linear)
+            .OnPlay(() => LureManager.Instance!.CanCatch = true)
+            .OnUpdate(WhileDiving.Raise)
+            .OnComplete(Surface);
+    }
+
+    void Surface()
+    {
+        Phase = DivePhase.Surfacing;
+        float side = initCameraPosition.Y < 0f ? -1f : 1f;
+        Scene.Tweens.To(camera!.Transform, getCameraY!, setCameraY!, StartPoint * side, SecondsOfPull(CurrentDistance) * 0.5f)
+            .SetEase(Ease.Linear)
+            .OnComplete(ZoomIn);
+    }
+
+    void ZoomIn()
+    {
+        Phase = DivePhase.Surfacing;
+        var zoomCamera = camera!;
+        Scene.Tweens.To(zoomCamera, getCameraSize!, setCameraSize!, initCameraSize, CameraUpdateDuration)
+            .OnStart(() =>
+            {
+                Scene.Tweens.To(zoomCamera.Transform, getCameraY!, setCameraY!, initCameraPosition.Y, CameraUpdateDuration);
+                Hook?.SetActive(false);
+                OnRoundEnd.Raise();
+            })
+            .OnComplete(() =>
+            {
+                isFishing = false;
+                LureManager.Instance!.CanMove = false;
+                Phase = DivePhase.Idle;
+                OnRoundAnimationEnd.Raise();
+            });
+    }
+
+    // A pull speed below zero from the settings would give a negative duration; the pull is then instant.
+    float SecondsOfPull(float distance) => Math.Max(0f, GameManager.Instance!.PullSpeedPerMeter * distance);
+
+    void CheckStops(DistanceColor[] stops)
+    {
+        if (stops.Length == 0)
+        {
+            Scene.Log.Warning("No sea colour stops are set: the sea keeps its colour for this throw.");
+            return;
+        }
+        if (stops.Length == 1)
+        {
+            Scene.Log.Info("One sea colour stop is set: the sea keeps the surface colour for this throw.");
+            return;
+        }
+        for (int i = 1; i < stops.Length; i++)
+        {
+            if (!(stops[i].Distance > stops[i - 1].Distance))
+            {
+                Scene.Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                    "The sea colour stops are not in increasing distance (stop {0} at {1} m follows {2} m): the sea colour is not updated where they are out of order.",
+                    i, stops[i].Distance, stops[i - 1].Distance));
+                return;
+            }
+        }
+    }
+
+    void UpdateSeaColor()
+    {
+        var stops = GameManager.Instance!.DistanceColors;
+        if (!isFishing || stops is null || stops.Length < 2)
+            return;
+        float distance = CurrentDistance;
+        if (isDiving)
+        {
+            if (nextDistanceColor is { } next && distance > next.Distance)
+            {
+                previousDistanceColor = next;
+                nextDistanceColor = FirstStopAtLeast(stops, distance);
+            }
+        }
+        else if (previousDistanceColor is { } previous && distance <= previous.Distance
+            && LastStopBelow(stops, previous.Distance) is { } above)
+        {
+            // At the first stop the pair stays as it is, so the colour ends on the surface colour.
+            nextDistanceColor = previous;
+            previousDistanceColor = above;
+        }
+        if (previousDistanceColor is not { } from)
+        {
+            SkipColor(LogLevel.Warning, "no sea colour stop lies above {0} m", distance);
+            return;
+        }
+        if (nextDistanceColor is not { } to)
+        {
+            SkipColor(LogLevel.Info, "no sea colour stop lies at or below {0} m", distance);
+            return;
+        }
+        try
+        {
+            float x = MathF.Abs(distance);
+            float previousX = MathF.Abs(from.Distance);
+            float nextX = MathF.Abs(to.Distance);
+            var color = new Color(
+                RoundToHundredths(Formulas.RelativeChange(x, previousX, nextX, MathF.Abs(from.Color.R), MathF.Abs(to.Color.R))),
+                RoundToHundredths(Formulas.RelativeChange(x, previousX, nextX, MathF.Abs(from.Color.G), MathF.Abs(to.Color.G))),
+                RoundToHundredths(Formulas.RelativeChange(x, previousX, nextX, MathF.Abs(from.Color.B), MathF.Abs(to.Color.B))),
+                1f);
+            Scene.Tweens.To(camera!, getBackground!, setBackground!, color, ColorChangeDuration);
+            colorFailure = null;
+        }
+        catch (Exception e)
+        {
+            SkipColor(LogLevel.Warning, "{0}", e.Message);
+        }
+    }
+
+    // The colour stays as it was. A failure that repeats frame after frame is logged once, when it begins,
+    // so that a long stretch below the last stop does not flood the log. Lying below the last stop is what
+    // every throw deeper than the stops does, so it is noted rather than warned about.
+    void SkipColor<T>(LogLevel level, string reason, T argument)
+    {
+        if (!ReferenceEquals(reason, colorFailure))
+            Scene.Log.Write(level, "The sea colour is not updated: " + string.Format(CultureInfo.InvariantCulture, reason, argument));
+        colorFailure = reason;
+    }
+
+    // The next stop is searched by the distance below the start. (Searching by the object's |y| would skip
+    // stops whenever the sink does not begin at y = 0.)
+    static DistanceColor? FirstStopAtLeast(DistanceColor[] stops, float distance)
+    {
+        foreach (var stop in stops)
+        {
+            if (stop.Distance >= distance)
+                return stop;
+        }
+        return null;
+    }
+
+    static DistanceColor? LastStopBelow(DistanceColor[] stops, float distance)
+    {
+        for (int i = stops.Length - 1; i >= 0; i--)
+        {
+            if (stops[i].Distance < distance)
+                return stops[i];
+        }
+        return null;
+    }
+
+    // Writes the value with two decimals and reads it back, which rounds it to hundredths; on the stack.
+    static float RoundToHundredths(float value)
+    {
+        Span<char> text = stackalloc char[32];
+        if (!value.TryFormat(text, out int length, "0.00", CultureInfo.InvariantCulture))
+            throw new FormatException($"The colour channel {value} cannot be written with two decimals.");
+        return float.Parse(text[..length], NumberStyles.Float, CultureInfo.InvariantCulture);
+    }
+}

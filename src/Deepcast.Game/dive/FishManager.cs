@@ -1,0 +1,179 @@
+using System.Numerics;
+using Deepcast.Engine;
+using Deepcast.Game.Core;
+
+namespace Deepcast.Game.Dive;
+
+/// <summary>
+/// The behaviour of one fish (the diamond pick-up included): it carries its kind's values, swims back and
+/// forth across the screen in legs of random pace, and when the lure touches it, it sticks to the lure,
+/// wiggles, and records its kind as discovered for the fish album.
+/// </summary>
+public sealed class FishManager : Component
+{
+    const float WiggleDuration = 0.35f;
+    const float WiggleMinAngle = -100f;
+    const float WiggleMaxAngle = -40f;
+    const float LegEndDivisor = 1.75f;
+
+    float step;
+    float minStepDuration;
+    float maxStepDuration;
+    BigAmount money;
+    BigAmount diamonds;
+    float minDistance;
+    float maxDistance;
+    float chanceToShow;
+    float backMoveDelay;
+    bool isCatched;
+    bool direction;
+    float movementDuration;
+    Tween? fishRotation;
+    Tween? fishMovement;
+    BoxCollider2D? boxCollider;
+
+    // Built once so that swimming and wiggling do not allocate delegates on every leg.
+    Func<float>? getX;
+    Action<float>? setX;
+    Action? onLegComplete;
+    Func<Vector3>? getAngles;
+    Action<Vector3>? setAngles;
+    Action? onWiggleComplete;
+
+    /// <summary>Raised every time the fish is hooked.</summary>
+    public EventList OnBeingCatched { get; } = new();
+
+    /// <summary>The kind id this fish belongs to; the template sets it.</summary>
+    public string Id { get; internal set; } = "";
+
+    /// <summary>Whether a hooked fish wiggles; true unless the template says otherwise.</summary>
+    public bool RotateOnCatch { get; set; } = true;
+
+    /// <summary>What a hooked fish sticks to (the lure); none until hooked.</summary>
+    public SceneObject? Followed { get; private set; }
+
+    /// <summary>Swim switch: the fish swims only when it is above zero.</summary>
+    public float Step { get => step; set => step = value; }
+
+    /// <summary>Money this fish is worth.</summary>
+    public BigAmount Money { get => money; set => money = value; }
+
+    /// <summary>Diamonds this fish is worth.</summary>
+    public BigAmount Diamonds { get => diamonds; set => diamonds = value; }
+
+    /// <summary>Top of the kind's depth band.</summary>
+    public float MinDistance { get => minDistance; set => minDistance = value; }
+
+    /// <summary>Bottom of the kind's depth band.</summary>
+    public float MaxDistance { get => maxDistance; set => maxDistance = value; }
+
+    /// <summary>The kind's presence probability, carried along; the fish itself does not use it.</summary>
+    public float ChanceToShow { get => chanceToShow; set => chanceToShow = value; }
+
+    /// <summary>Lower bound of a leg's pace, seconds per world unit.</summary>
+    public float MinStepDuration { get => minStepDuration; set => minStepDuration = value; }
+
+    /// <summary>Upper bound of a leg's pace, seconds per world unit.</summary>
+    public float MaxStepDuration { get => maxStepDuration; set => maxStepDuration = value; }
+
+    /// <summary>Seconds the fish waits at the end of a leg before it turns back.</summary>
+    public float BackMoveDelay { get => backMoveDelay; set => backMoveDelay = value; }
+
+    /// <summary>Hooks this fish to <paramref name="lure"/>, if the fish is active; a hooked fish is hooked again.</summary>
+    public void FollowLure(SceneObject lure)
+    {
+        if (!SceneObject.ActiveInHierarchy)
+            return;
+        isCatched = true;
+        Move(lure);
+        OnBeingCatched.Raise();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnCreated()
+    {
+        getX = () => Transform.Position.X;
+        setX = x =>
+        {
+            var position = Transform.Position;
+            Transform.Position = new Vector3(x, position.Y, position.Z);
+        };
+        onLegComplete = () => Move(backMoveDelay);
+        getAngles = () => Transform.LocalEulerAngles;
+        setAngles = angles => Transform.LocalEulerAngles = angles;
+        onWiggleComplete = PlayRotation;
+        boxCollider = SceneObject.GetComponent<BoxCollider2D>();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnEnabled()
+    {
+        boxCollider ??= SceneObject.GetComponent<BoxCollider2D>();
+        if (boxCollider is not null)
+            boxCollider.Enabled = true;
+        Move(0f);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDisabled()
+    {
+        isCatched = false;
+        Scene.Tweens.PauseAll(SceneObject);
+        if (boxCollider is not null)
+            boxCollider.Enabled = false;
+    }
+
+    // The hooked fish is moved after the frame's tweens (its own swim leg and the lure's steering), so that
+    // it is drawn on the lure and not where its leg left it.
+    /// <inheritdoc/>
+    protected override void OnAfterFrame()
+    {
+        if (isCatched && Followed is not null)
+            Transform.Position = Followed.Transform.Position;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnTriggerEntered(BoxCollider2D other)
+    {
+        if (LureManager.Instance!.CatchedFishes < GameManager.Instance!.Hook)
+        {
+            FollowLure(other.SceneObject);
+            Scene.Store.SetInt(Id, 1);
+        }
+    }
+
+    void Move(float delay)
+    {
+        if (step <= 0f)
+            return;
+        var position = Transform.Position;
+        direction = position.X > 0f;
+        movementDuration = Scene.Random.Range(minStepDuration, maxStepDuration);
+        Transform.LocalEulerAngles = new Vector3(0f, direction ? 0f : 180f, 0f);
+        float legEnd = DivingManager.Instance!.CameraSizeOnFishing / LegEndDivisor;
+        float targetX = direction ? -legEnd : legEnd;
+        float legTime = movementDuration * MathF.Abs(targetX - position.X);
+        fishMovement = Scene.Tweens.To(Transform, getX!, setX!, targetX, legTime)
+            .SetEase(Ease.Linear)
+            .SetDelay(delay)
+            .OnComplete(onLegComplete!);
+    }
+
+    void Move(SceneObject objectToFollow)
+    {
+        if (!isCatched)
+            return;
+        Followed = objectToFollow;
+        PlayRotation();
+    }
+
+    void PlayRotation()
+    {
+        if (fishRotation is { IsPlaying: true } || !RotateOnCatch)
+            return;
+        var angles = Transform.LocalEulerAngles;
+        float z = Scene.Random.Range(WiggleMinAngle, WiggleMaxAngle);
+        fishRotation = Scene.Tweens.ToAngles(Transform, getAngles!, setAngles!, new Vector3(angles.X, angles.Y, z), WiggleDuration)
+            .OnComplete(onWiggleComplete!);
+    }
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Deepcast.Engine;
+using Deepcast.Game.Core;
+
+namespace Deepcast.Game.Dive;
+
+/// <summary>
+/// Fills the sea for one dive: for every fish kind of the settings it decides whether the kind is present,
+/// how many fish of it there are and where each starts, takes the fish from the object pool, hands each fish
+/// the values of its kind and lets it swim. The placed fish stay until <see cref="ClearFishes"/>.
+/// </summary>
+public sealed class FishesManager : Singleton<FishesManager>
+{
+    /// <summary>The tag of every pooled fish template.</summary>
+    public const string FishTag = "Fish";
+
+    /// <summary>The id of the diamond pick-up, placed anywhere down to the line depth.</summary>
+    public const string DiamondId = "Diamond";
+
+    // Each request for a missing kind may create this many fish per expandable fish template before the kind
+    // is given up for the dive; with k templates the chance that a kind that exists is missed is about e^-20.
+    const int CreateTriesPerTemplate = 20;
+
+    FishesPerDistance[] fishesPerDistances = [];
+
+    /// <summary>The wanted average number of diamond pick-ups per dive.</summary>
+    public float DiamondsAverage;
+
+    /// <summary>The fish kinds in the order of generation; the settings replace the whole array.</summary>
+    public FishesPerDistance[] FishesPerDistances
+    {
+        get => fishesPerDistances;
+        set => fishesPerDistances = value ?? [];
+    }
+
+    /// <summary>
+    /// Places the fish of one dive for a view of half-height <paramref name="cameraSize"/> (0: the main
+    /// camera's current half-height). Fish of earlier dives are left alone.
+    /// </summary>
+    public void GenerateFishes(float cameraSize)
+    {
+        var camera = SceneCamera.Main(Scene);
+        if (cameraSize == 0f)
+            cameraSize = camera.OrthographicSize;
+        if (fishesPerDistances.Length == 0)
+        {
+            Scene.Log.Warning("No fish kinds are set: the sea stays empty for this dive.");
+            return;
+        }
+        float thread = GameManager.Instance!.Thread;
+        float halfWidth = cameraSize * camera.Aspect;
+        foreach (var kind in fishesPerDistances)
+        {
+            try
+            {
+                Place(kind, thread, cameraSize, halfWidth);
+            }
+            catch (Exception e)
+            {
+                // A kind with unusable values (a count range upside down, a band that is not a number) is
+                // left out; the other kinds are still placed.
+                Scene.Log.Warning($"The fish kind \"{kind.FishId}\" is left out of this dive: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Deactivates every placed fish, which hands it back to the pool.</summary>
+    public void ClearFishes()
+    {
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].SceneObject.SetActive(false);
+    }
+
+    void Place(FishesPerDistance kind, float thread, float cameraSize, float halfWidth)
+    {
+        var random = Scene.Random;
+        if (thread < kind.MinDistance)
+            return;
+        if (!(kind.ChanceToShow > random.Value))
+            return;
+        bool isDiamond = kind.FishId == DiamondId;
+        int count = isDiamond
+            ? Formulas.BalanceAmount(Scene.Store, random, kind.MinAmount, kind.MaxAmount, DiamondsAverage)
+            : random.Range(kind.MinAmount, kind.MaxAmount);
+        float bottom = isDiamond ? thread : kind.MaxDistance;
+        for (int i = 0; i < count; i++)
+        {
+            var fish = GetFish(kind.FishId);
+            if (fish is null)
+            {
+                Scene.Log.Warning($"No fish of the kind \"{kind.FishId}\" could be taken from the pool (is there an expandable \"{FishTag}\" template with that id?): the kind is left out of this dive.");
+                return;
+            }
+            fish.Transform.SetParent(Transform, true);
+            float x = random.Range(-halfWidth, halfWidth);
+            float depth = random.Range(kind.MinDistance, bottom);
+            fish.Transform.Position = new Vector3(x, -(3f * cameraSize + depth), 0f);
+            var fishManager = fish.GetComponent<FishManager>()!;
+            fishManager.Step = kind.Step;
+            fishManager.MinDistance = kind.MinDistance;
+            fishManager.MaxDistance = kind.MaxDistance;
+            fishManager.Money = kind.Money;
+            fishManager.Diamonds = kind.Diamonds;
+            fishManager.ChanceToShow = kind.ChanceToShow;
+            fishManager.MaxStepDuration = kind.MaxSetpDuration;
+            fishManager.MinStepDuration = kind.MinSetpDuration;
+            fishManager.BackMoveDelay = kind.BackMoveDelay;
+            // Activation starts the fish swimming, so its values come first.
+            fish.SetActive(true);
+        }
+    }
+
+    SceneObject? GetFish(string id) => GetFish(FishTag, fish => string.Equals(fish.Id, id, StringComparison.Ordinal));
+
+    internal SceneObject? GetFish(string fishTag, float minDistance, float maxDistance) =>
+        GetFish(fishTag, fish => FishCanBeExist(fish, minDistance, maxDistance));
+
+    // The two stages of a request: a free pooled fish that fits, else new fish from the pool's expandable
+    // templates until one fits. The fish created on the way stay in the pool for later requests. Creation
+    // is tried only when some expandable template fits, and only a bounded number of times.
+    SceneObject? GetFish(string fishTag, Func<FishManager, bool> fits)
+    {
+        var pooler = ObjectPooler.Instance!;
+        foreach (var pooled in pooler.GetAllPooledObjects(fishTag))
+        {
+            if (pooled.GetComponent<FishManager>() is { } fish && fits(fish))
+                return pooled;
+        }
+        int templates = 0;
+        bool anyFits = false;
+        foreach (var item in pooler.ItemsToPool)
+        {
+            if (!item.ShouldExpand || item.ObjectToPool.Tag != fishTag)
+                continue;
+            templates++;
+            anyFits |= item.ObjectToPool.Prototype.GetComponent<FishManager>() is { } prototype && fits(prototype);
+        }
+        if (!anyFits)
+            return null;
+        for (int i = 0; i < CreateTriesPerTemplate * templates; i++)
+        {
+            var created = pooler.GetPooledObject(fishTag, false, true, null);
+            if (created is null)
+                return null;
+            if (created.GetComponent<FishManager>() is { } fish && fits(fish))
+                return created;
+        }
+        return null;
+    }
+
+    static bool FishCanBeExist(FishManager fishManager, float minDistance, float maxDistance) =>
+        maxDistance > fishManager.MinDistance && minDistance < fishManager.MaxDistance
+        && (minDistance <= fishManager.MinDistance || maxDistance >= fishManager.MaxDistance);
+}

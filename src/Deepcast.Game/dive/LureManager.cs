@@ -1,0 +1,282 @@
+using System.Globalization;
+using System.Numerics;
+using Deepcast.Engine;
+using Deepcast.Game.Catch;
+using Deepcast.Game.Core;
+
+namespace Deepcast.Game.Dive;
+
+/// <summary>
+/// The lure at the end of the line. During a dive it follows the player's pointer (or the arrow and A/D keys)
+/// sideways; it hooks the fish it touches up to the hook's capacity, spawns a price pop-up, a catch card and,
+/// for a kind not seen before, an announcement for each, and totals the money and diamonds of the dive. At
+/// the surface it plays the catch display; the collection hands the totals over to the player.
+/// </summary>
+public sealed class LureManager : Singleton<LureManager>
+{
+    const float SteerDuration = 0.05f;
+    const float DiveLocalY = 4f;
+    const float PullLocalY = -3f;
+
+    readonly List<string> newFishes = [];
+    List<SceneObject> catchedFishes = [];
+    Vector3 currentPosition;
+    int hittedFishes;
+
+    // Built once: steering starts two tweens every frame and must not build delegates for them.
+    Func<float>? getLureX;
+    Action<float>? setLureX;
+    Func<float>? getThreadStartX;
+    Action<float>? setThreadStartX;
+    Func<float>? getLocalY;
+    Action<float>? setLocalY;
+
+    /// <summary>The start of the line on the rod; it moves sideways with the lure.</summary>
+    public Transform? ThreadStart { get; set; }
+
+    /// <summary>Parent of the catch cards of the current dive.</summary>
+    public Transform? CatchedFishesContainer { get; set; }
+
+    /// <summary>Parent of the new-kind announcements of the current dive.</summary>
+    public Transform? NewCatchedFishesContainer { get; set; }
+
+    /// <summary>The catch card, carrying a <see cref="CatchedFishManager"/>, a canvas and an opacity group.</summary>
+    public Template? CatchedFishTemplate { get; set; }
+
+    /// <summary>The price pop-up, carrying a <see cref="FishPriceManager"/>.</summary>
+    public Template? FishPriceTemplate { get; set; }
+
+    /// <summary>The new-kind announcement, carrying a <see cref="NewFishManager"/>.</summary>
+    public Template? NewFishTemplate { get; set; }
+
+    /// <summary>World units per second the lure's target moves while a steering key is held.</summary>
+    public float KeyboardSteerSpeed { get; set; } = 12f;
+
+    /// <summary>Raised for every hooked fish.</summary>
+    public EventList OnCatch { get; } = new();
+
+    /// <summary>Raised when the catch display is over.</summary>
+    public EventList OnEndDisplayFishes { get; } = new();
+
+    /// <summary>Raised for every hooked fish, right after <see cref="OnCatch"/>.</summary>
+    public EventList OnTouchFish { get; } = new();
+
+    /// <summary>Raised at every <c>MaxFishHits</c>-th hooked fish.</summary>
+    public EventList OnTouchMaxFishes { get; } = new();
+
+    /// <summary>Raised by the catch display when the dive brought neither money nor diamonds.</summary>
+    public EventList OnNoFishCatched { get; } = new();
+
+    /// <summary>The number of fish hooked in the current dive.</summary>
+    public int CatchedFishes => catchedFishes.Count;
+
+    /// <summary>Money of the current dive.</summary>
+    public BigAmount CollectedMoney { get; private set; }
+
+    /// <summary>Diamonds of the current dive.</summary>
+    public BigAmount CollectedDiamonds { get; private set; }
+
+    /// <summary>Whether steering is allowed.</summary>
+    public bool CanMove { get; set; }
+
+    /// <summary>The catch flag the dive controller and the catch rule set; nothing gates on it.</summary>
+    public bool CanCatch { get; set; }
+
+    /// <summary>Adds the dive's money to the player, doubled on request, and clears it.</summary>
+    public void SaveCollectedMoney(bool isDoubled)
+    {
+        if (isDoubled)
+            CollectedMoney *= 2;
+        GameManager.Instance!.AddCoins((ulong)CollectedMoney.ToDouble(), CoinsType.Money);
+        CollectedMoney = BigAmount.Zero;
+    }
+
+    /// <summary>Adds the dive's diamonds to the player and clears them.</summary>
+    public void SaveCollectedDiamonds()
+    {
+        GameManager.Instance!.AddCoins((ulong)CollectedDiamonds.ToDouble(), CoinsType.Diamonds);
+        CollectedDiamonds = BigAmount.Zero;
+    }
+
+    /// <summary>Drops the dive's diamonds.</summary>
+    public void ClearDiamonds() => CollectedDiamonds = BigAmount.Zero;
+
+    /// <summary>
+    /// Plays the catch display: the cards fly out one after another (or <see cref="OnNoFishCatched"/> is
+    /// raised for an empty catch) and the announcements follow one another. A failure is logged and ends it.
+    /// </summary>
+    public void DisplayCatchedFishes()
+    {
+        try
+        {
+            if (CollectedDiamonds.ToDouble() <= 0 && CollectedMoney.ToDouble() <= 0)
+            {
+                OnNoFishCatched.Raise();
+            }
+            else
+            {
+                var cards = CatchedFishesContainer ?? throw new InvalidOperationException("The lure has no container for its catch cards.");
+                int count = cards.ChildCount;
+                if (count == 0)
+                    OnEndDisplayFishes.Raise();
+                for (int i = 1; i <= count; i++)
+                {
+                    var card = cards.Children[i - 1].SceneObject;
+                    var canvas = card.GetComponent<Canvas>() ?? throw new InvalidOperationException($"The catch card \"{card.Name}\" has no canvas.");
+                    var display = card.GetComponent<CatchedFishManager>() ?? throw new InvalidOperationException($"The catch card \"{card.Name}\" has no card behaviour.");
+                    canvas.SortOrder = count - i;
+                    card.SetActive(true);
+                    display.FadeAnimation(i / 10f, i == count ? OnEndDisplayFishes.Raise : null);
+                }
+            }
+            // Without an announcement container no announcement was made, so there is none to show.
+            if (NewCatchedFishesContainer is { } announcements)
+            {
+                int count = announcements.ChildCount;
+                for (int k = 0; k < count; k++)
+                {
+                    var announcement = announcements.Children[k].SceneObject.GetComponent<NewFishManager>()
+                        ?? throw new InvalidOperationException($"The announcement \"{announcements.Children[k].SceneObject.Name}\" has no announcement behaviour.");
+                    announcement.Delay = announcement.ShowDuration * (count - k - 1);
+                    announcement.Show();
+                }
+            }
+            catchedFishes.Clear();
+        }
+        catch (Exception e)
+        {
+            Scene.Log.Error($"The catch display failed: {e.Message}");
+        }
+    }
+
+    /// <summary>Prepares the lure for a new dive: centred, no pending hits, the last dive's cards removed.</summary>
+    public void ResetPosition()
+    {
+        hittedFishes = 0;
+        var position = new Vector3(0f, Transform.Position.Y, 0f);
+        Transform.Position = position;
+        currentPosition = position;
+        if (CatchedFishesContainer is { } cards)
+        {
+            for (int i = cards.ChildCount - 1; i >= 0; i--)
+                Scene.Destroy(cards.Children[i].SceneObject);
+        }
+    }
+
+    /// <summary>Tweens the lure's local y to <paramref name="y"/> over <paramref name="duration"/> seconds.</summary>
+    public void SetLocalPositionY(float y, float duration) =>
+        Scene.Tweens.To(Transform, getLocalY!, setLocalY!, y, duration);
+
+    /// <inheritdoc/>
+    protected override void OnRegistered()
+    {
+        CollectedDiamonds = BigAmount.Zero;
+        CollectedMoney = BigAmount.Zero;
+        getLureX = () => Transform.Position.X;
+        setLureX = x => Transform.Position = Transform.Position with { X = x };
+        getThreadStartX = () => ThreadStart!.Position.X;
+        setThreadStartX = x => ThreadStart!.Position = ThreadStart.Position with { X = x };
+        getLocalY = () => Transform.LocalPosition.Y;
+        setLocalY = y => Transform.LocalPosition = Transform.LocalPosition with { Y = y };
+        var diving = DivingManager.Instance
+            ?? throw new InvalidOperationException("The dive controller must be created before the lure.");
+        diving.OnStartDive.Add(() => Transform.LocalPosition = Transform.LocalPosition with { Y = DiveLocalY });
+        diving.OnStartPull.Add(() =>
+        {
+            float duration = MathF.Abs(Transform.LocalPosition.Y - PullLocalY) * GameManager.Instance!.PullSpeedPerMeter * 2f;
+            Scene.Tweens.To(Transform, getLocalY, setLocalY, PullLocalY, Math.Max(0f, duration));
+        });
+    }
+
+    /// <inheritdoc/>
+    protected override void OnFirstFrame()
+    {
+        catchedFishes = [];
+        hittedFishes = 0;
+        currentPosition = Transform.Position;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnFrame()
+    {
+        if (!GameManager.Instance!.IsPlaying || !CanMove)
+            return;
+        var camera = SceneCamera.Main(Scene);
+        var input = Scene.Input;
+        if (input.PrimaryDown && !UiInput.For(Scene).IsPressOverUi)
+        {
+            currentPosition.X = camera.ScreenToWorld(input.PointerPosition).X;
+        }
+        else
+        {
+            int keys = (IsHeld(input, Key.Right, Key.D) ? 1 : 0) - (IsHeld(input, Key.Left, Key.A) ? 1 : 0);
+            currentPosition.X += keys * KeyboardSteerSpeed * Scene.Clock.DeltaTime;
+        }
+        float bound = camera.OrthographicSize * camera.Aspect;
+        if (MathF.Abs(currentPosition.X) > bound)
+            currentPosition.X = MathF.CopySign(bound, currentPosition.X);
+        if (ThreadStart is not null)
+            Scene.Tweens.To(ThreadStart, getThreadStartX!, setThreadStartX!, currentPosition.X, SteerDuration).SetEase(Ease.Linear);
+        Scene.Tweens.To(Transform, getLureX!, setLureX!, currentPosition.X, SteerDuration).SetEase(Ease.Linear);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnTriggerEntered(BoxCollider2D other)
+    {
+        var fishObject = other.SceneObject;
+        if (!fishObject.ActiveInHierarchy || fishObject.GetComponent<FishManager>() is not { } fish)
+            return;
+        if (catchedFishes.Contains(fishObject))
+            return;
+        var game = GameManager.Instance!;
+        if (catchedFishes.Count >= game.Hook)
+            return;
+        hittedFishes++;
+        if (hittedFishes >= game.MaxFishHits)
+        {
+            CanCatch = true;
+            fish.FollowLure(SceneObject);
+            OnTouchMaxFishes.Raise();
+            hittedFishes = 0;
+        }
+        var sprite = fishObject.GetComponentInChildren<SpriteDisplay>(true)?.Sprite;
+        var fishPosition = fishObject.Transform.Position;
+        if (FishPriceTemplate is not null)
+        {
+            var popUp = Scene.Instantiate(FishPriceTemplate);
+            popUp.GetComponent<FishPriceManager>()!.Display(sprite, new Vector2(fishPosition.X, fishPosition.Y), fish.Money, fish.Diamonds);
+        }
+        catchedFishes.Add(fishObject);
+        if (CatchedFishTemplate is not null)
+            AddCard(sprite, fish);
+        if (NewFishTemplate is not null && NewCatchedFishesContainer is { } announcements && !newFishes.Contains(fish.Id)
+            && !string.Equals(fish.Id.ToLowerInvariant(), "diamond", StringComparison.Ordinal))
+        {
+            var announcement = Scene.Instantiate(NewFishTemplate);
+            announcement.Transform.SetParent(announcements, true);
+            announcement.GetComponent<NewFishManager>()!.Set(fish.Id, sprite);
+            newFishes.Add(fish.Id);
+        }
+        float power = PowerManager.Instance?.Power ?? 0f;
+        CollectedMoney += new BigAmount((fish.Money + fish.Money * power).ToDouble());
+        CollectedDiamonds += fish.Diamonds;
+        OnCatch.Raise();
+        OnTouchFish.Raise();
+    }
+
+    void AddCard(Sprite? sprite, FishManager fish)
+    {
+        var card = Scene.Instantiate(CatchedFishTemplate!);
+        card.SetActive(false);
+        if (CatchedFishesContainer is not null)
+            card.Transform.SetParent(CatchedFishesContainer, true);
+        var display = card.GetComponent<CatchedFishManager>()!;
+        display.SetFish(sprite);
+        var price = fish.Money.ToDouble() > 0 ? fish.Money : fish.Diamonds;
+        display.SetPrice(((int)price.ToDouble()).ToString(CultureInfo.InvariantCulture));
+        card.Transform.LocalScale = new Vector3(1f, 1f, 0f);
+        card.Transform.LocalPosition = Vector3.Zero;
+    }
+
+    static bool IsHeld(InputState input, Key arrow, Key letter) => input.IsKeyDown(arrow) || input.IsKeyDown(letter);
+}

@@ -1,0 +1,119 @@
+using System.Globalization;
+using System.Numerics;
+using Deepcast.Engine;
+using Deepcast.Game.Core;
+
+namespace Deepcast.Game.Dive;
+
+/// <summary>
+/// The timed meter that starts a throw: a pointer sweeps between a left and a right limit; a tap (or Space,
+/// or Enter) stops it, its place between the limits becomes the throw power from 0 to 1, the money bonus is
+/// shown, one energy is spent, and after a short pause the power is announced so that the dive can start.
+/// </summary>
+public sealed class PowerManager : Singleton<PowerManager>
+{
+    const float AnnounceDelay = 0.7f;
+
+    Tween? powerPointTweener;
+    bool isPowerSet;
+
+    // Built once: the sweep reads and writes the pointer through these.
+    Func<float>? getPointerX;
+    Action<float>? setPointerX;
+
+    /// <summary>Seconds of one sweep from the left limit to the right one.</summary>
+    public float AnimationDuration { get; set; } = 1f;
+
+    /// <summary>The moving pointer.</summary>
+    public SceneObject? PowerPointer { get; set; }
+
+    /// <summary>Shows the bonus; hidden while the pointer moves.</summary>
+    public TextLabel? PowerText { get; set; }
+
+    /// <summary>The power 0 end of the sweep.</summary>
+    public Transform? LeftPowerLimit { get; set; }
+
+    /// <summary>The power 1 end of the sweep.</summary>
+    public Transform? RightPowerLimit { get; set; }
+
+    /// <summary>The power is fixed and one energy has been spent.</summary>
+    public EventList WillSetPower { get; } = new();
+
+    /// <summary>0.7 seconds after <see cref="WillSetPower"/>: the throw may start.</summary>
+    public EventList OnSetPower { get; } = new();
+
+    /// <summary>The power of the current throw, from 0 to 1.</summary>
+    public float Power { get; private set; }
+
+    /// <summary>Hides the bonus text and starts the pointer's sweep from the left limit.</summary>
+    public void AnimatePointer()
+    {
+        var pointer = Required(PowerPointer, "pointer").Transform;
+        float leftX = Required(LeftPowerLimit, "left limit").Position.X;
+        float rightX = Required(RightPowerLimit, "right limit").Position.X;
+        Required(PowerText, "bonus text").SceneObject.SetActive(false);
+        // A sweep still running (the meter shown again before it was stopped) gives way to the new one.
+        powerPointTweener?.Kill();
+        powerPointTweener = null;
+        Scene.Tweens.To(pointer, getPointerX!, setPointerX!, leftX, 0f)
+            .OnComplete(() =>
+            {
+                powerPointTweener = Scene.Tweens.To(pointer, getPointerX!, setPointerX!, rightX, AnimationDuration)
+                    .SetEase(Ease.InQuint)
+                    .SetLoops(-1, LoopKind.BackAndForth);
+            });
+    }
+
+    /// <summary>Fixes the power where the pointer is; nothing at zero energy or once the power is fixed.</summary>
+    public void DisplayPower()
+    {
+        var game = GameManager.Instance!;
+        if (game.Energy < 1 || isPowerSet)
+            return;
+        isPowerSet = true;
+        powerPointTweener?.Pause();
+        var left = Flat(Required(LeftPowerLimit, "left limit").Position);
+        var right = Flat(Required(RightPowerLimit, "right limit").Position);
+        var pointer = Flat(Required(PowerPointer, "pointer").Transform.Position);
+        Power = Vector2.Distance(left, pointer) / Vector2.Distance(left, right);
+        var text = Required(PowerText, "bonus text");
+        text.Text = string.Format(CultureInfo.InvariantCulture, "+{0}% MONEY!", (int)(Power * 100f));
+        text.SceneObject.SetActive(true);
+        Scene.Tweens.Wait(this, AnnounceDelay)
+            .OnStart(() =>
+            {
+                game.Energy = game.Energy - 1;
+                WillSetPower.Raise();
+            })
+            .OnComplete(OnSetPower.Raise);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnRegistered()
+    {
+        getPointerX = () => PowerPointer!.Transform.Position.X;
+        setPointerX = x => PowerPointer!.Transform.Position = PowerPointer.Transform.Position with { X = x };
+    }
+
+    /// <inheritdoc/>
+    protected override void OnFirstFrame() => AnimatePointer();
+
+    /// <inheritdoc/>
+    protected override void OnEnabled() => isPowerSet = false;
+
+    /// <inheritdoc/>
+    protected override void OnFrame()
+    {
+        var input = Scene.Input;
+        if (input.WasKeyPressed(Key.Space) || input.WasKeyPressed(Key.Enter))
+            DisplayPower();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnClicked() => DisplayPower();
+
+    static Vector2 Flat(Vector3 point) => new(point.X, point.Y);
+
+    static T Required<T>(T? value, string what) where T : class =>
+        value ?? throw new InvalidOperationException($"The power meter has no {what} set.");
+}

@@ -1,0 +1,12 @@
+using Deepcast.Engine;
+
+namespace Deepcast.Game.Dive;
+
+/// <summary>Finds the camera the world is seen through.</summary>
+internal static class SceneCamera
+{
+    /// <summary>The scene's main camera.</summary>
+    /// <exception cref="InvalidOperationException">The scene has no live camera.</exception>
+    public static Camera Main(Engine.Scene scene) =>
+        RenderRegistry.For(scene).MainCamera ?? throw new InvalidOperationException("The scene has no live camera to dive with.");
+}

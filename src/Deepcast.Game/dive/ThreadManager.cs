@@ -1,0 +1,50 @@
+using Deepcast.Engine;
+using Deepcast.Game.Core;
+
+namespace Deepcast.Game.Dive;
+
+/// <summary>
+/// Draws the fishing line from the rod tip to the lure after every frame's movement, and tints its lure end
+/// from white toward red as the catch fills while the lure sinks.
+/// </summary>
+public sealed class ThreadManager : Component
+{
+    /// <summary>The rod tip, the line's first point.</summary>
+    public SceneObject? StartThread { get; set; }
+
+    /// <summary>The lure, the line's second point.</summary>
+    public SceneObject? Lure { get; set; }
+
+    /// <summary>The camera the line is seen through; kept for the scene, the line does not need it.</summary>
+    public Camera? MainCamera { get; set; }
+
+    /// <summary>The drawn line, taken from this object on the first frame.</summary>
+    public LineDisplay? Thread { get; private set; }
+
+    /// <inheritdoc/>
+    protected override void OnFirstFrame()
+    {
+        if (StartThread is not null)
+        {
+            var tip = StartThread.Transform.Position;
+            StartThread.Transform.Position = tip with { X = 0f, Y = DivingManager.Instance!.CameraSizeOnFishing };
+        }
+        // A line always has exactly its two points.
+        Thread = SceneObject.GetComponent<LineDisplay>()
+            ?? throw new InvalidOperationException($"The fishing line \"{SceneObject.Name}\" has no line display.");
+    }
+
+    /// <inheritdoc/>
+    protected override void OnAfterFrame()
+    {
+        if (Thread is null || StartThread is null || Lure is null)
+            return;
+        Thread.SetPoint(0, StartThread.Transform.Position);
+        Thread.SetPoint(1, Lure.Transform.Position);
+        int catched = LureManager.Instance!.CatchedFishes;
+        int maxFishHits = GameManager.Instance!.MaxFishHits;
+        Thread.EndColor = catched < maxFishHits && DivingManager.Instance!.IsDiving
+            ? Color.Lerp(Color.White, Color.Red, (float)catched / maxFishHits)
+            : Color.White;
+    }
+}
