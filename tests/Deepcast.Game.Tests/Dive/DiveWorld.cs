@@ -18,6 +18,10 @@ internal sealed class DiveWorld
     public const float StartCameraSize = 5f;
     public const float ZoomTime = 0.5f;
 
+    // Fish meet only the lure, as in the game's scene.
+    public const int FishLayer = 8;
+    public const int LureLayer = 9;
+
     public DiveWorld(DiveSetup? setup = null)
     {
         setup ??= new DiveSetup();
@@ -51,9 +55,11 @@ internal sealed class DiveWorld
                 d.Hook = HookObject;
             });
             LureObject = DivingObject.CreateChild("Lure");
+            LureObject.Layer = LureLayer;
             LureObject.AddComponent<BoxCollider2D>(c =>
             {
                 c.IsTrigger = true;
+                c.LayerMask = 1 << FishLayer;
                 c.Size = new Vector2(0.5f, 0.5f);
             });
             RodTip = Scene.CreateObject("Rod tip");
@@ -165,10 +171,12 @@ internal sealed class DiveWorld
     /// <summary>A pooled fish template: a trigger box, a sprite and the fish behaviour with <paramref name="id"/>.</summary>
     public static Template FishTemplate(string id, float step = 0f) => new(id, FishesManager.FishTag, root =>
     {
+        root.Layer = FishLayer;
         root.AddComponent<SpriteDisplay>(s => s.Sprite = Sprite.Solid(id, 8, 4, Color.Yellow));
         root.AddComponent<BoxCollider2D>(c =>
         {
             c.IsTrigger = true;
+            c.LayerMask = 1 << LureLayer;
             c.Size = new Vector2(0.5f, 0.5f);
         });
         root.AddComponent<FishManager>(f =>

@@ -1,0 +1,395 @@
+using System.Numerics;
+using Deepcast.Engine;
+using Deepcast.Game.Catch;
+using Deepcast.Game.Core;
+using Deepcast.Game.Dive;
+
+namespace Deepcast.Game.Tests.Dive;
+
+public sealed class LureManagerTests
+{
+    static readonly Template CardTemplate = new("Card", "", root =>
+    {
+        root.AddComponent<Canvas>();
+        root.AddComponent<OpacityGroup>();
+        var image = root.CreateChild("Fish").AddComponent<Image>();
+        var price = root.CreateChild("Price").AddComponent<TextLabel>();
+        root.AddComponent<CatchedFishManager>(c =>
+        {
+            c.FishImage = image;
+            c.FishPrice = price;
+            c.AnimationDelay = 0.5f;
+        });
+    });
+
+    static readonly Template PriceTemplate = new("Price", "", root =>
+    {
+        root.AddComponent<OpacityGroup>();
+        root.AddComponent<FishPriceManager>();
+    });
+
+    static readonly Template AnnouncementTemplate = new("NewFish", "", root =>
+    {
+        root.AddComponent<OpacityGroup>();
+        root.AddComponent<NewFishManager>(n =>
+        {
+            n.FadeDuraiton = 0.25f;
+            n.ShowDuration = 1f;
+        });
+    });
+
+    static DiveWorld World(int hook = 5, bool containers = true, bool playing = true)
+    {
+        var world = new DiveWorld(new DiveSetup { Hook = hook, Playing = playing });
+        var lure = world.Lure;
+        lure.CatchedFishTemplate = CardTemplate;
+        lure.FishPriceTemplate = PriceTemplate;
+        lure.NewFishTemplate = AnnouncementTemplate;
+        if (containers)
+        {
+            lure.CatchedFishesContainer = world.Scene.CreateObject("Cards").Transform;
+            lure.NewCatchedFishesContainer = world.Scene.CreateObject("Announcements").Transform;
+        }
+        return world;
+    }
+
+    // Puts a fish on the lure and lets the frame's contacts run.
+    static FishManager Touch(DiveWorld world, string id, double money = 10, double diamonds = 0)
+    {
+        var fishObject = world.Scene.Instantiate(DiveWorld.FishTemplate(id));
+        var fish = fishObject.GetComponent<FishManager>()!;
+        fish.Money = new BigAmount(money);
+        fish.Diamonds = new BigAmount(diamonds);
+        fishObject.Transform.Position = world.LureObject.Transform.Position;
+        world.Step();
+        return fish;
+    }
+
+    static List<CatchedFishManager> Cards(DiveWorld world) =>
+        [.. world.Lure.CatchedFishesContainer!.Children.Select(c => c.SceneObject.GetComponent<CatchedFishManager>()!)];
+
+    static List<string> Announced(DiveWorld world) =>
+        [.. world.Lure.NewCatchedFishesContainer!.Children.Select(c => c.SceneObject.GetComponent<NewFishManager>()!.FishName)];
+
+    [Theory]
+    [InlineData(1, 1, new[] { 1 })]
+    [InlineData(5, 5, new[] { 2, 4 })]
+    [InlineData(6, 6, new[] { 3, 6 })]
+    [InlineData(3, 5, new[] { 1, 2, 3 })]
+    public void EveryMaxFishHitsthHookedFishTouchesTheMaximum(int hook, int touched, int[] expected)
+    {
+        var world = World(hook);
+        var hits = new List<int>();
+        int catches = 0;
+        world.Lure.OnCatch.Add(() => catches++);
+        world.Lure.OnTouchMaxFishes.Add(() => hits.Add(catches + 1));
+
+        for (int i = 0; i < touched; i++)
+            Touch(world, "Cod");
+
+        Assert.Equal(expected, hits);
+        Assert.Equal(Math.Min(hook, touched), world.Lure.CatchedFishes);
+    }
+
+    [Fact]
+    public void ThrowPowerIsAMoneyBonusOnEveryFish()
+    {
+        var world = World();
+        world.PowerPointer.Transform.Position = new Vector3(-1f, 0f, 0f);
+        world.Power.DisplayPower();
+        Assert.Equal(0.25f, world.Power.Power, 4);
+
+        Touch(world, "Cod", money: 100);
+        Touch(world, "Tuna", money: 40, diamonds: 3);
+
+        Assert.Equal(175.0, world.Lure.CollectedMoney.ToDouble(), 6);
+        Assert.Equal(3.0, world.Lure.CollectedDiamonds.ToDouble(), 6);
+    }
+
+    [Theory]
+    [InlineData(0.0, 3.0, "3")]
+    [InlineData(12.7, 0.0, "12")]
+    [InlineData(100.0, 5.0, "100")]
+    [InlineData(-4.0, 2.0, "2")]
+    public void CardPriceIsTheMoneyOrElseTheDiamondsInWholeNumbers(double money, double diamonds, string price)
+    {
+        var world = World();
+
+        Touch(world, "Cod", money, diamonds);
+
+        var card = Assert.Single(Cards(world));
+        Assert.Equal(price, card.Price);
+        Assert.False(card.SceneObject.ActiveSelf);
+        Assert.Equal(new Vector3(1f, 1f, 0f), card.Transform.LocalScale);
+        Assert.Equal(Vector3.Zero, card.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void NewKindsAreAnnouncedOnceAndDiamondsNever()
+    {
+        var world = World(hook: 10);
+
+        Touch(world, "Cod");
+        Touch(world, "Diamond", money: 0, diamonds: 1);
+        Touch(world, "Cod");
+        Touch(world, "diamond", money: 0, diamonds: 1);
+        Touch(world, "Tuna");
+
+        Assert.Equal(["Cod", "Tuna"], Announced(world));
+        Assert.Equal(5, Cards(world).Count);
+        Assert.All(world.Lure.NewCatchedFishesContainer!.Children, a => Assert.False(a.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void AKindAnnouncedInAnEarlierDiveIsNotAnnouncedAgain()
+    {
+        var world = World();
+        Touch(world, "Cod");
+        world.Lure.DisplayCatchedFishes();
+        world.Run(3f);
+        Assert.Empty(Announced(world));
+
+        world.Lure.ResetPosition();
+        Touch(world, "Cod");
+
+        Assert.Empty(Announced(world));
+        Assert.Single(Cards(world));
+    }
+
+    [Fact]
+    public void ContactsPastTheCapacityTwiceOrWithAnInactiveFishAreIgnored()
+    {
+        var world = World(hook: 2);
+        int catches = 0;
+        world.Lure.OnCatch.Add(() => catches++);
+        var first = Touch(world, "Cod");
+
+        first.Transform.Position = new Vector3(30f, 0f, 0f);
+        world.Step();
+        first.Transform.Position = world.LureObject.Transform.Position;
+        world.Step();
+        Assert.Equal(1, catches);
+
+        var inactive = world.Scene.Instantiate(DiveWorld.FishTemplate("Eel"));
+        inactive.Transform.Position = world.LureObject.Transform.Position;
+        inactive.SetActive(false);
+        world.Step();
+        Assert.Equal(1, catches);
+
+        Touch(world, "Tuna");
+        Touch(world, "Bass");
+        Assert.Equal(2, catches);
+        Assert.Equal(2, world.Lure.CatchedFishes);
+        Assert.Equal(20.0, world.Lure.CollectedMoney.ToDouble(), 6);
+    }
+
+    [Fact]
+    public void DisplayFliesTheCardsOutInOrderAndEndsWithTheLast()
+    {
+        var world = World();
+        int ends = 0;
+        float endTime = 0f;
+        world.Lure.OnEndDisplayFishes.Add(() =>
+        {
+            ends++;
+            endTime = world.Time;
+        });
+        Touch(world, "Cod");
+        Touch(world, "Tuna");
+        Touch(world, "Bass");
+        float start = world.Time;
+
+        world.Lure.DisplayCatchedFishes();
+
+        var cards = Cards(world);
+        Assert.Equal([2, 1, 0], cards.Select(c => c.SceneObject.GetComponent<Canvas>()!.SortOrder));
+        Assert.All(cards, c => Assert.True(c.SceneObject.ActiveSelf));
+        Assert.Equal(0, world.Lure.CatchedFishes);
+        world.Run(2f);
+        Assert.Equal(1, ends);
+        // The last card waits 3/10 s, then fades over its 0.5 s.
+        Assert.Equal(0.8f, endTime - start, 2 * DiveWorld.FrameTime);
+    }
+
+    [Fact]
+    public void AnnouncementsFollowOneShowDurationApartLatestFirst()
+    {
+        var world = World();
+        Touch(world, "Cod");
+        Touch(world, "Tuna");
+        Touch(world, "Bass");
+        var announcements = world.Lure.NewCatchedFishesContainer!.Children.Select(c => c.SceneObject.GetComponent<NewFishManager>()!).ToList();
+
+        world.Lure.DisplayCatchedFishes();
+
+        Assert.Equal([2f, 1f, 0f], announcements.Select(a => a.Delay));
+        Assert.All(announcements, a => Assert.True(a.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void AnEmptyCatchSaysSoAndStillShowsTheAnnouncements()
+    {
+        var world = World();
+        int empty = 0, ends = 0;
+        world.Lure.OnNoFishCatched.Add(() => empty++);
+        world.Lure.OnEndDisplayFishes.Add(() => ends++);
+        Touch(world, "Cod", money: 0);
+
+        world.Lure.DisplayCatchedFishes();
+        world.Run(1f);
+
+        Assert.Equal(1, empty);
+        Assert.Equal(0, ends);
+        Assert.False(Cards(world)[0].SceneObject.ActiveSelf);
+        Assert.True(world.Lure.NewCatchedFishesContainer!.Children[0].SceneObject.ActiveSelf);
+        Assert.Equal(0, world.Lure.CatchedFishes);
+    }
+
+    [Fact]
+    public void WithoutContainersCardsStayAtTheRootNoAnnouncementIsMadeAndTheFailedDisplayIsLogged()
+    {
+        var world = World(containers: false);
+        int roots = world.Scene.RootObjects.Count;
+
+        Touch(world, "Cod");
+        world.Lure.DisplayCatchedFishes();
+
+        // The fish, its price pop-up and its card.
+        Assert.Equal(roots + 3, world.Scene.RootObjects.Count);
+        Assert.True(world.Logged(LogLevel.Error, "The catch display failed"));
+        Assert.Equal(1, world.Lure.CatchedFishes);
+    }
+
+    [Fact]
+    public void ResetPositionCentresTheLureAndRemovesTheLastCards()
+    {
+        var world = World();
+        Touch(world, "Cod");
+        world.LureObject.Transform.Position = new Vector3(2f, -31f, 0f);
+
+        world.Lure.ResetPosition();
+        world.Step();
+
+        Assert.Empty(Cards(world));
+        Assert.Equal(new Vector3(0f, -31f, 0f), world.LureObject.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(true, 80.0)]
+    [InlineData(false, 40.0)]
+    public void SavingTheMoneyHandsItToThePlayerAndClearsIt(bool doubled, double expected)
+    {
+        var world = World();
+        Touch(world, "Cod", money: 40, diamonds: 7);
+        int updates = 0;
+        world.Game.OnUpdateMoney.Add(() => updates++);
+
+        world.Lure.SaveCollectedMoney(doubled);
+        world.Lure.SaveCollectedDiamonds();
+
+        Assert.Equal(expected, world.Game.Money.ToDouble());
+        Assert.Equal(7.0, world.Game.Diamonds.ToDouble());
+        Assert.Equal(1, updates);
+        Assert.Equal(0.0, world.Lure.CollectedMoney.ToDouble());
+        Assert.Equal(0.0, world.Lure.CollectedDiamonds.ToDouble());
+    }
+
+    [Fact]
+    public void ClearDiamondsDropsThem()
+    {
+        var world = World();
+        Touch(world, "Cod", money: 0, diamonds: 2);
+
+        world.Lure.ClearDiamonds();
+        world.Lure.SaveCollectedDiamonds();
+
+        Assert.Equal(0.0, world.Game.Diamonds.ToDouble());
+    }
+
+    [Fact]
+    public void TheLureJumpsUpForTheDiveAndSinksBelowTheHookForThePull()
+    {
+        var world = World();
+        float atStart = float.NaN, atPull = float.NaN;
+        world.Diving.OnStartDive.Add(() => atStart = world.LureObject.Transform.LocalPosition.Y);
+        world.Diving.OnStartPull.Add(() => atPull = world.LureObject.Transform.LocalPosition.Y);
+        world.Diving.StartDive();
+        world.RunUntil(() => world.Diving.Phase == DivePhase.Pulling);
+        float pullStart = world.Time;
+
+        Assert.Equal(4f, atStart);
+        Assert.Equal(4f, atPull);
+        // |4 + 3| × 0.1 s/m × 2 = 1.4 s to reach −3.
+        world.Run(0.7f);
+        Assert.InRange(world.LureObject.Transform.LocalPosition.Y, -2.9f, 3.9f);
+        world.RunUntil(() => world.Time >= pullStart + 1.4f + 2 * DiveWorld.FrameTime);
+        Assert.Equal(-3f, world.LureObject.Transform.LocalPosition.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(2000f, 1f)]
+    [InlineData(-500f, -1f)]
+    public void ThePointerSteersTheLureUpToTheEdgeOfTheView(float pointerX, float side)
+    {
+        var world = World();
+        world.Lure.CanMove = true;
+        world.Scene.Input.PointerPosition = new Vector2(pointerX, 480f);
+        world.Scene.Input.SetPrimaryDown(true);
+
+        world.Run(0.25f);
+
+        float halfWidth = DiveWorld.StartCameraSize * world.Camera.Aspect;
+        Assert.Equal(side * halfWidth, world.LureObject.Transform.Position.X, 3);
+        Assert.Equal(side * halfWidth, world.RodTip.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void ThePointerTargetIsWhereItPointsInTheWorld()
+    {
+        var world = World();
+        world.Lure.CanMove = true;
+        world.Scene.Input.PointerPosition = new Vector2(270f + 48f, 480f);
+        world.Scene.Input.SetPrimaryDown(true);
+
+        world.Step();
+        world.Step();
+        float afterOneFrame = world.LureObject.Transform.Position.X;
+        world.Run(0.25f);
+
+        // 960 px show 10 units: 48 px are half a unit; the lure eases there over 0.05 s from the frame after.
+        Assert.InRange(afterOneFrame, 0.01f, 0.49f);
+        Assert.Equal(0.5f, world.LureObject.Transform.Position.X, 3);
+    }
+
+    [Theory]
+    [InlineData(Key.Right, 1f)]
+    [InlineData(Key.D, 1f)]
+    [InlineData(Key.Left, -1f)]
+    [InlineData(Key.A, -1f)]
+    public void SteeringKeysMoveTheLureSideways(Key key, float side)
+    {
+        var world = World();
+        world.Lure.CanMove = true;
+        world.Scene.Input.SetKeyDown(key, true);
+
+        world.Run(0.125f);
+        world.Scene.Input.SetKeyDown(key, false);
+        world.Run(0.125f);
+
+        Assert.Equal(side * 12f * 0.125f, world.LureObject.Transform.Position.X, 2);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void NoSteeringUnlessPlayingAndAllowed(bool playing, bool canMove)
+    {
+        var world = World(playing: playing);
+        world.Lure.CanMove = canMove;
+        world.Scene.Input.SetKeyDown(Key.Right, true);
+
+        world.Run(0.5f);
+
+        Assert.Equal(0f, world.LureObject.Transform.Position.X);
+    }
+}
