@@ -7,10 +7,13 @@ namespace Deepcast.Desktop;
 /// <summary>
 /// Fills the scene's <see cref="InputState"/> from Raylib before each frame: the primary mouse button as the
 /// pointer, its position in play-area pixels (the letterbox bars taken off), and the keys the game reads.
+/// A key tapped so quickly that it went down and up between two frames still counts as down for one frame
+/// (Raylib queues such presses), so no tap is lost.
 /// </summary>
 internal static class RaylibInputReader
 {
     static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
+    static readonly bool[] tapped = new bool[512];
 
     /// <summary>Reads this frame's input into <paramref name="input"/>.</summary>
     public static void Read(InputState input, Letterbox viewport)
@@ -20,8 +23,14 @@ internal static class RaylibInputReader
         var (x, y) = viewport.ToPlayArea(mouse.X, mouse.Y);
         input.PointerPosition = new Vector2(x, y);
         input.SetPrimaryDown(Raylib.IsMouseButtonDown(MouseButton.Left));
+        Array.Clear(tapped);
+        for (var queued = Raylib.GetKeyPressed(); queued != 0; queued = Raylib.GetKeyPressed())
+        {
+            if ((uint)queued < (uint)tapped.Length)
+                tapped[queued] = true;
+        }
         foreach (var (key, raylibKey) in Keys)
-            input.SetKeyDown(key, Raylib.IsKeyDown(raylibKey));
+            input.SetKeyDown(key, Raylib.IsKeyDown(raylibKey) || tapped[(int)raylibKey]);
     }
 
     /// <summary>The Raylib key for each of the game's keys; Enter also answers to the keypad's Enter.</summary>
