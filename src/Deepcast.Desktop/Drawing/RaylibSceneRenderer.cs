@@ -35,11 +35,18 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     /// <summary>Runs after everything is drawn and before the frame is shown (frame captures read it here).</summary>
     public Action? BeforePresent { get; set; }
 
+    /// <summary>
+    /// How long each frame's drawing took to issue on the CPU: collecting, sorting and handing every quad and
+    /// text to Raylib, up to (not including) showing the frame.
+    /// </summary>
+    public FrameTimes IssueTimes { get; } = new("draw issue");
+
     /// <summary>Sprites uploaded to the GPU so far.</summary>
     public int TextureCount => textures.Count;
 
     public void Render(Scene scene)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var registry = RenderRegistry.For(scene);
         var camera = registry.MainCamera;
         Collect(scene, registry);
@@ -63,7 +70,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
             var screen = Projection.Screen(viewport);
             foreach (var canvas in screenCanvases)
                 DrawCanvas(canvas, screen);
-            Rlgl.DrawRenderBatchActive();
+            IssueTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             Raylib.EndScissorMode();
             BeforePresent?.Invoke();
         }

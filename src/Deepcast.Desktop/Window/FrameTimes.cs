@@ -3,27 +3,31 @@ using System.Diagnostics;
 namespace Deepcast.Desktop;
 
 /// <summary>
-/// The real time between the starts of successive frames, kept to report how steadily the window runs:
-/// median, 99th percentile and worst, in milliseconds.
+/// Durations measured once a frame, kept to report how steadily the window runs: median, 99th percentile
+/// and worst, in milliseconds. Used for the time between frame starts and for the time the renderer takes
+/// to issue its drawing.
 /// </summary>
-internal sealed class FrameTimes
+internal sealed class FrameTimes(string what)
 {
     readonly List<double> milliseconds = new(capacity: 1 << 16);
     long last = -1;
 
-    /// <summary>Marks the start of a frame.</summary>
-    public void FrameStarted()
+    /// <summary>Marks the start of a frame: the time since the previous mark is one sample.</summary>
+    public void Mark()
     {
         var now = Stopwatch.GetTimestamp();
         if (last >= 0)
-            milliseconds.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
         last = now;
     }
 
-    /// <summary>Frame lengths measured so far.</summary>
+    /// <summary>Adds one sample.</summary>
+    public void Add(double sample) => milliseconds.Add(sample);
+
+    /// <summary>Samples so far.</summary>
     public int Count => milliseconds.Count;
 
-    /// <summary>The value below which <paramref name="percent"/> per cent of the frames lie.</summary>
+    /// <summary>The value below which <paramref name="percent"/> per cent of the samples lie.</summary>
     public double Percentile(double percent)
     {
         if (milliseconds.Count == 0)
@@ -35,5 +39,5 @@ internal sealed class FrameTimes
 
     /// <summary>The report line.</summary>
     public string Summary() => FormattableString.Invariant(
-        $"deepcast: frame times over {Count} frames: median {Percentile(50):0.00} ms, 99th percentile {Percentile(99):0.00} ms, worst {Percentile(100):0.00} ms");
+        $"deepcast: {what} over {Count} frames: median {Percentile(50):0.000} ms, 99th percentile {Percentile(99):0.000} ms, worst {Percentile(100):0.000} ms");
 }

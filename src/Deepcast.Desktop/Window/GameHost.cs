@@ -26,10 +26,10 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         var frameRate = -1;
-        var times = new FrameTimes();
+        var times = new FrameTimes("frame times");
         while (!stopRequested && !scene.HasQuit && !Raylib.WindowShouldClose())
         {
-            times.FrameStarted();
+            times.Mark();
             if (scene.Display.TargetFrameRate != frameRate)
             {
                 frameRate = scene.Display.TargetFrameRate;
@@ -51,7 +51,10 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
             scene.Quit();
         scene.Log.Info($"Window closed after {Frames} frames");
         if (options.ReportFrameTimes)
+        {
             Console.WriteLine(times.Summary());
+            Console.WriteLine(renderer.IssueTimes.Summary());
+        }
         return ExitCodes.Ok;
     }
 
