@@ -1,0 +1,59 @@
+using System.Numerics;
+using Deepcast.Engine;
+using Deepcast.Game.Core;
+using Deepcast.Game.Dive;
+
+namespace Deepcast.Game.Scene;
+
+/// <summary>
+/// One template per fish kind (and the diamond pick-up): the kind's picture, a trigger box that meets only
+/// the lure, and the fish behaviour carrying the kind's id. Each template is pooled under the tag "Fish" and
+/// may grow, so a throw always finds fish of the kinds it wants.
+/// </summary>
+internal static class FishTemplates
+{
+    /// <summary>The templates by kind id.</summary>
+    public static Dictionary<string, Template> Create(SceneArt art)
+    {
+        var templates = new Dictionary<string, Template>(StringComparer.Ordinal);
+        foreach (var id in art.FishIds)
+        {
+            var sprite = art.Fish(id);
+            templates[id] = new Template(id, FishesManager.FishTag, root =>
+            {
+                root.Layer = SceneLayout.FishLayer;
+                root.AddComponent<SpriteDisplay>(d =>
+                {
+                    d.Sprite = sprite;
+                    d.SortingOrder = SceneLayout.Order.Fish;
+                });
+                // A slightly smaller box than the picture: a touch of the fin's tip does not count.
+                root.AddComponent<BoxCollider2D>(c =>
+                {
+                    c.IsTrigger = true;
+                    c.Size = sprite.WorldSize * 0.8f;
+                    c.LayerMask = 1 << SceneLayout.LureLayer;
+                });
+                root.AddComponent<FishManager>(f =>
+                {
+                    f.Id = id;
+                    f.RotateOnCatch = id != FishArt.DiamondId;
+                });
+            });
+        }
+
+        return templates;
+    }
+
+    /// <summary>Registers every template with the pool.</summary>
+    public static void Pool(ObjectPooler pooler, IEnumerable<Template> templates)
+    {
+        foreach (var template in templates)
+        {
+            pooler.ItemsToPool.Add(new ObjectPooler.ObjectPoolItem(SceneLayout.FishPooledPerKind, template, shouldExpand: true));
+        }
+    }
+
+    /// <summary>The size of a kind's picture in the world, for tests and the layout.</summary>
+    public static Vector2 WorldSize(SceneArt art, string id) => art.Fish(id).WorldSize;
+}

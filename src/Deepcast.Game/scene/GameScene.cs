@@ -1,0 +1,169 @@
+using Deepcast.Engine;
+using Deepcast.Game.Core;
+using Deepcast.Game.Dive;
+using Deepcast.Game.Net;
+using Deepcast.Game.Ui;
+
+namespace Deepcast.Game.Scene;
+
+/// <summary>
+/// The scene of the game, built in the order a run unfolds: the managers first (in the order they need each
+/// other), then the world and the interface, then the wiring of a run and of one throw, and last the tuning
+/// of the settings document. <see cref="Build"/> returns the pieces so a host or a test can reach them.
+/// </summary>
+public sealed class GameScene
+{
+    private GameScene(Engine.Scene scene, SceneArt art)
+    {
+        Scene = scene;
+        Art = art;
+    }
+
+    /// <summary>The engine scene everything lives in.</summary>
+    public Engine.Scene Scene { get; }
+
+    /// <summary>The sprites drawn at start.</summary>
+    public SceneArt Art { get; }
+
+    /// <summary>The main camera.</summary>
+    public Camera Camera { get; private set; } = null!;
+
+    /// <summary>The power meter's object (panel, pointer, button).</summary>
+    public SceneObject Meter { get; private set; } = null!;
+
+    /// <summary>The lure.</summary>
+    public SceneObject Lure { get; private set; } = null!;
+
+    /// <summary>The HUD's texts.</summary>
+    public HudLabels Hud { get; private set; } = null!;
+
+    /// <summary>The container of the catch cards of the current throw.</summary>
+    public Transform Cards { get; private set; } = null!;
+
+    /// <summary>The container of the new-kind announcements.</summary>
+    public Transform Announcements { get; private set; } = null!;
+
+    /// <summary>The kinds the scene has a fish template for.</summary>
+    public IReadOnlyCollection<string> FishKinds { get; private set; } = [];
+
+    /// <summary>Builds the whole game into <paramref name="scene"/>.</summary>
+    public static GameScene Build(Engine.Scene scene, GameSceneOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Seed is { } seed)
+        {
+            scene.Log.Info($"Scene built with seed {seed}");
+        }
+
+        var game = new GameScene(scene, SceneArt.Draw());
+        var sounds = SceneSounds.Build();
+        // Inside one load the creation steps run after the whole scene stands, in the order the
+        // components were added: managers first, so that every subscription finds its singleton.
+        scene.Load(() => game.Create(sounds));
+        game.ApplySettings(options.SettingsDocument);
+        ThrowWiring.Wire(game);
+        return game;
+    }
+
+    private void Create(IReadOnlyList<Sound> sounds)
+    {
+        // Start of a run: the game state, the pool, the level tables, the timers, sound, the UI container.
+        var managers = Scene.CreateObject("Managers");
+        managers.AddComponent<GameManager>();
+        var pooler = managers.AddComponent<ObjectPooler>();
+        managers.AddComponent<PrefsManager>();
+        managers.AddComponent<TimeCounter>();
+        managers.AddComponent<SoundManager>(s => s.Sounds = sounds);
+        var gameUi = Scene.CreateObject("GameUi");
+        gameUi.AddComponent<Canvas>(c =>
+        {
+            c.RenderMode = CanvasRenderMode.WorldSpace;
+            c.SortingLayer = 0;
+        });
+        gameUi.AddComponent<GameUiManager>();
+
+        // The world: camera, sea, rod, and the diving object carrying the dive controller and the lure.
+        var world = new WorldBuilder(Scene, Art);
+        world.CreateCamera(new Color(0.31f, 0.76f, 0.97f));
+        world.CreateSea();
+        world.CreateRod();
+        world.CreateTackle();
+        Camera = world.Camera;
+        Lure = world.Lure;
+        world.DivingObject.AddComponent<DivingManager>(d =>
+        {
+            d.Limit = world.Limit;
+            d.Hook = world.Hook;
+            d.CameraSizeOnFishing = SceneLayout.CameraSizeOnFishing;
+            d.CameraUpdateDuration = SceneLayout.CameraUpdateDuration;
+        });
+        world.Fishes.AddComponent<FishesManager>();
+        var fishTemplates = FishTemplates.Create(Art);
+        FishTemplates.Pool(pooler, fishTemplates.Values);
+        FishKinds = fishTemplates.Keys.ToArray();
+
+        // The interface: HUD, meter, the catch cards and announcements over the world.
+        var hudCanvas = UiFactory.ScreenCanvas(Scene, "Hud", 3);
+        Hud = HudBuilder.Create(hudCanvas, Art);
+        var meterCanvas = UiFactory.ScreenCanvas(Scene, "MeterCanvas", 5);
+        Meter = MeterBuilder.Create(meterCanvas, Art);
+        var catchCanvas = UiFactory.ScreenCanvas(Scene, "CatchCanvas", 10);
+        Cards = UiFactory.Rect(catchCanvas.Transform, "Cards", new System.Numerics.Vector2(0.5f, 0.5f),
+            new System.Numerics.Vector2(0, -20), new System.Numerics.Vector2(240, 150)).Transform;
+        Announcements = UiFactory.Rect(catchCanvas.Transform, "Announcements", new System.Numerics.Vector2(0.5f, 0.5f),
+            new System.Numerics.Vector2(0, 230), new System.Numerics.Vector2(300, 300)).Transform;
+
+        Lure.AddComponent<LureManager>(l =>
+        {
+            l.ThreadStart = world.RodTip.Transform;
+            l.CatchedFishesContainer = Cards;
+            l.NewCatchedFishesContainer = Announcements;
+            l.CatchedFishTemplate = CatchTemplates.CatchCard(Art);
+            l.FishPriceTemplate = CatchTemplates.FishPrice(Art);
+            l.NewFishTemplate = CatchTemplates.NewFish(Art);
+        });
+        world.Line.AddComponent<ThreadManager>(t =>
+        {
+            t.StartThread = world.RodTip;
+            t.Lure = Lure;
+            t.MainCamera = world.Camera;
+        });
+        CameraFollow = world.CameraFollow;
+        Bubbles = world.BubbleTrail;
+        DivingObject = world.DivingObject;
+    }
+
+    /// <summary>The camera's follower outside the sink and the pull.</summary>
+    public CameraFollow CameraFollow { get; private set; } = null!;
+
+    /// <summary>The bubbles trailing from the lure.</summary>
+    public BubbleTrail Bubbles { get; private set; } = null!;
+
+    /// <summary>The dive controller's object.</summary>
+    public SceneObject DivingObject { get; private set; } = null!;
+
+    /// <summary>
+    /// Applies a settings document, then reviews it: what cannot be used is left out and logged. A document
+    /// that cannot be read is logged and leaves the values it did not reach as they were.
+    /// </summary>
+    public void ApplySettings(string document)
+    {
+        var gameManager = GameManager.Instance!;
+        var handler = new GameSettingsHandler(gameManager, PrefsManager.Instance!, FishesManager.Instance!, Scene.Log);
+        try
+        {
+            handler.Apply(document);
+        }
+        catch (Exception e) when (e is SettingsFormatException or Newtonsoft.Json.JsonException)
+        {
+            Scene.Log.Error($"The settings document could not be applied: {e.Message}");
+        }
+
+        SettingsReview.Review(gameManager, FishesManager.Instance!, FishKinds, Scene.Log);
+        if (gameManager.DistanceColors is { Length: > 0 } stops)
+        {
+            Camera.BackgroundColor = stops[0].Color;
+        }
+    }
+}

@@ -1,0 +1,13 @@
+using Deepcast.Protocol;
+
+namespace Deepcast.Game.Scene;
+
+/// <summary>What the host hands to <see cref="GameScene.Build"/>.</summary>
+public sealed record GameSceneOptions
+{
+    /// <summary>The seed the host gave the scene's random source, if it chose one; written to the log so a run can be replayed.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>The settings document applied at start, until a server sends its own: the one shipped with the game.</summary>
+    public string SettingsDocument { get; init; } = DefaultGameSettings.Text;
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Deepcast.Engine;
+using Deepcast.Game.Core;
+
+namespace Deepcast.Game.Scene;
+
+/// <summary>
+/// The HUD over the top of the screen: money and diamonds on the left, energy with its refill countdown on
+/// the right, and the depth of the lure in the middle during a throw.
+/// </summary>
+internal static class HudBuilder
+{
+    /// <summary>Builds the HUD under <paramref name="canvas"/>.</summary>
+    public static HudLabels Create(Canvas canvas, SceneArt art)
+    {
+        var top = new Vector2(0f, 1f);
+        var wallet = UiFactory.Image(canvas.Transform, "Wallet", art.Panel, new Vector2(125, -56), new Vector2(220, 92), top);
+        UiFactory.Image(wallet.Transform, "Coin", art.Coin, new Vector2(-78, 18), new Vector2(30, 30));
+        var money = UiFactory.Label(wallet.Transform, "Money", "0", new Vector2(18, 18), new Vector2(150, 34), 30,
+            SceneLayout.Colors.Gold, TextAlignment.Left);
+        UiFactory.Image(wallet.Transform, "Gem", art.DiamondIcon, new Vector2(-78, -20), new Vector2(28, 26));
+        var diamonds = UiFactory.Label(wallet.Transform, "Diamonds", "0", new Vector2(18, -20), new Vector2(150, 34), 26,
+            SceneLayout.Colors.Diamond, TextAlignment.Left);
+
+        var energyPanel = UiFactory.Image(canvas.Transform, "EnergyPanel", art.Panel, new Vector2(-115, -56), new Vector2(200, 92),
+            new Vector2(1f, 1f));
+        UiFactory.Image(energyPanel.Transform, "EnergyIcon", art.Energy, new Vector2(-66, 10), new Vector2(44, 44));
+        var energyCount = UiFactory.Label(energyPanel.Transform, "EnergyCount", "", new Vector2(24, 16), new Vector2(120, 34), 30,
+            SceneLayout.Colors.Text, TextAlignment.Left);
+        var countdown = UiFactory.Label(energyPanel.Transform, "EnergyTimer", "", new Vector2(24, -22), new Vector2(120, 28), 22,
+            new Color(0.75f, 0.9f, 1f), TextAlignment.Left);
+
+        var depth = UiFactory.Label(canvas.Transform, "Depth", "", new Vector2(0, -140), new Vector2(200, 50), 40,
+            SceneLayout.Colors.Text, anchor: new Vector2(0.5f, 1f));
+        depth.SceneObject.SetActive(false);
+
+        var energies = canvas.SceneObject.AddComponent<EnergiesManager>(e =>
+        {
+            e.EnergyCounter = energyCount;
+            e.EnergyTimer = countdown;
+        });
+        return canvas.SceneObject.AddComponent<HudLabels>(h =>
+        {
+            h.Money = money;
+            h.Diamonds = diamonds;
+            h.Depth = depth;
+            h.Energies = energies;
+        });
+    }
+}

@@ -1,0 +1,67 @@
+using System.Globalization;
+using Deepcast.Engine;
+using Deepcast.Game.Core;
+
+namespace Deepcast.Game.Scene;
+
+/// <summary>
+/// The HUD's texts: money and diamonds (redrawn when they change) and the depth of the lure during a throw;
+/// the energy count and the refill countdown belong to the energy manager. Depth texts are made once per whole metre
+/// and reused, so a throw writes no new strings.
+/// </summary>
+public sealed class HudLabels : Component
+{
+    private readonly Dictionary<int, string> depthTexts = [];
+
+    /// <summary>The money amount.</summary>
+    public TextLabel? Money { get; set; }
+
+    /// <summary>The diamond amount.</summary>
+    public TextLabel? Diamonds { get; set; }
+
+    /// <summary>The depth of the lure, shown during a throw.</summary>
+    public TextLabel? Depth { get; set; }
+
+    /// <summary>The energy manager, which draws the energy count and the refill countdown.</summary>
+    public EnergiesManager? Energies { get; set; }
+
+    /// <summary>Shows the current money and diamonds.</summary>
+    public void ShowBalances()
+    {
+        if (GameManager.Instance is not { } game)
+        {
+            return;
+        }
+
+        if (Money is not null)
+        {
+            Money.Text = game.Money.ToString();
+        }
+
+        if (Diamonds is not null)
+        {
+            Diamonds.Text = game.Diamonds.ToString();
+        }
+    }
+
+    /// <summary>Shows <paramref name="metres"/> below the start, in whole metres.</summary>
+    public void ShowDepth(float metres)
+    {
+        if (Depth is null)
+        {
+            return;
+        }
+
+        var whole = Math.Max(0, (int)metres);
+        if (!depthTexts.TryGetValue(whole, out var text))
+        {
+            text = string.Create(CultureInfo.InvariantCulture, $"{whole} m");
+            depthTexts[whole] = text;
+        }
+
+        Depth.Text = text;
+    }
+
+    /// <summary>Shows or hides the depth.</summary>
+    public void ShowDepth(bool visible) => Depth?.SceneObject.SetActive(visible);
+}

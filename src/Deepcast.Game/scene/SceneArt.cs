@@ -1,0 +1,158 @@
+using System.Numerics;
+using Deepcast.Engine;
+
+namespace Deepcast.Game.Scene;
+
+/// <summary>
+/// Every sprite of the scene, drawn once at start. The fish are drawn at twice their design size so they
+/// stay sharp on the catch cards; the drawing runs on several threads because each picture is independent.
+/// </summary>
+public sealed class SceneArt
+{
+    /// <summary>Pixels per design unit of the fish pictures.</summary>
+    public const float FishScale = 2f;
+
+    /// <summary>Design units of a fish picture per metre of the world: a sardine is about 1.3 m long on screen.</summary>
+    public const float FishDesignUnitsPerMetre = 42f;
+
+    private readonly Dictionary<string, Sprite> fish;
+
+    private SceneArt(Dictionary<string, Sprite> fish, Dictionary<string, Sprite> props)
+    {
+        this.fish = fish;
+        Lure = props[nameof(Lure)];
+        RodTip = props[nameof(RodTip)];
+        Bubble = props[nameof(Bubble)];
+        Coin = props[nameof(Coin)];
+        DiamondIcon = props[nameof(DiamondIcon)];
+        Energy = props[nameof(Energy)];
+        Panel = props[nameof(Panel)];
+        CardPanel = props[nameof(CardPanel)];
+        PopUpPanel = props[nameof(PopUpPanel)];
+        PowerBar = props[nameof(PowerBar)];
+        PowerPointer = props[nameof(PowerPointer)];
+        PowerLimit = props[nameof(PowerLimit)];
+        LimitMarker = props[nameof(LimitMarker)];
+        Hook = props[nameof(Hook)];
+        LightRay = props[nameof(LightRay)];
+        Surface = props[nameof(Surface)];
+        Sky = props[nameof(Sky)];
+        Burst = props[nameof(Burst)];
+        White = props[nameof(White)];
+    }
+
+    /// <summary>The kinds that have a picture, fish first, the diamond last.</summary>
+    public IReadOnlyList<string> FishIds => FishArt.Ids;
+
+    /// <summary>The lure at the end of the line.</summary>
+    public Sprite Lure { get; }
+
+    /// <summary>The rod over the water.</summary>
+    public Sprite RodTip { get; }
+
+    /// <summary>An air bubble.</summary>
+    public Sprite Bubble { get; }
+
+    /// <summary>The money icon.</summary>
+    public Sprite Coin { get; }
+
+    /// <summary>The diamond icon.</summary>
+    public Sprite DiamondIcon { get; }
+
+    /// <summary>One energy unit.</summary>
+    public Sprite Energy { get; }
+
+    /// <summary>The HUD's panels.</summary>
+    public Sprite Panel { get; }
+
+    /// <summary>The background of a catch card.</summary>
+    public Sprite CardPanel { get; }
+
+    /// <summary>The background of a price pop-up.</summary>
+    public Sprite PopUpPanel { get; }
+
+    /// <summary>The bar of the power meter.</summary>
+    public Sprite PowerBar { get; }
+
+    /// <summary>The meter's pointer.</summary>
+    public Sprite PowerPointer { get; }
+
+    /// <summary>The meter's end stops.</summary>
+    public Sprite PowerLimit { get; }
+
+    /// <summary>The marker near the bottom of a throw.</summary>
+    public Sprite LimitMarker { get; }
+
+    /// <summary>The hook shown during a throw.</summary>
+    public Sprite Hook { get; }
+
+    /// <summary>A shaft of sunlight under the surface.</summary>
+    public Sprite LightRay { get; }
+
+    /// <summary>The water line.</summary>
+    public Sprite Surface { get; }
+
+    /// <summary>The sky above the water.</summary>
+    public Sprite Sky { get; }
+
+    /// <summary>The burst behind a new kind.</summary>
+    public Sprite Burst { get; }
+
+    /// <summary>A white square to tint.</summary>
+    public Sprite White { get; }
+
+    /// <summary>The picture of a fish kind; fails for a kind without one.</summary>
+    public Sprite Fish(string id) =>
+        fish.TryGetValue(id, out var sprite) ? sprite : throw new KeyNotFoundException($"no fish picture for the kind \"{id}\"");
+
+    /// <summary>Draws everything.</summary>
+    public static SceneArt Draw()
+    {
+        var fishPictures = new PixelImage[FishArt.Ids.Count];
+        Parallel.For(0, fishPictures.Length, i => fishPictures[i] = FishArt.Draw(FishArt.Ids[i], FishScale));
+        var fish = new Dictionary<string, Sprite>(StringComparer.Ordinal);
+        for (var i = 0; i < fishPictures.Length; i++)
+        {
+            fish[FishArt.Ids[i]] = ToSprite(FishArt.Ids[i], fishPictures[i], FishDesignUnitsPerMetre * FishScale);
+        }
+
+        var panelBlue = Rgba.Hex(0x12324F, 0.92f);
+        var panelEdge = Rgba.Hex(0x081522, 0.95f);
+        // Props: name, drawing, pixels per world unit (world sprites) or 1 (UI pictures keep their pixel size).
+        (string Name, Func<PixelImage> Draw, float PixelsPerUnit)[] props =
+        [
+            (nameof(Lure), PropArt.Lure, 40f),
+            (nameof(RodTip), PropArt.RodTip, 40f),
+            (nameof(Bubble), () => PropArt.Bubble(), 48f),
+            (nameof(Coin), () => PropArt.Coin(), 1f),
+            (nameof(DiamondIcon), PropArt.DiamondIcon, 1f),
+            (nameof(Energy), () => PropArt.Energy(), 1f),
+            (nameof(Panel), () => PropArt.Panel(200, 64, panelBlue, panelEdge, 18f), 1f),
+            (nameof(CardPanel), () => PropArt.Panel(240, 150, Rgba.Hex(0xFFF8E1), Rgba.Hex(0xE0A82E), 20f), 1f),
+            (nameof(PopUpPanel), () => PropArt.Panel(160, 60, Rgba.Hex(0x0D2740, 0.85f), Rgba.Hex(0xFFFFFF, 0.8f), 26f), 1f),
+            (nameof(PowerBar), () => PropArt.PowerBar(), 1f),
+            (nameof(PowerPointer), () => PropArt.PowerPointer(), 1f),
+            (nameof(PowerLimit), () => PropArt.PowerLimit(), 1f),
+            (nameof(LimitMarker), () => PropArt.LimitMarker(), 24f),
+            (nameof(Hook), () => PropArt.Hook(), 40f),
+            (nameof(LightRay), () => PropArt.LightRay(), 12f),
+            (nameof(Surface), () => PropArt.Surface(), 20f),
+            (nameof(Sky), () => PropArt.Sky(), 4f),
+            (nameof(Burst), () => PropArt.Burst(), 1f),
+            (nameof(White), () => PropArt.White(), 4f),
+        ];
+        var propPictures = new PixelImage[props.Length];
+        Parallel.For(0, props.Length, i => propPictures[i] = props[i].Draw());
+        var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
+        for (var i = 0; i < props.Length; i++)
+        {
+            sprites[props[i].Name] = ToSprite(props[i].Name, propPictures[i], props[i].PixelsPerUnit);
+        }
+
+        return new SceneArt(fish, sprites);
+    }
+
+    /// <summary>Wraps a drawn picture as an engine sprite, pivot at its centre.</summary>
+    public static Sprite ToSprite(string name, PixelImage image, float pixelsPerUnit) =>
+        new(name, image.Width, image.Height, image.Rgba, pixelsPerUnit, new Vector2(0.5f, 0.5f));
+}

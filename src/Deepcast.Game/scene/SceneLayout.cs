@@ -1,0 +1,118 @@
+using System.Numerics;
+using Deepcast.Engine;
+
+namespace Deepcast.Game.Scene;
+
+/// <summary>
+/// Where things are and how long they take: the scene values of the game. World units are metres, y up.
+/// The rod tip hangs over the water line near the top of the world; the fish of depth 0 start
+/// 3 × <see cref="CameraSizeOnFishing"/> below the world's zero line, so the diving object waits 4 m above
+/// that line (the lure hangs 4 m below it during the sink) and the lure sits just under the water line
+/// between throws. At the start of a throw the lure drops to the fish and the camera plunges after it.
+/// </summary>
+public static class SceneLayout
+{
+    /// <summary>Half-height of the view during a throw.</summary>
+    public const float CameraSizeOnFishing = 10f;
+
+    /// <summary>Half-height of the view between throws.</summary>
+    public const float CameraSizeAtRest = 6f;
+
+    /// <summary>Seconds of each zoom and camera move of the dive.</summary>
+    public const float CameraUpdateDuration = 0.6f;
+
+    /// <summary>Height of the water line.</summary>
+    public const float SurfaceY = 8f;
+
+    /// <summary>The camera's centre between throws: the water line in the upper part of the view.</summary>
+    public const float CameraRestY = 5f;
+
+    /// <summary>The diving object's height between throws.</summary>
+    public const float DivingStartY = -(3f * CameraSizeOnFishing + 4f);
+
+    /// <summary>The lure's height between throws, just under the water line.</summary>
+    public const float LureRestY = SurfaceY - 1.6f;
+
+    /// <summary>The lure's local height on the diving object between throws.</summary>
+    public const float LureRestLocalY = LureRestY - DivingStartY;
+
+    /// <summary>Where the camera sits relative to the diving object while following it.</summary>
+    public const float CameraFollowOffset = -3f;
+
+    /// <summary>Seconds of one sweep of the power meter from the weak end to the strong end.</summary>
+    public const float MeterSweepSeconds = 1.1f;
+
+    /// <summary>Seconds a catch card takes to fly out.</summary>
+    public const float CardFlyOutSeconds = 0.7f;
+
+    /// <summary>Seconds of an announcement's fade-in and fade-out.</summary>
+    public const float AnnouncementFadeSeconds = 0.35f;
+
+    /// <summary>Seconds from the start of an announcement's fade-in to the start of its fade-out.</summary>
+    public const float AnnouncementShowSeconds = 1.5f;
+
+    /// <summary>Energy a new player starts with.</summary>
+    public const int StartEnergy = 10;
+
+    /// <summary>Physics layer of the fish: they meet only the lure.</summary>
+    public const int FishLayer = 8;
+
+    /// <summary>Physics layer of the lure.</summary>
+    public const int LureLayer = 9;
+
+    /// <summary>Fish of each kind the pool makes at start, so the first throws create none.</summary>
+    public const int FishPooledPerKind = 6;
+
+    /// <summary>Sorting orders of the world, back to front.</summary>
+    public static class Order
+    {
+        /// <summary>The sky.</summary>
+        public const int Sky = -20;
+
+        /// <summary>Sunlight in the water.</summary>
+        public const int Rays = -10;
+
+        /// <summary>Bubbles behind the fish.</summary>
+        public const int Bubbles = -5;
+
+        /// <summary>The depth marker.</summary>
+        public const int Limit = 0;
+
+        /// <summary>The fish.</summary>
+        public const int Fish = 10;
+
+        /// <summary>The fishing line.</summary>
+        public const int Line = 15;
+
+        /// <summary>The lure and its hook.</summary>
+        public const int Lure = 20;
+
+        /// <summary>The water line, over everything near the surface.</summary>
+        public const int WaterLine = 25;
+
+        /// <summary>The rod.</summary>
+        public const int Rod = 30;
+
+        /// <summary>The price pop-ups.</summary>
+        public const int PopUps = 40;
+    }
+
+    /// <summary>Colours of the interface.</summary>
+    public static class Colors
+    {
+        /// <summary>Plain text on dark panels.</summary>
+        public static Color Text => new(1f, 1f, 1f);
+
+        /// <summary>Money amounts.</summary>
+        public static Color Gold => Color.FromBytes(255, 214, 64);
+
+        /// <summary>Diamond amounts.</summary>
+        public static Color Diamond => Color.FromBytes(128, 230, 255);
+
+        /// <summary>Dark text on light cards.</summary>
+        public static Color Ink => Color.FromBytes(70, 45, 10);
+    }
+
+    /// <summary>The camera's resting place in the world.</summary>
+    public static Vector3 CameraRest => new(0f, CameraRestY, -10f);
+}

@@ -1,0 +1,95 @@
+using Deepcast.Engine;
+using Deepcast.Game.Core;
+using Deepcast.Game.Dive;
+using Deepcast.Game.Ui;
+
+namespace Deepcast.Game.Scene;
+
+/// <summary>
+/// The wiring of a run and of one throw, told in the order it happens. Every listener here is a scene
+/// listener (kept apart from the ones code adds), as the scene editor would have wired it.
+/// </summary>
+internal static class ThrowWiring
+{
+    /// <summary>Wires the scene's events.</summary>
+    public static void Wire(GameScene game)
+    {
+        var scene = game.Scene;
+        var gameManager = GameManager.Instance!;
+        var diving = DivingManager.Instance!;
+        var power = PowerManager.Instance!;
+        var lure = LureManager.Instance!;
+        var fishes = FishesManager.Instance!;
+        var sound = SoundManager.Instance!;
+        var gameUi = GameUiManager.Instance!;
+        var energies = game.Hud.Energies!;
+        var hud = game.Hud;
+
+        // Start of a run: the player starts with full energy, the game enters play on its first frame
+        // (before anyone can steer), and the music starts once the sound manager has cleared its players.
+        gameManager.OnUpdateEnergy.AddWired(energies.UpdateEnergies);
+        gameManager.OnUpdateEnergy.AddWired(energies.StartGenerateEnergy);
+        gameManager.OnUpdateMoney.AddWired(hud.ShowBalances);
+        gameManager.OnUpdateDiamonds.AddWired(hud.ShowBalances);
+        gameManager.Energy = SceneLayout.StartEnergy;
+        gameManager.OnGameStart.AddWired(gameManager.StartGame);
+        gameManager.OnGameStart.AddWired(hud.ShowBalances);
+        gameManager.OnGameStart.AddWired(() => scene.Tweens.Wait(sound, 0f).OnComplete(() => sound.Play(nameof(SoundName.Music))));
+
+        // One throw. The meter: fixing the power spends an energy and starts the refill; 0.7 s later the
+        // meter hides and the dive starts.
+        power.WillSetPower.AddWired(energies.StartGenerateEnergy);
+        power.OnSetPower.AddWired(() => game.Meter.SetActive(false));
+        power.OnSetPower.AddWired(diving.StartDive);
+
+        // The dive: the lure drops to the fish with a splash, the camera plunges after it and the bubbles
+        // trail; the HUD shows the depth while the lure moves.
+        diving.OnStartDive.AddWired(() => sound.Play(nameof(SoundName.StartDive)));
+        diving.OnStartDive.AddWired(() => sound.Play(nameof(SoundName.Bubbles)));
+        diving.OnStartDive.AddWired(() => hud.ShowDepth(true));
+        diving.OnStartDive.AddWired(() => hud.ShowDepth(0f));
+        diving.WhileDiving.AddWired(() => hud.ShowDepth(diving.CurrentDistance));
+        // From the zoom-out to the end of the pull the camera follows the diving object (it plunges after the
+        // lure first); afterwards it glides back up to its resting view over the water line. The follower
+        // keeps its own glide, so the dive's own camera moves, which end above the water, never show.
+        game.CameraFollow.Goal = () => diving.Phase switch
+        {
+            DivePhase.ZoomingOut or DivePhase.Sinking or DivePhase.Turning or DivePhase.Pulling =>
+                diving.Transform.Position.Y + SceneLayout.CameraFollowOffset,
+            _ => SceneLayout.CameraRestY,
+        };
+        game.Bubbles.Emitting = () => diving.Phase is DivePhase.Sinking or DivePhase.Turning or DivePhase.Pulling;
+
+        // Every hooked fish counts toward the hook's capacity; a full hook surfaces the throw at once.
+        lure.OnCatch.AddWired(diving.NewFishCatched);
+        lure.OnCatch.AddWired(() => sound.Play(nameof(SoundName.CatchFish)));
+
+        // Surfacing: the lure is reeled back under the water line while the view zooms in; then the catch
+        // is shown card by card.
+        diving.OnRoundEnd.AddWired(() => lure.SetLocalPositionY(SceneLayout.LureRestLocalY, SceneLayout.CameraUpdateDuration));
+        diving.OnRoundEnd.AddWired(() => hud.ShowDepth(false));
+        diving.OnRoundAnimationEnd.AddWired(lure.DisplayCatchedFishes);
+
+        // Collection: until the collection screen exists the catch goes straight into the purse. Then the sea
+        // is cleared, the pop-ups removed, the diving object put back at its start and the meter sweeps again.
+        void Collect()
+        {
+            var brought = lure.CollectedMoney.ToDouble() > 0 || lure.CollectedDiamonds.ToDouble() > 0;
+            lure.SaveCollectedDiamonds();
+            lure.SaveCollectedMoney(false);
+            if (brought)
+            {
+                sound.Play(nameof(SoundName.CollectFishes));
+            }
+
+            fishes.ClearFishes();
+            gameUi.ClearElements();
+            diving.ReturnToStart();
+            game.Meter.SetActive(true);
+            power.AnimatePointer();
+        }
+
+        lure.OnEndDisplayFishes.AddWired(Collect);
+        lure.OnNoFishCatched.AddWired(Collect);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Deepcast.Engine;
+using Deepcast.Game.Core;
+using Deepcast.Game.Scene;
+
+namespace Deepcast.Game.Tests.Scene;
+
+/// <summary>The real game scene on a manual clock, with a player's pointer and keys.</summary>
+internal sealed class SceneWorld : IDisposable
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    public SceneWorld(int seed = 7, string? settings = null)
+    {
+        Singletons.ClearAll();
+        Clock = new ManualClock { FrameDuration = FrameSeconds };
+        Scene = new Engine.Scene(Clock, new RandomSource(seed), new Log(Logs), Store);
+        Scene.Display.ScreenWidth = 540;
+        Scene.Display.ScreenHeight = 960;
+        UiInput.For(Scene);
+        Game = GameScene.Build(Scene, settings is null ? new GameSceneOptions { Seed = seed } : new GameSceneOptions { Seed = seed, SettingsDocument = settings });
+    }
+
+    public ManualClock Clock { get; }
+
+    public Engine.Scene Scene { get; }
+
+    public MemoryLogSink Logs { get; } = new();
+
+    public MemoryKeyValueStore Store { get; } = new();
+
+    public GameScene Game { get; }
+
+    /// <summary>Runs one frame with the pointer at <paramref name="pointer"/> (screen pixels), held down or not.</summary>
+    public void Frame(Vector2? pointer = null, bool down = false)
+    {
+        Scene.Input.BeginFrame();
+        if (pointer is { } at)
+        {
+            Scene.Input.PointerPosition = at;
+        }
+
+        Scene.Input.SetPrimaryDown(down);
+        Scene.RunFrame();
+    }
+
+    /// <summary>Runs frames with nothing pressed until <paramref name="condition"/> holds; fails after <paramref name="maxSeconds"/>.</summary>
+    public int RunUntil(Func<bool> condition, float maxSeconds, Action? eachFrame = null)
+    {
+        var frames = 0;
+        while (!condition())
+        {
+            Assert.True(frames * FrameSeconds < maxSeconds, $"gave up after {maxSeconds} s of game time");
+            eachFrame?.Invoke();
+            Frame();
+            frames++;
+        }
+
+        return frames;
+    }
+
+    /// <summary>Clicks the centre of a UI object as a player would: press on one frame, release on the next.</summary>
+    public void Click(SceneObject uiObject)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        uiObject.GetComponent<RectBox>()!.GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) / 2f;
+        // Screen-space canvases live in pixels from the lower left; the pointer counts from the upper left.
+        var screen = new Vector2(centre.X, Scene.Display.ScreenHeight - centre.Y);
+        Frame(screen, down: true);
+        Frame(screen, down: false);
+    }
+
+    public void Dispose() => Singletons.ClearAll();
+}

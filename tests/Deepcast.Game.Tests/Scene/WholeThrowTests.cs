@@ -1,0 +1,143 @@
+using System.Numerics;
+using Deepcast.Engine;
+using Deepcast.Game.Core;
+using Deepcast.Game.Dive;
+using Deepcast.Game.Scene;
+
+namespace Deepcast.Game.Tests.Scene;
+
+public sealed class WholeThrowTests : IDisposable
+{
+    private readonly SceneWorld world = new();
+
+    [Fact]
+    public void AClickThrowsTheLureWhichCatchesFishThatAreShownCollectedAndTheMeterSweepsAgain()
+    {
+        var game = GameManager.Instance!;
+        var diving = DivingManager.Instance!;
+        var lure = LureManager.Instance!;
+        world.Frame();
+        world.Frame();
+        Assert.True(game.IsPlaying);
+        Assert.Equal(SceneLayout.StartEnergy, game.Energy);
+        Assert.Equal(25f, game.Thread);
+        Assert.Equal("10/10", world.Game.Hud.Energies!.EnergyCounter!.Text);
+
+        // The meter: a click fixes the power, spends one energy and starts the refill countdown.
+        world.RunUntil(() => PointerX() > LeftLimitX() + 20f, 2f);
+        world.Click(world.Game.Meter);
+        world.Frame();
+        Assert.Equal(SceneLayout.StartEnergy - 1, game.Energy);
+        Assert.InRange(PowerManager.Instance!.Power, 0.01f, 1f);
+        world.Frame();
+        Assert.StartsWith("01:", world.Game.Hud.Energies.EnergyTimer!.Text);
+        Assert.Equal("9/10", world.Game.Hud.Energies.EnergyCounter!.Text);
+
+        // 0.7 s later the meter hides and the dive starts; the lure drops to the fish.
+        world.RunUntil(() => diving.Phase == DivePhase.Sinking, 3f);
+        Assert.False(world.Game.Meter.ActiveSelf);
+        Assert.True(world.Game.Hud.Depth!.SceneObject.ActiveSelf);
+        var placed = FishUnder(world.Game);
+        Assert.NotEmpty(placed);
+
+        // The player steers toward the nearest fish below the lure until the hook is full or the throw ends.
+        var camera = world.Game.Camera;
+        var hooked = 0;
+        lure.OnCatch.Add(() => hooked++);
+        world.RunUntil(() => diving.Phase == DivePhase.Surfacing, 30f, () =>
+        {
+            var target = NearestFish(placed, world.Game.Lure.Transform.Position);
+            if (target is { } fish)
+            {
+                world.Scene.Input.PointerPosition = camera.WorldToScreen(fish);
+                world.Scene.Input.SetPrimaryDown(true);
+            }
+        });
+        Assert.True(hooked > 0, "the steered lure hooked nothing");
+        Assert.True(lure.CollectedMoney.ToDouble() > 0);
+        var cards = world.Game.Cards.ChildCount;
+        Assert.Equal(hooked, cards);
+
+        // At the surface the cards fly out one by one, then the catch goes into the purse, the sea is
+        // cleared, the pop-ups removed, the diving object is back at its start and the meter sweeps again.
+        var expected = (ulong)lure.CollectedMoney.ToDouble();
+        world.RunUntil(() => diving.Phase == DivePhase.Idle, 5f);
+        var cardsShown = 0;
+        world.RunUntil(() => world.Game.Meter.ActiveSelf, 10f, () =>
+            cardsShown = Math.Max(cardsShown, world.Game.Cards.Children.Count(c => c.SceneObject.ActiveSelf)));
+        Assert.Equal(cards, cardsShown);
+        Assert.Equal(expected, (ulong)game.Money.ToDouble());
+        Assert.Equal(game.Money.ToString(), world.Game.Hud.Money!.Text);
+        Assert.Equal(0.0, lure.CollectedMoney.ToDouble());
+        Assert.All(FishUnder(world.Game), f => Assert.False(f.ActiveSelf));
+        Assert.Equal(0, GameUiManagerChildren());
+        Assert.Equal(SceneLayout.DivingStartY, world.Game.DivingObject.Transform.Position.Y, 3);
+        Assert.False(world.Game.Hud.Depth.SceneObject.ActiveSelf);
+        var before = PointerX();
+        world.Frame();
+        world.Frame();
+        world.Frame();
+        Assert.NotEqual(before, PointerX());
+        Assert.DoesNotContain(world.Logs.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void TheSeaDarkensWithDepthAndTheCameraKeepsTheLureInView()
+    {
+        var diving = DivingManager.Instance!;
+        world.Frame();
+        var surface = Brightness(world.Game.Camera.BackgroundColor);
+        world.Click(world.Game.Meter);
+        world.RunUntil(() => diving.Phase == DivePhase.Sinking, 3f);
+        var darkest = surface;
+        var deepest = 0f;
+        world.RunUntil(() => diving.Phase == DivePhase.Surfacing, 30f, () =>
+        {
+            darkest = MathF.Min(darkest, Brightness(world.Game.Camera.BackgroundColor));
+            deepest = MathF.Max(deepest, diving.CurrentDistance);
+            var camera = world.Game.Camera;
+            var lureY = world.Game.Lure.Transform.Position.Y;
+            var centre = camera.Transform.Position.Y;
+            Assert.InRange(lureY, centre - camera.OrthographicSize, centre + camera.OrthographicSize);
+        });
+        Assert.True(deepest > 5f);
+        Assert.True(darkest < surface - 0.1f, $"the sea at {deepest} m is not darker than at the surface");
+    }
+
+    private static float Brightness(Color c) => c.R + c.G + c.B;
+
+    private float PointerX() => PowerManager.Instance!.PowerPointer!.Transform.Position.X;
+
+    private float LeftLimitX() => PowerManager.Instance!.LeftPowerLimit!.Position.X;
+
+    private int GameUiManagerChildren() => Deepcast.Game.Ui.GameUiManager.Instance!.Transform.ChildCount;
+
+    private static List<SceneObject> FishUnder(GameScene game) =>
+        FishesManager.Instance!.Transform.Children.Select(c => c.SceneObject).ToList();
+
+    /// <summary>The closest active, not yet hooked fish below the lure (or level with it).</summary>
+    private static Vector3? NearestFish(List<SceneObject> fish, Vector3 lure)
+    {
+        Vector3? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var f in fish)
+        {
+            if (!f.ActiveSelf || f.GetComponent<FishManager>()!.Followed is not null)
+            {
+                continue;
+            }
+
+            var p = f.Transform.Position;
+            var distance = Vector3.Distance(p, lure);
+            if (p.Y <= lure.Y + 0.5f && distance < bestDistance)
+            {
+                best = p;
+                bestDistance = distance;
+            }
+        }
+
+        return best;
+    }
+
+    public void Dispose() => world.Dispose();
+}
