@@ -42,10 +42,11 @@ foreach (var provider in options.Providers)
         ["diamonds"] = (request % 7).ToString(CultureInfo.InvariantCulture),
     });
 
-    // Warm-up: compile the hot paths and open the connections before anything is measured.
-    await runner.RunAsync("warm-up", 2_000, (_, _) => client.LiveAsync());
-    await runner.RunAsync("warm-up", 2_000, (i, _) => client.SignInAsync($"warm-device-{i % 100}"));
-    await runner.RunAsync("warm-up", 2_000, Sync);
+    // Warm-up: long enough for the runtime to finish optimising the hot paths (tiered compilation), and for
+    // the pools to open their connections, before anything is measured.
+    await runner.RunAsync("warm-up", 50_000, (_, _) => client.LiveAsync());
+    await runner.RunAsync("warm-up", 4_000, (i, _) => client.SignInAsync($"warm-device-{i % 100}"));
+    await runner.RunAsync("warm-up", 10_000, Sync);
 
     var results = new List<ScenarioResult>
     {
