@@ -27,6 +27,9 @@ public abstract class GameStoreTests : IAsyncLifetime
     /// <summary>The rows of the schema version table, in the order stored.</summary>
     protected abstract Task<IReadOnlyList<int>> ReadSchemaVersionsAsync();
 
+    /// <summary>Runs one SQL statement on this test's database, outside any store.</summary>
+    protected abstract Task ExecuteAsync(string sql);
+
     /// <inheritdoc />
     public virtual async Task InitializeAsync()
     {
@@ -362,6 +365,20 @@ public abstract class GameStoreTests : IAsyncLifetime
         Assert.Equal(5, (await restarted.GetPlayerAsync(id))!.Progress.Money);
         Assert.Single(await restarted.GetProgressHistoryAsync(id));
         Assert.True(await restarted.IsReadyAsync());
+    }
+
+    [Fact]
+    public async Task A_database_of_a_newer_server_is_refused_and_left_alone()
+    {
+        var id = await NewPlayerAsync("dev-1");
+        var newer = (await ReadSchemaVersionsAsync()).Max() + 1;
+        await ExecuteAsync($"INSERT INTO schema_version (version) VALUES ({newer})");
+
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => Open(ConnectionString).InitializeAsync());
+
+        Assert.Contains($"version {newer}", error.Message);
+        Assert.Equal(newer, (await ReadSchemaVersionsAsync()).Max());
+        Assert.NotNull(await Store.GetPlayerAsync(id));
     }
 
     [Fact]

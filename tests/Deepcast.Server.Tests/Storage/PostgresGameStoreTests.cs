@@ -31,4 +31,13 @@ public sealed class PostgresGameStoreTests(PostgresFixture postgres) : GameStore
         }
         return versions;
     }
+
+    /// <inheritdoc />
+    protected override async Task ExecuteAsync(string sql)
+    {
+        await using var connection = new NpgsqlConnection(ConnectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
+    }
 }

@@ -35,6 +35,15 @@ public sealed class SqliteGameStoreTests : GameStoreTests
     }
 
     /// <inheritdoc />
+    protected override async Task ExecuteAsync(string sql)
+    {
+        await using var connection = new SqliteConnection(ConnectionString + ";Pooling=false");
+        await connection.OpenAsync();
+        await using var command = new SqliteCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
+    }
+
+    /// <inheritdoc />
     public override async Task DisposeAsync()
     {
         await base.DisposeAsync();
