@@ -26,6 +26,8 @@ public sealed class DivingManager : Singleton<DivingManager>
     int fishesNumber;
     bool hasDived;
     string? colorFailure;
+    Tween? colorTween;
+    Color colorTarget;
     Camera? camera;
 
     // Built once: the dive's tweens read and write through these.
@@ -97,6 +99,7 @@ public sealed class DivingManager : Singleton<DivingManager>
         camera = SceneCamera.Main(Scene);
         fishesNumber = 0;
         colorFailure = null;
+        colorTween = null;
         var stops = GameManager.Instance!.DistanceColors ?? [];
         CheckStops(stops);
         if (stops.Length > 0)
@@ -359,7 +362,13 @@ public sealed class DivingManager : Singleton<DivingManager>
                 RoundToHundredths(Formulas.RelativeChange(x, previousX, nextX, MathF.Abs(from.Color.G), MathF.Abs(to.Color.G))),
                 RoundToHundredths(Formulas.RelativeChange(x, previousX, nextX, MathF.Abs(from.Color.B), MathF.Abs(to.Color.B))),
                 1f);
-            Scene.Tweens.To(camera!, getBackground!, setBackground!, color, ColorChangeDuration);
+            // The target only changes in hundredths; while it stays, the tween already heading there (or
+            // done) is left to it instead of starting an identical one every frame.
+            if (colorTween is null || colorTween.IsKilled || color != colorTarget)
+            {
+                colorTarget = color;
+                colorTween = Scene.Tweens.To(camera!, getBackground!, setBackground!, color, ColorChangeDuration);
+            }
             colorFailure = null;
         }
         catch (Exception e)

@@ -1,0 +1,140 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Deepcast.Engine;
+using Deepcast.Game.Core;
+using Deepcast.Game.Dive;
+
+namespace Deepcast.Benchmarks.Dive;
+
+/// <summary>
+/// One frame of a dive with 300 placed fish swimming their legs, the lure steered by a moving pointer, the
+/// camera following, the sea colour changing and the line drawn. The sink is slow enough that the whole
+/// run stays inside one throw, with the fish pool warm.
+/// </summary>
+[MemoryDiagnoser]
+public class DiveFrameBenchmarks
+{
+    const int FishLayer = 8;
+    const int LureLayer = 9;
+    const int Kinds = 10;
+    const int FishPerKind = 30;
+
+    Scene scene = null!;
+    float pointerPhase;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Singletons.ClearAll();
+        scene = new Scene(new ManualClock(), new RandomSource(11), new Log(new MemoryLogSink()));
+        scene.Display.ScreenWidth = 540;
+        scene.Display.ScreenHeight = 960;
+        GameManager game = null!;
+        PrefsManager prefs = null!;
+        ObjectPooler pool = null!;
+        DivingManager diving = null!;
+        FishesManager fishes = null!;
+        scene.Load(() =>
+        {
+            var managers = scene.CreateObject("Managers");
+            game = managers.AddComponent<GameManager>();
+            prefs = managers.AddComponent<PrefsManager>();
+            pool = scene.CreateObject("Pool").AddComponent<ObjectPooler>();
+            for (int kind = 0; kind < Kinds; kind++)
+                pool.ItemsToPool.Add(new ObjectPooler.ObjectPoolItem(FishPerKind, FishTemplate("Kind" + kind), true));
+            var cameraObject = scene.CreateObject("Main Camera");
+            cameraObject.Tag = Camera.MainTag;
+            cameraObject.Transform.Position = new Vector3(0f, -5f, -10f);
+            cameraObject.AddComponent<Camera>(c => c.OrthographicSize = 5f);
+            cameraObject.AddComponent<DiveCameraFollower>();
+            var divingObject = scene.CreateObject("Diving");
+            divingObject.Transform.Position = new Vector3(0f, -30f, 0f);
+            diving = divingObject.AddComponent<DivingManager>(d =>
+            {
+                d.CameraSizeOnFishing = 10f;
+                d.CameraUpdateDuration = 0.5f;
+                d.Limit = scene.CreateObject("Limit");
+                d.Hook = scene.CreateObject("Hook");
+            });
+            var lureObject = divingObject.CreateChild("Lure");
+            lureObject.Layer = LureLayer;
+            lureObject.AddComponent<BoxCollider2D>(c =>
+            {
+                c.IsTrigger = true;
+                c.LayerMask = 1 << FishLayer;
+                c.Size = new Vector2(0.5f, 0.5f);
+            });
+            var rodTip = scene.CreateObject("Rod tip");
+            lureObject.AddComponent<LureManager>(l => l.ThreadStart = rodTip.Transform);
+            var line = scene.CreateObject("Line");
+            line.AddComponent<LineDisplay>();
+            line.AddComponent<ThreadManager>(t =>
+            {
+                t.StartThread = rodTip;
+                t.Lure = lureObject;
+            });
+            fishes = scene.CreateObject("Fishes").AddComponent<FishesManager>();
+        });
+        // A hook of capacity 0 lets the lure touch fish without hooking them, so every frame is alike.
+        prefs.Add(Title.Hook, [Level("0")]);
+        prefs.Add(Title.Thread, [Level("1000")]);
+        game.ThrowSpeedPerMeter = 60f;
+        game.PullSpeedPerMeter = 0.1f;
+        game.DistanceColors = [new(new Color(0.2f, 0.6f, 1f), 0f), new(new Color(0f, 0.05f, 0.2f), 1000f)];
+        var kinds = new FishesPerDistance[Kinds];
+        for (int kind = 0; kind < Kinds; kind++)
+        {
+            kinds[kind] = new FishesPerDistance("Kind" + kind, 1f, 0.3f, 0.6f, new BigAmount(10), BigAmount.Zero,
+                kind * 2f, kind * 2f + 20f, FishPerKind, FishPerKind, 1f, 0.5f);
+        }
+        fishes.FishesPerDistances = kinds;
+        game.StartGame();
+        scene.Input.SetPrimaryDown(true);
+        scene.RunFrame();
+        diving.StartDive();
+        for (int frame = 0; frame < 120; frame++)
+            Frame();
+        if (diving.Phase != DivePhase.Sinking || CountPlaced(fishes) != Kinds * FishPerKind)
+            throw new InvalidOperationException($"The dive is not set up: {diving.Phase}, {CountPlaced(fishes)} fish.");
+    }
+
+    /// <summary>One frame: the pointer sweeps across the screen, so the lure is steered all the time.</summary>
+    [Benchmark]
+    public void Frame()
+    {
+        pointerPhase += 0.05f;
+        scene.Input.PointerPosition = new Vector2(270f + 260f * MathF.Sin(pointerPhase), 480f);
+        scene.RunFrame();
+    }
+
+    static int CountPlaced(FishesManager fishes)
+    {
+        int count = 0;
+        foreach (var child in fishes.Transform.Children)
+        {
+            if (child.SceneObject.ActiveSelf)
+                count++;
+        }
+        return count;
+    }
+
+    static LevelRecord Level(string amount) => new(new Dictionary<string, object?>
+    {
+        [LevelRecord.LevelKey] = "1",
+        [LevelRecord.AmountKey] = amount,
+        [LevelRecord.PriceKey] = "10",
+    });
+
+    static Template FishTemplate(string id) => new(id, FishesManager.FishTag, root =>
+    {
+        root.Layer = FishLayer;
+        root.AddComponent<SpriteDisplay>(s => s.Sprite = Sprite.Solid(id, 8, 4, Color.Yellow));
+        root.AddComponent<BoxCollider2D>(c =>
+        {
+            c.IsTrigger = true;
+            c.LayerMask = 1 << LureLayer;
+            c.Size = new Vector2(0.6f, 0.3f);
+        });
+        root.AddComponent<FishManager>(f => f.Id = id);
+    });
+}
