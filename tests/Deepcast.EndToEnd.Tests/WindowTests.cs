@@ -67,8 +67,8 @@ public sealed class WindowTests
         AssertNear(new Rgb(0, 0, 0), first.At(740, 480), "right letterbox bar");
 
         var (bx, by) = card.At(270, 600);
-        input.Click(bx, by);
-        var clicked = Frames.WaitFor(display, c => card.In(c, 270, 600).IsNear(TestCardPixels.Green, Tolerance), test, "the clicked button");
+        input.Tap(bx, by);
+        var clicked = Frames.WaitFor(display, c => card.In(c, 270, 600).IsNear(TestCardPixels.Green, Tolerance), test, "the button tapped in a flash");
         Artifacts.Save(test, "after-click.png", clicked);
         AssertNear(TestCardPixels.Purple, card.In(clicked, 440, 600), "the default button before Space");
         AssertNear(new Rgb(255, 128, 0), card.In(clicked, 270, 880), "the marker stays: a click on a button is not a click in the world");

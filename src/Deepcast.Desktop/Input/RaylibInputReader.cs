@@ -7,22 +7,27 @@ namespace Deepcast.Desktop;
 /// <summary>
 /// Fills the scene's <see cref="InputState"/> from Raylib before each frame: the primary mouse button as the
 /// pointer, its position in play-area pixels (the letterbox bars taken off), and the keys the game reads.
-/// A key tapped so quickly that it went down and up between two frames still counts as down for one frame
-/// (Raylib queues such presses), so no tap is lost.
+/// Taps too quick for Raylib's once-a-frame state, down and up again between two frames, still reach the
+/// game as a press of one frame: keys through Raylib's queue of pressed keys, the mouse button through the
+/// X server's raw button events (<see cref="QuickClickWatch"/>).
 /// </summary>
-internal static class RaylibInputReader
+internal sealed class RaylibInputReader : IDisposable
 {
     static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
-    static readonly bool[] tapped = new bool[512];
+
+    readonly bool[] tapped = new bool[512];
+    readonly QuickClickWatch? clicks = QuickClickWatch.TryStart();
+    bool buttonWasDown;
 
     /// <summary>Reads this frame's input into <paramref name="input"/>.</summary>
-    public static void Read(InputState input, Letterbox viewport)
+    public void Read(InputState input, Letterbox viewport)
     {
         input.BeginFrame();
         var mouse = Raylib.GetMousePosition();
         var (x, y) = viewport.ToPlayArea(mouse.X, mouse.Y);
         input.PointerPosition = new Vector2(x, y);
-        input.SetPrimaryDown(Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetPrimaryDown(PrimaryDown());
+
         Array.Clear(tapped);
         for (var queued = Raylib.GetKeyPressed(); queued != 0; queued = Raylib.GetKeyPressed())
         {
@@ -33,7 +38,20 @@ internal static class RaylibInputReader
             input.SetKeyDown(key, Raylib.IsKeyDown(raylibKey) || tapped[(int)raylibKey]);
     }
 
-    /// <summary>The Raylib key for each of the game's keys; Enter also answers to the keypad's Enter.</summary>
+    /// <summary>
+    /// The button as Raylib sees it, or down for this one frame when the X server reported a press over the
+    /// window that Raylib saw neither now nor in the frame before (so a press Raylib did see is never doubled).
+    /// </summary>
+    bool PrimaryDown()
+    {
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var quickPress = clicks is not null && clicks.TakePresses() > 0 && Raylib.IsCursorOnScreen();
+        var report = down || (quickPress && !buttonWasDown);
+        buttonWasDown = down;
+        return report;
+    }
+
+    /// <summary>The Raylib key for each of the game's keys.</summary>
     internal static (Key Key, KeyboardKey Raylib)[] BuildKeys()
     {
         var keys = new List<(Key, KeyboardKey)>
@@ -54,4 +72,6 @@ internal static class RaylibInputReader
             keys.Add((Key.Digit0 + digit, KeyboardKey.Zero + digit));
         return [.. keys];
     }
+
+    public void Dispose() => clicks?.Dispose();
 }

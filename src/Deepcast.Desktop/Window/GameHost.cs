@@ -27,6 +27,7 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         var frameRate = -1;
         var times = new FrameTimes("frame times");
+        using var input = new RaylibInputReader();
         while (!stopRequested && !scene.HasQuit && !Raylib.WindowShouldClose())
         {
             times.Mark();
@@ -39,7 +40,7 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
             scene.Display.ScreenWidth = viewport.Width;
             scene.Display.ScreenHeight = viewport.Height;
             renderer.Viewport = viewport;
-            RaylibInputReader.Read(scene.Input, viewport);
+            input.Read(scene.Input, viewport);
             scene.RunFrame();
             Frames++;
             if (Frames == 1 && options.ReportFirstFrame)

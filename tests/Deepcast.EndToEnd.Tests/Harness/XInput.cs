@@ -21,6 +21,16 @@ public sealed class XInput(VirtualDisplay display, long window)
         Run("mouseup", "1");
     }
 
+    /// <summary>
+    /// Moves there and clicks as fast as the X server allows, press and release at once, like a touchpad's
+    /// tap: both usually arrive between two frames of the game.
+    /// </summary>
+    public void Tap(int x, int y)
+    {
+        MoveTo(x, y);
+        Run("click", "1");
+    }
+
     /// <summary>Moves the pointer to a position inside the window.</summary>
     public void MoveTo(int x, int y) =>
         Run("mousemove", "--window", Id, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
