@@ -98,6 +98,20 @@ public sealed class WindowTests
         Assert.False(first.HasExited);
     }
 
+    [Fact]
+    public void A_termination_signal_closes_the_game_like_the_close_button()
+    {
+        using var display = VirtualDisplay.Start(540, 960);
+        using var game = GameProcess.Start(display, ["--test-card", "--report-first-frame"]);
+        game.WaitForOutput("first frame drawn");
+
+        ProcessRunner.Run("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+
+        Assert.Equal(0, game.WaitForExit(20_000));
+        Assert.Contains("Window closed", game.Output);
+        Assert.Contains("Window closed", File.ReadAllText(Path.Combine(game.DataDirectory, "logs", "deepcast.log")));
+    }
+
     [Theory]
     [InlineData(3, "no display", "--test-card")]
     [InlineData(2, "width must be between", "--width", "5")]

@@ -28,6 +28,7 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
         var frameRate = -1;
         var times = new FrameTimes("frame times");
         using var input = new RaylibInputReader();
+        using var awake = ScreenAwake.TryStart();
         while (!stopRequested && !scene.HasQuit && !Raylib.WindowShouldClose())
         {
             times.Mark();
@@ -41,6 +42,7 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
             scene.Display.ScreenHeight = viewport.Height;
             renderer.Viewport = viewport;
             input.Read(scene.Input, viewport);
+            awake?.Frame(scene.Display.KeepScreenOn);
             scene.RunFrame();
             Frames++;
             if (Frames == 1 && options.ReportFirstFrame)
