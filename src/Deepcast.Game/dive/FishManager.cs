@@ -152,10 +152,11 @@ public sealed class FishManager : Component
         Transform.LocalEulerAngles = new Vector3(0f, direction ? 0f : 180f, 0f);
         float legEnd = DivingManager.Instance!.CameraSizeOnFishing / LegEndDivisor;
         float targetX = direction ? -legEnd : legEnd;
-        float legTime = movementDuration * MathF.Abs(targetX - position.X);
+        // A negative pace or wait from the settings would stop the fish for good; it swims at once instead.
+        float legTime = Math.Max(0f, movementDuration * MathF.Abs(targetX - position.X));
         fishMovement = Scene.Tweens.To(Transform, getX!, setX!, targetX, legTime)
             .SetEase(Ease.Linear)
-            .SetDelay(delay)
+            .SetDelay(Math.Max(0f, delay))
             .OnComplete(onLegComplete!);
     }
 

@@ -62,6 +62,7 @@ public sealed class FishManagerTests
     [Theory]
     [InlineData(0f, 1, 2)]
     [InlineData(1f, 63, 66)]
+    [InlineData(-1f, 1, 2)]
     public void AtTheEndOfALegTheFishWaitsThenTurnsBack(float backMoveDelay, int minFramesAtTheEnd, int maxFramesAtTheEnd)
     {
         var (world, fish) = OneFish(0f, pace: 0.05f, backMoveDelay: backMoveDelay);
