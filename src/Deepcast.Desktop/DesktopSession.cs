@@ -6,8 +6,10 @@ namespace Deepcast.Desktop;
 /// <summary>
 /// One run of the game in its window: the log (console and the data folder's logs/), the key-value store,
 /// the scene on the real-time clock with the chosen seed, the sound device (silent without a sound card),
-/// the renderer with the system font, and the frame loop. Everything opened here is closed here, the GPU
-/// resources before the window.
+/// the renderer with the system font, and the frame loop. Opening the window takes the X server and the
+/// GPU driver a while, so the font, the sound device and the whole scene are made on other threads in the
+/// meantime; nothing of them touches the window, and the frame loop starts once all are ready. Everything
+/// opened here is closed here, the GPU resources before the window.
 /// </summary>
 internal static class DesktopSession
 {
@@ -19,25 +21,18 @@ internal static class DesktopSession
         var seed = options.Seed ?? Environment.TickCount;
         log.Info($"Deepcast starting: data folder {options.DataDirectory}, seed {seed}");
 
-        // The font rasterises on a background thread while the window opens.
         var fonts = new FontLibrary(Environment.GetEnvironmentVariable);
+        var preparing = Task.Run(() => Prepare(options, seed, log, store));
         if (!RaylibWindow.Open(options))
         {
-            fonts.Dispose();
+            Release(preparing, fonts);
             return ExitCodes.NoWindow;
         }
         log.Info(fonts.FontPath is null ? "No DejaVu Sans or Noto Sans font found: using Raylib's built-in font" : $"Font: {fonts.FontPath}");
         var renderer = new RaylibSceneRenderer(fonts);
-        RaylibAudioDevice? audio = null;
         try
         {
-            var scene = new Scene(new RealTimeClock(), new RandomSource(seed), log, store);
-            audio = RaylibAudioDevice.TryOpen();
-            if (audio is null)
-                log.Warning("No sound device: the game plays silently");
-            else
-                AudioMixer.For(scene).Device = audio;
-            SceneSetup.Build(scene, options);
+            var (scene, _) = preparing.GetAwaiter().GetResult();
             return new GameHost(scene, renderer, options).Run();
         }
         catch (Exception e)
@@ -47,10 +42,37 @@ internal static class DesktopSession
         }
         finally
         {
-            audio?.Dispose();
             renderer.Dispose();
-            fonts.Dispose();
+            Release(preparing, fonts);
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The sound device and the scene, made while the window opens.</summary>
+    static (Scene Scene, RaylibAudioDevice? Audio) Prepare(LaunchOptions options, int seed, Log log, IKeyValueStore store)
+    {
+        var scene = new Scene(new RealTimeClock(), new RandomSource(seed), log, store);
+        var audio = RaylibAudioDevice.TryOpen();
+        if (audio is null)
+            log.Warning("No sound device: the game plays silently");
+        else
+            AudioMixer.For(scene).Device = audio;
+        SceneSetup.Build(scene, options, seed);
+        return (scene, audio);
+    }
+
+    static void Release(Task<(Scene Scene, RaylibAudioDevice? Audio)> preparing, FontLibrary fonts)
+    {
+        try
+        {
+            preparing.Wait();
+        }
+        catch (AggregateException)
+        {
+            // The failure was reported where the scene was awaited.
+        }
+        if (preparing.IsCompletedSuccessfully)
+            preparing.Result.Audio?.Dispose();
+        fonts.Dispose();
     }
 }

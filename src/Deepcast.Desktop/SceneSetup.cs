@@ -1,17 +1,18 @@
 using Deepcast.Engine;
+using Deepcast.Game.Scene;
 
 namespace Deepcast.Desktop;
 
-/// <summary>Fills the scene before the first frame: the host's test card when asked for, else the game.</summary>
+/// <summary>Fills the scene before the first frame: the game, or the host's test card when asked for.</summary>
 internal static class SceneSetup
 {
-    public static void Build(Scene scene, LaunchOptions options)
+    public static void Build(Scene scene, LaunchOptions options, int seed)
     {
         if (options.TestCard)
         {
             TestCard.Build(scene);
             return;
         }
-        scene.Log.Warning("The game's scene is not part of this build yet: showing an empty sea");
+        GameScene.Build(scene, new GameSceneOptions { Seed = seed });
     }
 }
