@@ -42,7 +42,7 @@ public sealed class GameSettingsValidatorTests
         { "fish id missing", d => ((JObject)Data(d)["Fishes props"]![0]!).Remove("id"), "$.settings.data['Fishes props'][0].id" },
         { "fish money unreadable", d => Data(d)["Fishes props"]![3]!["money"] = "a lot", "$.settings.data['Fishes props'][3].money" },
         { "fish step an array", d => Data(d)["Fishes props"]![1]!["step"] = new JArray(), "$.settings.data['Fishes props'][1].step" },
-        { "fish average a word", d => Data(d)["Fishes props"]![9]!["Average"] = "many", "$.settings.data['Fishes props'][9].Average" },
+        { "fish average a word", d => Data(d)["Fishes props"]![10]!["Average"] = "many", "$.settings.data['Fishes props'][10].Average" },
         { "fish list a text", d => Data(d)["Fishes props"] = "none", "$.settings.data['Fishes props']" },
         { "interstitial chance missing", d => Settings(d).Remove("interstialAdChance"), "$.settings.interstialAdChance" },
     };
