@@ -100,6 +100,19 @@ public sealed class ReferralTests : IAsyncLifetime
         Assert.Equal(1, await TotalAsync(referrer));
     }
 
+    [Fact]
+    public async Task Claims_racing_each_other_pay_once()
+    {
+        var (referrer, link) = await SignedInAsync();
+        await InviteAsync(link, 2);
+
+        referrer.Envelope[Deepcast.Protocol.EnvelopeKeys.RewardId] = "two";
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() => referrer.PostAsync("/referrals/claim"))));
+
+        Assert.Single(answers, a => (bool)a["success"]!);
+        Assert.Equal("20", (string)(await server.NewClient(referrer.DeviceId).SignAsync())["prefs"]!["diamonds"]!);
+    }
+
     private async Task<(GameClient Client, string Link)> SignedInAsync()
     {
         var client = server.NewClient();
