@@ -1,3 +1,4 @@
+using System.Threading.Channels;
 using Dapper;
 using Microsoft.Data.Sqlite;
 
@@ -5,8 +6,9 @@ namespace Deepcast.Server;
 
 /// <summary>
 /// The store on one SQLite database file: write-ahead logging, so readers never wait for the writer, and every
-/// write as one <c>BEGIN IMMEDIATE</c> transaction. Writers of this process queue on a gate instead of
-/// spinning on the database lock; other processes on the same file wait through SQLite's busy timeout.
+/// write as one <c>BEGIN IMMEDIATE</c> transaction. The writes of this process queue for one writer loop with its
+/// own connection and prepared statements instead of contending for the database lock; other processes on the
+/// same file wait through SQLite's busy timeout.
 /// </summary>
 public sealed class SqliteGameStore : IGameStore
 {
@@ -17,8 +19,15 @@ public sealed class SqliteGameStore : IGameStore
         thread_level AS ThreadLevel, created_at AS CreatedAt
         """;
 
+    private const int BackstopCheckpointPages = 20000;
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
     private readonly string connectionString;
-    private readonly SemaphoreSlim writeGate = new(1, 1);
+    private readonly Channel<Write> writes = Channel.CreateUnbounded<Write>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task writerLoop;
+    private readonly CancellationTokenSource stopping = new();
+    private readonly Dictionary<string, SqliteCommand> statements = new(StringComparer.Ordinal);
+    private SqliteConnection? writer;
+    private Task? checkpoints;
 
     /// <summary>A store on the database named by a Microsoft.Data.Sqlite connection string; its folder is created when missing.</summary>
     public SqliteGameStore(string connectionString)
@@ -32,6 +41,7 @@ public sealed class SqliteGameStore : IGameStore
             throw new ArgumentException("The SQLite store needs a database file: every request opens its own connection.", nameof(connectionString));
         this.connectionString = builder.ToString();
         DatabasePath = Path.GetFullPath(builder.DataSource);
+        writerLoop = Task.Run(WriterLoopAsync);
     }
 
     /// <summary>The full path of the database file.</summary>
@@ -44,20 +54,21 @@ public sealed class SqliteGameStore : IGameStore
         await using var connection = await OpenAsync(cancellationToken);
         // The journal mode is a property of the file and stays set for every later connection.
         await connection.ExecuteAsync("PRAGMA journal_mode = WAL;");
-        await WriteAsync(async (c, t) =>
+        await WriteAsync((c, t) =>
         {
-            await c.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);", transaction: t);
-            var version = await c.ExecuteScalarAsync<long?>("SELECT MAX(version) FROM schema_version;", transaction: t) ?? 0;
+            c.Execute("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);", transaction: t);
+            var version = c.ExecuteScalar<long?>("SELECT MAX(version) FROM schema_version;", transaction: t) ?? 0;
             if (version > SqliteSchema.CurrentVersion)
                 throw new InvalidOperationException(
                     $"The database {DatabasePath} has schema version {version}, newer than this server's {SqliteSchema.CurrentVersion}.");
             for (var next = (int)version; next < SqliteSchema.CurrentVersion; next++)
             {
-                await c.ExecuteAsync(SqliteSchema.Migrations[next], transaction: t);
-                await c.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@version);", new { version = next + 1 }, t);
+                c.Execute(SqliteSchema.Migrations[next], transaction: t);
+                c.Execute("INSERT INTO schema_version (version) VALUES (@version);", new { version = next + 1 }, t);
             }
             return 0;
         }, cancellationToken);
+        checkpoints ??= Task.Run(() => CheckpointLoopAsync(stopping.Token), CancellationToken.None);
     }
 
     /// <inheritdoc />
@@ -76,27 +87,27 @@ public sealed class SqliteGameStore : IGameStore
 
     /// <inheritdoc />
     public Task<SignInResult> SignInAsync(SignInRequest request, CancellationToken cancellationToken = default) =>
-        WriteAsync(async (c, t) =>
+        WriteAsync((c, t) =>
         {
             var at = request.At.ToUnixTimeMilliseconds();
-            var row = await c.QuerySingleOrDefaultAsync<PlayerRow>(
-                $"SELECT {PlayerColumns} FROM players WHERE device_id = @DeviceId;", new { request.DeviceId }, t);
+            PlayerRow? row;
+            using (var reader = Statement(t, $"SELECT {PlayerColumns} FROM players WHERE device_id = @deviceId;", ("@deviceId", request.DeviceId)).ExecuteReader())
+                row = reader.Read() ? ReadPlayer(reader) : null;
             var created = row is null;
             if (row is null)
             {
                 var start = request.StartProgress;
-                var id = await c.ExecuteScalarAsync<long>("""
+                var id = (long)Statement(t, """
                     INSERT INTO players (device_id, customer_id, referral_code, device_model, device_name, device_type,
                         money, diamonds, redeem, energy, hook_level, thread_level, created_at, updated_at)
-                    VALUES (@DeviceId, @NewCustomerId, @NewReferralCode, @DeviceModel, @DeviceName, @DeviceType,
-                        @Money, @Diamonds, @Redeem, @Energy, @HookLevel, @ThreadLevel, @at, @at)
+                    VALUES (@deviceId, @customerId, @referralCode, @deviceModel, @deviceName, @deviceType,
+                        @money, @diamonds, @redeem, @energy, @hookLevel, @threadLevel, @at, @at)
                     RETURNING id;
                     """,
-                    new
-                    {
-                        request.DeviceId, request.NewCustomerId, request.NewReferralCode, request.DeviceModel, request.DeviceName,
-                        request.DeviceType, start.Money, start.Diamonds, start.Redeem, start.Energy, start.HookLevel, start.ThreadLevel, at,
-                    }, t);
+                    ("@deviceId", request.DeviceId), ("@customerId", request.NewCustomerId), ("@referralCode", request.NewReferralCode),
+                    ("@deviceModel", request.DeviceModel), ("@deviceName", request.DeviceName), ("@deviceType", request.DeviceType),
+                    ("@money", start.Money), ("@diamonds", start.Diamonds), ("@redeem", start.Redeem), ("@energy", start.Energy),
+                    ("@hookLevel", start.HookLevel), ("@threadLevel", start.ThreadLevel), ("@at", at)).ExecuteScalar()!;
                 row = new PlayerRow
                 {
                     Id = id, DeviceId = request.DeviceId, CustomerId = request.NewCustomerId, ReferralCode = request.NewReferralCode,
@@ -106,10 +117,9 @@ public sealed class SqliteGameStore : IGameStore
             }
             else
             {
-                await c.ExecuteAsync("""
-                    UPDATE players SET device_model = @DeviceModel, device_name = @DeviceName, device_type = @DeviceType, updated_at = @at
-                    WHERE id = @Id;
-                    """, new { request.DeviceModel, request.DeviceName, request.DeviceType, at, row.Id }, t);
+                Statement(t, "UPDATE players SET device_model = @deviceModel, device_name = @deviceName, device_type = @deviceType, updated_at = @at WHERE id = @id;",
+                    ("@deviceModel", request.DeviceModel), ("@deviceName", request.DeviceName), ("@deviceType", request.DeviceType), ("@at", at),
+                    ("@id", row.Id)).ExecuteNonQuery();
             }
             row.DeviceModel = request.DeviceModel;
             row.DeviceName = request.DeviceName;
@@ -117,15 +127,13 @@ public sealed class SqliteGameStore : IGameStore
 
             var progress = row.Progress;
             if (request.PendingProgress is { IsEmpty: false } pending)
-            {
-                progress = progress.With(pending);
-                await StoreProgressAsync(c, t, row.Id, progress, pending, ProgressHistoryEntry.SignSource, at);
-            }
-            await c.ExecuteAsync("""
-                INSERT INTO tokens (player_id, token_hash, issued_at, expires_at) VALUES (@Id, @TokenHash, @at, @expiresAt)
+                progress = StoreProgress(t, row.Id, pending, ProgressHistoryEntry.SignSource, at);
+            Statement(t, """
+                INSERT INTO tokens (player_id, token_hash, issued_at, expires_at) VALUES (@id, @tokenHash, @at, @expiresAt)
                 ON CONFLICT (player_id) DO UPDATE SET token_hash = excluded.token_hash, issued_at = excluded.issued_at,
                     expires_at = excluded.expires_at;
-                """, new { row.Id, request.TokenHash, at, expiresAt = request.TokenExpiresAt.ToUnixTimeMilliseconds() }, t);
+                """, ("@id", row.Id), ("@tokenHash", request.TokenHash), ("@at", at),
+                ("@expiresAt", request.TokenExpiresAt.ToUnixTimeMilliseconds())).ExecuteNonQuery();
             return new SignInResult(row.ToRecord() with { Progress = progress }, created);
         }, cancellationToken);
 
@@ -159,14 +167,8 @@ public sealed class SqliteGameStore : IGameStore
 
     /// <inheritdoc />
     public Task<PlayerProgress> SyncProgressAsync(long playerId, ProgressUpdate update, DateTimeOffset at, CancellationToken cancellationToken = default) =>
-        WriteAsync(async (c, t) =>
-        {
-            var row = await c.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {PlayerColumns} FROM players WHERE id = @playerId;", new { playerId }, t)
-                ?? throw new KeyNotFoundException($"No player has the id {playerId}.");
-            var progress = row.Progress.With(update);
-            await StoreProgressAsync(c, t, playerId, progress, update, ProgressHistoryEntry.SyncSource, at.ToUnixTimeMilliseconds());
-            return progress;
-        }, cancellationToken);
+        WriteAsync((_, t) => StoreProgress(t, playerId, update, ProgressHistoryEntry.SyncSource, at.ToUnixTimeMilliseconds()),
+            cancellationToken);
 
     /// <inheritdoc />
     public async Task<IReadOnlyList<ProgressHistoryEntry>> GetProgressHistoryAsync(long playerId, CancellationToken cancellationToken = default)
@@ -179,16 +181,16 @@ public sealed class SqliteGameStore : IGameStore
 
     /// <inheritdoc />
     public Task<ReferrerOutcome> SetReferrerAsync(long playerId, string referralCode, DateTimeOffset at, CancellationToken cancellationToken = default) =>
-        WriteAsync(async (c, t) =>
+        WriteAsync((c, t) =>
         {
-            var referrerId = await c.ExecuteScalarAsync<long?>("SELECT id FROM players WHERE referral_code = @referralCode;", new { referralCode }, t);
+            var referrerId = c.ExecuteScalar<long?>("SELECT id FROM players WHERE referral_code = @referralCode;", new { referralCode }, t);
             if (referrerId is null) return ReferrerOutcome.UnknownCode;
             if (referrerId == playerId) return ReferrerOutcome.OwnCode;
-            var current = await c.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {PlayerColumns} FROM players WHERE id = @playerId;", new { playerId }, t)
+            var current = c.QuerySingleOrDefault<PlayerRow>($"SELECT {PlayerColumns} FROM players WHERE id = @playerId;", new { playerId }, t)
                 ?? throw new KeyNotFoundException($"No player has the id {playerId}.");
             if (current.ReferrerId == referrerId) return ReferrerOutcome.AlreadyReferredBySame;
             if (current.ReferrerId is not null) return ReferrerOutcome.AlreadyReferred;
-            await c.ExecuteAsync("UPDATE players SET referrer_id = @referrerId, referred_at = @at WHERE id = @playerId;",
+            c.Execute("UPDATE players SET referrer_id = @referrerId, referred_at = @at WHERE id = @playerId;",
                 new { referrerId, at = at.ToUnixTimeMilliseconds(), playerId }, t);
             return ReferrerOutcome.Accepted;
         }, cancellationToken);
@@ -197,62 +199,110 @@ public sealed class SqliteGameStore : IGameStore
     public async Task<ReferralSummary> GetReferralSummaryAsync(long playerId, CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        return await ReadSummaryAsync(connection, null, playerId);
+        return ReadSummary(connection, null, playerId);
     }
 
     /// <inheritdoc />
     public Task<ClaimResult> ClaimRewardAsync(long playerId, ReferralReward reward, DateTimeOffset at, CancellationToken cancellationToken = default) =>
-        WriteAsync(async (c, t) =>
+        WriteAsync((c, t) =>
         {
-            var row = await c.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {PlayerColumns} FROM players WHERE id = @playerId;", new { playerId }, t)
+            var row = c.QuerySingleOrDefault<PlayerRow>($"SELECT {PlayerColumns} FROM players WHERE id = @playerId;", new { playerId }, t)
                 ?? throw new KeyNotFoundException($"No player has the id {playerId}.");
-            var summary = await ReadSummaryAsync(c, t, playerId);
+            var summary = ReadSummary(c, t, playerId);
             if (summary.HasClaimed(reward.Id)) return new ClaimResult(ClaimStatus.AlreadyClaimed, row.Progress);
             if (summary.Available < reward.Requirement) return new ClaimResult(ClaimStatus.RequirementNotMet, row.Progress);
             var when = at.ToUnixTimeMilliseconds();
-            await c.ExecuteAsync("""
+            c.Execute("""
                 INSERT INTO referral_claims (player_id, reward_id, requirement, amount, claimed_at)
                 VALUES (@playerId, @Id, @Requirement, @Amount, @when);
                 """, new { playerId, reward.Id, reward.Requirement, reward.Amount, when }, t);
             var progress = row.Progress with { Diamonds = row.Diamonds + reward.Amount };
-            await c.ExecuteAsync("UPDATE players SET diamonds = @Diamonds, updated_at = @when WHERE id = @playerId;",
+            c.Execute("UPDATE players SET diamonds = @Diamonds, updated_at = @when WHERE id = @playerId;",
                 new { progress.Diamonds, when, playerId }, t);
             return new ClaimResult(ClaimStatus.Paid, progress);
         }, cancellationToken);
 
     /// <inheritdoc />
-    public ValueTask DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
+        await stopping.CancelAsync();
+        if (checkpoints is not null) await checkpoints;
+        writes.Writer.TryComplete();
+        await writerLoop;
+        stopping.Dispose();
         // Pooled connections keep the file open; release them so the file can be moved or deleted.
         using (var connection = new SqliteConnection(connectionString)) SqliteConnection.ClearPool(connection);
-        writeGate.Dispose();
-        return ValueTask.CompletedTask;
     }
 
-    private static async Task<ReferralSummary> ReadSummaryAsync(SqliteConnection connection, SqliteTransaction? transaction, long playerId)
+    private static ReferralSummary ReadSummary(SqliteConnection connection, SqliteTransaction? transaction, long playerId)
     {
-        var referred = await connection.ExecuteScalarAsync<long>(
-            "SELECT COUNT(*) FROM players WHERE referrer_id = @playerId;", new { playerId }, transaction);
-        var claims = await connection.QueryAsync<(string RewardId, long Requirement, double Amount, long ClaimedAt)>(
+        var referred = connection.ExecuteScalar<long>("SELECT COUNT(*) FROM players WHERE referrer_id = @playerId;", new { playerId }, transaction);
+        var claims = connection.Query<(string RewardId, long Requirement, double Amount, long ClaimedAt)>(
             "SELECT reward_id, requirement, amount, claimed_at FROM referral_claims WHERE player_id = @playerId ORDER BY claimed_at, reward_id;",
             new { playerId }, transaction);
         return new ReferralSummary((int)referred,
             claims.Select(c => new ReferralClaim(c.RewardId, (int)c.Requirement, c.Amount, DateTimeOffset.FromUnixTimeMilliseconds(c.ClaimedAt))).ToList());
     }
 
-    private static Task StoreProgressAsync(
-        SqliteConnection connection, SqliteTransaction transaction, long playerId, PlayerProgress progress, ProgressUpdate update, string source, long at) =>
-        connection.ExecuteAsync("""
-            UPDATE players SET money = @Money, diamonds = @Diamonds, redeem = @Redeem, energy = @Energy,
-                hook_level = @HookLevel, thread_level = @ThreadLevel, updated_at = @at
-            WHERE id = @playerId;
-            INSERT INTO progress_history (player_id, recorded_at, source, prefs) VALUES (@playerId, @at, @source, @prefs);
+    /// <summary>Changes the values present in the update, reads back the whole progress and appends the update to the history.</summary>
+    private PlayerProgress StoreProgress(SqliteTransaction transaction, long playerId, ProgressUpdate update, string source, long at)
+    {
+        PlayerProgress progress;
+        using (var reader = Statement(transaction, """
+            UPDATE players SET money = COALESCE(@money, money), diamonds = COALESCE(@diamonds, diamonds),
+                redeem = COALESCE(@redeem, redeem), energy = COALESCE(@energy, energy),
+                hook_level = COALESCE(@hookLevel, hook_level), thread_level = COALESCE(@threadLevel, thread_level), updated_at = @at
+            WHERE id = @id
+            RETURNING money, diamonds, redeem, energy, hook_level, thread_level;
             """,
-            new
-            {
-                progress.Money, progress.Diamonds, progress.Redeem, progress.Energy, progress.HookLevel, progress.ThreadLevel,
-                at, playerId, source, prefs = update.Text,
-            }, transaction);
+            ("@money", update.Money), ("@diamonds", update.Diamonds), ("@redeem", update.Redeem), ("@energy", update.Energy),
+            ("@hookLevel", update.HookLevel), ("@threadLevel", update.ThreadLevel), ("@at", at), ("@id", playerId)).ExecuteReader())
+        {
+            if (!reader.Read()) throw new KeyNotFoundException($"No player has the id {playerId}.");
+            progress = new PlayerProgress(reader.GetDouble(0), reader.GetDouble(1), reader.GetDouble(2), reader.GetInt32(3), reader.GetInt32(4), reader.GetInt32(5));
+        }
+        Statement(transaction, "INSERT INTO progress_history (player_id, recorded_at, source, prefs) VALUES (@id, @at, @source, @prefs);",
+            ("@id", playerId), ("@at", at), ("@source", source), ("@prefs", update.Text)).ExecuteNonQuery();
+        return progress;
+    }
+
+    /// <summary>
+    /// A prepared command of the writer connection for this SQL text, bound to the transaction and the values.
+    /// Statements are prepared once and kept with the writer: preparing costs more than running them.
+    /// </summary>
+    private SqliteCommand Statement(SqliteTransaction transaction, string sql, params ReadOnlySpan<(string Name, object? Value)> values)
+    {
+        if (!statements.TryGetValue(sql, out var command))
+        {
+            command = transaction.Connection!.CreateCommand();
+            command.CommandText = sql;
+            foreach (var (name, _) in values) command.Parameters.Add(new SqliteParameter { ParameterName = name });
+            command.Prepare();
+            statements[sql] = command;
+        }
+        command.Transaction = transaction;
+        for (var i = 0; i < values.Length; i++) command.Parameters[i].Value = values[i].Value ?? DBNull.Value;
+        return command;
+    }
+
+    private static PlayerRow ReadPlayer(SqliteDataReader reader) => new()
+    {
+        Id = reader.GetInt64(0),
+        DeviceId = reader.GetString(1),
+        CustomerId = reader.GetString(2),
+        ReferralCode = reader.GetString(3),
+        ReferrerId = reader.IsDBNull(4) ? null : reader.GetInt64(4),
+        DeviceModel = reader.IsDBNull(5) ? null : reader.GetString(5),
+        DeviceName = reader.IsDBNull(6) ? null : reader.GetString(6),
+        DeviceType = reader.IsDBNull(7) ? null : reader.GetString(7),
+        Money = reader.GetDouble(8),
+        Diamonds = reader.GetDouble(9),
+        Redeem = reader.GetDouble(10),
+        Energy = reader.GetInt64(11),
+        HookLevel = reader.GetInt64(12),
+        ThreadLevel = reader.GetInt64(13),
+        CreatedAt = reader.GetInt64(14),
+    };
 
     private async Task<SqliteConnection> OpenAsync(CancellationToken cancellationToken)
     {
@@ -260,8 +310,6 @@ public sealed class SqliteGameStore : IGameStore
         try
         {
             await connection.OpenAsync(cancellationToken);
-            // Another process writing the same file makes this one wait instead of failing at once.
-            await connection.ExecuteAsync("PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL;");
             return connection;
         }
         catch
@@ -271,21 +319,119 @@ public sealed class SqliteGameStore : IGameStore
         }
     }
 
-    private async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, Task<T>> work, CancellationToken cancellationToken)
+    /// <summary>
+    /// Queues a write for the writer loop and waits for it. Each write runs as its own <c>BEGIN IMMEDIATE</c>
+    /// transaction; the loop runs queued writes back to back, so writers never hand a lock to each other.
+    /// </summary>
+    private Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken cancellationToken)
     {
-        await writeGate.WaitAsync(cancellationToken);
+        cancellationToken.ThrowIfCancellationRequested();
+        var write = new Write<T>(work);
+        if (!writes.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(SqliteGameStore));
+        return write.Completion;
+    }
+
+    private async Task WriterLoopAsync()
+    {
+        while (await writes.Reader.WaitToReadAsync())
+        {
+            while (writes.Reader.TryRead(out var write))
+            {
+                try
+                {
+                    var connection = writer ??= OpenWriter();
+                    write.Run(connection);
+                }
+                catch (Exception failure)
+                {
+                    if (failure is SqliteException) CloseWriter();
+                    write.Fail(failure);
+                }
+            }
+        }
+        CloseWriter();
+    }
+
+    /// <summary>The one connection all writes of this store go through; used by the writer loop only.</summary>
+    private SqliteConnection OpenWriter()
+    {
+        var connection = new SqliteConnection(connectionString);
         try
         {
-            await using var connection = await OpenAsync(cancellationToken);
-            await using var transaction = connection.BeginTransaction(deferred: false);
-            var result = await work(connection, transaction);
-            await transaction.CommitAsync(cancellationToken);
-            return result;
+            connection.Open();
+            // Another process writing the same file makes this one wait instead of failing at once. With write-ahead
+            // logging, NORMAL syncs at checkpoints only: a crash of the process loses nothing committed. Checkpoints
+            // run in the background (below); the automatic one stays as a backstop far above their pace.
+            connection.Execute($"PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = {BackstopCheckpointPages};");
+            return connection;
         }
-        finally
+        catch
         {
-            writeGate.Release();
+            connection.Dispose();
+            throw;
         }
+    }
+
+    /// <summary>Drops the writer connection and its prepared statements; a connection that failed is not trusted again.</summary>
+    private void CloseWriter()
+    {
+        foreach (var command in statements.Values) command.Dispose();
+        statements.Clear();
+        writer?.Dispose();
+        writer = null;
+    }
+
+    /// <summary>Copies the write-ahead log into the database file at a steady pace, off the path of every write.</summary>
+    private async Task CheckpointLoopAsync(CancellationToken stopping)
+    {
+        using var timer = new PeriodicTimer(CheckpointInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stopping))
+            {
+                try
+                {
+                    await using var connection = await OpenAsync(stopping);
+                    await connection.ExecuteAsync("PRAGMA wal_checkpoint(PASSIVE);");
+                }
+                catch (SqliteException)
+                {
+                    // A busy or failed checkpoint is retried at the next tick; the backstop bounds the log meanwhile.
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The store is closing.
+        }
+    }
+
+
+    private abstract class Write
+    {
+        public abstract void Run(SqliteConnection connection);
+
+        public abstract void Fail(Exception failure);
+    }
+
+    private sealed class Write<T>(Func<SqliteConnection, SqliteTransaction, T> work) : Write
+    {
+        private readonly TaskCompletionSource<T> completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Task<T> Completion => completion.Task;
+
+        public override void Run(SqliteConnection connection)
+        {
+            T result;
+            using (var transaction = connection.BeginTransaction(deferred: false))
+            {
+                result = work(connection, transaction);
+                transaction.Commit();
+            }
+            completion.SetResult(result);
+        }
+
+        public override void Fail(Exception failure) => completion.TrySetException(failure);
     }
 
     private sealed class PlayerRow
