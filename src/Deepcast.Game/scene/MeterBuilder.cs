@@ -33,8 +33,9 @@ internal static class MeterBuilder
         // stops is the power; its arrow is drawn above the bar.
         var pointer = UiFactory.Rect(meter.Transform, "Pointer", UiFactory.Centre, new Vector2(-HalfSpan, -12), new Vector2(28, 28));
         UiFactory.Image(pointer.Transform, "Arrow", art.PowerPointer, new Vector2(0, 12));
-        var bonus = UiFactory.Label(canvas.Transform, "Bonus", "", new Vector2(0, 240), new Vector2(480, 56), 44,
-            SceneLayout.Colors.Gold, anchor: new Vector2(0.5f, 0f));
+        // The bonus sits above the panel and hides with the meter when the throw starts.
+        var bonus = UiFactory.Label(meter.Transform, "Bonus", "", new Vector2(0, 115), new Vector2(480, 56), 44,
+            SceneLayout.Colors.Gold);
         meter.AddComponent<PowerManager>(p =>
         {
             p.AnimationDuration = SceneLayout.MeterSweepSeconds;

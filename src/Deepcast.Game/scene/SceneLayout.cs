@@ -25,7 +25,7 @@ public static class SceneLayout
     public const float SurfaceY = 8f;
 
     /// <summary>The camera's centre between throws: the water line in the upper part of the view.</summary>
-    public const float CameraRestY = 5f;
+    public const float CameraRestY = 6.5f;
 
     /// <summary>The diving object's height between throws.</summary>
     public const float DivingStartY = -(3f * CameraSizeOnFishing + 4f);

@@ -30,26 +30,48 @@ public sealed class GameSettingsHandlerTests : IDisposable
     }
 
     [Fact]
-    public void TheShippedDocumentFillsEveryTable()
+    public void EveryValueLandsWhereItBelongs()
+    {
+        handler.Apply(Document(d =>
+        {
+            var settings = d["settings"]!;
+            settings["energy"] = JObject.Parse("""{ "max": 7, "cooldown": "45.5" }""");
+            settings["redeem"] = JObject.Parse("""{ "max": "2K", "generate": "30", "duration": 4 }""");
+            settings["lure"] = JObject.Parse("""{ "throwSpeedPerMeter": 0.2, "pullSpeedPerMeter": "0.05" }""");
+            settings["seaColors"] = JArray.Parse("""[{ "color": "#102030", "distance": 0 }, { "color": "#000000", "distance": "12.5" }]""");
+            settings["data"]!["Hook Amounts"] = JArray.Parse("""[{ "Level": 1, "Amount": 4, "Price": 75 }, { "Level": 2, "Amount": 6, "Price": 0 }]""");
+            settings["data"]!["Line Depth"] = JArray.Parse("""[{ "Level": 1, "Amount": "32.5", "Price": 90, "Ad": true }]""");
+            settings["data"]!["Fishes props"] = JArray.Parse("""
+                [{ "id": "Shark", "step": 1, "minStepDuration": 0.3, "maxStepDuration": "0.5", "money": "1.5K", "diamonds": "2",
+                   "minDistance": 10, "maxDistance": 90, "minAmount": 1, "maxAmount": 3, "chanceToShow": 0.5, "backMoveDelay": 0.6,
+                   "Average": 4 }]
+                """);
+            settings["interstialAdChance"] = 0.4;
+        }));
+        Assert.Equal((7, 45.5f), (game.MaxEnergy, game.EnergyCoolDown));
+        Assert.Equal((2000.0, 30.0, 4f), (game.MaxRedeem.ToDouble(), game.GenerateRedeem.ToDouble(), game.RedeemCoolDown));
+        Assert.Equal((0.2f, 0.05f), (game.ThrowSpeedPerMeter, game.PullSpeedPerMeter));
+        Assert.Equal([Color.FromHex("#102030"), Color.Black], game.DistanceColors.Select(c => c.Color));
+        Assert.Equal([0f, 12.5f], game.DistanceColors.Select(c => c.Distance));
+        Assert.Equal((4, 75f, 32.5f), (game.Hook, game.HookUpdateCost, game.Thread));
+        Assert.True(prefs.Get(Title.Thread, 1)!.IsAdUnlocked());
+        var shark = Assert.Single(fishes.FishesPerDistances);
+        Assert.Equal(("Shark", 1f, 0.3f, 0.5f, 1500.0, 2.0), (shark.FishId, shark.Step, shark.MinSetpDuration, shark.MaxSetpDuration, shark.Money.ToDouble(), shark.Diamonds.ToDouble()));
+        Assert.Equal((10f, 90f, 1, 3, 0.5f, 0.6f), (shark.MinDistance, shark.MaxDistance, shark.MinAmount, shark.MaxAmount, shark.ChanceToShow, shark.BackMoveDelay));
+        Assert.Equal(4f, fishes.DiamondsAverage);
+        Assert.Equal(1, fishRecords);
+        Assert.Equal(0.4f, interstitial);
+    }
+
+    [Fact]
+    public void TheShippedDocumentAppliesWithEveryKindDrawnAndPlayableLevels()
     {
         handler.Apply(DefaultGameSettings.Text);
-        Assert.Equal(10, game.MaxEnergy);
-        Assert.Equal(60f, game.EnergyCoolDown);
-        Assert.Equal(new BigAmount(5000), game.MaxRedeem);
-        Assert.Equal(new BigAmount(25), game.GenerateRedeem);
-        Assert.Equal(6f, game.RedeemCoolDown);
-        Assert.True(game.ThrowSpeedPerMeter > 0f && game.PullSpeedPerMeter > 0f);
-        Assert.Equal(5, game.DistanceColors.Length);
-        Assert.Equal(Color.FromHex("#4FC3F7"), game.DistanceColors[0].Color);
-        Assert.Equal(3, game.Hook);
-        Assert.Equal(25f, game.Thread);
-        Assert.Equal(60f, game.HookUpdateCost);
-        Assert.Equal(11, fishes.FishesPerDistances.Length);
-        Assert.Equal(11, fishRecords);
-        Assert.Equal(1f, fishes.DiamondsAverage);
-        Assert.Equal(0.25f, interstitial);
-        var sardine = fishes.FishesPerDistances[0];
-        Assert.Equal(("Sardine", 0.35f, 0.6f, 5, 10), (sardine.FishId, sardine.MinSetpDuration, sardine.MaxSetpDuration, sardine.MinAmount, sardine.MaxAmount));
+        Assert.True(game.Hook > 0 && game.Thread > 0 && game.ThrowSpeedPerMeter > 0 && game.PullSpeedPerMeter > 0);
+        Assert.True(game.DistanceColors.Length >= 2);
+        Assert.All(fishes.FishesPerDistances, k => Assert.Contains(k.FishId, Deepcast.Game.Scene.FishArt.Ids));
+        Assert.Equal(fishes.FishesPerDistances.Length, fishRecords);
+        Assert.Equal(Deepcast.Game.Scene.FishArt.Ids.Count, fishes.FishesPerDistances.Select(k => k.FishId).Distinct().Count());
     }
 
     [Theory]
@@ -141,8 +163,10 @@ public sealed class GameSettingsHandlerTests : IDisposable
     [Fact]
     public void AnUnreadableColourIsSkippedAndTheOtherStopsKeepTheirOrder()
     {
-        handler.Apply(Document(d => d["settings"]!["seaColors"]![1]!["color"] = "sea green"));
-        Assert.Equal([0f, 110f, 200f, 310f], game.DistanceColors.Select(c => c.Distance));
+        var document = Document(d => d["settings"]!["seaColors"]![1]!["color"] = "sea green");
+        var kept = document["settings"]!["seaColors"]!.Where((_, i) => i != 1).Select(s => (float)s["distance"]!);
+        handler.Apply(document);
+        Assert.Equal(kept, game.DistanceColors.Select(c => c.Distance));
         Assert.True(logs.Contains(LogLevel.Warning, "sea green"));
     }
 
@@ -167,7 +191,7 @@ public sealed class GameSettingsHandlerTests : IDisposable
         }));
         Assert.Equal(9, game.Hook);
         Assert.Single(game.DistanceColors);
-        Assert.Equal(10, fishes.FishesPerDistances.Length);
+        Assert.Equal(Fish(JObject.Parse(DefaultGameSettings.Text)).Count - 1, fishes.FishesPerDistances.Length);
     }
 
     private static JArray Fish(JObject document) => (JArray)document["settings"]!["data"]!["Fishes props"]!;

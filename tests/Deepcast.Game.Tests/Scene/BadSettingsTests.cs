@@ -20,7 +20,7 @@ public sealed class BadSettingsTests
         }));
         Assert.True(world.Logs.Contains(LogLevel.Warning, "\"Kraken\" has no fish template and is skipped"));
         Assert.DoesNotContain(FishesManager.Instance!.FishesPerDistances, k => k.FishId == "Kraken");
-        Assert.Equal(11, FishesManager.Instance.FishesPerDistances.Length);
+        Assert.Equal(Fish(JObject.Parse(DefaultGameSettings.Text)).Count, FishesManager.Instance.FishesPerDistances.Length);
         PlayOneThrow(world);
     }
 
@@ -40,7 +40,8 @@ public sealed class BadSettingsTests
         using var world = new SceneWorld(settings: Document(d =>
             ((JArray)d["settings"]!["seaColors"]!).Insert(2, JObject.Parse("""{ "color": "#FF0000", "distance": 20 }"""))));
         Assert.True(world.Logs.Contains(LogLevel.Warning, "Sea colour stop 2 at 20 m skipped"));
-        Assert.Equal([0f, 40f, 110f, 200f, 310f], GameManager.Instance!.DistanceColors.Select(c => c.Distance));
+        var shipped = JObject.Parse(DefaultGameSettings.Text)["settings"]!["seaColors"]!.Select(s => (float)s["distance"]!);
+        Assert.Equal(shipped, GameManager.Instance!.DistanceColors.Select(c => c.Distance));
         var colours = PlayOneThrow(world);
         Assert.DoesNotContain(colours, c => c.R > c.B);
     }
