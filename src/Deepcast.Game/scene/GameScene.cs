@@ -110,9 +110,9 @@ public sealed class GameScene
         Meter = MeterBuilder.Create(meterCanvas, Art);
         var catchCanvas = UiFactory.ScreenCanvas(Scene, "CatchCanvas", 10);
         Cards = UiFactory.Rect(catchCanvas.Transform, "Cards", new System.Numerics.Vector2(0.5f, 0.5f),
-            new System.Numerics.Vector2(0, -20), new System.Numerics.Vector2(240, 150)).Transform;
+            new System.Numerics.Vector2(0, -90), new System.Numerics.Vector2(240, 150)).Transform;
         Announcements = UiFactory.Rect(catchCanvas.Transform, "Announcements", new System.Numerics.Vector2(0.5f, 0.5f),
-            new System.Numerics.Vector2(0, 230), new System.Numerics.Vector2(300, 300)).Transform;
+            new System.Numerics.Vector2(0, 150), new System.Numerics.Vector2(300, 300)).Transform;
 
         Lure.AddComponent<LureManager>(l =>
         {

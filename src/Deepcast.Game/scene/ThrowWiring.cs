@@ -64,10 +64,13 @@ internal static class ThrowWiring
         lure.OnCatch.AddWired(diving.NewFishCatched);
         lure.OnCatch.AddWired(() => sound.Play(nameof(SoundName.CatchFish)));
 
-        // Surfacing: the lure is reeled back under the water line while the view zooms in; then the catch
-        // is shown card by card.
-        diving.OnRoundEnd.AddWired(() => lure.SetLocalPositionY(SceneLayout.LureRestLocalY, SceneLayout.CameraUpdateDuration));
+        // Surfacing: the lure is reeled back under the water line while the view zooms in (a throw cut short
+        // leaves the diving object down where it stopped, so the lure's height is taken from there); then the
+        // water clears to the surface colour and the catch is shown card by card.
+        diving.OnRoundEnd.AddWired(() => lure.SetLocalPositionY(
+            SceneLayout.LureRestY - diving.Transform.Position.Y, SceneLayout.CameraUpdateDuration));
         diving.OnRoundEnd.AddWired(() => hud.ShowDepth(false));
+        diving.OnRoundAnimationEnd.AddWired(() => ClearWater(game));
         diving.OnRoundAnimationEnd.AddWired(lure.DisplayCatchedFishes);
 
         // Collection: until the collection screen exists the catch goes straight into the purse. Then the sea
@@ -85,11 +88,26 @@ internal static class ThrowWiring
             fishes.ClearFishes();
             gameUi.ClearElements();
             diving.ReturnToStart();
+            // Back at its start the diving object holds the lure at its usual height under the water line.
+            lure.Transform.LocalPosition = lure.Transform.LocalPosition with { Y = SceneLayout.LureRestLocalY };
             game.Meter.SetActive(true);
             power.AnimatePointer();
         }
 
         lure.OnEndDisplayFishes.AddWired(Collect);
         lure.OnNoFishCatched.AddWired(Collect);
+    }
+
+    /// <summary>Fades the sea back to its surface colour, which the dive leaves at the depth where it stopped.</summary>
+    private static void ClearWater(GameScene game)
+    {
+        if (GameManager.Instance!.DistanceColors is not { Length: > 0 } stops)
+        {
+            return;
+        }
+
+        var camera = game.Camera;
+        game.Scene.Tweens.To(camera, () => camera.BackgroundColor, c => camera.BackgroundColor = c, stops[0].Color,
+            SceneLayout.CameraUpdateDuration);
     }
 }

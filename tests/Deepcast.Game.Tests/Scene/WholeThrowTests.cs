@@ -72,6 +72,7 @@ public sealed class WholeThrowTests : IDisposable
         Assert.All(FishUnder(world.Game), f => Assert.False(f.ActiveSelf));
         Assert.Equal(0, GameUiManagerChildren());
         Assert.Equal(SceneLayout.DivingStartY, world.Game.DivingObject.Transform.Position.Y, 3);
+        Assert.Equal(SceneLayout.LureRestY, world.Game.Lure.Transform.Position.Y, 2);
         Assert.False(world.Game.Hud.Depth.SceneObject.ActiveSelf);
         var before = PointerX();
         world.Frame();
