@@ -41,6 +41,7 @@ internal static class Program
             Console.Error.WriteLine($"deepcast: another Deepcast is already running with the data folder {options.DataDirectory}.");
             return ExitCodes.AlreadyRunning;
         }
+        StartupProfile.Start(options.DataDirectory);
         return DesktopSession.Run(options);
     }
 }
