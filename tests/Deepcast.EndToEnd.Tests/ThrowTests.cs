@@ -1,0 +1,151 @@
+namespace Deepcast.EndToEnd.Tests;
+
+/// <summary>
+/// One whole throw in the real window: the meter is stopped with the space bar, the player sweeps the lure
+/// across the sea with the mouse held down, and the captured frames show the darker sea at depth with fish
+/// and the line, then the catch cards at the surface.
+/// </summary>
+public sealed class ThrowTests
+{
+    /// <summary>The first sea colour stop of the shipped settings: the surface.</summary>
+    static readonly Rgb Surface = new(0x4F, 0xC3, 0xF7);
+
+    /// <summary>The cream of a catch card.</summary>
+    static readonly Rgb CardCream = new(0xFF, 0xF8, 0xE1);
+
+    [Fact]
+    public void A_throw_sinks_through_a_darkening_sea_of_fish_and_brings_the_catch_cards_up()
+    {
+        const string test = nameof(A_throw_sinks_through_a_darkening_sea_of_fish_and_brings_the_catch_cards_up);
+        using var display = VirtualDisplay.Start(540, 960);
+        using var game = GameProcess.Start(display, ["--report-first-frame"], seed: 7);
+        game.WaitForOutput("first frame drawn");
+        var input = new XInput(display, game.WindowId(display));
+
+        // At rest the water under the line has the surface colour (lightened a little by the sunlight).
+        var rest = Frames.WaitFor(display, c => c.Average(20, 520, 500, 150).IsNear(Surface, 40), test, "the sea at rest");
+        Artifacts.Save(test, "rest.png", rest);
+
+        RgbImage? deep = null;
+        RgbImage? cards = null;
+        // A sweep of the lure nearly always hooks something; the player has energy for another try if not.
+        for (var attempt = 0; attempt < 3 && cards is null; attempt++)
+        {
+            input.Key("space");
+            Thread.Sleep(1300);
+            using var steering = Steering.Start(input);
+            deep ??= Frames.WaitFor(display, ShowsTheDeep, test, "the deep sea with fish and the line");
+            cards = TryWaitFor(display, c => c.CountNear(CardCream, 12, 100, 380, 340, 400) > 4000, 14_000);
+        }
+
+        Artifacts.Save(test, "deep.png", deep!);
+        Assert.NotNull(cards);
+        Artifacts.Save(test, "cards.png", cards!);
+
+        CloseRequest.Send(display, game.WindowId(display));
+        Assert.Equal(0, game.WaitForExit(20_000));
+        Assert.DoesNotContain("[Error]", File.ReadAllText(Path.Combine(game.DataDirectory, "logs", "deepcast.log")));
+    }
+
+    /// <summary>
+    /// Deep under water: the sea clearly darker than the surface with no sky in view, the line coming down from
+    /// the top to the red lure, and fish, whose dark outlines no part of the water has.
+    /// </summary>
+    static bool ShowsTheDeep(RgbImage frame)
+    {
+        var sea = frame.Average(20, 300, 500, 400);
+        if (sea.DistanceTo(Surface) < 40 || sea.B >= Surface.B)
+            return false;
+        var (lineX, linePixels) = BrightestColumn(frame, 130, 250);
+        if (linePixels < 150)
+            return false;
+        int dark = 0, sky = 0, lure = 0;
+        for (var y = 130; y < 900; y++)
+        {
+            for (var x = 0; x < frame.Width; x++)
+            {
+                var p = frame.At(x, y);
+                var nearLine = Math.Abs(x - lineX) <= 40;
+                if (!nearLine && p.R + p.G + p.B < 200)
+                    dark++;
+                if (Math.Abs(x - lineX) > 6 && p.R > 150 && p.G > 200 && p.B > 230)
+                    sky++;
+                if (nearLine && p.R > 180 && p.G < 90 && p.B < 90)
+                    lure++;
+            }
+        }
+        return sky < 1500 && lure > 15 && dark > 60;
+    }
+
+    /// <summary>The column with the most nearly white pixels in rows <paramref name="top"/> onward.</summary>
+    static (int X, int Count) BrightestColumn(RgbImage frame, int top, int rows)
+    {
+        var best = (X: 0, Count: 0);
+        for (var x = 0; x < frame.Width; x++)
+        {
+            var count = frame.CountNear(new Rgb(255, 255, 255), 50, x, top, 1, rows);
+            if (count > best.Count)
+                best = (x, count);
+        }
+        return best;
+    }
+
+    static RgbImage? TryWaitFor(VirtualDisplay display, Func<RgbImage, bool> shows, int timeoutMs)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < timeoutMs)
+        {
+            var capture = ScreenCapture.Take(display);
+            if (shows(capture))
+                return capture;
+            Thread.Sleep(40);
+        }
+        return null;
+    }
+
+    /// <summary>The player's finger: held down over the water and swept from side to side until disposed.</summary>
+    sealed class Steering : IDisposable
+    {
+        readonly XInput input;
+        readonly CancellationTokenSource stop = new();
+        readonly Thread thread;
+
+        Steering(XInput input)
+        {
+            this.input = input;
+            thread = new Thread(Sweep) { IsBackground = true };
+        }
+
+        public static Steering Start(XInput input)
+        {
+            var steering = new Steering(input);
+            input.MoveTo(60, 450);
+            input.PressButton();
+            steering.thread.Start();
+            return steering;
+        }
+
+        void Sweep()
+        {
+            var x = 60;
+            var step = 40;
+            while (!stop.IsCancellationRequested)
+            {
+                x += step;
+                if (x is < 40 or > 500)
+                    step = -step;
+                input.MoveTo(x, 450);
+                Thread.Sleep(45);
+            }
+        }
+
+        public void Dispose()
+        {
+            stop.Cancel();
+            thread.Join();
+            // Let go over the water, away from the meter, so the release clicks nothing.
+            input.MoveTo(270, 450);
+            input.ReleaseButton();
+        }
+    }
+}
