@@ -26,8 +26,9 @@ public sealed class DivingManager : Singleton<DivingManager>
     int fishesNumber;
     bool hasDived;
     string? colorFailure;
-    Tween? colorTween;
-    Color colorTarget;
+    // Every frame of the throw starts a new 0.1 s move of the sea colour, as a tween would; the glide does
+    // it without allocating.
+    OverlappingGlide colorGlide;
     Camera? camera;
 
     // Built once: the dive's tweens read and write through these.
@@ -37,8 +38,6 @@ public sealed class DivingManager : Singleton<DivingManager>
     Action<float>? setCameraSize;
     Func<float>? getCameraY;
     Action<float>? setCameraY;
-    Func<Color>? getBackground;
-    Action<Color>? setBackground;
 
     /// <summary>The marker placed near the bottom of each dive.</summary>
     public SceneObject? Limit { get; set; }
@@ -99,7 +98,7 @@ public sealed class DivingManager : Singleton<DivingManager>
         camera = SceneCamera.Main(Scene);
         fishesNumber = 0;
         colorFailure = null;
-        colorTween = null;
+        colorGlide.Clear();
         var stops = GameManager.Instance!.DistanceColors ?? [];
         CheckStops(stops);
         if (stops.Length > 0)
@@ -169,8 +168,6 @@ public sealed class DivingManager : Singleton<DivingManager>
         setCameraSize = size => camera!.OrthographicSize = size;
         getCameraY = () => camera!.Transform.Position.Y;
         setCameraY = y => camera!.Transform.Position = camera.Transform.Position with { Y = y };
-        getBackground = () => camera!.BackgroundColor;
-        setBackground = color => camera!.BackgroundColor = color;
     }
 
     /// <inheritdoc/>
@@ -182,7 +179,17 @@ public sealed class DivingManager : Singleton<DivingManager>
     }
 
     /// <inheritdoc/>
-    protected override void OnFrame() => UpdateSeaColor();
+    protected override void OnFrame()
+    {
+        if (camera is not null)
+        {
+            var background = camera.BackgroundColor;
+            var value = new Vector4(background.R, background.G, background.B, background.A);
+            if (colorGlide.Advance(ref value, Scene.Clock.DeltaTime, Scene.FrameCount))
+                camera.BackgroundColor = new Color(value.X, value.Y, value.Z, value.W);
+        }
+        UpdateSeaColor();
+    }
 
     void ZoomOut()
     {
@@ -362,13 +369,7 @@ public sealed class DivingManager : Singleton<DivingManager>
                 RoundToHundredths(Formulas.RelativeChange(x, previousX, nextX, MathF.Abs(from.Color.G), MathF.Abs(to.Color.G))),
                 RoundToHundredths(Formulas.RelativeChange(x, previousX, nextX, MathF.Abs(from.Color.B), MathF.Abs(to.Color.B))),
                 1f);
-            // The target only changes in hundredths; while it stays, the tween already heading there (or
-            // done) is left to it instead of starting an identical one every frame.
-            if (colorTween is null || colorTween.IsKilled || color != colorTarget)
-            {
-                colorTarget = color;
-                colorTween = Scene.Tweens.To(camera!, getBackground!, setBackground!, color, ColorChangeDuration);
-            }
+            colorGlide.Push(new Vector4(color.R, color.G, color.B, color.A), ColorChangeDuration, Ease.OutQuad, Scene.FrameCount);
             colorFailure = null;
         }
         catch (Exception e)

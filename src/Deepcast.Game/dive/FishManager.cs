@@ -28,17 +28,11 @@ public sealed class FishManager : Component
     bool isCatched;
     bool direction;
     float movementDuration;
-    Tween? fishRotation;
-    Tween? fishMovement;
+    // The wiggle and the swim leg are timed like tweens but held by value: hundreds of fish start legs
+    // all through a dive, and none of it allocates.
+    GlideLeg fishRotation;
+    GlideLeg fishMovement;
     BoxCollider2D? boxCollider;
-
-    // Built once so that swimming and wiggling do not allocate delegates on every leg.
-    Func<float>? getX;
-    Action<float>? setX;
-    Action? onLegComplete;
-    Func<Vector3>? getAngles;
-    Action<Vector3>? setAngles;
-    Action? onWiggleComplete;
 
     /// <summary>Raised every time the fish is hooked.</summary>
     public EventList OnBeingCatched { get; } = new();
@@ -90,20 +84,7 @@ public sealed class FishManager : Component
     }
 
     /// <inheritdoc/>
-    protected override void OnCreated()
-    {
-        getX = () => Transform.Position.X;
-        setX = x =>
-        {
-            var position = Transform.Position;
-            Transform.Position = new Vector3(x, position.Y, position.Z);
-        };
-        onLegComplete = () => Move(backMoveDelay);
-        getAngles = () => Transform.LocalEulerAngles;
-        setAngles = angles => Transform.LocalEulerAngles = angles;
-        onWiggleComplete = PlayRotation;
-        boxCollider = SceneObject.GetComponent<BoxCollider2D>();
-    }
+    protected override void OnCreated() => boxCollider = SceneObject.GetComponent<BoxCollider2D>();
 
     /// <inheritdoc/>
     protected override void OnEnabled()
@@ -118,12 +99,32 @@ public sealed class FishManager : Component
     protected override void OnDisabled()
     {
         isCatched = false;
-        Scene.Tweens.PauseAll(SceneObject);
+        fishMovement.Stop();
+        fishRotation.Stop();
         if (boxCollider is not null)
             boxCollider.Enabled = false;
     }
 
-    // The hooked fish is moved after the frame's tweens (its own swim leg and the lure's steering), so that
+    /// <inheritdoc/>
+    protected override void OnFrame()
+    {
+        long frame = Scene.FrameCount;
+        float deltaTime = Scene.Clock.DeltaTime;
+        var position = Transform.Position;
+        var x = new Vector4(position.X, 0f, 0f, 0f);
+        if (fishMovement.Advance(ref x, deltaTime, frame, out bool legDone))
+            Transform.Position = position with { X = x.X };
+        if (legDone)
+            Move(backMoveDelay);
+        var angles = Transform.LocalEulerAngles;
+        var turn = new Vector4(angles, 0f);
+        if (fishRotation.Advance(ref turn, deltaTime, frame, out bool wiggleDone))
+            Transform.LocalEulerAngles = new Vector3(turn.X, turn.Y, turn.Z);
+        if (wiggleDone)
+            PlayRotation();
+    }
+
+    // The hooked fish is moved after the frame's moves (its own swim leg and the lure's steering), so that
     // it is drawn on the lure and not where its leg left it.
     /// <inheritdoc/>
     protected override void OnAfterFrame()
@@ -154,10 +155,7 @@ public sealed class FishManager : Component
         float targetX = direction ? -legEnd : legEnd;
         // A negative pace or wait from the settings would stop the fish for good; it swims at once instead.
         float legTime = Math.Max(0f, movementDuration * MathF.Abs(targetX - position.X));
-        fishMovement = Scene.Tweens.To(Transform, getX!, setX!, targetX, legTime)
-            .SetEase(Ease.Linear)
-            .SetDelay(Math.Max(0f, delay))
-            .OnComplete(onLegComplete!);
+        fishMovement = new GlideLeg(new Vector4(targetX, 0f, 0f, 0f), legTime, Math.Max(0f, delay), Ease.Linear, Scene.FrameCount);
     }
 
     void Move(SceneObject objectToFollow)
@@ -170,11 +168,10 @@ public sealed class FishManager : Component
 
     void PlayRotation()
     {
-        if (fishRotation is { IsPlaying: true } || !RotateOnCatch)
+        if (fishRotation.IsLive || !RotateOnCatch)
             return;
         var angles = Transform.LocalEulerAngles;
         float z = Scene.Random.Range(WiggleMinAngle, WiggleMaxAngle);
-        fishRotation = Scene.Tweens.ToAngles(Transform, getAngles!, setAngles!, new Vector3(angles.X, angles.Y, z), WiggleDuration)
-            .OnComplete(onWiggleComplete!);
+        fishRotation = new GlideLeg(new Vector4(angles.X, angles.Y, z, 0f), WiggleDuration, 0f, Ease.OutQuad, Scene.FrameCount, shortestTurn: true);
     }
 }
