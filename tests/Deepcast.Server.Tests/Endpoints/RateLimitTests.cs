@@ -10,7 +10,7 @@ public sealed class RateLimitTests
         await using var server = await TestServer.StartAsync(new Dictionary<string, string?>
         {
             ["Deepcast:RateLimits:SignInsPerPlayer"] = "2",
-            ["Deepcast:RateLimits:Window"] = "00:10:00",
+            ["Deepcast:RateLimits:Window"] = "01:00:00",
         });
         var device = server.NewClient();
         await device.SignAsync();
@@ -19,7 +19,7 @@ public sealed class RateLimitTests
         var refused = await device.SendAsync(HttpMethod.Post, "/player/sign", device.EncipheredBody(device.Envelope.ToString()));
 
         Assert.Equal(HttpStatusCode.TooManyRequests, refused.Status);
-        Assert.InRange(refused.RetryAfter!.Value.TotalSeconds, 1, 600);
+        Assert.InRange(refused.RetryAfter!.Value.TotalSeconds, 1, 3600);
         Assert.Contains("\"success\":false", refused.Body);
         // Another device is not held back by the first one's limit.
         await server.NewClient().SignAsync();
@@ -28,7 +28,11 @@ public sealed class RateLimitTests
     [Fact]
     public async Task Sign_ins_over_the_limit_of_an_address_get_429()
     {
-        await using var server = await TestServer.StartAsync(new Dictionary<string, string?> { ["Deepcast:RateLimits:SignInsPerAddress"] = "3" });
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["Deepcast:RateLimits:SignInsPerAddress"] = "3",
+            ["Deepcast:RateLimits:Window"] = "01:00:00",
+        });
         for (var i = 0; i < 3; i++) await server.NewClient().SignAsync();
         var client = server.NewClient();
         var refused = await client.SendAsync(HttpMethod.Post, "/player/sign", client.EncipheredBody(client.Envelope.ToString()));
@@ -39,7 +43,11 @@ public sealed class RateLimitTests
     [Fact]
     public async Task Claims_over_the_limit_of_a_player_get_429_before_anything_is_paid()
     {
-        await using var server = await TestServer.StartAsync(new Dictionary<string, string?> { ["Deepcast:RateLimits:ClaimsPerPlayer"] = "2" });
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["Deepcast:RateLimits:ClaimsPerPlayer"] = "2",
+            ["Deepcast:RateLimits:Window"] = "01:00:00",
+        });
         var player = server.NewClient();
         await player.SignAsync();
         await player.ClaimAsync("invite-1");

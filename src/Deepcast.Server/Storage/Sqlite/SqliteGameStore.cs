@@ -1,4 +1,4 @@
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using Dapper;
 using Microsoft.Data.Sqlite;
 
@@ -19,15 +19,12 @@ public sealed class SqliteGameStore : IGameStore
         thread_level AS ThreadLevel, created_at AS CreatedAt
         """;
 
-    private const int BackstopCheckpointPages = 20000;
-    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
     private readonly string connectionString;
-    private readonly Channel<Write> writes = Channel.CreateUnbounded<Write>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task writerLoop;
-    private readonly CancellationTokenSource stopping = new();
+    private readonly BlockingCollection<Write> writes = new();
+    private readonly Thread writerThread;
     private readonly Dictionary<string, SqliteCommand> statements = new(StringComparer.Ordinal);
     private SqliteConnection? writer;
-    private Task? checkpoints;
+    private int disposed;
 
     /// <summary>A store on the database named by a Microsoft.Data.Sqlite connection string; its folder is created when missing.</summary>
     public SqliteGameStore(string connectionString)
@@ -41,7 +38,8 @@ public sealed class SqliteGameStore : IGameStore
             throw new ArgumentException("The SQLite store needs a database file: every request opens its own connection.", nameof(connectionString));
         this.connectionString = builder.ToString();
         DatabasePath = Path.GetFullPath(builder.DataSource);
-        writerLoop = Task.Run(WriterLoopAsync);
+        writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "SQLite writer" };
+        writerThread.Start();
     }
 
     /// <summary>The full path of the database file.</summary>
@@ -68,7 +66,6 @@ public sealed class SqliteGameStore : IGameStore
             }
             return 0;
         }, cancellationToken);
-        checkpoints ??= Task.Run(() => CheckpointLoopAsync(stopping.Token), CancellationToken.None);
     }
 
     /// <inheritdoc />
@@ -225,11 +222,10 @@ public sealed class SqliteGameStore : IGameStore
     /// <inheritdoc />
     public async ValueTask DisposeAsync()
     {
-        await stopping.CancelAsync();
-        if (checkpoints is not null) await checkpoints;
-        writes.Writer.TryComplete();
-        await writerLoop;
-        stopping.Dispose();
+        if (Interlocked.Exchange(ref disposed, 1) == 1) return;
+        writes.CompleteAdding();
+        await Task.Run(writerThread.Join);
+        writes.Dispose();
         // Pooled connections keep the file open; release them so the file can be moved or deleted.
         using (var connection = new SqliteConnection(connectionString)) SqliteConnection.ClearPool(connection);
     }
@@ -327,26 +323,30 @@ public sealed class SqliteGameStore : IGameStore
     {
         cancellationToken.ThrowIfCancellationRequested();
         var write = new Write<T>(work);
-        if (!writes.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(SqliteGameStore));
+        try
+        {
+            writes.Add(write, CancellationToken.None);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ObjectDisposedException(nameof(SqliteGameStore));
+        }
         return write.Completion;
     }
 
-    private async Task WriterLoopAsync()
+    private void WriterLoop()
     {
-        while (await writes.Reader.WaitToReadAsync())
+        foreach (var write in writes.GetConsumingEnumerable())
         {
-            while (writes.Reader.TryRead(out var write))
+            try
             {
-                try
-                {
-                    var connection = writer ??= OpenWriter();
-                    write.Run(connection);
-                }
-                catch (Exception failure)
-                {
-                    if (failure is SqliteException) CloseWriter();
-                    write.Fail(failure);
-                }
+                var connection = writer ??= OpenWriter();
+                write.Run(connection);
+            }
+            catch (Exception failure)
+            {
+                if (failure is SqliteException) CloseWriter();
+                write.Fail(failure);
             }
         }
         CloseWriter();
@@ -360,9 +360,8 @@ public sealed class SqliteGameStore : IGameStore
         {
             connection.Open();
             // Another process writing the same file makes this one wait instead of failing at once. With write-ahead
-            // logging, NORMAL syncs at checkpoints only: a crash of the process loses nothing committed. Checkpoints
-            // run in the background (below); the automatic one stays as a backstop far above their pace.
-            connection.Execute($"PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = {BackstopCheckpointPages};");
+            // logging, NORMAL syncs at checkpoints only: a crash of the process loses nothing committed.
+            connection.Execute("PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL;");
             return connection;
         }
         catch
@@ -380,32 +379,6 @@ public sealed class SqliteGameStore : IGameStore
         writer?.Dispose();
         writer = null;
     }
-
-    /// <summary>Copies the write-ahead log into the database file at a steady pace, off the path of every write.</summary>
-    private async Task CheckpointLoopAsync(CancellationToken stopping)
-    {
-        using var timer = new PeriodicTimer(CheckpointInterval);
-        try
-        {
-            while (await timer.WaitForNextTickAsync(stopping))
-            {
-                try
-                {
-                    await using var connection = await OpenAsync(stopping);
-                    await connection.ExecuteAsync("PRAGMA wal_checkpoint(PASSIVE);");
-                }
-                catch (SqliteException)
-                {
-                    // A busy or failed checkpoint is retried at the next tick; the backstop bounds the log meanwhile.
-                }
-            }
-        }
-        catch (OperationCanceledException)
-        {
-            // The store is closing.
-        }
-    }
-
 
     private abstract class Write
     {
