@@ -53,7 +53,4 @@ internal static class FishTemplates
             pooler.ItemsToPool.Add(new ObjectPooler.ObjectPoolItem(SceneLayout.FishPooledPerKind, template, shouldExpand: true));
         }
     }
-
-    /// <summary>The size of a kind's picture in the world, for tests and the layout.</summary>
-    public static Vector2 WorldSize(SceneArt art, string id) => art.Fish(id).WorldSize;
 }

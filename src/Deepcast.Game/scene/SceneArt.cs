@@ -38,7 +38,6 @@ public sealed class SceneArt
         Surface = props[nameof(Surface)];
         Sky = props[nameof(Sky)];
         Burst = props[nameof(Burst)];
-        White = props[nameof(White)];
     }
 
     /// <summary>The kinds that have a picture, fish first, the diamond last.</summary>
@@ -98,9 +97,6 @@ public sealed class SceneArt
     /// <summary>The burst behind a new kind.</summary>
     public Sprite Burst { get; }
 
-    /// <summary>A white square to tint.</summary>
-    public Sprite White { get; }
-
     /// <summary>The picture of a fish kind; fails for a kind without one.</summary>
     public Sprite Fish(string id) =>
         fish.TryGetValue(id, out var sprite) ? sprite : throw new KeyNotFoundException($"no fish picture for the kind \"{id}\"");
@@ -139,7 +135,6 @@ public sealed class SceneArt
             (nameof(Surface), () => PropArt.Surface(), 20f),
             (nameof(Sky), () => PropArt.Sky(), 4f),
             (nameof(Burst), () => PropArt.Burst(), 1f),
-            (nameof(White), () => PropArt.White(), 4f),
         ];
         var propPictures = new PixelImage[props.Length];
         Parallel.For(0, props.Length, i => propPictures[i] = props[i].Draw());

@@ -211,12 +211,4 @@ public static class PropArt
         });
         return img;
     }
-
-    /// <summary>A plain white square, tinted by whatever draws it (bars, backdrops, flashes).</summary>
-    public static PixelImage White(int size = 4)
-    {
-        var img = new PixelImage(size, size);
-        img.Fill(Shapes.RoundedRect(-1, -1, size + 1, size + 1, 0), Rgba.Hex(0xFFFFFF));
-        return img;
-    }
 }
