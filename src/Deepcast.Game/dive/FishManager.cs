@@ -110,18 +110,23 @@ public sealed class FishManager : Component
     {
         long frame = Scene.FrameCount;
         float deltaTime = Scene.Clock.DeltaTime;
-        var position = Transform.Position;
-        var x = new Vector4(position.X, 0f, 0f, 0f);
-        if (fishMovement.Advance(ref x, deltaTime, frame, out bool legDone))
-            Transform.Position = position with { X = x.X };
-        if (legDone)
-            Move(backMoveDelay);
-        var angles = Transform.LocalEulerAngles;
-        var turn = new Vector4(angles, 0f);
-        if (fishRotation.Advance(ref turn, deltaTime, frame, out bool wiggleDone))
-            Transform.LocalEulerAngles = new Vector3(turn.X, turn.Y, turn.Z);
-        if (wiggleDone)
-            PlayRotation();
+        if (fishMovement.IsLive)
+        {
+            var position = Transform.Position;
+            var x = new Vector4(position.X, 0f, 0f, 0f);
+            if (fishMovement.Advance(ref x, deltaTime, frame, out bool legDone))
+                Transform.Position = position with { X = x.X };
+            if (legDone)
+                Move(backMoveDelay);
+        }
+        if (fishRotation.IsLive)
+        {
+            var turn = new Vector4(Transform.LocalEulerAngles, 0f);
+            if (fishRotation.Advance(ref turn, deltaTime, frame, out bool wiggleDone))
+                Transform.LocalEulerAngles = new Vector3(turn.X, turn.Y, turn.Z);
+            if (wiggleDone)
+                PlayRotation();
+        }
     }
 
     // The hooked fish is moved after the frame's moves (its own swim leg and the lure's steering), so that
