@@ -69,12 +69,23 @@ public static class GameServer
         app.UseMiddleware<ErrorHandlingMiddleware>();
         app.UseStatusCodePages(ErrorHandlingMiddleware.WriteStatusBodyAsync);
 
+        if (string.IsNullOrWhiteSpace(options.PublicHost))
+            app.Lifetime.ApplicationStarted.Register(() => WarnAboutWildcardLinks(app));
+
         HealthEndpoints.Map(app);
         SettingsEndpoints.Map(app);
         PlayerEndpoints.Map(app);
         ReferralEndpoints.Map(app);
         WebPageEndpoints.Map(app);
         return app;
+    }
+
+    private static void WarnAboutWildcardLinks(WebApplication app)
+    {
+        var address = app.Services.GetRequiredService<PublicLinks>().BaseAddress;
+        if (Uri.TryCreate(address.Replace("://+", "://0.0.0.0").Replace("://*", "://0.0.0.0"), UriKind.Absolute, out var uri)
+            && uri.Host is "0.0.0.0" or "[::]")
+            app.Logger.LogWarning("Referral links point to {Address}, which players cannot reach: set Deepcast:PublicHost", address);
     }
 
     /// <summary>
