@@ -1,0 +1,58 @@
+using System.Net;
+using Deepcast.Protocol;
+
+namespace Deepcast.Server.Tests;
+
+public sealed class EmbeddedServerTests
+{
+    [Fact]
+    public async Task Servers_in_two_data_folders_run_side_by_side_and_keep_their_players_across_restarts()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "deepcast-embedded-tests", Guid.NewGuid().ToString("N"));
+        var first = Path.Combine(root, "one");
+        var second = Path.Combine(root, "two");
+        try
+        {
+            string referralLink;
+            await using (var a = await EmbeddedGameServer.StartForDataFolderAsync(first, configureLogging: _ => { }))
+            await using (var b = await EmbeddedGameServer.StartForDataFolderAsync(second, configureLogging: _ => { }))
+            {
+                Assert.Equal("127.0.0.1", a.BaseAddress.Host);
+                Assert.NotEqual(a.BaseAddress.Port, b.BaseAddress.Port);
+                var player = new GameClient(a.BaseAddress, ProtocolDefaults.PassPhrase, "device-kept");
+                referralLink = (string)(await player.SignAsync())["referral_link"]!;
+                await player.SyncAsync((PrefsKeys.Money, "321"));
+                Assert.StartsWith(a.BaseAddress.ToString(), referralLink);
+            }
+            Assert.True(File.Exists(Path.Combine(first, EmbeddedGameServer.DatabaseFileName)));
+
+            await using var again = await EmbeddedGameServer.StartForDataFolderAsync(first, configureLogging: _ => { });
+            var returning = new GameClient(again.BaseAddress, ProtocolDefaults.PassPhrase, "device-kept");
+            var answer = await returning.SignAsync();
+            Assert.Equal("321", (string)answer["prefs"]!["money"]!);
+            Assert.Equal(new Uri(referralLink).AbsolutePath, new Uri((string)answer["referral_link"]!).AbsolutePath);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_stopped_server_no_longer_answers()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "deepcast-embedded-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var server = await EmbeddedGameServer.StartForDataFolderAsync(folder, configureLogging: _ => { });
+            var client = new GameClient(server.BaseAddress, ProtocolDefaults.PassPhrase, "device");
+            Assert.Equal(HttpStatusCode.OK, (await client.SendAsync(HttpMethod.Get, "/health/live", null)).Status);
+            await server.DisposeAsync();
+            await Assert.ThrowsAsync<HttpRequestException>(() => client.SendAsync(HttpMethod.Get, "/health/live", null));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
