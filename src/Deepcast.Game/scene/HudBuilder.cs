@@ -5,8 +5,8 @@ using Deepcast.Game.Core;
 namespace Deepcast.Game.Scene;
 
 /// <summary>
-/// The HUD over the top of the screen: money and diamonds on the left, energy with its refill countdown on
-/// the right, and the depth of the lure in the middle during a throw.
+/// The HUD: money and diamonds at the top left, energy with its refill countdown at the top right, and the
+/// depth of the lure at the bottom during a throw.
 /// </summary>
 internal static class HudBuilder
 {
@@ -30,8 +30,9 @@ internal static class HudBuilder
         var countdown = UiFactory.Label(energyPanel.Transform, "EnergyTimer", "", new Vector2(24, -22), new Vector2(120, 28), 22,
             new Color(0.75f, 0.9f, 1f), TextAlignment.Left);
 
-        var depth = UiFactory.Label(canvas.Transform, "Depth", "", new Vector2(0, -140), new Vector2(200, 50), 40,
-            SceneLayout.Colors.Text, anchor: new Vector2(0.5f, 1f));
+        // The depth takes the meter's place at the bottom while the meter is hidden during a throw.
+        var depth = UiFactory.Label(canvas.Transform, "Depth", "", new Vector2(0, 90), new Vector2(240, 64), 52,
+            SceneLayout.Colors.Text, anchor: new Vector2(0.5f, 0f));
         depth.SceneObject.SetActive(false);
 
         var energies = canvas.SceneObject.AddComponent<EnergiesManager>(e =>

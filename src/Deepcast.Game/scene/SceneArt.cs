@@ -12,8 +12,8 @@ public sealed class SceneArt
     /// <summary>Pixels per design unit of the fish pictures.</summary>
     public const float FishScale = 2f;
 
-    /// <summary>Design units of a fish picture per metre of the world: a sardine is about 1.3 m long on screen.</summary>
-    public const float FishDesignUnitsPerMetre = 42f;
+    /// <summary>Design units of a fish picture per metre of the world: a sardine is about 1.6 m long on screen.</summary>
+    public const float FishDesignUnitsPerMetre = 36f;
 
     private readonly Dictionary<string, Sprite> fish;
 
