@@ -43,6 +43,10 @@ public sealed class WindowTests
             // The title is white text: some pixels of its box are text, most are sea.
             var textPixels = capture.CountNear(TestCardPixels.White, 40, 20, 50, 500, 60);
             Assert.InRange(textPixels, 300, 15_000);
+            // The paragraph wraps onto three lines in its 160-pixel box, and nothing runs below them.
+            foreach (var top in new[] { 822, 849, 876 })
+                Assert.InRange(capture.CountNear(TestCardPixels.White, 60, 340, top, 160, 20), 40, 2_000);
+            Assert.Equal(0, capture.CountNear(TestCardPixels.White, 60, 340, 902, 160, 18));
         }
 
         CloseRequest.Send(display, game.WindowId(display));

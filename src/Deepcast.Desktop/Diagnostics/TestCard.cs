@@ -6,7 +6,7 @@ namespace Deepcast.Desktop;
 /// <summary>
 /// A fixed picture for checking the drawing, input and letterbox of the host by eye or by the window
 /// tests: overlapping sprites with sorting orders, a turned sprite, a half-transparent scaled sprite, a
-/// two-colour line, a quarter-filled bar, a text with the superscript glyphs, an opacity group, two screen
+/// two-colour line, a quarter-filled bar, a text with the superscript glyphs, a paragraph that wraps, an opacity group, two screen
 /// canvases on top of each other, a world-space canvas, a button to click, a default button to submit with
 /// Enter or Space, and a marker that jumps to where the world is clicked. Started with --test-card.
 /// Positions are given in play-area pixels of the 540×960 design size: the camera shows 100 pixels per unit.
@@ -88,6 +88,15 @@ internal static class TestCard
             t.Text = "Deepcast 12.3Kᵗʰ";
             t.FontSize = 48f;
             t.Color = Color.White;
+        });
+
+        var paragraph = root.CreateChild("Paragraph");
+        Place(paragraph.AddComponent<RectBox>(), new Vector2(420f, 870f), new Vector2(160f, 100f));
+        paragraph.AddComponent<TextLabel>(t =>
+        {
+            t.Text = "words that wrap onto\nthree lines";
+            t.FontSize = 24f;
+            t.Alignment = TextAlignment.TopLeft;
         });
 
         var click = Panel(root, "Click Me", new Vector2(270f, 600f), new Vector2(160f, 60f), new Color(1f, 0.5f, 0f));

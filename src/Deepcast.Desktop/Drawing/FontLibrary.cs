@@ -1,4 +1,3 @@
-using System.Text;
 using Raylib_cs;
 
 namespace Deepcast.Desktop;
@@ -128,14 +127,6 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
         if (dirty && building is null)
             StartBuild();
-    }
-
-    /// <summary>The UTF-8 bytes of a text with a closing zero, as Raylib reads them.</summary>
-    public static byte[] Utf8(string text)
-    {
-        var bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
-        Encoding.UTF8.GetBytes(text, bytes);
-        return bytes;
     }
 
     public void Dispose()

@@ -232,15 +232,16 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         var layout = layouts.GetOrCreateValue(label);
         layout.Update(label.Text, fontPixels, width, label.WrapWords, fonts);
         var lineHeight = fontPixels * TextLayout.LineHeight;
-        var blockHeight = layout.Lines.Count * lineHeight - (lineHeight - fontPixels);
+        var blockHeight = layout.Count * lineHeight - (lineHeight - fontPixels);
         var (horizontal, vertical) = Placement(label.Alignment);
         var y = topLeft.Y + (height - blockHeight) * vertical;
         var tint = ToRay(color, alpha);
         var font = fonts.Font;
-        foreach (var (utf8, lineWidth) in layout.Lines)
+        for (var i = 0; i < layout.Count; i++)
         {
-            var x = topLeft.X + (width - lineWidth) * horizontal;
-            fixed (byte* text = utf8)
+            var line = layout[i];
+            var x = topLeft.X + (width - line.Width) * horizontal;
+            fixed (byte* text = line.Utf8)
                 Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(MathF.Round(x), MathF.Round(y)), fontPixels, fontPixels * TextLayout.SpacingPerPixel, tint);
             y += lineHeight;
         }

@@ -1,11 +1,13 @@
+using System.Text;
 using Raylib_cs;
 
 namespace Deepcast.Desktop;
 
 /// <summary>
 /// The lines of one text label as drawn: broken at its line breaks and, when wrapping, at spaces to fit the
-/// width, each line kept as UTF-8 for Raylib with its measured width. Rebuilt only when the text, the size,
-/// the width or the font changes, so drawing an unchanged label allocates nothing.
+/// width, each line kept as zero-terminated UTF-8 for Raylib with its measured width. Rebuilt only when the
+/// text, the size, the width or the font changes, into buffers it keeps, so a label whose text changes every
+/// frame (a depth counter) allocates nothing once its buffers are big enough.
 /// </summary>
 internal sealed class TextLayout
 {
@@ -15,66 +17,110 @@ internal sealed class TextLayout
     /// <summary>Distance between lines, per pixel of font size.</summary>
     public const float LineHeight = 1.15f;
 
-    readonly List<(byte[] Utf8, float Width)> lines = [];
+    readonly List<Line> lines = [];
+    byte[] scratch = new byte[64];
     string text = "";
     float fontPixels = -1f;
     float maxWidth = -1f;
     bool wrap;
     int generation = -1;
 
-    /// <summary>The lines, top first.</summary>
-    public List<(byte[] Utf8, float Width)> Lines => lines;
+    /// <summary>How many lines the text has.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>Line <paramref name="index"/>, top first.</summary>
+    public Line this[int index] => lines[index];
 
     /// <summary>Brings the lines up to date; true when they were rebuilt.</summary>
     public bool Update(string newText, float newFontPixels, float newMaxWidth, bool newWrap, FontLibrary fonts)
     {
-        if (ReferenceEquals(newText, text) || newText == text)
-        {
-            if (newFontPixels == fontPixels && newMaxWidth == maxWidth && newWrap == wrap && generation == fonts.Generation)
-                return false;
-        }
+        if (newText == text && newFontPixels == fontPixels && newMaxWidth == maxWidth && newWrap == wrap && generation == fonts.Generation)
+            return false;
         text = newText;
         fontPixels = newFontPixels;
         maxWidth = newMaxWidth;
         wrap = newWrap;
         generation = fonts.Generation;
-        lines.Clear();
-        foreach (var paragraph in newText.Replace("\r\n", "\n").Split('\n'))
-            Break(paragraph, fonts.Font);
+        Count = 0;
+        var font = fonts.Font;
+        var rest = newText.AsSpan();
+        while (true)
+        {
+            var end = rest.IndexOf('\n');
+            var paragraph = end < 0 ? rest : rest[..end];
+            if (paragraph.EndsWith("\r"))
+                paragraph = paragraph[..^1];
+            Break(paragraph, font);
+            if (end < 0)
+                break;
+            rest = rest[(end + 1)..];
+        }
         return true;
     }
 
-    void Break(string paragraph, Font font)
+    /// <summary>Greedy wrapping: as many words on a line as fit, a word wider than the line on a line of its own.</summary>
+    void Break(ReadOnlySpan<char> paragraph, Font font)
     {
         if (!wrap || maxWidth <= 0f)
         {
             Add(paragraph, font);
             return;
         }
-        var words = paragraph.Split(' ');
-        var line = "";
-        foreach (var word in words)
+        var start = 0;
+        var lineEnd = -1;
+        var i = 0;
+        while (i <= paragraph.Length)
         {
-            var candidate = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && Measure(candidate, font) > maxWidth)
+            var wordEnd = paragraph[i..].IndexOf(' ');
+            wordEnd = wordEnd < 0 ? paragraph.Length : i + wordEnd;
+            if (lineEnd >= 0 && Measure(paragraph[start..wordEnd], font) > maxWidth)
             {
-                Add(line, font);
-                line = word;
+                Add(paragraph[start..lineEnd], font);
+                start = lineEnd + 1;
             }
-            else
-            {
-                line = candidate;
-            }
+            lineEnd = wordEnd;
+            i = wordEnd + 1;
         }
-        Add(line, font);
+        Add(paragraph[start..], font);
     }
 
-    void Add(string line, Font font) => lines.Add((FontLibrary.Utf8(line), Measure(line, font)));
-
-    unsafe float Measure(string line, Font font)
+    void Add(ReadOnlySpan<char> chars, Font font)
     {
-        var bytes = FontLibrary.Utf8(line);
-        fixed (byte* p = bytes)
+        if (Count == lines.Count)
+            lines.Add(new Line());
+        var line = lines[Count++];
+        line.Length = Encode(chars, ref line.Utf8);
+        line.Width = Measure(line.Utf8, font);
+    }
+
+    float Measure(ReadOnlySpan<char> chars, Font font)
+    {
+        Encode(chars, ref scratch);
+        return Measure(scratch, font);
+    }
+
+    unsafe float Measure(byte[] zeroTerminated, Font font)
+    {
+        fixed (byte* p = zeroTerminated)
             return Raylib.MeasureTextEx(font, (sbyte*)p, fontPixels, fontPixels * SpacingPerPixel).X;
+    }
+
+    /// <summary>Writes the UTF-8 of <paramref name="chars"/> and a closing zero, growing the buffer when needed.</summary>
+    static int Encode(ReadOnlySpan<char> chars, ref byte[] buffer)
+    {
+        var needed = Encoding.UTF8.GetByteCount(chars) + 1;
+        if (buffer.Length < needed)
+            buffer = new byte[Math.Max(needed, buffer.Length * 2)];
+        var length = Encoding.UTF8.GetBytes(chars, buffer);
+        buffer[length] = 0;
+        return length;
+    }
+
+    /// <summary>One drawn line: its UTF-8 bytes (zero-terminated, in a buffer that may be longer) and its width in pixels.</summary>
+    internal sealed class Line
+    {
+        public byte[] Utf8 = new byte[32];
+        public int Length;
+        public float Width;
     }
 }

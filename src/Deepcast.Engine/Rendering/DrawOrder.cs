@@ -9,6 +9,9 @@ public sealed class DrawOrder : IComparer<IWorldDrawable>
     /// <summary>The one instance; it holds no state.</summary>
     public static DrawOrder Instance { get; } = new();
 
+    // Sorting with an IComparer makes a new delegate on every call; this one is made once.
+    static readonly Comparison<IWorldDrawable> Comparison = Instance.Compare;
+
     /// <inheritdoc/>
     public int Compare(IWorldDrawable? a, IWorldDrawable? b)
     {
@@ -48,6 +51,6 @@ public sealed class DrawOrder : IComparer<IWorldDrawable>
             if (canvas.RenderMode == CanvasRenderMode.WorldSpace && canvas.IsSortingRoot)
                 into.Add(canvas);
         }
-        into.Sort(Instance);
+        into.Sort(Comparison);
     }
 }

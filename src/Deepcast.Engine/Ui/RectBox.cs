@@ -25,21 +25,21 @@ public sealed class RectBox : Component
     public Vector2 AnchorMin
     {
         get => anchorMin;
-        set => KeepingPosition(() => anchorMin = value);
+        set => SetLayout(value, anchorMax, pivot);
     }
 
     /// <summary>The upper-right anchor, in parts of the parent's rectangle.</summary>
     public Vector2 AnchorMax
     {
         get => anchorMax;
-        set => KeepingPosition(() => anchorMax = value);
+        set => SetLayout(anchorMin, value, pivot);
     }
 
     /// <summary>Where the transform sits in this rectangle, (0, 0) lower left to (1, 1) upper right.</summary>
     public Vector2 Pivot
     {
         get => pivot;
-        set => KeepingPosition(() => pivot = value);
+        set => SetLayout(anchorMin, anchorMax, value);
     }
 
     /// <summary>The size beyond what the anchors stretch; with equal anchors, the size.</summary>
@@ -90,11 +90,7 @@ public sealed class RectBox : Component
     public UiRect ParentRect => ParentBox?.LocalRect ?? default;
 
     /// <summary>Sets both anchors to <paramref name="min"/> and <paramref name="max"/>, keeping the anchored position.</summary>
-    public void SetAnchors(Vector2 min, Vector2 max) => KeepingPosition(() =>
-    {
-        anchorMin = min;
-        anchorMax = max;
-    });
+    public void SetAnchors(Vector2 min, Vector2 max) => SetLayout(min, max, pivot);
 
     /// <summary>Stretches over the whole parent: anchors (0, 0)–(1, 1), no extra size, centred.</summary>
     public void FillParent()
@@ -160,15 +156,18 @@ public sealed class RectBox : Component
         following = true;
     }
 
-    void KeepingPosition(Action change)
+    /// <summary>Changes anchors and pivot, keeping the anchored position (nothing moves when nothing changes).</summary>
+    void SetLayout(Vector2 min, Vector2 max, Vector2 newPivot)
     {
+        if (min == anchorMin && max == anchorMax && newPivot == pivot)
+            return;
         if (AttachedObject is null)
         {
-            change();
+            (anchorMin, anchorMax, pivot) = (min, max, newPivot);
             return;
         }
         var position = AnchoredPosition;
-        change();
+        (anchorMin, anchorMax, pivot) = (min, max, newPivot);
         AnchoredPosition = position;
     }
 }

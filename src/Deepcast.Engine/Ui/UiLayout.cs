@@ -49,7 +49,7 @@ public static class UiLayout
             if (canvas.IsSortingRoot && canvas.EffectiveRenderMode == CanvasRenderMode.ScreenSpace)
                 into.Add(canvas);
         }
-        into.Sort(ScreenCanvasOrder.Instance);
+        into.Sort(ScreenOrder);
     }
 
     static void Follow(Transform transform)
@@ -89,16 +89,10 @@ public static class UiLayout
             Collect(children[i], alpha, Color.White, root, into);
     }
 
-    sealed class ScreenCanvasOrder : IComparer<Canvas>
+    // Made once: sorting with a method group would make a new delegate every frame.
+    static readonly Comparison<Canvas> ScreenOrder = static (a, b) =>
     {
-        public static ScreenCanvasOrder Instance { get; } = new();
-
-        public int Compare(Canvas? a, Canvas? b)
-        {
-            if (ReferenceEquals(a, b))
-                return 0;
-            var byOrder = a!.SortOrder.CompareTo(b!.SortOrder);
-            return byOrder != 0 ? byOrder : a.Sequence.CompareTo(b.Sequence);
-        }
-    }
+        var byOrder = a.SortOrder.CompareTo(b.SortOrder);
+        return byOrder != 0 ? byOrder : a.Sequence.CompareTo(b.Sequence);
+    };
 }
