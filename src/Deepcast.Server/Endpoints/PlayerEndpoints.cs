@@ -19,7 +19,7 @@ public static class PlayerEndpoints
 
     private static async Task SignAsync(
         HttpContext context, EnvelopeCodec codec, IGameStore store, RequestThrottle throttle, GameSettingsDocument settings,
-        PublicLinks links, IOptions<DeepcastOptions> options, TimeProvider clock)
+        PublicLinks links, IOptions<DeepcastOptions> options, TimeProvider clock, ILoggerFactory loggers)
     {
         throttle.SignInFromAddress(context);
         var envelope = EnvelopeReader.Read(await codec.ReadEnvelopeAsync(context.Request));
@@ -36,6 +36,7 @@ public static class PlayerEndpoints
             PendingProgress: envelope.Prefs,
             At: now), context.RequestAborted);
         var player = result.Player;
+        if (result.Created) loggers.CreateLogger(typeof(PlayerEndpoints)).LogInformation("Created player {PlayerId}", player.Id);
         var progress = player.Progress;
         await codec.WriteAsync(context.Response, new JObject
         {

@@ -1,5 +1,4 @@
 using Microsoft.AspNetCore.Diagnostics;
-using Microsoft.AspNetCore.Http.Features;
 
 namespace Deepcast.Server;
 
@@ -44,7 +43,6 @@ public sealed class ErrorHandlingMiddleware(RequestDelegate next, ILogger<ErrorH
     public static async Task WriteStatusBodyAsync(StatusCodeContext statusContext)
     {
         var context = statusContext.HttpContext;
-        if (context.Features.Get<IHttpResponseBodyFeature>() is null) return;
         var error = context.Response.StatusCode switch
         {
             404 => "not found",
