@@ -392,4 +392,33 @@ public sealed class LureManagerTests
 
         Assert.Equal(0f, world.LureObject.Transform.Position.X);
     }
+
+    [Fact]
+    public void APressThatBeganOverTheInterfaceDoesNotSteer()
+    {
+        var world = World();
+        world.Lure.CanMove = true;
+        var panel = world.Scene.CreateObject("Hud").AddComponent<Canvas>().SceneObject.CreateChild("Button");
+        var box = panel.AddComponent<RectBox>();
+        box.SetAnchors(new Vector2(0f, 1f), new Vector2(0f, 1f));
+        box.SizeDelta = new Vector2(100f, 100f);
+        box.AnchoredPosition = new Vector2(480f, -60f);
+        panel.AddComponent<Image>();
+        UiInput.For(world.Scene);
+        var input = world.Scene.Input;
+
+        input.PointerPosition = new Vector2(480f, 60f);
+        input.SetPrimaryDown(true);
+        world.Run(0.25f);
+        Assert.Equal(0f, world.LureObject.Transform.Position.X);
+
+        input.BeginFrame();
+        input.SetPrimaryDown(false);
+        world.Step();
+        input.BeginFrame();
+        input.PointerPosition = new Vector2(480f, 480f);
+        input.SetPrimaryDown(true);
+        world.Run(0.25f);
+        Assert.True(world.LureObject.Transform.Position.X > 1f, "A press over the sea steers.");
+    }
 }
