@@ -1,0 +1,77 @@
+using Deepcast.Desktop;
+
+namespace Deepcast.EndToEnd.Tests.Desktop;
+
+/// <summary>The host's pieces that need no window: the letterbox, the data-folder lock, the font search, frame times.</summary>
+public sealed class HostPiecesTests
+{
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]
+    [InlineData(1080, 1920, 0, 0, 1080, 1920)]
+    [InlineData(800, 960, 130, 0, 540, 960)]
+    [InlineData(540, 1200, 0, 120, 540, 960)]
+    [InlineData(1920, 1080, 656, 0, 607, 1080)]
+    [InlineData(541, 960, 0, 0, 540, 960)]
+    [InlineData(0, 960, 0, 0, 0, 0)]
+    public void The_play_area_is_the_largest_centred_portrait_rectangle(int windowWidth, int windowHeight, int x, int y, int width, int height)
+    {
+        Assert.Equal(new Letterbox(x, y, width, height), Letterbox.Fit(windowWidth, windowHeight, 540, 960));
+    }
+
+    [Fact]
+    public void Window_points_are_given_to_the_game_relative_to_the_play_area()
+    {
+        var box = Letterbox.Fit(800, 960, 540, 960);
+
+        Assert.Equal((270f, 480f), box.ToPlayArea(400f, 480f));
+        Assert.Equal((-130f, 0f), box.ToPlayArea(0f, 0f));
+    }
+
+    [Fact]
+    public void One_game_holds_a_data_folder_until_it_lets_go()
+    {
+        var folder = Path.Combine(Directory.CreateTempSubdirectory("deepcast-lock-").FullName, "data");
+        using (var first = DataFolderLock.TryAcquire(folder))
+        {
+            Assert.NotNull(first);
+            Assert.Null(DataFolderLock.TryAcquire(folder));
+        }
+        using var again = DataFolderLock.TryAcquire(folder);
+        Assert.NotNull(again);
+    }
+
+    [Fact]
+    public void The_font_search_prefers_the_user_fonts_and_dejavu_over_noto()
+    {
+        var home = Directory.CreateTempSubdirectory("deepcast-fonts-").FullName;
+        try
+        {
+            var user = Path.Combine(home, ".local", "share", "fonts", "truetype");
+            Directory.CreateDirectory(user);
+            File.WriteAllText(Path.Combine(user, "NotoSans-Regular.ttf"), "");
+            File.WriteAllText(Path.Combine(user, "DejaVuSans.ttf"), "");
+            var empty = Path.Combine(home, "empty");
+            Directory.CreateDirectory(empty);
+            string? Environment(string name) => name switch { "HOME" => home, "XDG_DATA_DIRS" => empty, _ => null };
+
+            Assert.Equal(Path.Combine(user, "DejaVuSans.ttf"), FontLibrary.FindFontFile(Environment));
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Frame_times_report_the_median_and_the_slow_end()
+    {
+        var times = new FrameTimes("frame times");
+        foreach (var ms in Enumerable.Range(1, 100))
+            times.Add(ms);
+
+        Assert.Equal(50, times.Percentile(50));
+        Assert.Equal(99, times.Percentile(99));
+        Assert.Equal(100, times.Percentile(100));
+        Assert.Contains("median 50.000 ms, 99th percentile 99.000 ms, worst 100.000 ms", times.Summary());
+    }
+}

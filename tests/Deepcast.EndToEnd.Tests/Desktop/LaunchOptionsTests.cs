@@ -1,0 +1,117 @@
+using Deepcast.Desktop;
+
+namespace Deepcast.EndToEnd.Tests.Desktop;
+
+/// <summary>The settings file, then the environment, then the flags; anything malformed refused with where it came from.</summary>
+public sealed class LaunchOptionsTests : IDisposable
+{
+    readonly string home = Directory.CreateTempSubdirectory("deepcast-options-").FullName;
+    readonly Dictionary<string, string> environment = [];
+
+    public LaunchOptionsTests() => environment["HOME"] = home;
+
+    public void Dispose() => Directory.Delete(home, recursive: true);
+
+    LaunchOptions Parse(params string[] args) => LaunchOptionsParser.Parse(args, name => environment.GetValueOrDefault(name));
+
+    void WriteSettings(string json)
+    {
+        var folder = Path.Combine(home, ".config", "deepcast");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "settings.json"), json);
+    }
+
+    [Fact]
+    public void Without_anything_the_game_uses_the_portrait_window_and_the_data_folder_in_the_home()
+    {
+        var options = Parse();
+
+        Assert.Equal(540, options.Width);
+        Assert.Equal(960, options.Height);
+        Assert.Equal(Path.Combine(home, ".local", "share", "deepcast"), options.DataDirectory);
+        Assert.Null(options.ServerUrl);
+        Assert.Null(options.Seed);
+        Assert.Empty(options.Screenshots);
+    }
+
+    [Fact]
+    public void Flags_override_the_environment_which_overrides_the_settings_file()
+    {
+        WriteSettings("""{ "server": "https://file.example", "seed": 1, "width": 600, "height": 1000 }""");
+        environment["DEEPCAST_SEED"] = "2";
+        environment["DEEPCAST_WIDTH"] = "700";
+
+        var options = Parse("--seed", "3", "--data-dir", "rel/data", "--screenshot-at", "5", "a.png", "--screenshot-at", "9", "b.png");
+
+        Assert.Equal("https://file.example", options.ServerUrl);
+        Assert.Equal(3, options.Seed);
+        Assert.Equal(700, options.Width);
+        Assert.Equal(1000, options.Height);
+        Assert.Equal(Path.GetFullPath("rel/data"), options.DataDirectory);
+        Assert.Equal([5, 9], options.Screenshots.Select(s => s.Frame));
+        Assert.Equal(Path.GetFullPath("b.png"), options.Screenshots[1].Path);
+    }
+
+    [Fact]
+    public void The_xdg_folders_are_used_when_set()
+    {
+        environment["XDG_CONFIG_HOME"] = Path.Combine(home, "cfg");
+        environment["XDG_DATA_HOME"] = Path.Combine(home, "dat");
+        Directory.CreateDirectory(Path.Combine(home, "cfg", "deepcast"));
+        File.WriteAllText(Path.Combine(home, "cfg", "deepcast", "settings.json"), """{ "seed": 42 }""");
+
+        var options = Parse();
+
+        Assert.Equal(42, options.Seed);
+        Assert.Equal(Path.Combine(home, "dat", "deepcast"), options.DataDirectory);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData("option '--seed' needs a value", "--seed")]
+    [InlineData("seed must be a whole number", "--seed", "ten")]
+    [InlineData("height must be between 100 and 16384", "--height", "99999")]
+    [InlineData("frames must be at least 1", "--frames", "0")]
+    [InlineData("server must be an http:// or https:// address", "--server", "ftp://host")]
+    [InlineData("plain http:// is for loopback only", "--server", "http://game.example.com")]
+    public void A_bad_flag_is_refused_with_a_message_naming_it(string message, params string[] args)
+    {
+        var error = Assert.Throws<LaunchOptionsException>(() => Parse(args));
+
+        Assert.Contains(message, error.Message);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080")]
+    [InlineData("http://localhost:8080/api")]
+    [InlineData("https://game.example.com")]
+    public void Loopback_may_use_plain_http_and_everything_may_use_https(string server)
+    {
+        Assert.Equal(server, Parse("--server", server).ServerUrl);
+    }
+
+    [Theory]
+    [InlineData("{ not json", "is not valid JSON")]
+    [InlineData("[1, 2]", "the top level must be an object")]
+    [InlineData("""{ "colour": "blue" }""", "unknown setting 'colour'")]
+    [InlineData("""{ "seed": true }""", "'seed' must be a text or a number")]
+    public void A_broken_settings_file_is_refused_with_its_path(string json, string message)
+    {
+        WriteSettings(json);
+
+        var error = Assert.Throws<LaunchOptionsException>(() => Parse());
+
+        Assert.Contains(message, error.Message);
+        Assert.Contains(Path.Combine(home, ".config", "deepcast", "settings.json"), error.Message);
+    }
+
+    [Fact]
+    public void A_bad_value_in_the_settings_file_is_refused_like_the_same_flag()
+    {
+        WriteSettings("""{ "width": 5 }""");
+
+        var error = Assert.Throws<LaunchOptionsException>(() => Parse());
+
+        Assert.Contains("width must be between 100 and 16384 pixels, not '5'", error.Message);
+    }
+}
