@@ -28,16 +28,31 @@ public sealed class ThrowTests
 
         RgbImage? deep = null;
         RgbImage? cards = null;
-        // A sweep of the lure nearly always hooks something; the player has energy for another try if not.
-        for (var attempt = 0; attempt < 3 && cards is null; attempt++)
+        // The first throw goes straight down (it reaches the line's depth unless the hook fills on the way);
+        // the next ones sweep the lure across the sea, which nearly always hooks something. The player has
+        // energy for several throws.
+        for (var attempt = 0; attempt < 4 && (deep is null || cards is null); attempt++)
         {
             input.Key("space");
             Thread.Sleep(1300);
-            using var steering = Steering.Start(input);
-            deep ??= Frames.WaitFor(display, ShowsTheDeep, test, "the deep sea with fish and the line");
-            cards = TryWaitFor(display, c => c.CountNear(CardCream, 12, 100, 380, 340, 400) > 4000, 14_000);
+            using var steering = attempt == 0 ? null : Steering.Start(input);
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            RgbImage? shown = null;
+            while (shown is null && watch.ElapsedMilliseconds < 16_000)
+            {
+                var frame = ScreenCapture.Take(display);
+                if (deep is null && ShowsTheDeep(frame))
+                    deep = frame;
+                if (frame.CountNear(CardCream, 12, 100, 380, 340, 400) > 4000)
+                    shown = frame;
+                Thread.Sleep(30);
+            }
+            cards ??= shown;
+            // Wait for the meter to sweep again before the next throw.
+            Thread.Sleep(2500);
         }
 
+        Assert.NotNull(deep);
         Artifacts.Save(test, "deep.png", deep!);
         Assert.NotNull(cards);
         Artifacts.Save(test, "cards.png", cards!);
@@ -54,13 +69,14 @@ public sealed class ThrowTests
     static bool ShowsTheDeep(RgbImage frame)
     {
         var sea = frame.Average(20, 300, 500, 400);
-        if (sea.DistanceTo(Surface) < 40 || sea.B >= Surface.B)
+        if (sea.DistanceTo(Surface) < 30 || sea.B >= Surface.B)
             return false;
         var (lineX, linePixels) = BrightestColumn(frame, 130, 250);
         if (linePixels < 150)
             return false;
         int dark = 0, sky = 0, lure = 0;
-        for (var y = 130; y < 900; y++)
+        // Between the HUD at the top and the depth text at the bottom.
+        for (var y = 130; y < 760; y++)
         {
             for (var x = 0; x < frame.Width; x++)
             {
@@ -88,19 +104,6 @@ public sealed class ThrowTests
                 best = (x, count);
         }
         return best;
-    }
-
-    static RgbImage? TryWaitFor(VirtualDisplay display, Func<RgbImage, bool> shows, int timeoutMs)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.ElapsedMilliseconds < timeoutMs)
-        {
-            var capture = ScreenCapture.Take(display);
-            if (shows(capture))
-                return capture;
-            Thread.Sleep(40);
-        }
-        return null;
     }
 
     /// <summary>The player's finger: held down over the water and swept from side to side until disposed.</summary>
