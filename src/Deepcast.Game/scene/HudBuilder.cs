@@ -35,6 +35,10 @@ internal static class HudBuilder
             SceneLayout.Colors.Text, anchor: new Vector2(0.5f, 0f));
         depth.SceneObject.SetActive(false);
 
+        var hookFull = UiFactory.Label(canvas.Transform, "HookFull", "HOOK FULL!", new Vector2(0, 60), new Vector2(400, 64), 48,
+            SceneLayout.Colors.Gold);
+        var hookFullFade = hookFull.SceneObject.AddComponent<OpacityGroup>(g => g.Alpha = 0f);
+
         var energies = canvas.SceneObject.AddComponent<EnergiesManager>(e =>
         {
             e.EnergyCounter = energyCount;
@@ -45,6 +49,7 @@ internal static class HudBuilder
             h.Money = money;
             h.Diamonds = diamonds;
             h.Depth = depth;
+            h.HookFull = hookFullFade;
             h.Energies = energies;
         });
     }

@@ -22,6 +22,9 @@ public sealed class HudLabels : Component
     /// <summary>The depth of the lure, shown during a throw.</summary>
     public TextLabel? Depth { get; set; }
 
+    /// <summary>The "HOOK FULL!" notice, faded in when the hook's capacity is reached.</summary>
+    public OpacityGroup? HookFull { get; set; }
+
     /// <summary>The energy manager, which draws the energy count and the refill countdown.</summary>
     public EnergiesManager? Energies { get; set; }
 
@@ -60,6 +63,18 @@ public sealed class HudLabels : Component
         }
 
         Depth.Text = text;
+    }
+
+    /// <summary>Flashes the "HOOK FULL!" notice: at once, then fading out as the view surfaces.</summary>
+    public void FlashHookFull()
+    {
+        if (HookFull is not { } notice)
+        {
+            return;
+        }
+
+        notice.Alpha = 1f;
+        Scene.Tweens.To(notice, () => notice.Alpha, a => notice.Alpha = a, 0f, 1f).SetDelay(0.6f);
     }
 
     /// <summary>Shows or hides the depth.</summary>

@@ -63,6 +63,7 @@ internal static class ThrowWiring
         // Every hooked fish counts toward the hook's capacity; a full hook surfaces the throw at once.
         lure.OnCatch.AddWired(diving.NewFishCatched);
         lure.OnCatch.AddWired(() => sound.Play(nameof(SoundName.CatchFish)));
+        diving.OnCatchMaxFishes.AddWired(hud.FlashHookFull);
 
         // Surfacing: the lure is reeled back under the water line while the view zooms in (a throw cut short
         // leaves the diving object down where it stopped, so the lure's height is taken from there); then the

@@ -1,6 +1,7 @@
 using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
+using Deepcast.Game.Scene;
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
 
@@ -54,6 +55,18 @@ public sealed class BadSettingsTests
         Assert.True(world.Logs.Contains(LogLevel.Warning, "Only one sea colour stop"));
         var colours = PlayOneThrow(world);
         Assert.All(colours, c => Assert.Equal(Color.FromHex("#336699"), c));
+    }
+
+    [Fact]
+    public void WithoutALineDepthTheThrowEndsAtOnceAndTheMeterSweepsAgain()
+    {
+        using var world = new SceneWorld(settings: Document(d => d["settings"]!["data"]!["Line Depth"] = new JArray()));
+        Assert.Equal(0f, GameManager.Instance!.Thread);
+        PlayOneThrow(world);
+        Assert.True(world.Logs.Contains(LogLevel.Warning, "The throw ends at once"));
+        Assert.Equal(SceneLayout.StartEnergy - 1, GameManager.Instance.Energy);
+        Assert.Equal(SceneLayout.DivingStartY, world.Game.DivingObject.Transform.Position.Y, 3);
+        Assert.All(FishesManager.Instance!.Transform.Children, f => Assert.False(f.SceneObject.ActiveSelf));
     }
 
     [Fact]

@@ -54,6 +54,11 @@ public sealed class WholeThrowTests : IDisposable
             }
         });
         Assert.True(hooked > 0, "the steered lure hooked nothing");
+        if (hooked == GameManager.Instance!.Hook)
+        {
+            Assert.True(world.Game.Hud.HookFull!.Alpha > 0f);
+        }
+
         Assert.True(lure.CollectedMoney.ToDouble() > 0);
         var cards = world.Game.Cards.ChildCount;
         Assert.Equal(hooked, cards);
