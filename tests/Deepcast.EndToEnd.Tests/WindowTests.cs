@@ -86,6 +86,15 @@ public sealed class WindowTests
         Artifacts.Save(test, "after-world-click.png", moved);
         AssertNear(TestCardPixels.Background, card.In(moved, 270, 880), "the marker left its old place");
 
+        // Made tall and narrow, the window puts its bars above and below and scales the play area down.
+        input.Resize(400, 960);
+        var tall = new TestCardPixels(0, (960 - 711) / 2, 400f / 540f);
+        var resized = Frames.WaitFor(display, c => c.At(200, 40).IsNear(new Rgb(0, 0, 0), Tolerance)
+            && tall.In(c, 270, 400).IsNear(TestCardPixels.Background, Tolerance), test, "the resized letterbox");
+        Artifacts.Save(test, "resized.png", resized);
+        AssertNear(TestCardPixels.Red, tall.In(resized, 100, 280), "red sprite after the resize");
+        AssertNear(TestCardPixels.White, tall.In(resized, 120, 700), "filled quarter of the bar after the resize");
+
         CloseRequest.Send(display, window);
         Assert.Equal(0, game.WaitForExit(20_000));
     }
