@@ -54,9 +54,14 @@ internal static class DesktopSession
         var scene = new Scene(new RealTimeClock(), new RandomSource(seed), log, store);
         var audio = RaylibAudioDevice.TryOpen();
         if (audio is null)
+        {
             log.Warning("No sound device: the game plays silently");
+        }
         else
+        {
             AudioMixer.For(scene).Device = audio;
+            log.Info("Sound device opened");
+        }
         SceneSetup.Build(scene, options, seed);
         return (scene, audio);
     }

@@ -112,6 +112,36 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void With_a_sound_device_the_game_plays_through_it_and_closes_cleanly()
+    {
+        // ALSA's null output stands in for a sound card: the device opens, the tone plays into nothing.
+        var config = Path.Combine(Artifacts.Folder(nameof(With_a_sound_device_the_game_plays_through_it_and_closes_cleanly)), "asound-null.conf");
+        File.WriteAllText(config, "pcm.!default {\n  type null\n}\n");
+        using var display = VirtualDisplay.Start(540, 960);
+        using var game = GameProcess.Start(display, ["--test-card", "--frames", "90"], environment: new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = config });
+
+        Assert.Equal(0, game.WaitForExit(30_000));
+        var log = File.ReadAllText(Path.Combine(game.DataDirectory, "logs", "deepcast.log"));
+        Assert.Contains("Sound device opened", log);
+        Assert.DoesNotContain("[Error]", log);
+        Assert.Contains("Window closed after 90 frames", log);
+    }
+
+    [Fact]
+    public void Without_a_sound_device_the_game_plays_silently()
+    {
+        var config = Path.Combine(Artifacts.Folder(nameof(Without_a_sound_device_the_game_plays_silently)), "asound-none.conf");
+        File.WriteAllText(config, "pcm.!default {\n  type hw\n  card 99\n}\n");
+        using var display = VirtualDisplay.Start(540, 960);
+        using var game = GameProcess.Start(display, ["--test-card", "--frames", "30"], environment: new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = config });
+
+        Assert.Equal(0, game.WaitForExit(30_000));
+        var log = File.ReadAllText(Path.Combine(game.DataDirectory, "logs", "deepcast.log"));
+        Assert.Contains("No sound device: the game plays silently", log);
+        Assert.DoesNotContain("[Error]", log);
+    }
+
+    [Fact]
     public void A_termination_signal_closes_the_game_like_the_close_button()
     {
         using var display = VirtualDisplay.Start(540, 960);

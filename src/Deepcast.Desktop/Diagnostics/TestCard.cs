@@ -8,7 +8,7 @@ namespace Deepcast.Desktop;
 /// tests: overlapping sprites with sorting orders, a turned sprite, a half-transparent scaled sprite, a
 /// two-colour line, a quarter-filled bar, a text with the superscript glyphs, a paragraph that wraps, an opacity group, two screen
 /// canvases on top of each other, a world-space canvas, a button to click, a default button to submit with
-/// Enter or Space, and a marker that jumps to where the world is clicked. Started with --test-card.
+/// Enter or Space, a marker that jumps to where the world is clicked, and a looping tone. Started with --test-card.
 /// Positions are given in play-area pixels of the 540×960 design size: the camera shows 100 pixels per unit.
 /// </summary>
 internal static class TestCard
@@ -48,6 +48,15 @@ internal static class TestCard
 
             BuildScreenUi(scene);
             BuildWorldUi(scene);
+
+            var speaker = scene.CreateObject("Speaker");
+            speaker.AddComponent<AudioPlayer>(p =>
+            {
+                p.Clip = Tone(440f, 0.25f);
+                p.Loop = true;
+                p.Volume = 0.2f;
+            });
+            speaker.AddComponent<PlayOnStart>();
         });
     }
 
@@ -145,6 +154,25 @@ internal static class TestCard
         box.SetAnchors(new Vector2(0f, 1f), new Vector2(0f, 1f));
         box.SizeDelta = size;
         box.AnchoredPosition = new Vector2(center.X, -center.Y);
+    }
+
+    /// <summary>A soft sine tone, faded in and out so that its loop does not click.</summary>
+    static AudioClip Tone(float frequency, float seconds)
+    {
+        const int rate = 22050;
+        var samples = new short[(int)(rate * seconds)];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var fade = MathF.Min(1f, MathF.Min(i, samples.Length - i) / (rate * 0.01f));
+            samples[i] = (short)(MathF.Sin(2f * MathF.PI * frequency * i / rate) * fade * short.MaxValue * 0.5f);
+        }
+        return new AudioClip("tone", samples, rate);
+    }
+
+    /// <summary>Starts the object's player on its first frame.</summary>
+    sealed class PlayOnStart : Component
+    {
+        protected override void OnFirstFrame() => SceneObject.GetComponent<AudioPlayer>()?.Play();
     }
 
     /// <summary>Jumps to where the world (not the UI) is clicked.</summary>

@@ -39,9 +39,10 @@ public sealed class GameProcess : IDisposable
 
     /// <summary>
     /// Starts the game on <paramref name="display"/> (none runs it without any DISPLAY) with
-    /// <paramref name="args"/> after the data folder and seed flags.
+    /// <paramref name="args"/> after the data folder and seed flags, and <paramref name="environment"/> added
+    /// to its environment.
     /// </summary>
-    public static GameProcess Start(VirtualDisplay? display, IEnumerable<string> args, int seed = DefaultSeed)
+    public static GameProcess Start(VirtualDisplay? display, IEnumerable<string> args, int seed = DefaultSeed, IDictionary<string, string>? environment = null)
     {
         var root = Directory.CreateTempSubdirectory("deepcast-e2e-").FullName;
         var data = Path.Combine(root, "data");
@@ -70,6 +71,9 @@ public sealed class GameProcess : IDisposable
         {
             info.Environment.Remove(variable);
         }
+
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[key] = value;
 
         var process = new Process { StartInfo = info };
         var game = new GameProcess(process, root, data);
