@@ -11,16 +11,16 @@ namespace Deepcast.Game.Scene;
 internal static class CatchTemplates
 {
     /// <summary>Scale of the holder of a card's picture: with the card's own scale a sardine is about 100 px wide.</summary>
-    public const float CardPictureHolderScale = 7f;
+    public const float CardPictureHolderScale = 14f / SceneArt.FishScale;
 
     /// <summary>World metres per design pixel of a price pop-up.</summary>
     public const float PopUpScale = 0.02f;
 
     /// <summary>Scale of the holder of a pop-up's picture.</summary>
-    public const float PopUpPictureHolderScale = 300f;
+    public const float PopUpPictureHolderScale = 600f / SceneArt.FishScale;
 
     /// <summary>Scale of the holder of an announcement's picture.</summary>
-    public const float AnnouncementPictureHolderScale = 9f;
+    public const float AnnouncementPictureHolderScale = 18f / SceneArt.FishScale;
 
     /// <summary>The catch card: a light card with the fish and its price in gold.</summary>
     public static Template CatchCard(SceneArt art) => new("CatchCard", "", root =>

@@ -56,8 +56,10 @@ public sealed class GameScene
             scene.Log.Info($"Scene built with seed {seed}");
         }
 
+        // Sound and art are independent: the clips are made while the pictures are drawn.
+        var making = Task.Run(SceneSounds.Build);
         var game = new GameScene(scene, SceneArt.Draw());
-        var sounds = SceneSounds.Build();
+        var sounds = making.GetAwaiter().GetResult();
         // Inside one load the creation steps run after the whole scene stands, in the order the
         // components were added: managers first, so that every subscription finds its singleton.
         scene.Load(() => game.Create(sounds));

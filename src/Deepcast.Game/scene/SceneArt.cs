@@ -4,13 +4,14 @@ using Deepcast.Engine;
 namespace Deepcast.Game.Scene;
 
 /// <summary>
-/// Every sprite of the scene, drawn once at start. The fish are drawn at twice their design size so they
-/// stay sharp on the catch cards; the drawing runs on several threads because each picture is independent.
+/// Every sprite of the scene, drawn once at start. The fish are drawn at one and a half times their design
+/// size so they stay sharp on the catch cards; the drawing runs on several threads because each picture is
+/// independent.
 /// </summary>
 public sealed class SceneArt
 {
-    /// <summary>Pixels per design unit of the fish pictures.</summary>
-    public const float FishScale = 2f;
+    /// <summary>Pixels per design unit of the fish pictures: sharp in the sea and on the cards, quick to draw.</summary>
+    public const float FishScale = 1.5f;
 
     /// <summary>Design units of a fish picture per metre of the world: a sardine is about 1.6 m long on screen.</summary>
     public const float FishDesignUnitsPerMetre = 36f;

@@ -64,12 +64,13 @@ internal static class ThrowWiring
         lure.OnCatch.AddWired(diving.NewFishCatched);
         lure.OnCatch.AddWired(() => sound.Play(nameof(SoundName.CatchFish)));
         diving.OnCatchMaxFishes.AddWired(hud.FlashHookFull);
+        // A full hook surfaces the view at once: the lure and its catch come up with it.
+        diving.OnCatchMaxFishes.AddWired(() => ReelIn(lure, diving));
 
         // Surfacing: the lure is reeled back under the water line while the view zooms in (a throw cut short
         // leaves the diving object down where it stopped, so the lure's height is taken from there); then the
         // water clears to the surface colour and the catch is shown card by card.
-        diving.OnRoundEnd.AddWired(() => lure.SetLocalPositionY(
-            SceneLayout.LureRestY - diving.Transform.Position.Y, SceneLayout.CameraUpdateDuration));
+        diving.OnRoundEnd.AddWired(() => ReelIn(lure, diving));
         diving.OnRoundEnd.AddWired(() => hud.ShowDepth(false));
         diving.OnRoundAnimationEnd.AddWired(() => ClearWater(game));
         diving.OnRoundAnimationEnd.AddWired(lure.DisplayCatchedFishes);
@@ -98,6 +99,10 @@ internal static class ThrowWiring
         lure.OnEndDisplayFishes.AddWired(Collect);
         lure.OnNoFishCatched.AddWired(Collect);
     }
+
+    /// <summary>Reels the lure up to its place under the water line, wherever the diving object stopped.</summary>
+    private static void ReelIn(LureManager lure, DivingManager diving) =>
+        lure.SetLocalPositionY(SceneLayout.LureRestY - diving.Transform.Position.Y, SceneLayout.CameraUpdateDuration);
 
     /// <summary>Fades the sea back to its surface colour, which the dive leaves at the depth where it stopped.</summary>
     private static void ClearWater(GameScene game)

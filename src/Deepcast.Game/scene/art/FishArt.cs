@@ -25,6 +25,9 @@ public static class FishArt
         [DiamondId] = Diamond,
     };
 
+    // The clownfish's white bands: centre and half-width, head to tail.
+    private static readonly (float X, float HalfWidth)[] ClownBands = [(15f, 3.2f), (26f, 3.6f), (38f, 2.8f)];
+
     /// <summary>Every id that has a picture, fish kinds first (shallow to deep), the diamond last.</summary>
     public static IReadOnlyList<string> Ids { get; } = Painters.Keys.ToArray();
 
@@ -56,7 +59,7 @@ public static class FishArt
             (x, y, c) =>
             {
                 // Three white bands edged in black, like the real fish.
-                foreach (var (bx, w) in new[] { (15f, 3.2f), (26f, 3.6f), (38f, 2.8f) })
+                foreach (var (bx, w) in ClownBands)
                 {
                     var d = MathF.Abs(x - bx - MathF.Sin(y / 5f));
                     if (d < w)
