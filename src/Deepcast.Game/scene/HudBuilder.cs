@@ -35,6 +35,19 @@ internal static class HudBuilder
             SceneLayout.Colors.Text, anchor: new Vector2(0.5f, 0f));
         depth.SceneObject.SetActive(false);
 
+        // One small bolt per energy unit under the panel: full ones bright, spent ones dim.
+        var icons = new List<EnergyManager>();
+        for (var i = 0; i < SceneLayout.StartEnergy; i++)
+        {
+            var icon = UiFactory.Image(canvas.Transform, $"Energy{i}", art.Energy, new Vector2(-115 - 85.5f + i * 19f, -116), new Vector2(17, 17),
+                new Vector2(1f, 1f));
+            icons.Add(icon.SceneObject.AddComponent<EnergyManager>(e =>
+            {
+                e.ActiveEnergy = art.Energy;
+                e.DeactiveEnergy = art.Energy;
+            }));
+        }
+
         var hookFull = UiFactory.Label(canvas.Transform, "HookFull", "HOOK FULL!", new Vector2(0, 60), new Vector2(400, 64), 48,
             SceneLayout.Colors.Gold);
         var hookFullFade = hookFull.SceneObject.AddComponent<OpacityGroup>(g => g.Alpha = 0f);
@@ -50,6 +63,7 @@ internal static class HudBuilder
             h.Diamonds = diamonds;
             h.Depth = depth;
             h.HookFull = hookFullFade;
+            h.EnergyIcons = icons;
             h.Energies = energies;
         });
     }

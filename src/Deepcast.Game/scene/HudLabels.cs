@@ -22,6 +22,9 @@ public sealed class HudLabels : Component
     /// <summary>The depth of the lure, shown during a throw.</summary>
     public TextLabel? Depth { get; set; }
 
+    /// <summary>One icon per energy unit, in order.</summary>
+    public IReadOnlyList<EnergyManager> EnergyIcons { get; set; } = [];
+
     /// <summary>The "HOOK FULL!" notice, faded in when the hook's capacity is reached.</summary>
     public OpacityGroup? HookFull { get; set; }
 
@@ -63,6 +66,25 @@ public sealed class HudLabels : Component
         }
 
         Depth.Text = text;
+    }
+
+    /// <summary>Shows one icon per unit of the energy cap, the ones of the energy left bright and the rest dim.</summary>
+    public void ShowEnergyIcons()
+    {
+        if (GameManager.Instance is not { } game)
+        {
+            return;
+        }
+
+        for (var i = 0; i < EnergyIcons.Count; i++)
+        {
+            var icon = EnergyIcons[i];
+            icon.SceneObject.SetActive(i < game.MaxEnergy);
+            if (icon.SceneObject.ActiveSelf)
+            {
+                icon.UpdateEnergy(i < game.Energy);
+            }
+        }
     }
 
     /// <summary>Flashes the "HOOK FULL!" notice: at once, then fading out as the view surfaces.</summary>

@@ -29,6 +29,7 @@ internal static class ThrowWiring
         // (before anyone can steer), and the music starts once the sound manager has cleared its players.
         gameManager.OnUpdateEnergy.AddWired(energies.UpdateEnergies);
         gameManager.OnUpdateEnergy.AddWired(energies.StartGenerateEnergy);
+        gameManager.OnUpdateEnergy.AddWired(hud.ShowEnergyIcons);
         gameManager.OnUpdateMoney.AddWired(hud.ShowBalances);
         gameManager.OnUpdateDiamonds.AddWired(hud.ShowBalances);
         gameManager.Energy = SceneLayout.StartEnergy;

@@ -32,6 +32,8 @@ public sealed class WholeThrowTests : IDisposable
         world.Frame();
         Assert.StartsWith("01:", world.Game.Hud.Energies.EnergyTimer!.Text);
         Assert.Equal("9/10", world.Game.Hud.Energies.EnergyCounter!.Text);
+        world.RunUntil(() => IconAlpha(9) < 0.45f, 1f);
+        Assert.Equal(1f, IconAlpha(8));
 
         // 0.7 s later the meter hides and the dive starts; the lure drops to the fish.
         world.RunUntil(() => diving.Phase == DivePhase.Sinking, 3f);
@@ -111,6 +113,8 @@ public sealed class WholeThrowTests : IDisposable
     }
 
     private static float Brightness(Color c) => c.R + c.G + c.B;
+
+    private float IconAlpha(int index) => world.Game.Hud.EnergyIcons[index].SceneObject.GetComponent<Image>()!.Color.A;
 
     private float PointerX() => PowerManager.Instance!.PowerPointer!.Transform.Position.X;
 
