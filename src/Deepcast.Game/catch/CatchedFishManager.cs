@@ -10,10 +10,6 @@ namespace Deepcast.Game.Catch;
 /// </summary>
 public sealed class CatchedFishManager : Component
 {
-    private Image? fishImage;
-    private TextLabel? fishPrice;
-    private float animationDelay = 0.6f;
-
     /// <summary>Raised when the card's fly-out starts.</summary>
     public EventList OnStart { get; } = new();
 
@@ -21,33 +17,21 @@ public sealed class CatchedFishManager : Component
     public string Price { get; private set; } = string.Empty;
 
     /// <summary>The image showing the fish (scene value).</summary>
-    public Image? FishImage
-    {
-        get => fishImage;
-        set => fishImage = value;
-    }
+    public Image? FishImage { get; set; }
 
     /// <summary>The label showing the price (scene value).</summary>
-    public TextLabel? FishPrice
-    {
-        get => fishPrice;
-        set => fishPrice = value;
-    }
+    public TextLabel? FishPrice { get; set; }
 
     /// <summary>Seconds the fly-out takes, both the fade and the rise (scene value).</summary>
-    public float AnimationDelay
-    {
-        get => animationDelay;
-        set => animationDelay = value;
-    }
+    public float AnimationDelay { get; set; } = 0.6f;
 
     /// <summary>Shows the fish picture on the card.</summary>
-    public void SetFish(Sprite? sprite) => PictureFit.Fit(Required(fishImage, "fish image"), sprite, PictureFit.CatchCard);
+    public void SetFish(Sprite? sprite) => PictureFit.Fit(Required(FishImage, "fish image"), sprite, PictureFit.CatchCard);
 
     /// <summary>Shows the price followed by "+".</summary>
     public void SetPrice(string price)
     {
-        Required(fishPrice, "price label").Text = price + "+";
+        Required(FishPrice, "price label").Text = price + "+";
         Price = price;
     }
 
@@ -57,10 +41,11 @@ public sealed class CatchedFishManager : Component
     /// </summary>
     public void FadeAnimation(float delay, Action? onAnimationEnds)
     {
-        var label = Required(fishPrice, "price label");
+        var label = Required(FishPrice, "price label");
         var group = Required(SceneObject.GetComponent<OpacityGroup>(), "opacity group");
         label.Enabled = true;
-        Scene.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, 0f, animationDelay)
+        var duration = AnimationDelay;
+        Scene.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, 0f, duration)
             .SetDelay(delay)
             .OnPlay(() =>
             {
@@ -71,7 +56,7 @@ public sealed class CatchedFishManager : Component
                 var rise = Scene.Display.ScreenHeight * 20 / 100;
                 var start = Transform.Position;
                 Scene.Tweens.To(Transform, () => Transform.Position.Y, y => Transform.Position = Transform.Position with { Y = y },
-                    start.Y + rise, animationDelay);
+                    start.Y + rise, duration);
             })
             .OnComplete(() => onAnimationEnds?.Invoke());
     }
@@ -79,9 +64,9 @@ public sealed class CatchedFishManager : Component
     /// <inheritdoc/>
     protected override void OnFirstFrame()
     {
-        if (fishPrice is not null)
+        if (FishPrice is not null)
         {
-            fishPrice.Enabled = false;
+            FishPrice.Enabled = false;
         }
     }
 

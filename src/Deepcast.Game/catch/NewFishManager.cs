@@ -9,9 +9,6 @@ namespace Deepcast.Game.Catch;
 /// </summary>
 public sealed class NewFishManager : Component
 {
-    private float fadeDuraiton = 0.4f;
-    private float showDuration = 1.6f;
-    private string fishName = string.Empty;
 
     /// <summary>Seconds to wait before the fade-in; set by the lure's catch display.</summary>
     public float Delay { get; set; }
@@ -20,26 +17,18 @@ public sealed class NewFishManager : Component
     public Image? Image { get; set; }
 
     /// <summary>Seconds of the fade-in and of the fade-out (scene value).</summary>
-    public float FadeDuraiton
-    {
-        get => fadeDuraiton;
-        set => fadeDuraiton = value;
-    }
+    public float FadeDuraiton { get; set; } = 0.4f;
 
     /// <summary>Seconds from the start of the fade-in to the start of the fade-out; at least <see cref="FadeDuraiton"/>.</summary>
-    public float ShowDuration
-    {
-        get => showDuration;
-        set => showDuration = value;
-    }
+    public float ShowDuration { get; set; } = 1.6f;
 
     /// <summary>The kind id given to <see cref="Set"/>.</summary>
-    public string FishName => fishName;
+    public string FishName { get; private set; } = string.Empty;
 
     /// <summary>Prepares the hidden announcement of <paramref name="fishName"/> with its picture.</summary>
     public void Set(string fishName, Sprite? sprite)
     {
-        this.fishName = fishName;
+        FishName = fishName;
         if (Image is not null)
         {
             PictureFit.Fit(Image, sprite, PictureFit.NewKind);
@@ -56,12 +45,14 @@ public sealed class NewFishManager : Component
         var group = SceneObject.GetComponent<OpacityGroup>()
             ?? throw new InvalidOperationException($"the announcement \"{SceneObject.Name}\" has no opacity group");
         group.Alpha = 0f;
-        Scene.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, 1f, fadeDuraiton)
+        var fade = FadeDuraiton;
+        var stay = ShowDuration - fade;
+        Scene.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, 1f, fade)
             .SetDelay(Delay)
             .SetEase(Ease.Linear)
-            .OnComplete(() => Scene.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, 0f, fadeDuraiton)
+            .OnComplete(() => Scene.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, 0f, fade)
                 // A show shorter than the fade would be a negative wait; the fade-out then follows at once.
-                .SetDelay(MathF.Max(0f, showDuration - fadeDuraiton))
+                .SetDelay(MathF.Max(0f, stay))
                 .SetEase(Ease.Linear)
                 .OnComplete(() => Scene.Destroy(SceneObject)));
     }

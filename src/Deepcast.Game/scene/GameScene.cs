@@ -1,3 +1,4 @@
+using System.Numerics;
 using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
@@ -42,6 +43,15 @@ public sealed class GameScene
 
     /// <summary>The container of the new-kind announcements.</summary>
     public Transform Announcements { get; private set; } = null!;
+
+    /// <summary>The camera's glide after the diving object and back to rest.</summary>
+    public CameraFollow CameraFollow { get; private set; } = null!;
+
+    /// <summary>The bubbles trailing from the lure.</summary>
+    public BubbleTrail Bubbles { get; private set; } = null!;
+
+    /// <summary>The dive controller's object.</summary>
+    public SceneObject DivingObject { get; private set; } = null!;
 
     /// <summary>The kinds the scene has a fish template for.</summary>
     public IReadOnlyCollection<string> FishKinds { get; private set; } = [];
@@ -111,10 +121,10 @@ public sealed class GameScene
         var meterCanvas = UiFactory.ScreenCanvas(Scene, "MeterCanvas", 5);
         Meter = MeterBuilder.Create(meterCanvas, Art);
         var catchCanvas = UiFactory.ScreenCanvas(Scene, "CatchCanvas", 10);
-        Cards = UiFactory.Rect(catchCanvas.Transform, "Cards", new System.Numerics.Vector2(0.5f, 0.5f),
-            new System.Numerics.Vector2(0, -90), new System.Numerics.Vector2(240, 150)).Transform;
-        Announcements = UiFactory.Rect(catchCanvas.Transform, "Announcements", new System.Numerics.Vector2(0.5f, 0.5f),
-            new System.Numerics.Vector2(0, 150), new System.Numerics.Vector2(300, 300)).Transform;
+        Cards = UiFactory.Rect(catchCanvas.Transform, "Cards", new Vector2(0.5f, 0.5f),
+            new Vector2(0, -90), new Vector2(240, 150)).Transform;
+        Announcements = UiFactory.Rect(catchCanvas.Transform, "Announcements", new Vector2(0.5f, 0.5f),
+            new Vector2(0, 150), new Vector2(300, 300)).Transform;
 
         Lure.AddComponent<LureManager>(l =>
         {
@@ -135,15 +145,6 @@ public sealed class GameScene
         Bubbles = world.BubbleTrail;
         DivingObject = world.DivingObject;
     }
-
-    /// <summary>The camera's follower outside the sink and the pull.</summary>
-    public CameraFollow CameraFollow { get; private set; } = null!;
-
-    /// <summary>The bubbles trailing from the lure.</summary>
-    public BubbleTrail Bubbles { get; private set; } = null!;
-
-    /// <summary>The dive controller's object.</summary>
-    public SceneObject DivingObject { get; private set; } = null!;
 
     /// <summary>
     /// Applies a settings document, then reviews it: what cannot be used is left out and logged. A document
