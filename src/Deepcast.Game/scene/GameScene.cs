@@ -87,6 +87,7 @@ public sealed class GameScene
         managers.AddComponent<PrefsManager>();
         managers.AddComponent<TimeCounter>();
         managers.AddComponent<SoundManager>(s => s.Sounds = sounds);
+        managers.AddComponent<ArtHandOver>(a => a.Art = Art);
         var gameUi = Scene.CreateObject("GameUi");
         gameUi.AddComponent<Canvas>(c =>
         {

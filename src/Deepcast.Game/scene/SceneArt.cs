@@ -5,8 +5,8 @@ namespace Deepcast.Game.Scene;
 
 /// <summary>
 /// Every sprite of the scene, drawn once at start. The fish are drawn at one and a half times their design
-/// size so they stay sharp on the catch cards; the drawing runs on several threads because each picture is
-/// independent.
+/// size so they stay sharp on the catch cards. Each picture is independent, so the drawing runs on several
+/// threads; the fish, needed only from the first throw on, are finished while the game already runs.
 /// </summary>
 public sealed class SceneArt
 {
@@ -17,10 +17,13 @@ public sealed class SceneArt
     public const float FishDesignUnitsPerMetre = 36f;
 
     private readonly Dictionary<string, Sprite> fish;
+    private readonly Task fishPainting;
+    private bool fishShown;
 
-    private SceneArt(Dictionary<string, Sprite> fish, Dictionary<string, Sprite> props)
+    private SceneArt(Dictionary<string, Sprite> fish, Task fishPainting, Dictionary<string, Sprite> props)
     {
         this.fish = fish;
+        this.fishPainting = fishPainting;
         Lure = props[nameof(Lure)];
         RodTip = props[nameof(RodTip)];
         Bubble = props[nameof(Bubble)];
@@ -102,16 +105,54 @@ public sealed class SceneArt
     public Sprite Fish(string id) =>
         fish.TryGetValue(id, out var sprite) ? sprite : throw new KeyNotFoundException($"no fish picture for the kind \"{id}\"");
 
-    /// <summary>Draws everything.</summary>
+    /// <summary>Whether every fish picture is drawn and handed to the renderer.</summary>
+    public bool FishReady => fishShown;
+
+    /// <summary>
+    /// Hands the fish pictures to the renderer once they are drawn; true from then on. Called on the main
+    /// thread each frame until it succeeds, so the renderer sees the finished pixels from the frame after.
+    /// </summary>
+    public bool ShowFishWhenDrawn()
+    {
+        if (fishShown || !fishPainting.IsCompleted)
+        {
+            return fishShown;
+        }
+
+        // A failed drawing surfaces here, on the main thread, with its own message.
+        fishPainting.GetAwaiter().GetResult();
+        foreach (var sprite in fish.Values)
+        {
+            sprite.MarkChanged();
+        }
+
+        fishShown = true;
+        return true;
+    }
+
+    /// <summary>Waits for the fish pictures and hands them to the renderer; a throw needs them.</summary>
+    public void ShowFish()
+    {
+        fishPainting.GetAwaiter().GetResult();
+        ShowFishWhenDrawn();
+    }
+
+    /// <summary>
+    /// Draws everything the first frame shows, and starts drawing the fish, which no frame shows before the
+    /// first throw, on other threads. The fish sprites exist at once, at their final size, and receive their
+    /// pixels when the drawing is done (see <see cref="ShowFishWhenDrawn"/>).
+    /// </summary>
     public static SceneArt Draw()
     {
-        var fishPictures = new PixelImage[FishArt.Ids.Count];
-        Parallel.For(0, fishPictures.Length, i => fishPictures[i] = FishArt.Draw(FishArt.Ids[i], FishScale));
+        var fishPictures = FishArt.Ids.Select(id => FishArt.Blank(id, FishScale)).ToArray();
         var fish = new Dictionary<string, Sprite>(StringComparer.Ordinal);
         for (var i = 0; i < fishPictures.Length; i++)
         {
             fish[FishArt.Ids[i]] = ToSprite(FishArt.Ids[i], fishPictures[i], FishDesignUnitsPerMetre * FishScale);
         }
+
+        var fishPainting = Task.Run(() =>
+            Parallel.For(0, fishPictures.Length, i => FishArt.Paint(FishArt.Ids[i], fishPictures[i])));
 
         var panelBlue = Rgba.Hex(0x12324F, 0.92f);
         var panelEdge = Rgba.Hex(0x081522, 0.95f);
@@ -145,7 +186,7 @@ public sealed class SceneArt
             sprites[props[i].Name] = ToSprite(props[i].Name, propPictures[i], props[i].PixelsPerUnit);
         }
 
-        return new SceneArt(fish, sprites);
+        return new SceneArt(fish, fishPainting, sprites);
     }
 
     /// <summary>Wraps a drawn picture as an engine sprite, pivot at its centre.</summary>

@@ -60,8 +60,8 @@ public static class SceneLayout
     /// <summary>Physics layer of the lure.</summary>
     public const int LureLayer = 9;
 
-    /// <summary>Fish of each kind the pool makes at start, so the first throws create none.</summary>
-    public const int FishPooledPerKind = 6;
+    /// <summary>Fish of each kind the pool makes at start; the first throws add what they need more.</summary>
+    public const int FishPooledPerKind = 3;
 
     /// <summary>Sorting orders of the world, back to front.</summary>
     public static class Order

@@ -40,6 +40,8 @@ internal static class ThrowWiring
         // One throw. The meter: fixing the power spends an energy and starts the refill; 0.7 s later the
         // meter hides and the dive starts.
         power.WillSetPower.AddWired(energies.StartGenerateEnergy);
+        // The fish pictures are finished on other threads while the game starts; a throw waits for them.
+        power.WillSetPower.AddWired(game.Art.ShowFish);
         power.OnSetPower.AddWired(() => game.Meter.SetActive(false));
         power.OnSetPower.AddWired(diving.StartDive);
 

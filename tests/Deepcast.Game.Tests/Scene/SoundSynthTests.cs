@@ -6,7 +6,7 @@ public class SoundSynthTests
 {
     public static TheoryData<string, float, float> Clips => new()
     {
-        { "Music", 15f, 40f },
+        { "Music", 8f, 40f },
         { "Splash", 0.3f, 1.5f },
         { "Catch", 0.1f, 0.6f },
         { "DisplayFish", 0.1f, 0.6f },

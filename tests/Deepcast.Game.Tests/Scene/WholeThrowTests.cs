@@ -27,6 +27,9 @@ public sealed class WholeThrowTests : IDisposable
         world.RunUntil(() => PointerX() > LeftLimitX() + 20f, 2f);
         world.Click(world.Game.Meter);
         world.Frame();
+        // The fish pictures, drawn while the game started, are handed over before the throw places fish.
+        Assert.True(world.Game.Art.FishReady);
+        Assert.All(FishArt.Ids, id => Assert.Contains(world.Game.Art.Fish(id).Pixels, b => b != 0));
         Assert.Equal(SceneLayout.StartEnergy - 1, game.Energy);
         Assert.InRange(PowerManager.Instance!.Power, 0.01f, 1f);
         world.Frame();

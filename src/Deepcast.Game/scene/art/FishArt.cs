@@ -10,47 +10,64 @@ public static class FishArt
     /// <summary>The id of the diamond pick-up, which the population places down to the line depth.</summary>
     public const string DiamondId = "Diamond";
 
-    private static readonly Dictionary<string, Func<float, PixelImage>> Painters = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Painting> Paintings = new(StringComparer.Ordinal)
     {
-        ["Sardine"] = Sardine,
-        ["Clownfish"] = Clownfish,
-        ["BlueTang"] = BlueTang,
-        ["Pufferfish"] = Pufferfish,
-        ["Mackerel"] = Mackerel,
-        ["Angelfish"] = Angelfish,
-        ["Lanternfish"] = Lanternfish,
-        ["Swordfish"] = Swordfish,
-        ["Anglerfish"] = Anglerfish,
-        ["Shark"] = Shark,
-        [DiamondId] = Diamond,
+        ["Sardine"] = new(56, 24, Sardine),
+        ["Clownfish"] = new(54, 36, Clownfish),
+        ["BlueTang"] = new(58, 42, BlueTang),
+        ["Pufferfish"] = new(50, 46, Pufferfish),
+        ["Mackerel"] = new(70, 28, Mackerel),
+        ["Angelfish"] = new(50, 60, Angelfish),
+        ["Lanternfish"] = new(54, 32, Lanternfish),
+        ["Swordfish"] = new(100, 36, Swordfish),
+        ["Anglerfish"] = new(66, 56, Anglerfish),
+        ["Shark"] = new(112, 46, Shark),
+        [DiamondId] = new(36, 34, Diamond),
     };
 
     // The clownfish's white bands: centre and half-width, head to tail.
     private static readonly (float X, float HalfWidth)[] ClownBands = [(15f, 3.2f), (26f, 3.6f), (38f, 2.8f)];
 
     /// <summary>Every id that has a picture, fish kinds first (shallow to deep), the diamond last.</summary>
-    public static IReadOnlyList<string> Ids { get; } = Painters.Keys.ToArray();
+    public static IReadOnlyList<string> Ids { get; } = Paintings.Keys.ToArray();
 
     /// <summary>Draws the picture of a kind at <paramref name="scale"/> pixels per design unit; fails for an id without one.</summary>
-    public static PixelImage Draw(string id, float scale = 1f) =>
-        Painters.TryGetValue(id, out var paint)
-            ? paint(scale)
+    public static PixelImage Draw(string id, float scale = 1f)
+    {
+        var image = Blank(id, scale);
+        Paint(id, image);
+        return image;
+    }
+
+    /// <summary>A transparent picture of the size the kind's drawing takes, ready for <see cref="Paint"/>.</summary>
+    public static PixelImage Blank(string id, float scale = 1f)
+    {
+        var painting = Find(id);
+        return new PixelImage(painting.Width, painting.Height, scale);
+    }
+
+    /// <summary>Draws the kind into <paramref name="image"/>, a picture made by <see cref="Blank"/>.</summary>
+    public static void Paint(string id, PixelImage image) => Find(id).Draw(image);
+
+    private static Painting Find(string id) =>
+        Paintings.TryGetValue(id, out var painting)
+            ? painting
             : throw new KeyNotFoundException($"no fish picture for the kind \"{id}\"");
 
-    private static PixelImage Sardine(float scale)
+    /// <summary>A kind's drawing with its design size.</summary>
+    private sealed record Painting(int Width, int Height, Action<PixelImage> Draw);
+
+    private static void Sardine(PixelImage img)
     {
-        var img = new PixelImage(56, 24, scale);
         var body = Shapes.Ellipse(25, 12, 20, 7);
         var tail = Shapes.Polygon(41, 12, 54, 4, 51, 12, 54, 20);
         var fin = Shapes.Polygon(22, 6, 30, 2, 33, 6);
         DrawFish(img, body, tail.Union(fin), Rgba.Hex(0x3D6F9E), Rgba.Hex(0xE6EEF5), Rgba.Hex(0x8FB3D1), 12, 10, 2.6f,
             (x, y, c) => y > 11 && y < 13.2f && ((int)x % 5) < 2 && x > 14 ? Rgba.Hex(0x2B4E70) : c);
-        return img;
     }
 
-    private static PixelImage Clownfish(float scale)
+    private static void Clownfish(PixelImage img)
     {
-        var img = new PixelImage(54, 36, scale);
         var body = Shapes.Ellipse(24, 18, 18, 12);
         var tail = Shapes.Ellipse(46, 12.5f, 6, 5.5f).Union(Shapes.Ellipse(46, 23.5f, 6, 5.5f)).Union(Shapes.Ellipse(42, 18, 4, 5));
         var fins = Shapes.Ellipse(27, 7, 9, 4.5f).Union(Shapes.Ellipse(27, 30, 6, 3.5f));
@@ -75,12 +92,10 @@ public static class FishArt
 
                 return c;
             });
-        return img;
     }
 
-    private static PixelImage BlueTang(float scale)
+    private static void BlueTang(PixelImage img)
     {
-        var img = new PixelImage(58, 42, scale);
         var body = Shapes.Ellipse(26, 21, 19, 14);
         var tail = Shapes.Polygon(42, 21, 56, 9, 52, 21, 56, 33);
         var fins = Shapes.Polygon(12, 12, 22, 5, 36, 6, 42, 14).Union(Shapes.Polygon(14, 30, 24, 37, 36, 36, 40, 28));
@@ -94,12 +109,10 @@ public static class FishArt
             });
         img.Fill(tail, Painter.Horizontal(Rgba.Hex(0xFFD21F), Rgba.Hex(0xFFB300), 42, 56));
         img.Stroke(tail, 1.2f, Rgba.Hex(0x6B4A00));
-        return img;
     }
 
-    private static PixelImage Pufferfish(float scale)
+    private static void Pufferfish(PixelImage img)
     {
-        var img = new PixelImage(50, 46, scale);
         var body = Shapes.Circle(23, 23, 16);
         var tail = Shapes.Polygon(37, 23, 48, 15, 46, 23, 48, 31);
         Shape spikes = (_, _) => float.MaxValue;
@@ -121,35 +134,29 @@ public static class FishArt
                 var sx = x + (y % 12 < 6 ? 0 : 4);
                 return y < 24 && (sx % 8 - 4) * (sx % 8 - 4) + (y % 6 - 3) * (y % 6 - 3) < 3.2f ? Rgba.Hex(0x5E4317) : c;
             });
-        return img;
     }
 
-    private static PixelImage Mackerel(float scale)
+    private static void Mackerel(PixelImage img)
     {
-        var img = new PixelImage(70, 28, scale);
         var body = Shapes.Ellipse(30, 14, 25, 8);
         var tail = Shapes.Polygon(50, 14, 68, 3, 60, 14, 68, 25);
         var fins = Shapes.Polygon(24, 7, 32, 2, 36, 7).Union(Shapes.Polygon(40, 7, 44, 4, 46, 8));
         DrawFish(img, body, tail.Union(fins), Rgba.Hex(0x1E8C7E), Rgba.Hex(0xDDEBE8), Rgba.Hex(0x2F6E66), 12, 12, 2.6f,
             (x, y, c) => y < 13 && MathF.Sin(x * 0.9f + MathF.Sin(y * 1.3f) * 2f) > 0.55f ? Rgba.Hex(0x0C3A35) : c);
-        return img;
     }
 
-    private static PixelImage Angelfish(float scale)
+    private static void Angelfish(PixelImage img)
     {
-        var img = new PixelImage(50, 60, scale);
         var body = Shapes.Ellipse(22, 30, 15, 14);
         var fins = Shapes.Polygon(12, 22, 30, 2, 36, 3, 32, 26).Union(Shapes.Polygon(12, 38, 30, 58, 36, 57, 32, 34));
         var tail = Shapes.Polygon(35, 30, 48, 20, 45, 30, 48, 40);
         DrawFish(img, body, fins.Union(tail), Rgba.Hex(0xD8D3C0), Rgba.Hex(0xFAF7EA), Rgba.Hex(0xBDB59A), 11, 27, 2.8f,
             (x, y, c) => MathF.Abs((x % 9) - 4.5f) < 1.6f && x > 13 ? Rgba.Hex(0x2A2A2A) : c);
         img.Stroke(fins, 1.4f, Rgba.Hex(0x2A2A2A));
-        return img;
     }
 
-    private static PixelImage Lanternfish(float scale)
+    private static void Lanternfish(PixelImage img)
     {
-        var img = new PixelImage(54, 32, scale);
         var body = Shapes.Ellipse(24, 16, 19, 10);
         var tail = Shapes.Polygon(39, 16, 52, 7, 49, 16, 52, 25);
         var fin = Shapes.Polygon(20, 8, 27, 3, 31, 8);
@@ -161,24 +168,20 @@ public static class FishArt
                 return row && (int)x % 5 == 0 && x > 12 && x < 38 ? Rgba.Hex(0x7DF9FF) : c;
             });
         img.Fill(Shapes.Circle(9, 19, 2f), Rgba.Hex(0x7DF9FF));
-        return img;
     }
 
-    private static PixelImage Swordfish(float scale)
+    private static void Swordfish(PixelImage img)
     {
-        var img = new PixelImage(100, 36, scale);
         var body = Shapes.Ellipse(48, 19, 30, 8);
         var bill = Shapes.Polygon(2, 18, 22, 15.5f, 22, 20.5f);
         var fins = Shapes.Polygon(34, 12, 40, 1, 50, 12).Union(Shapes.Polygon(40, 25, 46, 32, 50, 25));
         var tail = Shapes.Polygon(74, 19, 98, 3, 86, 19, 98, 35);
         DrawFish(img, body.Union(bill), fins.Union(tail), Rgba.Hex(0x2A3F66), Rgba.Hex(0xC9D3E2), Rgba.Hex(0x1B2A47), 28, 16, 2.8f,
             (x, y, c) => y < 18 && x > 28 ? c.Mix(Rgba.Hex(0x5B3E8E), 0.35f) : c);
-        return img;
     }
 
-    private static PixelImage Anglerfish(float scale)
+    private static void Anglerfish(PixelImage img)
     {
-        var img = new PixelImage(66, 56, scale);
         var body = Shapes.Ellipse(32, 32, 24, 18);
         var tail = Shapes.Polygon(52, 32, 64, 22, 62, 32, 64, 42);
         var stalk = Shapes.Capsule(22, 16, 14, 4, 1.1f).Union(Shapes.Capsule(14, 4, 6, 8, 1.1f));
@@ -196,12 +199,10 @@ public static class FishArt
         img.Fill(stalk, Rgba.Hex(0x5C4030));
         img.Fill(Shapes.Circle(6, 8, 6f), Rgba.Hex(0xFFF6A0, 0.25f));
         img.Fill(Shapes.Circle(6, 8, 3f), Painter.Radial(Rgba.Hex(0xFFFFFF), Rgba.Hex(0xFFE45C), 6, 8, 3));
-        return img;
     }
 
-    private static PixelImage Shark(float scale)
+    private static void Shark(PixelImage img)
     {
-        var img = new PixelImage(112, 46, scale);
         var body = Shapes.Ellipse(50, 26, 42, 11).Union(Shapes.Polygon(8, 27, 20, 17, 22, 34));
         var fins = Shapes.Polygon(40, 17, 52, 1, 60, 17)
             .Union(Shapes.Polygon(34, 33, 48, 44, 50, 33))
@@ -216,12 +217,10 @@ public static class FishArt
         }
 
         img.Fill(Shapes.Capsule(9, 31, 16, 31.5f, 0.6f), Rgba.Hex(0x2A2F33));
-        return img;
     }
 
-    private static PixelImage Diamond(float scale)
+    private static void Diamond(PixelImage img)
     {
-        var img = new PixelImage(36, 34, scale);
         var gem = Shapes.Polygon(4, 12, 11, 4, 25, 4, 32, 12, 18, 31);
         img.Fill(gem.Grow(1.5f), Rgba.Hex(0x0B4F6C));
         img.Fill(gem, Painter.Vertical(Rgba.Hex(0xB8F4FF), Rgba.Hex(0x1FA8D8), 4, 31));
@@ -230,7 +229,6 @@ public static class FishArt
         img.Fill(Shapes.Polygon(25, 4, 32, 12, 18, 12), Rgba.Hex(0x62D2F2));
         img.Stroke(gem, 1f, Rgba.Hex(0x0B4F6C));
         img.Fill(Shapes.Polygon(12, 8, 13.2f, 6.5f, 14.4f, 8, 13.2f, 9.5f), Rgba.Hex(0xFFFFFF));
-        return img;
     }
 
     /// <summary>

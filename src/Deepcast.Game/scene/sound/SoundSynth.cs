@@ -14,7 +14,7 @@ public static class SoundSynth
     /// A loop of <paramref name="bars"/> bars in a major pentatonic: soft plucked melody over a round bass.
     /// The last sample leads back into the first, so the loop has no click.
     /// </summary>
-    public static PcmClip MusicLoop(int bars = 8, float tempo = 96f)
+    public static PcmClip MusicLoop(int bars = 4, float tempo = 96f)
     {
         var beat = 60f / tempo;
         var length = (int)(bars * 4 * beat * SampleRate);
