@@ -4,7 +4,8 @@ namespace Deepcast.Desktop;
 
 /// <summary>
 /// The game's font: a TrueType font found on the system (DejaVu Sans, else Noto Sans), rasterised at a
-/// large size for every glyph the texts use and scaled down when drawn. Rasterising is slow, so it runs on
+/// large size for every glyph the texts use and scaled down when drawn (larger again when texts grow
+/// larger than that, in a big window). Rasterising is slow, so it runs on
 /// a background thread, started as soon as the library exists (before the window opens); the first frame
 /// waits for it. A text with a character not yet in the atlas adds it: a new atlas is rasterised in the
 /// background and swapped in when ready, so every glyph of every UI string ("ᵗʰ" included) is shown.
@@ -12,8 +13,11 @@ namespace Deepcast.Desktop;
 /// </summary>
 internal sealed unsafe class FontLibrary : IDisposable
 {
-    /// <summary>The pixel size glyphs are rasterised at; drawing scales from it.</summary>
+    /// <summary>The pixel size glyphs are first rasterised at; drawing scales from it.</summary>
     public const int AtlasSize = 64;
+
+    /// <summary>The largest size glyphs are rasterised at, for large texts in large windows.</summary>
+    public const int LargestAtlasSize = 160;
 
     const int Padding = 4;
 
@@ -22,6 +26,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     readonly HashSet<int> codepoints = [];
     readonly byte[]? fileData;
     Task<Raster>? building;
+    int atlasSize = AtlasSize;
     bool dirty;
     bool loaded;
     bool waitedOnce;
@@ -114,6 +119,18 @@ internal sealed unsafe class FontLibrary : IDisposable
     }
 
     /// <summary>
+    /// Tells the library a text is drawn <paramref name="pixels"/> high: a text much larger than the atlas's
+    /// glyphs would look blurred, so a larger atlas is made (in steps of 32 pixels, up to the largest size).
+    /// </summary>
+    public void NeedSize(float pixels)
+    {
+        if (fileData is null || pixels <= atlasSize * 1.25f || atlasSize >= LargestAtlasSize)
+            return;
+        atlasSize = Math.Min(LargestAtlasSize, ((int)pixels + 31) / 32 * 32);
+        dirty = true;
+    }
+
+    /// <summary>
     /// Swaps in a finished atlas and starts a new one when texts brought new characters. The first call
     /// waits for the first atlas, so the first frame is drawn with the right font. Call outside drawing.
     /// </summary>
@@ -152,23 +169,24 @@ internal sealed unsafe class FontLibrary : IDisposable
         dirty = false;
         var wanted = codepoints.ToArray();
         var data = fileData!;
-        building = Task.Run(() => Rasterize(data, wanted));
+        var size = atlasSize;
+        building = Task.Run(() => Rasterize(data, wanted, size));
     }
 
     /// <summary>The CPU half of loading a font: glyph bitmaps, their packed atlas image and its mipmaps, no GPU calls.</summary>
-    static Raster Rasterize(byte[] data, int[] wanted)
+    static Raster Rasterize(byte[] data, int[] wanted, int size)
     {
         fixed (byte* file = data)
         fixed (int* points = wanted)
         {
-            var glyphs = Raylib.LoadFontData(file, data.Length, AtlasSize, points, wanted.Length, FontType.Default);
+            var glyphs = Raylib.LoadFontData(file, data.Length, size, points, wanted.Length, FontType.Default);
             if (glyphs == null)
                 return default;
             Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, wanted.Length, AtlasSize, Padding, 0);
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, wanted.Length, size, Padding, 0);
             // Smaller texts read from smaller copies; made here because a software GPU takes long for them.
             Raylib.ImageMipmaps(ref atlas);
-            return new Raster(glyphs, recs, atlas, wanted.Length);
+            return new Raster(glyphs, recs, atlas, wanted.Length, size);
         }
     }
 
@@ -184,7 +202,7 @@ internal sealed unsafe class FontLibrary : IDisposable
             Raylib.UnloadFont(font);
         font = new Font
         {
-            BaseSize = AtlasSize,
+            BaseSize = raster.Size,
             GlyphCount = raster.Count,
             GlyphPadding = Padding,
             Texture = texture,
@@ -195,8 +213,10 @@ internal sealed unsafe class FontLibrary : IDisposable
         Generation++;
     }
 
-    readonly struct Raster(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas, int count)
+    readonly struct Raster(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas, int count, int size)
     {
+        public int Size { get; } = size;
+
         public GlyphInfo* Glyphs { get; } = glyphs;
 
         public Rectangle* Recs { get; } = recs;

@@ -229,6 +229,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         var width = rect.Width * pixelsPerUnit;
         var height = rect.Height * pixelsPerUnit;
 
+        fonts.NeedSize(fontPixels);
         var layout = layouts.GetOrCreateValue(label);
         layout.Update(label.Text, fontPixels, width, label.WrapWords, fonts);
         var lineHeight = fontPixels * TextLayout.LineHeight;
