@@ -10,8 +10,8 @@ namespace Deepcast.Game.Scene;
 /// </summary>
 internal static class CatchTemplates
 {
-    /// <summary>Scale of the holder of a card's picture: with the card's own scale a sardine is about 100 px wide.</summary>
-    public const float CardPictureHolderScale = 14f / SceneArt.FishScale;
+    /// <summary>Scale of the holder of a card's picture: with the card's own scale a sardine is about 130 px wide.</summary>
+    public const float CardPictureHolderScale = 17.5f / SceneArt.FishScale;
 
     /// <summary>World metres per design pixel of a price pop-up.</summary>
     public const float PopUpScale = 0.02f;
@@ -25,14 +25,14 @@ internal static class CatchTemplates
     /// <summary>The catch card: a light card with the fish and its price in gold.</summary>
     public static Template CatchCard(SceneArt art) => new("CatchCard", "", root =>
     {
-        root.AddComponent<RectBox>(r => r.SizeDelta = new Vector2(240, 150));
+        root.AddComponent<RectBox>(r => r.SizeDelta = new Vector2(280, 170));
         root.AddComponent<Canvas>(c => c.OverrideSorting = true);
         root.AddComponent<OpacityGroup>();
-        UiFactory.Image(root.Transform, "Panel", art.CardPanel, Vector2.Zero, new Vector2(240, 150));
-        var holder = UiFactory.Holder(root.Transform, "Picture", new Vector2(0, 18), CardPictureHolderScale);
+        UiFactory.Image(root.Transform, "Panel", art.CardPanel, Vector2.Zero, new Vector2(280, 170));
+        var holder = UiFactory.Holder(root.Transform, "Picture", new Vector2(0, 20), CardPictureHolderScale);
         var picture = UiFactory.Image(holder.Transform, "Fish", null, Vector2.Zero);
         picture.PreserveAspect = true;
-        var price = UiFactory.Label(root.Transform, "Price", "", new Vector2(0, -48), new Vector2(220, 40), 32,
+        var price = UiFactory.Label(root.Transform, "Price", "", new Vector2(0, -56), new Vector2(260, 40), 34,
             SceneLayout.Colors.Ink);
         root.AddComponent<CatchedFishManager>(m =>
         {

@@ -123,7 +123,7 @@ public sealed class GameScene
         Meter = MeterBuilder.Create(meterCanvas, Art);
         var catchCanvas = UiFactory.ScreenCanvas(Scene, "CatchCanvas", 10);
         Cards = UiFactory.Rect(catchCanvas.Transform, "Cards", new Vector2(0.5f, 0.5f),
-            new Vector2(0, -90), new Vector2(240, 150)).Transform;
+            new Vector2(0, -90), new Vector2(280, 170)).Transform;
         Announcements = UiFactory.Rect(catchCanvas.Transform, "Announcements", new Vector2(0.5f, 0.5f),
             new Vector2(0, 150), new Vector2(300, 300)).Transform;
 

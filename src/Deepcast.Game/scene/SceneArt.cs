@@ -166,7 +166,7 @@ public sealed class SceneArt
             (nameof(DiamondIcon), PropArt.DiamondIcon, 1f),
             (nameof(Energy), () => PropArt.Energy(), 1f),
             (nameof(Panel), () => PropArt.Panel(200, 64, panelBlue, panelEdge, 18f), 1f),
-            (nameof(CardPanel), () => PropArt.Panel(240, 150, Rgba.Hex(0xFFF8E1), Rgba.Hex(0xE0A82E), 20f), 1f),
+            (nameof(CardPanel), () => PropArt.Panel(280, 170, Rgba.Hex(0xFFF8E1), Rgba.Hex(0xE0A82E), 22f), 1f),
             (nameof(PopUpPanel), () => PropArt.Panel(160, 60, Rgba.Hex(0x0D2740, 0.85f), Rgba.Hex(0xFFFFFF, 0.8f), 26f), 1f),
             (nameof(PowerBar), () => PropArt.PowerBar(), 1f),
             (nameof(PowerPointer), () => PropArt.PowerPointer(), 1f),
