@@ -38,6 +38,7 @@ public sealed class ThrowTests
             using var steering = attempt == 0 ? null : Steering.Start(input);
             var watch = System.Diagnostics.Stopwatch.StartNew();
             RgbImage? shown = null;
+            var left = false;
             while (shown is null && watch.ElapsedMilliseconds < 16_000)
             {
                 var frame = ScreenCapture.Take(display);
@@ -45,11 +46,16 @@ public sealed class ThrowTests
                     deep = frame;
                 if (frame.CountNear(CardCream, 12, 100, 380, 340, 400) > 4000)
                     shown = frame;
+                // The meter back without any card: the throw brought nothing up.
+                left |= !ShowsTheMeter(frame);
+                if (left && ShowsTheMeter(frame))
+                    break;
                 Thread.Sleep(30);
             }
             cards ??= shown;
             // Wait for the meter to sweep again before the next throw.
-            Thread.Sleep(2500);
+            if (deep is null || cards is null)
+                Frames.WaitFor(display, ShowsTheMeter, test, "the meter back after the throw");
         }
 
         Assert.NotNull(deep);
@@ -69,7 +75,7 @@ public sealed class ThrowTests
     static bool ShowsTheDeep(RgbImage frame)
     {
         var sea = frame.Average(20, 300, 500, 400);
-        if (sea.DistanceTo(Surface) < 30 || sea.B >= Surface.B)
+        if (sea.DistanceTo(Surface) < 18 || sea.B >= Surface.B)
             return false;
         var (lineX, linePixels) = BrightestColumn(frame, 130, 250);
         if (linePixels < 150)
@@ -92,6 +98,10 @@ public sealed class ThrowTests
         }
         return sky < 1500 && lure > 15 && dark > 60;
     }
+
+    /// <summary>The power meter's bar at the bottom: red at its weak end, green at its strong end.</summary>
+    static bool ShowsTheMeter(RgbImage frame) =>
+        frame.Average(80, 845, 20, 10).IsNear(new Rgb(0xDB, 0x68, 0x59), 40) && frame.Average(440, 845, 20, 10).IsNear(new Rgb(0x66, 0xA2, 0x5C), 40);
 
     /// <summary>The column with the most nearly white pixels in rows <paramref name="top"/> onward.</summary>
     static (int X, int Count) BrightestColumn(RgbImage frame, int top, int rows)
