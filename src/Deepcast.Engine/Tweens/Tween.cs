@@ -1,7 +1,7 @@
 namespace Deepcast.Engine;
 
 /// <summary>
-/// One value animated over a duration. The timing rules:
+/// A handle to one value animated over a duration. The timing rules:
 /// <list type="bullet">
 /// <item>A tween created during a frame first advances at the next frame's tween step, by that frame's time;
 /// its delay counts from there. Leftover time carries across the delay and loop boundaries.</item>
@@ -14,212 +14,114 @@ namespace Deepcast.Engine;
 /// Endless loops never complete.</item>
 /// <item>A pause takes effect from the next advance; a kill at once. Callbacks may pause, kill or start tweens.</item>
 /// </list>
+/// Starting a tween allocates nothing once the runner is warm: a tween that is over (complete or killed)
+/// gives its object back to the runner, which hands it to a later tween. A handle reads its tween's state
+/// until then; from then on it reads like <c>default</c>, a handle of no tween (<see cref="IsOver"/> true,
+/// the other flags false, the settings zero), and its pause, resume, kill and settings do nothing, so a
+/// handle kept too long never disturbs the tween that now uses the object. Callbacks are the caller's
+/// delegates, kept as given: made once, they cost nothing per start.
 /// </summary>
-public abstract class Tween
+public readonly struct Tween
 {
-    readonly TweenRunner runner;
-    Action? onStart;
-    Action? onPlay;
-    Action? onUpdate;
-    Action? onComplete;
-    double elapsed;
-    bool playPending;
+    readonly TweenInstance? instance;
+    readonly int generation;
 
-    private protected Tween(TweenRunner runner, object? target, float duration)
+    internal Tween(TweenInstance instance)
     {
-        if (!(duration >= 0f) || float.IsInfinity(duration))
-            throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween lasts a finite number of seconds, 0 or more.");
-        this.runner = runner;
-        Target = target;
-        Duration = duration;
-        CreatedFrame = runner.FrameCount;
+        this.instance = instance;
+        generation = instance.Generation;
     }
 
     /// <summary>What the tween animates (an object, one of its components, its transform), for pausing by object.</summary>
-    public object? Target { get; }
+    public object? Target => Current?.Target;
 
     /// <summary>Seconds of one loop.</summary>
-    public float Duration { get; }
+    public float Duration => Current?.Duration ?? 0f;
 
     /// <summary>Seconds to wait, from the first advance, before playing.</summary>
-    public float Delay { get; private set; }
+    public float Delay => Current?.Delay ?? 0f;
 
-    public Ease Ease { get; private set; } = Ease.OutQuad;
+    public Ease Ease => Current?.Ease ?? default;
 
     /// <summary>How many times it plays; -1 for endless.</summary>
-    public int Loops { get; private set; } = 1;
+    public int Loops => Current?.Loops ?? 0;
 
-    public LoopKind LoopKind { get; private set; }
+    public LoopKind LoopKind => Current?.LoopKind ?? default;
 
     /// <summary>Seconds advanced so far, delay included.</summary>
-    public double Elapsed => elapsed;
+    public double Elapsed => Current?.Elapsed ?? 0;
 
     /// <summary>Past the delay: the start value has been read.</summary>
-    public bool HasStarted { get; private set; }
+    public bool HasStarted => Current?.HasStarted ?? false;
 
-    public bool IsPaused { get; private set; }
+    public bool IsPaused => Current?.IsPaused ?? false;
 
-    public bool IsComplete { get; private set; }
+    public bool IsComplete => Current?.IsComplete ?? false;
 
-    public bool IsKilled { get; private set; }
+    public bool IsKilled => Current?.IsKilled ?? false;
 
     /// <summary>Neither paused, complete nor killed.</summary>
-    public bool IsPlaying => !IsPaused && !IsComplete && !IsKilled;
+    public bool IsPlaying => Current?.IsPlaying ?? false;
 
-    internal long CreatedFrame { get; }
+    /// <summary>Complete or killed, or a handle of no tween: nothing of it will run any more.</summary>
+    public bool IsOver => Current?.IsOver ?? true;
 
-    internal bool IsListed { get; set; } = true;
+    TweenInstance? Current => instance is not null && instance.Generation == generation ? instance : null;
 
     public Tween SetDelay(float seconds)
     {
-        if (!(seconds >= 0f) || float.IsInfinity(seconds))
-            throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A tween's delay is a finite number of seconds, 0 or more.");
-        Delay = seconds;
+        TweenInstance.CheckDelay(seconds);
+        Current?.SetDelay(seconds);
         return this;
     }
 
     public Tween SetEase(Ease ease)
     {
-        Ease = ease;
+        Current?.SetEase(ease);
         return this;
     }
 
     /// <param name="count">How many times it plays in all; -1 for endless.</param>
+    /// <param name="kind">How it goes round.</param>
     public Tween SetLoops(int count, LoopKind kind = LoopKind.Restart)
     {
-        if (count == 0 || count < -1)
-            throw new ArgumentOutOfRangeException(nameof(count), count, "A tween plays at least once, or endlessly (-1).");
-        Loops = count;
-        LoopKind = kind;
+        TweenInstance.CheckLoops(count);
+        Current?.SetLoops(count, kind);
         return this;
     }
 
     /// <summary>Sets what runs once, when the tween starts after its delay.</summary>
     public Tween OnStart(Action callback)
     {
-        onStart = callback;
+        Current?.OnStart(callback);
         return this;
     }
 
     /// <summary>Sets what runs when the tween starts playing after its delay and on each resume.</summary>
     public Tween OnPlay(Action callback)
     {
-        onPlay = callback;
+        Current?.OnPlay(callback);
         return this;
     }
 
     /// <summary>Sets what runs after each written value.</summary>
     public Tween OnUpdate(Action callback)
     {
-        onUpdate = callback;
+        Current?.OnUpdate(callback);
         return this;
     }
 
     /// <summary>Sets what runs once, after the final value.</summary>
     public Tween OnComplete(Action callback)
     {
-        onComplete = callback;
+        Current?.OnComplete(callback);
         return this;
     }
 
-    public void Pause()
-    {
-        if (IsComplete || IsKilled)
-            return;
-        IsPaused = true;
-    }
+    public void Pause() => Current?.Pause();
 
-    public void Resume()
-    {
-        if (!IsPaused || IsComplete || IsKilled)
-            return;
-        IsPaused = false;
-        playPending = HasStarted;
-        runner.Relist(this);
-    }
+    public void Resume() => Current?.Resume();
 
     /// <summary>Stops the tween where it is, without completing it.</summary>
-    public void Kill() => IsKilled = true;
-
-    private protected abstract void ReadStart();
-
-    private protected abstract void Write(float easedProgress);
-
-    internal void Advance(float deltaTime)
-    {
-        elapsed += deltaTime;
-        if (!HasStarted)
-        {
-            if (elapsed < Delay)
-                return;
-            HasStarted = true;
-            try
-            {
-                ReadStart();
-            }
-            catch (Exception e)
-            {
-                Fail("reading its start value", e);
-                return;
-            }
-            if (!Invoke(onStart) || !Invoke(onPlay))
-                return;
-        }
-        else if (playPending)
-        {
-            playPending = false;
-            if (!Invoke(onPlay))
-                return;
-        }
-        double t = elapsed - Delay;
-        bool done = Duration <= 0f || (Loops > 0 && t >= (double)Duration * Loops);
-        float progress = done ? FinalProgress() : ProgressAt(t);
-        try
-        {
-            Write(Easing.Evaluate(Ease, progress));
-        }
-        catch (Exception e)
-        {
-            Fail("writing its value", e);
-            return;
-        }
-        if (IsKilled || !Invoke(onUpdate))
-            return;
-        if (done)
-        {
-            IsComplete = true;
-            Invoke(onComplete);
-        }
-    }
-
-    float FinalProgress() => LoopKind == LoopKind.BackAndForth && Loops % 2 == 0 ? 0f : 1f;
-
-    float ProgressAt(double t)
-    {
-        double loop = Math.Floor(t / Duration);
-        float progress = (float)((t - loop * Duration) / Duration);
-        return LoopKind == LoopKind.BackAndForth && loop % 2 == 1 ? 1f - progress : progress;
-    }
-
-    bool Invoke(Action? callback)
-    {
-        if (callback is not null)
-        {
-            try
-            {
-                callback();
-            }
-            catch (Exception e)
-            {
-                runner.Log.Error("A tween callback failed", e);
-            }
-        }
-        return !IsKilled;
-    }
-
-    void Fail(string what, Exception e)
-    {
-        runner.Log.Error($"A tween failed {what}; it is stopped", e);
-        IsKilled = true;
-    }
+    public void Kill() => Current?.Kill();
 }

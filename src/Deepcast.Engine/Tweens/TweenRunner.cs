@@ -5,7 +5,8 @@ namespace Deepcast.Engine;
 /// <summary>
 /// The scene's tweens: creates them and advances the playing ones in the tween step of every frame.
 /// Paused tweens leave the list until resumed, so a paused tween nobody holds costs nothing.
-/// Tweens whose target object is destroyed are dropped.
+/// Tweens whose target object is destroyed are dropped. A tween that is over goes back to a pool of its
+/// value type and serves a later tween, so starting tweens frame after frame allocates nothing once warm.
 /// </summary>
 public sealed class TweenRunner
 {
@@ -19,8 +20,12 @@ public sealed class TweenRunner
     static readonly Action<float> IgnoreValue = static _ => { };
 
     readonly Scene scene;
-    readonly List<Tween> playing = [];
-    readonly List<Tween> snapshot = [];
+    readonly List<TweenInstance> playing = [];
+    readonly List<TweenInstance> snapshot = [];
+    readonly Stack<ValueTween<float>> floats = new();
+    readonly Stack<ValueTween<Vector2>> vector2s = new();
+    readonly Stack<ValueTween<Vector3>> vector3s = new();
+    readonly Stack<ValueTween<Color>> colors = new();
 
     internal TweenRunner(Scene scene) => this.scene = scene;
 
@@ -32,24 +37,24 @@ public sealed class TweenRunner
     internal Log Log => scene.Log;
 
     public Tween To(object? target, Func<float> getter, Action<float> setter, float endValue, float duration) =>
-        Add(new ValueTween<float>(this, target, getter, setter, endValue, duration, LerpFloat));
+        Start(floats, target, getter, setter, endValue, duration, LerpFloat);
 
     public Tween To(object? target, Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) =>
-        Add(new ValueTween<Vector2>(this, target, getter, setter, endValue, duration, LerpVector2));
+        Start(vector2s, target, getter, setter, endValue, duration, LerpVector2);
 
     public Tween To(object? target, Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
-        Add(new ValueTween<Vector3>(this, target, getter, setter, endValue, duration, LerpVector3));
+        Start(vector3s, target, getter, setter, endValue, duration, LerpVector3);
 
     public Tween To(object? target, Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
-        Add(new ValueTween<Color>(this, target, getter, setter, endValue, duration, LerpColor));
+        Start(colors, target, getter, setter, endValue, duration, LerpColor);
 
     /// <summary>Euler angles in degrees toward <paramref name="endValue"/> by the shortest turn on each axis.</summary>
     public Tween ToAngles(object? target, Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
-        Add(new ValueTween<Vector3>(this, target, getter, setter, endValue, duration, LerpVector3, ShortestTurn));
+        Start(vector3s, target, getter, setter, endValue, duration, LerpVector3, ShortestTurn);
 
     /// <summary>A tween that animates nothing: a pause with the callbacks of a tween.</summary>
     public Tween Wait(object? target, float duration) =>
-        Add(new ValueTween<float>(this, target, NoValue, IgnoreValue, 0f, duration, LerpFloat));
+        Start(floats, target, NoValue, IgnoreValue, 0f, duration, LerpFloat);
 
     /// <summary>Pauses every tween whose target is the object, its transform or one of its components.</summary>
     public void PauseAll(SceneObject obj)
@@ -73,7 +78,7 @@ public sealed class TweenRunner
         }
     }
 
-    internal void Relist(Tween tween)
+    internal void Relist(TweenInstance tween)
     {
         if (tween.IsListed)
             return;
@@ -95,19 +100,29 @@ public sealed class TweenRunner
                 tween.Advance(deltaTime);
         }
         snapshot.Clear();
+        // Paused tweens leave the list and wait for a resume; tweens that are over go back to their pool.
         playing.RemoveAll(static t =>
         {
             if (t.IsPlaying)
                 return false;
             t.IsListed = false;
+            if (t.IsOver)
+                t.Recycle();
             return true;
         });
     }
 
-    Tween Add(Tween tween)
+    Tween Start<T>(Stack<ValueTween<T>> pool, object? target, Func<T> getter, Action<T> setter, T endValue, float duration,
+        Func<T, T, float, T> lerp, Func<T, T, T>? adjustEnd = null)
     {
+        TweenInstance.CheckDuration(duration);
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        if (!pool.TryPop(out var tween))
+            tween = new ValueTween<T>(this, pool);
+        tween.Begin(target, getter, setter, endValue, duration, lerp, adjustEnd);
         playing.Add(tween);
-        return tween;
+        return new Tween(tween);
     }
 
     static bool Targets(object? target, SceneObject obj) => target switch

@@ -1,35 +1,48 @@
 namespace Deepcast.Engine;
 
 /// <summary>A tween of one value of type <typeparamref name="T"/> through a getter and a setter.</summary>
-internal sealed class ValueTween<T> : Tween
+internal sealed class ValueTween<T> : TweenInstance
 {
-    readonly Func<T> getter;
-    readonly Action<T> setter;
-    readonly Func<T, T, float, T> lerp;
-    readonly Func<T, T, T>? adjustEnd;
+    readonly Stack<ValueTween<T>> pool;
+    Func<T>? getter;
+    Action<T>? setter;
+    Func<T, T, float, T>? lerp;
+    Func<T, T, T>? adjustEnd;
     T start = default!;
-    T end;
+    T end = default!;
+
+    /// <param name="pool">Where the object goes back once its tween is over.</param>
+    public ValueTween(TweenRunner runner, Stack<ValueTween<T>> pool)
+        : base(runner) => this.pool = pool;
 
     /// <param name="adjustEnd">Turns the end value, given the start value, into the one actually reached (shortest turns).</param>
-    public ValueTween(TweenRunner runner, object? target, Func<T> getter, Action<T> setter, T end, float duration,
-        Func<T, T, float, T> lerp, Func<T, T, T>? adjustEnd = null)
-        : base(runner, target, duration)
+    public void Begin(object? target, Func<T> getter, Action<T> setter, T end, float duration,
+        Func<T, T, float, T> lerp, Func<T, T, T>? adjustEnd)
     {
-        ArgumentNullException.ThrowIfNull(getter);
-        ArgumentNullException.ThrowIfNull(setter);
+        Begin(target, duration);
         this.getter = getter;
         this.setter = setter;
         this.end = end;
         this.lerp = lerp;
         this.adjustEnd = adjustEnd;
+        start = default!;
+    }
+
+    private protected override void ReleaseValue()
+    {
+        getter = null;
+        setter = null;
+        lerp = null;
+        adjustEnd = null;
+        pool.Push(this);
     }
 
     private protected override void ReadStart()
     {
-        start = getter();
+        start = getter!();
         if (adjustEnd is not null)
             end = adjustEnd(start, end);
     }
 
-    private protected override void Write(float easedProgress) => setter(lerp(start, end, easedProgress));
+    private protected override void Write(float easedProgress) => setter!(lerp!(start, end, easedProgress));
 }

@@ -25,8 +25,11 @@ public sealed class PrefsManager : Singleton<PrefsManager>
         {
             throw new KeyNotFoundException($"No {title} level table has been received yet.");
         }
-        foreach (var record in table)
+        // An index loop: the hook and line values read this every frame, and a foreach over the interface
+        // would allocate an enumerator each time.
+        for (int i = 0; i < table.Count; i++)
         {
+            var record = table[i];
             if (record.Level == level)
             {
                 return record;

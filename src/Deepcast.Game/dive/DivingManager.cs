@@ -26,9 +26,6 @@ public sealed class DivingManager : Singleton<DivingManager>
     int fishesNumber;
     bool hasDived;
     string? colorFailure;
-    // Every frame of the throw starts a new 0.1 s move of the sea colour, as a tween would; the glide does
-    // it without allocating.
-    OverlappingGlide colorGlide;
     Camera? camera;
 
     // Built once: the dive's tweens read and write through these.
@@ -38,6 +35,8 @@ public sealed class DivingManager : Singleton<DivingManager>
     Action<float>? setCameraSize;
     Func<float>? getCameraY;
     Action<float>? setCameraY;
+    Func<Color>? getBackground;
+    Action<Color>? setBackground;
 
     /// <summary>The marker placed near the bottom of each dive.</summary>
     public SceneObject? Limit { get; set; }
@@ -98,7 +97,6 @@ public sealed class DivingManager : Singleton<DivingManager>
         camera = SceneCamera.Main(Scene);
         fishesNumber = 0;
         colorFailure = null;
-        colorGlide.Clear();
         var stops = GameManager.Instance!.DistanceColors ?? [];
         CheckStops(stops);
         if (stops.Length > 0)
@@ -168,6 +166,8 @@ public sealed class DivingManager : Singleton<DivingManager>
         setCameraSize = size => camera!.OrthographicSize = size;
         getCameraY = () => camera!.Transform.Position.Y;
         setCameraY = y => camera!.Transform.Position = camera.Transform.Position with { Y = y };
+        getBackground = () => camera!.BackgroundColor;
+        setBackground = color => camera!.BackgroundColor = color;
     }
 
     /// <inheritdoc/>
@@ -179,17 +179,7 @@ public sealed class DivingManager : Singleton<DivingManager>
     }
 
     /// <inheritdoc/>
-    protected override void OnFrame()
-    {
-        if (camera is not null)
-        {
-            var background = camera.BackgroundColor;
-            var value = new Vector4(background.R, background.G, background.B, background.A);
-            if (colorGlide.Advance(ref value, Scene.Clock.DeltaTime, Scene.FrameCount))
-                camera.BackgroundColor = new Color(value.X, value.Y, value.Z, value.W);
-        }
-        UpdateSeaColor();
-    }
+    protected override void OnFrame() => UpdateSeaColor();
 
     void ZoomOut()
     {
@@ -369,7 +359,8 @@ public sealed class DivingManager : Singleton<DivingManager>
                 RoundToHundredths(Formulas.RelativeChange(x, previousX, nextX, MathF.Abs(from.Color.G), MathF.Abs(to.Color.G))),
                 RoundToHundredths(Formulas.RelativeChange(x, previousX, nextX, MathF.Abs(from.Color.B), MathF.Abs(to.Color.B))),
                 1f);
-            colorGlide.Push(new Vector4(color.R, color.G, color.B, color.A), ColorChangeDuration, Ease.OutQuad, Scene.FrameCount);
+            // A new tween every frame, leaving the earlier ones to finish, like the steering.
+            Scene.Tweens.To(camera!, getBackground!, setBackground!, color, ColorChangeDuration);
             colorFailure = null;
         }
         catch (Exception e)

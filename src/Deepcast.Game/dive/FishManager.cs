@@ -28,11 +28,18 @@ public sealed class FishManager : Component
     bool isCatched;
     bool direction;
     float movementDuration;
-    // The wiggle and the swim leg are timed like tweens but held by value: hundreds of fish start legs
-    // all through a dive, and none of it allocates.
-    GlideLeg fishRotation;
-    GlideLeg fishMovement;
+    Tween fishRotation;
+    Tween fishMovement;
     BoxCollider2D? boxCollider;
+
+    // Built once: hundreds of fish start legs and wiggles all through a dive, and the tweens they start
+    // must not build delegates each time.
+    Func<float>? getX;
+    Action<float>? setX;
+    Action? onLegComplete;
+    Func<Vector3>? getAngles;
+    Action<Vector3>? setAngles;
+    Action? onWiggleComplete;
 
     /// <summary>Raised every time the fish is hooked.</summary>
     public EventList OnBeingCatched { get; } = new();
@@ -84,7 +91,16 @@ public sealed class FishManager : Component
     }
 
     /// <inheritdoc/>
-    protected override void OnCreated() => boxCollider = SceneObject.GetComponent<BoxCollider2D>();
+    protected override void OnCreated()
+    {
+        getX = () => Transform.Position.X;
+        setX = x => Transform.Position = Transform.Position with { X = x };
+        onLegComplete = () => Move(backMoveDelay);
+        getAngles = () => Transform.LocalEulerAngles;
+        setAngles = angles => Transform.LocalEulerAngles = angles;
+        onWiggleComplete = PlayRotation;
+        boxCollider = SceneObject.GetComponent<BoxCollider2D>();
+    }
 
     /// <inheritdoc/>
     protected override void OnEnabled()
@@ -99,37 +115,14 @@ public sealed class FishManager : Component
     protected override void OnDisabled()
     {
         isCatched = false;
-        fishMovement.Stop();
-        fishRotation.Stop();
+        // The swim leg and the wiggle are the tweens that run on the fish's transform.
+        fishMovement.Pause();
+        fishRotation.Pause();
         if (boxCollider is not null)
             boxCollider.Enabled = false;
     }
 
-    /// <inheritdoc/>
-    protected override void OnFrame()
-    {
-        long frame = Scene.FrameCount;
-        float deltaTime = Scene.Clock.DeltaTime;
-        if (fishMovement.IsLive)
-        {
-            var position = Transform.Position;
-            var x = new Vector4(position.X, 0f, 0f, 0f);
-            if (fishMovement.Advance(ref x, deltaTime, frame, out bool legDone))
-                Transform.Position = position with { X = x.X };
-            if (legDone)
-                Move(backMoveDelay);
-        }
-        if (fishRotation.IsLive)
-        {
-            var turn = new Vector4(Transform.LocalEulerAngles, 0f);
-            if (fishRotation.Advance(ref turn, deltaTime, frame, out bool wiggleDone))
-                Transform.LocalEulerAngles = new Vector3(turn.X, turn.Y, turn.Z);
-            if (wiggleDone)
-                PlayRotation();
-        }
-    }
-
-    // The hooked fish is moved after the frame's moves (its own swim leg and the lure's steering), so that
+    // The hooked fish is moved after the frame's tweens (its own swim leg and the lure's steering), so that
     // it is drawn on the lure and not where its leg left it.
     /// <inheritdoc/>
     protected override void OnAfterFrame()
@@ -150,6 +143,8 @@ public sealed class FishManager : Component
 
     void Move(float delay)
     {
+        // A leg left paused by a deactivation is never resumed; killing it hands its tween back to the runner.
+        fishMovement.Kill();
         if (step <= 0f)
             return;
         var position = Transform.Position;
@@ -160,7 +155,10 @@ public sealed class FishManager : Component
         float targetX = direction ? -legEnd : legEnd;
         // A negative pace or wait from the settings would stop the fish for good; it swims at once instead.
         float legTime = Math.Max(0f, movementDuration * MathF.Abs(targetX - position.X));
-        fishMovement = new GlideLeg(new Vector4(targetX, 0f, 0f, 0f), legTime, Math.Max(0f, delay), Ease.Linear, Scene.FrameCount);
+        fishMovement = Scene.Tweens.To(Transform, getX!, setX!, targetX, legTime)
+            .SetEase(Ease.Linear)
+            .SetDelay(Math.Max(0f, delay))
+            .OnComplete(onLegComplete!);
     }
 
     void Move(SceneObject objectToFollow)
@@ -173,10 +171,13 @@ public sealed class FishManager : Component
 
     void PlayRotation()
     {
-        if (fishRotation.IsLive || !RotateOnCatch)
+        if (fishRotation.IsPlaying || !RotateOnCatch)
             return;
+        // A paused wiggle does not count as playing; it is never resumed, so it is killed and its tween reused.
+        fishRotation.Kill();
         var angles = Transform.LocalEulerAngles;
         float z = Scene.Random.Range(WiggleMinAngle, WiggleMaxAngle);
-        fishRotation = new GlideLeg(new Vector4(angles.X, angles.Y, z, 0f), WiggleDuration, 0f, Ease.OutQuad, Scene.FrameCount, shortestTurn: true);
+        fishRotation = Scene.Tweens.ToAngles(Transform, getAngles!, setAngles!, new Vector3(angles.X, angles.Y, z), WiggleDuration)
+            .OnComplete(onWiggleComplete!);
     }
 }

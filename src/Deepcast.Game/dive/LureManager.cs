@@ -23,10 +23,11 @@ public sealed class LureManager : Singleton<LureManager>
     Vector3 currentPosition;
     int hittedFishes;
 
-    // Steering starts a new 0.05 s move of the lure and of the line's start every frame, leaving the
-    // earlier ones to finish, as tweens would; the glides do that without allocating.
-    OverlappingGlide lureGlide;
-    OverlappingGlide threadStartGlide;
+    // Built once: steering starts two tweens every frame and must not build delegates for them.
+    Func<float>? getLureX;
+    Action<float>? setLureX;
+    Func<float>? getThreadStartX;
+    Action<float>? setThreadStartX;
     Func<float>? getLocalY;
     Action<float>? setLocalY;
 
@@ -171,6 +172,10 @@ public sealed class LureManager : Singleton<LureManager>
     {
         CollectedDiamonds = BigAmount.Zero;
         CollectedMoney = BigAmount.Zero;
+        getLureX = () => Transform.Position.X;
+        setLureX = x => Transform.Position = Transform.Position with { X = x };
+        getThreadStartX = () => ThreadStart!.Position.X;
+        setThreadStartX = x => ThreadStart!.Position = ThreadStart.Position with { X = x };
         getLocalY = () => Transform.LocalPosition.Y;
         setLocalY = y => Transform.LocalPosition = Transform.LocalPosition with { Y = y };
         var diving = DivingManager.Instance
@@ -194,11 +199,6 @@ public sealed class LureManager : Singleton<LureManager>
     /// <inheritdoc/>
     protected override void OnFrame()
     {
-        long frame = Scene.FrameCount;
-        float deltaTime = Scene.Clock.DeltaTime;
-        GlideX(ref lureGlide, Transform, deltaTime, frame);
-        if (ThreadStart is not null)
-            GlideX(ref threadStartGlide, ThreadStart, deltaTime, frame);
         if (!GameManager.Instance!.IsPlaying || !CanMove)
             return;
         var camera = SceneCamera.Main(Scene);
@@ -210,15 +210,15 @@ public sealed class LureManager : Singleton<LureManager>
         else
         {
             int keys = (IsHeld(input, Key.Right, Key.D) ? 1 : 0) - (IsHeld(input, Key.Left, Key.A) ? 1 : 0);
-            currentPosition.X += keys * KeyboardSteerSpeed * deltaTime;
+            currentPosition.X += keys * KeyboardSteerSpeed * Scene.Clock.DeltaTime;
         }
         float bound = camera.OrthographicSize * camera.Aspect;
         if (MathF.Abs(currentPosition.X) > bound)
             currentPosition.X = MathF.CopySign(bound, currentPosition.X);
-        var goal = new Vector4(currentPosition.X, 0f, 0f, 0f);
+        // New tweens every frame, leaving the earlier ones to finish: the lure eases toward the pointer.
         if (ThreadStart is not null)
-            threadStartGlide.Push(goal, SteerDuration, Ease.Linear, frame);
-        lureGlide.Push(goal, SteerDuration, Ease.Linear, frame);
+            Scene.Tweens.To(ThreadStart, getThreadStartX!, setThreadStartX!, currentPosition.X, SteerDuration).SetEase(Ease.Linear);
+        Scene.Tweens.To(Transform, getLureX!, setLureX!, currentPosition.X, SteerDuration).SetEase(Ease.Linear);
     }
 
     /// <inheritdoc/>
@@ -277,14 +277,6 @@ public sealed class LureManager : Singleton<LureManager>
         display.SetPrice(((int)price.ToDouble()).ToString(CultureInfo.InvariantCulture));
         card.Transform.LocalScale = new Vector3(1f, 1f, 0f);
         card.Transform.LocalPosition = Vector3.Zero;
-    }
-
-    static void GlideX(ref OverlappingGlide glide, Transform transform, float deltaTime, long frame)
-    {
-        var position = transform.Position;
-        var x = new Vector4(position.X, 0f, 0f, 0f);
-        if (glide.Advance(ref x, deltaTime, frame))
-            transform.Position = position with { X = x.X };
     }
 
     static bool IsHeld(InputState input, Key arrow, Key letter) => input.IsKeyDown(arrow) || input.IsKeyDown(letter);

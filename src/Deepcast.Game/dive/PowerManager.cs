@@ -14,7 +14,7 @@ public sealed class PowerManager : Singleton<PowerManager>
 {
     const float AnnounceDelay = 0.7f;
 
-    Tween? powerPointTweener;
+    Tween powerPointTweener;
     bool isPowerSet;
 
     // Built once: the sweep reads and writes the pointer through these.
@@ -53,8 +53,7 @@ public sealed class PowerManager : Singleton<PowerManager>
         float rightX = Required(RightPowerLimit, "right limit").Position.X;
         Required(PowerText, "bonus text").SceneObject.SetActive(false);
         // A sweep still running (the meter shown again before it was stopped) gives way to the new one.
-        powerPointTweener?.Kill();
-        powerPointTweener = null;
+        powerPointTweener.Kill();
         Scene.Tweens.To(pointer, getPointerX!, setPointerX!, leftX, 0f)
             .OnComplete(() =>
             {
@@ -71,7 +70,7 @@ public sealed class PowerManager : Singleton<PowerManager>
         if (game.Energy < 1 || isPowerSet)
             return;
         isPowerSet = true;
-        powerPointTweener?.Pause();
+        powerPointTweener.Pause();
         var left = Flat(Required(LeftPowerLimit, "left limit").Position);
         var right = Flat(Required(RightPowerLimit, "right limit").Position);
         var pointer = Flat(Required(PowerPointer, "pointer").Transform.Position);

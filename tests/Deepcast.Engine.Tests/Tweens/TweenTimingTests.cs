@@ -218,8 +218,8 @@ public class TweenTimingTests
     [Fact]
     public void A_pause_from_a_callback_takes_effect_from_the_next_advance()
     {
-        Tween? tween = null;
-        tween = Linear(10f, 1f).OnStart(() => tween!.Pause());
+        Tween tween = default;
+        tween = Linear(10f, 1f).OnStart(() => tween.Pause());
         t.Scene.RunFrames(3);
         Approx.Equal(1f, value);
         Assert.True(tween.IsPaused);
@@ -229,8 +229,8 @@ public class TweenTimingTests
     public void A_kill_stops_the_tween_at_once_without_completing()
     {
         var completed = false;
-        Tween? tween = null;
-        tween = Linear(10f, 1f).OnStart(() => tween!.Kill()).OnComplete(() => completed = true);
+        Tween tween = default;
+        tween = Linear(10f, 1f).OnStart(() => tween.Kill()).OnComplete(() => completed = true);
         t.Scene.RunFrames(20);
         Assert.Equal(0f, value);
         Assert.False(completed);

@@ -1,0 +1,236 @@
+namespace Deepcast.Engine;
+
+/// <summary>
+/// The runner's object behind a <see cref="Tween"/> handle: its settings, callbacks and timing. The runner
+/// keeps finished objects and hands them to later tweens; each hand-out is a new generation, and a handle
+/// only reaches the generation it was made for. The timing rules are on <see cref="Tween"/>.
+/// </summary>
+internal abstract class TweenInstance
+{
+    readonly TweenRunner runner;
+    Action? onStart;
+    Action? onPlay;
+    Action? onUpdate;
+    Action? onComplete;
+    double elapsed;
+    bool playPending;
+
+    private protected TweenInstance(TweenRunner runner) => this.runner = runner;
+
+    /// <summary>Counts the hand-outs of this object; a handle holds the one it was made for.</summary>
+    public int Generation { get; private set; }
+
+    public object? Target { get; private set; }
+
+    public float Duration { get; private set; }
+
+    public float Delay { get; private set; }
+
+    public Ease Ease { get; private set; }
+
+    public int Loops { get; private set; }
+
+    public LoopKind LoopKind { get; private set; }
+
+    public double Elapsed => elapsed;
+
+    public bool HasStarted { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    public bool IsComplete { get; private set; }
+
+    public bool IsKilled { get; private set; }
+
+    public bool IsPlaying => !IsPaused && !IsComplete && !IsKilled;
+
+    public bool IsOver => IsComplete || IsKilled;
+
+    public long CreatedFrame { get; private set; }
+
+    /// <summary>In the runner's list of tweens to advance.</summary>
+    public bool IsListed { get; set; }
+
+    public static void CheckDuration(float duration)
+    {
+        if (!(duration >= 0f) || float.IsInfinity(duration))
+            throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween lasts a finite number of seconds, 0 or more.");
+    }
+
+    public static void CheckDelay(float seconds)
+    {
+        if (!(seconds >= 0f) || float.IsInfinity(seconds))
+            throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A tween's delay is a finite number of seconds, 0 or more.");
+    }
+
+    public static void CheckLoops(int count)
+    {
+        if (count == 0 || count < -1)
+            throw new ArgumentOutOfRangeException(nameof(count), count, "A tween plays at least once, or endlessly (-1).");
+    }
+
+    public void SetDelay(float seconds) => Delay = seconds;
+
+    public void SetEase(Ease ease) => Ease = ease;
+
+    public void SetLoops(int count, LoopKind kind)
+    {
+        Loops = count;
+        LoopKind = kind;
+    }
+
+    public void OnStart(Action callback) => onStart = callback;
+
+    public void OnPlay(Action callback) => onPlay = callback;
+
+    public void OnUpdate(Action callback) => onUpdate = callback;
+
+    public void OnComplete(Action callback) => onComplete = callback;
+
+    public void Pause()
+    {
+        if (IsOver)
+            return;
+        IsPaused = true;
+    }
+
+    public void Resume()
+    {
+        if (!IsPaused || IsOver)
+            return;
+        IsPaused = false;
+        playPending = HasStarted;
+        runner.Relist(this);
+    }
+
+    public void Kill()
+    {
+        if (IsOver)
+            return;
+        IsKilled = true;
+        // A paused tween is out of the runner's list, so no tween step would take it back.
+        if (!IsListed)
+            Recycle();
+    }
+
+    /// <summary>
+    /// Hands the object out afresh: a new generation with the default settings and no callbacks, first
+    /// advancing in the frame after this one.
+    /// </summary>
+    private protected void Begin(object? target, float duration)
+    {
+        Generation++;
+        Target = target;
+        Duration = duration;
+        Delay = 0f;
+        Ease = Ease.OutQuad;
+        Loops = 1;
+        LoopKind = LoopKind.Restart;
+        elapsed = 0;
+        playPending = false;
+        HasStarted = false;
+        IsPaused = false;
+        IsComplete = false;
+        IsKilled = false;
+        CreatedFrame = runner.FrameCount;
+        IsListed = true;
+    }
+
+    /// <summary>
+    /// Gives the finished object back to the runner. Its state stays readable through its handle until the
+    /// object is handed out again; the callbacks are dropped at once, so nothing they hold is kept alive.
+    /// </summary>
+    public void Recycle()
+    {
+        onStart = null;
+        onPlay = null;
+        onUpdate = null;
+        onComplete = null;
+        ReleaseValue();
+    }
+
+    /// <summary>Drops the value's getter and setter and puts the object back in its pool.</summary>
+    private protected abstract void ReleaseValue();
+
+    private protected abstract void ReadStart();
+
+    private protected abstract void Write(float easedProgress);
+
+    public void Advance(float deltaTime)
+    {
+        elapsed += deltaTime;
+        if (!HasStarted)
+        {
+            if (elapsed < Delay)
+                return;
+            HasStarted = true;
+            try
+            {
+                ReadStart();
+            }
+            catch (Exception e)
+            {
+                Fail("reading its start value", e);
+                return;
+            }
+            if (!Invoke(onStart) || !Invoke(onPlay))
+                return;
+        }
+        else if (playPending)
+        {
+            playPending = false;
+            if (!Invoke(onPlay))
+                return;
+        }
+        double t = elapsed - Delay;
+        bool done = Duration <= 0f || (Loops > 0 && t >= (double)Duration * Loops);
+        float progress = done ? FinalProgress() : ProgressAt(t);
+        try
+        {
+            Write(Easing.Evaluate(Ease, progress));
+        }
+        catch (Exception e)
+        {
+            Fail("writing its value", e);
+            return;
+        }
+        if (IsKilled || !Invoke(onUpdate))
+            return;
+        if (done)
+        {
+            IsComplete = true;
+            Invoke(onComplete);
+        }
+    }
+
+    float FinalProgress() => LoopKind == LoopKind.BackAndForth && Loops % 2 == 0 ? 0f : 1f;
+
+    float ProgressAt(double t)
+    {
+        double loop = Math.Floor(t / Duration);
+        float progress = (float)((t - loop * Duration) / Duration);
+        return LoopKind == LoopKind.BackAndForth && loop % 2 == 1 ? 1f - progress : progress;
+    }
+
+    bool Invoke(Action? callback)
+    {
+        if (callback is not null)
+        {
+            try
+            {
+                callback();
+            }
+            catch (Exception e)
+            {
+                runner.Log.Error("A tween callback failed", e);
+            }
+        }
+        return !IsKilled;
+    }
+
+    void Fail(string what, Exception e)
+    {
+        runner.Log.Error($"A tween failed {what}; it is stopped", e);
+        IsKilled = true;
+    }
+}
