@@ -100,6 +100,7 @@ public sealed class GameScene
         var world = new WorldBuilder(Scene, Art);
         world.CreateCamera(new Color(0.31f, 0.76f, 0.97f));
         world.CreateSea();
+        world.CreateSpecks();
         world.CreateRod();
         world.CreateTackle();
         Camera = world.Camera;

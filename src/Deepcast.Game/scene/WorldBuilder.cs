@@ -73,6 +73,30 @@ internal sealed class WorldBuilder(Engine.Scene scene, SceneArt art)
         }
     }
 
+    /// <summary>Faint specks in the water that show the lure's movement; placed by a fixed pattern, not by chance.</summary>
+    public void CreateSpecks()
+    {
+        var specks = scene.CreateObject("Specks");
+        var field = specks.AddComponent<SeaSpecks>(s =>
+        {
+            s.Camera = Camera;
+            s.SurfaceY = SceneLayout.SurfaceY;
+        });
+        const int count = 40;
+        for (var i = 0; i < count; i++)
+        {
+            // A golden-ratio scatter fills the view evenly without a visible grid.
+            var x = ((i * 0.618034f) % 1f - 0.5f) * 12f;
+            var y = SceneLayout.CameraRestY + ((i * 0.381966f + i / (float)count) % 1f - 0.5f) * 20f;
+            var speck = Sprite(specks.Transform, $"Speck{i}", art.Bubble, new Vector3(x, y, 0), SceneLayout.Order.Rays);
+            var size = 0.2f + (i % 5) * 0.05f;
+            speck.Transform.LocalScale = new Vector3(size, size, 1f);
+            var display = speck.GetComponent<SpriteDisplay>()!;
+            display.Color = new Color(1f, 1f, 1f, 0f);
+            field.AddSpeck(display);
+        }
+    }
+
     /// <summary>The rod over the water; its tip is the line's first point and moves sideways with the lure.</summary>
     public void CreateRod()
     {
