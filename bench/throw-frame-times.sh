@@ -8,7 +8,8 @@
 #
 # Each throw takes about 9 seconds at the first line level (cast, zoom, sink, pull, catch display). The
 # figures cover the whole run, start-up included; with three throws the first second's start-up frames are
-# well under one per cent of the samples, so the 99th percentile speaks for the throws.
+# well under one per cent of the samples, so the 99th percentile speaks for the throws. NO_SWEEP=1 throws
+# without moving the mouse (each move is an xdotool process of its own).
 #
 # Needs: xvfb, xdotool, util-linux (taskset), the .NET SDK.
 set -euo pipefail
@@ -50,7 +51,7 @@ for _ in $(seq "$throws"); do
   x=60; step=40
   while [ $SECONDS -lt $end ]; do
     x=$((x + step)); { [ $x -lt 40 ] || [ $x -gt 500 ]; } && step=$((-step))
-    xdotool mousemove --window "$window" $x 450
+    [ -z "${NO_SWEEP:-}" ] && xdotool mousemove --window "$window" $x 450
     sleep 0.045
   done
   # Let go over the water, away from the meter, then give the meter a moment to sweep again.
