@@ -41,7 +41,7 @@ public class DiveFrameBenchmarks
             prefs = managers.AddComponent<PrefsManager>();
             pool = scene.CreateObject("Pool").AddComponent<ObjectPooler>();
             for (int kind = 0; kind < Kinds; kind++)
-                pool.ItemsToPool.Add(new ObjectPooler.ObjectPoolItem(FishPerKind, FishTemplate("Kind" + kind), true));
+                pool.itemsToPool.Add(new ObjectPooler.ObjectPoolItem(FishPerKind, FishTemplate("Kind" + kind), true));
             var cameraObject = scene.CreateObject("Main Camera");
             cameraObject.Tag = Camera.MainTag;
             cameraObject.Transform.Position = new Vector3(0f, -5f, -10f);

@@ -16,7 +16,7 @@ public sealed class EnergiesManager : Component
     /// <summary>Creates the manager; the countdown callbacks are made once and reused by every step.</summary>
     public EnergiesManager()
     {
-        onTick = () => Countdown().Text = Timers().GetCountdown(TimerName);
+        onTick = () => Countdown().Text = Timers().GetCountdown(timerName);
         onEnd = () =>
         {
             Countdown().Text = "";
@@ -27,16 +27,16 @@ public sealed class EnergiesManager : Component
     }
 
     /// <summary>The name of the refill countdown (a scene value).</summary>
-    public string TimerName { get; set; } = "EnergyTimer";
+    public string timerName = "EnergyTimer";
 
     /// <summary>The label of the refill countdown ("mm:ss", empty between steps); a scene value.</summary>
-    public TextLabel? EnergyTimer { get; set; }
+    public TextLabel? energyTimer;
 
     /// <summary>The label of the energy and the cap ("3/5"); a scene value.</summary>
-    public TextLabel? EnergyCounter { get; set; }
+    public TextLabel? energyCounter;
 
     /// <summary>Starts a refill step of <paramref name="duration"/> seconds, unless one is running.</summary>
-    public void SetCooldown(float duration) => Timers().StartTimer(TimerName, duration, onTick, onEnd, onStop);
+    public void SetCooldown(float duration) => Timers().StartTimer(timerName, duration, onTick, onEnd, onStop);
 
     /// <summary>Starts a refill step when energy is below the cap.</summary>
     public void StartGenerateEnergy()
@@ -59,10 +59,10 @@ public sealed class EnergiesManager : Component
     protected override void OnFirstFrame() => Countdown().Text = "";
 
     TextLabel Countdown() =>
-        EnergyTimer ?? throw new InvalidOperationException("The energy refill has no countdown label.");
+        energyTimer ?? throw new InvalidOperationException("The energy refill has no countdown label.");
 
     TextLabel Counter() =>
-        EnergyCounter ?? throw new InvalidOperationException("The energy refill has no counter label.");
+        energyCounter ?? throw new InvalidOperationException("The energy refill has no counter label.");
 
     static GameManager Game() =>
         GameManager.Instance ?? throw new InvalidOperationException("No GameManager is registered.");

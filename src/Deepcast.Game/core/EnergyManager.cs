@@ -13,13 +13,13 @@ public sealed class EnergyManager : Component
     Image? image;
 
     /// <summary>The sprite of a full icon (a scene value).</summary>
-    public Sprite? ActiveEnergy { get; set; }
+    public Sprite? activeEnergy;
 
     /// <summary>The sprite of a spent icon (a scene value; the fade does not switch sprites).</summary>
-    public Sprite? DeactiveEnergy { get; set; }
+    public Sprite? deactiveEnergy;
 
-    /// <summary>True while the image shows <see cref="ActiveEnergy"/>, whatever its fade.</summary>
-    public bool IsActive => Icon().Sprite is { } shown && ReferenceEquals(shown, ActiveEnergy);
+    /// <summary>True while the image shows <see cref="activeEnergy"/>, whatever its fade.</summary>
+    public bool IsActive => Icon().Sprite is { } shown && ReferenceEquals(shown, activeEnergy);
 
     /// <summary>Fades the icon to full opacity when <paramref name="active"/>, else to 0.4, over 0.35 seconds.</summary>
     public void UpdateEnergy(bool active)

@@ -42,7 +42,7 @@ public static class Formulas
     /// device under "averageChange" across runs, is added to this draw, and this draw's own shortfall replaces it.
     /// The average defaults to the middle of the range; the result is never negative.
     /// </summary>
-    public static int BalanceAmount(IKeyValueStore store, RandomSource random, int minAmount, int maxAmount,
+    public static int balanceAmount(IKeyValueStore store, RandomSource random, int minAmount, int maxAmount,
         float? average = null)
     {
         ArgumentNullException.ThrowIfNull(store);

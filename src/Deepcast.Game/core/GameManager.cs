@@ -18,8 +18,11 @@ public sealed partial class GameManager : Singleton<GameManager>
     BigAmount money;
     float rewardedAdCooldown;
     int energy;
+    float redeemCoolDown;
     int threadLevel = 1;
     int hookLevel = 1;
+    int maxEnergy;
+    float energyCoolDown;
     BigAmount redeem;
 
     /// <summary>Raised on the first frame the manager is active.</summary>
@@ -87,7 +90,11 @@ public sealed partial class GameManager : Singleton<GameManager>
     }
 
     /// <summary>The cap up to which energy refills; no event.</summary>
-    public int MaxEnergy { get; set; }
+    public int MaxEnergy
+    {
+        get => maxEnergy;
+        set => maxEnergy = value;
+    }
 
     /// <summary>Throws available; not clamped here. Setting raises <see cref="OnUpdateEnergy"/>.</summary>
     public int Energy
@@ -101,7 +108,11 @@ public sealed partial class GameManager : Singleton<GameManager>
     }
 
     /// <summary>Seconds to refill one energy; no event.</summary>
-    public float EnergyCoolDown { get; set; }
+    public float EnergyCoolDown
+    {
+        get => energyCoolDown;
+        set => energyCoolDown = value;
+    }
 
     /// <summary>Seconds of the rewarded-ad button's cooldown; setting raises <see cref="OnUpdateRewardAdCoolDown"/>,
     /// which starts that cooldown.</summary>
@@ -127,7 +138,11 @@ public sealed partial class GameManager : Singleton<GameManager>
     }
 
     /// <summary>Seconds of one redeem generation step; no event.</summary>
-    public float RedeemCoolDown { get; set; }
+    public float RedeemCoolDown
+    {
+        get => redeemCoolDown;
+        set => redeemCoolDown = value;
+    }
 
     /// <summary>The amount added to the redeem amount per generation step.</summary>
     public BigAmount GenerateRedeem { get; set; }

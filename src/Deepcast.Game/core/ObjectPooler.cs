@@ -14,7 +14,7 @@ public sealed class ObjectPooler : Singleton<ObjectPooler>
     readonly List<Template> templates = [];
 
     /// <summary>A scene value: which templates to pool, how many copies to make at start, which may grow.</summary>
-    public List<ObjectPoolItem> ItemsToPool { get; } = [];
+    public readonly List<ObjectPoolItem> itemsToPool = [];
 
     /// <summary>Every object the pool has created, in creation order.</summary>
     public IReadOnlyList<SceneObject> PooledObjects => pooledObjects;
@@ -40,11 +40,11 @@ public sealed class ObjectPooler : Singleton<ObjectPooler>
             }
         }
         templates.Clear();
-        foreach (var item in ItemsToPool)
+        foreach (var item in itemsToPool)
         {
-            if (item.ShouldExpand && item.ObjectToPool.Tag == tag)
+            if (item.shouldExpand && item.objectToPool.Tag == tag)
             {
-                templates.Add(item.ObjectToPool);
+                templates.Add(item.objectToPool);
             }
         }
         if (templates.Count == 0)
@@ -71,11 +71,11 @@ public sealed class ObjectPooler : Singleton<ObjectPooler>
     /// <summary>Pool start: the copies of every item, each under the pooler and inactive.</summary>
     protected override void OnFirstFrame()
     {
-        foreach (var item in ItemsToPool)
+        foreach (var item in itemsToPool)
         {
-            for (var i = 0; i < item.AmountToPool; i++)
+            for (var i = 0; i < item.amountToPool; i++)
             {
-                var copy = Scene.Instantiate(item.ObjectToPool);
+                var copy = Scene.Instantiate(item.objectToPool);
                 copy.Transform.SetParent(Transform, keepWorldPosition: true);
                 copy.SetActive(false);
                 pooledObjects.Add(copy);
@@ -102,18 +102,18 @@ public sealed class ObjectPooler : Singleton<ObjectPooler>
         public ObjectPoolItem(int amountToPool, Template objectToPool, bool shouldExpand)
         {
             ArgumentNullException.ThrowIfNull(objectToPool);
-            AmountToPool = amountToPool;
-            ObjectToPool = objectToPool;
-            ShouldExpand = shouldExpand;
+            this.amountToPool = amountToPool;
+            this.objectToPool = objectToPool;
+            this.shouldExpand = shouldExpand;
         }
 
         /// <summary>Copies created at the pool's start.</summary>
-        public int AmountToPool { get; }
+        public readonly int amountToPool;
 
         /// <summary>The template; its tag is the tag its copies carry.</summary>
-        public Template ObjectToPool { get; }
+        public readonly Template objectToPool;
 
         /// <summary>Whether further copies may be created on request.</summary>
-        public bool ShouldExpand { get; }
+        public readonly bool shouldExpand;
     }
 }

@@ -23,7 +23,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     /// A scene value: the registration outlives this component's destruction. The game never changes
     /// scene, so this is all that persistence means here.
     /// </summary>
-    public bool IsPersistent { get; set; }
+    public bool _IsPersistent;
 
     /// <summary>
     /// Registers the first active component of type <typeparamref name="T"/> in the scene when none is
@@ -62,7 +62,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     protected override void OnDestroyed()
     {
         // Only the registered component may clear it: a removed duplicate leaves the manager in place.
-        if (!IsPersistent && ReferenceEquals(Instance, this))
+        if (!_IsPersistent && ReferenceEquals(Instance, this))
         {
             Instance = null;
         }

@@ -81,7 +81,7 @@ public sealed class FishesManager : Singleton<FishesManager>
             return;
         bool isDiamond = kind.FishId == DiamondId;
         int count = isDiamond
-            ? Formulas.BalanceAmount(Scene.Store, random, kind.MinAmount, kind.MaxAmount, DiamondsAverage)
+            ? Formulas.balanceAmount(Scene.Store, random, kind.MinAmount, kind.MaxAmount, DiamondsAverage)
             : random.Range(kind.MinAmount, kind.MaxAmount);
         float bottom = isDiamond ? thread : kind.MaxDistance;
         for (int i = 0; i < count; i++)
@@ -129,12 +129,12 @@ public sealed class FishesManager : Singleton<FishesManager>
         }
         int templates = 0;
         bool anyFits = false;
-        foreach (var item in pooler.ItemsToPool)
+        foreach (var item in pooler.itemsToPool)
         {
-            if (!item.ShouldExpand || item.ObjectToPool.Tag != fishTag)
+            if (!item.shouldExpand || item.objectToPool.Tag != fishTag)
                 continue;
             templates++;
-            anyFits |= item.ObjectToPool.Prototype.GetComponent<FishManager>() is { } prototype && fits(prototype);
+            anyFits |= item.objectToPool.Prototype.GetComponent<FishManager>() is { } prototype && fits(prototype);
         }
         if (!anyFits)
             return null;

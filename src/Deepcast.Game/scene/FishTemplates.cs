@@ -50,7 +50,7 @@ internal static class FishTemplates
     {
         foreach (var template in templates)
         {
-            pooler.ItemsToPool.Add(new ObjectPooler.ObjectPoolItem(SceneLayout.FishPooledPerKind, template, shouldExpand: true));
+            pooler.itemsToPool.Add(new ObjectPooler.ObjectPoolItem(SceneLayout.FishPooledPerKind, template, shouldExpand: true));
         }
     }
 }

@@ -43,8 +43,8 @@ internal static class HudBuilder
                 new Vector2(1f, 1f));
             icons.Add(icon.SceneObject.AddComponent<EnergyManager>(e =>
             {
-                e.ActiveEnergy = art.Energy;
-                e.DeactiveEnergy = art.Energy;
+                e.activeEnergy = art.Energy;
+                e.deactiveEnergy = art.Energy;
             }));
         }
 
@@ -54,8 +54,8 @@ internal static class HudBuilder
 
         var energies = canvas.SceneObject.AddComponent<EnergiesManager>(e =>
         {
-            e.EnergyCounter = energyCount;
-            e.EnergyTimer = countdown;
+            e.energyCounter = energyCount;
+            e.energyTimer = countdown;
         });
         return canvas.SceneObject.AddComponent<HudLabels>(h =>
         {

@@ -13,7 +13,7 @@ public class BalanceAmountTests
         var random = new RandomSource(3);
         var expectedDraw = new RandomSource(3).Range(2, 6);
 
-        var count = Formulas.BalanceAmount(store, random, 2, 6, 4);
+        var count = Formulas.balanceAmount(store, random, 2, 6, 4);
 
         Assert.Equal(expectedDraw, count);
         Assert.InRange(count, 2, 5);
@@ -26,7 +26,7 @@ public class BalanceAmountTests
         store.SetInt(Formulas.AverageChangeKey, 2);
         var expectedDraw = new RandomSource(11).Range(0, 10);
 
-        var count = Formulas.BalanceAmount(store, new RandomSource(11), 0, 10, 7.9f);
+        var count = Formulas.balanceAmount(store, new RandomSource(11), 0, 10, 7.9f);
 
         Assert.Equal(2 + expectedDraw, count);
         Assert.Equal(7 - expectedDraw, store.GetInt(Formulas.AverageChangeKey));
@@ -40,8 +40,8 @@ public class BalanceAmountTests
         var first = replay.Range(2, 6);
         var second = replay.Range(2, 6);
 
-        Assert.Equal(first, Formulas.BalanceAmount(store, random, 2, 6, 4));
-        Assert.Equal(Math.Max(0, 4 - first + second), Formulas.BalanceAmount(store, random, 2, 6, 4));
+        Assert.Equal(first, Formulas.balanceAmount(store, random, 2, 6, 4));
+        Assert.Equal(Math.Max(0, 4 - first + second), Formulas.balanceAmount(store, random, 2, 6, 4));
         Assert.Equal(4 - second, store.GetInt(Formulas.AverageChangeKey));
     }
 
@@ -50,7 +50,7 @@ public class BalanceAmountTests
     {
         store.SetInt(Formulas.AverageChangeKey, -10);
 
-        Assert.Equal(0, Formulas.BalanceAmount(store, new RandomSource(1), 3, 3));
+        Assert.Equal(0, Formulas.balanceAmount(store, new RandomSource(1), 3, 3));
         Assert.Equal(0, store.GetInt(Formulas.AverageChangeKey));
     }
 
@@ -60,7 +60,7 @@ public class BalanceAmountTests
     [InlineData(3, 4, 3, 0)]
     public void Without_an_average_the_middle_of_the_range_counts(int min, int max, int count, int carry)
     {
-        Assert.Equal(count, Formulas.BalanceAmount(store, new RandomSource(5), min, max));
+        Assert.Equal(count, Formulas.balanceAmount(store, new RandomSource(5), min, max));
         Assert.Equal(carry, store.GetInt(Formulas.AverageChangeKey));
     }
 }

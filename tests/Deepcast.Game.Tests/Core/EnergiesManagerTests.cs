@@ -26,8 +26,8 @@ public sealed class EnergiesManagerTests : IDisposable
         counter = world.Add<TextLabel>();
         energies = world.Add<EnergiesManager>(e =>
         {
-            e.EnergyTimer = countdown;
-            e.EnergyCounter = counter;
+            e.energyTimer = countdown;
+            e.energyCounter = counter;
         });
         game.OnUpdateEnergy.Add(() => energyEvents.Add(game.Energy));
         world.Frames(1);
@@ -46,10 +46,10 @@ public sealed class EnergiesManagerTests : IDisposable
         Assert.Equal(3, game.Energy);
         world.Frames(1, 1);
         Assert.Equal(4, game.Energy);
-        Assert.Equal(0, timers.GetTimeRemaining(energies.TimerName));
+        Assert.Equal(0, timers.GetTimeRemaining(energies.timerName));
 
         world.Frames(1, 1);
-        Assert.Equal(60, timers.GetTimeRemaining(energies.TimerName));
+        Assert.Equal(60, timers.GetTimeRemaining(energies.timerName));
 
         world.Frames(61, 1);
         Assert.Equal(5, game.Energy);
@@ -70,7 +70,7 @@ public sealed class EnergiesManagerTests : IDisposable
         world.Frames(200, 1);
 
         Assert.Equal(energy, game.Energy);
-        Assert.Equal(0, timers.GetTimeRemaining(energies.TimerName));
+        Assert.Equal(0, timers.GetTimeRemaining(energies.timerName));
     }
 
     [Fact]
@@ -83,7 +83,7 @@ public sealed class EnergiesManagerTests : IDisposable
         energies.StartGenerateEnergy();
         energies.SetCooldown(5);
 
-        Assert.Equal(30, timers.GetTimeRemaining(energies.TimerName));
+        Assert.Equal(30, timers.GetTimeRemaining(energies.timerName));
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public sealed class EnergiesManagerTests : IDisposable
     [Fact]
     public void A_missing_label_is_a_clear_error_in_the_log()
     {
-        energies.EnergyTimer = null;
+        energies.energyTimer = null;
         game.Energy = 0;
 
         energies.SetCooldown(5);

@@ -18,8 +18,8 @@ public sealed class EnergyManagerTests : IDisposable
         image = obj.AddComponent<Image>(i => i.Sprite = full);
         icon = obj.AddComponent<EnergyManager>(e =>
         {
-            e.ActiveEnergy = full;
-            e.DeactiveEnergy = spent;
+            e.activeEnergy = full;
+            e.deactiveEnergy = spent;
         });
     }
 

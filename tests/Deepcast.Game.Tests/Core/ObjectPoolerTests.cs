@@ -18,7 +18,7 @@ public sealed class ObjectPoolerTests : IDisposable
 
     ObjectPooler Pool(params ObjectPooler.ObjectPoolItem[] items)
     {
-        var pool = world.Add<ObjectPooler>(p => p.ItemsToPool.AddRange(items));
+        var pool = world.Add<ObjectPooler>(p => p.itemsToPool.AddRange(items));
         world.Frames(1);
         return pool;
     }
@@ -30,8 +30,8 @@ public sealed class ObjectPoolerTests : IDisposable
         var pool = world.Add<ObjectPooler>(p =>
         {
             p.Transform.Position = new Vector3(10, 0, 0);
-            p.ItemsToPool.Add(Item(3, fish, false));
-            p.ItemsToPool.Add(Item(2, Tagged("Card", "Card"), false));
+            p.itemsToPool.Add(Item(3, fish, false));
+            p.itemsToPool.Add(Item(2, Tagged("Card", "Card"), false));
         });
         Assert.Empty(pool.PooledObjects);
 

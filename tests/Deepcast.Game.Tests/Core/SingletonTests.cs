@@ -65,7 +65,7 @@ public sealed class SingletonTests : IDisposable
     [InlineData(true, true)]
     public void Destruction_clears_the_registration_unless_persistent(bool persistent, bool stillRegistered)
     {
-        var probe = world.Add<Probe>(p => p.IsPersistent = persistent);
+        var probe = world.Add<Probe>(p => p._IsPersistent = persistent);
 
         world.Scene.Destroy(probe.SceneObject);
         world.Frames(1);

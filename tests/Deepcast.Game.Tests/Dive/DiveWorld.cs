@@ -36,7 +36,7 @@ internal sealed class DiveWorld
             Prefs = managers.AddComponent<PrefsManager>();
             Pool = Scene.CreateObject("Pool").AddComponent<ObjectPooler>();
             foreach (var item in setup.PoolItems)
-                Pool.ItemsToPool.Add(item);
+                Pool.itemsToPool.Add(item);
             var cameraObject = Scene.CreateObject("Main Camera");
             cameraObject.Tag = Camera.MainTag;
             cameraObject.Transform.Position = new Vector3(0f, setup.CameraY, -10f);

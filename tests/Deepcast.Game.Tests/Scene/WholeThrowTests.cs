@@ -21,7 +21,7 @@ public sealed class WholeThrowTests : IDisposable
         Assert.True(game.IsPlaying);
         Assert.Equal(SceneLayout.StartEnergy, game.Energy);
         Assert.Equal(25f, game.Thread);
-        Assert.Equal("10/10", world.Game.Hud.Energies!.EnergyCounter!.Text);
+        Assert.Equal("10/10", world.Game.Hud.Energies!.energyCounter!.Text);
 
         // The meter: a click fixes the power, spends one energy and starts the refill countdown.
         world.RunUntil(() => PointerX() > LeftLimitX() + 20f, 2f);
@@ -33,8 +33,8 @@ public sealed class WholeThrowTests : IDisposable
         Assert.Equal(SceneLayout.StartEnergy - 1, game.Energy);
         Assert.InRange(PowerManager.Instance!.Power, 0.01f, 1f);
         world.Frame();
-        Assert.StartsWith("01:", world.Game.Hud.Energies.EnergyTimer!.Text);
-        Assert.Equal("9/10", world.Game.Hud.Energies.EnergyCounter!.Text);
+        Assert.StartsWith("01:", world.Game.Hud.Energies.energyTimer!.Text);
+        Assert.Equal("9/10", world.Game.Hud.Energies.energyCounter!.Text);
         world.RunUntil(() => IconAlpha(9) < 0.45f, 1f);
         Assert.Equal(1f, IconAlpha(8));
 
