@@ -1,4 +1,3 @@
-using System.Numerics;
 using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;

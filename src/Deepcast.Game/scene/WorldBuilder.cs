@@ -1,6 +1,5 @@
 using System.Numerics;
 using Deepcast.Engine;
-using Deepcast.Game.Dive;
 
 namespace Deepcast.Game.Scene;
 
