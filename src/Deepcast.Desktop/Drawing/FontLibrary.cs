@@ -24,7 +24,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     static readonly string[] FontFiles = ["DejaVuSans.ttf", "NotoSans-Regular.ttf"];
 
     readonly HashSet<int> codepoints = [];
-    readonly byte[]? fileData;
+    readonly Task<(string? Path, byte[]? Data)> source;
     Task<Raster>? building;
     int atlasSize = AtlasSize;
     bool dirty;
@@ -33,7 +33,6 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     public FontLibrary(Func<string, string?> environment)
     {
-        FontPath = FindFontFile(environment);
         // Printable ASCII, Latin-1 and the few signs the game writes, so most texts never rebuild the atlas.
         for (var c = 32; c < 127; c++)
             codepoints.Add(c);
@@ -41,18 +40,9 @@ internal sealed unsafe class FontLibrary : IDisposable
             codepoints.Add(c);
         foreach (var c in "ᵗʰ×€•…–—‘’“”✓")
             codepoints.Add(c);
-        if (FontPath is not null)
-        {
-            try
-            {
-                fileData = File.ReadAllBytes(FontPath);
-                StartBuild();
-            }
-            catch (IOException)
-            {
-                FontPath = null;
-            }
-        }
+        // Searching the fonts folders and reading the file take a while too: also off the main thread.
+        source = Task.Run(() => Load(environment));
+        StartBuild();
     }
 
     Font font;
@@ -61,7 +51,9 @@ internal sealed unsafe class FontLibrary : IDisposable
     public Font Font => loaded ? font : Raylib.GetFontDefault();
 
     /// <summary>The file the font came from; none when Raylib's font is used.</summary>
-    public string? FontPath { get; private set; }
+    public string? FontPath => source.GetAwaiter().GetResult().Path;
+
+    bool HasFontFile => source.IsCompletedSuccessfully && source.Result.Data is not null;
 
     /// <summary>Incremented each time the atlas is swapped, so text measured with the old one is measured again.</summary>
     public int Generation { get; private set; }
@@ -103,8 +95,6 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// <summary>Makes sure every character of <paramref name="text"/> will be in the atlas.</summary>
     public void Include(string text)
     {
-        if (fileData is null)
-            return;
         for (var i = 0; i < text.Length; i++)
         {
             int c = text[i];
@@ -124,7 +114,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// </summary>
     public void NeedSize(float pixels)
     {
-        if (fileData is null || pixels <= atlasSize * 1.25f || atlasSize >= LargestAtlasSize)
+        if (pixels <= atlasSize * 1.25f || atlasSize >= LargestAtlasSize)
             return;
         atlasSize = Math.Min(LargestAtlasSize, ((int)pixels + 31) / 32 * 32);
         dirty = true;
@@ -142,7 +132,7 @@ internal sealed unsafe class FontLibrary : IDisposable
             building = null;
             Swap(task.GetAwaiter().GetResult());
         }
-        if (dirty && building is null)
+        if (dirty && building is null && HasFontFile)
             StartBuild();
     }
 
@@ -168,9 +158,25 @@ internal sealed unsafe class FontLibrary : IDisposable
     {
         dirty = false;
         var wanted = codepoints.ToArray();
-        var data = fileData!;
         var size = atlasSize;
-        building = Task.Run(() => Rasterize(data, wanted, size));
+        building = source.ContinueWith(
+            found => found.Result.Data is { } data ? Rasterize(data, wanted, size) : default,
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    static (string? Path, byte[]? Data) Load(Func<string, string?> environment)
+    {
+        var path = FindFontFile(environment);
+        if (path is null)
+            return (null, null);
+        try
+        {
+            return (path, File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (null, null);
+        }
     }
 
     /// <summary>The CPU half of loading a font: glyph bitmaps, their packed atlas image and its mipmaps, no GPU calls.</summary>
