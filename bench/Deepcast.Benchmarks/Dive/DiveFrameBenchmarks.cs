@@ -52,8 +52,8 @@ public class DiveFrameBenchmarks
             diving = divingObject.AddComponent<DivingManager>(d =>
             {
                 d.CameraSizeOnFishing = 10f;
-                d.CameraUpdateDuration = 0.5f;
-                d.Limit = scene.CreateObject("Limit");
+                d.cameraUpdateDuration = 0.5f;
+                d.limit = scene.CreateObject("Limit");
                 d.Hook = scene.CreateObject("Hook");
             });
             var lureObject = divingObject.CreateChild("Lure");
@@ -65,13 +65,13 @@ public class DiveFrameBenchmarks
                 c.Size = new Vector2(0.5f, 0.5f);
             });
             var rodTip = scene.CreateObject("Rod tip");
-            lureObject.AddComponent<LureManager>(l => l.ThreadStart = rodTip.Transform);
+            lureObject.AddComponent<LureManager>(l => l.threadStart = rodTip.Transform);
             var line = scene.CreateObject("Line");
             line.AddComponent<LineDisplay>();
             line.AddComponent<ThreadManager>(t =>
             {
-                t.StartThread = rodTip;
-                t.Lure = lureObject;
+                t.startThread = rodTip;
+                t.lure = lureObject;
             });
             fishes = scene.CreateObject("Fishes").AddComponent<FishesManager>();
         });
@@ -135,6 +135,6 @@ public class DiveFrameBenchmarks
             c.LayerMask = 1 << LureLayer;
             c.Size = new Vector2(0.6f, 0.3f);
         });
-        root.AddComponent<FishManager>(f => f.Id = id);
+        root.AddComponent<FishManager>(f => f.id = id);
     });
 }

@@ -16,6 +16,7 @@ public sealed class DivingManager : Singleton<DivingManager>
     const float ColorChangeDuration = 0.1f;
     const float LimitAboveBottom = 3f;
 
+    float cameraSizeOnFishing = 10f;
     DistanceColor? previousDistanceColor;
     DistanceColor? nextDistanceColor;
     Vector2 initPosition;
@@ -39,16 +40,20 @@ public sealed class DivingManager : Singleton<DivingManager>
     Action<Color>? setBackground;
 
     /// <summary>The marker placed near the bottom of each dive.</summary>
-    public SceneObject? Limit { get; set; }
+    public SceneObject? limit;
 
     /// <summary>Shown from the end of the zoom-out to the start of the final zoom-in.</summary>
     public SceneObject? Hook { get; set; }
 
     /// <summary>The camera's half-height during a throw.</summary>
-    public float CameraSizeOnFishing { get; set; } = 10f;
+    public float CameraSizeOnFishing
+    {
+        get => cameraSizeOnFishing;
+        set => cameraSizeOnFishing = value;
+    }
 
     /// <summary>Seconds of each camera zoom and camera move.</summary>
-    public float CameraUpdateDuration { get; set; } = 0.5f;
+    public float cameraUpdateDuration = 0.5f;
 
     /// <summary>The surfacing zoom-in has started.</summary>
     public EventList OnRoundEnd { get; } = new();
@@ -184,13 +189,13 @@ public sealed class DivingManager : Singleton<DivingManager>
     void ZoomOut()
     {
         var zoomCamera = camera!;
-        Scene.Tweens.To(zoomCamera, getCameraSize!, setCameraSize!, CameraSizeOnFishing, CameraUpdateDuration)
+        Scene.Tweens.To(zoomCamera, getCameraSize!, setCameraSize!, CameraSizeOnFishing, cameraUpdateDuration)
             .OnStart(() =>
             {
                 initCameraSize = zoomCamera.OrthographicSize;
                 var position = zoomCamera.Transform.Position;
                 initCameraPosition = new Vector2(position.X, position.Y);
-                Scene.Tweens.To(zoomCamera.Transform, getCameraY!, setCameraY!, -initCameraSize, CameraUpdateDuration);
+                Scene.Tweens.To(zoomCamera.Transform, getCameraY!, setCameraY!, -initCameraSize, cameraUpdateDuration);
                 PlaceFishes();
                 OnStartDive.Raise();
             })
@@ -232,10 +237,10 @@ public sealed class DivingManager : Singleton<DivingManager>
             return;
         }
         StartPoint = MathF.Abs(position.Y);
-        if (Limit is not null)
+        if (limit is not null)
         {
-            Limit.Transform.Position = new Vector3(0f, -thread - StartPoint + LimitAboveBottom, 0f);
-            Limit.SetActive(true);
+            limit.Transform.Position = new Vector3(0f, -thread - StartPoint + LimitAboveBottom, 0f);
+            limit.SetActive(true);
         }
         Scene.Tweens.To(Transform, getY!, setY!, -(thread + StartPoint), speed * thread)
             .SetEase(Ease.Linear)
@@ -275,10 +280,10 @@ public sealed class DivingManager : Singleton<DivingManager>
     {
         Phase = DivePhase.Surfacing;
         var zoomCamera = camera!;
-        Scene.Tweens.To(zoomCamera, getCameraSize!, setCameraSize!, initCameraSize, CameraUpdateDuration)
+        Scene.Tweens.To(zoomCamera, getCameraSize!, setCameraSize!, initCameraSize, cameraUpdateDuration)
             .OnStart(() =>
             {
-                Scene.Tweens.To(zoomCamera.Transform, getCameraY!, setCameraY!, initCameraPosition.Y, CameraUpdateDuration);
+                Scene.Tweens.To(zoomCamera.Transform, getCameraY!, setCameraY!, initCameraPosition.Y, cameraUpdateDuration);
                 Hook?.SetActive(false);
                 OnRoundEnd.Raise();
             })

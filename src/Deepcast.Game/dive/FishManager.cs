@@ -45,10 +45,13 @@ public sealed class FishManager : Component
     public EventList OnBeingCatched { get; } = new();
 
     /// <summary>The kind id this fish belongs to; the template sets it.</summary>
-    public string Id { get; internal set; } = "";
+    public string id = "";
+
+    /// <summary>The kind id this fish belongs to, as the template set it.</summary>
+    public string Id => id;
 
     /// <summary>Whether a hooked fish wiggles; true unless the template says otherwise.</summary>
-    public bool RotateOnCatch { get; set; } = true;
+    public bool rotateOnCatch = true;
 
     /// <summary>What a hooked fish sticks to (the lure); none until hooked.</summary>
     public SceneObject? Followed { get; private set; }
@@ -171,7 +174,7 @@ public sealed class FishManager : Component
 
     void PlayRotation()
     {
-        if (fishRotation.IsPlaying || !RotateOnCatch)
+        if (fishRotation.IsPlaying || !rotateOnCatch)
             return;
         // A paused wiggle does not count as playing; it is never resumed, so it is killed and its tween reused.
         fishRotation.Kill();

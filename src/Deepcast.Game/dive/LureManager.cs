@@ -22,6 +22,8 @@ public sealed class LureManager : Singleton<LureManager>
     List<SceneObject> catchedFishes = [];
     Vector3 currentPosition;
     int hittedFishes;
+    bool canMove;
+    bool canCatch;
 
     // Built once: steering starts two tweens every frame and must not build delegates for them.
     Func<float>? getLureX;
@@ -32,22 +34,22 @@ public sealed class LureManager : Singleton<LureManager>
     Action<float>? setLocalY;
 
     /// <summary>The start of the line on the rod; it moves sideways with the lure.</summary>
-    public Transform? ThreadStart { get; set; }
+    public Transform? threadStart;
 
     /// <summary>Parent of the catch cards of the current dive.</summary>
-    public Transform? CatchedFishesContainer { get; set; }
+    public Transform? catchedFishesContainer;
 
     /// <summary>Parent of the new-kind announcements of the current dive.</summary>
-    public Transform? NewCatchedFishesContainer { get; set; }
+    public Transform? newCatchedFishesContainer;
 
     /// <summary>The catch card, carrying a <see cref="CatchedFishManager"/>, a canvas and an opacity group.</summary>
-    public Template? CatchedFishTemplate { get; set; }
+    public Template? catchedFishTemplate;
 
     /// <summary>The price pop-up, carrying a <see cref="FishPriceManager"/>.</summary>
-    public Template? FishPriceTemplate { get; set; }
+    public Template? fishPriceTemplate;
 
     /// <summary>The new-kind announcement, carrying a <see cref="NewFishManager"/>.</summary>
-    public Template? NewFishTemplate { get; set; }
+    public Template? newFishTemplate;
 
     /// <summary>World units per second the lure's target moves while a steering key is held.</summary>
     public float KeyboardSteerSpeed { get; set; } = 12f;
@@ -77,10 +79,18 @@ public sealed class LureManager : Singleton<LureManager>
     public BigAmount CollectedDiamonds { get; private set; }
 
     /// <summary>Whether steering is allowed.</summary>
-    public bool CanMove { get; set; }
+    public bool CanMove
+    {
+        get => canMove;
+        set => canMove = value;
+    }
 
     /// <summary>The catch flag the dive controller and the catch rule set; nothing gates on it.</summary>
-    public bool CanCatch { get; set; }
+    public bool CanCatch
+    {
+        get => canCatch;
+        set => canCatch = value;
+    }
 
     /// <summary>Adds the dive's money to the player, doubled on request, and clears it.</summary>
     public void SaveCollectedMoney(bool isDoubled)
@@ -115,7 +125,7 @@ public sealed class LureManager : Singleton<LureManager>
             }
             else
             {
-                var cards = CatchedFishesContainer ?? throw new InvalidOperationException("The lure has no container for its catch cards.");
+                var cards = catchedFishesContainer ?? throw new InvalidOperationException("The lure has no container for its catch cards.");
                 int count = cards.ChildCount;
                 if (count == 0)
                     OnEndDisplayFishes.Raise();
@@ -130,7 +140,7 @@ public sealed class LureManager : Singleton<LureManager>
                 }
             }
             // Without an announcement container no announcement was made, so there is none to show.
-            if (NewCatchedFishesContainer is { } announcements)
+            if (newCatchedFishesContainer is { } announcements)
             {
                 int count = announcements.ChildCount;
                 for (int k = 0; k < count; k++)
@@ -156,7 +166,7 @@ public sealed class LureManager : Singleton<LureManager>
         var position = new Vector3(0f, Transform.Position.Y, 0f);
         Transform.Position = position;
         currentPosition = position;
-        if (CatchedFishesContainer is { } cards)
+        if (catchedFishesContainer is { } cards)
         {
             for (int i = cards.ChildCount - 1; i >= 0; i--)
                 Scene.Destroy(cards.Children[i].SceneObject);
@@ -174,8 +184,8 @@ public sealed class LureManager : Singleton<LureManager>
         CollectedMoney = BigAmount.Zero;
         getLureX = () => Transform.Position.X;
         setLureX = x => Transform.Position = Transform.Position with { X = x };
-        getThreadStartX = () => ThreadStart!.Position.X;
-        setThreadStartX = x => ThreadStart!.Position = ThreadStart.Position with { X = x };
+        getThreadStartX = () => threadStart!.Position.X;
+        setThreadStartX = x => threadStart!.Position = threadStart.Position with { X = x };
         getLocalY = () => Transform.LocalPosition.Y;
         setLocalY = y => Transform.LocalPosition = Transform.LocalPosition with { Y = y };
         var diving = DivingManager.Instance
@@ -216,8 +226,8 @@ public sealed class LureManager : Singleton<LureManager>
         if (MathF.Abs(currentPosition.X) > bound)
             currentPosition.X = MathF.CopySign(bound, currentPosition.X);
         // New tweens every frame, leaving the earlier ones to finish: the lure eases toward the pointer.
-        if (ThreadStart is not null)
-            Scene.Tweens.To(ThreadStart, getThreadStartX!, setThreadStartX!, currentPosition.X, SteerDuration).SetEase(Ease.Linear);
+        if (threadStart is not null)
+            Scene.Tweens.To(threadStart, getThreadStartX!, setThreadStartX!, currentPosition.X, SteerDuration).SetEase(Ease.Linear);
         Scene.Tweens.To(Transform, getLureX!, setLureX!, currentPosition.X, SteerDuration).SetEase(Ease.Linear);
     }
 
@@ -242,18 +252,18 @@ public sealed class LureManager : Singleton<LureManager>
         }
         var sprite = fishObject.GetComponentInChildren<SpriteDisplay>(true)?.Sprite;
         var fishPosition = fishObject.Transform.Position;
-        if (FishPriceTemplate is not null)
+        if (fishPriceTemplate is not null)
         {
-            var popUp = Scene.Instantiate(FishPriceTemplate);
+            var popUp = Scene.Instantiate(fishPriceTemplate);
             popUp.GetComponent<FishPriceManager>()!.Display(sprite, new Vector2(fishPosition.X, fishPosition.Y), fish.Money, fish.Diamonds);
         }
         catchedFishes.Add(fishObject);
-        if (CatchedFishTemplate is not null)
+        if (catchedFishTemplate is not null)
             AddCard(sprite, fish);
-        if (NewFishTemplate is not null && NewCatchedFishesContainer is { } announcements && !newFishes.Contains(fish.Id)
+        if (newFishTemplate is not null && newCatchedFishesContainer is { } announcements && !newFishes.Contains(fish.Id)
             && !string.Equals(fish.Id.ToLowerInvariant(), "diamond", StringComparison.Ordinal))
         {
-            var announcement = Scene.Instantiate(NewFishTemplate);
+            var announcement = Scene.Instantiate(newFishTemplate);
             announcement.Transform.SetParent(announcements, true);
             announcement.GetComponent<NewFishManager>()!.Set(fish.Id, sprite);
             newFishes.Add(fish.Id);
@@ -267,10 +277,10 @@ public sealed class LureManager : Singleton<LureManager>
 
     void AddCard(Sprite? sprite, FishManager fish)
     {
-        var card = Scene.Instantiate(CatchedFishTemplate!);
+        var card = Scene.Instantiate(catchedFishTemplate!);
         card.SetActive(false);
-        if (CatchedFishesContainer is not null)
-            card.Transform.SetParent(CatchedFishesContainer, true);
+        if (catchedFishesContainer is not null)
+            card.Transform.SetParent(catchedFishesContainer, true);
         var display = card.GetComponent<CatchedFishManager>()!;
         display.SetFish(sprite);
         var price = fish.Money.ToDouble() > 0 ? fish.Money : fish.Diamonds;

@@ -22,19 +22,19 @@ public sealed class PowerManager : Singleton<PowerManager>
     Action<float>? setPointerX;
 
     /// <summary>Seconds of one sweep from the left limit to the right one.</summary>
-    public float AnimationDuration { get; set; } = 1f;
+    public float animationDuration = 1f;
 
     /// <summary>The moving pointer.</summary>
-    public SceneObject? PowerPointer { get; set; }
+    public SceneObject? powerPointer;
 
     /// <summary>Shows the bonus; hidden while the pointer moves.</summary>
-    public TextLabel? PowerText { get; set; }
+    public TextLabel? powerText;
 
     /// <summary>The power 0 end of the sweep.</summary>
-    public Transform? LeftPowerLimit { get; set; }
+    public Transform? leftPowerLimit;
 
     /// <summary>The power 1 end of the sweep.</summary>
-    public Transform? RightPowerLimit { get; set; }
+    public Transform? rightPowerLimit;
 
     /// <summary>The power is fixed and one energy has been spent.</summary>
     public EventList WillSetPower { get; } = new();
@@ -48,16 +48,16 @@ public sealed class PowerManager : Singleton<PowerManager>
     /// <summary>Hides the bonus text and starts the pointer's sweep from the left limit.</summary>
     public void AnimatePointer()
     {
-        var pointer = Required(PowerPointer, "pointer").Transform;
-        float leftX = Required(LeftPowerLimit, "left limit").Position.X;
-        float rightX = Required(RightPowerLimit, "right limit").Position.X;
-        Required(PowerText, "bonus text").SceneObject.SetActive(false);
+        var pointer = Required(powerPointer, "pointer").Transform;
+        float leftX = Required(leftPowerLimit, "left limit").Position.X;
+        float rightX = Required(rightPowerLimit, "right limit").Position.X;
+        Required(powerText, "bonus text").SceneObject.SetActive(false);
         // A sweep still running (the meter shown again before it was stopped) gives way to the new one.
         powerPointTweener.Kill();
         Scene.Tweens.To(pointer, getPointerX!, setPointerX!, leftX, 0f)
             .OnComplete(() =>
             {
-                powerPointTweener = Scene.Tweens.To(pointer, getPointerX!, setPointerX!, rightX, AnimationDuration)
+                powerPointTweener = Scene.Tweens.To(pointer, getPointerX!, setPointerX!, rightX, animationDuration)
                     .SetEase(Ease.InQuint)
                     .SetLoops(-1, LoopKind.BackAndForth);
             });
@@ -71,11 +71,11 @@ public sealed class PowerManager : Singleton<PowerManager>
             return;
         isPowerSet = true;
         powerPointTweener.Pause();
-        var left = Flat(Required(LeftPowerLimit, "left limit").Position);
-        var right = Flat(Required(RightPowerLimit, "right limit").Position);
-        var pointer = Flat(Required(PowerPointer, "pointer").Transform.Position);
+        var left = Flat(Required(leftPowerLimit, "left limit").Position);
+        var right = Flat(Required(rightPowerLimit, "right limit").Position);
+        var pointer = Flat(Required(powerPointer, "pointer").Transform.Position);
         Power = Vector2.Distance(left, pointer) / Vector2.Distance(left, right);
-        var text = Required(PowerText, "bonus text");
+        var text = Required(powerText, "bonus text");
         text.Text = string.Format(CultureInfo.InvariantCulture, "+{0}% MONEY!", (int)(Power * 100f));
         text.SceneObject.SetActive(true);
         Scene.Tweens.Wait(this, AnnounceDelay)
@@ -90,8 +90,8 @@ public sealed class PowerManager : Singleton<PowerManager>
     /// <inheritdoc/>
     protected override void OnRegistered()
     {
-        getPointerX = () => PowerPointer!.Transform.Position.X;
-        setPointerX = x => PowerPointer!.Transform.Position = PowerPointer.Transform.Position with { X = x };
+        getPointerX = () => powerPointer!.Transform.Position.X;
+        setPointerX = x => powerPointer!.Transform.Position = powerPointer.Transform.Position with { X = x };
     }
 
     /// <inheritdoc/>

@@ -10,13 +10,13 @@ namespace Deepcast.Game.Dive;
 public sealed class ThreadManager : Component
 {
     /// <summary>The rod tip, the line's first point.</summary>
-    public SceneObject? StartThread { get; set; }
+    public SceneObject? startThread;
 
     /// <summary>The lure, the line's second point.</summary>
-    public SceneObject? Lure { get; set; }
+    public SceneObject? lure;
 
     /// <summary>The camera the line is seen through; kept for the scene, the line does not need it.</summary>
-    public Camera? MainCamera { get; set; }
+    public Camera? mainCamera;
 
     /// <summary>The drawn line, taken from this object on the first frame.</summary>
     public LineDisplay? Thread { get; private set; }
@@ -24,10 +24,10 @@ public sealed class ThreadManager : Component
     /// <inheritdoc/>
     protected override void OnFirstFrame()
     {
-        if (StartThread is not null)
+        if (startThread is not null)
         {
-            var tip = StartThread.Transform.Position;
-            StartThread.Transform.Position = tip with { X = 0f, Y = DivingManager.Instance!.CameraSizeOnFishing };
+            var tip = startThread.Transform.Position;
+            startThread.Transform.Position = tip with { X = 0f, Y = DivingManager.Instance!.CameraSizeOnFishing };
         }
         // A line always has exactly its two points.
         Thread = SceneObject.GetComponent<LineDisplay>()
@@ -37,10 +37,10 @@ public sealed class ThreadManager : Component
     /// <inheritdoc/>
     protected override void OnAfterFrame()
     {
-        if (Thread is null || StartThread is null || Lure is null)
+        if (Thread is null || startThread is null || lure is null)
             return;
-        Thread.SetPoint(0, StartThread.Transform.Position);
-        Thread.SetPoint(1, Lure.Transform.Position);
+        Thread.SetPoint(0, startThread.Transform.Position);
+        Thread.SetPoint(1, lure.Transform.Position);
         int catched = LureManager.Instance!.CatchedFishes;
         int maxFishHits = GameManager.Instance!.MaxFishHits;
         Thread.EndColor = catched < maxFishHits && DivingManager.Instance!.IsDiving

@@ -35,8 +35,8 @@ internal static class FishTemplates
                 });
                 root.AddComponent<FishManager>(f =>
                 {
-                    f.Id = id;
-                    f.RotateOnCatch = id != FishArt.DiamondId;
+                    f.id = id;
+                    f.rotateOnCatch = id != FishArt.DiamondId;
                 });
             });
         }

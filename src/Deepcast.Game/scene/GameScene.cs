@@ -107,10 +107,10 @@ public sealed class GameScene
         Lure = world.Lure;
         world.DivingObject.AddComponent<DivingManager>(d =>
         {
-            d.Limit = world.Limit;
+            d.limit = world.Limit;
             d.Hook = world.Hook;
             d.CameraSizeOnFishing = SceneLayout.CameraSizeOnFishing;
-            d.CameraUpdateDuration = SceneLayout.CameraUpdateDuration;
+            d.cameraUpdateDuration = SceneLayout.CameraUpdateDuration;
         });
         world.Fishes.AddComponent<FishesManager>();
         var fishTemplates = FishTemplates.Create(Art);
@@ -130,18 +130,18 @@ public sealed class GameScene
 
         Lure.AddComponent<LureManager>(l =>
         {
-            l.ThreadStart = world.RodTip.Transform;
-            l.CatchedFishesContainer = Cards;
-            l.NewCatchedFishesContainer = Announcements;
-            l.CatchedFishTemplate = CatchTemplates.CatchCard(Art);
-            l.FishPriceTemplate = CatchTemplates.FishPrice(Art);
-            l.NewFishTemplate = CatchTemplates.NewFish(Art);
+            l.threadStart = world.RodTip.Transform;
+            l.catchedFishesContainer = Cards;
+            l.newCatchedFishesContainer = Announcements;
+            l.catchedFishTemplate = CatchTemplates.CatchCard(Art);
+            l.fishPriceTemplate = CatchTemplates.FishPrice(Art);
+            l.newFishTemplate = CatchTemplates.NewFish(Art);
         });
         world.Line.AddComponent<ThreadManager>(t =>
         {
-            t.StartThread = world.RodTip;
-            t.Lure = Lure;
-            t.MainCamera = world.Camera;
+            t.startThread = world.RodTip;
+            t.lure = Lure;
+            t.mainCamera = world.Camera;
         });
         CameraFollow = world.CameraFollow;
         Bubbles = world.BubbleTrail;

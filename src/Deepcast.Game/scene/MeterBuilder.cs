@@ -38,11 +38,11 @@ internal static class MeterBuilder
             SceneLayout.Colors.Gold);
         meter.AddComponent<PowerManager>(p =>
         {
-            p.AnimationDuration = SceneLayout.MeterSweepSeconds;
-            p.PowerPointer = pointer;
-            p.PowerText = bonus;
-            p.LeftPowerLimit = left.Transform;
-            p.RightPowerLimit = right.Transform;
+            p.animationDuration = SceneLayout.MeterSweepSeconds;
+            p.powerPointer = pointer;
+            p.powerText = bonus;
+            p.leftPowerLimit = left.Transform;
+            p.rightPowerLimit = right.Transform;
         });
         return meter;
     }

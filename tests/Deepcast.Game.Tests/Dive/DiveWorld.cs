@@ -50,8 +50,8 @@ internal sealed class DiveWorld
             Diving = DivingObject.AddComponent<DivingManager>(d =>
             {
                 d.CameraSizeOnFishing = FishingSize;
-                d.CameraUpdateDuration = ZoomTime;
-                d.Limit = Limit;
+                d.cameraUpdateDuration = ZoomTime;
+                d.limit = Limit;
                 d.Hook = HookObject;
             });
             LureObject = DivingObject.CreateChild("Lure");
@@ -63,7 +63,7 @@ internal sealed class DiveWorld
                 c.Size = new Vector2(0.5f, 0.5f);
             });
             RodTip = Scene.CreateObject("Rod tip");
-            Lure = LureObject.AddComponent<LureManager>(l => l.ThreadStart = RodTip.Transform);
+            Lure = LureObject.AddComponent<LureManager>(l => l.threadStart = RodTip.Transform);
             Fishes = Scene.CreateObject("Fishes").AddComponent<FishesManager>();
             var meter = Scene.CreateObject("Meter");
             PowerPointer = meter.CreateChild("Pointer");
@@ -74,11 +74,11 @@ internal sealed class DiveWorld
             PowerText = meter.CreateChild("Bonus").AddComponent<TextLabel>();
             Power = meter.AddComponent<PowerManager>(p =>
             {
-                p.PowerPointer = PowerPointer;
-                p.PowerText = PowerText;
-                p.LeftPowerLimit = left.Transform;
-                p.RightPowerLimit = right.Transform;
-                p.AnimationDuration = 1f;
+                p.powerPointer = PowerPointer;
+                p.powerText = PowerText;
+                p.leftPowerLimit = left.Transform;
+                p.rightPowerLimit = right.Transform;
+                p.animationDuration = 1f;
             });
         });
         Prefs.Add(Title.Hook, [Level(1, setup.Hook.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
@@ -181,7 +181,7 @@ internal sealed class DiveWorld
         });
         root.AddComponent<FishManager>(f =>
         {
-            f.Id = id;
+            f.id = id;
             f.Step = step;
         });
     });

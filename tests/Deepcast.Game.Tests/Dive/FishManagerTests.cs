@@ -21,7 +21,7 @@ public sealed class FishManagerTests
         fish.MinStepDuration = pace;
         fish.MaxStepDuration = pace;
         fish.BackMoveDelay = backMoveDelay;
-        fish.RotateOnCatch = rotateOnCatch;
+        fish.rotateOnCatch = rotateOnCatch;
         fishObject.SetActive(true);
         return (world, fish);
     }

@@ -224,7 +224,7 @@ public sealed class FishesManagerTests
         {
             PoolItems = [new(1, new Template("Band", FishesManager.FishTag, root => root.AddComponent<FishManager>(f =>
             {
-                f.Id = "Band";
+                f.id = "Band";
                 f.MinDistance = fishMin;
                 f.MaxDistance = fishMax;
             })), false)],

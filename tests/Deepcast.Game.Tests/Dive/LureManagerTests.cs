@@ -42,13 +42,13 @@ public sealed class LureManagerTests
     {
         var world = new DiveWorld(new DiveSetup { Hook = hook, Playing = playing });
         var lure = world.Lure;
-        lure.CatchedFishTemplate = CardTemplate;
-        lure.FishPriceTemplate = PriceTemplate;
-        lure.NewFishTemplate = AnnouncementTemplate;
+        lure.catchedFishTemplate = CardTemplate;
+        lure.fishPriceTemplate = PriceTemplate;
+        lure.newFishTemplate = AnnouncementTemplate;
         if (containers)
         {
-            lure.CatchedFishesContainer = world.Scene.CreateObject("Cards").Transform;
-            lure.NewCatchedFishesContainer = world.Scene.CreateObject("Announcements").Transform;
+            lure.catchedFishesContainer = world.Scene.CreateObject("Cards").Transform;
+            lure.newCatchedFishesContainer = world.Scene.CreateObject("Announcements").Transform;
         }
         return world;
     }
@@ -66,10 +66,10 @@ public sealed class LureManagerTests
     }
 
     static List<CatchedFishManager> Cards(DiveWorld world) =>
-        [.. world.Lure.CatchedFishesContainer!.Children.Select(c => c.SceneObject.GetComponent<CatchedFishManager>()!)];
+        [.. world.Lure.catchedFishesContainer!.Children.Select(c => c.SceneObject.GetComponent<CatchedFishManager>()!)];
 
     static List<string> Announced(DiveWorld world) =>
-        [.. world.Lure.NewCatchedFishesContainer!.Children.Select(c => c.SceneObject.GetComponent<NewFishManager>()!.FishName)];
+        [.. world.Lure.newCatchedFishesContainer!.Children.Select(c => c.SceneObject.GetComponent<NewFishManager>()!.FishName)];
 
     [Theory]
     [InlineData(1, 1, new[] { 1 })]
@@ -137,7 +137,7 @@ public sealed class LureManagerTests
 
         Assert.Equal(["Cod", "Tuna"], Announced(world));
         Assert.Equal(5, Cards(world).Count);
-        Assert.All(world.Lure.NewCatchedFishesContainer!.Children, a => Assert.False(a.SceneObject.ActiveSelf));
+        Assert.All(world.Lure.newCatchedFishesContainer!.Children, a => Assert.False(a.SceneObject.ActiveSelf));
     }
 
     [Fact]
@@ -218,7 +218,7 @@ public sealed class LureManagerTests
         Touch(world, "Cod");
         Touch(world, "Tuna");
         Touch(world, "Bass");
-        var announcements = world.Lure.NewCatchedFishesContainer!.Children.Select(c => c.SceneObject.GetComponent<NewFishManager>()!).ToList();
+        var announcements = world.Lure.newCatchedFishesContainer!.Children.Select(c => c.SceneObject.GetComponent<NewFishManager>()!).ToList();
 
         world.Lure.DisplayCatchedFishes();
 
@@ -241,7 +241,7 @@ public sealed class LureManagerTests
         Assert.Equal(1, empty);
         Assert.Equal(0, ends);
         Assert.False(Cards(world)[0].SceneObject.ActiveSelf);
-        Assert.True(world.Lure.NewCatchedFishesContainer!.Children[0].SceneObject.ActiveSelf);
+        Assert.True(world.Lure.newCatchedFishesContainer!.Children[0].SceneObject.ActiveSelf);
         Assert.Equal(0, world.Lure.CatchedFishes);
     }
 

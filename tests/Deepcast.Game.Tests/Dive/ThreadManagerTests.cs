@@ -13,8 +13,8 @@ public sealed class ThreadManagerTests
         var line = lineObject.AddComponent<LineDisplay>(l => l.StartColor = Color.Blue);
         lineObject.AddComponent<ThreadManager>(t =>
         {
-            t.StartThread = world.RodTip;
-            t.Lure = world.LureObject;
+            t.startThread = world.RodTip;
+            t.lure = world.LureObject;
         });
         world.Step();
         return (world, line);

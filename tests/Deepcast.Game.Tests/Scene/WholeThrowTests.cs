@@ -119,9 +119,9 @@ public sealed class WholeThrowTests : IDisposable
 
     private float IconAlpha(int index) => world.Game.Hud.EnergyIcons[index].SceneObject.GetComponent<Image>()!.Color.A;
 
-    private float PointerX() => PowerManager.Instance!.PowerPointer!.Transform.Position.X;
+    private float PointerX() => PowerManager.Instance!.powerPointer!.Transform.Position.X;
 
-    private float LeftLimitX() => PowerManager.Instance!.LeftPowerLimit!.Position.X;
+    private float LeftLimitX() => PowerManager.Instance!.leftPowerLimit!.Position.X;
 
     private int GameUiManagerChildren() => Deepcast.Game.Ui.GameUiManager.Instance!.Transform.ChildCount;
 
