@@ -17,34 +17,34 @@ public sealed class CatchedFishManager : Component
     public string Price { get; private set; } = string.Empty;
 
     /// <summary>The image showing the fish (scene value).</summary>
-    public Image? FishImage { get; set; }
+    public Image? fishImage;
 
     /// <summary>The label showing the price (scene value).</summary>
-    public TextLabel? FishPrice { get; set; }
+    public TextLabel? fishPrice;
 
     /// <summary>Seconds the fly-out takes, both the fade and the rise (scene value).</summary>
-    public float AnimationDelay { get; set; } = 0.6f;
+    public float animationDelay = 0.6f;
 
     /// <summary>Shows the fish picture on the card.</summary>
-    public void SetFish(Sprite? sprite) => PictureFit.Fit(Required(FishImage, "fish image"), sprite, PictureFit.CatchCard);
+    public void SetFish(Sprite? sprite) => PictureFit.Fit(Required(fishImage, "fish image"), sprite, PictureFit.CatchCard);
 
     /// <summary>Shows the price followed by "+".</summary>
     public void SetPrice(string price)
     {
-        Required(FishPrice, "price label").Text = price + "+";
+        Required(fishPrice, "price label").Text = price + "+";
         Price = price;
     }
 
     /// <summary>
     /// Flies the card out after <paramref name="delay"/> seconds: it fades to nothing and rises a fifth of the
-    /// screen height over <see cref="AnimationDelay"/>; <paramref name="onAnimationEnds"/> runs when the fade is done.
+    /// screen height over <see cref="animationDelay"/>; <paramref name="onAnimationEnds"/> runs when the fade is done.
     /// </summary>
     public void FadeAnimation(float delay, Action? onAnimationEnds)
     {
-        var label = Required(FishPrice, "price label");
+        var label = Required(fishPrice, "price label");
         var group = Required(SceneObject.GetComponent<OpacityGroup>(), "opacity group");
         label.Enabled = true;
-        var duration = AnimationDelay;
+        var duration = animationDelay;
         Scene.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, 0f, duration)
             .SetDelay(delay)
             .OnPlay(() =>
@@ -64,9 +64,9 @@ public sealed class CatchedFishManager : Component
     /// <inheritdoc/>
     protected override void OnFirstFrame()
     {
-        if (FishPrice is not null)
+        if (fishPrice is not null)
         {
-            FishPrice.Enabled = false;
+            fishPrice.Enabled = false;
         }
     }
 

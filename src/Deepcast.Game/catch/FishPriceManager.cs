@@ -12,26 +12,26 @@ namespace Deepcast.Game.Catch;
 public sealed class FishPriceManager : Component
 {
     /// <summary>The image showing the fish (scene value).</summary>
-    public Image? Fish { get; set; }
+    public Image? fish;
 
     /// <summary>Shown only when the fish is worth diamonds (scene value).</summary>
-    public SceneObject? DiamondsSection { get; set; }
+    public SceneObject? diamondsSection;
 
     /// <summary>Shown only when the fish is worth money (scene value).</summary>
-    public SceneObject? MoneySection { get; set; }
+    public SceneObject? moneySection;
 
     /// <summary>The diamonds label (scene value).</summary>
-    public TextLabel? Diamonds { get; set; }
+    public TextLabel? diamonds;
 
     /// <summary>The money label (scene value).</summary>
-    public TextLabel? Money { get; set; }
+    public TextLabel? money;
 
     /// <summary>Shows the pop-up at <paramref name="position"/> (world) with the fish and its worth, and fades it.</summary>
     public void Display(Sprite? fishSprite, Vector2 position, BigAmount money, BigAmount diamonds)
     {
-        if (Fish is not null)
+        if (fish is not null)
         {
-            PictureFit.Fit(Fish, fishSprite, PictureFit.PricePopUp);
+            PictureFit.Fit(fish, fishSprite, PictureFit.PricePopUp);
         }
 
         Transform.Position = new Vector3(position.X, position.Y, 0f);
@@ -52,21 +52,21 @@ public sealed class FishPriceManager : Component
 
     private void DisplayMoney(BigAmount value)
     {
-        if (Money is not null)
+        if (money is not null)
         {
-            Money.Text = value.ToString();
+            money.Text = value.ToString();
         }
 
-        MoneySection?.SetActive(value.ToDouble() > 0);
+        moneySection?.SetActive(value.ToDouble() > 0);
     }
 
     private void DisplayDiamonds(BigAmount value)
     {
-        if (Diamonds is not null)
+        if (diamonds is not null)
         {
-            Diamonds.Text = value.ToString();
+            diamonds.Text = value.ToString();
         }
 
-        DiamondsSection?.SetActive(value.ToDouble() > 0);
+        diamondsSection?.SetActive(value.ToDouble() > 0);
     }
 }

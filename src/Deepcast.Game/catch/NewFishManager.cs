@@ -9,46 +9,52 @@ namespace Deepcast.Game.Catch;
 /// </summary>
 public sealed class NewFishManager : Component
 {
+    float showDuration = 1.6f;
+    string fishName = string.Empty;
 
     /// <summary>Seconds to wait before the fade-in; set by the lure's catch display.</summary>
-    public float Delay { get; set; }
+    public float delay;
 
     /// <summary>The image showing the fish (scene value).</summary>
-    public Image? Image { get; set; }
+    public Image? image;
 
     /// <summary>Seconds of the fade-in and of the fade-out (scene value).</summary>
-    public float FadeDuraiton { get; set; } = 0.4f;
+    public float fadeDuraiton = 0.4f;
 
-    /// <summary>Seconds from the start of the fade-in to the start of the fade-out; at least <see cref="FadeDuraiton"/>.</summary>
-    public float ShowDuration { get; set; } = 1.6f;
+    /// <summary>Seconds from the start of the fade-in to the start of the fade-out; at least <see cref="fadeDuraiton"/>.</summary>
+    public float ShowDuration
+    {
+        get => showDuration;
+        set => showDuration = value;
+    }
 
     /// <summary>The kind id given to <see cref="Set"/>.</summary>
-    public string FishName { get; private set; } = string.Empty;
+    public string FishName => fishName;
 
     /// <summary>Prepares the hidden announcement of <paramref name="fishName"/> with its picture.</summary>
     public void Set(string fishName, Sprite? sprite)
     {
-        FishName = fishName;
-        if (Image is not null)
+        this.fishName = fishName;
+        if (image is not null)
         {
-            PictureFit.Fit(Image, sprite, PictureFit.NewKind);
+            PictureFit.Fit(image, sprite, PictureFit.NewKind);
         }
 
         Transform.LocalPosition = Vector3.Zero;
         SceneObject.SetActive(false);
     }
 
-    /// <summary>Plays the announcement after <see cref="Delay"/> seconds, then removes it.</summary>
+    /// <summary>Plays the announcement after <see cref="delay"/> seconds, then removes it.</summary>
     public void Show()
     {
         SceneObject.SetActive(true);
         var group = SceneObject.GetComponent<OpacityGroup>()
             ?? throw new InvalidOperationException($"the announcement \"{SceneObject.Name}\" has no opacity group");
         group.Alpha = 0f;
-        var fade = FadeDuraiton;
+        var fade = fadeDuraiton;
         var stay = ShowDuration - fade;
         Scene.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, 1f, fade)
-            .SetDelay(Delay)
+            .SetDelay(delay)
             .SetEase(Ease.Linear)
             .OnComplete(() => Scene.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, 0f, fade)
                 // A show shorter than the fade would be a negative wait; the fade-out then follows at once.

@@ -147,7 +147,7 @@ public sealed class LureManager : Singleton<LureManager>
                 {
                     var announcement = announcements.Children[k].SceneObject.GetComponent<NewFishManager>()
                         ?? throw new InvalidOperationException($"The announcement \"{announcements.Children[k].SceneObject.Name}\" has no announcement behaviour.");
-                    announcement.Delay = announcement.ShowDuration * (count - k - 1);
+                    announcement.delay = announcement.ShowDuration * (count - k - 1);
                     announcement.Show();
                 }
             }

@@ -36,9 +36,9 @@ internal static class CatchTemplates
             SceneLayout.Colors.Ink);
         root.AddComponent<CatchedFishManager>(m =>
         {
-            m.FishImage = picture;
-            m.FishPrice = price;
-            m.AnimationDelay = SceneLayout.CardFlyOutSeconds;
+            m.fishImage = picture;
+            m.fishPrice = price;
+            m.animationDelay = SceneLayout.CardFlyOutSeconds;
         });
     });
 
@@ -62,11 +62,11 @@ internal static class CatchTemplates
             SceneLayout.Colors.Diamond, TextAlignment.Left);
         root.AddComponent<FishPriceManager>(m =>
         {
-            m.Fish = picture;
-            m.MoneySection = money;
-            m.Money = moneyText;
-            m.DiamondsSection = diamonds;
-            m.Diamonds = diamondText;
+            m.fish = picture;
+            m.moneySection = money;
+            m.money = moneyText;
+            m.diamondsSection = diamonds;
+            m.diamonds = diamondText;
         });
     });
 
@@ -83,8 +83,8 @@ internal static class CatchTemplates
         picture.PreserveAspect = true;
         root.AddComponent<NewFishManager>(m =>
         {
-            m.Image = picture;
-            m.FadeDuraiton = SceneLayout.AnnouncementFadeSeconds;
+            m.image = picture;
+            m.fadeDuraiton = SceneLayout.AnnouncementFadeSeconds;
             m.ShowDuration = SceneLayout.AnnouncementShowSeconds;
         });
     });

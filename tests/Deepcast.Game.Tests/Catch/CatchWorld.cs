@@ -41,9 +41,9 @@ internal sealed class CatchWorld : IDisposable
         var price = root.CreateChild("Price").AddComponent<TextLabel>();
         return root.AddComponent<CatchedFishManager>(c =>
         {
-            c.FishImage = image;
-            c.FishPrice = price;
-            c.AnimationDelay = animationDelay;
+            c.fishImage = image;
+            c.fishPrice = price;
+            c.animationDelay = animationDelay;
         });
     }
 
@@ -58,11 +58,11 @@ internal sealed class CatchWorld : IDisposable
         var diamondsText = diamonds.AddComponent<TextLabel>();
         return root.AddComponent<FishPriceManager>(p =>
         {
-            p.Fish = image;
-            p.MoneySection = money;
-            p.DiamondsSection = diamonds;
-            p.Money = moneyText;
-            p.Diamonds = diamondsText;
+            p.fish = image;
+            p.moneySection = money;
+            p.diamondsSection = diamonds;
+            p.money = moneyText;
+            p.diamonds = diamondsText;
         });
     }
 
@@ -74,8 +74,8 @@ internal sealed class CatchWorld : IDisposable
         var image = root.CreateChild("Fish").AddComponent<Image>();
         return root.AddComponent<NewFishManager>(n =>
         {
-            n.Image = image;
-            n.FadeDuraiton = fade;
+            n.image = image;
+            n.fadeDuraiton = fade;
             n.ShowDuration = show;
         });
     }

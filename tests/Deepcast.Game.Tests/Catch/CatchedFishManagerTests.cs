@@ -12,7 +12,7 @@ public sealed class CatchedFishManagerTests : IDisposable
     {
         var card = world.Card(0.5f);
         card.SetPrice("25");
-        Assert.Equal("25+", card.FishPrice!.Text);
+        Assert.Equal("25+", card.fishPrice!.Text);
         Assert.Equal("25", card.Price);
     }
 
@@ -21,9 +21,9 @@ public sealed class CatchedFishManagerTests : IDisposable
     {
         var card = world.Card(0.5f);
         card.SetFish(world.Sprite);
-        Assert.Same(world.Sprite, card.FishImage!.Sprite);
-        Assert.Equal(new System.Numerics.Vector2(64, 32), card.FishImage.Box.Size);
-        Assert.Equal(new System.Numerics.Vector3(0.125f, 0.125f, 0f), card.FishImage.Transform.LocalScale);
+        Assert.Same(world.Sprite, card.fishImage!.Sprite);
+        Assert.Equal(new System.Numerics.Vector2(64, 32), card.fishImage.Box.Size);
+        Assert.Equal(new System.Numerics.Vector3(0.125f, 0.125f, 0f), card.fishImage.Transform.LocalScale);
     }
 
     [Fact]
@@ -31,10 +31,10 @@ public sealed class CatchedFishManagerTests : IDisposable
     {
         var card = world.Card(0.5f);
         world.Scene.RunFrame();
-        Assert.False(card.FishPrice!.Enabled);
+        Assert.False(card.fishPrice!.Enabled);
         card.FadeAnimation(0.3f, null);
         // The fly-out enables the label at once and again when it starts playing.
-        Assert.True(card.FishPrice.Enabled);
+        Assert.True(card.fishPrice.Enabled);
     }
 
     [Theory]

@@ -17,10 +17,10 @@ public sealed class FishPriceManagerTests : IDisposable
     {
         var popUp = world.PopUp();
         popUp.Display(world.Sprite, new Vector2(1, -2), new BigAmount(money), new BigAmount(diamonds));
-        Assert.Equal(moneyShown, popUp.MoneySection!.ActiveSelf);
-        Assert.Equal(diamondsShown, popUp.DiamondsSection!.ActiveSelf);
-        Assert.Equal(new BigAmount(money).ToString(), popUp.Money!.Text);
-        Assert.Equal(new BigAmount(diamonds).ToString(), popUp.Diamonds!.Text);
+        Assert.Equal(moneyShown, popUp.moneySection!.ActiveSelf);
+        Assert.Equal(diamondsShown, popUp.diamondsSection!.ActiveSelf);
+        Assert.Equal(new BigAmount(money).ToString(), popUp.money!.Text);
+        Assert.Equal(new BigAmount(diamonds).ToString(), popUp.diamonds!.Text);
     }
 
     [Fact]
@@ -33,7 +33,7 @@ public sealed class FishPriceManagerTests : IDisposable
         Assert.Same(world.Ui.Transform, popUp.Transform.Parent);
         Assert.Equal(new Vector3(1.5f, -20f, 0f), popUp.Transform.Position);
         Assert.True(popUp.SceneObject.ActiveSelf);
-        Assert.Equal(new Vector3(0.0015f, 0.0015f, 0f), popUp.Fish!.Transform.LocalScale);
+        Assert.Equal(new Vector3(0.0015f, 0.0015f, 0f), popUp.fish!.Transform.LocalScale);
     }
 
     [Theory]

@@ -15,8 +15,8 @@ public sealed class NewFishManagerTests : IDisposable
         Assert.False(announcement.SceneObject.ActiveSelf);
         Assert.Equal("Shark", announcement.FishName);
         Assert.Equal(Vector3.Zero, announcement.Transform.LocalPosition);
-        Assert.Equal(new Vector3(0.15f, 0.15f, 0f), announcement.Image!.Transform.LocalScale);
-        Assert.Equal(new Vector2(64, 32), announcement.Image.Box.Size);
+        Assert.Equal(new Vector3(0.15f, 0.15f, 0f), announcement.image!.Transform.LocalScale);
+        Assert.Equal(new Vector2(64, 32), announcement.image.Box.Size);
     }
 
     public static TheoryData<float, float, float> Timings => new()
@@ -34,7 +34,7 @@ public sealed class NewFishManagerTests : IDisposable
         var announcement = world.Announcement(fade, show);
         var group = announcement.SceneObject.GetComponent<OpacityGroup>()!;
         announcement.Set("Shark", world.Sprite);
-        announcement.Delay = delay;
+        announcement.delay = delay;
         announcement.Show();
         Assert.True(announcement.SceneObject.ActiveSelf);
         Assert.Equal(0f, group.Alpha);

@@ -16,9 +16,9 @@ public sealed class LureManagerTests
         var price = root.CreateChild("Price").AddComponent<TextLabel>();
         root.AddComponent<CatchedFishManager>(c =>
         {
-            c.FishImage = image;
-            c.FishPrice = price;
-            c.AnimationDelay = 0.5f;
+            c.fishImage = image;
+            c.fishPrice = price;
+            c.animationDelay = 0.5f;
         });
     });
 
@@ -33,7 +33,7 @@ public sealed class LureManagerTests
         root.AddComponent<OpacityGroup>();
         root.AddComponent<NewFishManager>(n =>
         {
-            n.FadeDuraiton = 0.25f;
+            n.fadeDuraiton = 0.25f;
             n.ShowDuration = 1f;
         });
     });
@@ -222,7 +222,7 @@ public sealed class LureManagerTests
 
         world.Lure.DisplayCatchedFishes();
 
-        Assert.Equal([2f, 1f, 0f], announcements.Select(a => a.Delay));
+        Assert.Equal([2f, 1f, 0f], announcements.Select(a => a.delay));
         Assert.All(announcements, a => Assert.True(a.SceneObject.ActiveSelf));
     }
 
