@@ -9,6 +9,9 @@ public class TweenBenchmarks
 {
     Scene scene = null!;
     float[] values = null!;
+    float shortValue;
+    Func<float> getShort = null!;
+    Action<float> setShort = null!;
 
     [Params(100, 1000)]
     public int Tweens { get; set; }
@@ -17,6 +20,8 @@ public class TweenBenchmarks
     public void Setup()
     {
         scene = new Scene();
+        getShort = () => shortValue;
+        setShort = v => shortValue = v;
         values = new float[Tweens];
         for (int i = 0; i < Tweens; i++)
         {
@@ -31,12 +36,14 @@ public class TweenBenchmarks
     [Benchmark]
     public void Frame() => scene.RunFrame();
 
-    /// <summary>Creating one short tween and running it to its end, as the lure's steering does every frame.</summary>
+    /// <summary>
+    /// Creating one short tween and running it to its end, as the lure's steering does every frame; the
+    /// delegates are made once, as the game makes them, so the tween's own cost is what is measured.
+    /// </summary>
     [Benchmark]
     public void ShortTweenLife()
     {
-        float value = 0f;
-        scene.Tweens.To(null, () => value, v => value = v, 1f, 0.05f).SetEase(Ease.Linear);
+        scene.Tweens.To(null, getShort, setShort, 1f, 0.05f).SetEase(Ease.Linear);
         scene.RunFrames(4);
     }
 }

@@ -361,6 +361,31 @@ public sealed class LureManagerTests
         Assert.Equal(0.5f, world.LureObject.Transform.Position.X, 3);
     }
 
+    [Fact]
+    public void SteeringTweensFinishBehindTheLureAndNoneOutlastTheSteering()
+    {
+        var world = World();
+        world.Run(0.25f);
+        int others = world.Scene.Tweens.Count;
+        world.Lure.CanMove = true;
+        world.Scene.Input.SetPrimaryDown(true);
+        int most = 0;
+
+        for (int frame = 0; frame < 128; frame++)
+        {
+            world.Scene.Input.PointerPosition = new Vector2(270f + 200f * MathF.Sin(frame * 0.1f), 480f);
+            world.Step();
+            most = Math.Max(most, world.Scene.Tweens.Count - others);
+        }
+        world.Lure.CanMove = false;
+        world.Run(0.1f);
+
+        // Two new 0.05 s tweens a frame of 1/64 s: four of each are playing at a time, and they all end.
+        Assert.Equal(8, most);
+        Assert.Equal(others, world.Scene.Tweens.Count);
+        Assert.Equal(world.LureObject.Transform.Position.X, world.RodTip.Transform.Position.X);
+    }
+
     [Theory]
     [InlineData(Key.Right, 1f)]
     [InlineData(Key.D, 1f)]

@@ -1,0 +1,54 @@
+using BenchmarkDotNet.Attributes;
+using Deepcast.Engine;
+
+namespace Deepcast.Benchmarks.Engine;
+
+/// <summary>
+/// Frames that each start short tweens which finish a few frames later, as the dive's steering, sea colour
+/// and swim legs do. Once the runner's pool is warm a frame allocates nothing: finished tweens serve the
+/// new ones, and the callbacks are delegates made once.
+/// </summary>
+[MemoryDiagnoser]
+public class TweenStartBenchmarks
+{
+    Scene scene = null!;
+    float value;
+    int completed;
+    Func<float> getValue = null!;
+    Action<float> setValue = null!;
+    Action onComplete = null!;
+
+    /// <summary>Tweens started per frame; each lasts 0.05 s, so about three times as many are playing.</summary>
+    [Params(2, 50)]
+    public int Started { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        scene = new Scene();
+        getValue = () => value;
+        setValue = v => value = v;
+        onComplete = () => completed++;
+        for (int frame = 0; frame < 10; frame++)
+            Frame();
+    }
+
+    [Benchmark]
+    public void Frame()
+    {
+        for (int i = 0; i < Started; i++)
+        {
+            scene.Tweens.To(null, getValue, setValue, i, 0.05f)
+                .SetEase(Ease.Linear)
+                .OnComplete(onComplete);
+        }
+        scene.RunFrame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (completed == 0)
+            throw new InvalidOperationException("No tween completed: the benchmark measured nothing.");
+    }
+}
