@@ -115,11 +115,13 @@ internal abstract class TweenInstance
 
     /// <summary>
     /// Hands the object out afresh: a new generation with the default settings and no callbacks, first
-    /// advancing in the frame after this one.
+    /// advancing in the frame after this one. (A handle may still have set callbacks after its tween was
+    /// over and its object pooled; they are dropped here.)
     /// </summary>
     private protected void Begin(object? target, float duration)
     {
         Generation++;
+        ClearCallbacks();
         Target = target;
         Duration = duration;
         Delay = 0f;
@@ -142,11 +144,16 @@ internal abstract class TweenInstance
     /// </summary>
     public void Recycle()
     {
+        ClearCallbacks();
+        ReleaseValue();
+    }
+
+    void ClearCallbacks()
+    {
         onStart = null;
         onPlay = null;
         onUpdate = null;
         onComplete = null;
-        ReleaseValue();
     }
 
     /// <summary>Drops the value's getter and setter and puts the object back in its pool.</summary>

@@ -142,6 +142,18 @@ public class TweenReuseTests
     }
 
     [Fact]
+    public void Callbacks_set_on_a_finished_tween_never_run_not_even_on_the_tween_that_gets_its_object()
+    {
+        var finished = Finished();
+        finished.OnStart(() => events.Add("late start")).OnUpdate(() => events.Add("late update"))
+            .OnComplete(() => events.Add("late complete"));
+        var fresh = Reusing(finished);
+        t.Scene.RunFrames(11);
+        Assert.True(fresh.IsComplete);
+        Assert.Empty(events);
+    }
+
+    [Fact]
     public void A_tween_started_in_the_completion_of_another_gets_an_object_of_its_own()
     {
         Tween next = default;
