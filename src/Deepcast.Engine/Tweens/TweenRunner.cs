@@ -21,7 +21,6 @@ public sealed class TweenRunner
 
     readonly Scene scene;
     readonly List<TweenInstance> playing = [];
-    readonly List<TweenInstance> snapshot = [];
     readonly Stack<ValueTween<float>> floats = new();
     readonly Stack<ValueTween<Vector2>> vector2s = new();
     readonly Stack<ValueTween<Vector3>> vector3s = new();
@@ -88,10 +87,12 @@ public sealed class TweenRunner
 
     internal void Step(long frame, float deltaTime)
     {
-        snapshot.Clear();
-        snapshot.AddRange(playing);
-        foreach (var tween in snapshot)
+        // Callbacks may start or resume tweens: those join the end of the list and wait for the next step.
+        // Nothing leaves the list before the sweep below, so the first entries stay where they are.
+        int listed = playing.Count;
+        for (int i = 0; i < listed; i++)
         {
+            var tween = playing[i];
             if (tween.CreatedFrame >= frame || !tween.IsPlaying)
                 continue;
             if (IsTargetGone(tween.Target))
@@ -99,7 +100,6 @@ public sealed class TweenRunner
             else
                 tween.Advance(deltaTime);
         }
-        snapshot.Clear();
         // Paused tweens leave the list and wait for a resume; tweens that are over go back to their pool.
         playing.RemoveAll(static t =>
         {
