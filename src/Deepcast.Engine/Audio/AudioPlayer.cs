@@ -11,6 +11,7 @@ public sealed class AudioPlayer : Component
     AudioClip? clip;
     IAudioVoice? voice;
     float volume = 1f;
+    bool loop;
     long startedFrame = -1;
 
     /// <summary>The recording; changing it stops the player.</summary>
@@ -28,8 +29,17 @@ public sealed class AudioPlayer : Component
         }
     }
 
-    /// <summary>Start over at the end instead of stopping.</summary>
-    public bool Loop { get; set; }
+    /// <summary>Start over at the end instead of stopping; the device loops the clip without a gap.</summary>
+    public bool Loop
+    {
+        get => loop;
+        set
+        {
+            loop = value;
+            if (voice is not null)
+                voice.Loop = value;
+        }
+    }
 
     /// <summary>The player's volume, 0 to 1 (clamped), before the master volume.</summary>
     public float Volume
@@ -105,10 +115,9 @@ public sealed class AudioPlayer : Component
         var length = clip.Length;
         if (Time < length)
             return;
-        if (Loop && length > 0f)
+        if (loop && length > 0f)
         {
             Time %= length;
-            voice?.Play();
         }
         else
         {
@@ -134,6 +143,7 @@ public sealed class AudioPlayer : Component
         {
             voice = AudioMixer.For(Scene).Device.CreateVoice(clip);
             voice.Volume = volume;
+            voice.Loop = loop;
         }
         return voice;
     }

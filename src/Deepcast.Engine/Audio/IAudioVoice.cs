@@ -17,4 +17,10 @@ public interface IAudioVoice : IDisposable
 
     /// <summary>The voice's own volume, 0 to 1, before the master volume.</summary>
     float Volume { set; }
+
+    /// <summary>
+    /// Start over at the end by itself, without a gap: the player then only keeps count of the position and
+    /// does not restart the voice at each loop.
+    /// </summary>
+    bool Loop { set; }
 }

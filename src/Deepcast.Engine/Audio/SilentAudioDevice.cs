@@ -16,6 +16,8 @@ public sealed class SilentAudioDevice : IAudioDevice
     {
         public float Volume { set { } }
 
+        public bool Loop { set { } }
+
         public void Play()
         {
         }

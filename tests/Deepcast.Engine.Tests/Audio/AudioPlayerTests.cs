@@ -52,7 +52,8 @@ public sealed class AudioPlayerTests
 
         Assert.True(f.Player.IsPlaying);
         Assert.Equal(0.25f, f.Player.Time, 4);
-        Assert.Equal(["create beep", "play", "play"], f.Device.Calls);
+        // The device loops the voice itself; the player only keeps the position.
+        Assert.Equal(["create beep", "loop True", "play"], f.Device.Calls);
     }
 
     [Fact]
@@ -168,6 +169,8 @@ public sealed class AudioPlayerTests
         public bool Disposed { get; private set; }
 
         public float Volume { set => Volumes.Add(value); }
+
+        public bool Loop { set { if (value) calls.Add($"loop {value}"); } }
 
         public void Play() => calls.Add("play");
 
