@@ -11,13 +11,13 @@ public sealed class DistanceColor
     /// <summary>Builds a stop of <paramref name="color"/> at <paramref name="distance"/> metres.</summary>
     public DistanceColor(Color color, float distance)
     {
-        Color = color;
-        Distance = distance;
+        this.color = color;
+        this.distance = distance;
     }
 
     /// <summary>The sea colour at this stop.</summary>
-    public Color Color { get; }
+    public readonly Color color;
 
     /// <summary>Metres below the start of the dive at which this colour is reached.</summary>
-    public float Distance { get; }
+    public readonly float distance;
 }

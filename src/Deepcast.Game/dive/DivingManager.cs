@@ -106,7 +106,7 @@ public sealed class DivingManager : Singleton<DivingManager>
         CheckStops(stops);
         if (stops.Length > 0)
         {
-            camera.BackgroundColor = stops[0].Color;
+            camera.BackgroundColor = stops[0].color;
             previousDistanceColor = stops[0];
         }
         nextDistanceColor = stops.Length >= 2 ? stops[1] : null;
@@ -313,11 +313,11 @@ public sealed class DivingManager : Singleton<DivingManager>
         }
         for (int i = 1; i < stops.Length; i++)
         {
-            if (!(stops[i].Distance > stops[i - 1].Distance))
+            if (!(stops[i].distance > stops[i - 1].distance))
             {
                 Scene.Log.Warning(string.Format(CultureInfo.InvariantCulture,
                     "The sea colour stops are not in increasing distance (stop {0} at {1} m follows {2} m): the sea colour is not updated where they are out of order.",
-                    i, stops[i].Distance, stops[i - 1].Distance));
+                    i, stops[i].distance, stops[i - 1].distance));
                 return;
             }
         }
@@ -331,14 +331,14 @@ public sealed class DivingManager : Singleton<DivingManager>
         float distance = CurrentDistance;
         if (isDiving)
         {
-            if (nextDistanceColor is { } next && distance > next.Distance)
+            if (nextDistanceColor is { } next && distance > next.distance)
             {
                 previousDistanceColor = next;
                 nextDistanceColor = FirstStopAtLeast(stops, distance);
             }
         }
-        else if (previousDistanceColor is { } previous && distance <= previous.Distance
-            && LastStopBelow(stops, previous.Distance) is { } above)
+        else if (previousDistanceColor is { } previous && distance <= previous.distance
+            && LastStopBelow(stops, previous.distance) is { } above)
         {
             // At the first stop the pair stays as it is, so the colour ends on the surface colour.
             nextDistanceColor = previous;
@@ -357,12 +357,12 @@ public sealed class DivingManager : Singleton<DivingManager>
         try
         {
             float x = MathF.Abs(distance);
-            float previousX = MathF.Abs(from.Distance);
-            float nextX = MathF.Abs(to.Distance);
+            float previousX = MathF.Abs(from.distance);
+            float nextX = MathF.Abs(to.distance);
             var color = new Color(
-                RoundToHundredths(Formulas.RelativeChange(x, previousX, nextX, MathF.Abs(from.Color.R), MathF.Abs(to.Color.R))),
-                RoundToHundredths(Formulas.RelativeChange(x, previousX, nextX, MathF.Abs(from.Color.G), MathF.Abs(to.Color.G))),
-                RoundToHundredths(Formulas.RelativeChange(x, previousX, nextX, MathF.Abs(from.Color.B), MathF.Abs(to.Color.B))),
+                RoundToHundredths(Formulas.RelativeChange(x, previousX, nextX, MathF.Abs(from.color.R), MathF.Abs(to.color.R))),
+                RoundToHundredths(Formulas.RelativeChange(x, previousX, nextX, MathF.Abs(from.color.G), MathF.Abs(to.color.G))),
+                RoundToHundredths(Formulas.RelativeChange(x, previousX, nextX, MathF.Abs(from.color.B), MathF.Abs(to.color.B))),
                 1f);
             // A new tween every frame, leaving the earlier ones to finish, like the steering.
             Scene.Tweens.To(camera!, getBackground!, setBackground!, color, ColorChangeDuration);
@@ -390,7 +390,7 @@ public sealed class DivingManager : Singleton<DivingManager>
     {
         foreach (var stop in stops)
         {
-            if (stop.Distance >= distance)
+            if (stop.distance >= distance)
                 return stop;
         }
         return null;
@@ -400,7 +400,7 @@ public sealed class DivingManager : Singleton<DivingManager>
     {
         for (int i = stops.Length - 1; i >= 0; i--)
         {
-            if (stops[i].Distance < distance)
+            if (stops[i].distance < distance)
                 return stops[i];
         }
         return null;

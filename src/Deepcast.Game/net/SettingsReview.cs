@@ -48,9 +48,9 @@ public static class SettingsReview
         var kept = new List<DistanceColor>(stops.Count);
         for (var i = 0; i < stops.Count; i++)
         {
-            if (kept.Count > 0 && stops[i].Distance <= kept[^1].Distance)
+            if (kept.Count > 0 && stops[i].distance <= kept[^1].distance)
             {
-                log.Warning($"Sea colour stop {i} at {stops[i].Distance} m skipped: it is not deeper than the stop at {kept[^1].Distance} m before it");
+                log.Warning($"Sea colour stop {i} at {stops[i].distance} m skipped: it is not deeper than the stop at {kept[^1].distance} m before it");
                 continue;
             }
 

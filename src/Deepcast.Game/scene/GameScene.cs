@@ -86,7 +86,7 @@ public sealed class GameScene
         var pooler = managers.AddComponent<ObjectPooler>();
         managers.AddComponent<PrefsManager>();
         managers.AddComponent<TimeCounter>();
-        managers.AddComponent<SoundManager>(s => s.Sounds = sounds);
+        managers.AddComponent<SoundManager>(s => s.sounds = sounds);
         managers.AddComponent<ArtHandOver>(a => a.Art = Art);
         var gameUi = Scene.CreateObject("GameUi");
         gameUi.AddComponent<Canvas>(c =>
@@ -168,7 +168,7 @@ public sealed class GameScene
         SettingsReview.Review(gameManager, FishesManager.Instance!, FishKinds, Scene.Log);
         if (gameManager.DistanceColors is { Length: > 0 } stops)
         {
-            Camera.BackgroundColor = stops[0].Color;
+            Camera.BackgroundColor = stops[0].color;
         }
     }
 }

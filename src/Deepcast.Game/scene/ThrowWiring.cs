@@ -116,7 +116,7 @@ internal static class ThrowWiring
         }
 
         var camera = game.Camera;
-        game.Scene.Tweens.To(camera, () => camera.BackgroundColor, c => camera.BackgroundColor = c, stops[0].Color,
+        game.Scene.Tweens.To(camera, () => camera.BackgroundColor, c => camera.BackgroundColor = c, stops[0].color,
             SceneLayout.CameraUpdateDuration);
     }
 }

@@ -8,33 +8,33 @@ public sealed class Sound
     /// <summary>Creates a row.</summary>
     public Sound(SoundName name, AudioClip clip, bool loop, float delay, float fade, SoundType type, float volume)
     {
-        Name = name;
-        Clip = clip;
-        Loop = loop;
-        Delay = delay;
-        Fade = fade;
-        Type = type;
-        Volume = volume;
+        this.name = name;
+        this.clip = clip;
+        this.loop = loop;
+        this.delay = delay;
+        this.fade = fade;
+        this.type = type;
+        this.volume = volume;
     }
 
     /// <summary>The name by which the row is played.</summary>
-    public SoundName Name { get; }
+    public readonly SoundName name;
 
     /// <summary>The recording.</summary>
-    public AudioClip Clip { get; }
+    public readonly AudioClip clip;
 
     /// <summary>The player repeats the clip.</summary>
-    public bool Loop { get; }
+    public readonly bool loop;
 
     /// <summary>Seconds configured with the row; nothing waits for it.</summary>
-    public float Delay { get; }
+    public readonly float delay;
 
-    /// <summary>Seconds of the fade-in from silence to <see cref="Volume"/>.</summary>
-    public float Fade { get; }
+    /// <summary>Seconds of the fade-in from silence to <see cref="volume"/>.</summary>
+    public readonly float fade;
 
     /// <summary>Music or sound effect.</summary>
-    public SoundType Type { get; }
+    public readonly SoundType type;
 
     /// <summary>The player's volume once faded in, 0 to 1.</summary>
-    public float Volume { get; }
+    public readonly float volume;
 }

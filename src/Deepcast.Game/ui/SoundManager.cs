@@ -18,7 +18,7 @@ public sealed class SoundManager : Singleton<SoundManager>
     private readonly List<AudioPlayer> players = [];
 
     /// <summary>The ordered table of sounds (scene value).</summary>
-    public IReadOnlyList<Sound> Sounds { get; set; } = [];
+    public IReadOnlyList<Sound> sounds = [];
 
     /// <summary>Plays the first row named <paramref name="name"/> (exact letter case); nothing when no row has it.</summary>
     public void Play(string name)
@@ -29,12 +29,12 @@ public sealed class SoundManager : Singleton<SoundManager>
             return;
         }
 
-        var player = PlayerOf(row.Clip) ?? AddPlayer();
-        player.Clip = row.Clip;
-        player.Loop = row.Loop;
+        var player = PlayerOf(row.clip) ?? AddPlayer();
+        player.Clip = row.clip;
+        player.Loop = row.loop;
         Scene.Tweens.To(player, () => player.Volume, v => player.Volume = v, 0f, 0f)
-            .OnComplete(() => Scene.Tweens.To(player, () => player.Volume, v => player.Volume = v, row.Volume, row.Fade));
-        if (row.Type == SoundType.Sound || Scene.Store.GetInt(MusicKey, 1) >= 1)
+            .OnComplete(() => Scene.Tweens.To(player, () => player.Volume, v => player.Volume = v, row.volume, row.fade));
+        if (row.type == SoundType.Sound || Scene.Store.GetInt(MusicKey, 1) >= 1)
         {
             player.Play();
         }
@@ -43,7 +43,7 @@ public sealed class SoundManager : Singleton<SoundManager>
     /// <summary>Pauses the player of the first row named <paramref name="name"/>, if it exists.</summary>
     public void Pause(string name)
     {
-        if (Find(name) is { } row && PlayerOf(row.Clip) is { } player)
+        if (Find(name) is { } row && PlayerOf(row.clip) is { } player)
         {
             player.Pause();
         }
@@ -60,18 +60,18 @@ public sealed class SoundManager : Singleton<SoundManager>
     public void PlayMusic(bool active)
     {
         Scene.Store.SetInt(MusicKey, active ? 1 : 0);
-        foreach (var row in Sounds)
+        foreach (var row in sounds)
         {
-            if (row.Type != SoundType.Music)
+            if (row.type != SoundType.Music)
             {
                 continue;
             }
 
             foreach (var player in players)
             {
-                if (ReferenceEquals(player.Clip, row.Clip))
+                if (ReferenceEquals(player.Clip, row.clip))
                 {
-                    player.Volume = active ? row.Volume : 0f;
+                    player.Volume = active ? row.volume : 0f;
                     if (active)
                     {
                         player.Play();
@@ -100,9 +100,9 @@ public sealed class SoundManager : Singleton<SoundManager>
 
     private Sound? Find(string name)
     {
-        foreach (var row in Sounds)
+        foreach (var row in sounds)
         {
-            if (string.Equals(row.Name.ToString(), name, StringComparison.Ordinal))
+            if (string.Equals(row.name.ToString(), name, StringComparison.Ordinal))
             {
                 return row;
             }

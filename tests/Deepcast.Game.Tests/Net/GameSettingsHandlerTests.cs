@@ -51,8 +51,8 @@ public sealed class GameSettingsHandlerTests : IDisposable
         Assert.Equal((7, 45.5f), (game.MaxEnergy, game.EnergyCoolDown));
         Assert.Equal((2000.0, 30.0, 4f), (game.MaxRedeem.ToDouble(), game.GenerateRedeem.ToDouble(), game.RedeemCoolDown));
         Assert.Equal((0.2f, 0.05f), (game.ThrowSpeedPerMeter, game.PullSpeedPerMeter));
-        Assert.Equal([Color.FromHex("#102030"), Color.Black], game.DistanceColors.Select(c => c.Color));
-        Assert.Equal([0f, 12.5f], game.DistanceColors.Select(c => c.Distance));
+        Assert.Equal([Color.FromHex("#102030"), Color.Black], game.DistanceColors.Select(c => c.color));
+        Assert.Equal([0f, 12.5f], game.DistanceColors.Select(c => c.distance));
         Assert.Equal((4, 75f, 32.5f), (game.Hook, game.HookUpdateCost, game.Thread));
         Assert.True(prefs.Get(Title.Thread, 1)!.IsAdUnlocked());
         var shark = Assert.Single(fishes.FishesPerDistances);
@@ -166,7 +166,7 @@ public sealed class GameSettingsHandlerTests : IDisposable
         var document = Document(d => d["settings"]!["seaColors"]![1]!["color"] = "sea green");
         var kept = document["settings"]!["seaColors"]!.Where((_, i) => i != 1).Select(s => (float)s["distance"]!);
         handler.Apply(document);
-        Assert.Equal(kept, game.DistanceColors.Select(c => c.Distance));
+        Assert.Equal(kept, game.DistanceColors.Select(c => c.distance));
         Assert.True(logs.Contains(LogLevel.Warning, "sea green"));
     }
 

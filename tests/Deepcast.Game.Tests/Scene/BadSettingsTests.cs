@@ -42,7 +42,7 @@ public sealed class BadSettingsTests
             ((JArray)d["settings"]!["seaColors"]!).Insert(2, JObject.Parse("""{ "color": "#FF0000", "distance": 20 }"""))));
         Assert.True(world.Logs.Contains(LogLevel.Warning, "Sea colour stop 2 at 20 m skipped"));
         var shipped = JObject.Parse(DefaultGameSettings.Text)["settings"]!["seaColors"]!.Select(s => (float)s["distance"]!);
-        Assert.Equal(shipped, GameManager.Instance!.DistanceColors.Select(c => c.Distance));
+        Assert.Equal(shipped, GameManager.Instance!.DistanceColors.Select(c => c.distance));
         var colours = PlayOneThrow(world);
         Assert.DoesNotContain(colours, c => c.R > c.B);
     }

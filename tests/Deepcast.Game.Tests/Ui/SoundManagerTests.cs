@@ -20,7 +20,7 @@ public sealed class SoundManagerTests : IDisposable
 
     private SoundManager Manager(params Sound[] rows)
     {
-        var manager = scene.CreateObject("Sound").AddComponent<SoundManager>(s => s.Sounds = rows);
+        var manager = scene.CreateObject("Sound").AddComponent<SoundManager>(s => s.sounds = rows);
         scene.RunFrame();
         return manager;
     }
@@ -113,7 +113,7 @@ public sealed class SoundManagerTests : IDisposable
     {
         var obj = scene.CreateObject("Sound");
         obj.AddComponent<AudioPlayer>();
-        obj.AddComponent<SoundManager>(s => s.Sounds = [MusicRow()]);
+        obj.AddComponent<SoundManager>(s => s.sounds = [MusicRow()]);
         scene.RunFrames(2);
         Assert.Empty(obj.GetComponents<AudioPlayer>());
     }
