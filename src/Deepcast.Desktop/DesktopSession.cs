@@ -20,6 +20,11 @@ internal static class DesktopSession
         var store = new FileKeyValueStore(options.DataDirectory, log);
         var seed = options.Seed ?? Environment.TickCount;
         log.Info($"Deepcast starting: data folder {options.DataDirectory}, seed {seed}");
+        // Said plainly rather than ignored in silence until the server link is part of the game.
+        if (options.ServerUrl is not null)
+            log.Warning($"The server {options.ServerUrl} is not used yet: this build plays with its built-in settings");
+        if (options.Link is not null)
+            log.Warning("The link given at start is not used yet: this build has no referral links");
 
         var fonts = new FontLibrary(Environment.GetEnvironmentVariable);
         var preparing = Task.Run(() => Prepare(options, seed, log, store));

@@ -10,7 +10,7 @@ public sealed class DrawOrder : IComparer<IWorldDrawable>
     public static DrawOrder Instance { get; } = new();
 
     // Sorting with an IComparer makes a new delegate on every call; this one is made once.
-    static readonly Comparison<IWorldDrawable> Comparison = Instance.Compare;
+    internal static readonly Comparison<IWorldDrawable> Comparison = Instance.Compare;
 
     /// <inheritdoc/>
     public int Compare(IWorldDrawable? a, IWorldDrawable? b)

@@ -98,15 +98,20 @@ public sealed class UiInput : IInputProcessor
         if (registry.MainCamera is not { } camera)
             return null;
         var inWorld = camera.ScreenToWorld(screenPoint);
-        DrawOrder.CollectWorld(registry, world);
+        // Only the world-space canvases, in the world's drawing order, front first.
+        world.Clear();
+        var canvases = registry.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            if (canvases[i].RenderMode == CanvasRenderMode.WorldSpace && canvases[i].IsSortingRoot)
+                world.Add(canvases[i]);
+        }
+        world.Sort(DrawOrder.Comparison);
         for (var i = world.Count - 1; i >= 0; i--)
         {
-            if (world[i] is Canvas canvas)
-            {
-                var hit = HitInCanvas(canvas, inWorld);
-                if (hit is not null)
-                    return hit;
-            }
+            var hit = HitInCanvas((Canvas)world[i], inWorld);
+            if (hit is not null)
+                return hit;
         }
         return null;
     }
