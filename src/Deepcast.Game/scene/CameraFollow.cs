@@ -4,9 +4,10 @@ namespace Deepcast.Game.Scene;
 
 /// <summary>
 /// Glides the camera toward the height that <see cref="Goal"/> names, or leaves it alone when the goal is
-/// none. The scene uses it for the parts of a throw that the dive's own follower does not cover: the plunge
-/// after the lure during the zoom-out and the way back up to the resting view. It runs after every frame's
-/// tweens, so it has the last word on the camera's height; the zoom (the camera's size) is left to the dive.
+/// none. The scene keeps the camera on the diving object from the zoom-out to the end of the pull, so the
+/// player sees the fish the lure can reach, and then glides it back up to the resting view. It runs after
+/// every frame's tweens, so it has the last word on the camera's height; the zoom (the camera's size) is left
+/// to the dive.
 /// </summary>
 public sealed class CameraFollow : Component
 {
@@ -16,9 +17,6 @@ public sealed class CameraFollow : Component
 
     /// <summary>The camera moved (scene value).</summary>
     public Camera? Camera { get; set; }
-
-    /// <summary>The camera's height between throws.</summary>
-    public float RestY { get; set; }
 
     /// <summary>The height to glide to this frame, or none to leave the camera alone (scene wiring).</summary>
     public Func<float?> Goal { get; set; } = static () => null;

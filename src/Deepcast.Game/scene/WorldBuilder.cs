@@ -12,7 +12,7 @@ internal sealed class WorldBuilder(Engine.Scene scene, SceneArt art)
     /// <summary>The main camera.</summary>
     public Camera Camera { get; private set; } = null!;
 
-    /// <summary>The camera's own follower for the parts of a throw the dive's follower leaves alone.</summary>
+    /// <summary>Keeps the camera on the diving object during a throw and brings it back to rest after.</summary>
     public CameraFollow CameraFollow { get; private set; } = null!;
 
     /// <summary>The rod tip: the line's first point.</summary>
@@ -47,11 +47,7 @@ internal sealed class WorldBuilder(Engine.Scene scene, SceneArt art)
             c.OrthographicSize = SceneLayout.CameraSizeAtRest;
             c.BackgroundColor = seaColor;
         });
-        CameraFollow = obj.AddComponent<CameraFollow>(f =>
-        {
-            f.Camera = Camera;
-            f.RestY = SceneLayout.CameraRestY;
-        });
+        CameraFollow = obj.AddComponent<CameraFollow>(f => f.Camera = Camera);
     }
 
     /// <summary>The sky, the water line and shafts of sunlight reaching down into the shallow water.</summary>

@@ -41,8 +41,6 @@ internal sealed class DiveWorld
             cameraObject.Tag = Camera.MainTag;
             cameraObject.Transform.Position = new Vector3(0f, setup.CameraY, -10f);
             Camera = cameraObject.AddComponent<Camera>(c => c.OrthographicSize = StartCameraSize);
-            if (setup.FollowCamera)
-                cameraObject.AddComponent<DiveCameraFollower>();
             DivingObject = Scene.CreateObject("Diving");
             DivingObject.Transform.Position = new Vector3(0f, setup.DiverY, 0f);
             Limit = Scene.CreateObject("Limit");
@@ -202,7 +200,6 @@ internal sealed record DiveSetup
     public float PullSpeed { get; init; } = 0.1f;
     public float DiverY { get; init; } = -30f;
     public float CameraY { get; init; }
-    public bool FollowCamera { get; init; } = true;
     public bool Playing { get; init; } = true;
     public int Energy { get; init; } = 5;
     public float DiamondsAverage { get; init; } = 2f;

@@ -252,33 +252,24 @@ public sealed class DivingManagerTests
     }
 
     [Fact]
-    public void CameraZoomsOutFollowsTheLureAndComesBack()
+    public void TheCameraZoomsOutForTheDiveAndComesBackToWhereItStarted()
     {
         var world = new DiveWorld(new DiveSetup { CameraY = -25f });
         var cameraStart = world.Camera.Transform.Position;
-        float outOfView = float.NegativeInfinity;
         world.Diving.StartDive();
         world.RunUntil(() => world.Diving.IsDiving);
         Assert.Equal(DiveWorld.FishingSize, world.Camera.OrthographicSize, 4);
-        world.Run(0.5f);
-        while (world.Diving.Phase is DivePhase.Sinking or DivePhase.Turning or DivePhase.Pulling)
-        {
-            float gap = MathF.Abs(world.LureObject.Transform.Position.Y - world.Camera.Transform.Position.Y);
-            outOfView = MathF.Max(outOfView, gap - world.Camera.OrthographicSize);
-            world.Step();
-        }
         world.RunUntil(() => world.Diving.Phase == DivePhase.Idle);
         world.Step();
 
-        Assert.True(outOfView < 0f, $"The lure left the view by {outOfView} units.");
         Assert.Equal(DiveWorld.StartCameraSize, world.Camera.OrthographicSize, 4);
         Assert.Equal(cameraStart.Y, world.Camera.Transform.Position.Y, 3);
     }
 
     [Fact]
-    public void WithoutTheFollowerTheCameraStaysWhereTheZoomOutLeftIt()
+    public void TheZoomOutLeavesTheCameraWhereItPutItWhileTheLureDives()
     {
-        var world = new DiveWorld(new DiveSetup { FollowCamera = false });
+        var world = new DiveWorld();
         world.Diving.StartDive();
         world.RunUntil(() => world.Diving.IsDiving);
         world.Run(1f);

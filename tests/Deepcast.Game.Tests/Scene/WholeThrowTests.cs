@@ -84,6 +84,8 @@ public sealed class WholeThrowTests : IDisposable
         Assert.Equal(SceneLayout.DivingStartY, world.Game.DivingObject.Transform.Position.Y, 3);
         Assert.Equal(SceneLayout.LureRestY, world.Game.Lure.Transform.Position.Y, 2);
         Assert.False(world.Game.Hud.Depth.SceneObject.ActiveSelf);
+        // The camera glides back up to its resting view over the water line.
+        world.RunUntil(() => MathF.Abs(camera.Transform.Position.Y - SceneLayout.CameraRestY) < 0.01f, 3f);
         var before = PointerX();
         world.Frame();
         world.Frame();
