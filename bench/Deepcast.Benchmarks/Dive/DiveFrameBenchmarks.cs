@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
+using Deepcast.Game.Scene;
 
 namespace Deepcast.Benchmarks.Dive;
 
@@ -45,8 +46,8 @@ public class DiveFrameBenchmarks
             var cameraObject = scene.CreateObject("Main Camera");
             cameraObject.Tag = Camera.MainTag;
             cameraObject.Transform.Position = new Vector3(0f, -5f, -10f);
-            cameraObject.AddComponent<Camera>(c => c.OrthographicSize = 5f);
-            cameraObject.AddComponent<DiveCameraFollower>();
+            var camera = cameraObject.AddComponent<Camera>(c => c.OrthographicSize = 5f);
+            var follow = cameraObject.AddComponent<CameraFollow>(f => f.Camera = camera);
             var divingObject = scene.CreateObject("Diving");
             divingObject.Transform.Position = new Vector3(0f, -30f, 0f);
             diving = divingObject.AddComponent<DivingManager>(d =>
@@ -74,6 +75,9 @@ public class DiveFrameBenchmarks
                 t.lure = lureObject;
             });
             fishes = scene.CreateObject("Fishes").AddComponent<FishesManager>();
+            follow.Goal = () => diving.Phase is DivePhase.Sinking or DivePhase.Turning or DivePhase.Pulling
+                ? diving.Transform.Position.Y
+                : null;
         });
         // A hook of capacity 0 lets the lure touch fish without hooking them, so every frame is alike.
         prefs.Add(Title.Hook, [Level("0")]);
