@@ -1,9 +1,9 @@
 namespace Deepcast.EndToEnd.Tests;
 
 /// <summary>
-/// One whole throw in the real window: the meter is stopped with the space bar, the player sweeps the lure
-/// across the sea with the mouse held down, and the captured frames show the darker sea at depth with fish
-/// and the line, then the catch cards at the surface.
+/// One whole throw in the real window: the meter is stopped with a click in the sea (later with the space
+/// bar), the player sweeps the lure across the sea with the mouse held down, and the captured frames show
+/// the darker sea at depth with fish and the line, then the catch cards at the surface.
 /// </summary>
 public sealed class ThrowTests
 {
@@ -33,7 +33,16 @@ public sealed class ThrowTests
         // energy for several throws.
         for (var attempt = 0; attempt < 4 && (deep is null || cards is null); attempt++)
         {
-            input.Key("space");
+            if (attempt == 0)
+            {
+                // A click in the open sea, away from the meter's panel, casts.
+                input.Click(270, 450);
+                Frames.WaitFor(display, f => !ShowsTheMeter(f), test, "the meter gone after a click in the sea", 5_000);
+            }
+            else
+            {
+                input.Key("space");
+            }
             Thread.Sleep(1300);
             using var steering = attempt == 0 ? null : Steering.Start(input);
             var watch = System.Diagnostics.Stopwatch.StartNew();

@@ -29,7 +29,7 @@ public sealed class GameScene
     /// <summary>The main camera.</summary>
     public Camera Camera { get; private set; } = null!;
 
-    /// <summary>The power meter's object (panel, pointer, button).</summary>
+    /// <summary>The power meter's object: the clickable area over the play area, with the panel and pointer.</summary>
     public SceneObject Meter { get; private set; } = null!;
 
     /// <summary>The lure.</summary>
@@ -118,9 +118,11 @@ public sealed class GameScene
         FishKinds = fishTemplates.Keys.ToArray();
 
         // The interface: HUD, meter, the catch cards and announcements over the world.
+        // The meter's clickable area covers the play area, so it lies under the HUD: whatever control the HUD
+        // shows keeps its clicks, and a click anywhere else casts.
+        var meterCanvas = UiFactory.ScreenCanvas(Scene, "MeterCanvas", 2);
         var hudCanvas = UiFactory.ScreenCanvas(Scene, "Hud", 3);
         Hud = HudBuilder.Create(hudCanvas, Art);
-        var meterCanvas = UiFactory.ScreenCanvas(Scene, "MeterCanvas", 5);
         Meter = MeterBuilder.Create(meterCanvas, Art);
         var catchCanvas = UiFactory.ScreenCanvas(Scene, "CatchCanvas", 10);
         Cards = UiFactory.Rect(catchCanvas.Transform, "Cards", new Vector2(0.5f, 0.5f),

@@ -66,7 +66,12 @@ internal sealed class SceneWorld : IDisposable
         uiObject.GetComponent<RectBox>()!.GetWorldCorners(corners);
         var centre = (corners[0] + corners[2]) / 2f;
         // Screen-space canvases live in pixels from the lower left; the pointer counts from the upper left.
-        var screen = new Vector2(centre.X, Scene.Display.ScreenHeight - centre.Y);
+        Click(new Vector2(centre.X, Scene.Display.ScreenHeight - centre.Y));
+    }
+
+    /// <summary>Clicks a screen point (pixels from the upper left): press on one frame, release on the next.</summary>
+    public void Click(Vector2 screen)
+    {
         Frame(screen, down: true);
         Frame(screen, down: false);
     }

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Deepcast.Engine;
+using Deepcast.Game.Core;
+using Deepcast.Game.Dive;
+using Deepcast.Game.Scene;
+
+namespace Deepcast.Game.Tests.Scene;
+
+/// <summary>A click anywhere in the play area casts while the meter sweeps; during the throw clicks steer.</summary>
+public sealed class CastClickTests : IDisposable
+{
+    private readonly SceneWorld world = new();
+    private int casts;
+
+    public CastClickTests()
+    {
+        PowerManager.Instance!.WillSetPower.Add(() => casts++);
+        world.Frame();
+        world.Frame();
+    }
+
+    public static TheoryData<string, float, float> Points => new()
+    {
+        { "the sea in the middle", 270f, 500f },
+        { "the sky at the left", 30f, 200f },
+        { "the meter's panel", 270f, 840f },
+        { "the money panel of the HUD", 125f, 56f },
+        { "the bottom right corner", 535f, 955f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Points))]
+    public void AClickWhileTheMeterSweepsCasts(string where, float x, float y)
+    {
+        world.Click(new Vector2(x, y));
+        world.Frame();
+
+        Assert.True(casts == 1, $"a click on {where} did not cast");
+        Assert.Equal(SceneLayout.StartEnergy - 1, GameManager.Instance!.Energy);
+        world.RunUntil(() => DivingManager.Instance!.Phase == DivePhase.Sinking, 3f);
+    }
+
+    [Fact]
+    public void DuringTheThrowAClickInTheSeaSteersTheLureAndCastsNothing()
+    {
+        var sea = new Vector2(400f, 500f);
+        world.Click(sea);
+        world.RunUntil(() => DivingManager.Instance!.Phase == DivePhase.Sinking, 3f);
+        Assert.False(world.Game.Meter.ActiveSelf);
+
+        world.Frame(sea, down: true);
+        Assert.False(UiInput.For(world.Scene).IsPressOverUi);
+        for (var i = 0; i < 30; i++)
+        {
+            world.Frame(sea, down: true);
+        }
+
+        world.Frame(sea, down: false);
+        world.Click(sea);
+
+        Assert.Equal(1, casts);
+        Assert.Equal(SceneLayout.StartEnergy - 1, GameManager.Instance!.Energy);
+        Assert.Equal(world.Game.Camera.ScreenToWorld(sea).X, world.Game.Lure.Transform.Position.X, 0.05f);
+    }
+
+    [Fact]
+    public void AControlOverThePlayAreaKeepsItsClick()
+    {
+        var hud = world.Game.Hud.SceneObject.GetComponent<Canvas>()!;
+        var control = UiFactory.Rect(hud.Transform, "Control", UiFactory.Centre, Vector2.Zero, new Vector2(100, 60));
+        control.AddComponent<Image>();
+        var clicks = 0;
+        control.AddComponent<Button>().OnClick.Add(() => clicks++);
+
+        world.Click(control);
+        world.Frame();
+
+        Assert.Equal(1, clicks);
+        Assert.Equal(0, casts);
+        Assert.Equal(SceneLayout.StartEnergy, GameManager.Instance!.Energy);
+    }
+
+    public void Dispose() => world.Dispose();
+}
