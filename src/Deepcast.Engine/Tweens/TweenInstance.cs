@@ -214,9 +214,12 @@ internal abstract class TweenInstance
 
     float ProgressAt(double t)
     {
+        // Most tweens play once; they need no loop count (this is the same value, t being below the duration).
+        if (Loops == 1)
+            return (float)(t / Duration);
         double loop = Math.Floor(t / Duration);
         float progress = (float)((t - loop * Duration) / Duration);
-        return LoopKind == LoopKind.BackAndForth && loop % 2 == 1 ? 1f - progress : progress;
+        return LoopKind == LoopKind.BackAndForth && ((long)loop & 1) == 1 ? 1f - progress : progress;
     }
 
     bool Invoke(Action? callback)
