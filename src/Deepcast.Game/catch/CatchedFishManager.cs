@@ -38,14 +38,15 @@ public sealed class CatchedFishManager : Component
     /// <summary>
     /// Flies the card out after <paramref name="delay"/> seconds: it fades to nothing and rises a fifth of the
     /// screen height over <see cref="animationDelay"/>; <paramref name="onAnimationEnds"/> runs when the fade is done.
+    /// Returns the fade, so the caller can tell a fly-out that was stopped from one still under way.
     /// </summary>
-    public void FadeAnimation(float delay, Action? onAnimationEnds)
+    public Tween FadeAnimation(float delay, Action? onAnimationEnds)
     {
         var label = Required(fishPrice, "price label");
         var group = Required(SceneObject.GetComponent<OpacityGroup>(), "opacity group");
         label.Enabled = true;
         var duration = animationDelay;
-        Scene.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, 0f, duration)
+        return Scene.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, 0f, duration)
             .SetDelay(delay)
             .OnPlay(() =>
             {

@@ -19,6 +19,9 @@ public sealed class LureManager : Singleton<LureManager>
     const float PullLocalY = -3f;
 
     readonly List<string> newFishes = [];
+    // The fly-outs of the display now playing; the display ends when the last of them is over.
+    readonly List<Tween> cardFades = [];
+    bool isDisplaying;
     List<SceneObject> catchedFishes = [];
     Vector3 currentPosition;
     int hittedFishes;
@@ -113,31 +116,30 @@ public sealed class LureManager : Singleton<LureManager>
 
     /// <summary>
     /// Plays the catch display: the cards fly out one after another (or <see cref="OnNoFishCatched"/> is
-    /// raised for an empty catch) and the announcements follow one another. A failure is logged and ends it.
+    /// raised for an empty catch) and the announcements follow one another. The display always comes to its
+    /// end, so that the catch is collected: a card that cannot be shown is logged and left out, a failure of
+    /// the whole display is logged and ends it once the cards already flying are done, and a card whose
+    /// fly-out stops before its end (see <see cref="OnFrame"/>) ends it too.
     /// </summary>
     public void DisplayCatchedFishes()
     {
+        isDisplaying = true;
+        cardFades.Clear();
         try
         {
             if (CollectedDiamonds.ToDouble() <= 0 && CollectedMoney.ToDouble() <= 0)
             {
+                isDisplaying = false;
                 OnNoFishCatched.Raise();
             }
             else
             {
                 var cards = catchedFishesContainer ?? throw new InvalidOperationException("The lure has no container for its catch cards.");
                 int count = cards.ChildCount;
-                if (count == 0)
-                    OnEndDisplayFishes.Raise();
                 for (int i = 1; i <= count; i++)
-                {
-                    var card = cards.Children[i - 1].SceneObject;
-                    var canvas = card.GetComponent<Canvas>() ?? throw new InvalidOperationException($"The catch card \"{card.Name}\" has no canvas.");
-                    var display = card.GetComponent<CatchedFishManager>() ?? throw new InvalidOperationException($"The catch card \"{card.Name}\" has no card behaviour.");
-                    canvas.SortOrder = count - i;
-                    card.SetActive(true);
-                    display.FadeAnimation(i / 10f, i == count ? OnEndDisplayFishes.Raise : null);
-                }
+                    FlyOut(cards.Children[i - 1].SceneObject, i, count);
+                // Nothing flying (no card, or none could be shown): the display is over now.
+                FinishCard();
             }
             // Without an announcement container no announcement was made, so there is none to show.
             if (newCatchedFishesContainer is { } announcements)
@@ -156,6 +158,7 @@ public sealed class LureManager : Singleton<LureManager>
         catch (Exception e)
         {
             Scene.Log.Error($"The catch display failed: {e.Message}");
+            FinishCard();
         }
     }
 
@@ -209,6 +212,14 @@ public sealed class LureManager : Singleton<LureManager>
     /// <inheritdoc/>
     protected override void OnFrame()
     {
+        // Every fly-out over, yet none finished the display: a card's fade was stopped (it failed, or its card
+        // was removed) before its end. The display ends anyway, so the catch is still collected.
+        if (isDisplaying && cardFades.Count > 0 && cardFades.TrueForAll(static fade => fade.IsOver))
+        {
+            Scene.Log.Error("A catch card's fly-out stopped before its end; the catch display ends now.");
+            EndDisplay();
+        }
+
         if (!GameManager.Instance!.IsPlaying || !CanMove)
             return;
         var camera = SceneCamera.Main(Scene);
@@ -273,6 +284,42 @@ public sealed class LureManager : Singleton<LureManager>
         CollectedDiamonds += fish.Diamonds;
         OnCatch.Raise();
         OnTouchFish.Raise();
+    }
+
+    /// <summary>
+    /// Starts the fly-out of the <paramref name="i"/>-th of <paramref name="count"/> cards, the first on top. A
+    /// card that cannot fly is logged and hidden, and the others go on.
+    /// </summary>
+    void FlyOut(SceneObject card, int i, int count)
+    {
+        try
+        {
+            var canvas = card.GetComponent<Canvas>() ?? throw new InvalidOperationException($"The catch card \"{card.Name}\" has no canvas.");
+            var display = card.GetComponent<CatchedFishManager>() ?? throw new InvalidOperationException($"The catch card \"{card.Name}\" has no card behaviour.");
+            canvas.SortOrder = count - i;
+            card.SetActive(true);
+            cardFades.Add(display.FadeAnimation(i / 10f, FinishCard));
+        }
+        catch (Exception e)
+        {
+            Scene.Log.Error($"The catch card \"{card.Name}\" could not be shown: {e.Message}");
+            card.SetActive(false);
+        }
+    }
+
+    /// <summary>Ends the display once every card's fly-out is over; the last card to land ends it.</summary>
+    void FinishCard()
+    {
+        if (isDisplaying && cardFades.TrueForAll(static fade => fade.IsOver))
+            EndDisplay();
+    }
+
+    /// <summary>Raises <see cref="OnEndDisplayFishes"/> once per display.</summary>
+    void EndDisplay()
+    {
+        isDisplaying = false;
+        cardFades.Clear();
+        OnEndDisplayFishes.Raise();
     }
 
     void AddCard(Sprite? sprite, FishManager fish)

@@ -261,6 +261,62 @@ public sealed class LureManagerTests
     }
 
     [Fact]
+    public void AFailedDisplayStillEndsSoTheCatchIsCollected()
+    {
+        var world = World(containers: false);
+        int ends = 0;
+        world.Lure.OnEndDisplayFishes.Add(() => ends++);
+        Touch(world, "Cod");
+
+        world.Lure.DisplayCatchedFishes();
+        world.Run(1f);
+
+        Assert.Equal(1, ends);
+    }
+
+    public enum CardFault
+    {
+        // The card lacks its price label, so its fly-out cannot start.
+        CannotFly,
+        // The card is removed while it alone still flies, which stops its fade before the end.
+        StoppedInFlight,
+    }
+
+    [Theory]
+    [InlineData(0, CardFault.CannotFly)]
+    [InlineData(1, CardFault.CannotFly)]
+    [InlineData(2, CardFault.CannotFly)]
+    [InlineData(2, CardFault.StoppedInFlight)]
+    public void AFailingCardIsLoggedAndTheDisplayStillEndsOnceAfterTheOthers(int broken, CardFault fault)
+    {
+        var world = World();
+        int ends = 0;
+        world.Lure.OnEndDisplayFishes.Add(() => ends++);
+        Touch(world, "Cod");
+        Touch(world, "Tuna");
+        Touch(world, "Bass");
+        var cards = Cards(world);
+        if (fault == CardFault.CannotFly)
+            cards[broken].fishPrice = null;
+
+        world.Lure.DisplayCatchedFishes();
+        if (fault == CardFault.StoppedInFlight)
+        {
+            // The second card lands at 0.7 s, the last one would at 0.8 s.
+            world.Run(0.75f);
+            world.Scene.Destroy(cards[broken].SceneObject);
+        }
+        world.Run(2f);
+
+        Assert.Equal(1, ends);
+        Assert.True(world.LogLines.Entries.Any(e => e.Level == LogLevel.Error), "the failing card was not logged");
+        var others = cards.Where((_, i) => i != broken).ToList();
+        Assert.All(others, c => Assert.Equal(0f, c.SceneObject.GetComponent<OpacityGroup>()!.Alpha));
+        if (fault == CardFault.CannotFly)
+            Assert.False(cards[broken].SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void ResetPositionCentresTheLureAndRemovesTheLastCards()
     {
         var world = World();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deepcast.Engine;
+using Deepcast.Game.Catch;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Scene;
@@ -47,18 +48,7 @@ public sealed class WholeThrowTests : IDisposable
 
         // The player steers toward the nearest fish below the lure until the hook is full or the throw ends.
         var camera = world.Game.Camera;
-        var hooked = 0;
-        lure.OnCatch.Add(() => hooked++);
-        world.RunUntil(() => diving.Phase == DivePhase.Surfacing, 30f, () =>
-        {
-            var target = NearestFish(placed, world.Game.Lure.Transform.Position);
-            if (target is { } fish)
-            {
-                world.Scene.Input.PointerPosition = camera.WorldToScreen(fish);
-                world.Scene.Input.SetPrimaryDown(true);
-            }
-        });
-        Assert.True(hooked > 0, "the steered lure hooked nothing");
+        var hooked = SteerToTheSurface(placed);
         if (hooked == GameManager.Instance!.Hook)
         {
             Assert.True(world.Game.Hud.HookFull!.Alpha > 0f);
@@ -95,6 +85,24 @@ public sealed class WholeThrowTests : IDisposable
     }
 
     [Fact]
+    public void ACatchCardThatCannotBeShownStillLetsTheCatchBeCollectedAndTheMeterSweepAgain()
+    {
+        var diving = DivingManager.Instance!;
+        var lure = LureManager.Instance!;
+        world.Frame();
+        world.Click(world.Game.Meter);
+        world.RunUntil(() => diving.Phase == DivePhase.Sinking, 3f);
+        SteerToTheSurface(FishUnder(world.Game));
+        var expected = (ulong)lure.CollectedMoney.ToDouble();
+        world.Game.Cards.Children[0].SceneObject.GetComponent<CatchedFishManager>()!.fishPrice = null;
+
+        world.RunUntil(() => world.Game.Meter.ActiveSelf, 15f);
+
+        Assert.Equal(expected, (ulong)GameManager.Instance!.Money.ToDouble());
+        Assert.True(world.Logs.Contains(LogLevel.Error, "could not be shown"));
+    }
+
+    [Fact]
     public void TheSeaDarkensWithDepthAndTheCameraKeepsTheLureInView()
     {
         var diving = DivingManager.Instance!;
@@ -115,6 +123,25 @@ public sealed class WholeThrowTests : IDisposable
         });
         Assert.True(deepest > 5f);
         Assert.True(darkest < surface - 0.1f, $"the sea at {deepest} m is not darker than at the surface");
+    }
+
+    /// <summary>Steers toward the nearest fish below the lure until the throw surfaces; returns the fish hooked.</summary>
+    private int SteerToTheSurface(List<SceneObject> placed)
+    {
+        var camera = world.Game.Camera;
+        var hooked = 0;
+        LureManager.Instance!.OnCatch.Add(() => hooked++);
+        world.RunUntil(() => DivingManager.Instance!.Phase == DivePhase.Surfacing, 30f, () =>
+        {
+            var target = NearestFish(placed, world.Game.Lure.Transform.Position);
+            if (target is { } fish)
+            {
+                world.Scene.Input.PointerPosition = camera.WorldToScreen(fish);
+                world.Scene.Input.SetPrimaryDown(true);
+            }
+        });
+        Assert.True(hooked > 0, "the steered lure hooked nothing");
+        return hooked;
     }
 
     private static float Brightness(Color c) => c.R + c.G + c.B;
