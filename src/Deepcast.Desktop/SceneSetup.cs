@@ -13,6 +13,9 @@ internal static class SceneSetup
             TestCard.Build(scene);
             return;
         }
-        GameScene.Build(scene, new GameSceneOptions { Seed = seed });
+        var game = new GameSceneOptions { Seed = seed };
+        if (options.SettingsDocument is { } document)
+            game = game with { SettingsDocument = document };
+        GameScene.Build(scene, game);
     }
 }

@@ -39,6 +39,9 @@ internal sealed record LaunchOptions
     /// <summary>Open a plain window that only clears, to compare start-up times against.</summary>
     public bool BareWindow { get; init; }
 
+    /// <summary>A game settings document (tuning tables) to apply at start instead of the shipped one.</summary>
+    public string? SettingsDocument { get; init; }
+
     /// <summary>Show the host's drawing test card instead of the game.</summary>
     public bool TestCard { get; init; }
 

@@ -19,6 +19,7 @@ internal static class LaunchOptionsParser
           --link URL             a referral link handed to the game at start
           --width W, --height H  window size in pixels (default 540x960)
           --frames N             close after N drawn frames
+          --settings-document F  apply this game settings document at start (tuning tables)
           --screenshot-at N PATH save frame N as a PNG image (may be repeated)
           --report-first-frame   print a line when the first frame has been drawn
           --report-frame-times   print the frame-time median and 99th percentile at the end
@@ -48,6 +49,7 @@ internal static class LaunchOptionsParser
                 case "--width": values["width"] = Next(args, ref i, arg); break;
                 case "--height": values["height"] = Next(args, ref i, arg); break;
                 case "--frames": values["frames"] = Next(args, ref i, arg); break;
+                case "--settings-document": values["settingsDocument"] = Next(args, ref i, arg); break;
                 case "--screenshot-at":
                     var frame = PositiveInt(Next(args, ref i, arg), "--screenshot-at");
                     screenshots.Add(new ScreenshotRequest(frame, Path.GetFullPath(Next(args, ref i, arg))));
@@ -72,6 +74,7 @@ internal static class LaunchOptionsParser
             Width = values.TryGetValue("width", out var width) ? WindowSide(width, "width") : LaunchOptions.DefaultWidth,
             Height = values.TryGetValue("height", out var height) ? WindowSide(height, "height") : LaunchOptions.DefaultHeight,
             Frames = values.TryGetValue("frames", out var frames) ? PositiveInt(frames, "frames") : null,
+            SettingsDocument = values.TryGetValue("settingsDocument", out var document) ? ReadDocument(document) : null,
             Screenshots = screenshots,
             BareWindow = flags.Contains("--bare-window"),
             ReportFirstFrame = flags.Contains("--report-first-frame"),
@@ -187,6 +190,18 @@ internal static class LaunchOptionsParser
         return value is >= 100 and <= 16384
             ? value
             : throw new LaunchOptionsException($"{name} must be between 100 and 16384 pixels, not '{text}'");
+    }
+
+    private static string ReadDocument(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LaunchOptionsException($"settings document {path} cannot be read: {e.Message}");
+        }
     }
 
     private static string ServerUrl(string text)

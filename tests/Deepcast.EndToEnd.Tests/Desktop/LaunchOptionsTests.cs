@@ -74,6 +74,7 @@ public sealed class LaunchOptionsTests : IDisposable
     [InlineData("frames must be at least 1", "--frames", "0")]
     [InlineData("server must be an http:// or https:// address", "--server", "ftp://host")]
     [InlineData("plain http:// is for loopback only", "--server", "http://game.example.com")]
+    [InlineData("settings document /nonexistent/tuning.json cannot be read", "--settings-document", "/nonexistent/tuning.json")]
     public void A_bad_flag_is_refused_with_a_message_naming_it(string message, params string[] args)
     {
         var error = Assert.Throws<LaunchOptionsException>(() => Parse(args));
