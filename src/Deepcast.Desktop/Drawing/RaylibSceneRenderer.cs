@@ -157,13 +157,11 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Normal3f(0f, 0f, 1f);
         Vertex(start + across, startColor, 0f, 0f);
         Vertex(start - across, startColor, 0f, 1f);
         Vertex(end - across, endColor, 1f, 1f);
         Vertex(end + across, endColor, 1f, 0f);
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     void DrawCanvas(Canvas canvas, Projection projection)
@@ -201,10 +199,11 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         var x1 = x0 + part.Width * rect.Width;
         var y1 = y0 + part.Height * rect.Height;
         var transform = image.Transform;
-        corners[0] = transform.LocalToWorld(new Vector3(x0, y0, 0f));
-        corners[1] = transform.LocalToWorld(new Vector3(x0, y1, 0f));
-        corners[2] = transform.LocalToWorld(new Vector3(x1, y1, 0f));
-        corners[3] = transform.LocalToWorld(new Vector3(x1, y0, 0f));
+        corners[0] = new Vector3(x0, y0, 0f);
+        corners[1] = new Vector3(x0, y1, 0f);
+        corners[2] = new Vector3(x1, y1, 0f);
+        corners[3] = new Vector3(x1, y0, 0f);
+        WorldPoints.FromLocal(transform, corners);
         var textureId = image.Sprite is { } sprite ? textures.Get(sprite).Id : Rlgl.GetTextureIdDefault();
         Quad(textureId, projection, part.X, part.X + part.Width, 1f - (part.Y + part.Height), 1f - part.Y, ToRay(color, alpha));
     }
@@ -271,16 +270,23 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         var upperLeft = projection.Map(corners[1]);
         var upperRight = projection.Map(corners[2]);
         var lowerRight = projection.Map(corners[3]);
+        // As few calls into Raylib as a quad allows: the colour is kept for the four corners, and the texture
+        // stays bound for the next quad (Raylib starts a new draw only when the next one differs).
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Normal3f(0f, 0f, 1f);
-        Vertex(upperLeft, color, u0, vTop);
-        Vertex(lowerLeft, color, u0, vBottom);
-        Vertex(lowerRight, color, u1, vBottom);
-        Vertex(upperRight, color, u1, vTop);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Corner(upperLeft, u0, vTop);
+        Corner(lowerLeft, u0, vBottom);
+        Corner(lowerRight, u1, vBottom);
+        Corner(upperRight, u1, vTop);
         Rlgl.End();
-        Rlgl.SetTexture(0);
+    }
+
+    static void Corner(Vector2 at, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(at.X, at.Y);
     }
 
     static void Vertex(Vector2 at, RayColor color, float u, float v)

@@ -9,9 +9,6 @@ public sealed class DrawOrder : IComparer<IWorldDrawable>
     /// <summary>The one instance; it holds no state.</summary>
     public static DrawOrder Instance { get; } = new();
 
-    // Sorting with an IComparer makes a new delegate on every call; this one is made once.
-    internal static readonly Comparison<IWorldDrawable> Comparison = Instance.Compare;
-
     /// <inheritdoc/>
     public int Compare(IWorldDrawable? a, IWorldDrawable? b)
     {
@@ -21,19 +18,13 @@ public sealed class DrawOrder : IComparer<IWorldDrawable>
             return -1;
         if (b is null)
             return 1;
-        var byLayer = a.SortingLayer.CompareTo(b.SortingLayer);
-        if (byLayer != 0)
-            return byLayer;
-        var byOrder = a.SortingOrder.CompareTo(b.SortingOrder);
-        if (byOrder != 0)
-            return byOrder;
-        var byDepth = b.Depth.CompareTo(a.Depth);
-        return byDepth != 0 ? byDepth : a.Sequence.CompareTo(b.Sequence);
+        return KeyOrder(KeyOf(a), KeyOf(b));
     }
 
     /// <summary>
     /// Fills <paramref name="into"/> with every live sprite, line and world-space canvas of the scene, back to
-    /// front. The list is reused by the caller so that a frame allocates nothing.
+    /// front. The list is reused by the caller so that a frame allocates nothing. Each item's sort key is
+    /// read once (its depth means walking up its transforms), then the keys are sorted.
     /// </summary>
     public static void CollectWorld(RenderRegistry registry, List<IWorldDrawable> into)
     {
@@ -51,6 +42,43 @@ public sealed class DrawOrder : IComparer<IWorldDrawable>
             if (canvas.RenderMode == CanvasRenderMode.WorldSpace && canvas.IsSortingRoot)
                 into.Add(canvas);
         }
-        into.Sort(Comparison);
+        SortByKeys(into);
     }
+
+    /// <summary>Sorts back to front, reading each item's key once.</summary>
+    internal static void SortByKeys(List<IWorldDrawable> items)
+    {
+        if (keys is null || keys.Length < items.Count)
+            keys = new SortKey[Math.Max(items.Count, (keys?.Length ?? 0) * 2)];
+        for (var i = 0; i < items.Count; i++)
+        {
+            keys[i] = KeyOf(items[i]);
+        }
+        var span = keys.AsSpan(0, items.Count);
+        span.Sort(KeyOrder);
+        for (var i = 0; i < span.Length; i++)
+        {
+            items[i] = span[i].Item;
+            span[i] = default;
+        }
+    }
+
+    [ThreadStatic]
+    static SortKey[]? keys;
+
+    static SortKey KeyOf(IWorldDrawable item) => new(item.SortingLayer, item.SortingOrder, item.Depth, item.Sequence, item);
+
+    static readonly Comparison<SortKey> KeyOrder = static (a, b) =>
+    {
+        var byLayer = a.Layer.CompareTo(b.Layer);
+        if (byLayer != 0)
+            return byLayer;
+        var byOrder = a.Order.CompareTo(b.Order);
+        if (byOrder != 0)
+            return byOrder;
+        var byDepth = b.Depth.CompareTo(a.Depth);
+        return byDepth != 0 ? byDepth : a.Sequence.CompareTo(b.Sequence);
+    };
+
+    readonly record struct SortKey(int Layer, int Order, float Depth, long Sequence, IWorldDrawable Item);
 }

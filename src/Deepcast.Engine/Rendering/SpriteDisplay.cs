@@ -44,10 +44,11 @@ public sealed class SpriteDisplay : Component, IWorldDrawable
         var size = sprite.WorldSize;
         var min = -sprite.Pivot * size;
         var max = min + size;
-        corners[0] = Transform.LocalToWorld(new Vector3(min.X, min.Y, 0f));
-        corners[1] = Transform.LocalToWorld(new Vector3(min.X, max.Y, 0f));
-        corners[2] = Transform.LocalToWorld(new Vector3(max.X, max.Y, 0f));
-        corners[3] = Transform.LocalToWorld(new Vector3(max.X, min.Y, 0f));
+        corners[0] = new Vector3(min.X, min.Y, 0f);
+        corners[1] = new Vector3(min.X, max.Y, 0f);
+        corners[2] = new Vector3(max.X, max.Y, 0f);
+        corners[3] = new Vector3(max.X, min.Y, 0f);
+        WorldPoints.FromLocal(Transform, corners[..4]);
         return true;
     }
 

@@ -108,10 +108,11 @@ public sealed class RectBox : Component
     public void GetWorldCorners(Span<Vector3> corners)
     {
         var rect = LocalRect;
-        corners[0] = Transform.LocalToWorld(new Vector3(rect.X, rect.Y, 0f));
-        corners[1] = Transform.LocalToWorld(new Vector3(rect.X, rect.Y + rect.Height, 0f));
-        corners[2] = Transform.LocalToWorld(new Vector3(rect.X + rect.Width, rect.Y + rect.Height, 0f));
-        corners[3] = Transform.LocalToWorld(new Vector3(rect.X + rect.Width, rect.Y, 0f));
+        corners[0] = new Vector3(rect.X, rect.Y, 0f);
+        corners[1] = new Vector3(rect.X, rect.Y + rect.Height, 0f);
+        corners[2] = new Vector3(rect.X + rect.Width, rect.Y + rect.Height, 0f);
+        corners[3] = new Vector3(rect.X + rect.Width, rect.Y, 0f);
+        WorldPoints.FromLocal(Transform, corners[..4]);
     }
 
     /// <summary>Whether a world point (its x and y) falls inside the rectangle.</summary>

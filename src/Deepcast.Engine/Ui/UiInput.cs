@@ -106,7 +106,7 @@ public sealed class UiInput : IInputProcessor
             if (canvases[i].RenderMode == CanvasRenderMode.WorldSpace && canvases[i].IsSortingRoot)
                 world.Add(canvases[i]);
         }
-        world.Sort(DrawOrder.Comparison);
+        DrawOrder.SortByKeys(world);
         for (var i = world.Count - 1; i >= 0; i--)
         {
             var hit = HitInCanvas((Canvas)world[i], inWorld);
