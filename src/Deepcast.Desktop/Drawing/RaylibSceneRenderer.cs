@@ -36,8 +36,9 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     public Action? BeforePresent { get; set; }
 
     /// <summary>
-    /// How long each frame's drawing took to issue on the CPU: collecting, sorting and handing every quad and
-    /// text to Raylib, up to (not including) showing the frame.
+    /// How long each frame's drawing took to issue on the CPU: collecting and sorting what is drawn, and
+    /// handing every quad and text to Raylib. Not counted: starting and clearing the frame and showing it,
+    /// where a software GPU makes the caller wait for the previous frame's pixels.
     /// </summary>
     public FrameTimes IssueTimes { get; } = new("draw issue");
 
@@ -50,6 +51,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         var registry = RenderRegistry.For(scene);
         var camera = registry.MainCamera;
         Collect(scene, registry);
+        var collecting = System.Diagnostics.Stopwatch.GetElapsedTime(started);
         fonts.Refresh();
 
         Raylib.BeginDrawing();
@@ -61,6 +63,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
             Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
             var background = camera?.BackgroundColor ?? EngineColor.Black;
             Raylib.DrawRectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height, ToRay(background with { A = 1f }, 1f));
+            var issuing = System.Diagnostics.Stopwatch.GetTimestamp();
             if (camera is not null)
             {
                 var projection = Projection.World(camera, viewport);
@@ -70,7 +73,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
             var screen = Projection.Screen(viewport);
             foreach (var canvas in screenCanvases)
                 DrawCanvas(canvas, screen);
-            IssueTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            IssueTimes.Add((collecting + System.Diagnostics.Stopwatch.GetElapsedTime(issuing)).TotalMilliseconds);
             Raylib.EndScissorMode();
             BeforePresent?.Invoke();
         }
