@@ -165,6 +165,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         Vertex(end - across, endColor, 1f, 1f);
         Vertex(end + across, endColor, 1f, 0f);
         Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     void DrawCanvas(Canvas canvas, Projection projection)
@@ -273,8 +274,8 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         var upperLeft = projection.Map(corners[1]);
         var upperRight = projection.Map(corners[2]);
         var lowerRight = projection.Map(corners[3]);
-        // As few calls into Raylib as a quad allows: the colour is kept for the four corners, and the texture
-        // stays bound for the next quad (Raylib starts a new draw only when the next one differs).
+        // The colour is kept for the four corners. The texture is let go after the quad, as Raylib's own
+        // drawing does: without that, later frames drew pictures wrongly.
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
@@ -284,6 +285,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         Corner(lowerRight, u1, vBottom);
         Corner(upperRight, u1, vTop);
         Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     static void Corner(Vector2 at, float u, float v)
