@@ -230,6 +230,8 @@ public sealed class SqliteGameStore : IGameStore
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref disposed, 1) == 1) return;
+        // A held writer would never drain the queue.
+        writesReleased.Set();
         writes.CompleteAdding();
         await Task.Run(writerThread.Join);
         writes.Dispose();
@@ -352,7 +354,7 @@ public sealed class SqliteGameStore : IGameStore
         return new WriteHold(writesReleased);
     }
 
-    /// <summary>Called by the writer loop after each batch with the number of writes its transaction held.</summary>
+    /// <summary>Called by the writer loop after each COMMIT with the number of writes its transaction held.</summary>
     internal Action<int>? BatchCommitted { get; set; }
 
     /// <summary>
@@ -403,6 +405,8 @@ public sealed class SqliteGameStore : IGameStore
             foreach (var write in batch) write.Fail(failure);
             return;
         }
+        // Told before the writes are acknowledged, so whoever awaits a write sees its batch counted.
+        BatchCommitted?.Invoke(batch.Count);
         var connectionFailed = false;
         foreach (var write in batch)
         {
@@ -411,7 +415,6 @@ public sealed class SqliteGameStore : IGameStore
         }
         // A connection that reported an error is not trusted again, even when its transaction committed.
         if (connectionFailed) CloseWriter();
-        BatchCommitted?.Invoke(batch.Count);
     }
 
     /// <summary>
