@@ -4,23 +4,8 @@ namespace Deepcast.Engine;
 /// The back-to-front order of world drawables: sorting layer, then sorting order, then farther z first,
 /// then the order they appeared, so equal items never swap places from one frame to the next.
 /// </summary>
-public sealed class DrawOrder : IComparer<IWorldDrawable>
+public static class DrawOrder
 {
-    /// <summary>The one instance; it holds no state.</summary>
-    public static DrawOrder Instance { get; } = new();
-
-    /// <inheritdoc/>
-    public int Compare(IWorldDrawable? a, IWorldDrawable? b)
-    {
-        if (ReferenceEquals(a, b))
-            return 0;
-        if (a is null)
-            return -1;
-        if (b is null)
-            return 1;
-        return KeyOrder(KeyOf(a), KeyOf(b));
-    }
-
     /// <summary>
     /// Fills <paramref name="into"/> with every live sprite, line and world-space canvas of the scene, back to
     /// front. The list is reused by the caller so that a frame allocates nothing. Each item's sort key is
