@@ -19,21 +19,13 @@ internal static class DesktopSession
         var log = new Log(new ConsoleLogSink(), fileLog);
         var store = new FileKeyValueStore(options.DataDirectory, log);
         var seed = options.Seed ?? Environment.TickCount;
-        log.Info($"Deepcast starting: data folder {options.DataDirectory}, seed {seed}");
-        // Said plainly rather than ignored in silence until the server link is part of the game.
-        if (options.ServerUrl is not null)
-            log.Warning($"The server {options.ServerUrl} is not used yet: this build plays with its built-in settings");
-        if (options.Link is not null)
-            log.Warning("The link given at start is not used yet: this build has no referral links");
-
         var fonts = new FontLibrary(Environment.GetEnvironmentVariable);
-        var preparing = Task.Run(() => Prepare(options, seed, log, store));
+        var preparing = Task.Run(() => Prepare(options, seed, log, store, fonts));
         if (!RaylibWindow.Open(options))
         {
             Release(preparing, fonts);
             return ExitCodes.NoWindow;
         }
-        log.Info(fonts.FontPath is null ? "No DejaVu Sans or Noto Sans font found: using Raylib's built-in font" : $"Font: {fonts.FontPath}");
         var renderer = new RaylibSceneRenderer(fonts);
         try
         {
@@ -53,9 +45,19 @@ internal static class DesktopSession
         }
     }
 
-    /// <summary>The sound device and the scene, made while the window opens.</summary>
-    static (Scene Scene, RaylibAudioDevice? Audio) Prepare(LaunchOptions options, int seed, Log log, IKeyValueStore store)
+    /// <summary>
+    /// The start-up messages, the sound device and the scene, made while the window opens. The messages are
+    /// written here too: the console's first use costs the window's thread several milliseconds.
+    /// </summary>
+    static (Scene Scene, RaylibAudioDevice? Audio) Prepare(LaunchOptions options, int seed, Log log, IKeyValueStore store, FontLibrary fonts)
     {
+        log.Info($"Deepcast starting: data folder {options.DataDirectory}, seed {seed}");
+        // Said plainly rather than ignored in silence until the server link is part of the game.
+        if (options.ServerUrl is not null)
+            log.Warning($"The server {options.ServerUrl} is not used yet: this build plays with its built-in settings");
+        if (options.Link is not null)
+            log.Warning("The link given at start is not used yet: this build has no referral links");
+        log.Info(fonts.FontPath is null ? "No DejaVu Sans or Noto Sans font found: using Raylib's built-in font" : $"Font: {fonts.FontPath}");
         var scene = new Scene(new RealTimeClock(), new RandomSource(seed), log, store);
         var audio = RaylibAudioDevice.TryOpen();
         if (audio is null)
