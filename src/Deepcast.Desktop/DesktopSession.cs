@@ -17,10 +17,9 @@ internal static class DesktopSession
     {
         using var fileLog = new FileLogSink(Path.Combine(options.DataDirectory, "logs", "deepcast.log"));
         var log = new Log(new ConsoleLogSink(), fileLog);
-        var store = new FileKeyValueStore(options.DataDirectory, log);
         var seed = options.Seed ?? Environment.TickCount;
         var fonts = new FontLibrary(Environment.GetEnvironmentVariable);
-        var preparing = Task.Run(() => Prepare(options, seed, log, store, fonts));
+        var preparing = Task.Run(() => Prepare(options, seed, log, fonts));
         if (!RaylibWindow.Open(options))
         {
             Release(preparing, fonts);
@@ -46,10 +45,11 @@ internal static class DesktopSession
     }
 
     /// <summary>
-    /// The start-up messages, the sound device and the scene, made while the window opens. The messages are
-    /// written here too: the console's first use costs the window's thread several milliseconds.
+    /// The start-up messages, the key-value store, the sound device and the scene, made while the window
+    /// opens. The messages and the store are here too: the console's first use and reading the store would
+    /// cost the window's thread several milliseconds.
     /// </summary>
-    static (Scene Scene, RaylibAudioDevice? Audio) Prepare(LaunchOptions options, int seed, Log log, IKeyValueStore store, FontLibrary fonts)
+    static (Scene Scene, RaylibAudioDevice? Audio) Prepare(LaunchOptions options, int seed, Log log, FontLibrary fonts)
     {
         log.Info($"Deepcast starting: data folder {options.DataDirectory}, seed {seed}");
         // Said plainly rather than ignored in silence until the server link is part of the game.
@@ -58,7 +58,7 @@ internal static class DesktopSession
         if (options.Link is not null)
             log.Warning("The link given at start is not used yet: this build has no referral links");
         log.Info(fonts.FontPath is null ? "No DejaVu Sans or Noto Sans font found: using Raylib's built-in font" : $"Font: {fonts.FontPath}");
-        var scene = new Scene(new RealTimeClock(), new RandomSource(seed), log, store);
+        var scene = new Scene(new RealTimeClock(), new RandomSource(seed), log, new FileKeyValueStore(options.DataDirectory, log));
         var audio = RaylibAudioDevice.TryOpen();
         if (audio is null)
         {
