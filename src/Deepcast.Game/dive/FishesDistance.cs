@@ -9,21 +9,21 @@ public sealed class FishesDistance
     /// <summary>Builds a band from its four values.</summary>
     public FishesDistance(float minDistance, float maxDistance, int minFishes, int maxFishes)
     {
-        MinDistance = minDistance;
-        MaxDistance = maxDistance;
-        MinFishes = minFishes;
-        MaxFishes = maxFishes;
+        this.minDistance = minDistance;
+        this.maxDistance = maxDistance;
+        this.minFishes = minFishes;
+        this.maxFishes = maxFishes;
     }
 
     /// <summary>Top of the band.</summary>
-    public float MinDistance { get; }
+    public readonly float minDistance;
 
     /// <summary>Bottom of the band.</summary>
-    public float MaxDistance { get; }
+    public readonly float maxDistance;
 
     /// <summary>Fewest fish in the band.</summary>
-    public int MinFishes { get; }
+    public readonly int minFishes;
 
     /// <summary>Most fish in the band.</summary>
-    public int MaxFishes { get; }
+    public readonly int maxFishes;
 }

@@ -59,7 +59,7 @@ public sealed class FishesManager : Singleton<FishesManager>
             {
                 // A kind with unusable values (a count range upside down, a band that is not a number) is
                 // left out; the other kinds are still placed.
-                Scene.Log.Warning($"The fish kind \"{kind.FishId}\" is left out of this dive: {e.Message}");
+                Scene.Log.Warning($"The fish kind \"{kind.fishId}\" is left out of this dive: {e.Message}");
             }
         }
     }
@@ -75,37 +75,37 @@ public sealed class FishesManager : Singleton<FishesManager>
     void Place(FishesPerDistance kind, float thread, float cameraSize, float halfWidth)
     {
         var random = Scene.Random;
-        if (thread < kind.MinDistance)
+        if (thread < kind.minDistance)
             return;
-        if (!(kind.ChanceToShow > random.Value))
+        if (!(kind.chanceToShow > random.Value))
             return;
-        bool isDiamond = kind.FishId == DiamondId;
+        bool isDiamond = kind.fishId == DiamondId;
         int count = isDiamond
-            ? Formulas.balanceAmount(Scene.Store, random, kind.MinAmount, kind.MaxAmount, DiamondsAverage)
-            : random.Range(kind.MinAmount, kind.MaxAmount);
-        float bottom = isDiamond ? thread : kind.MaxDistance;
+            ? Formulas.balanceAmount(Scene.Store, random, kind.minAmount, kind.maxAmount, DiamondsAverage)
+            : random.Range(kind.minAmount, kind.maxAmount);
+        float bottom = isDiamond ? thread : kind.maxDistance;
         for (int i = 0; i < count; i++)
         {
-            var fish = GetFish(kind.FishId);
+            var fish = GetFish(kind.fishId);
             if (fish is null)
             {
-                Scene.Log.Warning($"No fish of the kind \"{kind.FishId}\" could be taken from the pool (is there an expandable \"{FishTag}\" template with that id?): the kind is left out of this dive.");
+                Scene.Log.Warning($"No fish of the kind \"{kind.fishId}\" could be taken from the pool (is there an expandable \"{FishTag}\" template with that id?): the kind is left out of this dive.");
                 return;
             }
             fish.Transform.SetParent(Transform, true);
             float x = random.Range(-halfWidth, halfWidth);
-            float depth = random.Range(kind.MinDistance, bottom);
+            float depth = random.Range(kind.minDistance, bottom);
             fish.Transform.Position = new Vector3(x, -(3f * cameraSize + depth), 0f);
             var fishManager = fish.GetComponent<FishManager>()!;
-            fishManager.Step = kind.Step;
-            fishManager.MinDistance = kind.MinDistance;
-            fishManager.MaxDistance = kind.MaxDistance;
-            fishManager.Money = kind.Money;
-            fishManager.Diamonds = kind.Diamonds;
-            fishManager.ChanceToShow = kind.ChanceToShow;
-            fishManager.MaxStepDuration = kind.MaxSetpDuration;
-            fishManager.MinStepDuration = kind.MinSetpDuration;
-            fishManager.BackMoveDelay = kind.BackMoveDelay;
+            fishManager.Step = kind.step;
+            fishManager.MinDistance = kind.minDistance;
+            fishManager.MaxDistance = kind.maxDistance;
+            fishManager.Money = kind.money;
+            fishManager.Diamonds = kind.diamonds;
+            fishManager.ChanceToShow = kind.chanceToShow;
+            fishManager.MaxStepDuration = kind.maxSetpDuration;
+            fishManager.MinStepDuration = kind.minSetpDuration;
+            fishManager.BackMoveDelay = kind.backMoveDelay;
             // Activation starts the fish swimming, so its values come first.
             fish.SetActive(true);
         }

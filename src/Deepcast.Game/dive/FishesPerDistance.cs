@@ -14,53 +14,53 @@ public sealed class FishesPerDistance
         BigAmount money, BigAmount diamonds, float minDistance, float maxDistance, int minAmount, int maxAmount,
         float chanceToShow, float backMoveDelay)
     {
-        FishId = fishId;
-        Step = step;
-        MinSetpDuration = minSetpDuration;
-        MaxSetpDuration = maxSetpDuration;
-        Money = money;
-        Diamonds = diamonds;
-        MinDistance = minDistance;
-        MaxDistance = maxDistance;
-        MinAmount = minAmount;
-        MaxAmount = maxAmount;
-        ChanceToShow = chanceToShow;
-        BackMoveDelay = backMoveDelay;
+        this.fishId = fishId;
+        this.step = step;
+        this.minSetpDuration = minSetpDuration;
+        this.maxSetpDuration = maxSetpDuration;
+        this.money = money;
+        this.diamonds = diamonds;
+        this.minDistance = minDistance;
+        this.maxDistance = maxDistance;
+        this.minAmount = minAmount;
+        this.maxAmount = maxAmount;
+        this.chanceToShow = chanceToShow;
+        this.backMoveDelay = backMoveDelay;
     }
 
     /// <summary>The kind's id; equals the id of one fish template. "Diamond" is the diamond pick-up.</summary>
-    public string FishId { get; }
+    public readonly string fishId;
 
     /// <summary>Swim switch: fish of this kind swim only when it is above zero.</summary>
-    public float Step { get; }
+    public readonly float step;
 
     /// <summary>Lower bound of the swim pace, seconds per world unit.</summary>
-    public float MinSetpDuration { get; }
+    public readonly float minSetpDuration;
 
     /// <summary>Upper bound of the swim pace, seconds per world unit.</summary>
-    public float MaxSetpDuration { get; }
+    public readonly float maxSetpDuration;
 
     /// <summary>Money one fish of this kind is worth.</summary>
-    public BigAmount Money { get; }
+    public readonly BigAmount money;
 
     /// <summary>Diamonds one fish of this kind is worth.</summary>
-    public BigAmount Diamonds { get; }
+    public readonly BigAmount diamonds;
 
     /// <summary>Top of the kind's depth band, in metres below the surface.</summary>
-    public float MinDistance { get; }
+    public readonly float minDistance;
 
     /// <summary>Bottom of the kind's depth band, in metres below the surface.</summary>
-    public float MaxDistance { get; }
+    public readonly float maxDistance;
 
     /// <summary>Fewest fish of this kind in one dive (included).</summary>
-    public int MinAmount { get; }
+    public readonly int minAmount;
 
     /// <summary>Upper bound of the fish count of one dive (excluded for ordinary kinds).</summary>
-    public int MaxAmount { get; }
+    public readonly int maxAmount;
 
     /// <summary>Probability, 0 to 1, that the kind is present in a dive.</summary>
-    public float ChanceToShow { get; }
+    public readonly float chanceToShow;
 
     /// <summary>Seconds a fish waits at the end of a swim leg before it turns back.</summary>
-    public float BackMoveDelay { get; }
+    public readonly float backMoveDelay;
 }

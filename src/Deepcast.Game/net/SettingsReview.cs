@@ -34,12 +34,12 @@ public static class SettingsReview
 
         // A kind without a template would make the pool create fish of other kinds in search of it on
         // every throw; leaving it out keeps the pool small and the other kinds unaffected.
-        foreach (var kind in kinds.Where(k => !templateIds.Contains(k.FishId)))
+        foreach (var kind in kinds.Where(k => !templateIds.Contains(k.fishId)))
         {
-            log.Warning($"Fish kind \"{kind.FishId}\" has no fish template and is skipped");
+            log.Warning($"Fish kind \"{kind.fishId}\" has no fish template and is skipped");
         }
 
-        fishesManager.FishesPerDistances = kinds.Where(k => templateIds.Contains(k.FishId)).ToArray();
+        fishesManager.FishesPerDistances = kinds.Where(k => templateIds.Contains(k.fishId)).ToArray();
     }
 
     /// <summary>The stops in document order, without each stop that is not deeper than the last one kept.</summary>

@@ -10,7 +10,7 @@ public sealed class FishesManagerTests
     {
         Depth = depth,
         Kinds = kinds,
-        PoolItems = [.. kinds.Select(k => k.FishId).Distinct().Select(id => new ObjectPooler.ObjectPoolItem(2, DiveWorld.FishTemplate(id), true))],
+        PoolItems = [.. kinds.Select(k => k.fishId).Distinct().Select(id => new ObjectPooler.ObjectPoolItem(2, DiveWorld.FishTemplate(id), true))],
     });
 
     static List<FishManager> Placed(DiveWorld world) =>

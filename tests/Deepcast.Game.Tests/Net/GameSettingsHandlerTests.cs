@@ -56,8 +56,8 @@ public sealed class GameSettingsHandlerTests : IDisposable
         Assert.Equal((4, 75f, 32.5f), (game.Hook, game.HookUpdateCost, game.Thread));
         Assert.True(prefs.Get(Title.Thread, 1)!.IsAdUnlocked());
         var shark = Assert.Single(fishes.FishesPerDistances);
-        Assert.Equal(("Shark", 1f, 0.3f, 0.5f, 1500.0, 2.0), (shark.FishId, shark.Step, shark.MinSetpDuration, shark.MaxSetpDuration, shark.Money.ToDouble(), shark.Diamonds.ToDouble()));
-        Assert.Equal((10f, 90f, 1, 3, 0.5f, 0.6f), (shark.MinDistance, shark.MaxDistance, shark.MinAmount, shark.MaxAmount, shark.ChanceToShow, shark.BackMoveDelay));
+        Assert.Equal(("Shark", 1f, 0.3f, 0.5f, 1500.0, 2.0), (shark.fishId, shark.step, shark.minSetpDuration, shark.maxSetpDuration, shark.money.ToDouble(), shark.diamonds.ToDouble()));
+        Assert.Equal((10f, 90f, 1, 3, 0.5f, 0.6f), (shark.minDistance, shark.maxDistance, shark.minAmount, shark.maxAmount, shark.chanceToShow, shark.backMoveDelay));
         Assert.Equal(4f, fishes.DiamondsAverage);
         Assert.Equal(1, fishRecords);
         Assert.Equal(0.4f, interstitial);
@@ -69,9 +69,9 @@ public sealed class GameSettingsHandlerTests : IDisposable
         handler.Apply(DefaultGameSettings.Text);
         Assert.True(game.Hook > 0 && game.Thread > 0 && game.ThrowSpeedPerMeter > 0 && game.PullSpeedPerMeter > 0);
         Assert.True(game.DistanceColors.Length >= 2);
-        Assert.All(fishes.FishesPerDistances, k => Assert.Contains(k.FishId, Deepcast.Game.Scene.FishArt.Ids));
+        Assert.All(fishes.FishesPerDistances, k => Assert.Contains(k.fishId, Deepcast.Game.Scene.FishArt.Ids));
         Assert.Equal(fishes.FishesPerDistances.Length, fishRecords);
-        Assert.Equal(Deepcast.Game.Scene.FishArt.Ids.Count, fishes.FishesPerDistances.Select(k => k.FishId).Distinct().Count());
+        Assert.Equal(Deepcast.Game.Scene.FishArt.Ids.Count, fishes.FishesPerDistances.Select(k => k.fishId).Distinct().Count());
     }
 
     [Theory]
@@ -82,7 +82,7 @@ public sealed class GameSettingsHandlerTests : IDisposable
     public void FishCountsAreTruncatedTowardZero(string minAmount, int expected)
     {
         handler.Apply(Document(d => Fish(d)[0]["minAmount"] = JToken.Parse(minAmount)));
-        Assert.Equal(expected, fishes.FishesPerDistances[0].MinAmount);
+        Assert.Equal(expected, fishes.FishesPerDistances[0].minAmount);
     }
 
     [Theory]

@@ -20,7 +20,7 @@ public sealed class BadSettingsTests
             Fish(d).Insert(0, kraken);
         }));
         Assert.True(world.Logs.Contains(LogLevel.Warning, "\"Kraken\" has no fish template and is skipped"));
-        Assert.DoesNotContain(FishesManager.Instance!.FishesPerDistances, k => k.FishId == "Kraken");
+        Assert.DoesNotContain(FishesManager.Instance!.FishesPerDistances, k => k.fishId == "Kraken");
         Assert.Equal(Fish(JObject.Parse(DefaultGameSettings.Text)).Count, FishesManager.Instance.FishesPerDistances.Length);
         PlayOneThrow(world);
     }
