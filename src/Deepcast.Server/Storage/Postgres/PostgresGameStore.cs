@@ -276,8 +276,12 @@ public sealed class PostgresGameStore : IGameStore
 
     private static DateTimeOffset Utc(DateTime value) => new(DateTime.SpecifyKind(value, DateTimeKind.Utc));
 
+    // Besides serialization failures and deadlocks, a unique violation is worth another try: when two sign-ins
+    // of one new device insert at once, PostgreSQL may find the clash on another unique index (customer id,
+    // referral code) before the device id that the upsert arbitrates on, and the retry then finds the row.
     private static bool IsRetryable(PostgresException e) =>
-        e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected;
+        e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected
+            or PostgresErrorCodes.UniqueViolation;
 
     /// <summary>
     /// Runs <paramref name="work"/> in one transaction of the given isolation and commits it; with no
