@@ -314,7 +314,8 @@ public sealed class PostgresGameStore : IGameStore
         }
     }
 
-    private sealed class ProgressRow
+    // A player's progress columns; the player row adds the identity columns around them.
+    private class ProgressRow
     {
         public double Money { get; set; }
         public double Diamonds { get; set; }
@@ -326,7 +327,7 @@ public sealed class PostgresGameStore : IGameStore
         public PlayerProgress Progress => new(Money, Diamonds, Redeem, Energy, HookLevel, ThreadLevel);
     }
 
-    private sealed class PlayerRow
+    private sealed class PlayerRow : ProgressRow
     {
         public long Id { get; set; }
         public string DeviceId { get; set; } = "";
@@ -336,16 +337,8 @@ public sealed class PostgresGameStore : IGameStore
         public string? DeviceModel { get; set; }
         public string? DeviceName { get; set; }
         public string? DeviceType { get; set; }
-        public double Money { get; set; }
-        public double Diamonds { get; set; }
-        public double Redeem { get; set; }
-        public int Energy { get; set; }
-        public int HookLevel { get; set; }
-        public int ThreadLevel { get; set; }
         public DateTime CreatedAt { get; set; }
         public bool Created { get; set; }
-
-        public PlayerProgress Progress => new(Money, Diamonds, Redeem, Energy, HookLevel, ThreadLevel);
 
         public PlayerRecord ToRecord() => new(
             Id, DeviceId, CustomerId, ReferralCode, ReferrerId, DeviceModel, DeviceName, DeviceType, Progress, Utc(CreatedAt));
