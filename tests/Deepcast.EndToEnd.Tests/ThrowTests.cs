@@ -86,8 +86,10 @@ public sealed class ThrowTests
         var sea = frame.Average(20, 300, 500, 400);
         if (sea.DistanceTo(Surface) < 18 || sea.B >= Surface.B)
             return false;
+        // While the camera catches up with the plunging lure, the lure hangs just under the HUD, so only a short
+        // stretch of line shows below the panels.
         var (lineX, linePixels) = BrightestColumn(frame, 130, 250);
-        if (linePixels < 150)
+        if (linePixels < 40)
             return false;
         int dark = 0, sky = 0, lure = 0;
         // Between the HUD at the top and the depth text at the bottom.
