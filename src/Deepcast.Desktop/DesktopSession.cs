@@ -66,7 +66,7 @@ internal static class DesktopSession
         }
         else
         {
-            AudioMixer.For(scene).Device = audio;
+            scene.Audio.Device = audio;
             log.Info("Sound device opened");
         }
         SceneSetup.Build(scene, options, seed);

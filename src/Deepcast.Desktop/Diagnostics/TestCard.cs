@@ -181,9 +181,9 @@ internal static class TestCard
         protected override void OnFrame()
         {
             var input = Scene.Input;
-            if (!input.PrimaryPressed || UiInput.For(Scene).IsPressOverUi)
+            if (!input.PrimaryPressed || Scene.Ui.IsPressOverUi)
                 return;
-            var camera = RenderRegistry.For(Scene).MainCamera;
+            var camera = Scene.Rendering.MainCamera;
             if (camera is not null)
                 Transform.Position = camera.ScreenToWorld(input.PointerPosition);
         }

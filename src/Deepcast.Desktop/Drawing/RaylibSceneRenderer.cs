@@ -48,7 +48,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     public void Render(Scene scene)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var registry = RenderRegistry.For(scene);
+        var registry = scene.Rendering;
         var camera = registry.MainCamera;
         Collect(scene, registry);
         var collecting = System.Diagnostics.Stopwatch.GetElapsedTime(started);

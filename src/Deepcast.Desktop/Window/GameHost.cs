@@ -44,7 +44,7 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
             input.Read(scene.Input, viewport);
             awake?.Frame(scene.Display.KeepScreenOn);
             scene.RunFrame();
-            (AudioMixer.For(scene).Device as RaylibAudioDevice)?.Update();
+            (scene.Audio.Device as RaylibAudioDevice)?.Update();
             Frames++;
             if (Frames == 1 && options.ReportFirstFrame)
                 RaylibWindow.ReportFirstFrame();

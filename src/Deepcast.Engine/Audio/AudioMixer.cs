@@ -13,9 +13,6 @@ public sealed class AudioMixer
     {
     }
 
-    /// <summary>The mixer of <paramref name="scene"/>.</summary>
-    public static AudioMixer For(Scene scene) => SceneSystems.For(scene).Audio;
-
     /// <summary>The volume everything is heard at, 0 to 1 (clamped); 0 silences every player, music included.</summary>
     public float MasterVolume
     {

@@ -141,7 +141,7 @@ public sealed class AudioPlayer : Component
     {
         if (voice is null && clip is not null && AttachedObject is not null)
         {
-            voice = AudioMixer.For(Scene).Device.CreateVoice(clip);
+            voice = Scene.Audio.Device.CreateVoice(clip);
             voice.Volume = volume;
             voice.Loop = loop;
         }

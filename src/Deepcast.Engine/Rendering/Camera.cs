@@ -71,8 +71,8 @@ public sealed class Camera : Component
     float UnitsPerPixel(Vector2 viewportSize) => viewportSize.Y > 0f ? 2f * orthographicSize / viewportSize.Y : 0f;
 
     /// <inheritdoc/>
-    protected override void OnEnabled() => RenderRegistry.For(Scene).Add(this);
+    protected override void OnEnabled() => Scene.Rendering.Add(this);
 
     /// <inheritdoc/>
-    protected override void OnDisabled() => RenderRegistry.For(Scene).Remove(this);
+    protected override void OnDisabled() => Scene.Rendering.Remove(this);
 }

@@ -64,11 +64,11 @@ public sealed class LineDisplay : Component, IWorldDrawable
     /// <inheritdoc/>
     protected override void OnEnabled()
     {
-        var registry = RenderRegistry.For(Scene);
+        var registry = Scene.Rendering;
         Sequence = registry.NextSequence();
         registry.Add(this);
     }
 
     /// <inheritdoc/>
-    protected override void OnDisabled() => RenderRegistry.For(Scene).Remove(this);
+    protected override void OnDisabled() => Scene.Rendering.Remove(this);
 }

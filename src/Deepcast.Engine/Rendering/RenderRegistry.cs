@@ -17,9 +17,6 @@ public sealed class RenderRegistry
     /// <summary>The scene drawn.</summary>
     public Scene Scene { get; }
 
-    /// <summary>The registry of <paramref name="scene"/>.</summary>
-    public static RenderRegistry For(Scene scene) => SceneSystems.For(scene).Render;
-
     /// <summary>Live cameras in the order they became live.</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
 

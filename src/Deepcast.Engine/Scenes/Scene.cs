@@ -3,6 +3,9 @@ namespace Deepcast.Engine;
 /// <summary>
 /// Owns the scene objects and runs the frames. Time, chance, the log, the input, the persistent store and
 /// the display settings are injected or defaulted here; nothing in the engine reads the wall clock for game time.
+/// Its per-scene systems are made with it, in this order: <see cref="Tweens"/>, <see cref="Rendering"/>,
+/// <see cref="Ui"/> (which needs the registry, and is the first processor of the input step, so the UI always
+/// sees a press before anything the host adds), then <see cref="Audio"/>.
 /// </summary>
 public sealed class Scene
 {
@@ -28,6 +31,10 @@ public sealed class Scene
         Log = log ?? new Log(new MemoryLogSink());
         Store = store ?? new MemoryKeyValueStore();
         Tweens = new TweenRunner(this);
+        Rendering = new RenderRegistry(this);
+        Ui = new UiInput(this);
+        inputProcessors = [Ui];
+        Audio = new AudioMixer();
         triggers = new TriggerContacts();
     }
 
@@ -43,6 +50,15 @@ public sealed class Scene
     public InputState Input { get; } = new();
 
     public TweenRunner Tweens { get; }
+
+    /// <summary>The live cameras, sprites, lines and canvases that the renderer draws.</summary>
+    public RenderRegistry Rendering { get; }
+
+    /// <summary>The UI's part of the input step: layout, pointer hits, clicks and submits.</summary>
+    public UiInput Ui { get; }
+
+    /// <summary>The master volume and the device every audio player plays on.</summary>
+    public AudioMixer Audio { get; }
 
     public DisplaySettings Display { get; } = new();
 
@@ -182,7 +198,8 @@ public sealed class Scene
 
     /// <summary>
     /// Runs one frame, in this order:
-    /// 1. input: the clock ticks, then every input processor runs (the UI dispatches its buttons);
+    /// 1. input: the clock ticks, then the input processors run, <see cref="Ui"/> first (it dispatches the
+    ///    buttons), then those added, in the order added;
     /// 2. first frame: <c>OnFirstFrame</c> for every enabled component on an active object that has not had it,
     ///    including those created during the previous frame;
     /// 3. trigger contacts: colliders that started touching get <c>OnTriggerEntered</c> on both sides;

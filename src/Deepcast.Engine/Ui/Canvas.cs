@@ -112,20 +112,16 @@ public sealed class Canvas : Component, IWorldDrawable
     }
 
     /// <inheritdoc/>
-    protected override void OnCreated()
-    {
-        _ = Box;
-        UiInput.For(Scene);
-    }
+    protected override void OnCreated() => _ = Box;
 
     /// <inheritdoc/>
     protected override void OnEnabled()
     {
-        var registry = RenderRegistry.For(Scene);
+        var registry = Scene.Rendering;
         Sequence = registry.NextSequence();
         registry.Add(this);
     }
 
     /// <inheritdoc/>
-    protected override void OnDisabled() => RenderRegistry.For(Scene).Remove(this);
+    protected override void OnDisabled() => Scene.Rendering.Remove(this);
 }

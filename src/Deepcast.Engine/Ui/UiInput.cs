@@ -7,7 +7,7 @@ namespace Deepcast.Engine;
 /// and release over the same button into a click, and Enter or Space into a submit of the focused (or else
 /// the default) button. The game asks it whether a press was meant for the UI, so a click on a button
 /// never also counts as a click in the world below it.
-/// One per scene, registered with the scene's input step when first asked for.
+/// One per scene (<see cref="Scene.Ui"/>), the first processor of the scene's input step.
 /// </summary>
 public sealed class UiInput : IInputProcessor
 {
@@ -17,21 +17,8 @@ public sealed class UiInput : IInputProcessor
     readonly List<UiDrawItem> items = [];
     readonly List<Button> buttons = [];
     Button? pressed;
-    bool registered;
 
     internal UiInput(Scene scene) => this.scene = scene;
-
-    /// <summary>The UI input of <paramref name="scene"/>, registered with its input step.</summary>
-    public static UiInput For(Scene scene)
-    {
-        var input = SceneSystems.For(scene).Ui;
-        if (!input.registered)
-        {
-            input.registered = true;
-            scene.AddInputProcessor(input);
-        }
-        return input;
-    }
 
     /// <summary>This frame, the pointer is over a visible UI element that catches it.</summary>
     public bool IsPointerOverUi { get; private set; }
@@ -94,7 +81,7 @@ public sealed class UiInput : IInputProcessor
                 return hit;
         }
 
-        var registry = RenderRegistry.For(scene);
+        var registry = scene.Rendering;
         if (registry.MainCamera is not { } camera)
             return null;
         var inWorld = camera.ScreenToWorld(screenPoint);

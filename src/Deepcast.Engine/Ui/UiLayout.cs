@@ -15,7 +15,7 @@ public static class UiLayout
     public static void Apply(Scene scene)
     {
         var screen = new Vector2(scene.Display.ScreenWidth, scene.Display.ScreenHeight);
-        var canvases = RenderRegistry.For(scene).Canvases;
+        var canvases = scene.Rendering.Canvases;
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
@@ -42,7 +42,7 @@ public static class UiLayout
     public static void CollectScreenCanvases(Scene scene, List<Canvas> into)
     {
         into.Clear();
-        var canvases = RenderRegistry.For(scene).Canvases;
+        var canvases = scene.Rendering.Canvases;
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];

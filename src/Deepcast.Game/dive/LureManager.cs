@@ -224,7 +224,7 @@ public sealed class LureManager : Singleton<LureManager>
             return;
         var camera = SceneCamera.Main(Scene);
         var input = Scene.Input;
-        if (input.PrimaryDown && !UiInput.For(Scene).IsPressOverUi)
+        if (input.PrimaryDown && !Scene.Ui.IsPressOverUi)
         {
             currentPosition.X = camera.ScreenToWorld(input.PointerPosition).X;
         }

@@ -8,5 +8,5 @@ internal static class SceneCamera
     /// <summary>The scene's main camera.</summary>
     /// <exception cref="InvalidOperationException">The scene has no live camera.</exception>
     public static Camera Main(Engine.Scene scene) =>
-        RenderRegistry.For(scene).MainCamera ?? throw new InvalidOperationException("The scene has no live camera to dive with.");
+        scene.Rendering.MainCamera ?? throw new InvalidOperationException("The scene has no live camera to dive with.");
 }

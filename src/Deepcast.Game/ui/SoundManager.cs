@@ -53,7 +53,7 @@ public sealed class SoundManager : Singleton<SoundManager>
     public void PlaySound(bool active)
     {
         Scene.Store.SetInt(SoundKey, active ? 1 : 0);
-        AudioMixer.For(Scene).MasterVolume = active ? 1f : 0f;
+        Scene.Audio.MasterVolume = active ? 1f : 0f;
     }
 
     /// <summary>Switches music on (restarting it at its volume) or off (silent, still running) and stores the choice.</summary>

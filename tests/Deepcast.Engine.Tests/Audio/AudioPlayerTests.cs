@@ -10,7 +10,7 @@ public sealed class AudioPlayerTests
         public Fixture()
         {
             Test = new TestScene(frameSeconds: 0.25f);
-            AudioMixer.For(Test.Scene).Device = Device;
+            Test.Scene.Audio.Device = Device;
             Player = Test.Scene.CreateObject("speaker").AddComponent<AudioPlayer>(p => p.Clip = Clip);
             Test.Scene.RunFrame();
         }
@@ -106,7 +106,7 @@ public sealed class AudioPlayerTests
     public void Volumes_are_clamped_and_reach_the_device()
     {
         var f = new Fixture();
-        var mixer = AudioMixer.For(f.Test.Scene);
+        var mixer = f.Test.Scene.Audio;
 
         f.Player.Volume = 1.5f;
         f.Player.Play();

@@ -70,7 +70,7 @@ public sealed class CameraTests
     public void The_main_camera_is_the_tagged_one_else_the_first_live_one()
     {
         var scene = new TestScene().Scene;
-        var registry = RenderRegistry.For(scene);
+        var registry = scene.Rendering;
         Assert.Null(registry.MainCamera);
 
         var first = scene.CreateObject("First").AddComponent<Camera>();

@@ -28,7 +28,7 @@ public sealed class DrawOrderTests
         var line = scene.CreateObject("line").AddComponent<LineDisplay>(l => l.SortingOrder = 1);
 
         var order = new List<IWorldDrawable>();
-        DrawOrder.CollectWorld(RenderRegistry.For(scene), order);
+        DrawOrder.CollectWorld(scene.Rendering, order);
 
         Assert.Equal(
             ["far", "first of equals", "second of equals", "near", "line", "order 2", "top layer"],
@@ -51,10 +51,10 @@ public sealed class DrawOrderTests
         scene.Destroy(destroyed);
         scene.RunFrame();
 
-        Assert.Equal([shown], RenderRegistry.For(scene).Sprites);
+        Assert.Equal([shown], scene.Rendering.Sprites);
 
         hidden.SetActive(true);
-        Assert.Equal(2, RenderRegistry.For(scene).Sprites.Count);
+        Assert.Equal(2, scene.Rendering.Sprites.Count);
     }
 
     [Fact]

@@ -134,6 +134,27 @@ public class FrameOrderTests
     }
 
     [Fact]
+    public void The_ui_takes_its_input_before_any_added_processor_whatever_was_made_first()
+    {
+        var t = new TestScene();
+        var seen = new List<bool>();
+        t.Scene.AddInputProcessor(new PressWatcher(seen));
+        var panel = t.Scene.CreateObject("Canvas").AddComponent<Canvas>().SceneObject.CreateChild("Panel");
+        panel.AddComponent<RectBox>().FillParent();
+        panel.AddComponent<Image>();
+
+        t.Scene.Input.SetPrimaryDown(true);
+        t.Scene.RunFrame();
+
+        Assert.Equal([true], seen);
+    }
+
+    sealed class PressWatcher(List<bool> seen) : IInputProcessor
+    {
+        public void ProcessInput(Scene scene) => seen.Add(scene.Ui.IsPressOverUi);
+    }
+
+    [Fact]
     public void A_failing_input_processor_or_renderer_is_logged_and_the_frame_completes()
     {
         var t = new TestScene();

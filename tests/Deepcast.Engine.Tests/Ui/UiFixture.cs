@@ -12,7 +12,7 @@ public sealed class UiFixture
         Scene.Display.ScreenWidth = width;
         Scene.Display.ScreenHeight = height;
         Canvas = Scene.CreateObject("Canvas").AddComponent<Canvas>();
-        Input = UiInput.For(Scene);
+        Input = Scene.Ui;
     }
 
     public TestScene Test { get; }

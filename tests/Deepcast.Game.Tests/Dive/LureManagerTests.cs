@@ -485,7 +485,6 @@ public sealed class LureManagerTests
         box.SizeDelta = new Vector2(100f, 100f);
         box.AnchoredPosition = new Vector2(480f, -60f);
         panel.AddComponent<Image>();
-        UiInput.For(world.Scene);
         var input = world.Scene.Input;
 
         input.PointerPosition = new Vector2(480f, 60f);

@@ -49,7 +49,7 @@ public sealed class CastClickTests : IDisposable
         Assert.False(world.Game.Meter.ActiveSelf);
 
         world.Frame(sea, down: true);
-        Assert.False(UiInput.For(world.Scene).IsPressOverUi);
+        Assert.False(world.Scene.Ui.IsPressOverUi);
         for (var i = 0; i < 30; i++)
         {
             world.Frame(sea, down: true);

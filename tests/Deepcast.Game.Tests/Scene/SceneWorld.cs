@@ -17,7 +17,6 @@ internal sealed class SceneWorld : IDisposable
         Scene = new Engine.Scene(Clock, new RandomSource(seed), new Log(Logs), Store);
         Scene.Display.ScreenWidth = 540;
         Scene.Display.ScreenHeight = 960;
-        UiInput.For(Scene);
         Game = GameScene.Build(Scene, settings is null ? new GameSceneOptions { Seed = seed } : new GameSceneOptions { Seed = seed, SettingsDocument = settings });
     }
 

@@ -78,7 +78,7 @@ public sealed class SoundManagerTests : IDisposable
         var manager = Manager(MusicRow());
         manager.PlaySound(active);
         Assert.Equal(stored, store.GetInt(SoundManager.SoundKey, -1));
-        Assert.Equal(master, AudioMixer.For(scene).MasterVolume);
+        Assert.Equal(master, scene.Audio.MasterVolume);
     }
 
     [Fact]
