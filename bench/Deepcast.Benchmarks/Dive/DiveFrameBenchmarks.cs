@@ -15,8 +15,6 @@ namespace Deepcast.Benchmarks.Dive;
 [MemoryDiagnoser]
 public class DiveFrameBenchmarks
 {
-    const int FishLayer = 8;
-    const int LureLayer = 9;
     const int Kinds = 10;
     const int FishPerKind = 30;
 
@@ -58,11 +56,11 @@ public class DiveFrameBenchmarks
                 d.Hook = scene.CreateObject("Hook");
             });
             var lureObject = divingObject.CreateChild("Lure");
-            lureObject.Layer = LureLayer;
+            lureObject.Layer = SceneLayout.LureLayer;
             lureObject.AddComponent<BoxCollider2D>(c =>
             {
                 c.IsTrigger = true;
-                c.LayerMask = 1 << FishLayer;
+                c.LayerMask = 1 << SceneLayout.FishLayer;
                 c.Size = new Vector2(0.5f, 0.5f);
             });
             var rodTip = scene.CreateObject("Rod tip");
@@ -129,16 +127,6 @@ public class DiveFrameBenchmarks
         [LevelRecord.PriceKey] = "10",
     });
 
-    static Template FishTemplate(string id) => new(id, FishesManager.FishTag, root =>
-    {
-        root.Layer = FishLayer;
-        root.AddComponent<SpriteDisplay>(s => s.Sprite = Sprite.Solid(id, 8, 4, Color.Yellow));
-        root.AddComponent<BoxCollider2D>(c =>
-        {
-            c.IsTrigger = true;
-            c.LayerMask = 1 << LureLayer;
-            c.Size = new Vector2(0.6f, 0.3f);
-        });
-        root.AddComponent<FishManager>(f => f.id = id);
-    });
+    // The game's fish template with a plain 0.6 × 0.3 m box in place of the kind's picture.
+    static Template FishTemplate(string id) => FishTemplates.Create(id, Sprite.Solid(id, 75, 38, Color.Yellow));
 }

@@ -23,7 +23,7 @@ public sealed class CatchedFishManager : Component
     public TextLabel? fishPrice;
 
     /// <summary>Seconds the fly-out takes, both the fade and the rise (scene value).</summary>
-    public float animationDelay = 0.6f;
+    public float animationDelay;
 
     /// <summary>Shows the fish picture on the card.</summary>
     public void SetFish(Sprite? sprite) => PictureFit.Fit(Required(fishImage, "fish image"), sprite, PictureFit.CatchCard);

@@ -9,7 +9,7 @@ namespace Deepcast.Game.Catch;
 /// </summary>
 public sealed class NewFishManager : Component
 {
-    float showDuration = 1.6f;
+    float showDuration;
     string fishName = string.Empty;
 
     /// <summary>Seconds to wait before the fade-in; set by the lure's catch display.</summary>
@@ -19,7 +19,7 @@ public sealed class NewFishManager : Component
     public Image? image;
 
     /// <summary>Seconds of the fade-in and of the fade-out (scene value).</summary>
-    public float fadeDuraiton = 0.4f;
+    public float fadeDuraiton;
 
     /// <summary>Seconds from the start of the fade-in to the start of the fade-out; at least <see cref="fadeDuraiton"/>.</summary>
     public float ShowDuration

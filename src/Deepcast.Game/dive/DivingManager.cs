@@ -16,7 +16,7 @@ public sealed class DivingManager : Singleton<DivingManager>
     const float ColorChangeDuration = 0.1f;
     const float LimitAboveBottom = 3f;
 
-    float cameraSizeOnFishing = 10f;
+    float cameraSizeOnFishing;
     DistanceColor? previousDistanceColor;
     DistanceColor? nextDistanceColor;
     Vector2 initPosition;
@@ -45,15 +45,15 @@ public sealed class DivingManager : Singleton<DivingManager>
     /// <summary>Shown from the end of the zoom-out to the start of the final zoom-in.</summary>
     public SceneObject? Hook { get; set; }
 
-    /// <summary>The camera's half-height during a throw.</summary>
+    /// <summary>The camera's half-height during a throw (a scene value).</summary>
     public float CameraSizeOnFishing
     {
         get => cameraSizeOnFishing;
         set => cameraSizeOnFishing = value;
     }
 
-    /// <summary>Seconds of each camera zoom and camera move.</summary>
-    public float cameraUpdateDuration = 0.5f;
+    /// <summary>Seconds of each camera zoom and camera move (a scene value).</summary>
+    public float cameraUpdateDuration;
 
     /// <summary>The surfacing zoom-in has started.</summary>
     public EventList OnRoundEnd { get; } = new();

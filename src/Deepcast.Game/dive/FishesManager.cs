@@ -17,6 +17,9 @@ public sealed class FishesManager : Singleton<FishesManager>
     /// <summary>The id of the diamond pick-up, placed anywhere down to the line depth.</summary>
     public const string DiamondId = "Diamond";
 
+    /// <summary>The fish of depth 0 start this many fishing half-heights below the world's zero line.</summary>
+    public const float DepthZeroInCameraSizes = 3f;
+
     // Each request for a missing kind may create this many fish per expandable fish template before the kind
     // is given up for the dive; with k templates the chance that a kind that exists is missed is about e^-20.
     const int CreateTriesPerTemplate = 20;
@@ -95,7 +98,7 @@ public sealed class FishesManager : Singleton<FishesManager>
             fish.Transform.SetParent(Transform, true);
             float x = random.Range(-halfWidth, halfWidth);
             float depth = random.Range(kind.minDistance, bottom);
-            fish.Transform.Position = new Vector3(x, -(3f * cameraSize + depth), 0f);
+            fish.Transform.Position = new Vector3(x, -(DepthZeroInCameraSizes * cameraSize + depth), 0f);
             var fishManager = fish.GetComponent<FishManager>()!;
             fishManager.Step = kind.step;
             fishManager.MinDistance = kind.minDistance;

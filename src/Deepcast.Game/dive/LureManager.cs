@@ -14,9 +14,14 @@ namespace Deepcast.Game.Dive;
 /// </summary>
 public sealed class LureManager : Singleton<LureManager>
 {
+    /// <summary>The lure's local height on the diving object once a dive starts.</summary>
+    public const float DiveLocalY = 4f;
+
     const float SteerDuration = 0.05f;
-    const float DiveLocalY = 4f;
     const float PullLocalY = -3f;
+
+    // The announcement skips the diamond pick-up whatever the case of its id.
+    static readonly string diamondIdLower = FishesManager.DiamondId.ToLowerInvariant();
 
     readonly List<string> newFishes = [];
     // The fly-outs of the display now playing; the display ends when the last of them is over.
@@ -55,7 +60,7 @@ public sealed class LureManager : Singleton<LureManager>
     public Template? newFishTemplate;
 
     /// <summary>World units per second the lure's target moves while a steering key is held.</summary>
-    public float KeyboardSteerSpeed { get; set; } = 12f;
+    public float KeyboardSteerSpeed { get; set; }
 
     /// <summary>Raised for every hooked fish.</summary>
     public EventList OnCatch { get; } = new();
@@ -272,7 +277,7 @@ public sealed class LureManager : Singleton<LureManager>
         if (catchedFishTemplate is not null)
             AddCard(sprite, fish);
         if (newFishTemplate is not null && newCatchedFishesContainer is { } announcements && !newFishes.Contains(fish.Id)
-            && !string.Equals(fish.Id.ToLowerInvariant(), "diamond", StringComparison.Ordinal))
+            && !string.Equals(fish.Id.ToLowerInvariant(), diamondIdLower, StringComparison.Ordinal))
         {
             var announcement = Scene.Instantiate(newFishTemplate);
             announcement.Transform.SetParent(announcements, true);

@@ -12,7 +12,8 @@ namespace Deepcast.Game.Dive;
 /// </summary>
 public sealed class PowerManager : Singleton<PowerManager>
 {
-    const float AnnounceDelay = 0.7f;
+    /// <summary>Seconds from fixing the power to announcing it.</summary>
+    public const float AnnounceDelay = 0.7f;
 
     Tween powerPointTweener;
     bool isPowerSet;
@@ -21,8 +22,8 @@ public sealed class PowerManager : Singleton<PowerManager>
     Func<float>? getPointerX;
     Action<float>? setPointerX;
 
-    /// <summary>Seconds of one sweep from the left limit to the right one.</summary>
-    public float animationDuration = 1f;
+    /// <summary>Seconds of one sweep from the left limit to the right one (a scene value).</summary>
+    public float animationDuration;
 
     /// <summary>The moving pointer.</summary>
     public SceneObject? powerPointer;

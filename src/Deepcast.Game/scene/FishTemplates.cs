@@ -17,32 +17,35 @@ internal static class FishTemplates
         var templates = new Dictionary<string, Template>(StringComparer.Ordinal);
         foreach (var id in art.FishIds)
         {
-            var sprite = art.Fish(id);
-            templates[id] = new Template(id, FishesManager.FishTag, root =>
-            {
-                root.Layer = SceneLayout.FishLayer;
-                root.AddComponent<SpriteDisplay>(d =>
-                {
-                    d.Sprite = sprite;
-                    d.SortingOrder = SceneLayout.Order.Fish;
-                });
-                // A slightly smaller box than the picture: a touch of the fin's tip does not count.
-                root.AddComponent<BoxCollider2D>(c =>
-                {
-                    c.IsTrigger = true;
-                    c.Size = sprite.WorldSize * 0.8f;
-                    c.LayerMask = 1 << SceneLayout.LureLayer;
-                });
-                root.AddComponent<FishManager>(f =>
-                {
-                    f.id = id;
-                    f.rotateOnCatch = id != FishArt.DiamondId;
-                });
-            });
+            templates[id] = Create(id, art.Fish(id));
         }
 
         return templates;
     }
+
+    /// <summary>The template of one kind, drawn with <paramref name="sprite"/>.</summary>
+    public static Template Create(string id, Sprite sprite) => new(id, FishesManager.FishTag, root =>
+    {
+        root.Layer = SceneLayout.FishLayer;
+        root.AddComponent<SpriteDisplay>(d =>
+        {
+            d.Sprite = sprite;
+            d.SortingOrder = SceneLayout.Order.Fish;
+        });
+        // A slightly smaller box than the picture: a touch of the fin's tip does not count.
+        root.AddComponent<BoxCollider2D>(c =>
+        {
+            c.IsTrigger = true;
+            c.Size = sprite.WorldSize * 0.8f;
+            c.LayerMask = 1 << SceneLayout.LureLayer;
+        });
+        // The diamond pick-up does not wriggle on the hook.
+        root.AddComponent<FishManager>(f =>
+        {
+            f.id = id;
+            f.rotateOnCatch = id != FishesManager.DiamondId;
+        });
+    });
 
     /// <summary>Registers every template with the pool.</summary>
     public static void Pool(ObjectPooler pooler, IEnumerable<Template> templates)

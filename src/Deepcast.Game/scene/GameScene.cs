@@ -133,6 +133,7 @@ public sealed class GameScene
         Lure.AddComponent<LureManager>(l =>
         {
             l.threadStart = world.RodTip.Transform;
+            l.KeyboardSteerSpeed = SceneLayout.KeyboardSteerSpeed;
             l.catchedFishesContainer = Cards;
             l.newCatchedFishesContainer = Announcements;
             l.catchedFishTemplate = CatchTemplates.CatchCard(Art);

@@ -1,14 +1,15 @@
 using System.Numerics;
 using Deepcast.Engine;
+using Deepcast.Game.Dive;
 
 namespace Deepcast.Game.Scene;
 
 /// <summary>
-/// Where things are and how long they take: the scene values of the game. World units are metres, y up.
-/// The rod tip hangs over the water line near the top of the world; the fish of depth 0 start
-/// 3 × <see cref="CameraSizeOnFishing"/> below the world's zero line, so the diving object waits 4 m above
-/// that line (the lure hangs 4 m below it during the sink) and the lure sits just under the water line
-/// between throws. At the start of a throw the lure drops to the fish and the camera plunges after it.
+/// Where things are and how long they take: the scene values of the game, each set here once and handed to
+/// the components by the scene's wiring. World units are metres, y up. The rod tip hangs over the water
+/// line near the top of the world; the diving object waits where the lure, dropping to its dive height on
+/// it, lands on the fish of depth 0 (<see cref="DivingStartY"/>), and the lure sits just under the water
+/// line between throws. At the start of a throw the lure drops to the fish and the camera plunges after it.
 /// </summary>
 public static class SceneLayout
 {
@@ -27,8 +28,12 @@ public static class SceneLayout
     /// <summary>The camera's centre between throws: the water line in the upper part of the view.</summary>
     public const float CameraRestY = 6.5f;
 
-    /// <summary>The diving object's height between throws.</summary>
-    public const float DivingStartY = -(3f * CameraSizeOnFishing + 4f);
+    /// <summary>
+    /// The diving object's height between throws: the fish of depth 0 start at the top of the sea for the
+    /// fishing view, and the lure, which drops to <see cref="LureManager.DiveLocalY"/> on the diving object
+    /// when a dive starts, lands right there.
+    /// </summary>
+    public const float DivingStartY = -(FishesManager.DepthZeroInCameraSizes * CameraSizeOnFishing + LureManager.DiveLocalY);
 
     /// <summary>The lure's height between throws, just under the water line.</summary>
     public const float LureRestY = SurfaceY - 1.6f;
@@ -38,6 +43,9 @@ public static class SceneLayout
 
     /// <summary>Where the camera sits relative to the diving object while following it.</summary>
     public const float CameraFollowOffset = -3f;
+
+    /// <summary>Metres per second the lure's target moves while a steering key is held.</summary>
+    public const float KeyboardSteerSpeed = 12f;
 
     /// <summary>Seconds of one sweep of the power meter from the weak end to the strong end.</summary>
     public const float MeterSweepSeconds = 1.1f;

@@ -37,7 +37,7 @@ internal static class ThrowWiring
         gameManager.OnGameStart.AddWired(hud.ShowBalances);
         gameManager.OnGameStart.AddWired(() => scene.Tweens.Wait(sound, 0f).OnComplete(() => sound.Play(nameof(SoundName.Music))));
 
-        // One throw. The meter: fixing the power spends an energy and starts the refill; 0.7 s later the
+        // One throw. The meter: fixing the power spends an energy and starts the refill; a moment later the
         // meter hides and the dive starts.
         power.WillSetPower.AddWired(energies.StartGenerateEnergy);
         // The fish pictures are finished on other threads while the game starts; a throw waits for them.

@@ -2,6 +2,7 @@ using System.Numerics;
 using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
+using Deepcast.Game.Scene;
 
 namespace Deepcast.Game.Tests.Dive;
 
@@ -17,10 +18,6 @@ internal sealed class DiveWorld
     public const float FishingSize = 10f;
     public const float StartCameraSize = 5f;
     public const float ZoomTime = 0.5f;
-
-    // Fish meet only the lure, as in the game's scene.
-    public const int FishLayer = 8;
-    public const int LureLayer = 9;
 
     public DiveWorld(DiveSetup? setup = null)
     {
@@ -53,15 +50,19 @@ internal sealed class DiveWorld
                 d.Hook = HookObject;
             });
             LureObject = DivingObject.CreateChild("Lure");
-            LureObject.Layer = LureLayer;
+            LureObject.Layer = SceneLayout.LureLayer;
             LureObject.AddComponent<BoxCollider2D>(c =>
             {
                 c.IsTrigger = true;
-                c.LayerMask = 1 << FishLayer;
+                c.LayerMask = 1 << SceneLayout.FishLayer;
                 c.Size = new Vector2(0.5f, 0.5f);
             });
             RodTip = Scene.CreateObject("Rod tip");
-            Lure = LureObject.AddComponent<LureManager>(l => l.threadStart = RodTip.Transform);
+            Lure = LureObject.AddComponent<LureManager>(l =>
+            {
+                l.threadStart = RodTip.Transform;
+                l.KeyboardSteerSpeed = SceneLayout.KeyboardSteerSpeed;
+            });
             Fishes = Scene.CreateObject("Fishes").AddComponent<FishesManager>();
             var meter = Scene.CreateObject("Meter");
             PowerPointer = meter.CreateChild("Pointer");
@@ -166,23 +167,11 @@ internal sealed class DiveWorld
         [LevelRecord.PriceKey] = "10",
     });
 
-    /// <summary>A pooled fish template: a trigger box, a sprite and the fish behaviour with <paramref name="id"/>.</summary>
-    public static Template FishTemplate(string id, float step = 0f) => new(id, FishesManager.FishTag, root =>
-    {
-        root.Layer = FishLayer;
-        root.AddComponent<SpriteDisplay>(s => s.Sprite = Sprite.Solid(id, 8, 4, Color.Yellow));
-        root.AddComponent<BoxCollider2D>(c =>
-        {
-            c.IsTrigger = true;
-            c.LayerMask = 1 << LureLayer;
-            c.Size = new Vector2(0.5f, 0.5f);
-        });
-        root.AddComponent<FishManager>(f =>
-        {
-            f.id = id;
-            f.Step = step;
-        });
-    });
+    /// <summary>
+    /// The game's fish template of kind <paramref name="id"/>, drawn with a plain square in place of the
+    /// kind's picture (its box is 0.512 m wide and high).
+    /// </summary>
+    public static Template FishTemplate(string id) => FishTemplates.Create(id, Sprite.Solid(id, 64, 64, Color.Yellow));
 
     /// <summary>A fish kind for the population.</summary>
     public static FishesPerDistance Kind(string id, float minDistance, float maxDistance, int minAmount, int maxAmount,

@@ -14,10 +14,11 @@ public sealed class FishManagerTests
         bool rotateOnCatch = true, int hook = 5)
     {
         var world = new DiveWorld(new DiveSetup { Hook = hook });
-        var fishObject = world.Scene.Instantiate(DiveWorld.FishTemplate("Cod", step));
+        var fishObject = world.Scene.Instantiate(DiveWorld.FishTemplate("Cod"));
         fishObject.SetActive(false);
         fishObject.Transform.Position = new Vector3(x, -50f, 0f);
         var fish = fishObject.GetComponent<FishManager>()!;
+        fish.Step = step;
         fish.MinStepDuration = pace;
         fish.MaxStepDuration = pace;
         fish.BackMoveDelay = backMoveDelay;

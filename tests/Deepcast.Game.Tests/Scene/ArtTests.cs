@@ -1,3 +1,4 @@
+using Deepcast.Game.Dive;
 using Deepcast.Game.Scene;
 
 namespace Deepcast.Game.Tests.Scene;
@@ -7,8 +8,8 @@ public class ArtTests
     [Fact]
     public void AtLeastEightFishKindsAndTheDiamondHavePictures()
     {
-        Assert.Contains(FishArt.DiamondId, FishArt.Ids);
-        Assert.True(FishArt.Ids.Count(id => id != FishArt.DiamondId) >= 8);
+        Assert.Contains(FishesManager.DiamondId, FishArt.Ids);
+        Assert.True(FishArt.Ids.Count(id => id != FishesManager.DiamondId) >= 8);
     }
 
     [Fact]
@@ -29,7 +30,7 @@ public class ArtTests
     public void FishFaceLeft()
     {
         // The head (and the eye drawn in it) lies in the left half; the swim code relies on this facing.
-        foreach (var id in FishArt.Ids.Where(id => id != FishArt.DiamondId))
+        foreach (var id in FishArt.Ids.Where(id => id != FishesManager.DiamondId))
         {
             var img = FishArt.Draw(id);
             var (leftWhite, rightWhite) = (0, 0);

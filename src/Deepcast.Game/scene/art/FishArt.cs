@@ -1,3 +1,5 @@
+using Deepcast.Game.Dive;
+
 namespace Deepcast.Game.Scene;
 
 /// <summary>
@@ -7,9 +9,6 @@ namespace Deepcast.Game.Scene;
 /// </summary>
 public static class FishArt
 {
-    /// <summary>The id of the diamond pick-up, which the population places down to the line depth.</summary>
-    public const string DiamondId = "Diamond";
-
     private static readonly Dictionary<string, Painting> Paintings = new(StringComparer.Ordinal)
     {
         ["Sardine"] = new(56, 24, Sardine),
@@ -22,7 +21,7 @@ public static class FishArt
         ["Swordfish"] = new(100, 36, Swordfish),
         ["Anglerfish"] = new(66, 56, Anglerfish),
         ["Shark"] = new(112, 46, Shark),
-        [DiamondId] = new(36, 34, Diamond),
+        [FishesManager.DiamondId] = new(36, 34, Diamond),
     };
 
     // The clownfish's white bands: centre and half-width, head to tail.

@@ -1,3 +1,5 @@
+using Deepcast.Game.Dive;
+
 namespace Deepcast.Game.Scene;
 
 /// <summary>The pictures of everything that is not a fish: tackle, pick-ups, icons, panels and the power meter.</summary>
@@ -70,7 +72,7 @@ public static class PropArt
     }
 
     /// <summary>The diamond currency icon (the pick-up's gem, drawn at icon size).</summary>
-    public static PixelImage DiamondIcon() => FishArt.Draw(FishArt.DiamondId);
+    public static PixelImage DiamondIcon() => FishArt.Draw(FishesManager.DiamondId);
 
     /// <summary>One energy unit: a lightning bolt in a round badge.</summary>
     public static PixelImage Energy(int size = 40)
