@@ -57,6 +57,8 @@ public sealed class ServerUnderTest : IAsyncDisposable
                 ["Deepcast:RateLimits:SignInsPerPlayer"] = "0",
                 ["Deepcast:RateLimits:ClaimsPerAddress"] = "0",
                 ["Deepcast:RateLimits:ClaimsPerPlayer"] = "0",
+                ["Deepcast:RateLimits:SyncsPerAddress"] = "0",
+                ["Deepcast:RateLimits:SyncsPerPlayer"] = "0",
             },
             // A console line per request would measure the terminal, not the server.
             logging => logging.AddConsole().SetMinimumLevel(LogLevel.Warning));

@@ -5,10 +5,15 @@ try
 {
     var app = await GameServer.BuildAsync(GameServer.CreateStandaloneBuilder(args));
     await app.RunAsync();
-    return 0;
+    return ExitCodes.Stopped;
 }
 catch (Exception e) when (e is InvalidGameSettingsException or OptionsValidationException)
 {
     Console.Error.WriteLine(e.Message);
-    return 2;
+    return ExitCodes.BadSettings;
+}
+catch (DatabaseUnavailableException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return ExitCodes.DatabaseUnavailable;
 }

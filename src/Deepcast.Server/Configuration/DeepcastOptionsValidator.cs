@@ -1,13 +1,13 @@
+using System.Net;
 using Microsoft.Extensions.Options;
 
 namespace Deepcast.Server;
 
-/// <summary>Refuses "Deepcast" settings the server cannot run with, naming the setting.</summary>
-public static class DeepcastOptionsValidator
+/// <summary>Refuses "Deepcast" settings the server cannot run with, naming each setting.</summary>
+public sealed class DeepcastOptionsValidator : IValidateOptions<DeepcastOptions>
 {
-    /// <summary>Throws for the first setting out of range.</summary>
-    /// <exception cref="OptionsValidationException">A setting is out of range.</exception>
-    public static void ThrowIfInvalid(DeepcastOptions options)
+    /// <inheritdoc />
+    public ValidateOptionsResult Validate(string? name, DeepcastOptions options)
     {
         var failures = new List<string>();
         if (options.PassPhrase is null) failures.Add("Deepcast:PassPhrase must be set.");
@@ -17,10 +17,12 @@ public static class DeepcastOptionsValidator
         if (!string.IsNullOrWhiteSpace(options.PublicHost)
             && !(Uri.TryCreate(options.PublicHost, UriKind.Absolute, out var host) && host.Scheme is "http" or "https"))
             failures.Add("Deepcast:PublicHost must be an absolute http or https address.");
-        if (string.IsNullOrWhiteSpace(options.Database.Provider)) failures.Add("Deepcast:Database:Provider must be set.");
-        if (string.IsNullOrWhiteSpace(options.Database.ConnectionString)) failures.Add("Deepcast:Database:ConnectionString must be set.");
+        if (GameStoreProviders.Find(options.Database.Provider) is null)
+            failures.Add($"Deepcast:Database:Provider is \"{options.Database.Provider}\"; known providers are "
+                + string.Join(", ", GameStoreProviders.All.Select(p => $"\"{p.Name}\"")) + ".");
+        if (string.IsNullOrWhiteSpace(options.Database.EffectiveConnectionString)) failures.Add("Deepcast:Database:ConnectionString must be set.");
         foreach (var proxy in options.TrustedProxies ?? [])
-            if (!System.Net.IPAddress.TryParse(proxy, out _)) failures.Add($"Deepcast:TrustedProxies holds \"{proxy}\", which is not an IP address.");
-        if (failures.Count > 0) throw new OptionsValidationException(DeepcastOptions.SectionName, typeof(DeepcastOptions), failures);
+            if (!IPAddress.TryParse(proxy, out _)) failures.Add($"Deepcast:TrustedProxies holds \"{proxy}\", which is not an IP address.");
+        return failures.Count > 0 ? ValidateOptionsResult.Fail(failures) : ValidateOptionsResult.Success;
     }
 }

@@ -15,6 +15,18 @@ public sealed class RateLimitOptions
     /// <summary>Sign-ins per device and window.</summary>
     public int SignInsPerPlayer { get; set; } = 20;
 
+    /// <summary>Progress syncs per client address and window.</summary>
+    public int SyncsPerAddress { get; set; } = 3000;
+
+    /// <summary>Progress syncs per player and window; the game syncs every change, several per throw.</summary>
+    public int SyncsPerPlayer { get; set; } = 300;
+
+    /// <summary>Referrer reports per client address and window.</summary>
+    public int ReferrersPerAddress { get; set; } = 10;
+
+    /// <summary>Referrer reports per player and window; a player arrives through one link.</summary>
+    public int ReferrersPerPlayer { get; set; } = 5;
+
     /// <summary>Referral claims per client address and window.</summary>
     public int ClaimsPerAddress { get; set; } = 60;
 

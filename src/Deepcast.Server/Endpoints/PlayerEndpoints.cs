@@ -8,22 +8,26 @@ namespace Deepcast.Server;
 /// "POST /player/sign": finds or creates the player of a device and hands out a new token with the stored
 /// progress. "POST /player/prefs": stores the progress values a game syncs.
 /// </summary>
-public static class PlayerEndpoints
+public sealed class PlayerEndpoints
 {
+    private PlayerEndpoints()
+    {
+    }
+
     /// <summary>Maps sign-in and progress sync.</summary>
     public static void Map(IEndpointRouteBuilder routes)
     {
-        routes.MapPost("/player/sign", SignAsync);
-        routes.MapPost("/player/prefs", SyncAsync);
+        var player = routes.MapGroup("/player");
+        player.MapPost("/sign", SignAsync).LimitPerAddress(RequestKind.SignIn).WithEnvelope();
+        player.MapPost("/prefs", SyncAsync).LimitPerAddress(RequestKind.Sync).RequireSession(RequestKind.Sync).WithEnvelope();
     }
 
-    private static async Task SignAsync(
-        HttpContext context, EnvelopeCodec codec, IGameStore store, RequestThrottle throttle, GameSettingsDocument settings,
-        PublicLinks links, IOptions<DeepcastOptions> options, TimeProvider clock, ILoggerFactory loggers)
+    private static async Task<IResult> SignAsync(
+        HttpContext context, IGameStore store, RequestThrottle throttle, GameSettingsDocument settings, PublicLinks links,
+        IOptions<DeepcastOptions> options, TimeProvider clock, ILogger<PlayerEndpoints> logger, CancellationToken cancellationToken)
     {
-        throttle.SignInFromAddress(context);
-        var envelope = EnvelopeReader.Read(await codec.ReadEnvelopeAsync(context.Request));
-        throttle.SignInOfDevice(envelope.DeviceId);
+        var envelope = context.GetEnvelope();
+        if (throttle.OfPlayer(RequestKind.SignIn, envelope.DeviceId) is { } refusal) return refusal;
         var now = clock.GetUtcNow();
         var token = TokenService.NewToken();
         var result = await store.SignInAsync(new SignInRequest(
@@ -34,11 +38,11 @@ public static class PlayerEndpoints
             TokenHash: TokenService.Hash(token),
             TokenExpiresAt: now + options.Value.TokenLifetime,
             PendingProgress: envelope.Prefs,
-            At: now), context.RequestAborted);
+            At: now), cancellationToken);
         var player = result.Player;
-        if (result.Created) loggers.CreateLogger(typeof(PlayerEndpoints)).LogInformation("Created player {PlayerId}", player.Id);
+        if (result.Created) logger.LogInformation("Created player {PlayerId}", player.Id);
         var progress = player.Progress;
-        await codec.WriteAsync(context.Response, new JObject
+        return new EncipheredJsonResult(new JObject
         {
             ["success"] = true,
             ["token"] = token,
@@ -56,12 +60,9 @@ public static class PlayerEndpoints
         });
     }
 
-    private static async Task SyncAsync(HttpContext context, EnvelopeCodec codec, IGameStore store, TimeProvider clock)
+    private static async Task<IResult> SyncAsync(HttpContext context, IGameStore store, TimeProvider clock, CancellationToken cancellationToken)
     {
-        var session = await Sessions.RequireAsync(context, store, clock);
-        var envelope = EnvelopeReader.Read(await codec.ReadEnvelopeAsync(context.Request));
-        Sessions.RequireSameDevice(session, envelope);
-        await store.SyncProgressAsync(session.PlayerId, envelope.Prefs, clock.GetUtcNow(), context.RequestAborted);
-        await codec.WriteAsync(context.Response, new JObject { ["success"] = true });
+        await store.SyncProgressAsync(context.GetSession().PlayerId, context.GetEnvelope().Prefs, clock.GetUtcNow(), cancellationToken);
+        return EncipheredJsonResult.Success();
     }
 }

@@ -17,15 +17,16 @@ public static class ReferralEndpoints
     /// <summary>Maps the three referral requests.</summary>
     public static void Map(IEndpointRouteBuilder routes)
     {
-        routes.MapGet("/referrals", ListAsync);
-        routes.MapPost("/player/referrer", SetReferrerAsync);
-        routes.MapPost("/referrals/claim", ClaimAsync);
+        var referrals = routes.MapGroup("/referrals");
+        referrals.MapGet("", ListAsync).RequireSession();
+        referrals.MapPost("/claim", ClaimAsync).LimitPerAddress(RequestKind.Claim).RequireSession(RequestKind.Claim).WithEnvelope();
+        routes.MapGroup("/player").MapPost("/referrer", SetReferrerAsync)
+            .LimitPerAddress(RequestKind.Referrer).RequireSession(RequestKind.Referrer).WithEnvelope();
     }
 
-    private static async Task ListAsync(HttpContext context, EnvelopeCodec codec, IGameStore store, ReferralRewards rewards, TimeProvider clock)
+    private static async Task<IResult> ListAsync(HttpContext context, IGameStore store, ReferralRewards rewards, CancellationToken cancellationToken)
     {
-        var session = await Sessions.RequireAsync(context, store, clock);
-        var summary = await store.GetReferralSummaryAsync(session.PlayerId, context.RequestAborted);
+        var summary = await store.GetReferralSummaryAsync(context.GetSession().PlayerId, cancellationToken);
         var list = new JArray();
         foreach (var reward in rewards.All)
         {
@@ -37,53 +38,46 @@ public static class ReferralEndpoints
                 ["claimed"] = summary.HasClaimed(reward.Id),
             });
         }
-        await codec.WriteAsync(context.Response, new JObject
+        return new EncipheredJsonResult(new JObject
         {
             ["success"] = true,
             ["data"] = new JObject { ["total_referrals"] = summary.Available, ["rewards"] = list },
         });
     }
 
-    private static async Task SetReferrerAsync(HttpContext context, EnvelopeCodec codec, IGameStore store, TimeProvider clock)
+    private static async Task<IResult> SetReferrerAsync(HttpContext context, IGameStore store, TimeProvider clock, CancellationToken cancellationToken)
     {
-        var session = await Sessions.RequireAsync(context, store, clock);
-        var envelope = EnvelopeReader.Read(await codec.ReadEnvelopeAsync(context.Request));
-        Sessions.RequireSameDevice(session, envelope);
-        var link = envelope.ReferrerLink ?? throw Bad($"\"{EnvelopeKeys.ReferrerLink}\" is missing");
-        var code = PublicLinks.ParseReferralCode(link) ?? throw Bad($"\"{EnvelopeKeys.ReferrerLink}\" is not a referral link");
-        var outcome = await store.SetReferrerAsync(session.PlayerId, code, clock.GetUtcNow(), context.RequestAborted);
-        var refusal = outcome switch
+        var link = context.GetEnvelope().ReferrerLink;
+        if (link is null) return ErrorResult.BadRequest($"\"{EnvelopeKeys.ReferrerLink}\" is missing");
+        var code = PublicLinks.ParseReferralCode(link);
+        if (code is null) return ErrorResult.BadRequest($"\"{EnvelopeKeys.ReferrerLink}\" is not a referral link");
+        var outcome = await store.SetReferrerAsync(context.GetSession().PlayerId, code, clock.GetUtcNow(), cancellationToken);
+        return outcome switch
         {
-            ReferrerOutcome.Accepted or ReferrerOutcome.AlreadyReferredBySame => null,
-            ReferrerOutcome.AlreadyReferred => "the player was already referred by someone else",
-            ReferrerOutcome.OwnCode => "a player cannot be referred through its own link",
-            _ => "no player has this referral link",
+            ReferrerOutcome.Accepted or ReferrerOutcome.AlreadyReferredBySame => EncipheredJsonResult.Success(),
+            ReferrerOutcome.AlreadyReferred => EncipheredJsonResult.Refused("the player was already referred by someone else"),
+            ReferrerOutcome.OwnCode => EncipheredJsonResult.Refused("a player cannot be referred through its own link"),
+            _ => EncipheredJsonResult.Refused("no player has this referral link"),
         };
-        await codec.WriteAsync(context.Response, Outcome(refusal));
     }
 
-    private static async Task ClaimAsync(
-        HttpContext context, EnvelopeCodec codec, IGameStore store, ReferralRewards rewards, RequestThrottle throttle, TimeProvider clock)
+    private static async Task<IResult> ClaimAsync(
+        HttpContext context, IGameStore store, ReferralRewards rewards, TimeProvider clock, CancellationToken cancellationToken)
     {
-        throttle.ClaimFromAddress(context);
-        var session = await Sessions.RequireAsync(context, store, clock);
-        throttle.ClaimOfPlayer(session.PlayerId);
-        var envelope = EnvelopeReader.Read(await codec.ReadEnvelopeAsync(context.Request));
-        Sessions.RequireSameDevice(session, envelope);
-        var id = envelope.RewardId ?? throw Bad($"\"{EnvelopeKeys.RewardId}\" is missing");
-        var reward = rewards.Find(id) ?? throw new RequestRejectedException(StatusCodes.Status404NotFound, "no referral reward has this id");
-        var result = await store.ClaimRewardAsync(session.PlayerId, reward, clock.GetUtcNow(), context.RequestAborted);
-        var answer = result.Status switch
+        var id = context.GetEnvelope().RewardId;
+        if (id is null) return ErrorResult.BadRequest($"\"{EnvelopeKeys.RewardId}\" is missing");
+        var reward = rewards.Find(id);
+        if (reward is null) return new ErrorResult(StatusCodes.Status404NotFound, "no referral reward has this id");
+        var result = await store.ClaimRewardAsync(context.GetSession().PlayerId, reward, clock.GetUtcNow(), cancellationToken);
+        return result.Status switch
         {
-            ClaimStatus.Paid => new JObject { ["success"] = true, ["data"] = new JObject { ["amount"] = AmountText.Format(reward.Amount) } },
-            ClaimStatus.AlreadyClaimed => Outcome("the reward has already been claimed"),
-            _ => Outcome("not enough referred players for this reward"),
+            ClaimStatus.Paid => new EncipheredJsonResult(new JObject
+            {
+                ["success"] = true,
+                ["data"] = new JObject { ["amount"] = AmountText.Format(reward.Amount) },
+            }),
+            ClaimStatus.AlreadyClaimed => EncipheredJsonResult.Refused("the reward has already been claimed"),
+            _ => EncipheredJsonResult.Refused("not enough referred players for this reward"),
         };
-        await codec.WriteAsync(context.Response, answer);
     }
-
-    private static JObject Outcome(string? refusal) =>
-        refusal is null ? new JObject { ["success"] = true } : new JObject { ["success"] = false, ["error"] = refusal };
-
-    private static RequestRejectedException Bad(string message) => new(StatusCodes.Status400BadRequest, message);
 }

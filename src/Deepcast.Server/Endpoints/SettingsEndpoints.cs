@@ -5,6 +5,5 @@ public static class SettingsEndpoints
 {
     /// <summary>Maps the settings document.</summary>
     public static void Map(IEndpointRouteBuilder routes) =>
-        routes.MapGet("/game/settings", (HttpContext context, GameSettingsDocument settings, EnvelopeCodec codec) =>
-            codec.WriteAsync(context.Response, settings.Text));
+        routes.MapGroup("/game").MapGet("/settings", (GameSettingsDocument settings) => new EncipheredJsonResult(settings.Text));
 }

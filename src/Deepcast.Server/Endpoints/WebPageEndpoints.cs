@@ -4,37 +4,53 @@ using Deepcast.Protocol;
 namespace Deepcast.Server;
 
 /// <summary>
-/// "GET /fishing?token=…": the player's own page with progress, referral link and milestones.
-/// "GET /r/{code}": the landing page of a referral link.
+/// "GET /": what this server is. "GET /fishing?token=…": the player's own page with progress, referral link
+/// and milestones. "GET /r/{code}": the landing page of a referral link.
 /// </summary>
 public static class WebPageEndpoints
 {
-    /// <summary>Maps both pages.</summary>
+    /// <summary>The command that starts the game from a source checkout; the link follows it.</summary>
+    public const string StartWithLinkCommand = "dotnet run --project src/Deepcast.Desktop -c Release -- --link";
+
+    /// <summary>Maps the pages.</summary>
     public static void Map(IEndpointRouteBuilder routes)
     {
+        routes.MapGet("/", Home);
         routes.MapGet("/fishing", FishingAsync);
         routes.MapGet("/r/{code}", ReferralAsync);
     }
 
-    private static async Task FishingAsync(
-        HttpContext context, IGameStore store, ReferralRewards rewards, PublicLinks links, TimeProvider clock)
+    /// <summary>The title of a milestone: "Invite 1 Friend", "Invite 3 Friends".</summary>
+    public static string MilestoneTitle(int requirement) =>
+        $"Invite {Invariant(requirement)} {(requirement == 1 ? "Friend" : "Friends")}";
+
+    private static HtmlResult Home() =>
+        new HtmlPage("Deepcast game server")
+            .Heading("Deepcast game server")
+            .Paragraph("This server keeps the progress of Deepcast players and answers the game's requests. "
+                + "There is nothing to play here: start the game to fish.")
+            .Paragraph("Health checks:")
+            .LocalLink("/health/live", "health-live")
+            .LocalLink("/health/ready", "health-ready")
+            .ToResult(StatusCodes.Status200OK);
+
+    private static async Task<HtmlResult> FishingAsync(
+        HttpContext context, SessionLookup sessions, IGameStore store, ReferralRewards rewards, PublicLinks links, CancellationToken cancellationToken)
     {
-        var cancellationToken = context.RequestAborted;
-        var session = await Sessions.FindAsync(context.Request.Query["token"].ToString(), store, clock, cancellationToken);
+        var session = await sessions.FindAsync(context.Request.Query["token"].ToString(), cancellationToken);
         var player = session is null ? null : await store.GetPlayerAsync(session.PlayerId, cancellationToken);
         if (player is null)
         {
-            await new HtmlPage("Deepcast")
+            return new HtmlPage("Deepcast")
                 .Heading("This link is no longer valid")
                 .Paragraph("Open Deepcast and choose the web page again to get a fresh link.", "expired")
-                .WriteAsync(context.Response, StatusCodes.Status401Unauthorized);
-            return;
+                .ToResult(StatusCodes.Status401Unauthorized);
         }
         var summary = await store.GetReferralSummaryAsync(player.Id, cancellationToken);
         var progress = player.Progress;
         var available = summary.Available;
         var referralLink = links.ReferralLink(player.ReferralCode);
-        await new HtmlPage("Deepcast — your catch")
+        return new HtmlPage("Deepcast — your catch")
             .Heading("Deepcast")
             .Paragraph(player.DeviceName ?? player.DeviceModel ?? "Your device", "device-name")
             .Facts([
@@ -54,36 +70,36 @@ public static class WebPageEndpoints
                 var state = claimed ? "Claimed" : available >= reward.Requirement ? "Ready to claim" : "In progress";
                 var shown = claimed ? reward.Requirement : Math.Min(available, reward.Requirement);
                 return ($"milestone-{reward.Id}", (IReadOnlyList<string>)[
-                    $"Invite {Invariant(reward.Requirement)} Friends",
+                    MilestoneTitle(reward.Requirement),
                     $"{Invariant(shown)}/{Invariant(reward.Requirement)}",
                     $"{AmountText.Format(reward.Amount)} diamonds",
                     state,
                 ]);
             }))
-            .WriteAsync(context.Response, StatusCodes.Status200OK);
+            .ToResult(StatusCodes.Status200OK);
     }
 
-    private static async Task ReferralAsync(HttpContext context, string code, IGameStore store, PublicLinks links)
+    private static async Task<HtmlResult> ReferralAsync(string code, IGameStore store, PublicLinks links, CancellationToken cancellationToken)
     {
         var normalized = code.ToLowerInvariant();
         var owner = PublicLinks.IsWellFormedCode(normalized)
-            ? await store.FindPlayerByReferralCodeAsync(normalized, context.RequestAborted)
+            ? await store.FindPlayerByReferralCodeAsync(normalized, cancellationToken)
             : null;
         if (owner is null)
         {
-            await new HtmlPage("Deepcast")
+            return new HtmlPage("Deepcast")
                 .Heading("This invitation is unknown")
                 .Paragraph("Ask your friend for their link again.", "unknown")
-                .WriteAsync(context.Response, StatusCodes.Status404NotFound);
-            return;
+                .ToResult(StatusCodes.Status404NotFound);
         }
         var link = links.ReferralLink(owner.ReferralCode);
-        await new HtmlPage("Deepcast — you are invited")
+        return new HtmlPage("Deepcast — you are invited")
             .Heading("You are invited to Deepcast")
-            .Paragraph("A friend invites you to go fishing. Start the game with this link to accept the invitation:")
-            .Paragraph($"deepcast --link {link}", "command")
+            .Paragraph("A friend invites you to go fishing. In a checkout of the Deepcast sources, start the game with "
+                + "this link to accept the invitation:")
+            .Paragraph($"{StartWithLinkCommand} {link}", "command")
             .Link(link, "invitation-link")
-            .WriteAsync(context.Response, StatusCodes.Status200OK);
+            .ToResult(StatusCodes.Status200OK);
     }
 
     private static string Invariant(int value) => value.ToString(CultureInfo.InvariantCulture);

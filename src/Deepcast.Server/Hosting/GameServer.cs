@@ -1,5 +1,8 @@
+using System.Data.Common;
 using System.Net;
+using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 
@@ -19,44 +22,113 @@ public static class GameServer
     /// checks the settings document, creates or migrates the database and maps the endpoints.
     /// </summary>
     /// <exception cref="InvalidGameSettingsException">The settings document is not one the game can apply.</exception>
-    /// <exception cref="OptionsValidationException">A "Deepcast" setting is out of range.</exception>
+    /// <exception cref="OptionsValidationException">A "Deepcast" setting is out of range or unreadable.</exception>
+    /// <exception cref="DatabaseUnavailableException">The database cannot be opened or prepared.</exception>
     public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, CancellationToken cancellationToken = default)
     {
-        var options = builder.Configuration.GetSection(DeepcastOptions.SectionName).Get<DeepcastOptions>() ?? new DeepcastOptions();
-        DeepcastOptionsValidator.ThrowIfInvalid(options);
-        builder.Services.AddSingleton(Options.Create(options));
-
-        // Request lines and URLs carry the web page's token: the framework's own request logs stay quiet.
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.BadRequests", LogLevel.Warning);
-
-        builder.WebHost.ConfigureKestrel(kestrel =>
-        {
-            kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
-            kestrel.AddServerHeader = false;
-        });
-        builder.Services.TryAddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton<GameSettingsDocument>();
-        builder.Services.AddSingleton<EnvelopeCodec>();
-        builder.Services.AddSingleton<RequestThrottle>();
-        builder.Services.AddSingleton<ReferralRewards>();
-        builder.Services.AddSingleton<PublicLinks>();
-        builder.Services.AddSingleton(_ => GameStoreProviders.Create(options.Database.Provider, options.Database.ConnectionString));
-
+        AddServices(builder);
         var app = builder.Build();
         try
         {
-            // Resolve now, so that a broken settings document or database stops the start.
+            // Resolve now, so that a bad setting, a broken settings document or an unreachable database stops the start.
+            var options = ReadOptions(app.Services);
             app.Services.GetRequiredService<GameSettingsDocument>();
             app.Services.GetRequiredService<ReferralRewards>();
-            await app.Services.GetRequiredService<IGameStore>().InitializeAsync(cancellationToken);
+            await InitializeStoreAsync(app, options.Database, cancellationToken);
+            UsePipeline(app, options);
         }
         catch
         {
             await app.DisposeAsync();
             throw;
         }
+        HealthEndpoints.Map(app);
+        SettingsEndpoints.Map(app);
+        PlayerEndpoints.Map(app);
+        ReferralEndpoints.Map(app);
+        WebPageEndpoints.Map(app);
+        return app;
+    }
 
+    /// <summary>
+    /// A builder for the standalone server: the usual ASP.NET Core configuration (appsettings beside the
+    /// program, environment, command line), listening on <see cref="DefaultUrl"/> unless URLs or Kestrel
+    /// endpoints are configured.
+    /// </summary>
+    public static WebApplicationBuilder CreateStandaloneBuilder(string[] args)
+    {
+        // The content root is the program's folder, so its appsettings apply whatever folder it is started from.
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        var configuration = builder.Configuration;
+        if (string.IsNullOrEmpty(configuration["urls"]) && string.IsNullOrEmpty(configuration["http_ports"])
+            && string.IsNullOrEmpty(configuration["https_ports"]) && !configuration.GetSection("Kestrel:Endpoints").Exists())
+            builder.WebHost.UseUrls(DefaultUrl);
+        return builder;
+    }
+
+    private static void AddServices(WebApplicationBuilder builder)
+    {
+        var services = builder.Services;
+        services.AddOptions<DeepcastOptions>().BindConfiguration(DeepcastOptions.SectionName).ValidateOnStart();
+        services.AddSingleton<IValidateOptions<DeepcastOptions>, DeepcastOptionsValidator>();
+        services.AddOptions<KestrelServerOptions>().Configure<IOptions<DeepcastOptions>>((kestrel, options) =>
+        {
+            kestrel.Limits.MaxRequestBodySize = options.Value.MaxBodyBytes;
+            kestrel.AddServerHeader = false;
+        });
+
+        // Request lines and URLs carry the web page's token: the framework's own request logs stay quiet.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.BadRequests", LogLevel.Warning);
+
+        services.TryAddSingleton(TimeProvider.System);
+        services.AddSingleton<GameSettingsDocument>();
+        services.AddSingleton<EnvelopeCodec>();
+        services.AddSingleton<RequestThrottle>();
+        services.AddSingleton<SessionLookup>();
+        services.AddSingleton<ReferralRewards>();
+        services.AddSingleton<PublicLinks>();
+        services.AddSingleton(s =>
+        {
+            var database = s.GetRequiredService<IOptions<DeepcastOptions>>().Value.Database;
+            return GameStoreProviders.Create(database.Provider, database.EffectiveConnectionString);
+        });
+        services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: [DatabaseHealthCheck.ReadyTag]);
+    }
+
+    private static DeepcastOptions ReadOptions(IServiceProvider services)
+    {
+        try
+        {
+            return services.GetRequiredService<IOptions<DeepcastOptions>>().Value;
+        }
+        catch (InvalidOperationException unreadable)
+        {
+            // A value the binder cannot convert, such as a TimeSpan written "ten minutes".
+            throw new OptionsValidationException(DeepcastOptions.SectionName, typeof(DeepcastOptions), [unreadable.Message]);
+        }
+    }
+
+    private static async Task InitializeStoreAsync(WebApplication app, DatabaseOptions database, CancellationToken cancellationToken)
+    {
+        try
+        {
+            var store = app.Services.GetRequiredService<IGameStore>();
+            await store.InitializeAsync(cancellationToken);
+            if (store is SqliteGameStore sqlite) app.Logger.LogInformation("SQLite database: {Path}", sqlite.DatabasePath);
+        }
+        catch (Exception cause) when (cause is DbException or IOException or UnauthorizedAccessException or ArgumentException
+            or InvalidOperationException or TimeoutException)
+        {
+            var reason = cause.Message;
+            if (cause.InnerException is { } inner && !reason.Contains(inner.Message, StringComparison.Ordinal)) reason += " (" + inner.Message + ")";
+            throw new DatabaseUnavailableException(
+                $"Deepcast:Database:ConnectionString: the {database.Provider} database cannot be used: {reason}", cause);
+        }
+    }
+
+    private static void UsePipeline(WebApplication app, DeepcastOptions options)
+    {
         if (options.TrustedProxies is { Count: > 0 } proxies)
         {
             var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
@@ -66,18 +138,11 @@ public static class GameServer
             app.UseForwardedHeaders(forwarded);
         }
         app.UseMiddleware<RequestLogMiddleware>();
-        app.UseMiddleware<ErrorHandlingMiddleware>();
-        app.UseStatusCodePages(ErrorHandlingMiddleware.WriteStatusBodyAsync);
+        app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = ErrorBody.WriteUnexpectedFailureAsync });
+        app.UseStatusCodePages(ErrorBody.WriteStatusBodyAsync);
 
         if (string.IsNullOrWhiteSpace(options.PublicHost))
             app.Lifetime.ApplicationStarted.Register(() => WarnAboutWildcardLinks(app));
-
-        HealthEndpoints.Map(app);
-        SettingsEndpoints.Map(app);
-        PlayerEndpoints.Map(app);
-        ReferralEndpoints.Map(app);
-        WebPageEndpoints.Map(app);
-        return app;
     }
 
     private static void WarnAboutWildcardLinks(WebApplication app)
@@ -86,19 +151,5 @@ public static class GameServer
         if (Uri.TryCreate(address.Replace("://+", "://0.0.0.0").Replace("://*", "://0.0.0.0"), UriKind.Absolute, out var uri)
             && uri.Host is "0.0.0.0" or "[::]")
             app.Logger.LogWarning("Referral links point to {Address}, which players cannot reach: set Deepcast:PublicHost", address);
-    }
-
-    /// <summary>
-    /// A builder for the standalone server: the usual ASP.NET Core configuration (appsettings, environment,
-    /// command line), listening on <see cref="DefaultUrl"/> unless URLs or Kestrel endpoints are configured.
-    /// </summary>
-    public static WebApplicationBuilder CreateStandaloneBuilder(string[] args)
-    {
-        var builder = WebApplication.CreateBuilder(args);
-        var configuration = builder.Configuration;
-        if (string.IsNullOrEmpty(configuration["urls"]) && string.IsNullOrEmpty(configuration["http_ports"])
-            && string.IsNullOrEmpty(configuration["https_ports"]) && !configuration.GetSection("Kestrel:Endpoints").Exists())
-            builder.WebHost.UseUrls(DefaultUrl);
-        return builder;
     }
 }

@@ -14,6 +14,9 @@ namespace Deepcast.Server;
 /// </summary>
 public sealed class EnvelopeCodec(IOptions<DeepcastOptions> options)
 {
+    /// <summary>The media type of every JSON answer.</summary>
+    public const string JsonContentType = "application/json; charset=utf-8";
+
     private const string DecipherFailure = "the data could not be deciphered";
     private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
     private readonly DeepcastOptions settings = options.Value;
@@ -49,9 +52,6 @@ public sealed class EnvelopeCodec(IOptions<DeepcastOptions> options)
         return ParseObject(plain, "the deciphered data is not a JSON object");
     }
 
-    /// <summary>Writes a 200 answer holding <paramref name="payload"/>, enciphered when so configured.</summary>
-    public Task WriteAsync(HttpResponse response, JObject payload) => WriteAsync(response, payload.ToString(Formatting.None));
-
     /// <summary>Writes a 200 answer holding the compact JSON text of an object, enciphered when so configured.</summary>
     public Task WriteAsync(HttpResponse response, string text)
     {
@@ -64,7 +64,7 @@ public sealed class EnvelopeCodec(IOptions<DeepcastOptions> options)
             }.ToString(Formatting.None);
         }
         response.StatusCode = StatusCodes.Status200OK;
-        response.ContentType = "application/json; charset=utf-8";
+        response.ContentType = JsonContentType;
         response.Headers.CacheControl = "no-store";
         return response.WriteAsync(text);
     }

@@ -1,19 +1,18 @@
+using System.Globalization;
 using System.Threading.RateLimiting;
 using Microsoft.Extensions.Options;
 
 namespace Deepcast.Server;
 
 /// <summary>
-/// Counts sign-ins and claims per client address and per player in fixed windows and refuses those over the
-/// configured limits with 429 and Retry-After. The counts live in this instance: several instances behind a
-/// balancer each allow the limit.
+/// Counts requests of each <see cref="RequestKind"/> per client address and per player in fixed windows and
+/// refuses those over the configured limits with 429 and Retry-After. The counts live in this instance:
+/// several instances behind a balancer each allow the limit.
 /// </summary>
 public sealed class RequestThrottle : IDisposable
 {
-    private readonly PartitionedRateLimiter<string>? signInsPerAddress;
-    private readonly PartitionedRateLimiter<string>? signInsPerPlayer;
-    private readonly PartitionedRateLimiter<string>? claimsPerAddress;
-    private readonly PartitionedRateLimiter<string>? claimsPerPlayer;
+    private readonly Dictionary<RequestKind, PartitionedRateLimiter<string>?> perAddress;
+    private readonly Dictionary<RequestKind, PartitionedRateLimiter<string>?> perPlayer;
     private readonly TimeSpan window;
 
     /// <summary>Limiters for the configured limits.</summary>
@@ -21,34 +20,37 @@ public sealed class RequestThrottle : IDisposable
     {
         var limits = options.Value.RateLimits;
         window = limits.Window;
-        signInsPerAddress = Create(limits.SignInsPerAddress);
-        signInsPerPlayer = Create(limits.SignInsPerPlayer);
-        claimsPerAddress = Create(limits.ClaimsPerAddress);
-        claimsPerPlayer = Create(limits.ClaimsPerPlayer);
+        perAddress = new()
+        {
+            [RequestKind.SignIn] = Create(limits.SignInsPerAddress),
+            [RequestKind.Sync] = Create(limits.SyncsPerAddress),
+            [RequestKind.Referrer] = Create(limits.ReferrersPerAddress),
+            [RequestKind.Claim] = Create(limits.ClaimsPerAddress),
+        };
+        perPlayer = new()
+        {
+            [RequestKind.SignIn] = Create(limits.SignInsPerPlayer),
+            [RequestKind.Sync] = Create(limits.SyncsPerPlayer),
+            [RequestKind.Referrer] = Create(limits.ReferrersPerPlayer),
+            [RequestKind.Claim] = Create(limits.ClaimsPerPlayer),
+        };
     }
 
-    /// <summary>Counts a sign-in from this address; refuses it when the address is over its limit.</summary>
-    public void SignInFromAddress(HttpContext context) => Take(signInsPerAddress, AddressOf(context));
+    /// <summary>Counts a request from the client's address; the refusal when the address is over its limit, else null.</summary>
+    public ErrorResult? FromAddress(RequestKind kind, HttpContext context) =>
+        Take(perAddress[kind], context.Connection.RemoteIpAddress?.ToString() ?? "unknown");
 
-    /// <summary>Counts a sign-in of this device; refuses it when the device is over its limit.</summary>
-    public void SignInOfDevice(string deviceId) => Take(signInsPerPlayer, deviceId);
+    /// <summary>Counts a request of a player (a device for sign-ins); the refusal when it is over its limit, else null.</summary>
+    public ErrorResult? OfPlayer(RequestKind kind, string player) => Take(perPlayer[kind], player);
 
-    /// <summary>Counts a claim from this address; refuses it when the address is over its limit.</summary>
-    public void ClaimFromAddress(HttpContext context) => Take(claimsPerAddress, AddressOf(context));
-
-    /// <summary>Counts a claim of this player; refuses it when the player is over its limit.</summary>
-    public void ClaimOfPlayer(long playerId) => Take(claimsPerPlayer, playerId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    /// <summary>Counts a request of a player; the refusal when it is over its limit, else null.</summary>
+    public ErrorResult? OfPlayer(RequestKind kind, long playerId) => OfPlayer(kind, playerId.ToString(CultureInfo.InvariantCulture));
 
     /// <inheritdoc />
     public void Dispose()
     {
-        signInsPerAddress?.Dispose();
-        signInsPerPlayer?.Dispose();
-        claimsPerAddress?.Dispose();
-        claimsPerPlayer?.Dispose();
+        foreach (var limiter in perAddress.Values.Concat(perPlayer.Values)) limiter?.Dispose();
     }
-
-    private static string AddressOf(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
     private PartitionedRateLimiter<string>? Create(int permits) =>
         permits <= 0
@@ -56,15 +58,12 @@ public sealed class RequestThrottle : IDisposable
             : PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, _ =>
                 new FixedWindowRateLimiterOptions { PermitLimit = permits, Window = window, QueueLimit = 0, AutoReplenishment = true }));
 
-    private void Take(PartitionedRateLimiter<string>? limiter, string key)
+    private ErrorResult? Take(PartitionedRateLimiter<string>? limiter, string key)
     {
-        if (limiter is null) return;
+        if (limiter is null) return null;
         using var lease = limiter.AttemptAcquire(key);
-        if (lease.IsAcquired) return;
+        if (lease.IsAcquired) return null;
         var retryAfter = lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? wait : window;
-        throw new RequestRejectedException(StatusCodes.Status429TooManyRequests, "too many requests, try again later")
-        {
-            RetryAfterSeconds = Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds)),
-        };
+        return new ErrorResult(StatusCodes.Status429TooManyRequests, "too many requests, try again later", retryAfter);
     }
 }

@@ -1,28 +1,21 @@
 namespace Deepcast.Server;
 
-/// <summary>Finds the store providers of the server assembly and makes the configured store.</summary>
+/// <summary>The store providers this server has, and the configured store made by one of them.</summary>
 public static class GameStoreProviders
 {
-    private static readonly Lazy<IReadOnlyList<IGameStoreProvider>> all = new(Discover);
+    /// <summary>Every provider, in name order.</summary>
+    public static readonly IReadOnlyList<IGameStoreProvider> All = [new PostgresStoreProvider(), new SqliteStoreProvider()];
 
-    /// <summary>Every provider found, in name order.</summary>
-    public static IReadOnlyList<IGameStoreProvider> All => all.Value;
+    /// <summary>The provider named <paramref name="provider"/> (without regard to case), or null.</summary>
+    public static IGameStoreProvider? Find(string? provider) =>
+        All.FirstOrDefault(p => string.Equals(p.Name, provider, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>A store made by the provider named <paramref name="provider"/>.</summary>
     /// <exception cref="InvalidOperationException">No provider has that name.</exception>
     public static IGameStore Create(string provider, string connectionString)
     {
-        var match = All.FirstOrDefault(p => string.Equals(p.Name, provider, StringComparison.OrdinalIgnoreCase))
-            ?? throw new InvalidOperationException(
-                $"Deepcast:Database:Provider is \"{provider}\"; known providers are {string.Join(", ", All.Select(p => $"\"{p.Name}\""))}.");
+        var match = Find(provider) ?? throw new InvalidOperationException(
+            $"Deepcast:Database:Provider is \"{provider}\"; known providers are {string.Join(", ", All.Select(p => $"\"{p.Name}\""))}.");
         return match.Create(connectionString);
     }
-
-    private static IReadOnlyList<IGameStoreProvider> Discover() =>
-        typeof(IGameStoreProvider).Assembly.GetTypes()
-            .Where(t => t is { IsAbstract: false, IsInterface: false } && typeof(IGameStoreProvider).IsAssignableFrom(t)
-                && t.GetConstructor(Type.EmptyTypes) is not null)
-            .Select(t => (IGameStoreProvider)Activator.CreateInstance(t)!)
-            .OrderBy(p => p.Name, StringComparer.Ordinal)
-            .ToList();
 }

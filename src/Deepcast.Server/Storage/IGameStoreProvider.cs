@@ -1,8 +1,7 @@
 namespace Deepcast.Server;
 
 /// <summary>
-/// Makes the store of one database kind. Every non-abstract implementation in the server assembly with a
-/// public parameterless constructor is found by <see cref="GameStoreProviders"/>; the configured
+/// Makes the store of one database kind. <see cref="GameStoreProviders"/> lists every provider; the configured
 /// "Database:Provider" picks one by <see cref="Name"/>.
 /// </summary>
 public interface IGameStoreProvider

@@ -70,18 +70,16 @@ public sealed class HtmlPage
         return this;
     }
 
-    /// <summary>Writes the page with the given status and headers that keep it out of caches, frames and referrers.</summary>
-    public Task WriteAsync(HttpResponse response, int statusCode)
+    /// <summary>Appends a link to a path on this server.</summary>
+    public HtmlPage LocalLink(string path, string? id = null)
     {
-        response.StatusCode = statusCode;
-        response.ContentType = "text/html; charset=utf-8";
-        var headers = response.Headers;
-        headers.CacheControl = "no-store";
-        headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; frame-ancestors 'none'";
-        headers["Referrer-Policy"] = "no-referrer";
-        headers.XContentTypeOptions = "nosniff";
-        return response.WriteAsync(ToString());
+        body.Append("<p><a").Append(IdAttribute(id)).Append(" href=\"").Append(Escape(path)).Append("\">")
+            .Append(Escape(path)).Append("</a></p>\n");
+        return this;
     }
+
+    /// <summary>The page as an answer with the given status.</summary>
+    public HtmlResult ToResult(int statusCode) => new(ToString(), statusCode);
 
     /// <summary>The whole document.</summary>
     public override string ToString() =>

@@ -32,7 +32,7 @@ public sealed class WebPageHtmlTests : IAsyncLifetime
         Assert.Contains("<td id=\"friends\">1</td>", page.Body);
         Assert.Contains($"href=\"{link}\"", page.Body);
         Assert.Contains("<td>Invite 3 Friends</td><td>1/3</td>", page.Body);
-        Assert.Contains("<td>Invite 1 Friends</td><td>1/1</td><td>10 diamonds</td><td>Ready to claim</td>", page.Body);
+        Assert.Contains("<td>Invite 1 Friend</td><td>1/1</td><td>10 diamonds</td><td>Ready to claim</td>", page.Body);
     }
 
     [Fact]
@@ -70,7 +70,8 @@ public sealed class WebPageHtmlTests : IAsyncLifetime
         var page = await player.SendAsync(HttpMethod.Get, new Uri(link).AbsolutePath, null);
         Assert.Equal(HttpStatusCode.OK, page.Status);
         Assert.Contains("You are invited to Deepcast", page.Body);
-        Assert.Contains($"deepcast --link {link}", page.Body);
+        // The command works from a source checkout, where there is no installed "deepcast" program.
+        Assert.Contains($"<p id=\"command\">dotnet run --project src/Deepcast.Desktop -c Release -- --link {link}</p>", page.Body);
 
         var unknown = await player.SendAsync(HttpMethod.Get, "/r/zzzzzzzzzzzz", null);
         Assert.Equal(HttpStatusCode.NotFound, unknown.Status);

@@ -51,7 +51,7 @@ public sealed class WebPageTests(ChromiumFixture chromium) : IClassFixture<Chrom
                 .Select(id => TextAsync(page, "#" + id))));
         Assert.Equal(link, await TextAsync(page, "#referral-link"));
         Assert.Equal(link, await page.Locator("#referral-link").GetAttributeAsync("href"));
-        Assert.Equal(["Invite 1 Friends", "1/1", "10 diamonds", "Ready to claim"], await CellsAsync(page, "#milestone-invite-1"));
+        Assert.Equal(["Invite 1 Friend", "1/1", "10 diamonds", "Ready to claim"], await CellsAsync(page, "#milestone-invite-1"));
         Assert.Equal(["Invite 3 Friends", "1/3", "40 diamonds", "In progress"], await CellsAsync(page, "#milestone-invite-3"));
     }
 
@@ -67,7 +67,7 @@ public sealed class WebPageTests(ChromiumFixture chromium) : IClassFixture<Chrom
 
         var page = await OpenAsync(player.Token!, HttpStatusCode.OK);
 
-        Assert.Equal(["Invite 1 Friends", "1/1", "10 diamonds", "Claimed"], await CellsAsync(page, "#milestone-invite-1"));
+        Assert.Equal(["Invite 1 Friend", "1/1", "10 diamonds", "Claimed"], await CellsAsync(page, "#milestone-invite-1"));
         Assert.Equal(["Invite 3 Friends", "0/3", "40 diamonds", "In progress"], await CellsAsync(page, "#milestone-invite-3"));
         Assert.Equal("10", await TextAsync(page, "#diamonds"));
         Assert.Equal("0", await TextAsync(page, "#friends"));

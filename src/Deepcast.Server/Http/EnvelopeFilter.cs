@@ -1,0 +1,42 @@
+namespace Deepcast.Server;
+
+/// <summary>
+/// Reads the enciphered request envelope and checks every member before the handler runs; with a session,
+/// the envelope must come from the session's device. A body that is not what the game sends is answered with
+/// its 4xx and the uniform error body, and nothing is stored for it.
+/// </summary>
+public sealed class EnvelopeFilter : IEndpointFilter
+{
+    /// <inheritdoc />
+    public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        var http = context.HttpContext;
+        RequestEnvelope envelope;
+        try
+        {
+            envelope = EnvelopeReader.Read(await http.RequestServices.GetRequiredService<EnvelopeCodec>().ReadEnvelopeAsync(http.Request));
+        }
+        catch (RequestRejectedException rejected)
+        {
+            return ErrorResult.From(rejected);
+        }
+        catch (BadHttpRequestException bad)
+        {
+            return bad.StatusCode == StatusCodes.Status413PayloadTooLarge
+                ? new ErrorResult(StatusCodes.Status413PayloadTooLarge, "the request body is too large")
+                : ErrorResult.BadRequest("the request is malformed");
+        }
+        if (http.Features.Get<PlayerSession>() is { } session && !string.Equals(session.DeviceId, envelope.DeviceId, StringComparison.Ordinal))
+            return new ErrorResult(StatusCodes.Status403Forbidden, "the token belongs to another device");
+        http.Features.Set(envelope);
+        try
+        {
+            return await next(context);
+        }
+        catch (RequestRejectedException rejected)
+        {
+            // Values the handler checks against the game's settings are refused like the members checked here.
+            return ErrorResult.From(rejected);
+        }
+    }
+}

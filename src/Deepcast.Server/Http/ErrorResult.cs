@@ -1,0 +1,32 @@
+using System.Globalization;
+
+namespace Deepcast.Server;
+
+/// <summary>A refused request: its 4xx status with the uniform error body, and Retry-After when the client should wait.</summary>
+public sealed class ErrorResult(int statusCode, string error, TimeSpan? retryAfter = null) : IResult, IStatusCodeHttpResult
+{
+    /// <summary>The HTTP status.</summary>
+    public int StatusCode { get; } = statusCode;
+
+    int? IStatusCodeHttpResult.StatusCode => StatusCode;
+
+    /// <summary>The error text of the body.</summary>
+    public string Error { get; } = error;
+
+    /// <summary>How long the client should wait before trying again, if it should.</summary>
+    public TimeSpan? RetryAfter { get; } = retryAfter;
+
+    /// <summary>400 with this error.</summary>
+    public static ErrorResult BadRequest(string error) => new(StatusCodes.Status400BadRequest, error);
+
+    /// <summary>The answer to a body found wrong while reading it.</summary>
+    public static ErrorResult From(RequestRejectedException rejected) => new(rejected.StatusCode, rejected.Message);
+
+    /// <inheritdoc />
+    public Task ExecuteAsync(HttpContext httpContext)
+    {
+        if (RetryAfter is { } wait)
+            httpContext.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+        return ErrorBody.WriteAsync(httpContext, StatusCode, Error);
+    }
+}

@@ -1,0 +1,28 @@
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Deepcast.Server;
+
+/// <summary>
+/// What the game's requests need before their handler runs, as endpoint filters. Filters run in the order
+/// they are added: the address limit first, then the session, then the envelope.
+/// </summary>
+public static class GameRequestConventions
+{
+    /// <summary>Limits the endpoint's requests per client address.</summary>
+    public static TBuilder LimitPerAddress<TBuilder>(this TBuilder builder, RequestKind kind) where TBuilder : IEndpointConventionBuilder =>
+        builder.AddEndpointFilter(new AddressLimitFilter(kind));
+
+    /// <summary>Requires the bearer token of a current session; counts the request per player when <paramref name="limited"/> is given.</summary>
+    public static TBuilder RequireSession<TBuilder>(this TBuilder builder, RequestKind? limited = null) where TBuilder : IEndpointConventionBuilder =>
+        builder.AddEndpointFilter(new SessionFilter(limited));
+
+    /// <summary>Reads and checks the enciphered request envelope.</summary>
+    public static TBuilder WithEnvelope<TBuilder>(this TBuilder builder) where TBuilder : IEndpointConventionBuilder =>
+        builder.AddEndpointFilter(new EnvelopeFilter());
+
+    /// <summary>The session that <see cref="SessionFilter"/> found for this request.</summary>
+    public static PlayerSession GetSession(this HttpContext context) => context.Features.GetRequiredFeature<PlayerSession>();
+
+    /// <summary>The envelope that <see cref="EnvelopeFilter"/> read for this request.</summary>
+    public static RequestEnvelope GetEnvelope(this HttpContext context) => context.Features.GetRequiredFeature<RequestEnvelope>();
+}
