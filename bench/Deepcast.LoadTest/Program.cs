@@ -38,7 +38,7 @@ foreach (var provider in options.Providers)
     Task Sync(int request, int c) => client.SyncAsync(devices[c], tokens[c], new Dictionary<string, string>
     {
         ["money"] = (request * 10L).ToString(CultureInfo.InvariantCulture),
-        ["energy"] = (request % 30).ToString(CultureInfo.InvariantCulture),
+        ["energy"] = (request % 11).ToString(CultureInfo.InvariantCulture),
         ["diamonds"] = (request % 7).ToString(CultureInfo.InvariantCulture),
     });
 

@@ -23,11 +23,14 @@ public sealed class PlayerEndpoints
     }
 
     private static async Task<IResult> SignAsync(
-        HttpContext context, IGameStore store, RequestThrottle throttle, GameSettingsDocument settings, PublicLinks links,
+        HttpContext context, IGameStore store, RequestThrottle throttle, GameSettingsDocument settings, ProgressBounds bounds, PublicLinks links,
         IOptions<DeepcastOptions> options, TimeProvider clock, ILogger<PlayerEndpoints> logger, CancellationToken cancellationToken)
     {
         var envelope = context.GetEnvelope();
         if (throttle.OfPlayer(RequestKind.SignIn, envelope.DeviceId) is { } refusal) return refusal;
+        if (await bounds.RefusalAsync(envelope.Prefs, async () =>
+                (await store.FindPlayerByDeviceIdAsync(envelope.DeviceId, cancellationToken))?.Progress.Energy) is { } outOfBounds)
+            return ErrorResult.BadRequest(outOfBounds);
         var now = clock.GetUtcNow();
         var token = TokenService.NewToken();
         var result = await store.SignInAsync(new SignInRequest(
@@ -60,9 +63,14 @@ public sealed class PlayerEndpoints
         });
     }
 
-    private static async Task<IResult> SyncAsync(HttpContext context, IGameStore store, TimeProvider clock, CancellationToken cancellationToken)
+    private static async Task<IResult> SyncAsync(
+        HttpContext context, IGameStore store, ProgressBounds bounds, TimeProvider clock, CancellationToken cancellationToken)
     {
-        await store.SyncProgressAsync(context.GetSession().PlayerId, context.GetEnvelope().Prefs, clock.GetUtcNow(), cancellationToken);
+        var playerId = context.GetSession().PlayerId;
+        var prefs = context.GetEnvelope().Prefs;
+        if (await bounds.RefusalAsync(prefs, async () => (await store.GetPlayerAsync(playerId, cancellationToken))?.Progress.Energy) is { } outOfBounds)
+            return ErrorResult.BadRequest(outOfBounds);
+        await store.SyncProgressAsync(playerId, prefs, clock.GetUtcNow(), cancellationToken);
         return EncipheredJsonResult.Success();
     }
 }

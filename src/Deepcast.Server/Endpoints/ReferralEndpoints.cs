@@ -57,6 +57,7 @@ public static class ReferralEndpoints
             ReferrerOutcome.Accepted or ReferrerOutcome.AlreadyReferredBySame => EncipheredJsonResult.Success(),
             ReferrerOutcome.AlreadyReferred => EncipheredJsonResult.Refused("the player was already referred by someone else"),
             ReferrerOutcome.OwnCode => EncipheredJsonResult.Refused("a player cannot be referred through its own link"),
+            ReferrerOutcome.Cycle => EncipheredJsonResult.Refused("the link's owner was referred by this player"),
             _ => EncipheredJsonResult.Refused("no player has this referral link"),
         };
     }

@@ -83,6 +83,10 @@ public static class GameServer
 
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton<GameSettingsDocument>();
+        services.AddSingleton<ProgressBounds>();
+        services.AddOptions<ProgressHistoryOptions>().BindConfiguration(ProgressHistoryOptions.SectionName)
+            .ValidateDataAnnotations().ValidateOnStart();
+        services.AddHostedService<ProgressHistoryPruner>();
         services.AddSingleton<EnvelopeCodec>();
         services.AddSingleton<RequestThrottle>();
         services.AddSingleton<SessionLookup>();

@@ -32,22 +32,34 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>The player with this id, or null.</summary>
     Task<PlayerRecord?> GetPlayerAsync(long playerId, CancellationToken cancellationToken = default);
 
+    /// <summary>The player of this device (exact match), or null.</summary>
+    Task<PlayerRecord?> FindPlayerByDeviceIdAsync(string deviceId, CancellationToken cancellationToken = default);
+
     /// <summary>The player owning this referral code (exact match), or null.</summary>
     Task<PlayerRecord?> FindPlayerByReferralCodeAsync(string referralCode, CancellationToken cancellationToken = default);
 
     /// <summary>
     /// Stores the values present in <paramref name="update"/>, keeps the others, and appends the update to the
-    /// player's history. Returns the progress after the change.
+    /// player's history. An energy below the stored one is a throw: from then on the player has played, and
+    /// counts toward its referrer's milestones. Returns the progress after the change.
     /// </summary>
     /// <exception cref="KeyNotFoundException">No player has this id.</exception>
     Task<PlayerProgress> SyncProgressAsync(long playerId, ProgressUpdate update, DateTimeOffset at, CancellationToken cancellationToken = default);
 
-    /// <summary>Every accepted progress change of the player, oldest first.</summary>
+    /// <summary>The player's progress changes still kept, oldest first.</summary>
     Task<IReadOnlyList<ProgressHistoryEntry>> GetProgressHistoryAsync(long playerId, CancellationToken cancellationToken = default);
 
     /// <summary>
-    /// Records that the player arrived through the referral code of another player. A player is referred at
-    /// most once and never through its own code; repeating the same referrer changes nothing.
+    /// Prunes the history of the next <paramref name="players"/> players with ids above
+    /// <paramref name="afterPlayerId"/> changed at or after <paramref name="changedSince"/>, in one write: each
+    /// keeps its newest <paramref name="keepLatest"/> entries and, of the older ones, the last of each day (UTC).
+    /// </summary>
+    Task<HistoryPruning> PruneHistoryAsync(
+        int keepLatest, int players, long afterPlayerId, DateTimeOffset changedSince, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Records that the player arrived through the referral code of another player, as
+    /// <see cref="ReferralRules.Refer"/> decides; repeating the same referrer changes nothing.
     /// </summary>
     Task<ReferrerOutcome> SetReferrerAsync(long playerId, string referralCode, DateTimeOffset at, CancellationToken cancellationToken = default);
 
@@ -55,8 +67,8 @@ public interface IGameStore : IAsyncDisposable
     Task<ReferralSummary> GetReferralSummaryAsync(long playerId, CancellationToken cancellationToken = default);
 
     /// <summary>
-    /// Pays a referral reward once: when it was not claimed before and the referred players not yet used up
-    /// by earlier claims reach its requirement, records the claim and adds its amount to the diamonds.
+    /// Pays a referral reward when <see cref="ReferralRules.Claim"/> says so: records the claim and adds its
+    /// amount to the diamonds.
     /// </summary>
     Task<ClaimResult> ClaimRewardAsync(long playerId, ReferralReward reward, DateTimeOffset at, CancellationToken cancellationToken = default);
 }

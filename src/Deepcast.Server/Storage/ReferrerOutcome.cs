@@ -13,4 +13,6 @@ public enum ReferrerOutcome
     OwnCode,
     /// <summary>No player has this code; nothing changed.</summary>
     UnknownCode,
+    /// <summary>The code's owner was itself referred, directly or further up, by this player; nothing changed.</summary>
+    Cycle,
 }

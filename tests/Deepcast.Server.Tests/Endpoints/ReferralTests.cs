@@ -73,6 +73,7 @@ public sealed class ReferralTests : IAsyncLifetime
         // The game reports the same link again at every sign-in: that stays a success and counts once.
         Assert.True((bool)(await friend.SendReferrerAsync(firstLink))["success"]!);
         Assert.False((bool)(await friend.SendReferrerAsync(secondLink))["success"]!);
+        await ThrowAsync(friend);
 
         Assert.Equal(1, await TotalAsync(first));
         Assert.Equal(0, await TotalAsync(second));
@@ -97,20 +98,56 @@ public sealed class ReferralTests : IAsyncLifetime
         var code = link[(link.LastIndexOf('/') + 1)..];
         var (friend, _) = await SignedInAsync();
         Assert.True((bool)(await friend.SendReferrerAsync($"https://other.example/game/r/{code.ToUpperInvariant()}?utm=x"))["success"]!);
+        await ThrowAsync(friend);
         Assert.Equal(1, await TotalAsync(referrer));
     }
 
     [Fact]
-    public async Task Claims_racing_each_other_pay_once()
+    public async Task A_friend_counts_toward_milestones_only_once_it_has_made_a_throw()
     {
         var (referrer, link) = await SignedInAsync();
-        await InviteAsync(link, 2);
+        var friends = new List<GameClient>();
+        for (var i = 0; i < 2; i++)
+        {
+            var (friend, _) = await SignedInAsync();
+            Assert.True((bool)(await friend.SendReferrerAsync(link))["success"]!);
+            // The game writes its restored values straight back after signing in: no throw in that.
+            await friend.SyncAsync(("money", "0"), ("energy", "10"), ("hookLevel", "1"));
+            friends.Add(friend);
+        }
+        Assert.Equal(0, await TotalAsync(referrer));
+        Assert.False((bool)(await referrer.ClaimAsync("two"))["success"]!);
 
-        referrer.Envelope[Deepcast.Protocol.EnvelopeKeys.RewardId] = "two";
-        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() => referrer.PostAsync("/referrals/claim"))));
+        await ThrowAsync(friends[0]);
+        Assert.Equal(1, await TotalAsync(referrer));
+        await ThrowAsync(friends[1]);
+        // Energy refilled to the cap later does not take a played friend back.
+        await friends[1].SyncAsync(("energy", "10"));
+        Assert.Equal(2, await TotalAsync(referrer));
+        Assert.True((bool)(await referrer.ClaimAsync("two"))["success"]!);
+    }
 
-        Assert.Single(answers, a => (bool)a["success"]!);
-        Assert.Equal("20", (string)(await server.NewClient(referrer.DeviceId).SignAsync())["prefs"]!["diamonds"]!);
+    [Fact]
+    public async Task A_referral_that_would_close_a_circle_is_refused()
+    {
+        var (a, linkA) = await SignedInAsync();
+        var (b, linkB) = await SignedInAsync();
+        var (c, linkC) = await SignedInAsync();
+        Assert.True((bool)(await a.SendReferrerAsync(linkB))["success"]!);
+        await AssertCircleRefusedAsync(b, linkA);
+        Assert.True((bool)(await b.SendReferrerAsync(linkC))["success"]!);
+        await AssertCircleRefusedAsync(c, linkA);
+        await AssertCircleRefusedAsync(c, linkB);
+
+        Assert.Null((await server.Store.FindPlayerByDeviceIdAsync(c.DeviceId))!.ReferrerId);
+        Assert.Equal(0, (await server.Store.GetReferralSummaryAsync((await server.Store.FindPlayerByDeviceIdAsync(a.DeviceId))!.Id)).ReferredCount);
+    }
+
+    private static async Task AssertCircleRefusedAsync(GameClient player, string link)
+    {
+        var answer = await player.SendReferrerAsync(link);
+        Assert.False((bool)answer["success"]!);
+        Assert.Equal("the link's owner was referred by this player", (string)answer["error"]!);
     }
 
     private async Task<(GameClient Client, string Link)> SignedInAsync()
@@ -126,8 +163,12 @@ public sealed class ReferralTests : IAsyncLifetime
         {
             var (friend, _) = await SignedInAsync();
             Assert.True((bool)(await friend.SendReferrerAsync(link))["success"]!);
+            await ThrowAsync(friend);
         }
     }
+
+    // A throw takes one energy from the cap of 10 a new player starts with.
+    private static Task ThrowAsync(GameClient friend) => friend.SyncAsync(("energy", "9"));
 
     private static async Task<int> TotalAsync(GameClient client) => (int)(await client.GetReferralsAsync())["data"]!["total_referrals"]!;
 }

@@ -20,6 +20,8 @@ public sealed class WebPageHtmlTests : IAsyncLifetime
         var friend = server.NewClient();
         await friend.SignAsync();
         await friend.SendReferrerAsync(link);
+        // A friend counts once it has made a throw, which takes one energy.
+        await friend.SyncAsync((PrefsKeys.Energy, "9"));
 
         var page = await player.SendAsync(HttpMethod.Get, "/fishing?token=" + Uri.EscapeDataString(player.Token!), null);
 

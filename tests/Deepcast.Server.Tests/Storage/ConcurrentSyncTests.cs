@@ -42,7 +42,7 @@ public abstract class ConcurrentSyncTests
                 var money = MoneyOf(lane.Player, lane.Lane, i);
                 var answer = await lane.Client.SyncAsync(
                     (PrefsKeys.Money, money),
-                    (PrefsKeys.Energy, (i % 30).ToString(CultureInfo.InvariantCulture)),
+                    (PrefsKeys.Energy, (i % 11).ToString(CultureInfo.InvariantCulture)),
                     (PrefsKeys.HookLevel, (1 + lane.Lane).ToString(CultureInfo.InvariantCulture)));
                 Assert.True((bool)answer["success"]!, $"sync {money} was not accepted");
                 sent.Add(money);

@@ -66,6 +66,16 @@ public abstract class GameStoreTests : IAsyncLifetime
 
     private async Task<long> NewPlayerAsync(string device) => (await Store.SignInAsync(SignIn(device))).Player.Id;
 
+    // A friend of "referrer" who has made a throw, which takes one of the 30 energy a player starts with.
+    private async Task NewFriendAsync(string device)
+    {
+        var id = await NewPlayerAsync(device);
+        Assert.Equal(ReferrerOutcome.Accepted, await Store.SetReferrerAsync(id, "code-referrer", T0));
+        await Store.SyncProgressAsync(id, new ProgressUpdate(Energy: 29, Text: """{"energy":"29"}"""), T0);
+    }
+
+    private Task<PlayerProgress> SyncAsync(long id, ProgressUpdate update, DateTimeOffset? at = null) => Store.SyncProgressAsync(id, update, at ?? T0);
+
     [Fact]
     public async Task A_new_device_becomes_a_player_with_the_start_progress()
     {
@@ -259,12 +269,102 @@ public abstract class GameStoreTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Only_referred_players_who_made_a_throw_count_toward_milestones()
+    {
+        var referrer = await NewPlayerAsync("referrer");
+        var echo = await NewPlayerAsync("echo");
+        var later = await NewPlayerAsync("later");
+        foreach (var id in new[] { echo, later }) await Store.SetReferrerAsync(id, "code-referrer", T0);
+        // The game writes its restored values straight back, and a refill raises the energy: neither is a throw.
+        await SyncAsync(echo, new ProgressUpdate(Money: 0, Energy: 30, HookLevel: 1));
+        await SyncAsync(later, new ProgressUpdate(Energy: 31));
+        Assert.Equal((2, 0, 0), Standing(await Store.GetReferralSummaryAsync(referrer)));
+        Assert.Equal(ClaimStatus.RequirementNotMet, (await Store.ClaimRewardAsync(referrer, new ReferralReward("one", 1, 5), T0)).Status);
+
+        // Throws made offline arrive as pending values of the next sign-in.
+        var offline = await NewPlayerAsync("offline");
+        await Store.SetReferrerAsync(offline, "code-referrer", T0);
+        await Store.SignInAsync(SignIn("offline", pending: new ProgressUpdate(Energy: 28, Text: """{"energy":"28"}""")));
+        await SyncAsync(later, new ProgressUpdate(Energy: 30));
+        // Played stays played when the energy has refilled.
+        await SyncAsync(later, new ProgressUpdate(Energy: 31));
+        Assert.Equal((3, 2, 2), Standing(await Store.GetReferralSummaryAsync(referrer)));
+        Assert.Equal(ClaimStatus.Paid, (await Store.ClaimRewardAsync(referrer, new ReferralReward("one", 1, 5), T0)).Status);
+
+        static (int, int, int) Standing(ReferralSummary s) => (s.ReferredCount, s.PlayedCount, s.Available);
+    }
+
+    [Fact]
+    public async Task A_referral_that_would_close_a_circle_is_refused()
+    {
+        var a = await NewPlayerAsync("a");
+        var b = await NewPlayerAsync("b");
+        var c = await NewPlayerAsync("c");
+
+        Assert.Equal(ReferrerOutcome.Accepted, await Store.SetReferrerAsync(a, "code-b", T0));
+        Assert.Equal(ReferrerOutcome.Cycle, await Store.SetReferrerAsync(b, "code-a", T0));
+        Assert.Equal(ReferrerOutcome.Accepted, await Store.SetReferrerAsync(b, "code-c", T0));
+        Assert.Equal(ReferrerOutcome.Cycle, await Store.SetReferrerAsync(c, "code-a", T0));
+
+        Assert.Null((await Store.GetPlayerAsync(c))!.ReferrerId);
+        Assert.Equal(1, (await Store.GetReferralSummaryAsync(c)).ReferredCount);
+    }
+
+    [Fact]
+    public async Task Two_players_naming_each_other_at_once_do_not_both_succeed()
+    {
+        for (var round = 0; round < 8; round++)
+        {
+            var a = await NewPlayerAsync($"a{round}");
+            var b = await NewPlayerAsync($"b{round}");
+            var outcomes = await Task.WhenAll(
+                Task.Run(() => Store.SetReferrerAsync(a, $"code-b{round}", T0)),
+                Task.Run(() => Store.SetReferrerAsync(b, $"code-a{round}", T0)));
+            Assert.Single(outcomes, o => o == ReferrerOutcome.Accepted);
+            Assert.Single(outcomes, o => o == ReferrerOutcome.Cycle);
+        }
+    }
+
+    [Fact]
+    public async Task Pruning_keeps_the_latest_entries_and_the_last_of_each_earlier_day()
+    {
+        var pruned = await NewPlayerAsync("pruned");
+        var untouched = await NewPlayerAsync("untouched");
+        // Three entries on each of three days, then four more on the fourth.
+        var times = Enumerable.Range(0, 3).SelectMany(day => Enumerable.Range(0, 3).Select(i => T0.Date.AddDays(day).AddHours(1 + i)))
+            .Concat(Enumerable.Range(0, 4).Select(i => T0.Date.AddDays(3).AddHours(1 + i)))
+            .ToList();
+        for (var i = 0; i < times.Count; i++)
+            await SyncAsync(pruned, new ProgressUpdate(Money: i, Text: $$"""{"money":"{{i}}"}"""), new DateTimeOffset(times[i], TimeSpan.Zero));
+        for (var i = 0; i < 6; i++)
+            await SyncAsync(untouched, new ProgressUpdate(Money: i, Text: $$"""{"money":"{{i}}"}"""), T0.AddDays(-10));
+
+        // Only players changed since the given time are visited; "untouched" last changed before it.
+        var batch = await Store.PruneHistoryAsync(keepLatest: 3, players: 10, afterPlayerId: 0, changedSince: T0.AddDays(-1));
+        Assert.Equal((pruned, 13 - 6), (batch.LastPlayerId, batch.Deleted));
+        // Money 2, 5 and 8 end the first three days; 10, 11 and 12 are the latest three.
+        Assert.Equal(["2", "5", "8", "10", "11", "12"], Money(await Store.GetProgressHistoryAsync(pruned)));
+        Assert.Equal(6, (await Store.GetProgressHistoryAsync(untouched)).Count);
+
+        Assert.Equal(new HistoryPruning(null, 0), await Store.PruneHistoryAsync(3, 10, pruned, T0.AddDays(-1)));
+        var first = await Store.PruneHistoryAsync(3, 1, 0, DateTimeOffset.MinValue);
+        Assert.Equal((pruned, 0), (first.LastPlayerId, first.Deleted));
+        var second = await Store.PruneHistoryAsync(3, 1, pruned, DateTimeOffset.MinValue);
+        // All six on one day: the latest three stay.
+        Assert.Equal((untouched, 3), (second.LastPlayerId, second.Deleted));
+        Assert.Equal(["3", "4", "5"], Money(await Store.GetProgressHistoryAsync(untouched)));
+
+        static IEnumerable<string> Money(IEnumerable<ProgressHistoryEntry> history) =>
+            history.Select(h => (string)Newtonsoft.Json.Linq.JObject.Parse(h.Prefs)["money"]!);
+    }
+
+    [Fact]
     public async Task A_claim_pays_once_only_when_enough_referred_players_are_left()
     {
         var referrer = await NewPlayerAsync("referrer");
         for (var i = 0; i < 3; i++)
         {
-            await Store.SetReferrerAsync(await NewPlayerAsync($"friend-{i}"), "code-referrer", T0);
+            await NewFriendAsync($"friend-{i}");
         }
         var two = new ReferralReward("two", 2, 50);
         var twoMore = new ReferralReward("two-more", 2, 80);
@@ -278,7 +378,7 @@ public abstract class GameStoreTests : IAsyncLifetime
 
         // Two of the three referred players are used up by the first claim.
         Assert.Equal(ClaimStatus.RequirementNotMet, (await Store.ClaimRewardAsync(referrer, twoMore, T0.AddSeconds(3))).Status);
-        await Store.SetReferrerAsync(await NewPlayerAsync("friend-3"), "code-referrer", T0);
+        await NewFriendAsync("friend-3");
         var second = await Store.ClaimRewardAsync(referrer, twoMore, T0.AddSeconds(4));
         Assert.Equal((ClaimStatus.Paid, 130.0), (second.Status, second.Progress.Diamonds));
 
@@ -293,7 +393,7 @@ public abstract class GameStoreTests : IAsyncLifetime
     public async Task A_claim_keeps_the_other_progress_values()
     {
         var referrer = await NewPlayerAsync("referrer");
-        await Store.SetReferrerAsync(await NewPlayerAsync("friend"), "code-referrer", T0);
+        await NewFriendAsync("friend");
         await Store.SyncProgressAsync(referrer, new ProgressUpdate(Money: 900, Diamonds: 4, HookLevel: 5, Text: "{}"), T0);
 
         var result = await Store.ClaimRewardAsync(referrer, new ReferralReward("one", 1, 10), T0);
@@ -309,7 +409,7 @@ public abstract class GameStoreTests : IAsyncLifetime
         var referrer = await NewPlayerAsync("referrer");
         for (var i = 0; i < 5; i++)
         {
-            await Store.SetReferrerAsync(await NewPlayerAsync($"friend-{i}"), "code-referrer", T0);
+            await NewFriendAsync($"friend-{i}");
         }
 
         // Twenty different one-friend rewards, each claimed twice at once: five can be paid, each once.

@@ -41,6 +41,8 @@ public sealed class WebPageTests(ChromiumFixture chromium) : IClassFixture<Chrom
         var friend = server.NewClient();
         await friend.SignAsync();
         await friend.SendReferrerAsync(link);
+        // A friend counts once it has made a throw, which takes one energy.
+        await friend.SyncAsync((PrefsKeys.Energy, "9"));
 
         var page = await OpenAsync(player.Token!, HttpStatusCode.OK);
 
@@ -63,6 +65,8 @@ public sealed class WebPageTests(ChromiumFixture chromium) : IClassFixture<Chrom
         var friend = server.NewClient();
         await friend.SignAsync();
         await friend.SendReferrerAsync(link);
+        // A friend counts once it has made a throw, which takes one energy.
+        await friend.SyncAsync((PrefsKeys.Energy, "9"));
         await player.ClaimAsync("invite-1");
 
         var page = await OpenAsync(player.Token!, HttpStatusCode.OK);

@@ -132,6 +132,15 @@ public sealed class PostgresGameStore : IGameStore
     }
 
     /// <inheritdoc />
+    public async Task<PlayerRecord?> FindPlayerByDeviceIdAsync(string deviceId, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
+        var row = await connection.QuerySingleOrDefaultAsync<PlayerRow>(
+            $"SELECT {PlayerColumns} FROM players WHERE device_id = @deviceId;", new { deviceId });
+        return row?.ToRecord();
+    }
+
+    /// <inheritdoc />
     public async Task<PlayerRecord?> FindPlayerByReferralCodeAsync(string referralCode, CancellationToken cancellationToken = default)
     {
         await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
@@ -159,33 +168,49 @@ public sealed class PostgresGameStore : IGameStore
     }
 
     /// <inheritdoc />
+    public Task<HistoryPruning> PruneHistoryAsync(
+        int keepLatest, int players, long afterPlayerId, DateTimeOffset changedSince, CancellationToken cancellationToken = default) =>
+        TransactAsync(IsolationLevel.ReadCommitted, async (c, t) =>
+        {
+            var since = changedSince.UtcDateTime;
+            var last = await c.ExecuteScalarAsync<long?>("""
+                SELECT MAX(id) FROM (SELECT id FROM players WHERE id > @afterPlayerId AND updated_at >= @since ORDER BY id LIMIT @players) batch;
+                """, new { afterPlayerId, since, players }, t);
+            if (last is null)
+            {
+                return new HistoryPruning(null, 0);
+            }
+            var deleted = await c.ExecuteAsync("""
+                DELETE FROM progress_history WHERE id IN (
+                    SELECT id FROM (
+                        SELECT id,
+                            ROW_NUMBER() OVER (PARTITION BY player_id ORDER BY id DESC) AS newer,
+                            ROW_NUMBER() OVER (PARTITION BY player_id, (recorded_at AT TIME ZONE 'UTC')::date ORDER BY id DESC) AS later_that_day
+                        FROM progress_history
+                        WHERE player_id IN (SELECT id FROM players WHERE id > @afterPlayerId AND id <= @last AND updated_at >= @since)) ranked
+                    WHERE newer > @keepLatest AND later_that_day > 1);
+                """, new { afterPlayerId, last, since, keepLatest }, t);
+            return new HistoryPruning(last, deleted);
+        }, cancellationToken);
+
+    /// <inheritdoc />
     public Task<ReferrerOutcome> SetReferrerAsync(long playerId, string referralCode, DateTimeOffset at, CancellationToken cancellationToken = default) =>
+        // Serializable: two players naming each other at once cannot both see no cycle; one of them is retried.
         TransactAsync(IsolationLevel.Serializable, async (c, t) =>
         {
             var referrerId = await c.ExecuteScalarAsync<long?>(
                 "SELECT id FROM players WHERE referral_code = @referralCode;", new { referralCode }, t);
-            if (referrerId is null)
-            {
-                return ReferrerOutcome.UnknownCode;
-            }
-            if (referrerId == playerId)
-            {
-                return ReferrerOutcome.OwnCode;
-            }
             var found = (await c.QueryAsync<long?>(
                 "SELECT referrer_id FROM players WHERE id = @playerId FOR UPDATE;", new { playerId }, t)).ToList();
             if (found.Count == 0)
             {
                 throw new KeyNotFoundException($"No player has the id {playerId}.");
             }
-            var currentReferrer = found[0];
-            if (currentReferrer == referrerId)
+            var chain = referrerId is null ? [] : (await c.QueryAsync<long>(ReferralQueries.ReferrerChain, new { referrerId }, t)).ToList();
+            var outcome = ReferralRules.Refer(playerId, referrerId, found[0], chain);
+            if (outcome != ReferrerOutcome.Accepted)
             {
-                return ReferrerOutcome.AlreadyReferredBySame;
-            }
-            if (currentReferrer is not null)
-            {
-                return ReferrerOutcome.AlreadyReferred;
+                return outcome;
             }
             await c.ExecuteAsync("UPDATE players SET referrer_id = @referrerId, referred_at = @at WHERE id = @playerId;",
                 new { referrerId, at = at.ToUniversalTime(), playerId }, t);
@@ -208,14 +233,10 @@ public sealed class PostgresGameStore : IGameStore
             var row = await c.QuerySingleOrDefaultAsync<PlayerRow>(
                 $"SELECT {PlayerColumns} FROM players WHERE id = @playerId FOR UPDATE;", new { playerId }, t)
                 ?? throw new KeyNotFoundException($"No player has the id {playerId}.");
-            var summary = await ReadSummaryAsync(c, t, playerId);
-            if (summary.HasClaimed(reward.Id))
+            var status = ReferralRules.Claim(await ReadSummaryAsync(c, t, playerId), reward);
+            if (status != ClaimStatus.Paid)
             {
-                return new ClaimResult(ClaimStatus.AlreadyClaimed, row.Progress);
-            }
-            if (summary.Available < reward.Requirement)
-            {
-                return new ClaimResult(ClaimStatus.RequirementNotMet, row.Progress);
+                return new ClaimResult(status, row.Progress);
             }
             var when = at.ToUniversalTime();
             var diamonds = await c.ExecuteScalarAsync<double>("""
@@ -245,7 +266,7 @@ public sealed class PostgresGameStore : IGameStore
                 UPDATE players SET money = COALESCE(@Money, money), diamonds = COALESCE(@Diamonds, diamonds),
                     redeem = COALESCE(@Redeem, redeem), energy = COALESCE(@Energy, energy),
                     hook_level = COALESCE(@HookLevel, hook_level), thread_level = COALESCE(@ThreadLevel, thread_level),
-                    updated_at = @at
+                    updated_at = @at, played_at = COALESCE(played_at, CASE WHEN @Energy < energy THEN @at END)
                 WHERE id = @playerId
                 RETURNING id, money, diamonds, redeem, energy, hook_level, thread_level),
             logged AS (
@@ -265,12 +286,12 @@ public sealed class PostgresGameStore : IGameStore
 
     private static async Task<ReferralSummary> ReadSummaryAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction, long playerId)
     {
-        var referred = await connection.ExecuteScalarAsync<long>(
-            "SELECT COUNT(*) FROM players WHERE referrer_id = @playerId;", new { playerId }, transaction);
+        var (referred, played) = await connection.QuerySingleAsync<(long, long)>(
+            "SELECT COUNT(*), COUNT(played_at) FROM players WHERE referrer_id = @playerId;", new { playerId }, transaction);
         var claims = await connection.QueryAsync<(string RewardId, int Requirement, double Amount, DateTime ClaimedAt)>(
             "SELECT reward_id, requirement, amount, claimed_at FROM referral_claims WHERE player_id = @playerId ORDER BY claimed_at, reward_id;",
             new { playerId }, transaction);
-        return new ReferralSummary((int)referred,
+        return new ReferralSummary((int)referred, (int)played,
             claims.Select(c => new ReferralClaim(c.RewardId, c.Requirement, c.Amount, Utc(c.ClaimedAt))).ToList());
     }
 

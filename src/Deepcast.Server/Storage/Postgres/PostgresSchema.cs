@@ -59,6 +59,13 @@ internal static class PostgresSchema
             PRIMARY KEY (player_id, reward_id)
         );
         """,
+        // A referred player counts toward milestones once it has played; players who synced before this
+        // version are taken as having played, so no standing already reached is taken away.
+        """
+        ALTER TABLE players ADD COLUMN played_at timestamptz NULL;
+        UPDATE players SET played_at = updated_at
+        WHERE id IN (SELECT player_id FROM progress_history WHERE source = 'sync');
+        """,
     ];
 
     /// <summary>The version a fully migrated database has.</summary>

@@ -154,6 +154,14 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     /// <inheritdoc />
+    public async Task<PlayerRecord?> FindPlayerByDeviceIdAsync(string deviceId, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        var row = await connection.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {PlayerColumns} FROM players WHERE device_id = @deviceId;", new { deviceId });
+        return row?.ToRecord();
+    }
+
+    /// <inheritdoc />
     public async Task<PlayerRecord?> FindPlayerByReferralCodeAsync(string referralCode, CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenAsync(cancellationToken);
@@ -177,16 +185,38 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     /// <inheritdoc />
+    public Task<HistoryPruning> PruneHistoryAsync(
+        int keepLatest, int players, long afterPlayerId, DateTimeOffset changedSince, CancellationToken cancellationToken = default) =>
+        WriteAsync((c, t) =>
+        {
+            var batch = new { afterPlayerId, players, since = changedSince.ToUnixTimeMilliseconds(), keepLatest, day = (long)TimeSpan.FromDays(1).TotalMilliseconds };
+            var last = c.ExecuteScalar<long?>("""
+                SELECT MAX(id) FROM (SELECT id FROM players WHERE id > @afterPlayerId AND updated_at >= @since ORDER BY id LIMIT @players);
+                """, batch, t);
+            if (last is null) return new HistoryPruning(null, 0);
+            var deleted = c.Execute("""
+                DELETE FROM progress_history WHERE id IN (
+                    SELECT id FROM (
+                        SELECT id,
+                            ROW_NUMBER() OVER (PARTITION BY player_id ORDER BY id DESC) AS newer,
+                            ROW_NUMBER() OVER (PARTITION BY player_id, recorded_at / @day ORDER BY id DESC) AS later_that_day
+                        FROM progress_history
+                        WHERE player_id IN (SELECT id FROM players WHERE id > @afterPlayerId AND id <= @last AND updated_at >= @since))
+                    WHERE newer > @keepLatest AND later_that_day > 1);
+                """, new { batch.afterPlayerId, last, batch.since, batch.keepLatest, batch.day }, t);
+            return new HistoryPruning(last, deleted);
+        }, cancellationToken);
+
+    /// <inheritdoc />
     public Task<ReferrerOutcome> SetReferrerAsync(long playerId, string referralCode, DateTimeOffset at, CancellationToken cancellationToken = default) =>
         WriteAsync((c, t) =>
         {
             var referrerId = c.ExecuteScalar<long?>("SELECT id FROM players WHERE referral_code = @referralCode;", new { referralCode }, t);
-            if (referrerId is null) return ReferrerOutcome.UnknownCode;
-            if (referrerId == playerId) return ReferrerOutcome.OwnCode;
             var current = c.QuerySingleOrDefault<PlayerRow>($"SELECT {PlayerColumns} FROM players WHERE id = @playerId;", new { playerId }, t)
                 ?? throw new KeyNotFoundException($"No player has the id {playerId}.");
-            if (current.ReferrerId == referrerId) return ReferrerOutcome.AlreadyReferredBySame;
-            if (current.ReferrerId is not null) return ReferrerOutcome.AlreadyReferred;
+            var chain = referrerId is null ? [] : c.Query<long>(ReferralQueries.ReferrerChain, new { referrerId }, t).ToList();
+            var outcome = ReferralRules.Refer(playerId, referrerId, current.ReferrerId, chain);
+            if (outcome != ReferrerOutcome.Accepted) return outcome;
             c.Execute("UPDATE players SET referrer_id = @referrerId, referred_at = @at WHERE id = @playerId;",
                 new { referrerId, at = at.ToUnixTimeMilliseconds(), playerId }, t);
             return ReferrerOutcome.Accepted;
@@ -205,9 +235,8 @@ public sealed class SqliteGameStore : IGameStore
         {
             var row = c.QuerySingleOrDefault<PlayerRow>($"SELECT {PlayerColumns} FROM players WHERE id = @playerId;", new { playerId }, t)
                 ?? throw new KeyNotFoundException($"No player has the id {playerId}.");
-            var summary = ReadSummary(c, t, playerId);
-            if (summary.HasClaimed(reward.Id)) return new ClaimResult(ClaimStatus.AlreadyClaimed, row.Progress);
-            if (summary.Available < reward.Requirement) return new ClaimResult(ClaimStatus.RequirementNotMet, row.Progress);
+            var status = ReferralRules.Claim(ReadSummary(c, t, playerId), reward);
+            if (status != ClaimStatus.Paid) return new ClaimResult(status, row.Progress);
             var when = at.ToUnixTimeMilliseconds();
             c.Execute("""
                 INSERT INTO referral_claims (player_id, reward_id, requirement, amount, claimed_at)
@@ -232,11 +261,12 @@ public sealed class SqliteGameStore : IGameStore
 
     private static ReferralSummary ReadSummary(SqliteConnection connection, SqliteTransaction? transaction, long playerId)
     {
-        var referred = connection.ExecuteScalar<long>("SELECT COUNT(*) FROM players WHERE referrer_id = @playerId;", new { playerId }, transaction);
+        var (referred, played) = connection.QuerySingle<(long, long)>(
+            "SELECT COUNT(*), COUNT(played_at) FROM players WHERE referrer_id = @playerId;", new { playerId }, transaction);
         var claims = connection.Query<(string RewardId, long Requirement, double Amount, long ClaimedAt)>(
             "SELECT reward_id, requirement, amount, claimed_at FROM referral_claims WHERE player_id = @playerId ORDER BY claimed_at, reward_id;",
             new { playerId }, transaction);
-        return new ReferralSummary((int)referred,
+        return new ReferralSummary((int)referred, (int)played,
             claims.Select(c => new ReferralClaim(c.RewardId, (int)c.Requirement, c.Amount, DateTimeOffset.FromUnixTimeMilliseconds(c.ClaimedAt))).ToList());
     }
 
@@ -247,7 +277,8 @@ public sealed class SqliteGameStore : IGameStore
         using (var reader = Statement(transaction, """
             UPDATE players SET money = COALESCE(@money, money), diamonds = COALESCE(@diamonds, diamonds),
                 redeem = COALESCE(@redeem, redeem), energy = COALESCE(@energy, energy),
-                hook_level = COALESCE(@hookLevel, hook_level), thread_level = COALESCE(@threadLevel, thread_level), updated_at = @at
+                hook_level = COALESCE(@hookLevel, hook_level), thread_level = COALESCE(@threadLevel, thread_level), updated_at = @at,
+                played_at = COALESCE(played_at, CASE WHEN @energy < energy THEN @at END)
             WHERE id = @id
             RETURNING money, diamonds, redeem, energy, hook_level, thread_level;
             """,

@@ -53,6 +53,13 @@ internal static class SqliteSchema
             PRIMARY KEY (player_id, reward_id)
         );
         """,
+        // A referred player counts toward milestones once it has played; players who synced before this
+        // version are taken as having played, so no standing already reached is taken away.
+        """
+        ALTER TABLE players ADD COLUMN played_at INTEGER NULL;
+        UPDATE players SET played_at = updated_at
+        WHERE id IN (SELECT player_id FROM progress_history WHERE source = 'sync');
+        """,
     ];
 
     /// <summary>The version a fully migrated database has.</summary>
