@@ -17,9 +17,11 @@ internal static class DesktopSession
     {
         using var fileLog = new FileLogSink(Path.Combine(options.DataDirectory, "logs", "deepcast.log"));
         var log = new Log(new ConsoleLogSink(), fileLog);
+        // Listening from the start, so a second launch made while this one opens is not turned away.
+        using var handOver = LinkHandOver.Listen(options.DataDirectory, log);
         var seed = options.Seed ?? Environment.TickCount;
         var fonts = new FontLibrary(Environment.GetEnvironmentVariable);
-        var preparing = Task.Run(() => Prepare(options, seed, log, fonts));
+        var preparing = Task.Run(() => Prepare(options, seed, log, fonts, handOver));
         if (!RaylibWindow.Open(options))
         {
             Release(preparing, fonts);
@@ -49,14 +51,13 @@ internal static class DesktopSession
     /// opens. The messages and the store are here too: the console's first use and reading the store would
     /// cost the window's thread several milliseconds.
     /// </summary>
-    static (Scene Scene, RaylibAudioDevice? Audio) Prepare(LaunchOptions options, int seed, Log log, FontLibrary fonts)
+    static (Scene Scene, RaylibAudioDevice? Audio) Prepare(LaunchOptions options, int seed, Log log, FontLibrary fonts,
+        LinkHandOver handOver)
     {
         log.Info($"Deepcast starting: data folder {options.DataDirectory}, seed {seed}");
         // Said plainly rather than ignored in silence until the server link is part of the game.
         if (options.ServerUrl is not null)
             log.Warning($"The server {options.ServerUrl} is not used yet: this build plays with its built-in settings");
-        if (options.Link is not null)
-            log.Warning("The link given at start is not used yet: this build has no referral links");
         log.Info(fonts.FontPath is null ? "No DejaVu Sans or Noto Sans font found: using Raylib's built-in font" : $"Font: {fonts.FontPath}");
         var scene = new Scene(new RealTimeClock(), new RandomSource(seed), log, new FileKeyValueStore(options.DataDirectory, log));
         var audio = RaylibAudioDevice.TryOpen();
@@ -69,7 +70,7 @@ internal static class DesktopSession
             scene.Audio.Device = audio;
             log.Info("Sound device opened");
         }
-        SceneSetup.Build(scene, options, seed);
+        SceneSetup.Build(scene, options, seed, handOver);
         return (scene, audio);
     }
 

@@ -37,11 +37,26 @@ internal static class Program
 
         using var folderLock = DataFolderLock.TryAcquire(options.DataDirectory);
         if (folderLock is null)
-        {
-            Console.Error.WriteLine($"deepcast: another Deepcast is already running with the data folder {options.DataDirectory}.");
-            return ExitCodes.AlreadyRunning;
-        }
+            return options.Link is { } link ? HandOver(options.DataDirectory, link) : Refuse(options.DataDirectory);
         StartupProfile.Start(options.DataDirectory);
         return DesktopSession.Run(options);
+    }
+
+    private static int Refuse(string dataDirectory)
+    {
+        Console.Error.WriteLine($"deepcast: another Deepcast is already running with the data folder {dataDirectory}.");
+        return ExitCodes.AlreadyRunning;
+    }
+
+    // A second launch with a link gives it to the game already running on the folder and leaves.
+    private static int HandOver(string dataDirectory, string link)
+    {
+        if (LinkHandOver.Send(dataDirectory, link, TimeSpan.FromSeconds(10)) is { } problem)
+        {
+            Console.Error.WriteLine($"deepcast: another Deepcast is already running with the data folder {dataDirectory}, and {problem}.");
+            return ExitCodes.AlreadyRunning;
+        }
+        Console.WriteLine("deepcast: the link was handed to the game already running with this data folder");
+        return ExitCodes.Ok;
     }
 }

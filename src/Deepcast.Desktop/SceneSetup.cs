@@ -1,21 +1,35 @@
 using Deepcast.Engine;
+using Deepcast.Game.Platform;
 using Deepcast.Game.Scene;
 
 namespace Deepcast.Desktop;
 
-/// <summary>Fills the scene before the first frame: the game, or the host's test card when asked for.</summary>
+/// <summary>
+/// Fills the scene before the first frame: the game with this build's platform services, or the host's test
+/// card when asked for. The link given at start, and every link a later launch hands over, reach the game
+/// through the main thread once the scene has loaded.
+/// </summary>
 internal static class SceneSetup
 {
-    public static void Build(Scene scene, LaunchOptions options, int seed)
+    public static void Build(Scene scene, LaunchOptions options, int seed, LinkHandOver handOver)
     {
         if (options.TestCard)
         {
             TestCard.Build(scene);
             return;
         }
-        var game = new GameSceneOptions { Seed = seed };
+        var links = new DeepLinkInbox(new ReferralLinkRule(options.WebHost), scene.Log);
+        var game = new GameSceneOptions
+        {
+            Seed = seed,
+            Analytics = new JsonLinesAnalytics(Path.Combine(options.DataDirectory, JsonLinesAnalytics.FileName), TimeProvider.System),
+            DeepLinks = links,
+        };
         if (options.SettingsDocument is { } document)
             game = game with { SettingsDocument = document };
         GameScene.Build(scene, game);
+        if (options.Link is { } link)
+            scene.MainThread.Post(() => links.Receive(link));
+        handOver.DeliverTo(handed => scene.MainThread.Post(() => links.Receive(handed)));
     }
 }

@@ -24,6 +24,9 @@ internal sealed record LaunchOptions
     /// <summary>A deep link handed to the game at start.</summary>
     public string? Link { get; init; }
 
+    /// <summary>The game's web host (an http(s) address); when set, only links on it are taken.</summary>
+    public string? WebHost { get; init; }
+
     /// <summary>Window width in pixels at start.</summary>
     public int Width { get; init; } = DefaultWidth;
 

@@ -16,7 +16,9 @@ internal static class LaunchOptionsParser
           --server URL           game server address (default: the embedded server on loopback)
           --data-dir DIR         data folder (default: $XDG_DATA_HOME/deepcast)
           --seed N               seed of the game's random numbers
-          --link URL             a referral link handed to the game at start
+          --link URL             a referral link handed to the game at start (or to the game already
+                                 running with the same data folder)
+          --web-host URL         the game's web host; only links on it are taken
           --width W, --height H  window size in pixels (default 540x960)
           --frames N             close after N drawn frames
           --settings-document F  apply this game settings document at start (tuning tables)
@@ -25,7 +27,8 @@ internal static class LaunchOptionsParser
           --report-frame-times   print the frame-time median and 99th percentile at the end
           --bare-window          open a plain window only (start-up comparison)
           --test-card            show the drawing test card instead of the game
-        environment: DEEPCAST_SERVER, DEEPCAST_DATA_DIR, DEEPCAST_SEED, DEEPCAST_LINK, DEEPCAST_WIDTH, DEEPCAST_HEIGHT
+        environment: DEEPCAST_SERVER, DEEPCAST_DATA_DIR, DEEPCAST_SEED, DEEPCAST_LINK, DEEPCAST_WEB_HOST,
+                     DEEPCAST_WIDTH, DEEPCAST_HEIGHT
         """;
 
     /// <summary>Parses everything; <paramref name="environment"/> reads one variable (none when unset).</summary>
@@ -46,6 +49,7 @@ internal static class LaunchOptionsParser
                 case "--data-dir": values["dataDir"] = Next(args, ref i, arg); break;
                 case "--seed": values["seed"] = Next(args, ref i, arg); break;
                 case "--link": values["link"] = Next(args, ref i, arg); break;
+                case "--web-host": values["webHost"] = Next(args, ref i, arg); break;
                 case "--width": values["width"] = Next(args, ref i, arg); break;
                 case "--height": values["height"] = Next(args, ref i, arg); break;
                 case "--frames": values["frames"] = Next(args, ref i, arg); break;
@@ -71,6 +75,7 @@ internal static class LaunchOptionsParser
             DataDirectory = Path.GetFullPath(values.TryGetValue("dataDir", out var dir) ? dir : DefaultDataDirectory(environment)),
             Seed = values.TryGetValue("seed", out var seed) ? Int(seed, "seed") : null,
             Link = values.GetValueOrDefault("link"),
+            WebHost = values.TryGetValue("webHost", out var webHost) ? WebHost(webHost) : null,
             Width = values.TryGetValue("width", out var width) ? WindowSide(width, "width") : LaunchOptions.DefaultWidth,
             Height = values.TryGetValue("height", out var height) ? WindowSide(height, "height") : LaunchOptions.DefaultHeight,
             Frames = values.TryGetValue("frames", out var frames) ? PositiveInt(frames, "frames") : null,
@@ -144,7 +149,7 @@ internal static class LaunchOptionsParser
         }
     }
 
-    private static readonly string[] SettingNames = ["server", "dataDir", "seed", "link", "width", "height"];
+    private static readonly string[] SettingNames = ["server", "dataDir", "seed", "link", "webHost", "width", "height"];
 
     private static void ReadEnvironment(Func<string, string?> environment, Dictionary<string, string> values)
     {
@@ -161,7 +166,7 @@ internal static class LaunchOptionsParser
     private static readonly (string Variable, string Key)[] EnvironmentNames =
     [
         ("DEEPCAST_SERVER", "server"), ("DEEPCAST_DATA_DIR", "dataDir"), ("DEEPCAST_SEED", "seed"),
-        ("DEEPCAST_LINK", "link"), ("DEEPCAST_WIDTH", "width"), ("DEEPCAST_HEIGHT", "height"),
+        ("DEEPCAST_LINK", "link"), ("DEEPCAST_WEB_HOST", "webHost"), ("DEEPCAST_WIDTH", "width"), ("DEEPCAST_HEIGHT", "height"),
     ];
 
     private static string Next(IReadOnlyList<string> args, ref int i, string flag)
@@ -203,6 +208,11 @@ internal static class LaunchOptionsParser
             throw new LaunchOptionsException($"settings document {path} cannot be read: {e.Message}");
         }
     }
+
+    private static string WebHost(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? text
+            : throw new LaunchOptionsException($"web host must be an http:// or https:// address, not '{text}'");
 
     private static string ServerUrl(string text)
     {

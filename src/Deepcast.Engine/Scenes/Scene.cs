@@ -35,6 +35,7 @@ public sealed class Scene
         Ui = new UiInput(this);
         inputProcessors = [Ui];
         Audio = new AudioMixer();
+        MainThread = new MainThreadQueue(Log);
         triggers = new TriggerContacts();
     }
 
@@ -59,6 +60,9 @@ public sealed class Scene
 
     /// <summary>The master volume and the device every audio player plays on.</summary>
     public AudioMixer Audio { get; }
+
+    /// <summary>Work handed over from other threads, run in each frame's hand-over step.</summary>
+    public MainThreadQueue MainThread { get; }
 
     public DisplaySettings Display { get; } = new();
 
@@ -200,6 +204,7 @@ public sealed class Scene
     /// Runs one frame, in this order:
     /// 1. input: the clock ticks, then the input processors run, <see cref="Ui"/> first (it dispatches the
     ///    buttons), then those added, in the order added;
+    ///    then the hand-over: the work other threads posted to <see cref="MainThread"/> runs;
     /// 2. first frame: <c>OnFirstFrame</c> for every enabled component on an active object that has not had it,
     ///    including those created during the previous frame;
     /// 3. trigger contacts: colliders that started touching get <c>OnTriggerEntered</c> on both sides;
@@ -219,6 +224,7 @@ public sealed class Scene
             Clock.Tick();
             FrameCount++;
             RunInputStep();
+            MainThread.RunPosted();
             RunFirstFrameStep();
             triggers.Step(this);
             RunMoment(frameComponents, Moment.Frame);

@@ -111,6 +111,7 @@ public sealed class DivingManager : Singleton<DivingManager>
         }
         nextDistanceColor = stops.Length >= 2 ? stops[1] : null;
         LureManager.Instance!.ResetPosition();
+        GameManager.Instance.LogAnalyticsEvent("Throw_hook");
         Phase = DivePhase.ZoomingOut;
         ZoomOut();
     }

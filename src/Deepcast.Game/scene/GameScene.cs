@@ -53,6 +53,9 @@ public sealed class GameScene
     /// <summary>The dive controller's object.</summary>
     public SceneObject DivingObject { get; private set; } = null!;
 
+    /// <summary>The in-window rating dialog that serves as the in-app review.</summary>
+    public RatingDialog RatingDialog { get; internal set; } = null!;
+
     /// <summary>The kinds the scene has a fish template for.</summary>
     public IReadOnlyCollection<string> FishKinds { get; private set; } = [];
 
@@ -72,17 +75,18 @@ public sealed class GameScene
         var sounds = making.GetAwaiter().GetResult();
         // Inside one load the creation steps run after the whole scene stands, in the order the
         // components were added: managers first, so that every subscription finds its singleton.
-        scene.Load(() => game.Create(sounds));
+        scene.Load(() => game.Create(sounds, options));
         game.ApplySettings(options.SettingsDocument);
         ThrowWiring.Wire(game);
+        PlatformWiring.Wire(game);
         return game;
     }
 
-    private void Create(IReadOnlyList<Sound> sounds)
+    private void Create(IReadOnlyList<Sound> sounds, GameSceneOptions options)
     {
         // Start of a run: the game state, the pool, the level tables, the timers, sound, the UI container.
         var managers = Scene.CreateObject("Managers");
-        managers.AddComponent<GameManager>();
+        managers.AddComponent<GameManager>(g => PlatformWiring.Provide(g, options, Scene));
         var pooler = managers.AddComponent<ObjectPooler>();
         managers.AddComponent<PrefsManager>();
         managers.AddComponent<TimeCounter>();

@@ -1,3 +1,4 @@
+using Deepcast.Game.Platform;
 using Deepcast.Protocol;
 
 namespace Deepcast.Game.Scene;
@@ -10,4 +11,13 @@ public sealed record GameSceneOptions
 
     /// <summary>The settings document applied at start, until a server sends its own: the one shipped with the game.</summary>
     public string SettingsDocument { get; init; } = DefaultGameSettings.Text;
+
+    /// <summary>The analytics service; none leaves analytics off.</summary>
+    public IAnalyticsService? Analytics { get; init; }
+
+    /// <summary>The deep-link service; none means no link ever arrives.</summary>
+    public IDeepLinkService? DeepLinks { get; init; }
+
+    /// <summary>The calendar of the review prompt.</summary>
+    public TimeProvider Dates { get; init; } = TimeProvider.System;
 }

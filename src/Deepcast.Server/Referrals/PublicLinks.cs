@@ -1,3 +1,4 @@
+using Deepcast.Protocol;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Options;
@@ -12,8 +13,7 @@ public sealed class PublicLinks(IOptions<DeepcastOptions> options, IServer serve
 {
     /// <summary>The length of a new referral code.</summary>
     public const int CodeLength = 12;
-    private const int MaxCodeLength = 32;
-    private const string ReferralSegment = "r";
+    private const string ReferralSegment = ReferralCodes.PathSegment;
 
     /// <summary>The public base address without a trailing "/".</summary>
     public string BaseAddress
@@ -42,13 +42,12 @@ public sealed class PublicLinks(IOptions<DeepcastOptions> options, IServer serve
         {
             var segments = address.AbsolutePath.Split('/', StringSplitOptions.RemoveEmptyEntries);
             if (segments.Length < 2 || segments[^2] != ReferralSegment) return null;
-            text = Uri.UnescapeDataString(segments[^1]);
+            return ReferralCodes.Read(segments[^1]);
         }
         text = text.ToLowerInvariant();
         return IsWellFormedCode(text) ? text : null;
     }
 
     /// <summary>True for text that can be a referral code: lowercase letters and digits, not too long.</summary>
-    public static bool IsWellFormedCode(string code) =>
-        code.Length is > 0 and <= MaxCodeLength && code.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c));
+    public static bool IsWellFormedCode(string code) => ReferralCodes.IsWellFormed(code);
 }

@@ -75,6 +75,7 @@ public sealed class LaunchOptionsTests : IDisposable
     [InlineData("server must be an http:// or https:// address", "--server", "ftp://host")]
     [InlineData("plain http:// is for loopback only", "--server", "http://game.example.com")]
     [InlineData("settings document /nonexistent/tuning.json cannot be read", "--settings-document", "/nonexistent/tuning.json")]
+    [InlineData("web host must be an http:// or https:// address", "--web-host", "play.example.com")]
     public void A_bad_flag_is_refused_with_a_message_naming_it(string message, params string[] args)
     {
         var error = Assert.Throws<LaunchOptionsException>(() => Parse(args));
@@ -89,6 +90,17 @@ public sealed class LaunchOptionsTests : IDisposable
     public void Loopback_may_use_plain_http_and_everything_may_use_https(string server)
     {
         Assert.Equal(server, Parse("--server", server).ServerUrl);
+    }
+
+    [Fact]
+    public void The_web_host_comes_from_the_settings_file_the_environment_or_the_flag()
+    {
+        Assert.Null(Parse().WebHost);
+        WriteSettings("""{ "webHost": "https://file.example" }""");
+        Assert.Equal("https://file.example", Parse().WebHost);
+        environment["DEEPCAST_WEB_HOST"] = "https://env.example";
+        Assert.Equal("https://env.example", Parse().WebHost);
+        Assert.Equal("https://flag.example", Parse("--web-host", "https://flag.example").WebHost);
     }
 
     [Theory]

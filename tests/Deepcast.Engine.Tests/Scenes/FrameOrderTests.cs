@@ -50,7 +50,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void A_frame_runs_input_first_frame_triggers_frame_routines_tweens_after_frame_render_and_destruction_in_that_order()
+    public void A_frame_runs_input_hand_over_first_frame_triggers_frame_routines_tweens_after_frame_render_and_destruction_in_that_order()
     {
         var t = new TestScene();
         var journal = t.Journal;
@@ -63,9 +63,10 @@ public class FrameOrderTests
         var fish = t.Scene.CreateObject("fish");
         fish.AddComponent<BoxCollider2D>();
         t.Take();
+        t.Scene.MainThread.Post(() => journal.Add("hand-over"));
 
         t.Scene.RunFrame();
-        Assert.Equal(["input", "watcher:FirstFrame", "trigger", "watcher:Frame", "frame", "watcher:AfterFrame", "after frame", "render"], t.Take());
+        Assert.Equal(["input", "hand-over", "watcher:FirstFrame", "trigger", "watcher:Frame", "frame", "watcher:AfterFrame", "after frame", "render"], t.Take());
 
         stepper.DestroyAfterFrame = true;
         t.Scene.RunFrame();

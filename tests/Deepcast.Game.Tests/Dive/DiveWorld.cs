@@ -29,7 +29,7 @@ internal sealed class DiveWorld
         Scene.Load(() =>
         {
             var managers = Scene.CreateObject("Managers");
-            Game = managers.AddComponent<GameManager>();
+            Game = managers.AddComponent(setup.Game);
             Prefs = managers.AddComponent<PrefsManager>();
             Pool = Scene.CreateObject("Pool").AddComponent<ObjectPooler>();
             foreach (var item in setup.PoolItems)
@@ -200,4 +200,6 @@ internal sealed record DiveSetup
     ];
     public FishesPerDistance[] Kinds { get; init; } = [];
     public ObjectPooler.ObjectPoolItem[] PoolItems { get; init; } = [];
+    /// <summary>Scene values of the game manager, set before its creation steps.</summary>
+    public Action<GameManager>? Game { get; init; }
 }
