@@ -137,7 +137,7 @@ public sealed class FishManager : Component
     /// <inheritdoc/>
     protected override void OnTriggerEntered(BoxCollider2D other)
     {
-        if (LureManager.Instance!.CatchedFishes < GameManager.Instance!.Hook)
+        if (LureManager.Instance!.CatchedFishesBefore(SceneObject) < GameManager.Instance!.Hook)
         {
             FollowLure(other.SceneObject);
             Scene.Store.SetInt(Id, 1);

@@ -27,7 +27,9 @@ public sealed class LureManager : Singleton<LureManager>
     // The fly-outs of the display now playing; the display ends when the last of them is over.
     readonly List<Tween> cardFades = [];
     bool isDisplaying;
-    List<SceneObject> catchedFishes = [];
+    readonly List<SceneObject> catchedFishes = [];
+    // The frame each fish of catchedFishes was hooked in, in the same order.
+    readonly List<long> catchedInFrame = [];
     Vector3 currentPosition;
     int hittedFishes;
     bool canMove;
@@ -79,6 +81,17 @@ public sealed class LureManager : Singleton<LureManager>
 
     /// <summary>The number of fish hooked in the current dive.</summary>
     public int CatchedFishes => catchedFishes.Count;
+
+    /// <summary>
+    /// The number of fish on the hook as <paramref name="fish"/>'s contact found it: without the fish itself
+    /// when this frame's contact has just hooked it. One contact runs the lure's handler and the fish's in
+    /// either order, and the fish's test of the hook's room must not depend on which came first.
+    /// </summary>
+    public int CatchedFishesBefore(SceneObject fish)
+    {
+        int index = catchedFishes.IndexOf(fish);
+        return index >= 0 && catchedInFrame[index] == Scene.FrameCount ? index : catchedFishes.Count;
+    }
 
     /// <summary>Money of the current dive.</summary>
     public BigAmount CollectedMoney { get; private set; }
@@ -158,19 +171,24 @@ public sealed class LureManager : Singleton<LureManager>
                     announcement.Show();
                 }
             }
-            catchedFishes.Clear();
         }
         catch (Exception e)
         {
-            Scene.Log.Error($"The catch display failed: {e.Message}");
+            Scene.Log.Error("The catch display failed", e);
             FinishCard();
+        }
+        finally
+        {
+            // Also after a failure: a catch left on the hook would leave no room in every later throw.
+            ClearCatch();
         }
     }
 
-    /// <summary>Prepares the lure for a new dive: centred, no pending hits, the last dive's cards removed.</summary>
+    /// <summary>Prepares the lure for a new dive: centred, an empty hook, the last dive's cards removed.</summary>
     public void ResetPosition()
     {
         hittedFishes = 0;
+        ClearCatch();
         var position = new Vector3(0f, Transform.Position.Y, 0f);
         Transform.Position = position;
         currentPosition = position;
@@ -209,9 +227,15 @@ public sealed class LureManager : Singleton<LureManager>
     /// <inheritdoc/>
     protected override void OnFirstFrame()
     {
-        catchedFishes = [];
+        ClearCatch();
         hittedFishes = 0;
         currentPosition = Transform.Position;
+    }
+
+    void ClearCatch()
+    {
+        catchedFishes.Clear();
+        catchedInFrame.Clear();
     }
 
     /// <inheritdoc/>
@@ -274,6 +298,7 @@ public sealed class LureManager : Singleton<LureManager>
             popUp.GetComponent<FishPriceManager>()!.Display(sprite, new Vector2(fishPosition.X, fishPosition.Y), fish.Money, fish.Diamonds);
         }
         catchedFishes.Add(fishObject);
+        catchedInFrame.Add(Scene.FrameCount);
         if (catchedFishTemplate is not null)
             AddCard(sprite, fish);
         if (newFishTemplate is not null && newCatchedFishesContainer is { } announcements && !newFishes.Contains(fish.Id)

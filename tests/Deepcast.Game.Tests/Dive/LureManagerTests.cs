@@ -257,7 +257,44 @@ public sealed class LureManagerTests
         // The fish, its price pop-up and its card.
         Assert.Equal(roots + 3, world.Scene.RootObjects.Count);
         Assert.True(world.Logged(LogLevel.Error, "The catch display failed"));
+        Assert.Equal(0, world.Lure.CatchedFishes);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AThrowThatEndsWithAFailedDisplayOrOnlyAResetLeavesRoomOnTheHook(bool display)
+    {
+        var world = World(hook: 1, containers: !display);
+        Touch(world, "Cod");
         Assert.Equal(1, world.Lure.CatchedFishes);
+
+        if (display)
+            world.Lure.DisplayCatchedFishes();
+        world.Lure.ResetPosition();
+        var next = Touch(world, "Tuna");
+
+        Assert.Equal(1, world.Lure.CatchedFishes);
+        Assert.Same(world.LureObject, next.Followed);
+        Assert.Equal(20.0, world.Lure.CollectedMoney.ToDouble(), 6);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void TheFishThatFillsTheHookSticksToTheLureAndIsRecorded(int hook)
+    {
+        var world = World(hook);
+        FishManager last = null!;
+        for (int i = 1; i <= hook; i++)
+            last = Touch(world, "Cod" + i);
+
+        Assert.Equal(hook, world.Lure.CatchedFishes);
+        Assert.Same(world.LureObject, last.Followed);
+        Assert.Equal(1, world.Scene.Store.GetInt(last.Id));
+        world.Step();
+        Assert.Equal(world.LureObject.Transform.Position, last.Transform.Position);
     }
 
     [Fact]
