@@ -5,6 +5,11 @@ namespace Deepcast.Game.Core;
 /// <summary>The hook and line upgrades: what the current levels mean, and buying the next level.</summary>
 public sealed partial class GameManager
 {
+    static readonly Func<LevelRecord, string, int> readInteger = static (record, key) => record.Integer(key);
+    static readonly Func<LevelRecord, string, float> readFloat = static (record, key) => record.Float(key);
+
+    // The causes of failed reads already in the log: the values are read every frame.
+    readonly HashSet<string> loggedReadFailures = [];
     Action? completeHookByAd;
     Action? completeThreadByAd;
 
@@ -119,28 +124,26 @@ public sealed partial class GameManager
     static PrefsManager Prefs() =>
         PrefsManager.Instance ?? throw new InvalidOperationException("No PrefsManager is registered.");
 
-    // A missing table, level or key, or a value that does not parse, reads as 0.
-    int ReadInteger(Title title, string key)
-    {
-        try
-        {
-            return Prefs().Get(title, LevelOf(title))?.Integer(key) ?? 0;
-        }
-        catch (Exception)
-        {
-            return 0;
-        }
-    }
+    int ReadInteger(Title title, string key) => Read(title, key, readInteger);
 
-    float ReadFloat(Title title, string key)
+    float ReadFloat(Title title, string key) => Read(title, key, readFloat);
+
+    // A table not yet received or a level it lacks reads as 0. So does a record that cannot be read (a key
+    // missing, a value that does not parse), which is logged the first time each cause is met.
+    T Read<T>(Title title, string key, Func<LevelRecord, string, T> read) where T : struct
     {
         try
         {
-            return Prefs().Get(title, LevelOf(title))?.Float(key) ?? 0;
+            return Prefs().TryGet(title, LevelOf(title), out var record) && record is not null ? read(record, key) : default;
         }
-        catch (Exception)
+        catch (Exception e) when (e is FormatException or KeyNotFoundException or InvalidOperationException)
         {
-            return 0;
+            var cause = $"The {title} level {LevelOf(title)} cannot be read for \"{key}\" and counts as 0";
+            if (loggedReadFailures.Add(cause + e.Message))
+            {
+                Scene.Log.Error(cause, e);
+            }
+            return default;
         }
     }
 }

@@ -19,23 +19,33 @@ public sealed class PrefsManager : Singleton<PrefsManager>
     /// The first record, in table order, whose "Level" is <paramref name="level"/>; none if no record matches.
     /// Fails when no table is stored for the title, or when a record read before the match has no integer "Level".
     /// </summary>
-    public LevelRecord? Get(Title title, int level)
+    public LevelRecord? Get(Title title, int level) =>
+        TryGet(title, level, out var record)
+            ? record
+            : throw new KeyNotFoundException($"No {title} level table has been received yet.");
+
+    /// <summary>
+    /// Like <see cref="Get"/>, but a missing table is an answer and not a failure: false, with no record. The
+    /// hook and line values are read every frame, also before the settings document has arrived.
+    /// </summary>
+    public bool TryGet(Title title, int level, out LevelRecord? record)
     {
+        record = null;
         if (!titledPrefs.TryGetValue(title, out var table))
         {
-            throw new KeyNotFoundException($"No {title} level table has been received yet.");
+            return false;
         }
         // An index loop: the hook and line values read this every frame, and a foreach over the interface
         // would allocate an enumerator each time.
         for (int i = 0; i < table.Count; i++)
         {
-            var record = table[i];
-            if (record.Level == level)
+            if (table[i].Level == level)
             {
-                return record;
+                record = table[i];
+                return true;
             }
         }
-        return null;
+        return true;
     }
 
     /// <summary>The record <paramref name="steps"/> levels above <paramref name="currentLevel"/>.</summary>

@@ -35,6 +35,20 @@ public sealed class PrefsManagerTests : IDisposable
     }
 
     [Fact]
+    public void TryGet_answers_a_missing_table_apart_from_a_missing_level()
+    {
+        var second = Level(2, 4L, 100.0);
+        prefs.Add(Title.Hook, [Level(1, 2L, 50.0), second]);
+
+        Assert.False(prefs.TryGet(Title.Thread, 1, out var none));
+        Assert.Null(none);
+        Assert.True(prefs.TryGet(Title.Hook, 3, out var missing));
+        Assert.Null(missing);
+        Assert.True(prefs.TryGet(Title.Hook, 2, out var found));
+        Assert.Same(second, found);
+    }
+
+    [Fact]
     public void Get_without_a_table_for_the_title_fails()
     {
         prefs.Add(Title.Hook, Levels(2));

@@ -274,4 +274,53 @@ public sealed class UpgradeTests : IDisposable
 
         Assert.Equal((0, 0f, 0f, 0f), (game.Hook, game.Thread, game.HookUpdateCost, game.ThreadUpdateCost));
     }
+
+    [Fact]
+    public void Without_tables_the_values_read_every_frame_cost_no_exception_and_no_log_line()
+    {
+        int thrown = 0;
+        int thread = Environment.CurrentManagedThreadId;
+        void Count(object? sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e)
+        {
+            if (Environment.CurrentManagedThreadId == thread)
+            {
+                thrown++;
+            }
+        }
+
+        AppDomain.CurrentDomain.FirstChanceException += Count;
+        try
+        {
+            for (int frame = 0; frame < 60; frame++)
+            {
+                Assert.Equal((0, 0f, 0, 0f, 0f), (game.Hook, game.Thread, game.MaxFishHits, game.HookUpdateCost, game.ThreadUpdateCost));
+            }
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.FirstChanceException -= Count;
+        }
+
+        Assert.Equal(0, thrown);
+        Assert.Empty(world.LogSink.Entries);
+    }
+
+    [Fact]
+    public void A_record_that_cannot_be_read_counts_as_zero_and_is_logged_once_per_cause()
+    {
+        prefs.Add(Title.Hook, [Level(1, "many", 100.0)]);
+        prefs.Add(Title.Thread, [Level(1, 20L, "cheap")]);
+
+        for (int frame = 0; frame < 60; frame++)
+        {
+            Assert.Equal((0, 0, 100f, 20f, 0f), (game.Hook, game.MaxFishHits, game.HookUpdateCost, game.Thread, game.ThreadUpdateCost));
+        }
+
+        var errors = world.LogSink.Messages(Engine.LogLevel.Error);
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("\"Amount\"", errors[0]);
+        Assert.Contains("many", errors[0]);
+        Assert.Contains("\"Price\"", errors[1]);
+        Assert.Contains("FormatException", errors[1]);
+    }
 }
