@@ -30,6 +30,9 @@ public sealed class Log
 
     public void Warning(string message) => Write(LogLevel.Warning, message);
 
+    /// <summary>A warning line with the failure's type, message and stack.</summary>
+    public void Warning(string message, Exception exception) => Write(LogLevel.Warning, $"{message}: {exception}");
+
     public void Error(string message) => Write(LogLevel.Error, message);
 
     /// <summary>An error line with the failure's type, message and stack.</summary>

@@ -146,7 +146,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Key-value store: could not remove {path}: {e.Message}");
+            log.Warning($"Key-value store: could not remove {path}", e);
         }
     }
 }

@@ -70,7 +70,7 @@ public sealed class TimeCounter : Singleton<TimeCounter>
         catch (Exception e)
         {
             // The remaining timers of this pass wait for the next frame.
-            Scene.Log.Error(e.Message);
+            Scene.Log.Error("A timer failed; the timers left in this pass wait for the next frame", e);
         }
         finally
         {

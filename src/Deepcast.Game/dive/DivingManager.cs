@@ -212,7 +212,7 @@ public sealed class DivingManager : Singleton<DivingManager>
         }
         catch (Exception e)
         {
-            Scene.Log.Error($"The fish could not be placed for this throw: {e.Message}");
+            Scene.Log.Error("The fish could not be placed for this throw", e);
         }
     }
 
@@ -371,7 +371,7 @@ public sealed class DivingManager : Singleton<DivingManager>
         }
         catch (Exception e)
         {
-            SkipColor(LogLevel.Warning, "{0}", e.Message);
+            SkipColor(LogLevel.Warning, "{0}", e);
         }
     }
 

@@ -62,7 +62,7 @@ public sealed class FishesManager : Singleton<FishesManager>
             {
                 // A kind with unusable values (a count range upside down, a band that is not a number) is
                 // left out; the other kinds are still placed.
-                Scene.Log.Warning($"The fish kind \"{kind.fishId}\" is left out of this dive: {e.Message}");
+                Scene.Log.Warning($"The fish kind \"{kind.fishId}\" is left out of this dive", e);
             }
         }
     }

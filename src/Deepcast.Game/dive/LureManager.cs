@@ -332,7 +332,7 @@ public sealed class LureManager : Singleton<LureManager>
         }
         catch (Exception e)
         {
-            Scene.Log.Error($"The catch card \"{card.Name}\" could not be shown: {e.Message}");
+            Scene.Log.Error($"The catch card \"{card.Name}\" could not be shown", e);
             card.SetActive(false);
         }
     }

@@ -169,7 +169,7 @@ public sealed class GameScene
         }
         catch (Exception e) when (e is SettingsFormatException or Newtonsoft.Json.JsonException)
         {
-            Scene.Log.Error($"The settings document could not be applied: {e.Message}");
+            Scene.Log.Error("The settings document could not be applied", e);
         }
 
         SettingsReview.Review(gameManager, FishesManager.Instance!, FishKinds, Scene.Log);

@@ -133,7 +133,10 @@ public sealed class TimeCounterTests : IDisposable
 
         world.Frames(1, 1);
         Assert.Empty(calls);
-        Assert.Equal(["the end went wrong"], world.LogSink.Messages(LogLevel.Error));
+        // The whole failure is logged, its stack too, so the line points at the broken callback.
+        var error = Assert.Single(world.LogSink.Messages(LogLevel.Error));
+        Assert.Contains("InvalidOperationException: the end went wrong", error);
+        Assert.Contains(nameof(A_failing_callback_is_logged_and_delays_the_timers_after_it_by_one_frame), error);
 
         world.Frames(1, 1);
         Assert.Equal(["first stop", "second tick"], calls);
