@@ -123,10 +123,11 @@ public sealed class DivingManager : Singleton<DivingManager>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="delay"/> is negative or not a number.</exception>
     public void MoveBack(float delay)
     {
-        if (!(delay >= 0f) || float.IsInfinity(delay))
-            throw new ArgumentOutOfRangeException(nameof(delay), delay, "The extra sink lasts 0 seconds or more.");
+        // Outside the sink the call is ignored, whatever the delay.
         if (!isDiving)
             return;
+        if (!(delay >= 0f) || float.IsInfinity(delay))
+            throw new ArgumentOutOfRangeException(nameof(delay), delay, "The extra sink lasts 0 seconds or more.");
         isDiving = false;
         Phase = DivePhase.Turning;
         float y = Transform.Position.Y;

@@ -221,6 +221,22 @@ public sealed class DivingManagerTests
     }
 
     [Theory]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void ABadMoveBackDelayOutsideTheSinkIsIgnoredLikeAnyOther(float delay)
+    {
+        var world = new DiveWorld();
+
+        world.Diving.MoveBack(delay);
+        world.Diving.StartDive();
+        world.RunUntil(() => world.Diving.Phase == DivePhase.Pulling);
+        world.Diving.MoveBack(delay);
+
+        Assert.Equal(DivePhase.Pulling, world.Diving.Phase);
+    }
+
+    [Theory]
     [InlineData(0f, 0.05f)]
     [InlineData(-5f, 0.05f)]
     [InlineData(40f, 0f)]
