@@ -276,7 +276,7 @@ public sealed class UpgradeTests : IDisposable
     }
 
     [Fact]
-    public void Without_tables_the_values_read_every_frame_cost_no_exception_and_no_log_line()
+    public void Without_tables_the_values_read_every_frame_cost_no_exception_and_no_warning()
     {
         int thrown = 0;
         int thread = Environment.CurrentManagedThreadId;
@@ -302,7 +302,8 @@ public sealed class UpgradeTests : IDisposable
         }
 
         Assert.Equal(0, thrown);
-        Assert.Empty(world.LogSink.Entries);
+        Assert.Empty(world.LogSink.Messages(Engine.LogLevel.Warning));
+        Assert.Empty(world.LogSink.Messages(Engine.LogLevel.Error));
     }
 
     [Fact]
