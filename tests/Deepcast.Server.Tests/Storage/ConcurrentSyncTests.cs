@@ -6,8 +6,8 @@ namespace Deepcast.Server.Tests.Storage;
 
 /// <summary>
 /// Many games syncing at once over real HTTP, several syncs of one player in flight together: afterwards
-/// every acknowledged sync is in the player's history, and the stored values are those of the sync applied
-/// last. Each database gets a subclass that says how to point the server at it.
+/// every acknowledged sync is in the player's history (none lost), and the stored values are all those of the
+/// sync applied last (none torn). Each database gets a subclass that says how to point the server at it.
 /// </summary>
 public abstract class ConcurrentSyncTests
 {
@@ -19,20 +19,44 @@ public abstract class ConcurrentSyncTests
     protected abstract IReadOnlyDictionary<string, string?> DatabaseSettings();
 
     [Fact]
-    public async Task Every_acknowledged_sync_is_stored_and_kept_in_the_history()
+    public Task Every_acknowledged_sync_is_stored_and_kept_in_the_history() => SyncConcurrentlyAsync(instances: 1);
+
+    /// <summary>
+    /// Starts <paramref name="instances"/> servers on the test's database and lets the lanes of every player
+    /// take turns between them, then checks that nothing was lost or torn.
+    /// </summary>
+    protected async Task SyncConcurrentlyAsync(int instances)
     {
         var settings = new Dictionary<string, string?>(DatabaseSettings())
         {
             // All games of this test share one address.
             ["Deepcast:RateLimits:SignInsPerAddress"] = "0",
         };
-        await using var server = await TestServer.StartAsync(settings);
+        var servers = new List<TestServer>();
+        try
+        {
+            for (var i = 0; i < instances; i++) servers.Add(await TestServer.StartAsync(settings));
+            await CheckSyncsAsync(servers);
+        }
+        finally
+        {
+            foreach (var started in servers) await started.DisposeAsync();
+        }
+    }
+
+    private static async Task CheckSyncsAsync(IReadOnlyList<TestServer> servers)
+    {
+        var server = servers[0];
         var players = Enumerable.Range(0, Players).Select(p => server.NewClient($"concurrent-{p}")).ToList();
         await Task.WhenAll(players.Select(p => p.SignAsync()));
 
-        // Lanes of one player share its device and token, like syncs of one game that overlap in flight.
+        // Lanes of one player share its device and token, like syncs of one game that overlap in flight; with
+        // several instances the lanes of one player reach different ones, as behind a balancer.
         var lanes = players.SelectMany((player, p) => Enumerable.Range(0, LanesPerPlayer).Select(lane =>
-            (Player: p, Lane: lane, Client: new GameClient(server.Server.BaseAddress, server.PassPhrase, player.DeviceId) { Token = player.Token })))
+            (Player: p, Lane: lane, Client: new GameClient(servers[(p + lane) % servers.Count].Server.BaseAddress, server.PassPhrase, player.DeviceId)
+            {
+                Token = player.Token,
+            })))
             .ToList();
         var acknowledged = await Task.WhenAll(lanes.Select(lane => Task.Run(async () =>
         {
