@@ -24,6 +24,7 @@ internal static class SceneSetup
             Seed = seed,
             Analytics = new JsonLinesAnalytics(Path.Combine(options.DataDirectory, JsonLinesAnalytics.FileName), TimeProvider.System),
             DeepLinks = links,
+            Clipboard = new RaylibClipboard(),
         };
         if (options.SettingsDocument is { } document)
             game = game with { SettingsDocument = document };

@@ -18,6 +18,9 @@ public sealed class Button : Component
     /// <summary>Submitted by Enter or Space when no button has the keyboard focus.</summary>
     public bool IsDefault { get; set; }
 
+    /// <summary>Tab stops on it; off for areas that are clicked but not worth a stop (a whole screen).</summary>
+    public bool Focusable { get; set; } = true;
+
     /// <summary>Multiplies the object's image while the button is not interactable.</summary>
     public Color DisabledTint { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 

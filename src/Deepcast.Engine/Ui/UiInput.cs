@@ -6,7 +6,8 @@ namespace Deepcast.Engine;
 /// The UI's part of the input step: it lays out the canvases, finds what the pointer is over, turns a press
 /// and release over the same button into a click, and Enter or Space into a submit of the focused (or else
 /// the default) button. The game asks it whether a press was meant for the UI, so a click on a button
-/// never also counts as a click in the world below it.
+/// never also counts as a click in the world below it. A panel opened over the rest takes the keys with a
+/// focus scope: while one is open, Tab and Enter reach only the buttons under the latest scope.
 /// One per scene (<see cref="Scene.Ui"/>), the first processor of the scene's input step.
 /// </summary>
 public sealed class UiInput : IInputProcessor
@@ -16,6 +17,7 @@ public sealed class UiInput : IInputProcessor
     readonly List<IWorldDrawable> world = [];
     readonly List<UiDrawItem> items = [];
     readonly List<Button> buttons = [];
+    readonly List<Transform> scopes = [];
     Button? pressed;
 
     internal UiInput(Scene scene) => this.scene = scene;
@@ -31,6 +33,42 @@ public sealed class UiInput : IInputProcessor
 
     /// <summary>The button Enter and Space submit; none submits the default button.</summary>
     public Button? Focused { get; set; }
+
+    /// <summary>The latest open focus scope: only its buttons take the keys. None when no panel is open.</summary>
+    public Transform? FocusScope => scopes.Count == 0 ? null : scopes[^1];
+
+    /// <summary>
+    /// Whether a control other than <paramref name="own"/> would take Enter or Space now: a focused button
+    /// that can react, or an open focus scope that <paramref name="own"/> is not part of.
+    /// </summary>
+    public bool KeysTakenFrom(SceneObject own)
+    {
+        ArgumentNullException.ThrowIfNull(own);
+        if (FocusScope is { } scope && !own.Transform.IsChildOf(scope))
+            return true;
+        return Focused is { } focused && !focused.SceneObject.IsDestroyed && focused.CanReact && focused.SceneObject != own;
+    }
+
+    /// <summary>
+    /// Opens a focus scope over <paramref name="root"/> (a panel shown over the rest): the focus moves off
+    /// whatever it was on, and Tab and Enter reach only the buttons under it until it is closed.
+    /// </summary>
+    public void OpenScope(Transform root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        scopes.Remove(root);
+        scopes.Add(root);
+        Focused = null;
+    }
+
+    /// <summary>Closes the focus scope of <paramref name="root"/>; the one opened before it takes the keys again.</summary>
+    public void CloseScope(Transform root)
+    {
+        if (!scopes.Remove(root))
+            return;
+        if (Focused is { } focused && focused.Transform.IsChildOf(root))
+            Focused = null;
+    }
 
     /// <inheritdoc/>
     public void ProcessInput(Scene scene)
@@ -145,7 +183,7 @@ public sealed class UiInput : IInputProcessor
 
     void Submit()
     {
-        if (Focused is { } focused && !focused.SceneObject.IsDestroyed && focused.CanReact)
+        if (Focused is { } focused && !focused.SceneObject.IsDestroyed && focused.CanReact && InScope(focused))
         {
             focused.Click();
             return;
@@ -167,6 +205,7 @@ public sealed class UiInput : IInputProcessor
     void MoveFocus()
     {
         CollectButtons();
+        buttons.RemoveAll(NotFocusable);
         if (buttons.Count == 0)
         {
             Focused = null;
@@ -176,7 +215,11 @@ public sealed class UiInput : IInputProcessor
         Focused = buttons[(index + 1) % buttons.Count];
     }
 
-    /// <summary>The buttons that could react now, in drawing order (the topmost last).</summary>
+    static readonly Predicate<Button> NotFocusable = static b => !b.Focusable;
+
+    bool InScope(Button button) => FocusScope is not { } scope || button.Transform.IsChildOf(scope);
+
+    /// <summary>The buttons that could react now, in the open scope if any, in drawing order (the topmost last).</summary>
     void CollectButtons()
     {
         buttons.Clear();
@@ -187,7 +230,7 @@ public sealed class UiInput : IInputProcessor
             foreach (var item in items)
             {
                 if (item.Alpha > VisibleAlpha && item.Graphic.Box.SceneObject.GetComponent<Button>() is { } button
-                    && button.CanReact && !buttons.Contains(button))
+                    && button.CanReact && InScope(button) && !buttons.Contains(button))
                     buttons.Add(button);
             }
         }

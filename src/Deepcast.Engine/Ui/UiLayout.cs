@@ -10,7 +10,7 @@ public static class UiLayout
 {
     /// <summary>
     /// Fits every top screen-space canvas to the scene's screen and lets every layout rectangle follow its
-    /// parent's, from the top down.
+    /// parent's, from the top down; a grid arranges its children before they follow it.
     /// </summary>
     public static void Apply(Scene scene)
     {
@@ -54,6 +54,7 @@ public static class UiLayout
 
     static void Follow(Transform transform)
     {
+        transform.SceneObject.GetComponent<GridLayout>()?.Arrange();
         var children = transform.Children;
         for (var i = 0; i < children.Count; i++)
         {

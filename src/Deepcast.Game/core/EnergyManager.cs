@@ -6,8 +6,12 @@ namespace Deepcast.Game.Core;
 /// between full and dim opacity.</summary>
 public sealed class EnergyManager : Component
 {
-    const float FullAlpha = 1f;
-    const float DimAlpha = 0.4f;
+    /// <summary>Opacity of a full icon.</summary>
+    public const float FullAlpha = 1f;
+
+    /// <summary>Opacity of a spent icon.</summary>
+    public const float DimAlpha = 0.4f;
+
     const float FadeSeconds = 0.35f;
 
     Image? image;

@@ -105,12 +105,25 @@ public sealed class PowerManager : Singleton<PowerManager>
     protected override void OnFrame()
     {
         var input = Scene.Input;
-        if (input.WasKeyPressed(Key.Space) || input.WasKeyPressed(Key.Enter))
+        if (!input.WasKeyPressed(Key.Space) && !input.WasKeyPressed(Key.Enter))
+            return;
+        // The keys go to a focused control or an open panel first; the meter takes them only when free.
+        if (Scene.Ui.KeysTakenFrom(SceneObject))
+            return;
+        // Through the meter's own button when it has one, so a key press is told to its listeners as a click is.
+        if (SceneObject.GetComponent<Button>() is { } button)
+            button.Click();
+        else
             DisplayPower();
     }
 
     /// <inheritdoc/>
-    protected override void OnClicked() => DisplayPower();
+    protected override void OnClicked()
+    {
+        if (Scene.Ui.FocusScope is { } panel && !Transform.IsChildOf(panel))
+            return;
+        DisplayPower();
+    }
 
     static Vector2 Flat(Vector3 point) => new(point.X, point.Y);
 

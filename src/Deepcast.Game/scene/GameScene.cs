@@ -35,8 +35,8 @@ public sealed class GameScene
     /// <summary>The lure.</summary>
     public SceneObject Lure { get; private set; } = null!;
 
-    /// <summary>The HUD's texts.</summary>
-    public HudLabels Hud { get; private set; } = null!;
+    /// <summary>The HUD, its panels, the toast and the focus ring.</summary>
+    public HudScene Hud { get; private set; } = null!;
 
     /// <summary>The container of the catch cards of the current throw.</summary>
     public Transform Cards { get; private set; } = null!;
@@ -77,6 +77,7 @@ public sealed class GameScene
         // components were added: managers first, so that every subscription finds its singleton.
         scene.Load(() => game.Create(sounds, options));
         game.ApplySettings(options.SettingsDocument);
+        HudWiring.Wire(game);
         ThrowWiring.Wire(game);
         PlatformWiring.Wire(game);
         return game;
@@ -121,12 +122,10 @@ public sealed class GameScene
         FishTemplates.Pool(pooler, fishTemplates.Values);
         FishKinds = fishTemplates.Keys.ToArray();
 
-        // The interface: HUD, meter, the catch cards and announcements over the world.
+        // The interface: the meter, the catch cards and announcements over the world.
         // The meter's clickable area covers the play area, so it lies under the HUD: whatever control the HUD
         // shows keeps its clicks, and a click anywhere else casts.
         var meterCanvas = UiFactory.ScreenCanvas(Scene, "MeterCanvas", 2);
-        var hudCanvas = UiFactory.ScreenCanvas(Scene, "Hud", 3);
-        Hud = HudBuilder.Create(hudCanvas, Art);
         Meter = MeterBuilder.Create(meterCanvas, Art);
         var catchCanvas = UiFactory.ScreenCanvas(Scene, "CatchCanvas", 10);
         Cards = UiFactory.Rect(catchCanvas.Transform, "Cards", new Vector2(0.5f, 0.5f),
@@ -150,6 +149,8 @@ public sealed class GameScene
             t.lure = Lure;
             t.mainCamera = world.Camera;
         });
+        // The HUD listens to the game, the dive and the lure, so it comes after them.
+        Hud = HudBuilder.Create(Scene, Art, fishTemplates, options.Clipboard);
         CameraFollow = world.CameraFollow;
         Bubbles = world.BubbleTrail;
         DivingObject = world.DivingObject;

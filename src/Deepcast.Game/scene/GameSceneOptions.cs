@@ -20,4 +20,7 @@ public sealed record GameSceneOptions
 
     /// <summary>The calendar of the review prompt.</summary>
     public TimeProvider Dates { get; init; } = TimeProvider.System;
+
+    /// <summary>The system clipboard; without one a copy fails with a toast saying so.</summary>
+    public IClipboard? Clipboard { get; init; }
 }

@@ -1,70 +1,310 @@
 using System.Numerics;
 using Deepcast.Engine;
+using Deepcast.Game.Catch;
 using Deepcast.Game.Core;
+using Deepcast.Game.Dive;
+using Deepcast.Game.Platform;
+using Deepcast.Game.Referral;
+using Deepcast.Game.Ui;
 
 namespace Deepcast.Game.Scene;
 
 /// <summary>
-/// The HUD: money and diamonds at the top left, energy with its refill countdown at the top right, and the
-/// depth of the lure at the bottom during a throw.
+/// The HUD around the sea. At the top: money and diamonds at the left with the redeem panel under them, the
+/// settings button in the middle, energy with its countdown and icons at the right. At the bottom: the hook
+/// and line cards between throws, the depth and catch counters during a throw. Over it all: the settings,
+/// album and tutorial panels, the focus ring and the toast.
 /// </summary>
 internal static class HudBuilder
 {
-    /// <summary>Builds the HUD under <paramref name="canvas"/>.</summary>
-    public static HudLabels Create(Canvas canvas, SceneArt art)
+    static readonly Vector2 Top = new(0.5f, 1f);
+    static readonly Vector2 TopLeft = new(0f, 1f);
+    static readonly Vector2 TopRight = new(1f, 1f);
+    static readonly Vector2 Bottom = new(0.5f, 0f);
+
+    /// <summary>Scale of the holder of an album picture: a sardine comes out about 95 reference pixels long.</summary>
+    const float AlbumPictureHolderScale = 4f;
+
+    /// <summary>Builds the HUD; the HUD manager is created after the managers whose events it listens to.</summary>
+    public static HudScene Create(Engine.Scene scene, SceneArt art, IReadOnlyDictionary<string, Template> fishTemplates,
+        IClipboard? clipboard)
     {
-        var top = new Vector2(0f, 1f);
-        var wallet = UiFactory.Image(canvas.Transform, "Wallet", art.Panel, new Vector2(125, -56), new Vector2(220, 92), top);
+        var hud = UiFactory.ScreenCanvas(scene, "Hud", 3).Transform;
+        var (coins, money) = Wallet(hud, art);
+        var (redeem, progress) = RedeemPanel(hud, art);
+        var (energies, energyIcons) = Energy(hud, art);
+        var settingsButton = SettingsButton(hud, art);
+        var (cards, hook, line) = Cards(hud, art);
+        var (counters, distance, fishes) = DiveCounters(hud, art);
+        var hookFull = UiFactory.Label(hud, "HookFull", "HOOK FULL!", new Vector2(0, 60), new Vector2(400, 64), 48,
+            SceneLayout.Colors.Gold);
+        var hookFullFade = hookFull.SceneObject.AddComponent<OpacityGroup>(g => g.Alpha = 0f);
+
+        var panels = UiFactory.ScreenCanvas(scene, "Panels", 20).Transform;
+        var (settingsBox, music, sound, albumButton, gamePageSlot) = Settings(panels, art);
+        var (album, entries) = Album(panels, art, fishTemplates);
+        var (tutorial, tutorialClose) = Tutorial(panels, art);
+
+        var focusCanvas = UiFactory.ScreenCanvas(scene, "Focus", 40).Transform;
+        var ring = UiFactory.Image(focusCanvas, "FocusRing", art.FocusRing, Vector2.Zero, new Vector2(96, 64));
+        var focus = ring.SceneObject.AddComponent<FocusFrame>();
+
+        var toastCanvas = UiFactory.ScreenCanvas(scene, "Toasts", 50);
+        var toast = UiFactory.Image(toastCanvas.Transform, "Toast", art.Panel, new Vector2(0, -170), new Vector2(460, 64));
+        var toastText = UiFactory.Label(toast.Transform, "Text", "", Vector2.Zero, new Vector2(430, 56), 24, SceneLayout.Colors.Text);
+        var toastGroup = toast.SceneObject.AddComponent<OpacityGroup>();
+        var toastView = toast.SceneObject.AddComponent<Toast>(t =>
+        {
+            t.text = toastText;
+            t.group = toastGroup;
+        });
+        var toasts = toastCanvas.SceneObject.AddComponent<ToastManager>(m => m.toast = toastView);
+        var copier = toastCanvas.SceneObject.AddComponent<ClipboardManager>(c => c.clipboard = clipboard);
+
+        var ui = panels.SceneObject.AddComponent<UiManager>(u =>
+        {
+            u.TutorialUi = tutorial;
+            u.coins = coins;
+            u.money = money;
+            u.settings = settingsBox.Transform.Parent!.SceneObject;
+            u.line = line;
+            u.hook = hook;
+            u.redeem = redeem;
+            u.distance = distance;
+            u.fishes = fishes;
+            u.musicToggle = music;
+            u.soundToggle = sound;
+        });
+        return new HudScene
+        {
+            Ui = ui,
+            Energies = energies,
+            EnergyIcons = energyIcons,
+            HookFull = hookFullFade,
+            DiveCounters = counters,
+            Cards = cards,
+            RedeemProgress = progress,
+            SettingsButton = settingsButton,
+            SettingsBox = settingsBox,
+            GamePageSlot = gamePageSlot,
+            AlbumButton = albumButton,
+            Album = album,
+            AlbumEntries = entries,
+            TutorialClose = tutorialClose,
+            Toasts = toasts,
+            Clipboard = copier,
+            Focus = focus,
+        };
+    }
+
+    static (TextLabel Coins, TextLabel Money) Wallet(Transform hud, SceneArt art)
+    {
+        var wallet = UiFactory.Image(hud, "Wallet", art.Panel, new Vector2(125, -56), new Vector2(220, 92), TopLeft);
         UiFactory.Image(wallet.Transform, "Coin", art.Coin, new Vector2(-78, 18), new Vector2(30, 30));
         var money = UiFactory.Label(wallet.Transform, "Money", "0", new Vector2(18, 18), new Vector2(150, 34), 30,
             SceneLayout.Colors.Gold, TextAlignment.Left);
         UiFactory.Image(wallet.Transform, "Gem", art.DiamondIcon, new Vector2(-78, -20), new Vector2(28, 26));
-        var diamonds = UiFactory.Label(wallet.Transform, "Diamonds", "0", new Vector2(18, -20), new Vector2(150, 34), 26,
+        var coins = UiFactory.Label(wallet.Transform, "Diamonds", "0", new Vector2(18, -20), new Vector2(150, 34), 26,
             SceneLayout.Colors.Diamond, TextAlignment.Left);
+        return (coins, money);
+    }
 
-        var energyPanel = UiFactory.Image(canvas.Transform, "EnergyPanel", art.Panel, new Vector2(-115, -56), new Vector2(200, 92),
-            new Vector2(1f, 1f));
-        UiFactory.Image(energyPanel.Transform, "EnergyIcon", art.Energy, new Vector2(-66, 10), new Vector2(44, 44));
-        var energyCount = UiFactory.Label(energyPanel.Transform, "EnergyCount", "", new Vector2(24, 16), new Vector2(120, 34), 30,
-            SceneLayout.Colors.Text, TextAlignment.Left);
-        var countdown = UiFactory.Label(energyPanel.Transform, "EnergyTimer", "", new Vector2(24, -22), new Vector2(120, 28), 22,
-            new Color(0.75f, 0.9f, 1f), TextAlignment.Left);
-
-        // The depth takes the meter's place at the bottom while the meter is hidden during a throw.
-        var depth = UiFactory.Label(canvas.Transform, "Depth", "", new Vector2(0, 90), new Vector2(240, 64), 52,
-            SceneLayout.Colors.Text, anchor: new Vector2(0.5f, 0f));
-        depth.SceneObject.SetActive(false);
-
-        // One small bolt per energy unit under the panel: full ones bright, spent ones dim.
-        var icons = new List<EnergyManager>();
-        for (var i = 0; i < SceneLayout.StartEnergy; i++)
+    static (RedeemManager Redeem, ProgressManager Progress) RedeemPanel(Transform hud, SceneArt art)
+    {
+        var panel = UiFactory.Image(hud, "Redeem", art.Panel, new Vector2(125, -150), new Vector2(220, 76), TopLeft);
+        UiFactory.Image(panel.Transform, "Coin", art.Coin, new Vector2(-90, 14), new Vector2(22, 22));
+        var amount = UiFactory.Label(panel.Transform, "Amount", "0", new Vector2(-28, 14), new Vector2(100, 30), 24,
+            SceneLayout.Colors.Gold, TextAlignment.Left);
+        UiFactory.Image(panel.Transform, "BarBack", null, new Vector2(-45, -18), new Vector2(110, 12), color: new Color(0f, 0f, 0f, 0.45f));
+        var bar = UiFactory.Image(panel.Transform, "Bar", null, new Vector2(-45, -18), new Vector2(110, 12), color: SceneLayout.Colors.Gold);
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0f;
+        var progress = bar.SceneObject.AddComponent<ProgressManager>(p => p.progress = bar);
+        var button = UiFactory.Button(panel.Transform, "RedeemButton", "REDEEM", new Vector2(66, 0), new Vector2(76, 56), art.Button,
+            SceneLayout.Colors.ButtonFace, 15);
+        var redeem = button.SceneObject.AddComponent<RedeemManager>(r =>
         {
-            var icon = UiFactory.Image(canvas.Transform, $"Energy{i}", art.Energy, new Vector2(-115 - 85.5f + i * 19f, -116), new Vector2(17, 17),
-                new Vector2(1f, 1f));
-            icons.Add(icon.SceneObject.AddComponent<EnergyManager>(e =>
+            r.priceText = amount;
+            r.progress = progress;
+        });
+        return (redeem, progress);
+    }
+
+    static (EnergiesManager Energies, EnergyBar Icons) Energy(Transform hud, SceneArt art)
+    {
+        var panel = UiFactory.Image(hud, "EnergyPanel", art.Panel, new Vector2(-115, -56), new Vector2(200, 92), TopRight);
+        UiFactory.Image(panel.Transform, "EnergyIcon", art.Energy, new Vector2(-66, 10), new Vector2(44, 44));
+        var count = UiFactory.Label(panel.Transform, "EnergyCount", "", new Vector2(24, 16), new Vector2(120, 34), 30,
+            SceneLayout.Colors.Text, TextAlignment.Left);
+        var countdown = UiFactory.Label(panel.Transform, "EnergyTimer", "", new Vector2(24, -22), new Vector2(120, 28), 22,
+            new Color(0.75f, 0.9f, 1f), TextAlignment.Left);
+        var energies = panel.SceneObject.AddComponent<EnergiesManager>(e =>
+        {
+            e.energyCounter = count;
+            e.energyTimer = countdown;
+        });
+        // Small bolts under the panel, one per unit of the cap, wrapping into rows.
+        var cell = new Vector2(17, 17);
+        var spacing = new Vector2(2, 2);
+        var rowWidth = SceneLayout.EnergyIconsPerRow * cell.X + (SceneLayout.EnergyIconsPerRow - 1) * spacing.X;
+        var row = UiFactory.Rect(hud, "EnergyIcons", TopRight, new Vector2(-115, -124), new Vector2(rowWidth, 2 * cell.Y + spacing.Y));
+        row.AddComponent<GridLayout>(g =>
+        {
+            g.CellSize = cell;
+            g.Spacing = spacing;
+            g.Columns = SceneLayout.EnergyIconsPerRow;
+        });
+        var icons = row.AddComponent<EnergyBar>(b => b.icon = art.Energy);
+        return (energies, icons);
+    }
+
+    static Button SettingsButton(Transform hud, SceneArt art)
+    {
+        var button = UiFactory.Image(hud, "SettingsButton", art.Panel, new Vector2(0, -50), new Vector2(64, 64), Top);
+        button.RaycastTarget = true;
+        UiFactory.Image(button.Transform, "Icon", art.MenuIcon, Vector2.Zero, new Vector2(34, 34));
+        return button.SceneObject.AddComponent<Button>();
+    }
+
+    static (SceneObject Root, CardManager Hook, CardManager Line) Cards(Transform hud, SceneArt art)
+    {
+        var root = UiFactory.Rect(hud, "Cards", Bottom, new Vector2(0, 74), new Vector2(520, 120));
+        var hook = Card(root.Transform, "HookCard", "HOOK", new Vector2(-132, 0), art);
+        var line = Card(root.Transform, "LineCard", "LINE", new Vector2(132, 0), art);
+        return (root, hook, line);
+    }
+
+    static CardManager Card(Transform parent, string name, string title, Vector2 position, SceneArt art)
+    {
+        var size = new Vector2(252, 116);
+        var face = UiFactory.Image(parent, name, art.CardPanel, position, size);
+        face.RaycastTarget = true;
+        face.SceneObject.AddComponent<Button>();
+        var nameText = UiFactory.Label(face.Transform, "Name", title, new Vector2(0, 36), new Vector2(230, 26), 20, SceneLayout.Colors.Ink);
+        var titleText = UiFactory.Label(face.Transform, "Title", "", new Vector2(0, 6), new Vector2(230, 34), 30, SceneLayout.Colors.Ink);
+        var priceArea = UiFactory.Rect(face.Transform, "Price", UiFactory.Centre, new Vector2(0, -34), new Vector2(230, 34));
+        UiFactory.Image(priceArea.Transform, "Coin", art.Coin, new Vector2(-44, 0), new Vector2(24, 24));
+        var priceText = UiFactory.Label(priceArea.Transform, "Amount", "", new Vector2(24, 0), new Vector2(120, 32), 26,
+            SceneLayout.Colors.Ink, TextAlignment.Left);
+        var ad = UiFactory.Image(face.Transform, "Ad", art.Button, new Vector2(0, -34), new Vector2(140, 34), color: SceneLayout.Colors.AdMarker);
+        UiFactory.Label(ad.Transform, "Caption", "WATCH AD", Vector2.Zero, new Vector2(140, 30), 20, SceneLayout.Colors.Text);
+        return face.SceneObject.AddComponent<CardManager>(c =>
+        {
+            c.priceUi = priceArea;
+            c.adUi = ad.SceneObject;
+            c.nameText = nameText;
+            c.titleText = titleText;
+            c.priceText = priceText;
+        });
+    }
+
+    static (SceneObject Root, TextLabel Distance, TextLabel Fishes) DiveCounters(Transform hud, SceneArt art)
+    {
+        // A dark plate under the counters keeps them readable over the fish swimming behind.
+        var plate = UiFactory.Image(hud, "DiveCounters", art.Panel, new Vector2(0, 80), new Vector2(330, 96), Bottom);
+        var distance = UiFactory.Label(plate.Transform, "Depth", "0m", new Vector2(-55, 0), new Vector2(200, 70), 54,
+            SceneLayout.Colors.Text);
+        var fishes = UiFactory.Label(plate.Transform, "Fishes", "0/0", new Vector2(105, 0), new Vector2(100, 44), 32,
+            SceneLayout.Colors.Gold);
+        plate.SceneObject.SetActive(false);
+        return (plate.SceneObject, distance, fishes);
+    }
+
+    static (SceneObject Box, SwitchManager Music, SwitchManager Sound, Button Album, SceneObject GamePageSlot) Settings(
+        Transform panels, SceneArt art)
+    {
+        var box = PanelBuilder.Create(panels, "Settings", "SETTINGS", new Vector2(440, 520), art);
+        var music = SwitchRow(box.Transform, "Music", "MUSIC", 130, art);
+        var sound = SwitchRow(box.Transform, "Sound", "SOUND", 60, art);
+        var album = UiFactory.Button(box.Transform, "AlbumButton", "FISH ALBUM", new Vector2(0, -25), new Vector2(300, 56), art.Button,
+            SceneLayout.Colors.ButtonFace, 24);
+        var slot = UiFactory.Rect(box.Transform, "GamePageSlot", UiFactory.Centre, new Vector2(0, -100), new Vector2(300, 56));
+        PanelBuilder.CloseButton(box, "CLOSE", art);
+        return (box, music, sound, album, slot);
+    }
+
+    static SwitchManager SwitchRow(Transform box, string name, string caption, float y, SceneArt art)
+    {
+        UiFactory.Label(box, name + "Caption", caption, new Vector2(-80, y), new Vector2(200, 40), 28, SceneLayout.Colors.Text,
+            TextAlignment.Left);
+        var track = UiFactory.Image(box, name + "Switch", art.Button, new Vector2(120, y), new Vector2(124, 50), color: SceneLayout.Colors.SwitchTrack);
+        track.RaycastTarget = true;
+        track.SceneObject.AddComponent<Button>();
+        var onText = UiFactory.Label(track.Transform, "On", "ON", new Vector2(-30, 0), new Vector2(56, 30), 20, SceneLayout.Colors.Text);
+        onText.SceneObject.AddComponent<OpacityGroup>();
+        var offText = UiFactory.Label(track.Transform, "Off", "OFF", new Vector2(30, 0), new Vector2(56, 30), 20, SceneLayout.Colors.Text);
+        offText.SceneObject.AddComponent<OpacityGroup>();
+        var onPosition = UiFactory.Rect(track.Transform, "OnPosition", UiFactory.Centre, new Vector2(-32, 0), Vector2.Zero);
+        var offPosition = UiFactory.Rect(track.Transform, "OffPosition", UiFactory.Centre, new Vector2(32, 0), Vector2.Zero);
+        var knob = UiFactory.Image(track.Transform, "Knob", art.Knob, new Vector2(-32, 0), new Vector2(42, 42));
+        return track.SceneObject.AddComponent<SwitchManager>(s =>
+        {
+            s.switchPointer = knob.SceneObject;
+            s.onText = onText.SceneObject;
+            s.offText = offText.SceneObject;
+            s.onPosition = onPosition.Transform;
+            s.offPosition = offPosition.Transform;
+        });
+    }
+
+    static (SceneObject Panel, IReadOnlyList<UnlockedFishManager> Entries) Album(Transform panels, SceneArt art,
+        IReadOnlyDictionary<string, Template> fishTemplates)
+    {
+        var box = PanelBuilder.Create(panels, "Album", "FISH ALBUM", new Vector2(490, 780), art);
+        var grid = UiFactory.Rect(box.Transform, "Entries", UiFactory.Centre, new Vector2(0, 10), new Vector2(450, 620));
+        grid.AddComponent<GridLayout>(g =>
+        {
+            g.CellSize = new Vector2(140, 146);
+            g.Spacing = new Vector2(10, 8);
+            g.Columns = 3;
+        });
+        var entries = new List<UnlockedFishManager>();
+        foreach (var (id, template) in fishTemplates)
+        {
+            if (id == FishesManager.DiamondId)
+                continue;
+            var cell = UiFactory.Image(grid.Transform, id, null, Vector2.Zero, new Vector2(140, 146), color: new Color(0f, 0f, 0f, 0.25f));
+            var holder = UiFactory.Holder(cell.Transform, "Picture", new Vector2(0, 18), AlbumPictureHolderScale);
+            var picture = UiFactory.Image(holder.Transform, "Fish", null, Vector2.Zero);
+            picture.PreserveAspect = true;
+            // A locked entry keeps the placeholder's size, fitted as an unlocked picture would be.
+            PictureFit.Fit(picture, art.LockedFish, UnlockedFishManager.PictureScale);
+            var text = UiFactory.Label(cell.Transform, "Money", UnlockedFishManager.LockedText, new Vector2(0, -52), new Vector2(130, 32), 24,
+                SceneLayout.Colors.Gold);
+            entries.Add(cell.SceneObject.AddComponent<UnlockedFishManager>(e =>
             {
-                e.activeEnergy = art.Energy;
-                e.deactiveEnergy = art.Energy;
+                e.fishTemplate = template;
+                e.fishImage = picture;
+                e.lockedFishSprite = art.LockedFish;
+                e.text = text;
             }));
         }
 
-        var hookFull = UiFactory.Label(canvas.Transform, "HookFull", "HOOK FULL!", new Vector2(0, 60), new Vector2(400, 64), 48,
-            SceneLayout.Colors.Gold);
-        var hookFullFade = hookFull.SceneObject.AddComponent<OpacityGroup>(g => g.Alpha = 0f);
+        PanelBuilder.CloseButton(box, "CLOSE", art);
+        return (box.Transform.Parent!.SceneObject, entries);
+    }
 
-        var energies = canvas.SceneObject.AddComponent<EnergiesManager>(e =>
+    static (SceneObject Panel, Button Close) Tutorial(Transform panels, SceneArt art)
+    {
+        var box = PanelBuilder.Create(panels, "Tutorial", "", new Vector2(440, 580), art);
+        var picture = UiFactory.Image(box.Transform, "Picture", null, new Vector2(0, 160), new Vector2(64, 96));
+        picture.PreserveAspect = true;
+        var paragraph = UiFactory.Label(box.Transform, "Paragraph", "", new Vector2(0, -20), new Vector2(390, 240), 23,
+            SceneLayout.Colors.Text);
+        paragraph.WrapWords = true;
+        var talk = box.AddComponent<TalkManager>(t =>
         {
-            e.energyCounter = energyCount;
-            e.energyTimer = countdown;
+            t.headText = box.Transform.Children[0].SceneObject.GetComponent<TextLabel>();
+            t.paragraphText = paragraph;
+            t.image = picture;
+            t.sprite = art.Lure;
+            t.head = "HOW TO FISH";
+            t.paragraph = "Stop the sweeping meter with a click or Space to cast: the further right, the more money. "
+                + "Hold the mouse button (or Left and Right) to steer the lure into fish. "
+                + "Spend your money on a bigger hook and a longer line.";
         });
-        return canvas.SceneObject.AddComponent<HudLabels>(h =>
-        {
-            h.Money = money;
-            h.Diamonds = diamonds;
-            h.Depth = depth;
-            h.HookFull = hookFullFade;
-            h.EnergyIcons = icons;
-            h.Energies = energies;
-        });
+        talk.Show();
+        var close = PanelBuilder.CloseButton(box, "GOT IT", art);
+        return (box.Transform.Parent!.SceneObject, close);
     }
 }

@@ -13,6 +13,9 @@ internal static class MeterBuilder
     /// <summary>Half the distance between the end stops, in reference pixels.</summary>
     public const float HalfSpan = 190f;
 
+    /// <summary>Height of the panel's centre over the bottom edge: above the upgrade cards.</summary>
+    public const float PanelHeight = 232f;
+
     /// <summary>Builds the meter under <paramref name="canvas"/> and returns its object, which carries the power manager.</summary>
     public static SceneObject Create(Canvas canvas, SceneArt art)
     {
@@ -23,8 +26,9 @@ internal static class MeterBuilder
         var meter = UiFactory.Rect(canvas.Transform, "PowerMeter", UiFactory.Centre, Vector2.Zero, Vector2.Zero);
         meter.GetComponent<RectBox>()!.FillParent();
         meter.AddComponent<Image>(i => i.Color = new Color(1f, 1f, 1f, 0f));
-        meter.AddComponent<Button>();
-        var panel = UiFactory.Image(meter.Transform, "Panel", art.Panel, new Vector2(0, 120), new Vector2(470, 150),
+        // Tab does not stop on the whole screen.
+        meter.AddComponent<Button>(b => b.Focusable = false);
+        var panel = UiFactory.Image(meter.Transform, "Panel", art.Panel, new Vector2(0, PanelHeight), new Vector2(470, 150),
             new Vector2(0.5f, 0f), new Color(1f, 1f, 1f, 0.9f)).SceneObject;
         UiFactory.Label(panel.Transform, "Hint", "CLICK OR PRESS SPACE TO CAST", new Vector2(0, 50), new Vector2(440, 30), 20,
             new Color(1f, 1f, 1f, 0.85f));

@@ -42,6 +42,12 @@ public sealed class SceneArt
         Surface = props[nameof(Surface)];
         Sky = props[nameof(Sky)];
         Burst = props[nameof(Burst)];
+        Button = props[nameof(Button)];
+        BoxPanel = props[nameof(BoxPanel)];
+        Knob = props[nameof(Knob)];
+        MenuIcon = props[nameof(MenuIcon)];
+        FocusRing = props[nameof(FocusRing)];
+        LockedFish = props[nameof(LockedFish)];
     }
 
     /// <summary>The kinds that have a picture, fish first, the diamond last.</summary>
@@ -100,6 +106,24 @@ public sealed class SceneArt
 
     /// <summary>The burst behind a new kind.</summary>
     public Sprite Burst { get; }
+
+    /// <summary>The box of a panel shown over the sea.</summary>
+    public Sprite BoxPanel { get; }
+
+    /// <summary>A button face, white to be tinted.</summary>
+    public Sprite Button { get; }
+
+    /// <summary>The knob of a switch.</summary>
+    public Sprite Knob { get; }
+
+    /// <summary>The icon of the settings button.</summary>
+    public Sprite MenuIcon { get; }
+
+    /// <summary>The ring around the focused control.</summary>
+    public Sprite FocusRing { get; }
+
+    /// <summary>The placeholder of a locked album entry.</summary>
+    public Sprite LockedFish { get; }
 
     /// <summary>The picture of a fish kind; fails for a kind without one.</summary>
     public Sprite Fish(string id) =>
@@ -177,6 +201,12 @@ public sealed class SceneArt
             (nameof(Surface), () => PropArt.Surface(), 20f),
             (nameof(Sky), () => PropArt.Sky(), 4f),
             (nameof(Burst), () => PropArt.Burst(), 1f),
+            (nameof(Button), () => HudArt.Button(), 1f),
+            (nameof(BoxPanel), () => PropArt.Panel(460, 640, Rgba.Hex(0x12324F, 0.97f), Rgba.Hex(0x081522), 28f), 1f),
+            (nameof(Knob), () => HudArt.Knob(), 1f),
+            (nameof(MenuIcon), () => HudArt.MenuIcon(), 1f),
+            (nameof(FocusRing), () => HudArt.FocusRing(), 1f),
+            (nameof(LockedFish), () => HudArt.LockedFish(FishScale), FishDesignUnitsPerMetre * FishScale),
         ];
         var propPictures = new PixelImage[props.Length];
         Parallel.For(0, props.Length, i => propPictures[i] = props[i].Draw());

@@ -62,6 +62,9 @@ public static class SceneLayout
     /// <summary>Energy a new player starts with.</summary>
     public const int StartEnergy = 10;
 
+    /// <summary>Energy icons in one row under the energy panel; more wrap to the next row.</summary>
+    public const int EnergyIconsPerRow = 10;
+
     /// <summary>Physics layer of the fish: they meet only the lure.</summary>
     public const int FishLayer = 8;
 
@@ -119,6 +122,15 @@ public static class SceneLayout
 
         /// <summary>Dark text on light cards.</summary>
         public static Color Ink => Color.FromBytes(70, 45, 10);
+
+        /// <summary>The face of a plain button.</summary>
+        public static Color ButtonFace => Color.FromBytes(255, 224, 130);
+
+        /// <summary>The marker of a step paid by a rewarded advertisement.</summary>
+        public static Color AdMarker => Color.FromBytes(102, 187, 106);
+
+        /// <summary>The track of a switch.</summary>
+        public static Color SwitchTrack => Color.FromBytes(38, 70, 100);
     }
 
     /// <summary>The camera's resting place in the world.</summary>

@@ -22,19 +22,13 @@ internal static class ThrowWiring
         var fishes = FishesManager.Instance!;
         var sound = SoundManager.Instance!;
         var gameUi = GameUiManager.Instance!;
-        var energies = game.Hud.Energies!;
-        var hud = game.Hud;
+        var energies = game.Hud.Energies;
 
         // Start of a run: the player starts with full energy, the game enters play on its first frame
         // (before anyone can steer), and the music starts once the sound manager has cleared its players.
-        gameManager.OnUpdateEnergy.AddWired(energies.UpdateEnergies);
         gameManager.OnUpdateEnergy.AddWired(energies.StartGenerateEnergy);
-        gameManager.OnUpdateEnergy.AddWired(hud.ShowEnergyIcons);
-        gameManager.OnUpdateMoney.AddWired(hud.ShowBalances);
-        gameManager.OnUpdateDiamonds.AddWired(hud.ShowBalances);
         gameManager.Energy = SceneLayout.StartEnergy;
         gameManager.OnGameStart.AddWired(gameManager.StartGame);
-        gameManager.OnGameStart.AddWired(hud.ShowBalances);
         gameManager.OnGameStart.AddWired(() => scene.Tweens.Wait(sound, 0f).OnComplete(() => sound.Play(nameof(SoundName.Music))));
 
         // One throw. The meter: fixing the power spends an energy and starts the refill; a moment later the
@@ -46,12 +40,9 @@ internal static class ThrowWiring
         power.OnSetPower.AddWired(diving.StartDive);
 
         // The dive: the lure drops to the fish with a splash, the camera plunges after it and the bubbles
-        // trail; the HUD shows the depth while the lure moves.
+        // trail.
         diving.OnStartDive.AddWired(() => sound.Play(nameof(SoundName.StartDive)));
         diving.OnStartDive.AddWired(() => sound.Play(nameof(SoundName.Bubbles)));
-        diving.OnStartDive.AddWired(() => hud.ShowDepth(true));
-        diving.OnStartDive.AddWired(() => hud.ShowDepth(0f));
-        diving.WhileDiving.AddWired(() => hud.ShowDepth(diving.CurrentDistance));
         // From the zoom-out to the end of the pull the camera follows the diving object (it plunges after the
         // lure first); afterwards it glides back up to its resting view over the water line. The follower
         // keeps its own glide, so the dive's own camera moves, which end above the water, never show.
@@ -66,7 +57,6 @@ internal static class ThrowWiring
         // Every hooked fish counts toward the hook's capacity; a full hook surfaces the throw at once.
         lure.OnCatch.AddWired(diving.NewFishCatched);
         lure.OnCatch.AddWired(() => sound.Play(nameof(SoundName.CatchFish)));
-        diving.OnCatchMaxFishes.AddWired(hud.FlashHookFull);
         // A full hook surfaces the view at once: the lure and its catch come up with it.
         diving.OnCatchMaxFishes.AddWired(() => ReelIn(lure, diving));
 
@@ -74,7 +64,6 @@ internal static class ThrowWiring
         // leaves the diving object down where it stopped, so the lure's height is taken from there); then the
         // water clears to the surface colour and the catch is shown card by card.
         diving.OnRoundEnd.AddWired(() => ReelIn(lure, diving));
-        diving.OnRoundEnd.AddWired(() => hud.ShowDepth(false));
         diving.OnRoundAnimationEnd.AddWired(() => ClearWater(game));
         diving.OnRoundAnimationEnd.AddWired(lure.DisplayCatchedFishes);
 

@@ -63,6 +63,19 @@ internal static class UiFactory
         });
     }
 
+    /// <summary>
+    /// A button: a tinted face that catches the pointer, with a caption; a click or submit raises the
+    /// button's <see cref="Engine.Button.OnClick"/>.
+    /// </summary>
+    public static Button Button(Transform parent, string name, string caption, Vector2 position, Vector2 size, Sprite face,
+        Color color, float fontSize = 22f, Vector2? anchor = null)
+    {
+        var image = Image(parent, name, face, position, size, anchor, color);
+        image.RaycastTarget = true;
+        Label(image.Transform, "Caption", caption, Vector2.Zero, size, fontSize, SceneLayout.Colors.Ink);
+        return image.SceneObject.AddComponent<Button>();
+    }
+
     /// <summary>An empty holder that scales what is placed in it.</summary>
     public static SceneObject Holder(Transform parent, string name, Vector2 position, float scale)
     {

@@ -23,7 +23,7 @@ public sealed class CastClickTests : IDisposable
     {
         { "the sea in the middle", 270f, 500f },
         { "the sky at the left", 30f, 200f },
-        { "the meter's panel", 270f, 840f },
+        { "the meter's panel", 270f, 728f },
         { "the money panel of the HUD", 125f, 56f },
         { "the bottom right corner", 535f, 955f },
     };
@@ -66,7 +66,7 @@ public sealed class CastClickTests : IDisposable
     [Fact]
     public void AControlOverThePlayAreaKeepsItsClick()
     {
-        var hud = world.Game.Hud.SceneObject.GetComponent<Canvas>()!;
+        var hud = world.Game.Hud.Cards.Transform.Parent!.SceneObject.GetComponent<Canvas>()!;
         var control = UiFactory.Rect(hud.Transform, "Control", UiFactory.Centre, Vector2.Zero, new Vector2(100, 60));
         control.AddComponent<Image>();
         var clicks = 0;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Scene;
+using Deepcast.Game.Ui;
 
 namespace Deepcast.Game.Tests.Scene;
 
@@ -10,9 +11,19 @@ internal sealed class SceneWorld : IDisposable
 {
     public const float FrameSeconds = 1f / 60f;
 
-    public SceneWorld(int seed = 7, string? settings = null)
+    /// <summary>
+    /// The game as it starts for a player who has played before (the tutorial was offered), or with
+    /// <paramref name="firstRun"/> as on the very first run, or with what <paramref name="stored"/> puts in the store.
+    /// </summary>
+    public SceneWorld(int seed = 7, string? settings = null, bool firstRun = false, Action<MemoryKeyValueStore>? stored = null)
     {
         Singletons.ClearAll();
+        if (!firstRun)
+        {
+            Store.SetInt(UiManager.TutorialKey, 1);
+        }
+
+        stored?.Invoke(Store);
         Clock = new ManualClock { FrameDuration = FrameSeconds };
         Scene = new Engine.Scene(Clock, new RandomSource(seed), new Log(Logs), Store);
         Scene.Display.ScreenWidth = 540;

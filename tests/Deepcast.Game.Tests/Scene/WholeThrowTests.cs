@@ -22,7 +22,7 @@ public sealed class WholeThrowTests : IDisposable
         Assert.True(game.IsPlaying);
         Assert.Equal(SceneLayout.StartEnergy, game.Energy);
         Assert.Equal(25f, game.Thread);
-        Assert.Equal("10/10", world.Game.Hud.Energies!.energyCounter!.Text);
+        Assert.Equal("10/10", world.Game.Hud.Energies.energyCounter!.Text);
 
         // The meter: a click fixes the power, spends one energy and starts the refill countdown.
         world.RunUntil(() => PointerX() > LeftLimitX() + 20f, 2f);
@@ -42,7 +42,7 @@ public sealed class WholeThrowTests : IDisposable
         // 0.7 s later the meter hides and the dive starts; the lure drops to the fish.
         world.RunUntil(() => diving.Phase == DivePhase.Sinking, 3f);
         Assert.False(world.Game.Meter.ActiveSelf);
-        Assert.True(world.Game.Hud.Depth!.SceneObject.ActiveSelf);
+        Assert.True(world.Game.Hud.DiveCounters.ActiveSelf);
         var placed = FishUnder(world.Game);
         Assert.NotEmpty(placed);
 
@@ -51,7 +51,7 @@ public sealed class WholeThrowTests : IDisposable
         var hooked = SteerToTheSurface(placed);
         if (hooked == GameManager.Instance!.Hook)
         {
-            Assert.True(world.Game.Hud.HookFull!.Alpha > 0f);
+            Assert.True(world.Game.Hud.HookFull.Alpha > 0f);
         }
 
         Assert.True(lure.CollectedMoney.ToDouble() > 0);
@@ -67,13 +67,13 @@ public sealed class WholeThrowTests : IDisposable
             cardsShown = Math.Max(cardsShown, world.Game.Cards.Children.Count(c => c.SceneObject.ActiveSelf)));
         Assert.Equal(cards, cardsShown);
         Assert.Equal(expected, (ulong)game.Money.ToDouble());
-        Assert.Equal(game.Money.ToString(), world.Game.Hud.Money!.Text);
+        Assert.Equal(game.Money.ToString(), world.Game.Hud.Ui.money!.Text);
         Assert.Equal(0.0, lure.CollectedMoney.ToDouble());
         Assert.All(FishUnder(world.Game), f => Assert.False(f.ActiveSelf));
         Assert.Equal(0, GameUiManagerChildren());
         Assert.Equal(SceneLayout.DivingStartY, world.Game.DivingObject.Transform.Position.Y, 3);
         Assert.Equal(SceneLayout.LureRestY, world.Game.Lure.Transform.Position.Y, 2);
-        Assert.False(world.Game.Hud.Depth.SceneObject.ActiveSelf);
+        Assert.False(world.Game.Hud.DiveCounters.ActiveSelf);
         // The camera glides back up to its resting view over the water line.
         world.RunUntil(() => MathF.Abs(camera.Transform.Position.Y - SceneLayout.CameraRestY) < 0.01f, 3f);
         var before = PointerX();
@@ -146,7 +146,7 @@ public sealed class WholeThrowTests : IDisposable
 
     private static float Brightness(Color c) => c.R + c.G + c.B;
 
-    private float IconAlpha(int index) => world.Game.Hud.EnergyIcons[index].SceneObject.GetComponent<Image>()!.Color.A;
+    private float IconAlpha(int index) => world.Game.Hud.EnergyIcons.Icons[index].SceneObject.GetComponent<Image>()!.Color.A;
 
     private float PointerX() => PowerManager.Instance!.powerPointer!.Transform.Position.X;
 

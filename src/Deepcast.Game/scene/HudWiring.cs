@@ -1,0 +1,111 @@
+using Deepcast.Engine;
+using Deepcast.Game.Core;
+using Deepcast.Game.Dive;
+using Deepcast.Game.Ui;
+
+namespace Deepcast.Game.Scene;
+
+/// <summary>
+/// The wiring of the HUD, told in the order a player meets it: the balances, cards and redeem panel at the
+/// start of a run, the switches, buying upgrades, the panels, and what the HUD shows during a throw. Every
+/// listener here is a scene listener.
+/// </summary>
+internal static class HudWiring
+{
+    /// <summary>Energy the meter needs for a throw.</summary>
+    const int EnergyPerThrow = 1;
+
+    /// <summary>Wires the HUD's events.</summary>
+    public static void Wire(GameScene game)
+    {
+        var hud = game.Hud;
+        var ui = hud.Ui;
+        var gameManager = GameManager.Instance!;
+        var sound = SoundManager.Instance!;
+        var power = PowerManager.Instance!;
+        var diving = DivingManager.Instance!;
+        var lure = LureManager.Instance!;
+        var redeem = hud.Redeem;
+
+        // Start of a run: nothing else raises the level and redeem events offline, so the HUD fills its
+        // balances, cards and redeem amount when the game starts, and the redeem bar starts filling. Every
+        // later redeem change (a press, a restore from the server) restarts the generation when it is below
+        // the cap; a running loop ignores the call.
+        gameManager.OnUpdateEnergy.AddWired(hud.Energies.UpdateEnergies);
+        gameManager.OnUpdateEnergy.AddWired(hud.EnergyIcons.ShowEnergy);
+        gameManager.OnGameStart.AddWired(ui.SetCoins);
+        gameManager.OnGameStart.AddWired(ui.SetMoney);
+        gameManager.OnGameStart.AddWired(ui.SetRedeem);
+        gameManager.OnGameStart.AddWired(ui.TrySetHook);
+        gameManager.OnGameStart.AddWired(ui.TrySetLine);
+        gameManager.OnGameStart.AddWired(redeem.UpdateStackedMoney);
+        gameManager.OnUpdateRedeem.AddWired(redeem.UpdateStackedMoney);
+
+        // The switches apply the stored choices when the HUD restores them on its first frame, and every
+        // later flip.
+        ui.musicToggle!.OnOn.AddWired(() => sound.PlayMusic(true));
+        ui.musicToggle.OnOff.AddWired(() => sound.PlayMusic(false));
+        ui.soundToggle!.OnOn.AddWired(() => sound.PlaySound(true));
+        ui.soundToggle.OnOff.AddWired(() => sound.PlaySound(false));
+
+        // Buying: each card buys its next level; an upgrade that fails (no table yet) is logged and charges nothing.
+        Button(ui.hook!.SceneObject).OnClick.AddWired(() => Buy(game, gameManager.UpdateHook, "hook"));
+        Button(ui.line!.SceneObject).OnClick.AddWired(() => Buy(game, gameManager.UpdateThread, "line"));
+        Button(redeem.SceneObject).OnClick.AddWired(redeem.OnClick);
+
+        // The panels: the settings open over the sea; the album takes their place, with the fish pictures
+        // finished first.
+        var settings = hud.SettingsBox.Transform.Parent!.SceneObject;
+        hud.SettingsButton.OnClick.AddWired(() => ui.SetUiVisible(settings));
+        hud.AlbumButton.OnClick.AddWired(game.Art.ShowFish);
+        hud.AlbumButton.OnClick.AddWired(() => ui.SetUiVisibleOnly(hud.Album));
+
+        // A press on the sea without energy says why nothing happens and when the next energy comes.
+        Button(game.Meter).OnClick.AddWired(() =>
+        {
+            if (gameManager.Energy < EnergyPerThrow)
+                hud.Toasts.Show(NoEnergyText(hud));
+        });
+
+        // One throw: the cards give way to the depth and catch counters while the lure is down, and come back
+        // when the meter sweeps again.
+        power.OnSetPower.AddWired(() => hud.Cards.SetActive(false));
+        diving.OnStartDive.AddWired(() => hud.DiveCounters.SetActive(true));
+        diving.OnCatchMaxFishes.AddWired(() => FlashHookFull(game.Scene, hud.HookFull));
+        diving.OnRoundEnd.AddWired(() => hud.DiveCounters.SetActive(false));
+        lure.OnEndDisplayFishes.AddWired(() => hud.Cards.SetActive(true));
+        lure.OnNoFishCatched.AddWired(() => hud.Cards.SetActive(true));
+    }
+
+    /// <summary>The toast of a press without energy, with the countdown to the next one when it runs.</summary>
+    static string NoEnergyText(HudScene hud)
+    {
+        var timers = TimeCounter.Instance!;
+        var timer = hud.Energies.timerName;
+        return timers.GetTimeRemaining(timer) > 0f
+            ? $"No energy left! Next one in {timers.GetCountdown(timer)}"
+            : "No energy left!";
+    }
+
+    static void Buy(GameScene game, Action upgrade, string what)
+    {
+        try
+        {
+            upgrade();
+        }
+        catch (Exception e)
+        {
+            game.Scene.Log.Error($"The {what} upgrade could not be bought", e);
+        }
+    }
+
+    /// <summary>Flashes the "HOOK FULL!" notice: at once, then fading out as the view surfaces.</summary>
+    static void FlashHookFull(Engine.Scene scene, OpacityGroup notice)
+    {
+        notice.Alpha = 1f;
+        scene.Tweens.To(notice, () => notice.Alpha, a => notice.Alpha = a, 0f, 1f).SetDelay(0.6f);
+    }
+
+    static Button Button(SceneObject obj) =>
+        obj.GetComponent<Button>() ?? throw new InvalidOperationException($"\"{obj.Name}\" has no button.");
+}

@@ -1,0 +1,53 @@
+using Deepcast.Engine;
+
+namespace Deepcast.Game.Ui;
+
+/// <summary>
+/// The short in-window notification: a panel with one line of text that fades in, stays a moment and fades
+/// out again. A new text while one shows replaces it and starts the moment over.
+/// </summary>
+public sealed class Toast : Component
+{
+    /// <summary>Seconds of the fade in and of the fade out.</summary>
+    public const float FadeSeconds = 0.2f;
+
+    Tween fade;
+
+    /// <summary>The text (a scene value).</summary>
+    public TextLabel? text;
+
+    /// <summary>The opacity of the whole toast (a scene value).</summary>
+    public OpacityGroup? group;
+
+    /// <summary>The text shown last.</summary>
+    public string Text => Label().Text;
+
+    /// <summary>Whether the toast can be seen now.</summary>
+    public bool IsShowing => SceneObject.ActiveSelf && Group().Alpha > 0f;
+
+    /// <summary>Shows <paramref name="message"/> for <paramref name="seconds"/>, fades included.</summary>
+    public void Show(string message, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var group = Group();
+        Label().Text = message;
+        SceneObject.SetActive(true);
+        fade.Kill();
+        var hold = Math.Max(0f, seconds - 2f * FadeSeconds);
+        fade = Scene.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, 1f, FadeSeconds)
+            .OnComplete(() => fade = Scene.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, 0f, FadeSeconds)
+                .SetDelay(hold)
+                .OnComplete(() => SceneObject.SetActive(false)));
+    }
+
+    /// <inheritdoc/>
+    protected override void OnCreated()
+    {
+        Group().Alpha = 0f;
+        SceneObject.SetActive(false);
+    }
+
+    TextLabel Label() => text ?? throw new InvalidOperationException("The toast has no text label.");
+
+    OpacityGroup Group() => group ?? throw new InvalidOperationException("The toast has no opacity group.");
+}
