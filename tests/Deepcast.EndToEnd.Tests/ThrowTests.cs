@@ -21,6 +21,8 @@ public sealed class ThrowTests
         using var game = GameProcess.Start(display, ["--report-first-frame"], seed: 7);
         game.WaitForOutput("first frame drawn");
         var input = new XInput(display, game.WindowId(display));
+        // The first run opens with the tutorial over the sea; its button closes it.
+        input.Click(270, 726);
 
         // At rest the water under the line has the surface colour (lightened a little by the sunlight).
         var rest = Frames.WaitFor(display, c => c.Average(20, 520, 500, 150).IsNear(Surface, 40), test, "the sea at rest");
@@ -110,9 +112,9 @@ public sealed class ThrowTests
         return sky < 1500 && lure > 15 && dark > 60;
     }
 
-    /// <summary>The power meter's bar at the bottom: red at its weak end, green at its strong end.</summary>
+    /// <summary>The power meter's bar above the upgrade cards: red at its weak end, green at its strong end.</summary>
     static bool ShowsTheMeter(RgbImage frame) =>
-        frame.Average(80, 845, 20, 10).IsNear(new Rgb(0xDB, 0x68, 0x59), 40) && frame.Average(440, 845, 20, 10).IsNear(new Rgb(0x66, 0xA2, 0x5C), 40);
+        frame.Average(80, 740, 20, 10).IsNear(new Rgb(0xDB, 0x68, 0x59), 40) && frame.Average(440, 740, 20, 10).IsNear(new Rgb(0x66, 0xA2, 0x5C), 40);
 
     /// <summary>The column with the most nearly white pixels in rows <paramref name="top"/> onward.</summary>
     static (int X, int Count) BrightestColumn(RgbImage frame, int top, int rows)
