@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
@@ -12,6 +13,9 @@ namespace Deepcast.LoadTest;
 /// </summary>
 public sealed class LoadClient(HttpClient http, string passPhrase)
 {
+    // The device secret each device got at its first sign-in, sent with its later ones as the game does.
+    private readonly ConcurrentDictionary<string, string> deviceSecrets = new(StringComparer.Ordinal);
+
     /// <summary>GET "/health/live"; throws unless it answers 2xx.</summary>
     public async Task LiveAsync()
     {
@@ -22,7 +26,11 @@ public sealed class LoadClient(HttpClient http, string passPhrase)
     /// <summary>Signs the device in and returns the token of the answer.</summary>
     public async Task<string> SignInAsync(string deviceId)
     {
-        using var answer = await PostAsync("/player/sign", null, Envelope(deviceId, prefsText: null));
+        using var answer = await PostAsync("/player/sign", null, Envelope(deviceId, prefsText: null, deviceSecrets.GetValueOrDefault(deviceId)));
+        if (answer.RootElement.TryGetProperty(EnvelopeKeys.DeviceSecret, out var secret) && secret.GetString() is { } issued)
+        {
+            deviceSecrets[deviceId] = issued;
+        }
         return answer.RootElement.GetProperty("token").GetString()
             ?? throw new InvalidOperationException("the sign-in answer has no token");
     }
@@ -33,7 +41,7 @@ public sealed class LoadClient(HttpClient http, string passPhrase)
         using var answer = await PostAsync("/player/prefs", token, Envelope(deviceId, JsonSerializer.Serialize(prefs)));
     }
 
-    private static string Envelope(string deviceId, string? prefsText)
+    private static string Envelope(string deviceId, string? prefsText, string? deviceSecret = null)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
@@ -52,6 +60,10 @@ public sealed class LoadClient(HttpClient http, string passPhrase)
             else
             {
                 json.WriteString(EnvelopeKeys.Prefs, prefsText);
+            }
+            if (deviceSecret is not null)
+            {
+                json.WriteString(EnvelopeKeys.DeviceSecret, deviceSecret);
             }
             json.WriteEndObject();
         }

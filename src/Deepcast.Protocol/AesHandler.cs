@@ -21,6 +21,8 @@ public class AesHandler
     private const int DigestLength = 16;
     private static readonly byte[] Marker = "Salted__"u8.ToArray();
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    // Deciphered bytes that are not UTF-8 are refused: replacing them would make different texts equal.
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private const int RandomPoolLength = 512;
     private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
@@ -50,6 +52,7 @@ public class AesHandler
     /// <exception cref="FormatException">The text is not Base64.</exception>
     /// <exception cref="ArgumentException">The decoded bytes are too short to hold a salt.</exception>
     /// <exception cref="CryptographicException">The cipher text is not whole blocks or the padding does not check out.</exception>
+    /// <exception cref="DecoderFallbackException">The deciphered bytes are not UTF-8.</exception>
     public static string Decrypt(string encrypted, string passphrase)
     {
         var whole = Convert.FromBase64String(encrypted);
@@ -107,6 +110,7 @@ public class AesHandler
     }
 
     /// <summary>Deciphers AES-256-CBC cipher text and decodes it as UTF-8; a leading byte-order mark is dropped.</summary>
+    /// <exception cref="DecoderFallbackException">The deciphered bytes are not UTF-8.</exception>
     public static string DecryptStringFromBytesAes(byte[] cipherText, byte[] key, byte[] iv)
     {
         if (cipherText is null || cipherText.Length == 0) throw new ArgumentNullException(nameof(cipherText));
@@ -118,7 +122,7 @@ public class AesHandler
             var plain = aes.DecryptCbc(cipherText, iv, PaddingMode.PKCS7);
             var text = plain.AsSpan();
             if (text.StartsWith(ByteOrderMark)) text = text[ByteOrderMark.Length..];
-            return Utf8.GetString(text);
+            return StrictUtf8.GetString(text);
         }
         finally
         {

@@ -23,10 +23,15 @@ public static class EnvelopeKeys
     public const string ReferrerLink = "referrer_link";
     /// <summary>The identifier of the referral reward being claimed.</summary>
     public const string RewardId = "reward_id";
+    /// <summary>
+    /// The secret the server issued at the device's first sign-in (the sign-in answer's member of the same name);
+    /// a later sign-in of the device is refused without it.
+    /// </summary>
+    public const string DeviceSecret = "deviceSecret";
 
     /// <summary>Every member a game may put into the envelope.</summary>
     public static readonly IReadOnlyList<string> All =
-        [DeviceId, DeviceModel, DeviceName, DeviceType, MacAddress, Prefs, ReferrerLink, RewardId];
+        [DeviceId, DeviceModel, DeviceName, DeviceType, MacAddress, Prefs, ReferrerLink, RewardId, DeviceSecret];
 
     /// <summary>The device classes a game reports.</summary>
     public static readonly IReadOnlyList<string> DeviceTypes = ["Unknown", "Handheld", "Console", "Desktop"];

@@ -33,7 +33,8 @@ public sealed class PlayerEndpoints
             return ErrorResult.BadRequest(outOfBounds);
         var now = clock.GetUtcNow();
         var token = TokenService.NewToken();
-        var result = await store.SignInAsync(new SignInRequest(
+        var secret = DeviceSecrets.NewSecret();
+        var request = new SignInRequest(
             envelope.DeviceId, envelope.DeviceModel, envelope.DeviceName, envelope.DeviceType,
             NewCustomerId: Guid.NewGuid().ToString("N"),
             NewReferralCode: TokenService.NewCode(PublicLinks.CodeLength),
@@ -41,11 +42,27 @@ public sealed class PlayerEndpoints
             TokenHash: TokenService.Hash(token),
             TokenExpiresAt: now + options.Value.TokenLifetime,
             PendingProgress: envelope.Prefs,
-            At: now), cancellationToken);
+            At: now)
+        {
+            DeviceSecretHash = envelope.DeviceSecret is { } presented ? DeviceSecrets.Hash(presented) : null,
+            NewDeviceSecretHash = DeviceSecrets.Hash(secret),
+        };
+        SignInResult result;
+        try
+        {
+            result = await store.SignInAsync(request, cancellationToken);
+        }
+        catch (DeviceSecretRefusedException refused)
+        {
+            // Someone who knows only the device id: the owner's token and progress stay as they are.
+            logger.LogInformation("Refused a sign-in of a known device without its secret");
+            return new ErrorResult(StatusCodes.Status401Unauthorized, refused.Message);
+        }
         var player = result.Player;
         if (result.Created) logger.LogInformation("Created player {PlayerId}", player.Id);
+        else if (result.SecretIssued) logger.LogInformation("Gave player {PlayerId} its device secret", player.Id);
         var progress = player.Progress;
-        return new EncipheredJsonResult(new JObject
+        var answer = new JObject
         {
             ["success"] = true,
             ["token"] = token,
@@ -60,7 +77,9 @@ public sealed class PlayerEndpoints
             },
             ["customerId"] = player.CustomerId,
             ["referral_link"] = links.ReferralLink(player.ReferralCode),
-        });
+        };
+        if (result.SecretIssued) answer[EnvelopeKeys.DeviceSecret] = secret;
+        return new EncipheredJsonResult(answer);
     }
 
     private static async Task<IResult> SyncAsync(

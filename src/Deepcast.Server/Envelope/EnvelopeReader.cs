@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
@@ -23,7 +24,8 @@ public static partial class EnvelopeReader
 
         var deviceId = OptionalText(envelope, EnvelopeKeys.DeviceId, MaxDeviceIdLength)
             ?? throw Bad($"\"{EnvelopeKeys.DeviceId}\" is missing");
-        if (deviceId.Length == 0 || deviceId.Any(char.IsControl) || deviceId.Trim().Length != deviceId.Length)
+        // The JSON reader turns an unpaired surrogate into U+FFFD: ids that differ only there would be one player.
+        if (deviceId.Length == 0 || deviceId.Trim().Length != deviceId.Length || !deviceId.Any(IsVisible) || deviceId.Contains('\uFFFD'))
             throw Bad($"\"{EnvelopeKeys.DeviceId}\" is malformed");
 
         var deviceType = OptionalText(envelope, EnvelopeKeys.DeviceType, MaxTextLength);
@@ -33,6 +35,10 @@ public static partial class EnvelopeReader
         var macAddress = OptionalText(envelope, EnvelopeKeys.MacAddress, MaxTextLength);
         if (macAddress is not null && !HardwareAddress().IsMatch(macAddress))
             throw Bad($"\"{EnvelopeKeys.MacAddress}\" is malformed");
+
+        var deviceSecret = OptionalText(envelope, EnvelopeKeys.DeviceSecret, MaxTextLength);
+        if (deviceSecret is not null && !DeviceSecrets.IsWellFormed(deviceSecret))
+            throw Bad($"\"{EnvelopeKeys.DeviceSecret}\" is malformed");
 
         var prefs = envelope.TryGetValue(EnvelopeKeys.Prefs, StringComparison.Ordinal, out var prefsToken)
             ? PrefsReader.Read(prefsToken)
@@ -46,17 +52,38 @@ public static partial class EnvelopeReader
             macAddress,
             prefs,
             OptionalText(envelope, EnvelopeKeys.ReferrerLink, MaxLinkLength),
-            OptionalText(envelope, EnvelopeKeys.RewardId, MaxTextLength));
+            OptionalText(envelope, EnvelopeKeys.RewardId, MaxTextLength),
+            deviceSecret);
     }
 
+    /// <summary>
+    /// A text member, or null when absent or JSON null. Control characters are refused in every text: NUL among
+    /// them, which PostgreSQL cannot store.
+    /// </summary>
     private static string? OptionalText(JObject envelope, string key, int maxLength)
     {
         if (!envelope.TryGetValue(key, StringComparison.Ordinal, out var value) || value.Type == JTokenType.Null) return null;
         if (value.Type != JTokenType.String) throw Bad($"\"{key}\" is not a text");
         var text = (string)value!;
         if (text.Length > maxLength) throw Bad($"\"{key}\" is longer than {maxLength} characters");
+        if (text.Any(char.IsControl)) throw Bad($"\"{key}\" is malformed");
         return text;
     }
+
+    /// <summary>
+    /// A character that shows: a letter, digit, punctuation or symbol, other than the fillers that are drawn as
+    /// blanks. An id of spaces, zero-width or format characters alone would look like no id at all.
+    /// </summary>
+    private static bool IsVisible(char c) =>
+        c is not ('\u115F' or '\u1160' or '\u3164' or '\uFFA0' or '\u2800')
+        && CharUnicodeInfo.GetUnicodeCategory(c) switch
+        {
+            UnicodeCategory.SpaceSeparator or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
+                or UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.NonSpacingMark
+                or UnicodeCategory.EnclosingMark or UnicodeCategory.SpacingCombiningMark
+                or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned => false,
+            _ => true,
+        };
 
     private static string Shorten(string text) => text.Length > 40 ? text[..40] + "..." : text;
 

@@ -9,4 +9,5 @@ public sealed record RequestEnvelope(
     string? MacAddress,
     ProgressUpdate Prefs,
     string? ReferrerLink,
-    string? RewardId);
+    string? RewardId,
+    string? DeviceSecret = null);

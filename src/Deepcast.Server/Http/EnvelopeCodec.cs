@@ -45,6 +45,10 @@ public sealed class EnvelopeCodec(IOptions<DeepcastOptions> options)
         {
             throw Bad("\"data\" is not Base64");
         }
+        catch (DecoderFallbackException)
+        {
+            throw Bad("the deciphered data is not UTF-8 text");
+        }
         catch (Exception e) when (e is CryptographicException or ArgumentException)
         {
             throw Bad(DecipherFailure);

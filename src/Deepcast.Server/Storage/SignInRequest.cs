@@ -23,4 +23,13 @@ public sealed record SignInRequest(
     string TokenHash,
     DateTimeOffset TokenExpiresAt,
     ProgressUpdate? PendingProgress,
-    DateTimeOffset At);
+    DateTimeOffset At)
+{
+    /// <summary>Hash of the device secret the sign-in carries, or null when it carries none.</summary>
+    public string? DeviceSecretHash { get; init; }
+
+    /// <summary>
+    /// Hash of a new device secret, stored when the player is created now or has none yet; null stores none.
+    /// </summary>
+    public string? NewDeviceSecretHash { get; init; }
+}

@@ -36,6 +36,15 @@ public sealed class BadRequestTests : IAsyncLifetime
         return client.EncipheredBody(envelope.ToString(Newtonsoft.Json.Formatting.None));
     };
 
+    // An unpaired surrogate cannot travel through a .NET string to UTF-8 unchanged: it is put in as a JSON escape,
+    // which the JSON reader turns into U+FFFD.
+    private static Func<GameClient, byte[]?> WithUnpairedSurrogate(string key, string text) => client =>
+    {
+        var envelope = (JObject)client.Envelope.DeepClone();
+        envelope[key] = text.Replace("\uD800", "LONE-SURROGATE");
+        return client.EncipheredBody(envelope.ToString(Newtonsoft.Json.Formatting.None).Replace("LONE-SURROGATE", "\\ud800"));
+    };
+
     private static Func<GameClient, byte[]?> Prefs(string text) => Envelope(e => e[EnvelopeKeys.Prefs] = text);
 
     private static byte[] BadPadding()
@@ -71,6 +80,18 @@ public sealed class BadRequestTests : IAsyncLifetime
         new("deviceId too long", "POST", "/player/sign", Envelope(e => e[EnvelopeKeys.DeviceId] = new string('d', 129)), 400, "\"deviceId\" is longer than 128 characters"),
         new("unknown device class", "POST", "/player/sign", Envelope(e => e[EnvelopeKeys.DeviceType] = "Phone"), 400, "\"deviceType\" is not one of Unknown, Handheld, Console, Desktop"),
         new("malformed hardware address", "POST", "/player/sign", Envelope(e => e[EnvelopeKeys.MacAddress] = "3c:5a"), 400, "\"macAddress\" is malformed"),
+        new("deciphered bytes not UTF-8", "POST", "/player/sign",
+            _ => Raw("{\"data\":\"" + RawCipher.Encrypt([.. "{\"deviceId\":\"nu"u8, 0xFF, 0xFE, .. "\"}"u8], ProtocolDefaults.PassPhrase) + "\"}"),
+            400, "the deciphered data is not UTF-8 text"),
+        new("deviceId of blanks only", "POST", "/player/sign", Envelope(e => e[EnvelopeKeys.DeviceId] = "\u00A0\u2003"), 400, "\"deviceId\" is malformed"),
+        new("deviceId of zero-width characters only", "POST", "/player/sign", Envelope(e => e[EnvelopeKeys.DeviceId] = "\u200B\u200D\uFEFF"), 400, "\"deviceId\" is malformed"),
+        new("deviceId of a filler that shows as a blank", "POST", "/player/sign", Envelope(e => e[EnvelopeKeys.DeviceId] = "\u3164"), 400, "\"deviceId\" is malformed"),
+        new("deviceId with an unpaired surrogate", "POST", "/player/sign", WithUnpairedSurrogate(EnvelopeKeys.DeviceId, "nu\uD800"), 400, "\"deviceId\" is malformed"),
+        new("NUL in deviceName", "POST", "/player/sign", Envelope(e => e[EnvelopeKeys.DeviceName] = "Anna\u0000"), 400, "\"deviceName\" is malformed"),
+        new("NUL in deviceModel", "POST", "/player/sign", Envelope(e => e[EnvelopeKeys.DeviceModel] = "\u0000"), 400, "\"deviceModel\" is malformed"),
+        new("escape character in deviceName", "POST", "/player/sign", Envelope(e => e[EnvelopeKeys.DeviceName] = "\u001B[31mred"), 400, "\"deviceName\" is malformed"),
+        new("device secret not one of ours", "POST", "/player/sign", Envelope(e => e[EnvelopeKeys.DeviceSecret] = "not a secret"), 400, "\"deviceSecret\" is malformed"),
+        new("device secret a number", "POST", "/player/sign", Envelope(e => e[EnvelopeKeys.DeviceSecret] = 5), 400, "\"deviceSecret\" is not a text"),
         new("unknown envelope member", "POST", "/player/sign", Envelope(e => e["admin"] = true), 400, "unknown member \"admin\""),
         new("prefs a number", "POST", "/player/sign", Envelope(e => e[EnvelopeKeys.Prefs] = 5), 400, "\"prefs\" is not a JSON object"),
         new("prefs text not JSON", "POST", "/player/prefs", Prefs("money=5"), 400, "\"prefs\" is not a JSON object"),
@@ -91,6 +112,8 @@ public sealed class BadRequestTests : IAsyncLifetime
         new("sync without token", "POST", "/player/prefs", Prefs("{\"money\":\"5\"}"), 401, "a bearer token is required", WithToken: false),
         new("referrer without link", "POST", "/player/referrer", Envelope(_ => { }), 400, "\"referrer_link\" is missing"),
         new("referrer link not ours", "POST", "/player/referrer", Envelope(e => e[EnvelopeKeys.ReferrerLink] = "https://example.com/shop/item"), 400, "\"referrer_link\" is not a referral link"),
+        new("line break in the referrer link", "POST", "/player/referrer", Envelope(e => e[EnvelopeKeys.ReferrerLink] = "https://x/r/abc\n"), 400, "\"referrer_link\" is malformed"),
+        new("NUL in the reward id", "POST", "/referrals/claim", Envelope(e => e[EnvelopeKeys.RewardId] = "invite-1\u0000"), 400, "\"reward_id\" is malformed"),
         new("referrer link a number", "POST", "/player/referrer", Envelope(e => e[EnvelopeKeys.ReferrerLink] = 7), 400, "\"referrer_link\" is not a text"),
         new("claim without reward", "POST", "/referrals/claim", Envelope(_ => { }), 400, "\"reward_id\" is missing"),
         new("claim of an unknown reward", "POST", "/referrals/claim", Envelope(e => e[EnvelopeKeys.RewardId] = "nothing"), 404, "no referral reward has this id"),

@@ -14,6 +14,7 @@ public sealed class EmbeddedServerTests
         try
         {
             string referralLink;
+            string? secret;
             await using (var a = await EmbeddedGameServer.StartForDataFolderAsync(first, configureLogging: _ => { }))
             await using (var b = await EmbeddedGameServer.StartForDataFolderAsync(second, configureLogging: _ => { }))
             {
@@ -22,12 +23,13 @@ public sealed class EmbeddedServerTests
                 var player = new GameClient(a.BaseAddress, ProtocolDefaults.PassPhrase, "device-kept");
                 referralLink = (string)(await player.SignAsync())["referral_link"]!;
                 await player.SyncAsync((PrefsKeys.Money, "321"));
+                secret = player.DeviceSecret;
                 Assert.StartsWith(a.BaseAddress.ToString(), referralLink);
             }
             Assert.True(File.Exists(Path.Combine(first, EmbeddedGameServer.DatabaseFileName)));
 
             await using var again = await EmbeddedGameServer.StartForDataFolderAsync(first, configureLogging: _ => { });
-            var returning = new GameClient(again.BaseAddress, ProtocolDefaults.PassPhrase, "device-kept");
+            var returning = new GameClient(again.BaseAddress, ProtocolDefaults.PassPhrase, "device-kept") { DeviceSecret = secret };
             var answer = await returning.SignAsync();
             Assert.Equal("321", (string)answer["prefs"]!["money"]!);
             Assert.Equal(new Uri(referralLink).AbsolutePath, new Uri((string)answer["referral_link"]!).AbsolutePath);

@@ -20,7 +20,7 @@ public sealed class ProgressSyncTests : IAsyncLifetime
         await client.SyncAsync((PrefsKeys.Energy, "7"));
         await client.SyncAsync((PrefsKeys.Redeem, "12.5"), (PrefsKeys.Diamonds, "3"), (PrefsKeys.ThreadLevel, "2"), (PrefsKeys.HookLevel, "4"));
 
-        var again = server.NewClient(client.DeviceId);
+        var again = server.SameDevice(client);
         var prefs = (JObject)(await again.SignAsync())["prefs"]!;
         Assert.Equal("120", (string)prefs[PrefsKeys.Money]!);
         Assert.Equal("3", (string)prefs[PrefsKeys.Diamonds]!);
@@ -54,7 +54,7 @@ public sealed class ProgressSyncTests : IAsyncLifetime
         await client.SignAsync();
         await client.SyncAsync((PrefsKeys.Money, synced), (PrefsKeys.Diamonds, synced), (PrefsKeys.Redeem, synced));
 
-        var prefs = (JObject)(await server.NewClient(client.DeviceId).SignAsync())["prefs"]!;
+        var prefs = (JObject)(await server.SameDevice(client).SignAsync())["prefs"]!;
         Assert.Equal(restored, (string)prefs[PrefsKeys.Money]!);
         Assert.Equal(restored, (string)prefs[PrefsKeys.Diamonds]!);
         Assert.Equal(restored, (string)prefs[PrefsKeys.Redeem]![PrefsKeys.Value]!);

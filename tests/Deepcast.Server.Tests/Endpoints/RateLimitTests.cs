@@ -56,4 +56,48 @@ public sealed class RateLimitTests
         Assert.Equal(HttpStatusCode.TooManyRequests, refused.Status);
         Assert.NotNull(refused.RetryAfter);
     }
+
+    public static TheoryData<string, string> SessionLimits => new()
+    {
+        { "SyncsPerPlayer", "/player/prefs" },
+        { "ReferrersPerPlayer", "/player/referrer" },
+        { "SyncsPerAddress", "/player/prefs" },
+        { "ReferrersPerAddress", "/player/referrer" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SessionLimits))]
+    public async Task Syncs_and_referrer_reports_over_a_limit_get_429_and_store_nothing(string limit, string endpoint)
+    {
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?>
+        {
+            [$"Deepcast:RateLimits:{limit}"] = "2",
+            ["Deepcast:RateLimits:Window"] = "01:00:00",
+        });
+        var referrer = server.NewClient();
+        var link = (string)(await referrer.SignAsync())["referral_link"]!;
+        var player = server.NewClient();
+        await player.SignAsync();
+        player.Envelope[Protocol.EnvelopeKeys.Prefs] = "{\"money\":\"5\"}";
+        player.Envelope[Protocol.EnvelopeKeys.ReferrerLink] = link;
+        referrer.Envelope[Protocol.EnvelopeKeys.ReferrerLink] = link;
+        var perAddress = limit.EndsWith("PerAddress", StringComparison.Ordinal);
+
+        // Over an address limit, the requests of several players add up; over a player limit, one player's do.
+        await (perAddress ? referrer : player).PostAsync(endpoint);
+        await player.PostAsync(endpoint);
+        var before = DatabaseSnapshot.Take(server.DatabasePath);
+        var refused = await player.SendAsync(HttpMethod.Post, endpoint, player.EncipheredBody(player.Envelope.ToString()));
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.Status);
+        Assert.InRange(refused.RetryAfter!.Value.TotalSeconds, 1, 3600);
+        Assert.Equal(before, DatabaseSnapshot.Take(server.DatabasePath));
+        if (!perAddress)
+        {
+            var other = server.NewClient();
+            await other.SignAsync();
+            other.Envelope[Protocol.EnvelopeKeys.ReferrerLink] = link;
+            await other.PostAsync(endpoint);
+        }
+    }
 }

@@ -58,7 +58,7 @@ public sealed class ReferralTests : IAsyncLifetime
         await InviteAsync(link, 4);
         Assert.True((bool)(await referrer.ClaimAsync("five"))["success"]!);
         Assert.Equal(0, await TotalAsync(referrer));
-        Assert.Equal("1520", (string)(await server.NewClient(referrer.DeviceId).SignAsync())["prefs"]!["diamonds"]!);
+        Assert.Equal("1520", (string)(await server.SameDevice(referrer).SignAsync())["prefs"]!["diamonds"]!);
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public sealed class SignInTests : IAsyncLifetime
         await client.SyncAsync((PrefsKeys.Money, "1500"), (PrefsKeys.HookLevel, "3"), (PrefsKeys.Energy, "4"));
         var oldToken = client.Token!;
 
-        var again = server.NewClient(client.DeviceId);
+        var again = server.SameDevice(client);
         var second = await again.SignAsync();
 
         Assert.Equal((string)first["customerId"]!, (string)second["customerId"]!);

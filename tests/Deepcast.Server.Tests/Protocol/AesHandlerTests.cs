@@ -27,6 +27,14 @@ public sealed class AesHandlerTests
     public void The_handler_deciphers_what_openssl_enciphers(string text) =>
         Assert.Equal(text, AesHandler.Decrypt(OpenSsl.Encrypt(text, PassPhrase), PassPhrase));
 
+    [Theory]
+    [InlineData(new byte[] { 0x6E, 0x75, 0xFF, 0xFE })]
+    [InlineData(new byte[] { 0x6E, 0x75, 0xFE, 0xFF })]
+    [InlineData(new byte[] { 0xED, 0xA0, 0x80 })]
+    [InlineData(new byte[] { 0xC0, 0xAF })]
+    public void Deciphered_bytes_that_are_not_UTF8_are_refused_instead_of_replaced(byte[] plain) =>
+        Assert.Throws<DecoderFallbackException>(() => AesHandler.Decrypt(RawCipher.Encrypt(plain, PassPhrase), PassPhrase));
+
     [Fact]
     public void Interop_holds_for_the_default_and_an_empty_pass_phrase()
     {

@@ -63,7 +63,7 @@ public abstract class CrashRecoveryTests
             foreach (var lane in lanes)
             {
                 // The game signs in again after a lost connection and gets what the server kept.
-                var client = new GameClient(second.BaseAddress, ProtocolDefaults.PassPhrase, lane.Client.DeviceId);
+                var client = new GameClient(second.BaseAddress, ProtocolDefaults.PassPhrase, lane.Client.DeviceId) { DeviceSecret = lane.Client.DeviceSecret };
                 var money = (string)(await client.SignAsync())[EnvelopeKeys.Prefs]![PrefsKeys.Money]!;
                 Assert.Contains(money, lane.Stored);
                 Assert.True((bool)(await client.SyncAsync((PrefsKeys.Money, "1"))).Value<bool>("success"));

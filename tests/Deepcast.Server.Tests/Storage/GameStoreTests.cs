@@ -169,6 +169,42 @@ public abstract class GameStoreTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_known_device_signs_in_only_with_its_secret_and_a_refused_sign_in_changes_nothing()
+    {
+        var first = await Store.SignInAsync(SignIn("dev-1", tokenHash: "one") with { NewDeviceSecretHash = "secret-1" });
+        Assert.True(first.Created && first.SecretIssued);
+
+        foreach (var presented in new[] { null, "secret-2" })
+        {
+            var intruder = SignIn("dev-1", tokenHash: "two", at: T0.AddMinutes(1), name: "Intruder",
+                pending: new ProgressUpdate(Money: 0, Text: """{"money":"0"}""")) with { DeviceSecretHash = presented, NewDeviceSecretHash = "secret-3" };
+            await Assert.ThrowsAsync<DeviceSecretRefusedException>(() => Store.SignInAsync(intruder));
+        }
+        Assert.Equal(first.Player, await Store.GetPlayerAsync(first.Player.Id));
+        Assert.Equal(first.Player.Id, (await Store.FindSessionAsync("one-dev-1", T0.AddMinutes(2)))?.PlayerId);
+        Assert.Empty(await Store.GetProgressHistoryAsync(first.Player.Id));
+
+        var owner = await Store.SignInAsync(SignIn("dev-1", tokenHash: "three", at: T0.AddMinutes(3)) with
+        {
+            DeviceSecretHash = "secret-1",
+            NewDeviceSecretHash = "secret-4",
+        });
+        Assert.Equal((first.Player.Id, false, false), (owner.Player.Id, owner.Created, owner.SecretIssued));
+    }
+
+    [Fact]
+    public async Task A_device_without_a_secret_gets_the_new_one_at_its_next_sign_in_and_needs_it_afterwards()
+    {
+        var id = await NewPlayerAsync("dev-1");
+
+        var next = await Store.SignInAsync(SignIn("dev-1") with { NewDeviceSecretHash = "secret-1" });
+        Assert.Equal((id, false, true), (next.Player.Id, next.Created, next.SecretIssued));
+
+        await Assert.ThrowsAsync<DeviceSecretRefusedException>(() => Store.SignInAsync(SignIn("dev-1") with { NewDeviceSecretHash = "secret-2" }));
+        Assert.False((await Store.SignInAsync(SignIn("dev-1") with { DeviceSecretHash = "secret-1", NewDeviceSecretHash = "secret-3" })).SecretIssued);
+    }
+
+    [Fact]
     public async Task A_sync_stores_the_values_it_carries_keeps_the_others_and_every_sync_is_in_the_history()
     {
         var id = await NewPlayerAsync("dev-1");

@@ -44,11 +44,26 @@ public sealed class GameClient
     /// <summary>The token from the last successful sign-in.</summary>
     public string? Token { get; set; }
 
-    /// <summary>Signs in and keeps the token of a successful answer.</summary>
+    /// <summary>
+    /// The device secret the server gave this device, sent in the envelope from then on as the game does;
+    /// set it to sign in as a device that signed in through another client.
+    /// </summary>
+    public string? DeviceSecret
+    {
+        get => (string?)Envelope[EnvelopeKeys.DeviceSecret];
+        set
+        {
+            if (value is null) Envelope.Remove(EnvelopeKeys.DeviceSecret);
+            else Envelope[EnvelopeKeys.DeviceSecret] = value;
+        }
+    }
+
+    /// <summary>Signs in, keeps the token of a successful answer and the device secret when one is given.</summary>
     public async Task<JObject> SignAsync()
     {
         var answer = await PostAsync("/player/sign");
         if (answer["success"]?.Value<bool>() == true) Token = (string)answer["token"]!;
+        if (answer[EnvelopeKeys.DeviceSecret] is { Type: JTokenType.String } secret) DeviceSecret = (string)secret!;
         return answer;
     }
 

@@ -67,6 +67,9 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>A new game client for this server with a fresh device id.</summary>
     public GameClient NewClient(string? deviceId = null) => new(Server.BaseAddress, PassPhrase, deviceId ?? "device-" + Guid.NewGuid().ToString("N"));
 
+    /// <summary>A new game client for the device of <paramref name="client"/>, with its device secret, as after a restart of the game.</summary>
+    public GameClient SameDevice(GameClient client) => new(Server.BaseAddress, PassPhrase, client.DeviceId) { DeviceSecret = client.DeviceSecret };
+
     /// <inheritdoc />
     public async ValueTask DisposeAsync()
     {

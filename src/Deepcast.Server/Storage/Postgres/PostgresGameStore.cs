@@ -84,18 +84,25 @@ public sealed class PostgresGameStore : IGameStore
             // new device make one player, and the pending values below apply on top of the current ones.
             var row = await c.QuerySingleAsync<PlayerRow>($"""
                 INSERT INTO players AS p (device_id, customer_id, referral_code, device_model, device_name, device_type,
-                    money, diamonds, redeem, energy, hook_level, thread_level, created_at, updated_at)
+                    money, diamonds, redeem, energy, hook_level, thread_level, created_at, updated_at, device_secret_hash)
                 VALUES (@DeviceId, @NewCustomerId, @NewReferralCode, @DeviceModel, @DeviceName, @DeviceType,
-                    @Money, @Diamonds, @Redeem, @Energy, @HookLevel, @ThreadLevel, @at, @at)
+                    @Money, @Diamonds, @Redeem, @Energy, @HookLevel, @ThreadLevel, @at, @at, @NewDeviceSecretHash)
                 ON CONFLICT (device_id) DO UPDATE SET device_model = excluded.device_model,
-                    device_name = excluded.device_name, device_type = excluded.device_type, updated_at = excluded.updated_at
-                RETURNING {PlayerColumns}, (xmax = 0) AS Created;
+                    device_name = excluded.device_name, device_type = excluded.device_type, updated_at = excluded.updated_at,
+                    device_secret_hash = COALESCE(p.device_secret_hash, excluded.device_secret_hash)
+                RETURNING {PlayerColumns}, (xmax = 0) AS Created, device_secret_hash AS DeviceSecretHash;
                 """,
                 new
                 {
                     request.DeviceId, request.NewCustomerId, request.NewReferralCode, request.DeviceModel, request.DeviceName,
                     request.DeviceType, start.Money, start.Diamonds, start.Redeem, start.Energy, start.HookLevel, start.ThreadLevel, at,
+                    request.NewDeviceSecretHash,
                 }, t);
+            // The stored secret is the new one exactly when the device had none; otherwise the sign-in must carry
+            // it, and refusing rolls back the description update above.
+            var issued = request.NewDeviceSecretHash is not null && row.DeviceSecretHash == request.NewDeviceSecretHash;
+            if (!row.Created && !issued && !DeviceSecrets.Admits(row.DeviceSecretHash, request.DeviceSecretHash))
+                throw new DeviceSecretRefusedException();
 
             var progress = row.Progress;
             if (request.PendingProgress is { IsEmpty: false } pending)
@@ -108,7 +115,7 @@ public sealed class PostgresGameStore : IGameStore
                 ON CONFLICT (player_id) DO UPDATE SET token_hash = excluded.token_hash, issued_at = excluded.issued_at,
                     expires_at = excluded.expires_at;
                 """, new { row.Id, request.TokenHash, at, expiresAt = request.TokenExpiresAt.ToUniversalTime() }, t);
-            return new SignInResult(row.ToRecord() with { Progress = progress }, row.Created);
+            return new SignInResult(row.ToRecord() with { Progress = progress }, row.Created, issued);
         }, cancellationToken);
 
     /// <inheritdoc />
@@ -360,6 +367,7 @@ public sealed class PostgresGameStore : IGameStore
         public string? DeviceType { get; set; }
         public DateTime CreatedAt { get; set; }
         public bool Created { get; set; }
+        public string? DeviceSecretHash { get; set; }
 
         public PlayerRecord ToRecord() => new(
             Id, DeviceId, CustomerId, ReferralCode, ReferrerId, DeviceModel, DeviceName, DeviceType, Progress, Utc(CreatedAt));

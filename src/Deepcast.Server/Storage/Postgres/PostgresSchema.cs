@@ -66,6 +66,8 @@ internal static class PostgresSchema
         UPDATE players SET played_at = updated_at
         WHERE id IN (SELECT player_id FROM progress_history WHERE source = 'sync');
         """,
+        // The hash of the secret issued at a device's first sign-in; null for players from before secrets.
+        "ALTER TABLE players ADD COLUMN device_secret_hash text NULL;",
     ];
 
     /// <summary>The version a fully migrated database has.</summary>

@@ -88,23 +88,31 @@ public sealed class SqliteGameStore : IGameStore
         {
             var at = request.At.ToUnixTimeMilliseconds();
             PlayerRow? row;
-            using (var reader = Statement(t, $"SELECT {PlayerColumns} FROM players WHERE device_id = @deviceId;", ("@deviceId", request.DeviceId)).ExecuteReader())
+            string? storedSecretHash = null;
+            using (var reader = Statement(t, $"SELECT {PlayerColumns}, device_secret_hash FROM players WHERE device_id = @deviceId;",
+                ("@deviceId", request.DeviceId)).ExecuteReader())
+            {
                 row = reader.Read() ? ReadPlayer(reader) : null;
+                if (row is not null && !reader.IsDBNull(15)) storedSecretHash = reader.GetString(15);
+            }
+            if (row is not null && !DeviceSecrets.Admits(storedSecretHash, request.DeviceSecretHash)) throw new DeviceSecretRefusedException();
             var created = row is null;
+            var issued = storedSecretHash is null && request.NewDeviceSecretHash is not null;
             if (row is null)
             {
                 var start = request.StartProgress;
                 var id = (long)Statement(t, """
                     INSERT INTO players (device_id, customer_id, referral_code, device_model, device_name, device_type,
-                        money, diamonds, redeem, energy, hook_level, thread_level, created_at, updated_at)
+                        money, diamonds, redeem, energy, hook_level, thread_level, created_at, updated_at, device_secret_hash)
                     VALUES (@deviceId, @customerId, @referralCode, @deviceModel, @deviceName, @deviceType,
-                        @money, @diamonds, @redeem, @energy, @hookLevel, @threadLevel, @at, @at)
+                        @money, @diamonds, @redeem, @energy, @hookLevel, @threadLevel, @at, @at, @secretHash)
                     RETURNING id;
                     """,
                     ("@deviceId", request.DeviceId), ("@customerId", request.NewCustomerId), ("@referralCode", request.NewReferralCode),
                     ("@deviceModel", request.DeviceModel), ("@deviceName", request.DeviceName), ("@deviceType", request.DeviceType),
                     ("@money", start.Money), ("@diamonds", start.Diamonds), ("@redeem", start.Redeem), ("@energy", start.Energy),
-                    ("@hookLevel", start.HookLevel), ("@threadLevel", start.ThreadLevel), ("@at", at)).ExecuteScalar()!;
+                    ("@hookLevel", start.HookLevel), ("@threadLevel", start.ThreadLevel), ("@at", at),
+                    ("@secretHash", request.NewDeviceSecretHash)).ExecuteScalar()!;
                 row = new PlayerRow
                 {
                     Id = id, DeviceId = request.DeviceId, CustomerId = request.NewCustomerId, ReferralCode = request.NewReferralCode,
@@ -114,9 +122,13 @@ public sealed class SqliteGameStore : IGameStore
             }
             else
             {
-                Statement(t, "UPDATE players SET device_model = @deviceModel, device_name = @deviceName, device_type = @deviceType, updated_at = @at WHERE id = @id;",
+                Statement(t, """
+                    UPDATE players SET device_model = @deviceModel, device_name = @deviceName, device_type = @deviceType, updated_at = @at,
+                        device_secret_hash = COALESCE(device_secret_hash, @secretHash)
+                    WHERE id = @id;
+                    """,
                     ("@deviceModel", request.DeviceModel), ("@deviceName", request.DeviceName), ("@deviceType", request.DeviceType), ("@at", at),
-                    ("@id", row.Id)).ExecuteNonQuery();
+                    ("@secretHash", request.NewDeviceSecretHash), ("@id", row.Id)).ExecuteNonQuery();
             }
             row.DeviceModel = request.DeviceModel;
             row.DeviceName = request.DeviceName;
@@ -131,7 +143,7 @@ public sealed class SqliteGameStore : IGameStore
                     expires_at = excluded.expires_at;
                 """, ("@id", row.Id), ("@tokenHash", request.TokenHash), ("@at", at),
                 ("@expiresAt", request.TokenExpiresAt.ToUnixTimeMilliseconds())).ExecuteNonQuery();
-            return new SignInResult(row.ToRecord() with { Progress = progress }, created);
+            return new SignInResult(row.ToRecord() with { Progress = progress }, created, issued);
         }, cancellationToken);
 
     /// <inheritdoc />

@@ -60,6 +60,8 @@ internal static class SqliteSchema
         UPDATE players SET played_at = updated_at
         WHERE id IN (SELECT player_id FROM progress_history WHERE source = 'sync');
         """,
+        // The hash of the secret issued at a device's first sign-in; null for players from before secrets.
+        "ALTER TABLE players ADD COLUMN device_secret_hash TEXT NULL;",
     ];
 
     /// <summary>The version a fully migrated database has.</summary>

@@ -1,0 +1,99 @@
+using System.Net;
+using Dapper;
+using Deepcast.Protocol;
+using Microsoft.Data.Sqlite;
+using Newtonsoft.Json.Linq;
+
+namespace Deepcast.Server.Tests;
+
+/// <summary>Knowing a device id is not enough to sign in as that device once it holds its secret.</summary>
+public sealed class DeviceSecretTests : IAsyncLifetime
+{
+    private TestServer server = null!;
+
+    public async Task InitializeAsync() => server = await TestServer.StartAsync();
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    [Fact]
+    public async Task The_first_sign_in_of_a_device_gives_it_a_secret_that_is_stored_only_as_a_hash()
+    {
+        var owner = server.NewClient();
+        var answer = await owner.SignAsync();
+
+        var secret = (string)answer[EnvelopeKeys.DeviceSecret]!;
+        Assert.True(DeviceSecrets.IsWellFormed(secret) && secret.Length >= 43, "a secret carries 256 random bits");
+        Assert.NotEqual(secret, (string)(await server.NewClient().SignAsync())[EnvelopeKeys.DeviceSecret]!);
+        var contents = DatabaseSnapshot.Take(server.DatabasePath);
+        Assert.DoesNotContain(secret, contents);
+        Assert.Contains(DeviceSecrets.Hash(secret), contents);
+    }
+
+    public static TheoryData<string, string?> Intruders => new()
+    {
+        { "no secret", null },
+        { "a made-up secret", "AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA" },
+        { "another device's secret", "other" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Intruders))]
+    public async Task A_sign_in_with_only_the_device_id_is_refused_and_the_owner_keeps_everything(string name, string? secret)
+    {
+        var owner = server.NewClient();
+        await owner.SignAsync();
+        await owner.SyncAsync((PrefsKeys.Money, "5000"));
+        var other = server.NewClient();
+        await other.SignAsync();
+        var before = DatabaseSnapshot.Take(server.DatabasePath);
+
+        var intruder = server.NewClient(owner.DeviceId);
+        intruder.DeviceSecret = secret == "other" ? other.DeviceSecret : secret;
+        intruder.Envelope[EnvelopeKeys.DeviceName] = "Intruder";
+        var refused = await intruder.SendAsync(HttpMethod.Post, "/player/sign", intruder.EncipheredBody(intruder.Envelope.ToString()));
+
+        Assert.True(refused.Status == HttpStatusCode.Unauthorized, name);
+        Assert.Equal(new JObject { ["success"] = false, ["error"] = "the device secret is missing or wrong" }, JObject.Parse(refused.Body));
+        Assert.Equal(before, DatabaseSnapshot.Take(server.DatabasePath));
+        await owner.GetReferralsAsync();
+        Assert.Equal("5000", (string)(await server.SameDevice(owner).SignAsync())["prefs"]![PrefsKeys.Money]!);
+    }
+
+    [Fact]
+    public async Task The_device_with_its_secret_signs_in_again_without_being_given_another()
+    {
+        var owner = server.NewClient();
+        var first = await owner.SignAsync();
+
+        var again = await server.SameDevice(owner).SignAsync();
+
+        Assert.Equal((string)first["customerId"]!, (string)again["customerId"]!);
+        Assert.Null(again[EnvelopeKeys.DeviceSecret]);
+    }
+
+    [Fact]
+    public async Task A_player_from_before_device_secrets_gets_one_at_the_next_sign_in_and_needs_it_from_then_on()
+    {
+        var owner = server.NewClient();
+        await owner.SignAsync();
+        await owner.SyncAsync((PrefsKeys.Money, "70"));
+        ForgetDeviceSecrets();
+
+        var returning = server.NewClient(owner.DeviceId);
+        var answer = await returning.SignAsync();
+        Assert.Equal("70", (string)answer["prefs"]![PrefsKeys.Money]!);
+        Assert.NotNull(returning.DeviceSecret);
+
+        var intruder = server.NewClient(owner.DeviceId);
+        var refused = await intruder.SendAsync(HttpMethod.Post, "/player/sign", intruder.EncipheredBody(intruder.Envelope.ToString()));
+        Assert.Equal(HttpStatusCode.Unauthorized, refused.Status);
+        await server.SameDevice(returning).SignAsync();
+    }
+
+    // The state of a database from before secrets existed: the column is there, empty.
+    private void ForgetDeviceSecrets()
+    {
+        using var connection = new SqliteConnection($"Data Source={server.DatabasePath};Pooling=False");
+        connection.Execute("UPDATE players SET device_secret_hash = NULL;");
+    }
+}
