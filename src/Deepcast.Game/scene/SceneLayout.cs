@@ -133,6 +133,9 @@ public static class SceneLayout
         public static Color SwitchTrack => Color.FromBytes(38, 70, 100);
     }
 
+    /// <summary>The tile the sea specks repeat in: as tall as the view during a throw, and wider than it.</summary>
+    public static Vector2 SpeckTile => new(12f, 2f * CameraSizeOnFishing);
+
     /// <summary>The camera's resting place in the world.</summary>
     public static Vector3 CameraRest => new(0f, CameraRestY, -10f);
 }

@@ -5,12 +5,18 @@ namespace Deepcast.Game.Scene;
 
 /// <summary>
 /// Specks drifting in the water ("marine snow"): a fixed set of faint dots that stay put in the world, so
-/// the player feels the lure sink and rise past them. A speck that leaves the view comes back in at the
-/// opposite edge; above the water line none is shown.
+/// the player feels the lure sink and rise past them. The specks' places repeat in tiles of
+/// <see cref="Tile"/> all over the sea, and each speck shows in the tile around the camera, so a speck that
+/// leaves the view comes back in at the opposite edge; above the water line none is shown.
 /// </summary>
 public sealed class SeaSpecks : Component
 {
     private readonly List<SpriteDisplay> specks = [];
+
+    // Where each speck was placed. Its shown place is always worked out from here: wrapping the shown place
+    // itself, by a view whose size changes with every zoom, would put specks on top of each other a little
+    // more with every throw, until they all lay in one row.
+    private readonly List<Vector2> homes = [];
 
     /// <summary>The camera whose view the specks fill (scene value).</summary>
     public Camera? Camera { get; set; }
@@ -18,8 +24,16 @@ public sealed class SeaSpecks : Component
     /// <summary>Height of the water line; specks above it are hidden.</summary>
     public float SurfaceY { get; set; }
 
-    /// <summary>Adds a speck drawn by <paramref name="display"/> at its current place.</summary>
-    public void AddSpeck(SpriteDisplay display) => specks.Add(display);
+    /// <summary>Width and height of the tile the specks' places repeat in (scene value); at least the view's size.</summary>
+    public Vector2 Tile { get; set; }
+
+    /// <summary>Adds a speck drawn by <paramref name="display"/>, placed where it is now.</summary>
+    public void AddSpeck(SpriteDisplay display)
+    {
+        specks.Add(display);
+        var p = display.Transform.Position;
+        homes.Add(new Vector2(p.X, p.Y));
+    }
 
     /// <inheritdoc/>
     protected override void OnAfterFrame()
@@ -30,13 +44,12 @@ public sealed class SeaSpecks : Component
         }
 
         var centre = Camera.Transform.Position;
-        var height = 2f * Camera.OrthographicSize;
-        var width = 2f * Camera.HalfWidth;
-        foreach (var speck in specks)
+        for (var i = 0; i < specks.Count; i++)
         {
+            var speck = specks[i];
             var p = speck.Transform.Position;
-            var x = Wrap(p.X, centre.X, width);
-            var y = Wrap(p.Y, centre.Y, height);
+            var x = Nearest(homes[i].X, centre.X, Tile.X);
+            var y = Nearest(homes[i].Y, centre.Y, Tile.Y);
             if (x != p.X || y != p.Y)
             {
                 speck.Transform.Position = new Vector3(x, y, p.Z);
@@ -50,16 +63,7 @@ public sealed class SeaSpecks : Component
         }
     }
 
-    /// <summary>Brings <paramref name="value"/> into the span of <paramref name="size"/> around <paramref name="centre"/>.</summary>
-    private static float Wrap(float value, float centre, float size)
-    {
-        var offset = value - (centre - size / 2f);
-        if (offset >= 0f && offset < size)
-        {
-            return value;
-        }
-
-        offset -= MathF.Floor(offset / size) * size;
-        return centre - size / 2f + offset;
-    }
+    /// <summary>The copy of <paramref name="home"/>, repeated every <paramref name="size"/>, nearest to <paramref name="centre"/>.</summary>
+    private static float Nearest(float home, float centre, float size) =>
+        size > 0f ? home + MathF.Round((centre - home) / size) * size : home;
 }

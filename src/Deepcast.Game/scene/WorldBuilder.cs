@@ -76,13 +76,14 @@ internal sealed class WorldBuilder(Engine.Scene scene, SceneArt art)
         {
             s.Camera = Camera;
             s.SurfaceY = SceneLayout.SurfaceY;
+            s.Tile = SceneLayout.SpeckTile;
         });
         const int count = 40;
         for (var i = 0; i < count; i++)
         {
-            // A golden-ratio scatter fills the view evenly without a visible grid.
-            var x = ((i * 0.618034f) % 1f - 0.5f) * 12f;
-            var y = SceneLayout.CameraRestY + ((i * 0.381966f + i / (float)count) % 1f - 0.5f) * 20f;
+            // A golden-ratio scatter fills one tile evenly without a visible grid.
+            var x = ((i * 0.618034f) % 1f - 0.5f) * SceneLayout.SpeckTile.X;
+            var y = SceneLayout.CameraRestY + ((i * 0.381966f + i / (float)count) % 1f - 0.5f) * SceneLayout.SpeckTile.Y;
             var speck = Sprite(specks.Transform, $"Speck{i}", art.Bubble, new Vector3(x, y, 0), SceneLayout.Order.Rays);
             var size = 0.2f + (i % 5) * 0.05f;
             speck.Transform.LocalScale = new Vector3(size, size, 1f);
