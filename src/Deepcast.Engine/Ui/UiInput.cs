@@ -19,13 +19,19 @@ public sealed class UiInput : IInputProcessor
     readonly List<Button> buttons = [];
     readonly List<Transform> scopes = [];
     Button? pressed;
+    // What the press now held began over; none when it began over the world.
+    IUiGraphic? pressedOn;
 
     internal UiInput(Scene scene) => this.scene = scene;
 
     /// <summary>This frame, the pointer is over a visible UI element that catches it.</summary>
     public bool IsPointerOverUi { get; private set; }
 
-    /// <summary>The press now held (or released this frame) began over the UI: it is not the world's.</summary>
+    /// <summary>
+    /// The press now held (or released this frame) began over the UI, and what it began over is still shown:
+    /// it is not the world's. Once that element hides (a panel closing under a held press), the rest of the
+    /// press is the world's.
+    /// </summary>
     public bool IsPressOverUi { get; private set; }
 
     /// <summary>The element under the pointer this frame; none over the world.</summary>
@@ -80,13 +86,18 @@ public sealed class UiInput : IInputProcessor
 
         if (input.PrimaryPressed)
         {
-            IsPressOverUi = IsPointerOverUi;
+            pressedOn = Hovered;
             SetPressed(Hovered is null ? null : ButtonOf(Hovered));
         }
         else if (!input.PrimaryDown && !input.PrimaryReleased)
         {
-            IsPressOverUi = false;
+            pressedOn = null;
         }
+        else if (pressedOn is not null && !IsShown(pressedOn))
+        {
+            pressedOn = null;
+        }
+        IsPressOverUi = pressedOn is not null;
 
         if (input.PrimaryReleased)
         {
@@ -168,6 +179,8 @@ public sealed class UiInput : IInputProcessor
         }
         return null;
     }
+
+    static bool IsShown(IUiGraphic graphic) => graphic is Component { IsActiveAndEnabled: true };
 
     /// <summary>Below this opacity an element is taken as invisible and lets the pointer through.</summary>
     const float VisibleAlpha = 0.01f;

@@ -68,7 +68,10 @@ internal static class ThrowWiring
         diving.OnRoundAnimationEnd.AddWired(lure.DisplayCatchedFishes);
 
         // Collection: until the collection screen exists the catch goes straight into the purse. Then the sea
-        // is cleared, the pop-ups removed, the diving object put back at its start and the meter sweeps again.
+        // is cleared, the pop-ups removed, the diving object put back at its start, the lure and the line
+        // eased back over the middle (steering may have left them at the edge of the view, and the next
+        // line would start slanted) and the meter sweeps again.
+        var centreRig = CentreRig(scene, lure);
         void Collect()
         {
             var brought = lure.CollectedMoney.ToDouble() > 0 || lure.CollectedDiamonds.ToDouble() > 0;
@@ -84,12 +87,32 @@ internal static class ThrowWiring
             diving.ReturnToStart();
             // Back at its start the diving object holds the lure at its usual height under the water line.
             lure.Transform.LocalPosition = lure.Transform.LocalPosition with { Y = SceneLayout.LureRestLocalY };
+            centreRig();
             game.Meter.SetActive(true);
             power.AnimatePointer();
         }
 
         lure.OnEndDisplayFishes.AddWired(Collect);
         lure.OnNoFishCatched.AddWired(Collect);
+    }
+
+    /// <summary>What eases the lure and the line's start on the rod back over the middle; built once per run.</summary>
+    private static Action CentreRig(Engine.Scene scene, LureManager lure)
+    {
+        var lureTransform = lure.Transform;
+        Func<float> getLureX = () => lureTransform.Position.X;
+        Action<float> setLureX = x => lureTransform.Position = lureTransform.Position with { X = x };
+        var tip = lure.threadStart;
+        Func<float> getTipX = () => tip!.Position.X;
+        Action<float> setTipX = x => tip!.Position = tip.Position with { X = x };
+        return () =>
+        {
+            scene.Tweens.To(lureTransform, getLureX, setLureX, 0f, SceneLayout.CameraUpdateDuration);
+            if (tip is not null)
+            {
+                scene.Tweens.To(tip, getTipX, setTipX, 0f, SceneLayout.CameraUpdateDuration);
+            }
+        };
     }
 
     /// <summary>Reels the lure up to its place under the water line, wherever the diving object stopped.</summary>

@@ -111,6 +111,27 @@ public sealed class UiInputTests
         Assert.False(ui.Input.IsPressOverUi);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_held_press_is_the_worlds_once_the_element_it_began_over_hides(bool hideTheParent)
+    {
+        var ui = new UiFixture();
+        var panel = ui.Panel("meter", new Vector2(270f, 480f), new Vector2(540f, 960f));
+        var at = new Vector2(270f, 480f);
+
+        ui.Frame(at, down: true);
+        ui.Frame(at, down: true);
+        Assert.True(ui.Input.IsPressOverUi);
+        (hideTheParent ? ui.Canvas.SceneObject : panel).SetActive(false);
+        ui.Frame(at, down: true);
+        Assert.False(ui.Input.IsPressOverUi);
+        (hideTheParent ? ui.Canvas.SceneObject : panel).SetActive(true);
+        ui.Frame(at, down: true);
+
+        Assert.False(ui.Input.IsPressOverUi);
+    }
+
     [Fact]
     public void A_world_space_canvas_is_hit_through_the_camera()
     {

@@ -64,6 +64,50 @@ public sealed class CastClickTests : IDisposable
     }
 
     [Fact]
+    public void APressThatBeganWhileTheMeterShowedSteersOnceTheMeterHides()
+    {
+        var side = new Vector2(480f, 500f);
+        world.Click(new Vector2(270f, 500f));
+        // The bonus is still showing when the press begins; the player keeps holding into the dive.
+        world.Frame(side, down: true);
+        Assert.True(world.Game.Meter.ActiveSelf);
+        Assert.True(world.Scene.Ui.IsPressOverUi);
+        // Held without a break through the pause, the zoom-out and half a second of the sink.
+        for (var i = 0; i * SceneWorld.FrameSeconds < PowerManager.AnnounceDelay + SceneLayout.CameraUpdateDuration + 0.5f; i++)
+        {
+            world.Frame(side, down: true);
+        }
+
+        Assert.Equal(DivePhase.Sinking, DivingManager.Instance!.Phase);
+
+        Assert.False(world.Scene.Ui.IsPressOverUi);
+        Assert.Equal(world.Game.Camera.ScreenToWorld(side).X, world.Game.Lure.Transform.Position.X, 0.05f);
+        Assert.Equal(1, casts);
+    }
+
+    [Fact]
+    public void AfterAThrowSteeredToTheEdgeTheLureAndTheLineAreBackOverTheMiddle()
+    {
+        var diving = DivingManager.Instance!;
+        world.Click(new Vector2(270f, 500f));
+        world.RunUntil(() => diving.Phase == DivePhase.Sinking, 3f);
+        world.Scene.Input.SetKeyDown(Key.Left, true);
+        world.RunUntil(() => diving.Phase == DivePhase.Idle, 60f);
+        var edge = world.Game.Lure.Transform.Position.X;
+        world.Scene.Input.SetKeyDown(Key.Left, false);
+        Assert.True(edge < -3f, $"the lure was not steered to the edge: x = {edge}");
+
+        world.RunUntil(() => world.Game.Meter.ActiveSelf, 15f);
+        for (var i = 0; i * SceneWorld.FrameSeconds < SceneLayout.CameraUpdateDuration + 0.1f; i++)
+        {
+            world.Frame();
+        }
+
+        Assert.Equal(0f, world.Game.Lure.Transform.Position.X, 0.001f);
+        Assert.Equal(0f, LureManager.Instance!.threadStart!.Position.X, 0.001f);
+    }
+
+    [Fact]
     public void AControlOverThePlayAreaKeepsItsClick()
     {
         var hud = world.Game.Hud.Cards.Transform.Parent!.SceneObject.GetComponent<Canvas>()!;
