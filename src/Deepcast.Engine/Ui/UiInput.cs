@@ -21,6 +21,7 @@ public sealed class UiInput : IInputProcessor
     Button? pressed;
     // What the press now held began over; none when it began over the world.
     IUiGraphic? pressedOn;
+    Button? submitted;
 
     internal UiInput(Scene scene) => this.scene = scene;
 
@@ -44,15 +45,19 @@ public sealed class UiInput : IInputProcessor
     public Transform? FocusScope => scopes.Count == 0 ? null : scopes[^1];
 
     /// <summary>
-    /// Whether a control other than <paramref name="own"/> would take Enter or Space now: a focused button
-    /// that can react, or an open focus scope that <paramref name="own"/> is not part of.
+    /// Whether a control other than <paramref name="own"/> takes Enter or Space now: one submitted by them
+    /// this frame, a focused button on screen, or an open focus scope that <paramref name="own"/> is not part of.
     /// </summary>
     public bool KeysTakenFrom(SceneObject own)
     {
         ArgumentNullException.ThrowIfNull(own);
         if (FocusScope is { } scope && !own.Transform.IsChildOf(scope))
             return true;
-        return Focused is { } focused && !focused.SceneObject.IsDestroyed && focused.CanReact && focused.SceneObject != own;
+        if (submitted is { } target && target.SceneObject != own)
+            return true;
+        // A focused button keeps the keys while it shows, also when it cannot be pressed now.
+        return Focused is { } focused && !focused.SceneObject.IsDestroyed && focused.SceneObject.ActiveInHierarchy
+            && focused.SceneObject != own;
     }
 
     /// <summary>
@@ -86,6 +91,8 @@ public sealed class UiInput : IInputProcessor
 
         if (input.PrimaryPressed)
         {
+            // The pointer takes over from the keyboard: a press anywhere lets go of the focus.
+            Focused = null;
             pressedOn = Hovered;
             SetPressed(Hovered is null ? null : ButtonOf(Hovered));
         }
@@ -107,6 +114,7 @@ public sealed class UiInput : IInputProcessor
                 target.Click();
         }
 
+        submitted = null;
         if (input.WasKeyPressed(Key.Tab))
             MoveFocus();
         if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space))
@@ -198,10 +206,12 @@ public sealed class UiInput : IInputProcessor
     {
         if (Focused is { } focused && !focused.SceneObject.IsDestroyed && focused.CanReact && InScope(focused))
         {
+            submitted = focused;
             focused.Click();
             return;
         }
-        DefaultButton()?.Click();
+        submitted = DefaultButton();
+        submitted?.Click();
     }
 
     Button? DefaultButton()

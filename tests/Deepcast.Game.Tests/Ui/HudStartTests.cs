@@ -1,0 +1,81 @@
+using Deepcast.Engine;
+using Deepcast.Game.Tests.Scene;
+using Deepcast.Game.Ui;
+
+namespace Deepcast.Game.Tests.Ui;
+
+/// <summary>What the HUD restores when the game starts: the tutorial on the first run, the stored switches.</summary>
+public sealed class HudStartTests
+{
+    [Fact]
+    public void TheTutorialShowsOnTheFirstRunOnlyAndItsButtonClosesIt()
+    {
+        using (var first = new SceneWorld(firstRun: true))
+        {
+            first.Frame();
+            var tutorial = first.Game.Hud.Ui.TutorialUi!;
+            Assert.True(tutorial.ActiveSelf);
+            Assert.Equal(1, first.Store.GetInt(UiManager.TutorialKey));
+
+            first.Click(first.Game.Hud.TutorialClose.SceneObject);
+            first.RunUntil(() => !tutorial.ActiveSelf, 1f);
+        }
+
+        using var second = new SceneWorld(stored: s => s.SetInt(UiManager.TutorialKey, 1));
+        second.Frame();
+        Assert.False(second.Game.Hud.Ui.TutorialUi!.ActiveSelf);
+    }
+
+    public static TheoryData<string, int?, int?, bool, bool> StoredSwitches => new()
+    {
+        { "nothing stored", null, null, true, true },
+        { "music off", 0, null, false, true },
+        { "sound off", null, 0, true, false },
+        { "a value an older run wrote", 7, 3, true, true },
+        { "a negative value", -1, 1, false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredSwitches))]
+    public void TheSwitchesStartFromTheStoredChoicesAndApplyThemToTheSound(string what, int? music, int? sound, bool musicOn, bool soundOn)
+    {
+        using var world = new SceneWorld(stored: s =>
+        {
+            if (music is { } m)
+            {
+                s.SetInt(SoundManager.MusicKey, m);
+            }
+
+            if (sound is { } v)
+            {
+                s.SetInt(SoundManager.SoundKey, v);
+            }
+        });
+        world.Frame();
+        world.Frame();
+
+        var ui = world.Game.Hud.Ui;
+        Assert.True(musicOn == ui.musicToggle!.IsActive, what);
+        Assert.True(soundOn == ui.soundToggle!.IsActive, what);
+        Assert.Equal(musicOn ? 1 : 0, world.Store.GetInt(SoundManager.MusicKey));
+        Assert.Equal(soundOn ? 1 : 0, world.Store.GetInt(SoundManager.SoundKey));
+        Assert.Equal(soundOn ? 1f : 0f, world.Scene.Audio.MasterVolume);
+    }
+
+    [Fact]
+    public void FlippingTheSoundSwitchSilencesEverythingAndIsRememberedForTheNextRun()
+    {
+        using var world = new SceneWorld();
+        world.Frame();
+        var ui = world.Game.Hud.Ui;
+        var settings = ui.settings!;
+        ui.SetUiVisible(settings);
+        world.RunUntil(() => settings.GetComponent<OpacityGroup>()!.Alpha >= 1f, 1f);
+
+        world.Click(ui.soundToggle!.SceneObject);
+
+        Assert.False(ui.soundToggle.IsActive);
+        Assert.Equal(0f, world.Scene.Audio.MasterVolume);
+        Assert.Equal(0, world.Store.GetInt(SoundManager.SoundKey));
+    }
+}

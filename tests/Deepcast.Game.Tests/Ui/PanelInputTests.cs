@@ -1,0 +1,153 @@
+using System.Numerics;
+using Deepcast.Engine;
+using Deepcast.Game.Core;
+using Deepcast.Game.Dive;
+using Deepcast.Game.Scene;
+using Deepcast.Game.Tests.Scene;
+
+namespace Deepcast.Game.Tests.Ui;
+
+/// <summary>Panels over the sea and focused controls keep the pointer and the keys from the power meter.</summary>
+public sealed class PanelInputTests : IDisposable
+{
+    private static readonly Vector2 Sea = new(270f, 450f);
+    private readonly SceneWorld world = new();
+    private int casts;
+
+    public PanelInputTests()
+    {
+        PowerManager.Instance!.WillSetPower.Add(() => casts++);
+        world.Frame();
+        world.Frame();
+    }
+
+    private SceneObject Settings => world.Game.Hud.Ui.settings!;
+
+    private void OpenSettings()
+    {
+        world.Click(world.Game.Hud.SettingsButton.SceneObject);
+        world.RunUntil(() => Settings.GetComponent<OpacityGroup>()!.Alpha >= 1f, 1f);
+    }
+
+    private void Press(Key key)
+    {
+        world.Scene.Input.BeginFrame();
+        world.Scene.Input.SetKeyDown(key, true);
+        world.Scene.RunFrame();
+        world.Scene.Input.BeginFrame();
+        world.Scene.Input.SetKeyDown(key, false);
+        world.Scene.RunFrame();
+    }
+
+    [Theory]
+    [InlineData("a click in the sea")]
+    [InlineData("Space")]
+    [InlineData("Enter")]
+    public void WithThePanelOpenNothingCasts(string how)
+    {
+        OpenSettings();
+
+        switch (how)
+        {
+            case "Space": Press(Key.Space); break;
+            case "Enter": Press(Key.Enter); break;
+            default: world.Click(Sea); break;
+        }
+
+        world.Scene.RunFrames(60);
+        Assert.Equal(0, casts);
+        Assert.Equal(SceneLayout.StartEnergy, GameManager.Instance!.Energy);
+        Assert.Equal(DivePhase.Idle, DivingManager.Instance!.Phase);
+    }
+
+    [Fact]
+    public void TabMovesBetweenThePanelsButtonsOnlyAndEnterPressesTheFocusedOne()
+    {
+        OpenSettings();
+        var ui = world.Game.Hud.Ui;
+        var visited = new List<Button>();
+        for (var i = 0; i < 8; i++)
+        {
+            Press(Key.Tab);
+            visited.Add(world.Scene.Ui.Focused!);
+        }
+
+        Assert.All(visited, b => Assert.True(b.Transform.IsChildOf(Settings.Transform), b.SceneObject.Name));
+        Assert.Contains(ui.musicToggle!.SceneObject.GetComponent<Button>(), visited);
+        // The ring stands around the focused button.
+        Assert.Same(world.Scene.Ui.Focused, world.Game.Hud.Focus.Marked);
+
+        while (world.Scene.Ui.Focused!.SceneObject != ui.musicToggle.SceneObject)
+        {
+            Press(Key.Tab);
+        }
+
+        Press(Key.Enter);
+        Assert.False(ui.musicToggle.IsActive);
+        Assert.Equal(0, casts);
+    }
+
+    [Fact]
+    public void OnceThePanelIsClosedTheSeaCastsAgain()
+    {
+        OpenSettings();
+        world.Click(world.Game.Hud.SettingsBox.Transform.Children.Single(c => c.SceneObject.Name == "Close").SceneObject);
+        world.RunUntil(() => !Settings.ActiveSelf, 1f);
+        Assert.Null(world.Scene.Ui.FocusScope);
+
+        world.Click(Sea);
+        world.Frame();
+
+        Assert.Equal(1, casts);
+    }
+
+    [Fact]
+    public void EnterOnAFocusedCardBuysTheUpgradeAndDoesNotCast()
+    {
+        var game = GameManager.Instance!;
+        game.Money = new BigAmount(100);
+        game.HookLevel = 1;
+        var hookCard = world.Game.Hud.Ui.hook!.SceneObject.GetComponent<Button>()!;
+        while (world.Scene.Ui.Focused != hookCard)
+        {
+            Press(Key.Tab);
+        }
+
+        Press(Key.Enter);
+        world.Scene.RunFrames(60);
+
+        Assert.Equal(2, game.HookLevel);
+        Assert.Equal(0, casts);
+        Assert.Equal(SceneLayout.StartEnergy, game.Energy);
+    }
+
+    [Fact]
+    public void TabNeverStopsOnTheWholeScreenOfTheMeter()
+    {
+        var stops = new HashSet<Button>();
+        for (var i = 0; i < 12; i++)
+        {
+            Press(Key.Tab);
+            stops.Add(world.Scene.Ui.Focused!);
+        }
+
+        Assert.DoesNotContain(world.Game.Meter.GetComponent<Button>()!, stops);
+        Assert.Contains(world.Game.Hud.SettingsButton, stops);
+        Assert.Equal(0, casts);
+    }
+
+    [Fact]
+    public void WithoutEnergyAPressOnTheSeaSaysWhenTheNextEnergyComes()
+    {
+        GameManager.Instance!.Energy = 0;
+        world.Frame();
+
+        world.Click(Sea);
+        world.Frame();
+
+        Assert.Equal(0, casts);
+        Assert.StartsWith("No energy left! Next one in 01:", world.Game.Hud.Toasts.Showing);
+    }
+
+    public void Dispose() => world.Dispose();
+}
