@@ -27,11 +27,11 @@ public static class GameServer
     public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, CancellationToken cancellationToken = default)
     {
         AddServices(builder);
-        var app = builder.Build();
+        // Building reads the options already (the server's limits come from them).
+        var (app, options) = BuildWithOptions(builder);
         try
         {
-            // Resolve now, so that a bad setting, a broken settings document or an unreachable database stops the start.
-            var options = ReadOptions(app.Services);
+            // Resolve now, so that a broken settings document or an unreachable database stops the start.
             app.Services.GetRequiredService<GameSettingsDocument>();
             app.Services.GetRequiredService<ReferralRewards>();
             await InitializeStoreAsync(app, options.Database, cancellationToken);
@@ -100,11 +100,12 @@ public static class GameServer
         services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: [DatabaseHealthCheck.ReadyTag]);
     }
 
-    private static DeepcastOptions ReadOptions(IServiceProvider services)
+    private static (WebApplication App, DeepcastOptions Options) BuildWithOptions(WebApplicationBuilder builder)
     {
         try
         {
-            return services.GetRequiredService<IOptions<DeepcastOptions>>().Value;
+            var app = builder.Build();
+            return (app, app.Services.GetRequiredService<IOptions<DeepcastOptions>>().Value);
         }
         catch (InvalidOperationException unreadable)
         {
