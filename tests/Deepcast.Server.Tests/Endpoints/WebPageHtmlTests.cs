@@ -81,4 +81,20 @@ public sealed class WebPageHtmlTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NotFound, hostile.Status);
         Assert.DoesNotContain("<b>", hostile.Body);
     }
+
+    [Fact]
+    public async Task The_root_page_says_what_the_server_is_and_links_to_health_checks_that_answer()
+    {
+        var client = server.NewClient();
+        var page = await client.SendAsync(HttpMethod.Get, "/", null);
+
+        Assert.Equal((HttpStatusCode.OK, "text/html"), (page.Status, page.MediaType));
+        Assert.Contains("<h1>Deepcast game server</h1>", page.Body);
+        foreach (var (path, answer) in new[] { ("/health/live", "live"), ("/health/ready", "ready") })
+        {
+            Assert.Contains($"href=\"{path}\"", page.Body);
+            var health = await client.SendAsync(HttpMethod.Get, path, null);
+            Assert.Equal((HttpStatusCode.OK, answer), (health.Status, health.Body));
+        }
+    }
 }
