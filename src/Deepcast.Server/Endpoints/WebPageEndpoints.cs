@@ -9,8 +9,8 @@ namespace Deepcast.Server;
 /// </summary>
 public static class WebPageEndpoints
 {
-    /// <summary>The command that starts the game from a source checkout; the link follows it.</summary>
-    public const string StartWithLinkCommand = "dotnet run --project src/Deepcast.Desktop -c Release -- --link";
+    // The command that starts the game from a source checkout; the link follows it.
+    private const string StartWithLinkCommand = "dotnet run --project src/Deepcast.Desktop -c Release -- --link";
 
     /// <summary>Maps the pages.</summary>
     public static void Map(IEndpointRouteBuilder routes)
@@ -20,8 +20,8 @@ public static class WebPageEndpoints
         routes.MapGet("/r/{code}", ReferralAsync);
     }
 
-    /// <summary>The title of a milestone: "Invite 1 Friend", "Invite 3 Friends".</summary>
-    public static string MilestoneTitle(int requirement) =>
+    // "Invite 1 Friend", "Invite 3 Friends".
+    private static string MilestoneTitle(int requirement) =>
         $"Invite {Invariant(requirement)} {(requirement == 1 ? "Friend" : "Friends")}";
 
     private static HtmlResult Home() =>
