@@ -1,4 +1,6 @@
 using Deepcast.Engine;
+using Deepcast.Game.Platform;
+using Deepcast.Game.Scene;
 using Raylib_cs;
 
 namespace Deepcast.Desktop;
@@ -9,7 +11,8 @@ namespace Deepcast.Desktop;
 /// the renderer with the system font, and the frame loop. Opening the window takes the X server and the
 /// GPU driver a while, so the font, the sound device and the whole scene are made on other threads in the
 /// meantime; nothing of them touches the window, and the frame loop starts once all are ready. Everything
-/// opened here is closed here, the GPU resources before the window.
+/// opened here is closed here, the GPU resources before the window. With no server configured the game server
+/// starts inside this process while the window opens, and stops when the window has closed.
 /// </summary>
 internal static class DesktopSession
 {
@@ -21,10 +24,12 @@ internal static class DesktopSession
         using var handOver = LinkHandOver.Listen(options.DataDirectory, log);
         var seed = options.Seed ?? Environment.TickCount;
         var fonts = new FontLibrary(Environment.GetEnvironmentVariable);
-        var preparing = Task.Run(() => Prepare(options, seed, log, fonts, handOver));
+        using var http = new HttpClientService();
+        var embedded = options.ServerUrl is null ? new EmbeddedServer(options.DataDirectory, options.PassPhrase, log) : null;
+        var preparing = Task.Run(() => Prepare(options, seed, log, fonts, handOver, ServerLinkFor(options, embedded, http)));
         if (!RaylibWindow.Open(options))
         {
-            Release(preparing, fonts);
+            Release(preparing, fonts, embedded);
             return ExitCodes.NoWindow;
         }
         var renderer = new RaylibSceneRenderer(fonts);
@@ -41,8 +46,8 @@ internal static class DesktopSession
         finally
         {
             renderer.Dispose();
-            Release(preparing, fonts);
             Raylib.CloseWindow();
+            Release(preparing, fonts, embedded);
         }
     }
 
@@ -52,12 +57,9 @@ internal static class DesktopSession
     /// cost the window's thread several milliseconds.
     /// </summary>
     static (Scene Scene, RaylibAudioDevice? Audio) Prepare(LaunchOptions options, int seed, Log log, FontLibrary fonts,
-        LinkHandOver handOver)
+        LinkHandOver handOver, Func<Scene, ServerLink> server)
     {
         log.Info($"Deepcast starting: data folder {options.DataDirectory}, seed {seed}");
-        // Said plainly rather than ignored in silence until the server link is part of the game.
-        if (options.ServerUrl is not null)
-            log.Warning($"The server {options.ServerUrl} is not used yet: this build plays with its built-in settings");
         log.Info(fonts.FontPath is null ? "No DejaVu Sans or Noto Sans font found: using Raylib's built-in font" : $"Font: {fonts.FontPath}");
         var scene = new Scene(new RealTimeClock(), new RandomSource(seed), log, new FileKeyValueStore(options.DataDirectory, log));
         var audio = RaylibAudioDevice.TryOpen();
@@ -70,11 +72,28 @@ internal static class DesktopSession
             scene.Audio.Device = audio;
             log.Info("Sound device opened");
         }
-        SceneSetup.Build(scene, options, seed, handOver);
+        SceneSetup.Build(scene, options, seed, handOver, server(scene));
         return (scene, audio);
     }
 
-    static void Release(Task<(Scene Scene, RaylibAudioDevice? Audio)> preparing, FontLibrary fonts)
+    /// <summary>The configured server, or the embedded one, with this device's identity from the data folder.</summary>
+    static Func<Scene, ServerLink> ServerLinkFor(LaunchOptions options, EmbeddedServer? embedded, HttpClientService http) => scene =>
+    {
+        var remote = options.ServerUrl;
+        if (remote is not null)
+            scene.Log.Info($"Playing against the game server {remote}");
+        return new ServerLink
+        {
+            Locate = remote is null ? embedded!.LocateAsync : () => Task.FromResult(remote),
+            PassPhrase = options.PassPhrase,
+            WebPage = options.WebHost ?? remote,
+            Http = http,
+            Device = new DataFolderDeviceInfo(options.DataDirectory),
+            Browser = new DesktopBrowser(),
+        };
+    };
+
+    static void Release(Task<(Scene Scene, RaylibAudioDevice? Audio)> preparing, FontLibrary fonts, EmbeddedServer? embedded)
     {
         try
         {
@@ -87,5 +106,6 @@ internal static class DesktopSession
         if (preparing.IsCompletedSuccessfully)
             preparing.Result.Audio?.Dispose();
         fonts.Dispose();
+        embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

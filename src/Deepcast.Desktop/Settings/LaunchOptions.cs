@@ -15,6 +15,15 @@ internal sealed record LaunchOptions
     /// <summary>Game server base address; none starts the embedded server.</summary>
     public string? ServerUrl { get; init; }
 
+    /// <summary>The pass phrase of the payload cipher, the same as the server's; the shared default unless set.</summary>
+    public string PassPhrase { get; init; } = Deepcast.Protocol.ProtocolDefaults.PassPhrase;
+
+    /// <summary>
+    /// The game's web page (an http(s) address, no trailing "/"): opened with the player's token, and the only
+    /// host whose referral links are taken. None means the server's own address.
+    /// </summary>
+    public string? WebHost { get; init; }
+
     /// <summary>The data folder (store, logs, analytics, device id, embedded database).</summary>
     public required string DataDirectory { get; init; }
 
@@ -23,9 +32,6 @@ internal sealed record LaunchOptions
 
     /// <summary>A deep link handed to the game at start.</summary>
     public string? Link { get; init; }
-
-    /// <summary>The game's web host (an http(s) address); when set, only links on it are taken.</summary>
-    public string? WebHost { get; init; }
 
     /// <summary>Window width in pixels at start.</summary>
     public int Width { get; init; } = DefaultWidth;

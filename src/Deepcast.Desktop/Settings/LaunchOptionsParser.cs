@@ -14,11 +14,13 @@ internal static class LaunchOptionsParser
     public const string Usage = """
         usage: deepcast [options]
           --server URL           game server address (default: the embedded server on loopback)
+          --pass-phrase TEXT     pass phrase shared with the server (default: the built-in one)
           --data-dir DIR         data folder (default: $XDG_DATA_HOME/deepcast)
           --seed N               seed of the game's random numbers
           --link URL             a referral link handed to the game at start (or to the game already
                                  running with the same data folder)
-          --web-host URL         the game's web host; only links on it are taken
+          --web-host URL         the game's web page; only referral links on it are taken
+                                 (default: the server's own address)
           --width W, --height H  window size in pixels (default 540x960)
           --frames N             close after N drawn frames
           --settings-document F  apply this game settings document at start (tuning tables)
@@ -27,8 +29,8 @@ internal static class LaunchOptionsParser
           --report-frame-times   print the frame-time median and 99th percentile at the end
           --bare-window          open a plain window only (start-up comparison)
           --test-card            show the drawing test card instead of the game
-        environment: DEEPCAST_SERVER, DEEPCAST_DATA_DIR, DEEPCAST_SEED, DEEPCAST_LINK, DEEPCAST_WEB_HOST,
-                     DEEPCAST_WIDTH, DEEPCAST_HEIGHT
+        environment: DEEPCAST_SERVER, DEEPCAST_PASS_PHRASE, DEEPCAST_WEB_HOST, DEEPCAST_DATA_DIR, DEEPCAST_SEED,
+                     DEEPCAST_LINK, DEEPCAST_WIDTH, DEEPCAST_HEIGHT
         """;
 
     /// <summary>Parses everything; <paramref name="environment"/> reads one variable (none when unset).</summary>
@@ -46,10 +48,11 @@ internal static class LaunchOptionsParser
             switch (arg)
             {
                 case "--server": values["server"] = Next(args, ref i, arg); break;
+                case "--pass-phrase": values["passPhrase"] = Next(args, ref i, arg); break;
+                case "--web-host": values["webHost"] = Next(args, ref i, arg); break;
                 case "--data-dir": values["dataDir"] = Next(args, ref i, arg); break;
                 case "--seed": values["seed"] = Next(args, ref i, arg); break;
                 case "--link": values["link"] = Next(args, ref i, arg); break;
-                case "--web-host": values["webHost"] = Next(args, ref i, arg); break;
                 case "--width": values["width"] = Next(args, ref i, arg); break;
                 case "--height": values["height"] = Next(args, ref i, arg); break;
                 case "--frames": values["frames"] = Next(args, ref i, arg); break;
@@ -71,11 +74,12 @@ internal static class LaunchOptionsParser
 
         return new LaunchOptions
         {
-            ServerUrl = values.TryGetValue("server", out var server) ? ServerUrl(server) : null,
+            ServerUrl = values.TryGetValue("server", out var server) ? Address(server, "server") : null,
+            PassPhrase = values.TryGetValue("passPhrase", out var passPhrase) ? PassPhrase(passPhrase) : Deepcast.Protocol.ProtocolDefaults.PassPhrase,
+            WebHost = values.TryGetValue("webHost", out var webHost) ? Address(webHost, "web host") : null,
             DataDirectory = Path.GetFullPath(values.TryGetValue("dataDir", out var dir) ? dir : DefaultDataDirectory(environment)),
             Seed = values.TryGetValue("seed", out var seed) ? Int(seed, "seed") : null,
             Link = values.GetValueOrDefault("link"),
-            WebHost = values.TryGetValue("webHost", out var webHost) ? WebHost(webHost) : null,
             Width = values.TryGetValue("width", out var width) ? WindowSide(width, "width") : LaunchOptions.DefaultWidth,
             Height = values.TryGetValue("height", out var height) ? WindowSide(height, "height") : LaunchOptions.DefaultHeight,
             Frames = values.TryGetValue("frames", out var frames) ? PositiveInt(frames, "frames") : null,
@@ -149,7 +153,7 @@ internal static class LaunchOptionsParser
         }
     }
 
-    private static readonly string[] SettingNames = ["server", "dataDir", "seed", "link", "webHost", "width", "height"];
+    private static readonly string[] SettingNames = ["server", "passPhrase", "webHost", "dataDir", "seed", "link", "width", "height"];
 
     private static void ReadEnvironment(Func<string, string?> environment, Dictionary<string, string> values)
     {
@@ -165,8 +169,8 @@ internal static class LaunchOptionsParser
 
     private static readonly (string Variable, string Key)[] EnvironmentNames =
     [
-        ("DEEPCAST_SERVER", "server"), ("DEEPCAST_DATA_DIR", "dataDir"), ("DEEPCAST_SEED", "seed"),
-        ("DEEPCAST_LINK", "link"), ("DEEPCAST_WEB_HOST", "webHost"), ("DEEPCAST_WIDTH", "width"), ("DEEPCAST_HEIGHT", "height"),
+        ("DEEPCAST_SERVER", "server"), ("DEEPCAST_PASS_PHRASE", "passPhrase"), ("DEEPCAST_WEB_HOST", "webHost"), ("DEEPCAST_DATA_DIR", "dataDir"), ("DEEPCAST_SEED", "seed"),
+        ("DEEPCAST_LINK", "link"), ("DEEPCAST_WIDTH", "width"), ("DEEPCAST_HEIGHT", "height"),
     ];
 
     private static string Next(IReadOnlyList<string> args, ref int i, string flag)
@@ -209,22 +213,23 @@ internal static class LaunchOptionsParser
         }
     }
 
-    private static string WebHost(string text) =>
-        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-            ? text
-            : throw new LaunchOptionsException($"web host must be an http:// or https:// address, not '{text}'");
+    private static string PassPhrase(string text) =>
+        text.Length > 0 ? text : throw new LaunchOptionsException("the pass phrase must not be empty");
 
-    private static string ServerUrl(string text)
+    /// <summary>An http(s) base address without a trailing "/", as the game appends paths to it.</summary>
+    private static string Address(string text, string name)
     {
-        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
         {
-            throw new LaunchOptionsException($"server must be an http:// or https:// address, not '{text}'");
+            throw new LaunchOptionsException($"{name} must be an http:// or https:// address without query, not '{text}'");
         }
-        // Bodies are enciphered but the token travels in a header: plain HTTP stays on this machine.
+        // Bodies are enciphered but the token travels in a header and in the web page's address: plain HTTP
+        // stays on this machine.
         if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
         {
-            throw new LaunchOptionsException($"server '{text}' is remote: use https:// (plain http:// is for loopback only)");
+            throw new LaunchOptionsException($"{name} '{text}' is remote: use https:// (plain http:// is for loopback only)");
         }
-        return text;
+        return text.TrimEnd('/');
     }
 }

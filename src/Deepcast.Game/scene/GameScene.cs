@@ -1,9 +1,11 @@
 using System.Numerics;
 using Deepcast.Engine;
+using Deepcast.Game.Ads;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Net;
 using Deepcast.Game.Ui;
+using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Game.Scene;
 
@@ -59,6 +61,9 @@ public sealed class GameScene
     /// <summary>The kinds the scene has a fish template for.</summary>
     public IReadOnlyCollection<string> FishKinds { get; private set; } = [];
 
+    /// <summary>The connection-lost screen; none when the game plays without a server.</summary>
+    public DisconnectedManager? Disconnected { get; internal set; }
+
     /// <summary>Builds the whole game into <paramref name="scene"/>.</summary>
     public static GameScene Build(Engine.Scene scene, GameSceneOptions options)
     {
@@ -80,6 +85,8 @@ public sealed class GameScene
         HudWiring.Wire(game);
         ThrowWiring.Wire(game);
         PlatformWiring.Wire(game);
+        if (options.Server is { } server)
+            ServerWiring.Wire(game, server);
         return game;
     }
 
@@ -93,6 +100,9 @@ public sealed class GameScene
         managers.AddComponent<TimeCounter>();
         managers.AddComponent<SoundManager>(s => s.sounds = sounds);
         managers.AddComponent<ArtHandOver>(a => a.Art = Art);
+        managers.AddComponent<AdMediationHandler>();
+        if (options.Server is { } server)
+            ServerWiring.CreateClient(managers, server);
         var gameUi = Scene.CreateObject("GameUi");
         gameUi.AddComponent<Canvas>(c =>
         {
@@ -162,8 +172,23 @@ public sealed class GameScene
     /// </summary>
     public void ApplySettings(string document)
     {
-        var gameManager = GameManager.Instance!;
-        var handler = new GameSettingsHandler(gameManager, PrefsManager.Instance!, FishesManager.Instance!, Scene.Log);
+        try
+        {
+            ApplySettings(JObject.Parse(document));
+        }
+        catch (Newtonsoft.Json.JsonException e)
+        {
+            Scene.Log.Error("The settings document could not be applied", e);
+            Review();
+        }
+    }
+
+    /// <summary>Applies a parsed settings document (the shipped one, or the server's answer) and reviews it.</summary>
+    public void ApplySettings(JObject document)
+    {
+        var handler = new GameSettingsHandler(GameManager.Instance!, PrefsManager.Instance!, FishesManager.Instance!, Scene.Log);
+        if (ClientManager.Instance is { } client)
+            handler.OnGetSettings.Add(client.OnGetSettings.Raise);
         try
         {
             handler.Apply(document);
@@ -172,7 +197,12 @@ public sealed class GameScene
         {
             Scene.Log.Error("The settings document could not be applied", e);
         }
+        Review();
+    }
 
+    private void Review()
+    {
+        var gameManager = GameManager.Instance!;
         SettingsReview.Review(gameManager, FishesManager.Instance!, FishKinds, Scene.Log);
         if (gameManager.DistanceColors is { Length: > 0 } stops)
         {

@@ -74,6 +74,12 @@ public static class SceneLayout
     /// <summary>Fish of each kind the pool makes at start; the first throws add what they need more.</summary>
     public const int FishPooledPerKind = 3;
 
+    /// <summary>Seconds the connection-lost screen waits before each new try to reach the server.</summary>
+    public const float ReconnectDelay = 2f;
+
+    /// <summary>The connection-lost screen's waiting message, before its dots.</summary>
+    public const string ReconnectingText = "Reconnecting";
+
     /// <summary>Sorting orders of the world, back to front.</summary>
     public static class Order
     {

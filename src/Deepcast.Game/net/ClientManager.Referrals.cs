@@ -1,0 +1,57 @@
+using System.Globalization;
+using Deepcast.Game.Core;
+using Deepcast.Protocol;
+using Newtonsoft.Json.Linq;
+
+namespace Deepcast.Game.Net;
+
+/// <summary>
+/// The referral requests: the friends counted and the milestone rewards, the link this player arrived through,
+/// and the claim of one reward, paid in diamonds.
+/// </summary>
+public sealed partial class ClientManager
+{
+    /// <summary>Asks for the referral totals; raises <see cref="OnGetReferrals"/> with them.</summary>
+    public void GetReferrals() => Fetch("/referrals", "GET", null, ApplyReferrals, spamable: true);
+
+    /// <summary>Tells the server the referral link the player arrived through; it rides along with every later POST.</summary>
+    public void SendReferrer(string url)
+    {
+        request[EnvelopeKeys.ReferrerLink] = url;
+        Fetch("/player/referrer", "POST", request, static _ => { }, spamable: true);
+    }
+
+    /// <summary>Claims one referral reward; the answer's amount is added to the diamonds.</summary>
+    public void ClaimReferralReward(string id)
+    {
+        request[EnvelopeKeys.RewardId] = id;
+        Fetch("/referrals/claim", "POST", request, answer =>
+        {
+            var data = ResponseValues.Dictionary(answer, EnvelopeKeys.Data);
+            var amount = ResponseValues.Amount(data, "amount");
+            var gameManager = GameManager.Instance!;
+            gameManager.Diamonds = gameManager.Diamonds + amount;
+            OnClaimReferralReward.Raise(id);
+        }, spamable: true);
+    }
+
+    private void ApplyReferrals(Dictionary<string, object?> answer)
+    {
+        var data = ResponseValues.Dictionary(answer, EnvelopeKeys.Data);
+        var rewards = data["rewards"] as JArray ?? throw new InvalidCastException("\"rewards\" is not an array");
+        var list = new List<Dictionary<string, object?>>(rewards.Count);
+        foreach (var element in rewards)
+        {
+            var reward = element as JObject ?? throw new InvalidCastException("a reward is not an object");
+            list.Add(new Dictionary<string, object?>
+            {
+                ["_id"] = reward["_id"],
+                ["amount"] = reward["amount"],
+                ["requirement"] = reward["requirement"],
+                ["claimed"] = reward["claimed"],
+            });
+        }
+        var total = int.Parse(ResponseValues.TextForm(data["total_referrals"]), NumberStyles.Integer, CultureInfo.InvariantCulture);
+        OnGetReferrals.Raise(total, list);
+    }
+}

@@ -1,0 +1,287 @@
+using System.Globalization;
+using System.Text;
+using Deepcast.Engine;
+using Deepcast.Game.Core;
+using Deepcast.Game.Platform;
+using Deepcast.Protocol;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Deepcast.Game.Net;
+
+/// <summary>
+/// The game's link to its server. Holds the device's identity as the request envelope (the body of every
+/// POST), the token sign-in returns and the connection state; sends every request as a routine, enciphers every
+/// body, deciphers answers marked as enciphered, turns each answer into a string-keyed dictionary, and raises
+/// <see cref="OnConnect"/> and <see cref="OnDisconnect"/>. It never retries by itself: the connection-lost
+/// screen does. The feature requests live in the other parts of this class.
+/// </summary>
+public sealed partial class ClientManager : Singleton<ClientManager>
+{
+    /// <summary>The envelope member that carries the device secret on sign-in.</summary>
+    public const string DeviceSecretKey = "deviceSecret";
+
+    private const string TokenKey = "token";
+
+    bool isSigned;
+    string? token;
+    List<string> routesInProgress = [];
+
+    /// <summary>The server's base address, without a trailing "/"; every endpoint is appended to it as it stands.</summary>
+    public string apiLink = string.Empty;
+
+    /// <summary>The pass phrase of the payload cipher, shared with the server.</summary>
+    public string encryptionKey = ProtocolDefaults.PassPhrase;
+
+    /// <summary>The web page's base address (scheme and host, no trailing "/"), opened by <see cref="OpenGamePage"/>.</summary>
+    public string webPage = string.Empty;
+
+    /// <summary>The network (a scene value).</summary>
+    public IHttpService? Http { get; set; }
+
+    /// <summary>This device's identity (a scene value).</summary>
+    public IDeviceInfo? Device { get; set; }
+
+    /// <summary>The desktop's browser (a scene value).</summary>
+    public IBrowser? Browser { get; set; }
+
+    Dictionary<string, object?> request = [];
+    Dictionary<string, string> prefs = [];
+    PendingPrefs pending = null!;
+
+    /// <summary>A sign-in answer was applied.</summary>
+    public EventList OnSign { get; } = new();
+
+    /// <summary>The server answered with success after a time without connection.</summary>
+    public EventList OnConnect { get; } = new();
+
+    /// <summary>A request failed to reach the server after a time with connection, or at start.</summary>
+    public EventList OnDisconnect { get; } = new();
+
+    /// <summary>A progress sync was accepted.</summary>
+    public EventList OnPrefsUpdate { get; } = new();
+
+    /// <summary>A settings document was applied. Lasts for the whole run; each document gets a handler of its own.</summary>
+    public EventList OnGetSettings { get; } = new();
+
+    /// <summary>The referral totals arrived: the number of friends referred and the rewards, in the server's order.</summary>
+    public EventList<int, List<Dictionary<string, object?>>> OnGetReferrals { get; } = new();
+
+    /// <summary>A referral reward was paid; carries the reward's identifier.</summary>
+    public EventList<string> OnClaimReferralReward { get; } = new();
+
+    /// <summary>The most recent decisive answer was a success.</summary>
+    public bool IsConnected { get; set; }
+
+    /// <summary>The most recent decisive outcome was a failure to reach the server.</summary>
+    public bool IsDisconnected { get; set; }
+
+    /// <summary>True once a sign-in answer has been applied, until the connection is lost.</summary>
+    public bool IsSigned => isSigned;
+
+    /// <summary>The request envelope as it stands; every POST sends it.</summary>
+    public IReadOnlyDictionary<string, object?> Envelope => request;
+
+    /// <summary>The values of every key synced since start.</summary>
+    public IReadOnlyDictionary<string, string> Prefs => prefs;
+
+    /// <summary>The progress values the server has not accepted yet, kept on the device across runs.</summary>
+    public IReadOnlyDictionary<string, string> PendingPrefs => pending.Values;
+
+    /// <summary>The creation steps: the empty state, the envelope from the device identity, and the connection listeners.</summary>
+    protected override void OnRegistered()
+    {
+        routesInProgress = [];
+        isSigned = false;
+        IsConnected = false;
+        IsDisconnected = false;
+        request = [];
+        prefs = [];
+        var device = Device ?? throw new InvalidOperationException("The client needs the device's identity.");
+        request[EnvelopeKeys.DeviceId] = device.DeviceId;
+        request[EnvelopeKeys.DeviceModel] = device.DeviceModel;
+        request[EnvelopeKeys.DeviceName] = device.DeviceName;
+        request[EnvelopeKeys.DeviceType] = device.DeviceType;
+        request[EnvelopeKeys.MacAddress] = ShowNetworkInterfaces();
+        request[EnvelopeKeys.Prefs] = new Dictionary<string, object?>();
+        if (device.DeviceSecret is { } secret)
+            request[DeviceSecretKey] = secret;
+        RestorePending();
+
+        OnConnect.Add(() =>
+        {
+            IsConnected = true;
+            IsDisconnected = false;
+            Scene.Log.Info("Player is connected");
+            // Next frame, so that a sign-in answer that brought the connection back has stored its token first.
+            StartRoutine(PostPendingNextFrame());
+        });
+        OnDisconnect.Add(() =>
+        {
+            IsConnected = false;
+            IsDisconnected = true;
+            Scene.Log.Info("Player is disconnected");
+        });
+    }
+
+    /// <summary>Starts <see cref="SendRequest"/> as a routine and returns at once.</summary>
+    public void Fetch(string endpoint, string method, object? body, Action<Dictionary<string, object?>>? callback, bool spamable) =>
+        StartRoutine(SendRequest(endpoint, method, body, callback, spamable));
+
+    /// <summary>
+    /// One request over several frames: the bearer token once one is held, the body enciphered as
+    /// {"data": cipher text}, the answer parsed (and deciphered when marked so), and the callback for a success
+    /// only. A request that does not reach the server, or gets an HTTP error, marks the connection as lost.
+    /// </summary>
+    public IEnumerator<RoutineStep> SendRequest(string endpoint, string method, object? body,
+        Action<Dictionary<string, object?>>? callback, bool spamable)
+    {
+        var http = Http ?? throw new InvalidOperationException("The client has no network.");
+        var url = apiLink + endpoint;
+        var headers = new List<KeyValuePair<string, string>>();
+        if (token is not null)
+            headers.Add(new("Authorization", "Bearer " + token));
+        byte[]? content = null;
+        if (body is not null)
+        {
+            var cipher = AesHandler.Encrypt(JsonConvert.SerializeObject(body), encryptionKey);
+            content = Encoding.UTF8.GetBytes("{\"" + EnvelopeKeys.Data + "\":\"" + cipher + "\"}");
+            headers.Add(new("Content-Type", "application/json"));
+        }
+        Scene.Log.Info($"Send {method} request to {url}");
+
+        if (!spamable)
+        {
+            if (routesInProgress.Contains(endpoint))
+                yield break;
+            routesInProgress.Add(endpoint);
+        }
+        try
+        {
+            var sending = http.SendAsync(new HttpExchange(method, url, headers, content));
+            yield return RoutineStep.Until(sending);
+            var outcome = sending.IsCompletedSuccessfully ? sending.Result : HttpOutcome.Unreached(sending.Exception?.GetBaseException().Message ?? "cancelled");
+            if (outcome.NetworkFailure || outcome.IsHttpError)
+            {
+                var why = outcome.NetworkFailure ? outcome.FailureReason : $"HTTP {outcome.Status}";
+                Scene.Log.Warning($"{method} {url} failed: {why}");
+                WhenDiconnected($"Method {method} to {url}");
+            }
+
+            Scene.Log.Info($"Response {method} from {url}\n{LoggedBody.WithoutSecrets(outcome.Body)}");
+            var answer = DeserializeHandler(outcome.Body);
+            if (answer.TryGetValue(EnvelopeKeys.Encrypted, out var encrypted) && (bool)encrypted!)
+            {
+                var plain = AesHandler.Decrypt(ResponseValues.TextForm(answer[EnvelopeKeys.Data]), encryptionKey);
+                answer = DeserializeHandler(plain);
+                Scene.Log.Info($"Decrypted data:\n{LoggedBody.WithoutSecrets(plain)}");
+            }
+
+            if (answer.TryGetValue("success", out var success) && bool.Parse(ResponseValues.TextForm(success)))
+            {
+                if (!IsConnected)
+                    OnConnect.Raise();
+                IsConnected = true;
+                IsDisconnected = false;
+                callback?.Invoke(answer);
+            }
+        }
+        finally
+        {
+            if (!spamable)
+                routesInProgress.Remove(endpoint);
+        }
+    }
+
+    /// <summary>True when the text, trimmed, is a JSON object or array.</summary>
+    public bool IsValidJson(string? strInput)
+    {
+        if (string.IsNullOrWhiteSpace(strInput))
+            return false;
+        strInput = strInput.Trim();
+        if (!(strInput.StartsWith('{') && strInput.EndsWith('}')) && !(strInput.StartsWith('[') && strInput.EndsWith(']')))
+            return false;
+        try
+        {
+            JToken.Parse(strInput);
+            return true;
+        }
+        catch (JsonReaderException e)
+        {
+            Scene.Log.Info(e.Message);
+            return false;
+        }
+        catch (Exception e)
+        {
+            Scene.Log.Info(e.ToString());
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// A JSON object as a new dictionary: members whose text is itself a JSON object become nested dictionaries,
+    /// arrays stay the JSON library's array nodes, other values stay as they are.
+    /// </summary>
+    /// <exception cref="FormatException">"Invalid json!": the text is not a JSON object or array.</exception>
+    /// <exception cref="JsonException">The text is a JSON array.</exception>
+    public Dictionary<string, object?> DeserializeHandler(string json)
+    {
+        if (!IsValidJson(json))
+            throw new FormatException("Invalid json!");
+        var parsed = JsonConvert.DeserializeObject<Dictionary<string, object?>>(json, ResponseValues.ReadSettings)
+            ?? throw new FormatException("Invalid json!");
+        var result = new Dictionary<string, object?>(parsed.Count);
+        foreach (var (key, value) in parsed)
+        {
+            result[key] = ResponseValues.MayHoldObject(value) && TryDeserialize(ResponseValues.TextForm(value)) is { } nested
+                ? nested
+                : value;
+        }
+        return result;
+    }
+
+    /// <summary>Marks the connection as lost and fails the calling routine; never returns normally.</summary>
+    /// <exception cref="ServerConnectionException">Always.</exception>
+    public void WhenDiconnected(string? message)
+    {
+        if (!IsDisconnected)
+            OnDisconnect.Raise();
+        isSigned = false;
+        IsConnected = false;
+        IsDisconnected = true;
+        var text = "Client could not connect to the server ";
+        if (!string.IsNullOrEmpty(message))
+            text += "\nMessage: " + message;
+        throw new ServerConnectionException(text);
+    }
+
+    /// <summary>The first network interface's hardware address as "3C-5A-B4-00-11-22", or none.</summary>
+    public string? ShowNetworkInterfaces()
+    {
+        var interfaces = Device?.NetworkInterfaceAddresses() ?? [];
+        if (interfaces.Count == 0 || interfaces[0].Length == 0)
+            return null;
+        return string.Join("-", interfaces[0].Select(b => b.ToString("X2", CultureInfo.InvariantCulture)));
+    }
+
+    /// <summary>Opens the game's web page with the player's token in the desktop's browser.</summary>
+    public void OpenGamePage()
+    {
+        var address = $"{webPage}/fishing?token={Uri.EscapeDataString(token ?? string.Empty)}";
+        // The address carries the token, so it is never written to the log.
+        if (Browser?.Open(address) != true)
+            Scene.Log.Warning("The game's web page could not be opened: no browser could be started");
+    }
+
+    private Dictionary<string, object?>? TryDeserialize(string json)
+    {
+        try
+        {
+            return DeserializeHandler(json);
+        }
+        catch (Exception e) when (e is FormatException or JsonException or InvalidCastException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,34 @@
+using System.Text.RegularExpressions;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Deepcast.Game.Net;
+
+/// <summary>An answer's text as the log may show it: the token and the device secret are left out wherever they appear.</summary>
+internal static partial class LoggedBody
+{
+    private static readonly string[] Secrets = ["token", ClientManager.DeviceSecretKey];
+
+    /// <summary>The text with the value of every "token" and "deviceSecret" member left out.</summary>
+    public static string WithoutSecrets(string body)
+    {
+        try
+        {
+            var root = JToken.Parse(body);
+            if (root is JContainer container)
+            {
+                foreach (var property in container.DescendantsAndSelf().OfType<JProperty>().Where(p => Secrets.Contains(p.Name)).ToList())
+                    property.Value = "(left out)";
+            }
+            return root.ToString(Formatting.None);
+        }
+        catch (JsonException)
+        {
+            // Not JSON (an error page, say): the members can still be found by their text.
+            return SecretMember().Replace(body, "\"$1\":\"(left out)\"");
+        }
+    }
+
+    [GeneratedRegex("\"(token|deviceSecret)\"\\s*:\\s*\"[^\"]*\"")]
+    private static partial Regex SecretMember();
+}

@@ -1,0 +1,83 @@
+using Deepcast.Engine;
+using Deepcast.Game.Core;
+using Deepcast.Game.Net;
+
+namespace Deepcast.Game.Scene;
+
+/// <summary>
+/// The connection to the game server, as a story: find the server, sign in; once signed in take the server's
+/// settings and start syncing every progress change; when a request cannot reach the server show the
+/// connection-lost screen, whose retries sign in again until the server answers and the screen goes.
+/// </summary>
+internal static class ServerWiring
+{
+    /// <summary>Creates the request channel among the managers (inside the scene's load).</summary>
+    public static ClientManager CreateClient(SceneObject managers, ServerLink link) =>
+        managers.AddComponent<ClientManager>(c =>
+        {
+            c.Http = link.Http;
+            c.Device = link.Device;
+            c.Browser = link.Browser;
+            c.encryptionKey = link.PassPhrase;
+        });
+
+    /// <summary>Builds the connection-lost screen and wires the connection.</summary>
+    public static void Wire(GameScene game, ServerLink link)
+    {
+        var client = ClientManager.Instance!;
+        var gameManager = GameManager.Instance!;
+        var screen = DisconnectedScreenBuilder.Create(game.Scene, game.Art);
+        game.Disconnected = screen;
+        client.ApplySettingsDocument = game.ApplySettings;
+
+        // Signed in: the server's tuning replaces the shipped one, every change of progress is synced from now
+        // on (once: each call would add another set of listeners, and after the restore so it is not sent
+        // straight back), and what waited for the server is set again so it wins over the restore.
+        var syncing = false;
+        client.OnSign.AddWired(client.GetSettings);
+        client.OnSign.AddWired(() =>
+        {
+            if (syncing)
+                return;
+            syncing = true;
+            gameManager.ListenToPrefsUpdates();
+        });
+        client.OnSign.AddWired(client.ReapplyPending);
+
+        // Lost and found: the screen covers the game while the server cannot be reached and retries by signing in.
+        client.OnDisconnect.AddWired(() => screen.SceneObject.SetActive(true));
+        client.OnConnect.AddWired(() => screen.SceneObject.SetActive(false));
+
+        var locating = Locate(game.Scene.Log, client, link, screen);
+        screen.OnStartType.AddWired(() =>
+        {
+            if (client.apiLink.Length > 0)
+                client.Sign();
+            else if (locating.IsCompleted)
+                locating = Locate(game.Scene.Log, client, link, screen);
+        });
+    }
+
+    /// <summary>Finds the server, then signs in; a server that cannot be found shows the screen, and the log says why.</summary>
+    private static Task Locate(Log log, ClientManager client, ServerLink link, DisconnectedManager screen)
+    {
+        var finding = link.Locate();
+        client.StartRoutine(SignWhenFound());
+        return finding;
+
+        IEnumerator<RoutineStep> SignWhenFound()
+        {
+            yield return RoutineStep.Until(finding);
+            if (!finding.IsCompletedSuccessfully)
+            {
+                log.Error($"The game server could not be reached: {finding.Exception?.GetBaseException().Message ?? "cancelled"}");
+                screen.SceneObject.SetActive(true);
+                yield break;
+            }
+            client.apiLink = finding.Result;
+            client.webPage = link.WebPage ?? finding.Result;
+            log.Info($"Game server: {client.apiLink}");
+            client.Sign();
+        }
+    }
+}
