@@ -74,6 +74,9 @@ public sealed class LaunchOptionsTests : IDisposable
     [InlineData("frames must be at least 1", "--frames", "0")]
     [InlineData("server must be an http:// or https:// address", "--server", "ftp://host")]
     [InlineData("plain http:// is for loopback only", "--server", "http://game.example.com")]
+    [InlineData("web host 'http://web.example.com' is remote", "--web-host", "http://web.example.com")]
+    [InlineData("server must be an http:// or https:// address without query", "--server", "https://game.example.com/?a=1")]
+    [InlineData("the pass phrase must not be empty", "--pass-phrase", "")]
     [InlineData("settings document /nonexistent/tuning.json cannot be read", "--settings-document", "/nonexistent/tuning.json")]
     [InlineData("web host must be an http:// or https:// address", "--web-host", "play.example.com")]
     public void A_bad_flag_is_refused_with_a_message_naming_it(string message, params string[] args)
@@ -101,6 +104,27 @@ public sealed class LaunchOptionsTests : IDisposable
         environment["DEEPCAST_WEB_HOST"] = "https://env.example";
         Assert.Equal("https://env.example", Parse().WebHost);
         Assert.Equal("https://flag.example", Parse("--web-host", "https://flag.example").WebHost);
+    }
+
+    [Theory]
+    [InlineData("https://game.example.com/", "https://game.example.com")]
+    [InlineData("http://127.0.0.1:5080//", "http://127.0.0.1:5080")]
+    public void The_server_address_loses_its_trailing_slash_as_endpoints_are_appended_to_it(string given, string kept)
+    {
+        Assert.Equal(kept, Parse("--server", given).ServerUrl);
+    }
+
+    [Fact]
+    public void The_pass_phrase_and_the_web_host_come_from_the_same_places_with_the_shared_default()
+    {
+        Assert.Equal(Deepcast.Protocol.ProtocolDefaults.PassPhrase, Parse().PassPhrase);
+        Assert.Null(Parse().WebHost);
+
+        WriteSettings("""{ "passPhrase": "from-file", "webHost": "https://web.example.com/" }""");
+        Assert.Equal(("from-file", "https://web.example.com"), (Parse().PassPhrase, Parse().WebHost));
+        environment["DEEPCAST_PASS_PHRASE"] = "from-env";
+        Assert.Equal("from-env", Parse().PassPhrase);
+        Assert.Equal("from-flag", Parse("--pass-phrase", "from-flag").PassPhrase);
     }
 
     [Theory]

@@ -13,11 +13,14 @@ internal sealed class SceneWorld : IDisposable
 
     /// <summary>
     /// The game as it starts for a player who has played before (the tutorial was offered), or with
-    /// <paramref name="firstRun"/> as on the very first run, or with what <paramref name="stored"/> puts in the store.
+    /// <paramref name="firstRun"/> as on the very first run, or with what <paramref name="stored"/> puts in the store;
+    /// linked to <paramref name="server"/> when one is given, with <paramref name="store"/> as the device's store.
     /// </summary>
-    public SceneWorld(int seed = 7, string? settings = null, bool firstRun = false, Action<MemoryKeyValueStore>? stored = null)
+    public SceneWorld(int seed = 7, string? settings = null, bool firstRun = false, Action<MemoryKeyValueStore>? stored = null,
+        ServerLink? server = null, MemoryKeyValueStore? store = null)
     {
         Singletons.ClearAll();
+        Store = store ?? new MemoryKeyValueStore();
         if (!firstRun)
         {
             Store.SetInt(UiManager.TutorialKey, 1);
@@ -28,7 +31,8 @@ internal sealed class SceneWorld : IDisposable
         Scene = new Engine.Scene(Clock, new RandomSource(seed), new Log(Logs), Store);
         Scene.Display.ScreenWidth = 540;
         Scene.Display.ScreenHeight = 960;
-        Game = GameScene.Build(Scene, settings is null ? new GameSceneOptions { Seed = seed } : new GameSceneOptions { Seed = seed, SettingsDocument = settings });
+        var options = new GameSceneOptions { Seed = seed, Server = server };
+        Game = GameScene.Build(Scene, settings is null ? options : options with { SettingsDocument = settings });
     }
 
     public ManualClock Clock { get; }
@@ -37,7 +41,7 @@ internal sealed class SceneWorld : IDisposable
 
     public MemoryLogSink Logs { get; } = new();
 
-    public MemoryKeyValueStore Store { get; } = new();
+    public MemoryKeyValueStore Store { get; }
 
     public GameScene Game { get; }
 

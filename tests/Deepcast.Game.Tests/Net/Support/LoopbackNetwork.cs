@@ -1,0 +1,52 @@
+using System.Collections.Concurrent;
+using Deepcast.Game.Platform;
+using Deepcast.Protocol;
+using Newtonsoft.Json.Linq;
+
+namespace Deepcast.Game.Tests.Net;
+
+/// <summary>
+/// The real HTTP client, with every exchange recorded and the requests in flight known, so that a test steps
+/// frames until the answers are in instead of waiting on the clock. A restarted server listens on a new port:
+/// <see cref="Redirect"/> takes the requests to wherever it listens now, as a fixed address would.
+/// </summary>
+internal sealed class LoopbackNetwork : IHttpService, IDisposable
+{
+    private readonly HttpClientService inner = new();
+    private readonly ConcurrentQueue<Task> inFlight = new();
+
+    /// <summary>Rewrites a request's address before it is sent; none sends it as it is.</summary>
+    public Func<string, string>? Redirect { get; set; }
+
+    /// <summary>Every request in the order it was sent.</summary>
+    public ConcurrentQueue<HttpExchange> Sent { get; } = new();
+
+    public Task<HttpOutcome> SendAsync(HttpExchange request)
+    {
+        Sent.Enqueue(request);
+        var url = Redirect?.Invoke(request.Url) ?? request.Url;
+        var sending = inner.SendAsync(request with { Url = url });
+        inFlight.Enqueue(sending);
+        return sending;
+    }
+
+    /// <summary>Waits until every request sent so far has its answer; false when none was in flight.</summary>
+    public bool WaitForAnswers()
+    {
+        var any = false;
+        while (inFlight.TryDequeue(out var task))
+        {
+            any = true;
+            Assert.True(task.Wait(TimeSpan.FromSeconds(30)), "a request to the loopback server got no answer within 30 s");
+        }
+        return any;
+    }
+
+    /// <summary>The deciphered envelopes of the POSTs to <paramref name="endpoint"/>, in order.</summary>
+    public List<JObject> Bodies(string endpoint, string passPhrase) =>
+        Sent.Where(r => r.Body is not null && new Uri(r.Url).AbsolutePath == endpoint)
+            .Select(r => JObject.Parse(AesHandler.Decrypt((string)JObject.Parse(System.Text.Encoding.UTF8.GetString(r.Body!))["data"]!, passPhrase)))
+            .ToList();
+
+    public void Dispose() => inner.Dispose();
+}
