@@ -1,3 +1,4 @@
+using System.Numerics;
 using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Net;
@@ -47,6 +48,11 @@ internal static class ServerWiring
         // Lost and found: the screen covers the game while the server cannot be reached and retries by signing in.
         client.OnDisconnect.AddWired(() => screen.SceneObject.SetActive(true));
         client.OnConnect.AddWired(() => screen.SceneObject.SetActive(false));
+
+        // The settings panel's free row opens the player's page on the game's web site.
+        var gamePage = UiFactory.Button(game.Hud.GamePageSlot.Transform, "GamePageButton", "MY GAME PAGE", Vector2.Zero,
+            new Vector2(300, 56), game.Art.Button, SceneLayout.Colors.ButtonFace, 24);
+        gamePage.OnClick.AddWired(client.OpenGamePage);
 
         var locating = Locate(game.Scene.Log, client, link, screen);
         screen.OnStartType.AddWired(() =>

@@ -127,6 +127,21 @@ public sealed class ChannelTests
     }
 
     [Fact]
+    public void The_game_page_opens_with_the_token_escaped_as_a_query_value_and_an_empty_one_before_sign_in()
+    {
+        using var server = new ScriptedServer().Then(SignAnswer("a b+c/d"));
+        using var world = new ChannelWorld(server);
+
+        world.Client.OpenGamePage();
+        world.Client.Sign();
+        world.Settle();
+        world.Client.OpenGamePage();
+
+        Assert.Equal(["https://web.example/fishing?token=", "https://web.example/fishing?token=a%20b%2Bc%2Fd"], world.Browser.Opened);
+        Assert.DoesNotContain("a b+c/d", world.LogText, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_sign_in_answer_restores_the_progress_and_a_second_one_while_signed_changes_nothing()
     {
         using var server = new ScriptedServer().Then(SignAnswer("first")).Then(SignAnswer("second").Replace("1.5K", "99", StringComparison.Ordinal));

@@ -15,7 +15,8 @@ public sealed class ServerLinkTests
     {
         await using var server = await LoopbackServer.StartAsync();
         using var network = new LoopbackNetwork();
-        using var game = new LinkedGame(server, new MemoryDevice(), network);
+        var device = new MemoryDevice();
+        using var game = new LinkedGame(server, device, network);
 
         game.RunUntil(() => game.Client.IsSigned && game.SettingsRecords > 0, eachFrame: () => Assert.False(game.ScreenShown));
 
@@ -40,6 +41,9 @@ public sealed class ServerLinkTests
         Assert.True(token.Length > 8);
         Assert.DoesNotContain(game.LogLines, line => line.Contains(token, StringComparison.Ordinal));
         Assert.DoesNotContain(game.LogLines, line => line.Contains(ProtocolDefaults.PassPhrase, StringComparison.Ordinal));
+        // The server hands a new device its secret at the first sign-in; it is kept, and never logged.
+        Assert.False(string.IsNullOrEmpty(device.DeviceSecret));
+        Assert.DoesNotContain(game.LogLines, line => line.Contains(device.DeviceSecret!, StringComparison.Ordinal));
         Assert.DoesNotContain(game.World.Logs.Entries, e => e.Level == LogLevel.Error);
     }
 

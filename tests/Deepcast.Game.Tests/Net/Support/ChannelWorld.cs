@@ -22,7 +22,9 @@ internal sealed class ChannelWorld : IDisposable
             {
                 c.Http = Network;
                 c.Device = Device;
+                c.Browser = Browser;
                 c.apiLink = server.Address;
+                c.webPage = "https://web.example";
             });
         });
         Client.OnConnect.Add(() => Connects++);
@@ -37,6 +39,8 @@ internal sealed class ChannelWorld : IDisposable
     public LoopbackNetwork Network { get; } = new();
 
     public MemoryDevice Device { get; }
+
+    public RecordingBrowser Browser { get; } = new();
 
     public ClientManager Client { get; private set; } = null!;
 
