@@ -46,8 +46,8 @@ internal static class DesktopSession
         finally
         {
             renderer.Dispose();
-            Raylib.CloseWindow();
             Release(preparing, fonts, embedded);
+            Raylib.CloseWindow();
         }
     }
 

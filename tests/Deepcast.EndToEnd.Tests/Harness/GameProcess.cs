@@ -67,7 +67,7 @@ public sealed class GameProcess : IDisposable
         info.Environment["HOME"] = root;
         info.Environment["XDG_CONFIG_HOME"] = Path.Combine(root, "config");
         info.Environment["XDG_DATA_HOME"] = Path.Combine(root, "share");
-        foreach (var variable in new[] { "DEEPCAST_SERVER", "DEEPCAST_DATA_DIR", "DEEPCAST_SEED", "DEEPCAST_LINK", "DEEPCAST_WEB_HOST", "DEEPCAST_WIDTH", "DEEPCAST_HEIGHT" })
+        foreach (var variable in new[] { "DEEPCAST_SERVER", "DEEPCAST_PASS_PHRASE", "DEEPCAST_DATA_DIR", "DEEPCAST_SEED", "DEEPCAST_LINK", "DEEPCAST_WEB_HOST", "DEEPCAST_WIDTH", "DEEPCAST_HEIGHT" })
         {
             info.Environment.Remove(variable);
         }
