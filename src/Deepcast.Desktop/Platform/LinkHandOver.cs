@@ -91,28 +91,43 @@ internal sealed class LinkHandOver : IDisposable
         return $"deepcast-{Convert.ToHexStringLower(digest)[..24]}";
     }
 
+    // The next listening end is opened before the current one is let go: a launch that comes between two
+    // links then always finds one waiting, where a single end would refuse it while being made anew.
     async Task Listen()
     {
         var token = stopping.Token;
-        while (!token.IsCancellationRequested)
+        NamedPipeServerStream? waiting = null;
+        try
         {
-            try
+            while (!token.IsCancellationRequested)
             {
-                await using var pipe = new NamedPipeServerStream(pipeName, PipeDirection.InOut, 1,
-                    PipeTransmissionMode.Byte, PipeOptions.Asynchronous | PipeOptions.CurrentUserOnly);
-                await pipe.WaitForConnectionAsync(token);
-                await Serve(pipe, token);
-            }
-            catch (OperationCanceledException) when (token.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (Exception e) when (e is IOException or TimeoutException or UnauthorizedAccessException or OperationCanceledException)
-            {
-                log.Warning($"A link from another launch could not be read: {e.Message}");
+                try
+                {
+                    waiting ??= OpenEnd();
+                    await waiting.WaitForConnectionAsync(token);
+                    await using var connected = waiting;
+                    waiting = OpenEnd();
+                    await Serve(connected, token);
+                }
+                catch (OperationCanceledException) when (token.IsCancellationRequested)
+                {
+                    return;
+                }
+                catch (Exception e) when (e is IOException or TimeoutException or UnauthorizedAccessException or OperationCanceledException)
+                {
+                    log.Warning($"A link from another launch could not be read: {e.Message}");
+                }
             }
         }
+        finally
+        {
+            if (waiting is not null)
+                await waiting.DisposeAsync();
+        }
     }
+
+    NamedPipeServerStream OpenEnd() => new(pipeName, PipeDirection.InOut, NamedPipeServerStream.MaxAllowedServerInstances,
+        PipeTransmissionMode.Byte, PipeOptions.Asynchronous | PipeOptions.CurrentUserOnly);
 
     async Task Serve(NamedPipeServerStream pipe, CancellationToken token)
     {

@@ -33,6 +33,20 @@ public sealed class LinkHandOverTests : IDisposable
     }
 
     [Fact]
+    public void Launches_one_right_after_another_all_reach_the_game()
+    {
+        using var game = LinkHandOver.Listen(Folder("busy"), new Log(logs));
+        var received = new List<string>();
+        game.DeliverTo(received.Add);
+        var links = Enumerable.Range(0, 40).Select(i => $"https://deepcast.example/r/code{i}").ToList();
+
+        foreach (var link in links)
+            Assert.Null(LinkHandOver.Send(Folder("busy"), link, Patience));
+
+        Assert.Equal(links, received);
+    }
+
+    [Fact]
     public void Without_a_game_on_the_folder_the_link_cannot_be_given_and_a_multi_line_link_is_never_sent()
     {
         Assert.Contains("could not be reached", LinkHandOver.Send(Folder("nobody"), "https://deepcast.example/r/abc", TimeSpan.FromMilliseconds(300)));
