@@ -1,4 +1,5 @@
 using System.Globalization;
+using Deepcast.Game.Net;
 using Deepcast.Game.Platform;
 
 namespace Deepcast.Game.Core;
@@ -120,5 +121,19 @@ public sealed partial class GameManager
     partial void ReportUpgradeByAd(Title title) =>
         LogAnalyticsEvent("Complete_rewarded_ad", "Event", title == Title.Hook ? "Update_hook" : "Update_line");
 
-    void OnDynamicLink(object? sender, ReceivedLinkEventArgs args) => ReceivedLink = args.Link;
+    /// <summary>
+    /// Keeps the link and reports it to the server when the next sign-in completes, and again on every later
+    /// one; each received link adds its own report.
+    /// </summary>
+    void OnDynamicLink(object? sender, ReceivedLinkEventArgs args)
+    {
+        var link = args.Link;
+        ReceivedLink = link;
+        if (ClientManager.Instance is not { } client)
+        {
+            Scene.Log.Warning("A link arrived, but this game has no server link to report it to");
+            return;
+        }
+        client.OnSign.Add(() => client.SendReferrer(link));
+    }
 }

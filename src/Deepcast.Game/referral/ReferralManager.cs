@@ -1,15 +1,122 @@
+using System.Globalization;
 using Deepcast.Engine;
+using Deepcast.Game.Core;
+using Deepcast.Game.Net;
+using Deepcast.Game.Platform;
 
 namespace Deepcast.Game.Referral;
 
 /// <summary>
-/// The referral screen. For now it holds the player's referral link, which the sign-in answer writes and every
-/// referral screen reads; the screen itself joins it with the referral milestones.
+/// The referral screen: the player's referral link, shared from here, and the milestones not yet claimed,
+/// one pooled entry each under <see cref="acheivementsParent"/>, in the server's order. Claiming a milestone
+/// uses up its friends for every other milestone; the claimed entry fades out.
 /// </summary>
 public sealed class ReferralManager : Component
 {
+    /// <summary>The pool tag of milestone entries.</summary>
+    public const string REFERRAL_ACHEIVEMENT = "Referral Acheivement";
+
+    /// <summary>Seconds a claimed entry takes to fade out.</summary>
+    public const float FadeSeconds = 0.3f;
+
+#pragma warning disable CA2211 // One link and one total for every referral screen, written by the server's answers.
     /// <summary>The player's referral link; none until the first sign-in answer.</summary>
-#pragma warning disable CA2211 // One link for every referral screen, written by the sign-in answer.
     public static string? referralLink;
+
+    /// <summary>The last total of referred friends received.</summary>
+    public static int TotalReferrals;
 #pragma warning restore CA2211
+
+    /// <summary>The container of the milestone entries (scene value).</summary>
+    public Transform? acheivementsParent;
+
+    /// <summary>Shows the referral link (scene value).</summary>
+    public TextLabel? referralLinkText;
+
+    /// <summary>The platform's share sheet (scene value); without one sharing does nothing.</summary>
+    public IShareSheet? shareSheet;
+
+    /// <summary>
+    /// Rebuilds the milestone list from the referrals answer: every shown entry goes back to the pool, and
+    /// each reward not yet claimed gets a new entry. A reward that cannot be read ends the rebuild there; the
+    /// entries built before it stay.
+    /// </summary>
+    /// <exception cref="FormatException">A "claimed" that is not a boolean or a "requirement" that is not an integer.</exception>
+    /// <exception cref="InvalidOperationException">The pool has no expandable milestone template.</exception>
+    public void DisplayAcheivements(int totalReferrals, List<Dictionary<string, object?>> acheivements)
+    {
+        ArgumentNullException.ThrowIfNull(acheivements);
+        TotalReferrals = totalReferrals;
+        foreach (var entry in ShownEntries())
+            entry.SceneObject.SetActive(false);
+        var pool = ObjectPooler.Instance ?? throw new InvalidOperationException("No ObjectPooler is registered.");
+        foreach (var reward in acheivements)
+        {
+            if (bool.Parse(TextOf(reward, "claimed")))
+                continue;
+            // Read before an entry is taken, so a requirement that cannot be read leaves no blank entry behind.
+            var requirement = TextOf(reward, "requirement");
+            var required = int.Parse(requirement, NumberStyles.Integer, CultureInfo.InvariantCulture);
+            var entry = pool.GetPooledObject(REFERRAL_ACHEIVEMENT, true, true, acheivementsParent)?.GetComponent<ReferralAcheivementManager>()
+                ?? throw new InvalidOperationException($"The pool has no expandable \"{REFERRAL_ACHEIVEMENT}\" entry.");
+            BigAmount.TryParse(TextOf(reward, "amount"), out var amount);
+            entry.Progress = totalReferrals;
+            entry.Required = required;
+            entry.Title = $"Invite {requirement} Friends";
+            entry.Prize = amount.ToString();
+            entry.id = TextOf(reward, "_id");
+            var client = ClientManager.Instance ?? throw new InvalidOperationException("No ClientManager is registered.");
+            entry.OnSubmitted.Add(client.ClaimReferralReward);
+        }
+    }
+
+    /// <summary>Opens the share sheet with the referral link; nothing before the link is known.</summary>
+    public void ShareReferralLink()
+    {
+        if (referralLink is { } link)
+            shareSheet?.ShareUrl(link, string.Empty);
+    }
+
+    /// <summary>
+    /// The claimed milestone leaves the list: its requirement is taken from every shown entry's progress (its
+    /// own included), and it fades out and goes back to the pool. An unknown identifier changes nothing.
+    /// </summary>
+    public void RemoveAcheivement(string id)
+    {
+        var shown = ShownEntries();
+        var found = shown.LastOrDefault(e => e.id == id);
+        if (found is null)
+            return;
+        foreach (var entry in shown)
+        {
+            entry.progress -= found.required;
+            entry.UpdateProgress();
+        }
+        var group = found.SceneObject.GetComponent<OpacityGroup>() ?? found.SceneObject.AddComponent<OpacityGroup>();
+        Scene.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, 0f, FadeSeconds)
+            .OnComplete(() => found.SceneObject.SetActive(false));
+    }
+
+    /// <inheritdoc/>
+    protected override void OnFirstFrame()
+    {
+        if (referralLinkText is not null)
+            referralLinkText.Text = referralLink ?? string.Empty;
+    }
+
+    List<ReferralAcheivementManager> ShownEntries()
+    {
+        var shown = new List<ReferralAcheivementManager>();
+        if (acheivementsParent is null)
+            return shown;
+        foreach (var child in acheivementsParent.Children)
+        {
+            if (child.SceneObject.ActiveSelf && child.SceneObject.GetComponent<ReferralAcheivementManager>() is { } entry)
+                shown.Add(entry);
+        }
+        return shown;
+    }
+
+    static string TextOf(Dictionary<string, object?> reward, string key) =>
+        ResponseValues.TextForm(reward.GetValueOrDefault(key));
 }

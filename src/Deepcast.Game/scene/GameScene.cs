@@ -55,6 +55,9 @@ public sealed class GameScene
     /// <summary>The dive controller's object.</summary>
     public SceneObject DivingObject { get; private set; } = null!;
 
+    /// <summary>The referral screen and the buttons around it.</summary>
+    internal ReferralScreenBuilder.Pieces Referrals { get; set; } = null!;
+
     /// <summary>The in-window rating dialog that serves as the in-app review.</summary>
     public RatingDialog RatingDialog { get; internal set; } = null!;
 
@@ -87,6 +90,7 @@ public sealed class GameScene
         PlatformWiring.Wire(game);
         if (options.Server is { } server)
             ServerWiring.Wire(game, server);
+        ReferralWiring.Wire(game, options.Clipboard);
         return game;
     }
 

@@ -147,19 +147,7 @@ public sealed class GameProcess : IDisposable
     /// <inheritdoc/>
     public void Dispose()
     {
-        try
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit(10_000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            // Never started or already reaped: nothing left to stop.
-        }
-        process.Dispose();
+        ProcessRunner.Stop(process);
         try
         {
             Directory.Delete(root, recursive: true);
@@ -182,7 +170,7 @@ public sealed class GameProcess : IDisposable
         }
     }
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(host) && File.Exists(host))

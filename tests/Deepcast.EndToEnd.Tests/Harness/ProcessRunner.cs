@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Deepcast.EndToEnd.Tests;
 
-/// <summary>Runs a short helper command (xdotool, convert, xwd) to its end and returns what it printed.</summary>
+/// <summary>Runs a short helper command (xdotool, convert, xwd) to its end and returns what it printed; stops long-running ones.</summary>
 public static class ProcessRunner
 {
     /// <summary>Runs <paramref name="file"/> with <paramref name="args"/>; fails on a non-zero exit or a hang.</summary>
@@ -50,5 +50,23 @@ public static class ProcessRunner
         copy.Wait();
         var raw = bytes.ToArray();
         return (process.ExitCode, System.Text.Encoding.UTF8.GetString(raw), error.Result, raw);
+    }
+
+    /// <summary>Stops a started process and everything it started, then lets go of it.</summary>
+    public static void Stop(Process process)
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(10_000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Never started or already reaped: nothing left to stop.
+        }
+        process.Dispose();
     }
 }

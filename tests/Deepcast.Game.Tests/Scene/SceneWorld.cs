@@ -1,6 +1,7 @@
 using System.Numerics;
 using Deepcast.Engine;
 using Deepcast.Game.Core;
+using Deepcast.Game.Platform;
 using Deepcast.Game.Scene;
 using Deepcast.Game.Ui;
 
@@ -17,7 +18,7 @@ internal sealed class SceneWorld : IDisposable
     /// linked to <paramref name="server"/> when one is given, with <paramref name="store"/> as the device's store.
     /// </summary>
     public SceneWorld(int seed = 7, string? settings = null, bool firstRun = false, Action<MemoryKeyValueStore>? stored = null,
-        ServerLink? server = null, MemoryKeyValueStore? store = null)
+        ServerLink? server = null, MemoryKeyValueStore? store = null, IDeepLinkService? deepLinks = null)
     {
         Singletons.ClearAll();
         Store = store ?? new MemoryKeyValueStore();
@@ -31,7 +32,7 @@ internal sealed class SceneWorld : IDisposable
         Scene = new Engine.Scene(Clock, new RandomSource(seed), new Log(Logs), Store);
         Scene.Display.ScreenWidth = 540;
         Scene.Display.ScreenHeight = 960;
-        var options = new GameSceneOptions { Seed = seed, Server = server };
+        var options = new GameSceneOptions { Seed = seed, Server = server, DeepLinks = deepLinks };
         Game = GameScene.Build(Scene, settings is null ? options : options with { SettingsDocument = settings });
     }
 

@@ -1,6 +1,7 @@
 using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Net;
+using Deepcast.Game.Platform;
 using Deepcast.Game.Scene;
 using Deepcast.Game.Tests.Scene;
 using Deepcast.Protocol;
@@ -13,7 +14,8 @@ namespace Deepcast.Game.Tests.Net;
 /// </summary>
 internal sealed class LinkedGame : IDisposable
 {
-    public LinkedGame(LoopbackServer server, MemoryDevice device, LoopbackNetwork network, MemoryKeyValueStore? store = null)
+    public LinkedGame(LoopbackServer server, MemoryDevice device, LoopbackNetwork network, MemoryKeyValueStore? store = null,
+        IDeepLinkService? deepLinks = null)
     {
         Network = network;
         network.Redirect = server.Redirect;
@@ -22,7 +24,7 @@ internal sealed class LinkedGame : IDisposable
             Locate = () => Task.FromResult(server.FirstAddress),
             Http = network,
             Device = device,
-        }, store: store);
+        }, store: store, deepLinks: deepLinks);
         Client.OnSign.Add(() => Signs++);
         Client.OnConnect.Add(() => Connects++);
         Client.OnDisconnect.Add(() => Disconnects++);

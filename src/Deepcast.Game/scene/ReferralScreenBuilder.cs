@@ -1,0 +1,93 @@
+using System.Numerics;
+using Deepcast.Engine;
+using Deepcast.Game.Core;
+using Deepcast.Game.Referral;
+
+namespace Deepcast.Game.Scene;
+
+/// <summary>
+/// The referral screen: a panel over the sea with the player's link, a share and a copy button, and the list
+/// of milestones (a one-column list of pooled entries), opened by the "INVITE" button of the HUD. Each
+/// milestone entry is a card with its title, progress, prize and claim button; the whole card fades when its
+/// claim is confirmed.
+/// </summary>
+internal static class ReferralScreenBuilder
+{
+    static readonly Vector2 EntrySize = new(420, 96);
+
+    /// <summary>The pieces the wiring connects.</summary>
+    public sealed record Pieces(
+        ReferralManager Screen, SceneObject Panel, Button Open, Button Share, Button Copy, TextLabel Link, Transform List);
+
+    public static Pieces Create(Transform hud, Transform panels, SceneArt art, ObjectPooler pooler)
+    {
+        var open = UiFactory.Button(hud, "InviteButton", "INVITE", new Vector2(-85, -165), new Vector2(150, 56), art.Button,
+            SceneLayout.Colors.ButtonFace, 22, new Vector2(1f, 1f));
+
+        var box = PanelBuilder.Create(panels, "Referrals", "INVITE FRIENDS", new Vector2(480, 760), art);
+        var panel = box.Transform.Parent!.SceneObject;
+        UiFactory.Label(box.Transform, "Ask", "Friends who start through your link count toward the rewards",
+            new Vector2(0, 290), new Vector2(430, 56), 20, new Color(0.75f, 0.9f, 1f)).WrapWords = true;
+        var linkPlate = UiFactory.Image(box.Transform, "LinkPlate", art.Panel, new Vector2(0, 230), new Vector2(430, 48));
+        var link = UiFactory.Label(linkPlate.Transform, "Link", "", Vector2.Zero, new Vector2(410, 40), 18, SceneLayout.Colors.Diamond);
+        var share = UiFactory.Button(box.Transform, "Share", "SHARE", new Vector2(-100, 170), new Vector2(180, 52), art.Button,
+            SceneLayout.Colors.ButtonFace, 22);
+        var copy = UiFactory.Button(box.Transform, "Copy", "COPY", new Vector2(100, 170), new Vector2(180, 52), art.Button,
+            SceneLayout.Colors.ButtonFace, 22);
+
+        var list = UiFactory.Rect(box.Transform, "Milestones", UiFactory.Centre, new Vector2(0, -60), new Vector2(440, 400));
+        list.AddComponent<GridLayout>(g =>
+        {
+            g.Columns = 1;
+            g.CellSize = EntrySize;
+            g.Spacing = new Vector2(0, 8);
+            g.Padding = 10;
+        });
+        PanelBuilder.CloseButton(box, "CLOSE", art);
+
+        // The screen asks the pool for a new entry per milestone each time it lists them, so none is made ahead.
+        pooler.itemsToPool.Add(new ObjectPooler.ObjectPoolItem(0, MilestoneTemplate(art), shouldExpand: true));
+        var screen = box.AddComponent<ReferralManager>(r =>
+        {
+            r.acheivementsParent = list.Transform;
+            r.referralLinkText = link;
+        });
+        return new Pieces(screen, panel, open, share, copy, link, list.Transform);
+    }
+
+    /// <summary>One milestone: a card with the title and progress on the left, the prize and the claim button on the right.</summary>
+    public static Template MilestoneTemplate(SceneArt art) => new("ReferralAcheivement", ReferralManager.REFERRAL_ACHEIVEMENT, root =>
+    {
+        root.AddComponent<RectBox>(r => r.SizeDelta = EntrySize);
+        root.AddComponent<Image>(i =>
+        {
+            i.Sprite = art.CardPanel;
+            i.RaycastTarget = false;
+        });
+        root.AddComponent<OpacityGroup>();
+        var title = UiFactory.Label(root.Transform, "Title", "", new Vector2(-90, 18), new Vector2(220, 32), 24,
+            SceneLayout.Colors.Ink, TextAlignment.Left);
+        var progress = UiFactory.Label(root.Transform, "Progress", "", new Vector2(-90, -20), new Vector2(220, 30), 24,
+            SceneLayout.Colors.Ink, TextAlignment.Left);
+        var prizeImage = UiFactory.Image(root.Transform, "PrizeIcon", art.DiamondIcon, new Vector2(60, 20), new Vector2(26, 24));
+        var prize = UiFactory.Label(root.Transform, "Prize", "", new Vector2(130, 20), new Vector2(100, 30), 24,
+            SceneLayout.Colors.Ink, TextAlignment.Left);
+        var claim = UiFactory.Button(root.Transform, "Claim", "CLAIM", new Vector2(120, -22), new Vector2(130, 40), art.Button,
+            SceneLayout.Colors.AdMarker, 20);
+        var entry = root.AddComponent<ReferralAcheivementManager>(m =>
+        {
+            m.prizeImage = prizeImage;
+            m.submitButton = claim;
+            m.titleText = title;
+            m.progressText = progress;
+            m.prizeText = prize;
+            m.activeProgressColor = Color.FromBytes(46, 125, 50);
+            m.deactiveProgressColor = Color.FromBytes(150, 110, 70);
+        });
+        // The claim button is usable only while the milestone is reached; the server decides the rest.
+        claim.Interactable = false;
+        entry.OnActive.AddWired(() => claim.Interactable = true);
+        entry.OnDeactive.AddWired(() => claim.Interactable = false);
+        claim.OnClick.AddWired(entry.Submit);
+    });
+}

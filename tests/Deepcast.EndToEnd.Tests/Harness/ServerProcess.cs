@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Deepcast.EndToEnd.Tests;
+
+/// <summary>
+/// The real game server (the Deepcast.Server program copied beside the tests) on a free loopback port with a
+/// SQLite database of its own in a temporary folder, stopped by <see cref="Dispose"/>. Several games reach it
+/// with <c>--server</c> <see cref="Address"/>; <see cref="Query"/> reads its database with the sqlite3 tool.
+/// </summary>
+public sealed class ServerProcess : IDisposable
+{
+    readonly Process process;
+    readonly StringBuilder output = new();
+
+    ServerProcess(Process process, string folder, string address)
+    {
+        this.process = process;
+        Folder = folder;
+        Address = address;
+    }
+
+    /// <summary>The server's base address.</summary>
+    public string Address { get; }
+
+    /// <summary>The folder of its database.</summary>
+    public string Folder { get; }
+
+    /// <summary>The database file.</summary>
+    public string Database => Path.Combine(Folder, "deepcast.db");
+
+    /// <summary>What the server printed so far.</summary>
+    public string Output { get { lock (output) { return output.ToString(); } } }
+
+    /// <summary>Starts the server and waits until it answers its readiness check.</summary>
+    public static ServerProcess Start()
+    {
+        var folder = Directory.CreateTempSubdirectory("deepcast-e2e-server-").FullName;
+        var address = $"http://127.0.0.1:{FreePort()}";
+        var info = new ProcessStartInfo(GameProcess.DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = folder,
+        };
+        foreach (var arg in new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "Deepcast.Server.dll"), "--urls", address,
+            $"--Deepcast:Database:ConnectionString=Data Source={Path.Combine(folder, "deepcast.db")}",
+        })
+        {
+            info.ArgumentList.Add(arg);
+        }
+        var process = new Process { StartInfo = info };
+        var server = new ServerProcess(process, folder, address);
+        process.OutputDataReceived += (_, e) => server.Append(e.Data);
+        process.ErrorDataReceived += (_, e) => server.Append(e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        server.WaitUntilReady();
+        return server;
+    }
+
+    /// <summary>The rows of a query on the server's database, one line each, columns separated by "|".</summary>
+    public string[] Query(string sql)
+    {
+        var sqlite = RequiredTool.Find("sqlite3", "sqlite3");
+        return ProcessRunner.Run(sqlite, [Database, sql]).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    }
+
+    /// <summary>Polls a query until <paramref name="condition"/> holds for its rows; fails with the rows at the timeout.</summary>
+    public string[] WaitForRows(string sql, Func<string[], bool> condition, int timeoutMs = 60_000)
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            var rows = Query(sql);
+            if (condition(rows))
+                return rows;
+            if (watch.ElapsedMilliseconds > timeoutMs)
+                throw new TimeoutException($"'{sql}' still gave [{string.Join(", ", rows)}] after {timeoutMs} ms.\nserver:\n{Output}");
+            Thread.Sleep(100);
+        }
+    }
+
+    void WaitUntilReady()
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            if (process.HasExited)
+                throw new InvalidOperationException($"the server exited with {process.ExitCode} at start:\n{Output}");
+            try
+            {
+                if (http.GetAsync($"{Address}/health/ready").GetAwaiter().GetResult().IsSuccessStatusCode)
+                    return;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                // Not listening yet.
+            }
+            if (watch.ElapsedMilliseconds > 60_000)
+                throw new TimeoutException($"the server was not ready within a minute:\n{Output}");
+            Thread.Sleep(100);
+        }
+    }
+
+    void Append(string? line)
+    {
+        if (line is null)
+            return;
+        lock (output)
+        {
+            output.AppendLine(line);
+        }
+    }
+
+    static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+        ProcessRunner.Stop(process);
+        Directory.Delete(Folder, recursive: true);
+    }
+}

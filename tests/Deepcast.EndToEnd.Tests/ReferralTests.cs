@@ -1,0 +1,65 @@
+using System.Text.RegularExpressions;
+
+namespace Deepcast.EndToEnd.Tests;
+
+/// <summary>
+/// Two players on one server, each in a window and data folder of their own: the second starts the game with
+/// the first one's referral link and makes a throw, and the first claims the one-friend milestone on the
+/// referral screen, clicking the claim button twice; the diamonds are paid once.
+/// </summary>
+public sealed partial class ReferralTests
+{
+    // Window pixels of the 540×960 play area.
+    const int TutorialCloseX = 270, TutorialCloseY = 726;
+    const int SeaX = 270, SeaY = 450;
+    const int InviteX = 455, InviteY = 165;
+    const int FirstClaimX = 390, FirstClaimY = 420;
+
+    [GeneratedRegex(@"Referral link: (\S+)")]
+    private static partial Regex ReferralLinkLine();
+
+    [Fact]
+    public void A_friend_who_starts_through_the_link_and_plays_lets_the_player_claim_the_first_milestone_once()
+    {
+        const string test = nameof(A_friend_who_starts_through_the_link_and_plays_lets_the_player_claim_the_first_milestone_once);
+        using var server = ServerProcess.Start();
+        using var firstDisplay = VirtualDisplay.Start(540, 960);
+        using var first = GameProcess.Start(firstDisplay, ["--report-first-frame", "--server", server.Address], seed: 7);
+        first.WaitForOutput("first frame drawn");
+        first.WaitForOutput("Referral link: ");
+        var link = ReferralLinkLine().Match(first.Output).Groups[1].Value;
+        Assert.StartsWith(server.Address + "/r/", link);
+
+        // The friend starts with the link, signs in (which reports it) and makes a throw, which makes it count.
+        using var friendDisplay = VirtualDisplay.Start(540, 960);
+        using var friend = GameProcess.Start(friendDisplay, ["--report-first-frame", "--server", server.Address, "--link", link], seed: 8);
+        friend.WaitForOutput("first frame drawn");
+        friend.WaitForOutput("Referral link: ");
+        var friendInput = new XInput(friendDisplay, friend.WindowId(friendDisplay));
+        friendInput.Click(TutorialCloseX, TutorialCloseY);
+        Thread.Sleep(600);
+        friendInput.Click(SeaX, SeaY);
+        server.WaitForRows("SELECT count(*) FROM players WHERE referrer_id IS NOT NULL AND played_at IS NOT NULL", rows => rows is ["1"]);
+
+        // The player opens the referral screen: one friend counted, the first milestone reached.
+        var input = new XInput(firstDisplay, first.WindowId(firstDisplay));
+        input.Click(TutorialCloseX, TutorialCloseY);
+        Thread.Sleep(600);
+        input.Click(InviteX, InviteY);
+        first.WaitForOutput("Referrals: 1 friends counted");
+        Thread.Sleep(800);
+        Artifacts.Save(test, "referral-screen.png", ScreenCapture.Take(firstDisplay));
+
+        // Two quick clicks on the claim button: the milestone is paid once.
+        input.Click(FirstClaimX, FirstClaimY);
+        input.Click(FirstClaimX, FirstClaimY);
+        first.WaitForOutput("Referral reward invite-1 paid");
+        server.WaitForRows("SELECT diamonds FROM players WHERE referrer_id IS NULL", rows => rows is ["10.0"]);
+        Thread.Sleep(1000);
+        Artifacts.Save(test, "claimed.png", ScreenCapture.Take(firstDisplay));
+
+        Assert.Equal(["invite-1"], server.Query("SELECT reward_id FROM referral_claims"));
+        Assert.Equal(["10.0"], server.Query("SELECT diamonds FROM players WHERE referrer_id IS NULL"));
+        Assert.Single(Regex.Matches(first.Output, "Referral reward invite-1 paid"));
+    }
+}
