@@ -76,8 +76,10 @@ internal static class CatchTemplates
         root.AddComponent<RectBox>(r => r.SizeDelta = new Vector2(300, 300));
         root.AddComponent<OpacityGroup>();
         UiFactory.Image(root.Transform, "Burst", art.Burst, Vector2.Zero, new Vector2(320, 320));
-        UiFactory.Label(root.Transform, "Heading", "NEW FISH!", new Vector2(0, 120), new Vector2(300, 48), 40,
-            SceneLayout.Colors.Gold);
+        // The heading sits on a dark plate under the fish, over the water: on the pale sky and across the rod
+        // thin gold letters could not be read.
+        var plate = UiFactory.Image(root.Transform, "HeadingPlate", art.Panel, new Vector2(0, -128), new Vector2(250, 56));
+        UiFactory.Label(plate.Transform, "Heading", "NEW FISH!", Vector2.Zero, new Vector2(240, 48), 38, SceneLayout.Colors.Gold);
         var holder = UiFactory.Holder(root.Transform, "Picture", Vector2.Zero, AnnouncementPictureHolderScale);
         var picture = UiFactory.Image(holder.Transform, "Fish", null, Vector2.Zero);
         picture.PreserveAspect = true;

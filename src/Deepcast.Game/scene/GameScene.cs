@@ -112,6 +112,8 @@ public sealed class GameScene
         {
             c.RenderMode = CanvasRenderMode.WorldSpace;
             c.SortingLayer = 0;
+            // The price pop-ups show over the fish and the line they were hooked on.
+            c.SortOrder = SceneLayout.Order.PopUps;
         });
         gameUi.AddComponent<GameUiManager>();
 

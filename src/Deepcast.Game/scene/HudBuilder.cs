@@ -22,8 +22,8 @@ internal static class HudBuilder
     static readonly Vector2 TopRight = new(1f, 1f);
     static readonly Vector2 Bottom = new(0.5f, 0f);
 
-    /// <summary>Scale of the holder of an album picture: a sardine comes out about 95 reference pixels long.</summary>
-    const float AlbumPictureHolderScale = 4f;
+    /// <summary>Scale of the holder of an album picture: the shark, the longest kind, just fits its cell.</summary>
+    const float AlbumPictureHolderScale = 5.8f;
 
     /// <summary>Builds the HUD; the HUD manager is created after the managers whose events it listens to.</summary>
     public static HudScene Create(Engine.Scene scene, SceneArt art, IReadOnlyDictionary<string, Template> fishTemplates,
@@ -50,7 +50,8 @@ internal static class HudBuilder
         var focus = ring.SceneObject.AddComponent<FocusFrame>();
 
         var toastCanvas = UiFactory.ScreenCanvas(scene, "Toasts", 50);
-        var toast = UiFactory.Image(toastCanvas.Transform, "Toast", art.Panel, new Vector2(0, -170), new Vector2(460, 64));
+        // Low on the screen, over the cards: it hides no control of the meter or of a panel while it shows.
+        var toast = UiFactory.Image(toastCanvas.Transform, "Toast", art.Panel, new Vector2(0, 56), new Vector2(460, 64), Bottom);
         var toastText = UiFactory.Label(toast.Transform, "Text", "", Vector2.Zero, new Vector2(430, 56), 24, SceneLayout.Colors.Text);
         var toastGroup = toast.SceneObject.AddComponent<OpacityGroup>();
         var toastView = toast.SceneObject.AddComponent<Toast>(t =>
@@ -122,6 +123,8 @@ internal static class HudBuilder
         var progress = bar.SceneObject.AddComponent<ProgressManager>(p => p.progress = bar);
         var button = UiFactory.Button(panel.Transform, "RedeemButton", "REDEEM", new Vector2(66, 0), new Vector2(76, 56), art.Button,
             SceneLayout.Colors.ButtonFace, 15);
+        // Nothing to redeem until the first amount arrives.
+        button.Interactable = false;
         var redeem = button.SceneObject.AddComponent<RedeemManager>(r =>
         {
             r.priceText = amount;

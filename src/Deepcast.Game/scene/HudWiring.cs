@@ -48,6 +48,11 @@ internal static class HudWiring
         ui.soundToggle!.OnOn.AddWired(() => sound.PlaySound(true));
         ui.soundToggle.OnOff.AddWired(() => sound.PlaySound(false));
 
+        // A card lights up as soon as the money reaches its price (and dims when it falls short), not only
+        // when it is shown again: a player who just redeemed can buy at once.
+        gameManager.OnUpdateMoney.AddWired(ui.hook!.IsBuyable);
+        gameManager.OnUpdateMoney.AddWired(ui.line!.IsBuyable);
+
         // Buying: each card buys its next level; an upgrade that fails (no table yet) is logged and charges nothing.
         Button(ui.hook!.SceneObject).OnClick.AddWired(() => Buy(game, gameManager.UpdateHook, "hook"));
         Button(ui.line!.SceneObject).OnClick.AddWired(() => Buy(game, gameManager.UpdateThread, "line"));

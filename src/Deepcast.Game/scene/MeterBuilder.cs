@@ -13,6 +13,9 @@ internal static class MeterBuilder
     /// <summary>Half the distance between the end stops, in reference pixels.</summary>
     public const float HalfSpan = 190f;
 
+    /// <summary>Width of an end stop, in reference pixels.</summary>
+    public const float StopWidth = 10f;
+
     /// <summary>Height of the panel's centre over the bottom edge: above the upgrade cards.</summary>
     public const float PanelHeight = 232f;
 
@@ -32,7 +35,8 @@ internal static class MeterBuilder
             new Vector2(0.5f, 0f), new Color(1f, 1f, 1f, 0.9f)).SceneObject;
         UiFactory.Label(panel.Transform, "Hint", "CLICK OR PRESS SPACE TO CAST", new Vector2(0, 50), new Vector2(440, 30), 20,
             new Color(1f, 1f, 1f, 0.85f));
-        UiFactory.Image(panel.Transform, "Bar", art.PowerBar, new Vector2(0, -12), new Vector2(400, 36));
+        // The bar ends under the end stops, so its rounded ends do not stick out past them.
+        UiFactory.Image(panel.Transform, "Bar", art.PowerBar, new Vector2(0, -12), new Vector2(2f * HalfSpan + StopWidth, 36));
         var left = UiFactory.Image(panel.Transform, "LeftLimit", art.PowerLimit, new Vector2(-HalfSpan, -12));
         var right = UiFactory.Image(panel.Transform, "RightLimit", art.PowerLimit, new Vector2(HalfSpan, -12));
         // The pointer's own object sits on the bar's line, level with the stops, so its distance to the

@@ -113,16 +113,40 @@ public sealed class HudCardTests : IDisposable
     }
 
     [Fact]
-    public void MoneyRisingWhileTheCardShowsDoesNotEnableItUntilItIsShownAgain()
+    public void InTheSceneMoneyReachingThePriceEnablesTheCardAtOnceAndFallingShortDisablesIt()
     {
         game.HookLevel = 1;
         game.Money = new BigAmount(1000);
-        Assert.False(HookBuyable);
-
-        Hook.SceneObject.SetActive(false);
-        Hook.SceneObject.SetActive(true);
-
         Assert.True(HookBuyable);
+
+        game.Money = new BigAmount(10);
+        Assert.False(HookBuyable);
+    }
+
+    [Fact]
+    public void OnItsOwnACardFollowsTheMoneyOnlyWhenShownOrRefilled()
+    {
+        var scene = world.Scene;
+        var face = scene.CreateObject("Card");
+        face.AddComponent<Button>();
+        var card = face.AddComponent<CardManager>(c =>
+        {
+            c.priceUi = face.CreateChild("Price");
+            c.adUi = face.CreateChild("Ad");
+            c.nameText = face.CreateChild("Name").AddComponent<TextLabel>();
+            c.titleText = face.CreateChild("Title").AddComponent<TextLabel>();
+            c.priceText = face.CreateChild("Amount").AddComponent<TextLabel>();
+        });
+        game.Money = new BigAmount(10);
+        card.Price = new BigAmount(50);
+        Assert.False(face.GetComponent<Button>()!.Interactable);
+
+        game.Money = new BigAmount(1000);
+        Assert.False(face.GetComponent<Button>()!.Interactable);
+        face.SetActive(false);
+        face.SetActive(true);
+
+        Assert.True(face.GetComponent<Button>()!.Interactable);
     }
 
     [Fact]

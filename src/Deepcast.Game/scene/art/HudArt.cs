@@ -48,10 +48,10 @@ public static class HudArt
     /// <summary>A locked album entry: the dark shape of a fish, drawn at the fish pictures' scale.</summary>
     public static PixelImage LockedFish(float scale)
     {
-        var img = new PixelImage(120, 60, scale);
-        var body = Shapes.Ellipse(50, 30, 40, 20).Union(Shapes.Polygon(82, 30, 116, 10, 108, 30, 116, 50));
+        var img = new PixelImage(64, 32, scale);
+        var body = Shapes.Ellipse(27, 16, 21, 11).Union(Shapes.Polygon(44, 16, 62, 5, 58, 16, 62, 27));
         img.Fill(body, Rgba.Hex(0x37474F));
-        img.Fill(Shapes.Circle(26, 25, 4), Rgba.Hex(0x90A4AE));
+        img.Fill(Shapes.Circle(14, 13, 2.2f), Rgba.Hex(0x90A4AE));
         return img;
     }
 }

@@ -1,0 +1,71 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Deepcast.Engine;
+using Deepcast.Game.Core;
+using Deepcast.Game.Scene;
+
+namespace Deepcast.Benchmarks.Ui;
+
+/// <summary>
+/// One frame of the whole game at rest with every panel of the HUD open (settings, album, tutorial) and the
+/// keyboard focus on a button: the input step lays out and hit-tests every canvas, the meter sweeps, the
+/// redeem bar fills, the energy refills, and a stand-in renderer lists what every canvas would draw. Once
+/// the texts are unchanged a frame is meant to allocate nothing; the memory column shows it.
+/// </summary>
+[MemoryDiagnoser]
+public class HudFrameBenchmarks
+{
+    readonly List<Canvas> canvases = [];
+    readonly List<UiDrawItem> items = [];
+    Deepcast.Engine.Scene scene = null!;
+    float pointerPhase;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Singletons.ClearAll();
+        var store = new MemoryKeyValueStore();
+        // A player who has caught every kind: the album shows every fish and its worth.
+        foreach (var id in FishArt.Ids)
+            store.SetInt(id, 1);
+        scene = new Deepcast.Engine.Scene(new ManualClock { FrameDuration = 1f / 60f }, new RandomSource(3), new Log(new MemoryLogSink()), store);
+        scene.Display.ScreenWidth = 540;
+        scene.Display.ScreenHeight = 960;
+        var game = GameScene.Build(scene, new GameSceneOptions { Seed = 3 });
+        scene.Renderer = new ListingRenderer(canvases, items);
+        scene.RunFrames(2);
+        var hud = game.Hud;
+        game.Art.ShowFish();
+        // Energy below the cap keeps the refill countdown running during the measured frames.
+        GameManager.Instance!.Energy = 5;
+        foreach (var panel in new[] { hud.Album, hud.SettingsBox.Transform.Parent!.SceneObject, hud.Ui.TutorialUi! })
+            panel.SetActive(true);
+        scene.Ui.Focused = hud.AlbumButton;
+        // Long enough for every fade to end, the refill countdown to tick and the texts to be made once.
+        scene.RunFrames(120);
+    }
+
+    [Benchmark]
+    public void OneHudFrame()
+    {
+        pointerPhase += 0.05f;
+        scene.Input.BeginFrame();
+        scene.Input.PointerPosition = new Vector2(270f + 200f * MathF.Sin(pointerPhase), 480f);
+        scene.RunFrame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Singletons.ClearAll();
+
+    /// <summary>Does the renderer's listing of every screen canvas, without a window.</summary>
+    sealed class ListingRenderer(List<Canvas> canvases, List<UiDrawItem> items) : ISceneRenderer
+    {
+        public void Render(Deepcast.Engine.Scene scene)
+        {
+            UiLayout.Apply(scene);
+            UiLayout.CollectScreenCanvases(scene, canvases);
+            for (var i = 0; i < canvases.Count; i++)
+                UiLayout.CollectDrawItems(canvases[i], items);
+        }
+    }
+}
