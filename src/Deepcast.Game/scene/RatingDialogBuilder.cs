@@ -1,20 +1,23 @@
 using System.Numerics;
 using Deepcast.Engine;
+using Deepcast.Game.Ui;
 
 namespace Deepcast.Game.Scene;
 
 /// <summary>
-/// The rating dialog: a dimmed screen that keeps clicks from the game, a panel with the question, five stars
+/// The rating dialog: a dimmed screen that keeps clicks and keys from the game, a panel with the question, five stars
 /// and a "Not now" button. It is built hidden and shown by the review flow.
 /// </summary>
 internal static class RatingDialogBuilder
 {
     public static RatingDialog Create(Engine.Scene scene, SceneArt art)
     {
-        var canvas = UiFactory.ScreenCanvas(scene, "RatingCanvas", 40);
+        var canvas = UiFactory.ScreenCanvas(scene, "RatingCanvas", 45);
         var root = UiFactory.Rect(canvas.Transform, "RatingDialog", UiFactory.Centre, Vector2.Zero, Vector2.Zero);
         root.GetComponent<RectBox>()!.FillParent();
         root.AddComponent<Image>(i => i.Color = new Color(0f, 0.05f, 0.12f, 0.6f));
+        // Like the other panels it keeps the keys to its own buttons, so Space does not cast behind it.
+        root.AddComponent<ModalPanel>();
         var panel = UiFactory.Image(root.Transform, "Panel", art.Panel, new Vector2(0, 40), new Vector2(460, 330));
         UiFactory.Label(panel.Transform, "Question", "Enjoying Deepcast?", new Vector2(0, 110), new Vector2(420, 44), 34,
             SceneLayout.Colors.Text);

@@ -42,13 +42,19 @@ public sealed class RatingDialogTests : IDisposable
     }
 
     [Fact]
-    public void Not_now_closes_the_dialog_without_a_rating_and_it_keeps_the_meter_from_casting_while_open()
+    public void Not_now_closes_the_dialog_without_a_rating_and_neither_clicks_nor_Space_cast_while_it_shows()
     {
         world.Frame();
         ShowDialog();
         var energy = GameManager.Instance!.Energy;
 
         world.Click(new System.Numerics.Vector2(270, 800));
+        world.Scene.Input.BeginFrame();
+        world.Scene.Input.SetKeyDown(Key.Space, true);
+        world.Scene.RunFrame();
+        world.Scene.Input.BeginFrame();
+        world.Scene.Input.SetKeyDown(Key.Space, false);
+        world.Scene.RunFrame();
         world.Frame();
         Assert.Equal(energy, GameManager.Instance.Energy);
         world.Click(Dialog.Later!.SceneObject);
