@@ -20,12 +20,15 @@ public sealed record LoadTestOptions
     /// <summary>Progress sync requests.</summary>
     public int SyncRequests { get; init; } = 50_000;
 
+    /// <summary>How often the scenarios are repeated on one server, each round measuring the live ceiling again.</summary>
+    public int Rounds { get; init; } = 3;
+
     /// <summary>The longest any one scenario may run.</summary>
     public TimeSpan TimeCap { get; init; } = TimeSpan.FromSeconds(60);
 
     /// <summary>The usage text.</summary>
     public const string Usage =
-        "usage: Deepcast.LoadTest [--provider sqlite|postgres|all] [--clients N] [--live N] [--sign N] [--sync N] [--time-cap SECONDS]";
+        "usage: Deepcast.LoadTest [--provider sqlite|postgres|all] [--clients N] [--live N] [--sign N] [--sync N] [--rounds N] [--time-cap SECONDS]";
 
     /// <summary>Reads the command line; throws <see cref="ArgumentException"/> with the usage on anything unknown.</summary>
     public static LoadTestOptions Parse(IReadOnlyList<string> args)
@@ -53,6 +56,7 @@ public sealed record LoadTestOptions
                 "--live" => options with { LiveRequests = Positive(args[i], value) },
                 "--sign" => options with { SignInRequests = Positive(args[i], value) },
                 "--sync" => options with { SyncRequests = Positive(args[i], value) },
+                "--rounds" => options with { Rounds = Positive(args[i], value) },
                 "--time-cap" => options with { TimeCap = TimeSpan.FromSeconds(Positive(args[i], value)) },
                 _ => throw new ArgumentException($"unknown option {args[i]}\n{Usage}"),
             };

@@ -1,9 +1,10 @@
 using System.Globalization;
 using Deepcast.LoadTest;
 
-// Bounded loopback load on the real server: a fixed number of requests per scenario, each scenario capped in
-// time, the server in this process on 127.0.0.1. "/health/live" does no work and sets the ceiling that the
-// sign-in and sync figures are read against.
+// Bounded loopback load on the real server program: a fixed number of requests per scenario, each scenario
+// capped in time, the server in a process of its own on 127.0.0.1 and the clients in this one. "/health/live"
+// does no work and sets the ceiling that the sign-in and sync figures are read against; it is measured again in
+// every round, next to the sync it is compared with, because the machine's load moves it.
 LoadTestOptions options;
 try
 {
@@ -18,8 +19,9 @@ catch (ArgumentException e)
 var goalsMet = true;
 foreach (var provider in options.Providers)
 {
-    Console.WriteLine($"== {provider}: {options.Clients} clients, time cap {options.TimeCap.TotalSeconds:F0} s per scenario");
+    Console.WriteLine($"== {provider}: {options.Clients} clients, {options.Rounds} round(s), time cap {options.TimeCap.TotalSeconds:F0} s per scenario");
     await using var server = await ServerUnderTest.StartAsync(provider);
+    Console.WriteLine($"server process {server.ProcessId} on {server.Address}");
     using var http = new HttpClient(new SocketsHttpHandler
     {
         MaxConnectionsPerServer = options.Clients,
@@ -35,6 +37,7 @@ foreach (var provider in options.Providers)
     var devices = Enumerable.Range(0, options.Clients).Select(c => $"sync-device-{c}").ToArray();
     var tokens = await Task.WhenAll(devices.Select(client.SignInAsync));
 
+    // Energy stays within the cap of the built-in settings document (10), as the game's does.
     Task Sync(int request, int c) => client.SyncAsync(devices[c], tokens[c], new Dictionary<string, string>
     {
         ["money"] = (request * 10L).ToString(CultureInfo.InvariantCulture),
@@ -48,37 +51,44 @@ foreach (var provider in options.Providers)
     await runner.RunAsync("warm-up", 4_000, (i, _) => client.SignInAsync($"warm-device-{i % 100}"));
     await runner.RunAsync("warm-up", 10_000, Sync);
 
-    var results = new List<ScenarioResult>
+    var shares = new List<double>();
+    var p99s = new List<double>();
+    for (var round = 1; round <= options.Rounds; round++)
     {
-        await runner.RunAsync("/health/live", options.LiveRequests, (_, _) => client.LiveAsync()),
-        await runner.RunAsync("sign-in, new device", options.SignInRequests, (i, _) => client.SignInAsync($"device-{i}")),
-        await runner.RunAsync("sign-in, returning", options.SignInRequests, (i, _) => client.SignInAsync($"device-{i}")),
-        await runner.RunAsync("sync", options.SyncRequests, Sync),
-    };
+        var load = LoadAverage();
+        var prefix = $"r{round}-";
+        var results = new List<ScenarioResult>
+        {
+            await runner.RunAsync("/health/live", options.LiveRequests, (_, _) => client.LiveAsync()),
+            await runner.RunAsync("sign-in, new device", options.SignInRequests, (i, _) => client.SignInAsync($"{prefix}device-{i}")),
+            await runner.RunAsync("sign-in, returning", options.SignInRequests, (i, _) => client.SignInAsync($"{prefix}device-{i}")),
+            await runner.RunAsync("sync", options.SyncRequests, Sync),
+        };
 
-    Console.WriteLine(ScenarioResult.Header);
-    foreach (var result in results)
-    {
-        Console.WriteLine(result.ToRow());
-    }
-
-    var live = results[0];
-    foreach (var result in results.Skip(1))
-    {
-        Console.WriteLine($"{result.Name}: {result.RequestsPerSecond / live.RequestsPerSecond:P1} of the live ceiling");
-    }
-    if (provider == "sqlite")
-    {
+        Console.WriteLine($"-- round {round}, load average {load} before, {LoadAverage()} after");
+        Console.WriteLine(ScenarioResult.Header);
+        foreach (var result in results)
+        {
+            Console.WriteLine(result.ToRow());
+        }
+        var live = results[0];
+        foreach (var result in results.Skip(1))
+        {
+            Console.WriteLine($"{result.Name}: {result.RequestsPerSecond / live.RequestsPerSecond:P1} of the live ceiling");
+        }
         var sync = results[^1];
         var share = sync.RequestsPerSecond / live.RequestsPerSecond;
-        var met = share >= 0.25 && sync.P99 <= TimeSpan.FromMilliseconds(25) && sync.Failed == 0;
-        Console.WriteLine($"goal on sqlite (sync >= 25% of live, p99 <= 25 ms, no failures): {(met ? "met" : "MISSED")}");
+        var met = share >= 0.25 && sync.P99 <= TimeSpan.FromMilliseconds(25) && results.All(r => r.Failed == 0);
+        Console.WriteLine($"goal on {provider} (sync >= 25% of live, p99 <= 25 ms, no failures): {(met ? "met" : "MISSED")}");
         goalsMet &= met;
+        shares.Add(share);
+        p99s.Add(sync.P99.TotalMilliseconds);
     }
-    if (results.Any(r => r.Failed > 0))
-    {
-        goalsMet = false;
-    }
+    Console.WriteLine($"{provider} sync over {options.Rounds} round(s): {shares.Min():P1} to {shares.Max():P1} of live, p99 {p99s.Min():F1} to {p99s.Max():F1} ms");
     Console.WriteLine();
 }
 return goalsMet ? 0 : 2;
+
+// The machine's 1-minute load average: figures measured on a shared machine are read against it.
+static string LoadAverage() =>
+    File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";

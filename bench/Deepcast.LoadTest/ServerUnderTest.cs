@@ -1,20 +1,21 @@
-using Deepcast.Server;
+using Deepcast.Server.Tests;
 using Deepcast.Server.Tests.Fixtures;
-using Microsoft.Extensions.Logging;
 
 namespace Deepcast.LoadTest;
 
 /// <summary>
-/// The real server, started in this process on a free loopback port with a database of its own: an SQLite
-/// file in a temporary folder, or a throwaway PostgreSQL cluster. Disposing stops it and deletes the data.
+/// The real server program, started in a process of its own on a free loopback port with a database of its
+/// own: an SQLite file in a temporary folder, or a throwaway PostgreSQL cluster. The load clients stay in this
+/// process, so they share neither the server's thread pool nor its collector. Disposing kills the server and
+/// deletes the data.
 /// </summary>
 public sealed class ServerUnderTest : IAsyncDisposable
 {
-    private readonly EmbeddedGameServer server;
+    private readonly ServerProcess server;
     private readonly PostgresCluster? cluster;
     private readonly string? folder;
 
-    private ServerUnderTest(EmbeddedGameServer server, PostgresCluster? cluster, string? folder)
+    private ServerUnderTest(ServerProcess server, PostgresCluster? cluster, string? folder)
     {
         this.server = server;
         this.cluster = cluster;
@@ -23,6 +24,9 @@ public sealed class ServerUnderTest : IAsyncDisposable
 
     /// <summary>Where the server listens, always a loopback address.</summary>
     public Uri Address => server.BaseAddress;
+
+    /// <summary>The operating system's id of the server process, for a profiler to attach to.</summary>
+    public int ProcessId => server.Id;
 
     /// <summary>The pass phrase the server deciphers requests with.</summary>
     public static string PassPhrase => Protocol.ProtocolDefaults.PassPhrase;
@@ -48,8 +52,9 @@ public sealed class ServerUnderTest : IAsyncDisposable
 
         try
         {
-            var server = await EmbeddedGameServer.StartAsync(new Dictionary<string, string?>
+            var server = await ServerProcess.StartAsync(new Dictionary<string, string?>
             {
+                ["Deepcast:PassPhrase"] = PassPhrase,
                 ["Deepcast:Database:Provider"] = provider,
                 ["Deepcast:Database:ConnectionString"] = connectionString,
                 // Every load client comes from 127.0.0.1: per-address limits would throttle the whole run.
@@ -59,9 +64,7 @@ public sealed class ServerUnderTest : IAsyncDisposable
                 ["Deepcast:RateLimits:ClaimsPerPlayer"] = "0",
                 ["Deepcast:RateLimits:SyncsPerAddress"] = "0",
                 ["Deepcast:RateLimits:SyncsPerPlayer"] = "0",
-            },
-            // A console line per request would measure the terminal, not the server.
-            logging => logging.AddConsole().SetMinimumLevel(LogLevel.Warning));
+            });
             LoopbackGuard.Check(server.BaseAddress);
             return new ServerUnderTest(server, cluster, folder);
         }
@@ -80,8 +83,6 @@ public sealed class ServerUnderTest : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await server.DisposeAsync();
-        Npgsql.NpgsqlConnection.ClearAllPools();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         cluster?.Dispose();
         if (folder is not null)
         {
