@@ -6,8 +6,8 @@ namespace Deepcast.Server;
 /// whom, and paid referral claims.
 /// </summary>
 /// <remarks>
-/// Each method is one business operation, and each writing method runs as exactly one transaction: it
-/// either takes effect whole or not at all. Callers pass every point in time explicitly, so a store never
+/// Each method is one business operation, and each writing method takes effect whole or not at all (a
+/// transaction of its own, or a savepoint of its own in a transaction committed before it returns). Callers pass every point in time explicitly, so a store never
 /// reads a clock. Implementations are safe for concurrent use by many requests and by several server
 /// instances sharing one database.
 /// </remarks>

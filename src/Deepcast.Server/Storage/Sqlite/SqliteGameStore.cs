@@ -5,9 +5,10 @@ using Microsoft.Data.Sqlite;
 namespace Deepcast.Server;
 
 /// <summary>
-/// The store on one SQLite database file: write-ahead logging, so readers never wait for the writer, and every
-/// write as one <c>BEGIN IMMEDIATE</c> transaction. The writes of this process queue for one writer loop with its
-/// own connection and prepared statements instead of contending for the database lock; other processes on the
+/// The store on one SQLite database file: write-ahead logging, so readers never wait for the writer. The writes
+/// of this process queue for one writer loop with its own connection and prepared statements instead of
+/// contending for the database lock; the loop commits the writes queued together in one <c>BEGIN IMMEDIATE</c>
+/// transaction, each in its own savepoint, and acknowledges them only after that COMMIT. Other processes on the
 /// same file wait through SQLite's busy timeout.
 /// </summary>
 public sealed class SqliteGameStore : IGameStore
@@ -19,10 +20,16 @@ public sealed class SqliteGameStore : IGameStore
         thread_level AS ThreadLevel, created_at AS CreatedAt
         """;
 
+    /// <summary>The most writes one transaction holds; bounds how long the first of them waits for its COMMIT.</summary>
+    private const int MaxBatch = 64;
+
+    private const string Savepoint = "write";
+
     private readonly string connectionString;
     private readonly BlockingCollection<Write> writes = new();
     private readonly Thread writerThread;
     private readonly Dictionary<string, SqliteCommand> statements = new(StringComparer.Ordinal);
+    private readonly ManualResetEventSlim writesReleased = new(initialState: true);
     private SqliteConnection? writer;
     private int disposed;
 
@@ -264,9 +271,12 @@ public sealed class SqliteGameStore : IGameStore
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref disposed, 1) == 1) return;
+        // A held writer would never drain the queue.
+        writesReleased.Set();
         writes.CompleteAdding();
         await Task.Run(writerThread.Join);
         writes.Dispose();
+        writesReleased.Dispose();
         // Pooled connections keep the file open; release them so the file can be moved or deleted.
         using (var connection = new SqliteConnection(connectionString)) SqliteConnection.ClearPool(connection);
     }
@@ -359,8 +369,8 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     /// <summary>
-    /// Queues a write for the writer loop and waits for it. Each write runs as its own <c>BEGIN IMMEDIATE</c>
-    /// transaction; the loop runs queued writes back to back, so writers never hand a lock to each other.
+    /// Queues a write for the writer loop and waits for it. The task completes only after the COMMIT that holds
+    /// the write, with its result, or with its own error or that of the failed COMMIT.
     /// </summary>
     private Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken cancellationToken)
     {
@@ -377,22 +387,115 @@ public sealed class SqliteGameStore : IGameStore
         return write.Completion;
     }
 
+    /// <summary>
+    /// Keeps the writer loop from starting its next batch until the returned handle is disposed, so that a test
+    /// can queue several writes and see them committed together.
+    /// </summary>
+    internal IDisposable HoldWrites()
+    {
+        writesReleased.Reset();
+        return new WriteHold(writesReleased);
+    }
+
+    /// <summary>Called by the writer loop after each COMMIT with the number of writes its transaction held.</summary>
+    internal Action<int>? BatchCommitted { get; set; }
+
+    /// <summary>
+    /// Takes every write queued at that moment, up to <see cref="MaxBatch"/>, and runs them as one batch: one commit
+    /// costs more than a sync write's statements, so sharing it is what lets writes keep up with many clients.
+    /// </summary>
     private void WriterLoop()
     {
-        foreach (var write in writes.GetConsumingEnumerable())
+        var batch = new List<Write>(MaxBatch);
+        while (writes.TryTake(out var first, Timeout.Infinite))
+        {
+            writesReleased.Wait();
+            batch.Add(first);
+            while (batch.Count < MaxBatch && writes.TryTake(out var next)) batch.Add(next);
+            RunBatch(batch);
+            batch.Clear();
+        }
+        CloseWriter();
+    }
+
+    /// <summary>
+    /// Runs the writes in one <c>BEGIN IMMEDIATE</c> transaction, each in its own savepoint when there are several:
+    /// a write that fails is rolled back to its savepoint and fails alone. Nothing is acknowledged before the
+    /// COMMIT; when the transaction cannot be committed (or a savepoint cannot be rolled back) every write of the
+    /// batch fails and none of them is kept.
+    /// </summary>
+    private void RunBatch(List<Write> batch)
+    {
+        SqliteTransaction? transaction = null;
+        try
+        {
+            var connection = writer ??= OpenWriter();
+            transaction = connection.BeginTransaction(deferred: false);
+            if (batch.Count == 1)
+            {
+                batch[0].Run(connection, transaction);
+            }
+            else
+            {
+                foreach (var write in batch) RunInSavepoint(transaction, write);
+            }
+            transaction.Commit();
+            transaction.Dispose();
+        }
+        catch (Exception failure)
+        {
+            Abandon(transaction, failure);
+            foreach (var write in batch) write.Fail(failure);
+            return;
+        }
+        // Told before the writes are acknowledged, so whoever awaits a write sees its batch counted.
+        BatchCommitted?.Invoke(batch.Count);
+        var connectionFailed = false;
+        foreach (var write in batch)
+        {
+            write.Acknowledge();
+            connectionFailed |= write.Failure is SqliteException;
+        }
+        // A connection that reported an error is not trusted again, even when its transaction committed.
+        if (connectionFailed) CloseWriter();
+    }
+
+    /// <summary>
+    /// Rolls back a transaction that could not be committed. After an error of SQLite itself the connection is
+    /// dropped instead, which rolls back whatever is still open on it.
+    /// </summary>
+    private void Abandon(SqliteTransaction? transaction, Exception failure)
+    {
+        if (failure is not SqliteException)
         {
             try
             {
-                var connection = writer ??= OpenWriter();
-                write.Run(connection);
+                transaction?.Dispose();
+                return;
             }
-            catch (Exception failure)
+            catch (SqliteException)
             {
-                if (failure is SqliteException) CloseWriter();
-                write.Fail(failure);
+                // Fall through: the connection cannot even roll back.
             }
         }
         CloseWriter();
+    }
+
+    private static void RunInSavepoint(SqliteTransaction transaction, Write write)
+    {
+        transaction.Save(Savepoint);
+        try
+        {
+            write.Run(transaction.Connection!, transaction);
+        }
+        catch (Exception failure)
+        {
+            write.Failure = failure;
+            // Throws when SQLite has already rolled back the whole transaction (a full disk, an I/O error): then
+            // the batch fails as a whole.
+            transaction.Rollback(Savepoint);
+        }
+        transaction.Release(Savepoint);
     }
 
     /// <summary>The one connection all writes of this store go through; used by the writer loop only.</summary>
@@ -423,31 +526,42 @@ public sealed class SqliteGameStore : IGameStore
         writer = null;
     }
 
+    private sealed class WriteHold(ManualResetEventSlim released) : IDisposable
+    {
+        public void Dispose() => released.Set();
+    }
+
     private abstract class Write
     {
-        public abstract void Run(SqliteConnection connection);
+        /// <summary>The write's own error, kept until the batch it belongs to is committed.</summary>
+        public Exception? Failure { get; set; }
 
-        public abstract void Fail(Exception failure);
+        /// <summary>Runs the work inside the batch's transaction and keeps its result; throws the work's error.</summary>
+        public abstract void Run(SqliteConnection connection, SqliteTransaction transaction);
+
+        /// <summary>After the COMMIT: completes the task with the kept result or the write's own error.</summary>
+        public abstract void Acknowledge();
+
+        /// <summary>The batch failed: completes the task with the write's own error, or else the batch's.</summary>
+        public abstract void Fail(Exception batchFailure);
     }
 
     private sealed class Write<T>(Func<SqliteConnection, SqliteTransaction, T> work) : Write
     {
         private readonly TaskCompletionSource<T> completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? result;
 
         public Task<T> Completion => completion.Task;
 
-        public override void Run(SqliteConnection connection)
+        public override void Run(SqliteConnection connection, SqliteTransaction transaction) => result = work(connection, transaction);
+
+        public override void Acknowledge()
         {
-            T result;
-            using (var transaction = connection.BeginTransaction(deferred: false))
-            {
-                result = work(connection, transaction);
-                transaction.Commit();
-            }
-            completion.SetResult(result);
+            if (Failure is null) completion.SetResult(result!);
+            else completion.SetException(Failure);
         }
 
-        public override void Fail(Exception failure) => completion.TrySetException(failure);
+        public override void Fail(Exception batchFailure) => completion.TrySetException(Failure ?? batchFailure);
     }
 
     private sealed class PlayerRow
