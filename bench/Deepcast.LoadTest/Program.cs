@@ -51,6 +51,15 @@ foreach (var provider in options.Providers)
     await runner.RunAsync("warm-up", 4_000, (i, _) => client.SignInAsync($"warm-device-{i % 100}"));
     await runner.RunAsync("warm-up", 10_000, Sync);
 
+    // The server's processor time per request does not depend on how much of the machine other work leaves it.
+    async Task<ScenarioResult> MeasureAsync(string name, int requests, Func<int, int, Task> send)
+    {
+        var before = server.ProcessorTime;
+        var result = await runner.RunAsync(name, requests, send);
+        var used = server.ProcessorTime - before;
+        return result with { ServerCpuPerRequest = result.Succeeded > 0 ? used / result.Succeeded : TimeSpan.Zero };
+    }
+
     var shares = new List<double>();
     var p99s = new List<double>();
     for (var round = 1; round <= options.Rounds; round++)
@@ -59,10 +68,10 @@ foreach (var provider in options.Providers)
         var prefix = $"r{round}-";
         var results = new List<ScenarioResult>
         {
-            await runner.RunAsync("/health/live", options.LiveRequests, (_, _) => client.LiveAsync()),
-            await runner.RunAsync("sign-in, new device", options.SignInRequests, (i, _) => client.SignInAsync($"{prefix}device-{i}")),
-            await runner.RunAsync("sign-in, returning", options.SignInRequests, (i, _) => client.SignInAsync($"{prefix}device-{i}")),
-            await runner.RunAsync("sync", options.SyncRequests, Sync),
+            await MeasureAsync("/health/live", options.LiveRequests, (_, _) => client.LiveAsync()),
+            await MeasureAsync("sign-in, new device", options.SignInRequests, (i, _) => client.SignInAsync($"{prefix}device-{i}")),
+            await MeasureAsync("sign-in, returning", options.SignInRequests, (i, _) => client.SignInAsync($"{prefix}device-{i}")),
+            await MeasureAsync("sync", options.SyncRequests, Sync),
         };
 
         Console.WriteLine($"-- round {round}, load average {load} before, {LoadAverage()} after");

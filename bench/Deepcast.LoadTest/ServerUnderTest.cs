@@ -28,6 +28,9 @@ public sealed class ServerUnderTest : IAsyncDisposable
     /// <summary>The operating system's id of the server process, for a profiler to attach to.</summary>
     public int ProcessId => server.Id;
 
+    /// <summary>The processor time the server process has used so far.</summary>
+    public TimeSpan ProcessorTime => server.ProcessorTime;
+
     /// <summary>The pass phrase the server deciphers requests with.</summary>
     public static string PassPhrase => Protocol.ProtocolDefaults.PassPhrase;
 

@@ -205,6 +205,40 @@ public abstract class GameStoreTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_token_used_just_before_it_is_replaced_or_expires_is_refused_right_after()
+    {
+        var lifetime = TimeSpan.FromHours(1);
+        var id = (await Store.SignInAsync(SignIn("dev-1", tokenHash: "old", lifetime: lifetime))).Player.Id;
+        // Each lookup right after the other, as a game syncing several changes in a row makes them.
+        Assert.Equal(id, (await Store.FindSessionAsync("old-dev-1", T0))?.PlayerId);
+        Assert.Null(await Store.FindSessionAsync("old-dev-1", T0 + lifetime));
+        Assert.Equal(id, (await Store.FindSessionAsync("old-dev-1", T0.AddMinutes(1)))?.PlayerId);
+
+        await Store.SignInAsync(SignIn("dev-1", tokenHash: "new", at: T0.AddMinutes(2)));
+
+        Assert.Null(await Store.FindSessionAsync("old-dev-1", T0.AddMinutes(2)));
+        Assert.Equal(id, (await Store.FindSessionAsync("new-dev-1", T0.AddMinutes(2)))?.PlayerId);
+    }
+
+    [Fact]
+    public async Task Lookups_racing_sign_ins_leave_only_the_last_token_accepted()
+    {
+        var id = await NewPlayerAsync("dev-1");
+        using var done = new CancellationTokenSource();
+        var lookups = Enumerable.Range(0, 4).Select(_ => Task.Run(async () =>
+        {
+            while (!done.IsCancellationRequested)
+                for (var i = 0; i < 20; i++) await Store.FindSessionAsync($"t{i}-dev-1", T0);
+        })).ToList();
+        for (var i = 0; i < 20; i++) await Store.SignInAsync(SignIn("dev-1", tokenHash: $"t{i}"));
+        await done.CancelAsync();
+        await Task.WhenAll(lookups);
+
+        for (var i = 0; i < 19; i++) Assert.Null(await Store.FindSessionAsync($"t{i}-dev-1", T0));
+        Assert.Equal(id, (await Store.FindSessionAsync("t19-dev-1", T0))?.PlayerId);
+    }
+
+    [Fact]
     public async Task A_sync_stores_the_values_it_carries_keeps_the_others_and_every_sync_is_in_the_history()
     {
         var id = await NewPlayerAsync("dev-1");

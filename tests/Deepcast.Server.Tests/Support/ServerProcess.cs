@@ -28,6 +28,16 @@ public sealed class ServerProcess : IAsyncDisposable
     /// <summary>The operating system's id of the server process.</summary>
     public int Id => process.Id;
 
+    /// <summary>The processor time the server process has used so far, in all its threads.</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            process.Refresh();
+            return process.TotalProcessorTime;
+        }
+    }
+
     /// <summary>Everything the server wrote to its standard output and error so far.</summary>
     public string Output => string.Join("\n", output);
 

@@ -30,6 +30,7 @@ public sealed class SqliteGameStore : IGameStore
     private readonly Thread writerThread;
     private readonly Dictionary<string, SqliteCommand> statements = new(StringComparer.Ordinal);
     private readonly ManualResetEventSlim writesReleased = new(initialState: true);
+    private readonly SessionCache sessions = new(TimeSpan.FromSeconds(2), capacity: 100_000);
     private SqliteConnection? writer;
     private int disposed;
 
@@ -90,78 +91,92 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     /// <inheritdoc />
-    public Task<SignInResult> SignInAsync(SignInRequest request, CancellationToken cancellationToken = default) =>
-        WriteAsync((c, t) =>
-        {
-            var at = request.At.ToUnixTimeMilliseconds();
-            PlayerRow? row;
-            string? storedSecretHash = null;
-            using (var reader = Statement(t, $"SELECT {PlayerColumns}, device_secret_hash FROM players WHERE device_id = @deviceId;",
-                ("@deviceId", request.DeviceId)).ExecuteReader())
-            {
-                row = reader.Read() ? ReadPlayer(reader) : null;
-                if (row is not null && !reader.IsDBNull(15)) storedSecretHash = reader.GetString(15);
-            }
-            if (row is not null && !DeviceSecrets.Admits(storedSecretHash, request.DeviceSecretHash)) throw new DeviceSecretRefusedException();
-            var created = row is null;
-            var issued = storedSecretHash is null && request.NewDeviceSecretHash is not null;
-            if (row is null)
-            {
-                var start = request.StartProgress;
-                var id = (long)Statement(t, """
-                    INSERT INTO players (device_id, customer_id, referral_code, device_model, device_name, device_type,
-                        money, diamonds, redeem, energy, hook_level, thread_level, created_at, updated_at, device_secret_hash)
-                    VALUES (@deviceId, @customerId, @referralCode, @deviceModel, @deviceName, @deviceType,
-                        @money, @diamonds, @redeem, @energy, @hookLevel, @threadLevel, @at, @at, @secretHash)
-                    RETURNING id;
-                    """,
-                    ("@deviceId", request.DeviceId), ("@customerId", request.NewCustomerId), ("@referralCode", request.NewReferralCode),
-                    ("@deviceModel", request.DeviceModel), ("@deviceName", request.DeviceName), ("@deviceType", request.DeviceType),
-                    ("@money", start.Money), ("@diamonds", start.Diamonds), ("@redeem", start.Redeem), ("@energy", start.Energy),
-                    ("@hookLevel", start.HookLevel), ("@threadLevel", start.ThreadLevel), ("@at", at),
-                    ("@secretHash", request.NewDeviceSecretHash)).ExecuteScalar()!;
-                row = new PlayerRow
-                {
-                    Id = id, DeviceId = request.DeviceId, CustomerId = request.NewCustomerId, ReferralCode = request.NewReferralCode,
-                    Money = start.Money, Diamonds = start.Diamonds, Redeem = start.Redeem, Energy = start.Energy,
-                    HookLevel = start.HookLevel, ThreadLevel = start.ThreadLevel, CreatedAt = at,
-                };
-            }
-            else
-            {
-                Statement(t, """
-                    UPDATE players SET device_model = @deviceModel, device_name = @deviceName, device_type = @deviceType, updated_at = @at,
-                        device_secret_hash = COALESCE(device_secret_hash, @secretHash)
-                    WHERE id = @id;
-                    """,
-                    ("@deviceModel", request.DeviceModel), ("@deviceName", request.DeviceName), ("@deviceType", request.DeviceType), ("@at", at),
-                    ("@secretHash", request.NewDeviceSecretHash), ("@id", row.Id)).ExecuteNonQuery();
-            }
-            row.DeviceModel = request.DeviceModel;
-            row.DeviceName = request.DeviceName;
-            row.DeviceType = request.DeviceType;
+    public async Task<SignInResult> SignInAsync(SignInRequest request, CancellationToken cancellationToken = default)
+    {
+        var result = await WriteAsync((_, t) => SignIn(request, t), cancellationToken);
+        sessions.Replaced(result.Player.Id);
+        return result;
+    }
 
-            var progress = row.Progress;
-            if (request.PendingProgress is { IsEmpty: false } pending)
-                progress = StoreProgress(t, row.Id, pending, ProgressHistoryEntry.SignSource, at);
+    private SignInResult SignIn(SignInRequest request, SqliteTransaction t)
+    {
+        var at = request.At.ToUnixTimeMilliseconds();
+        PlayerRow? row;
+        string? storedSecretHash = null;
+        using (var reader = Statement(t, $"SELECT {PlayerColumns}, device_secret_hash FROM players WHERE device_id = @deviceId;",
+            ("@deviceId", request.DeviceId)).ExecuteReader())
+        {
+            row = reader.Read() ? ReadPlayer(reader) : null;
+            if (row is not null && !reader.IsDBNull(15)) storedSecretHash = reader.GetString(15);
+        }
+        if (row is not null && !DeviceSecrets.Admits(storedSecretHash, request.DeviceSecretHash)) throw new DeviceSecretRefusedException();
+        var created = row is null;
+        var issued = storedSecretHash is null && request.NewDeviceSecretHash is not null;
+        if (row is null)
+        {
+            var start = request.StartProgress;
+            var id = (long)Statement(t, """
+                INSERT INTO players (device_id, customer_id, referral_code, device_model, device_name, device_type,
+                    money, diamonds, redeem, energy, hook_level, thread_level, created_at, updated_at, device_secret_hash)
+                VALUES (@deviceId, @customerId, @referralCode, @deviceModel, @deviceName, @deviceType,
+                    @money, @diamonds, @redeem, @energy, @hookLevel, @threadLevel, @at, @at, @secretHash)
+                RETURNING id;
+                """,
+                ("@deviceId", request.DeviceId), ("@customerId", request.NewCustomerId), ("@referralCode", request.NewReferralCode),
+                ("@deviceModel", request.DeviceModel), ("@deviceName", request.DeviceName), ("@deviceType", request.DeviceType),
+                ("@money", start.Money), ("@diamonds", start.Diamonds), ("@redeem", start.Redeem), ("@energy", start.Energy),
+                ("@hookLevel", start.HookLevel), ("@threadLevel", start.ThreadLevel), ("@at", at),
+                ("@secretHash", request.NewDeviceSecretHash)).ExecuteScalar()!;
+            row = new PlayerRow
+            {
+                Id = id, DeviceId = request.DeviceId, CustomerId = request.NewCustomerId, ReferralCode = request.NewReferralCode,
+                Money = start.Money, Diamonds = start.Diamonds, Redeem = start.Redeem, Energy = start.Energy,
+                HookLevel = start.HookLevel, ThreadLevel = start.ThreadLevel, CreatedAt = at,
+            };
+        }
+        else
+        {
             Statement(t, """
-                INSERT INTO tokens (player_id, token_hash, issued_at, expires_at) VALUES (@id, @tokenHash, @at, @expiresAt)
-                ON CONFLICT (player_id) DO UPDATE SET token_hash = excluded.token_hash, issued_at = excluded.issued_at,
-                    expires_at = excluded.expires_at;
-                """, ("@id", row.Id), ("@tokenHash", request.TokenHash), ("@at", at),
-                ("@expiresAt", request.TokenExpiresAt.ToUnixTimeMilliseconds())).ExecuteNonQuery();
-            return new SignInResult(row.ToRecord() with { Progress = progress }, created, issued);
-        }, cancellationToken);
+                UPDATE players SET device_model = @deviceModel, device_name = @deviceName, device_type = @deviceType, updated_at = @at,
+                    device_secret_hash = COALESCE(device_secret_hash, @secretHash)
+                WHERE id = @id;
+                """,
+                ("@deviceModel", request.DeviceModel), ("@deviceName", request.DeviceName), ("@deviceType", request.DeviceType), ("@at", at),
+                ("@secretHash", request.NewDeviceSecretHash), ("@id", row.Id)).ExecuteNonQuery();
+        }
+        row.DeviceModel = request.DeviceModel;
+        row.DeviceName = request.DeviceName;
+        row.DeviceType = request.DeviceType;
+
+        var progress = row.Progress;
+        if (request.PendingProgress is { IsEmpty: false } pending)
+            progress = StoreProgress(t, row.Id, pending, ProgressHistoryEntry.SignSource, at);
+        Statement(t, """
+            INSERT INTO tokens (player_id, token_hash, issued_at, expires_at) VALUES (@id, @tokenHash, @at, @expiresAt)
+            ON CONFLICT (player_id) DO UPDATE SET token_hash = excluded.token_hash, issued_at = excluded.issued_at,
+                expires_at = excluded.expires_at;
+            """, ("@id", row.Id), ("@tokenHash", request.TokenHash), ("@at", at),
+            ("@expiresAt", request.TokenExpiresAt.ToUnixTimeMilliseconds())).ExecuteNonQuery();
+        return new SignInResult(row.ToRecord() with { Progress = progress }, created, issued);
+    }
 
     /// <inheritdoc />
     public async Task<PlayerSession?> FindSessionAsync(string tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default)
     {
-        await using var connection = await OpenAsync(cancellationToken);
-        var row = await connection.QuerySingleOrDefaultAsync<(long PlayerId, string DeviceId, long ExpiresAt)?>("""
-            SELECT t.player_id, p.device_id, t.expires_at FROM tokens t JOIN players p ON p.id = t.player_id
-            WHERE t.token_hash = @tokenHash AND t.expires_at > @now;
-            """, new { tokenHash, now = now.ToUnixTimeMilliseconds() });
-        return row is { } r ? new PlayerSession(r.PlayerId, r.DeviceId, DateTimeOffset.FromUnixTimeMilliseconds(r.ExpiresAt)) : null;
+        if (!sessions.TryGet(tokenHash, out var session))
+        {
+            var mark = sessions.Mark();
+            await using var connection = await OpenAsync(cancellationToken);
+            // Read whatever its expiry, so that the cached entry answers for the token's whole life.
+            var row = await connection.QuerySingleOrDefaultAsync<(long PlayerId, string DeviceId, long ExpiresAt)?>("""
+                SELECT t.player_id, p.device_id, t.expires_at FROM tokens t JOIN players p ON p.id = t.player_id
+                WHERE t.token_hash = @tokenHash;
+                """, new { tokenHash });
+            if (row is not { } r) return null;
+            session = new PlayerSession(r.PlayerId, r.DeviceId, DateTimeOffset.FromUnixTimeMilliseconds(r.ExpiresAt));
+            sessions.Add(tokenHash, session, mark);
+        }
+        return session!.ExpiresAt > now ? session : null;
     }
 
     /// <inheritdoc />
