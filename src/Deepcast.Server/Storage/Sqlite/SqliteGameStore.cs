@@ -32,6 +32,7 @@ public sealed class SqliteGameStore : IGameStore
     private readonly ManualResetEventSlim writesReleased = new(initialState: true);
     private readonly SessionCache sessions = new(TimeSpan.FromSeconds(2), capacity: 100_000);
     private SqliteConnection? writer;
+    private WalCheckpointer? checkpointer;
     private int disposed;
 
     /// <summary>A store on the database named by a Microsoft.Data.Sqlite connection string; its folder is created when missing.</summary>
@@ -60,6 +61,7 @@ public sealed class SqliteGameStore : IGameStore
         await using var connection = await OpenAsync(cancellationToken);
         // The journal mode is a property of the file and stays set for every later connection.
         await connection.ExecuteAsync("PRAGMA journal_mode = WAL;");
+        checkpointer ??= new WalCheckpointer(connectionString, TimeSpan.FromMilliseconds(200));
         await WriteAsync((c, t) =>
         {
             c.Execute("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);", transaction: t);
@@ -290,6 +292,7 @@ public sealed class SqliteGameStore : IGameStore
         writesReleased.Set();
         writes.CompleteAdding();
         await Task.Run(writerThread.Join);
+        checkpointer?.Dispose();
         writes.Dispose();
         writesReleased.Dispose();
         // Pooled connections keep the file open; release them so the file can be moved or deleted.
@@ -496,9 +499,10 @@ public sealed class SqliteGameStore : IGameStore
         CloseWriter();
     }
 
-    private static void RunInSavepoint(SqliteTransaction transaction, Write write)
+    // The savepoint statements are prepared once, like every other statement of the writer.
+    private void RunInSavepoint(SqliteTransaction transaction, Write write)
     {
-        transaction.Save(Savepoint);
+        Statement(transaction, $"SAVEPOINT {Savepoint};").ExecuteNonQuery();
         try
         {
             write.Run(transaction.Connection!, transaction);
@@ -508,9 +512,9 @@ public sealed class SqliteGameStore : IGameStore
             write.Failure = failure;
             // Throws when SQLite has already rolled back the whole transaction (a full disk, an I/O error): then
             // the batch fails as a whole.
-            transaction.Rollback(Savepoint);
+            Statement(transaction, $"ROLLBACK TO {Savepoint};").ExecuteNonQuery();
         }
-        transaction.Release(Savepoint);
+        Statement(transaction, $"RELEASE {Savepoint};").ExecuteNonQuery();
     }
 
     /// <summary>The one connection all writes of this store go through; used by the writer loop only.</summary>
@@ -521,8 +525,9 @@ public sealed class SqliteGameStore : IGameStore
         {
             connection.Open();
             // Another process writing the same file makes this one wait instead of failing at once. With write-ahead
-            // logging, NORMAL syncs at checkpoints only: a crash of the process loses nothing committed.
-            connection.Execute("PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL;");
+            // logging, NORMAL syncs at checkpoints only: a crash of the process loses nothing committed. The
+            // checkpoints run on a thread of their own, so no COMMIT waits for one.
+            connection.Execute("PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0;");
             return connection;
         }
         catch

@@ -1,0 +1,58 @@
+using Dapper;
+using Microsoft.Data.Sqlite;
+
+namespace Deepcast.Server;
+
+/// <summary>
+/// Copies the write-ahead log back into the database file at a steady pace, on a thread and connection of its
+/// own. A passive checkpoint waits for no reader or writer; left to the writer, a checkpoint (with its disk syncs)
+/// would hold every write queued behind the COMMIT that happened to trigger it.
+/// </summary>
+internal sealed class WalCheckpointer : IDisposable
+{
+    private readonly string connectionString;
+    private readonly TimeSpan interval;
+    private readonly ManualResetEventSlim stopping = new(initialState: false);
+    private readonly Thread thread;
+
+    /// <summary>Starts checkpointing the database of the connection string every <paramref name="interval"/>.</summary>
+    public WalCheckpointer(string connectionString, TimeSpan interval)
+    {
+        this.connectionString = connectionString;
+        this.interval = interval;
+        thread = new Thread(Run) { IsBackground = true, Name = "SQLite checkpointer" };
+        thread.Start();
+    }
+
+    /// <summary>Stops after the checkpoint under way, if any.</summary>
+    public void Dispose()
+    {
+        stopping.Set();
+        thread.Join();
+        stopping.Dispose();
+    }
+
+    private void Run()
+    {
+        SqliteConnection? connection = null;
+        while (!stopping.Wait(interval))
+        {
+            try
+            {
+                if (connection is null)
+                {
+                    connection = new SqliteConnection(connectionString);
+                    connection.Open();
+                }
+                connection.Execute("PRAGMA wal_checkpoint(PASSIVE);");
+            }
+            catch (SqliteException)
+            {
+                // The next round tries again on a new connection; until then the log only grows.
+                connection?.Dispose();
+                connection = null;
+            }
+        }
+        connection?.Dispose();
+    }
+}
