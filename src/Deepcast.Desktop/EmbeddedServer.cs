@@ -42,10 +42,11 @@ internal sealed class EmbeddedServer(string dataFolder, string passPhrase, Log l
             log.Info($"Embedded game server listening on {server.BaseAddress}, database in {dataFolder}");
             return server;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OperationCanceledException)
         {
-            log.Error($"The embedded game server could not start (database {Path.Combine(dataFolder, EmbeddedGameServer.DatabaseFileName)}): {e.GetBaseException().Message}");
-            throw;
+            // The game's log says it where the game waits for its server.
+            throw new IOException(
+                $"the embedded game server could not start with its database {Path.Combine(dataFolder, EmbeddedGameServer.DatabaseFileName)}: {e.Message}", e);
         }
     }
 

@@ -15,6 +15,8 @@ namespace Deepcast.Game.Net;
 /// </summary>
 public sealed partial class ClientManager
 {
+    List<KeyValuePair<string, string>> waitingAtSignIn = [];
+
     /// <summary>Signs in with the envelope; the answer is applied once per connection.</summary>
     public void Sign() => Fetch("/player/sign", "POST", request, ApplySignIn, spamable: true);
 
@@ -50,7 +52,9 @@ public sealed partial class ClientManager
     public void ReapplyPending()
     {
         var gameManager = GameManager.Instance!;
-        foreach (var (key, value) in pending.Values.ToList())
+        var waiting = waitingAtSignIn;
+        waitingAtSignIn = [];
+        foreach (var (key, value) in waiting)
             PrefsText.Apply(gameManager, key, value, Scene.Log);
     }
 
@@ -80,6 +84,9 @@ public sealed partial class ClientManager
             KeepDeviceSecret(ResponseValues.TextForm(issued));
         if (isSigned)
             return;
+        // The restore below syncs what the server sent straight back once the sync listeners are in place;
+        // what was waiting before it is what must win.
+        waitingAtSignIn = [.. pending.Values];
         var progress = ResponseValues.Dictionary(answer, EnvelopeKeys.Prefs);
         var redeem = progress[PrefsKeys.Redeem];
         var energy = ResponseValues.Dictionary(progress, PrefsKeys.Energy);

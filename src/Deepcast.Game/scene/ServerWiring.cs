@@ -76,7 +76,7 @@ internal static class ServerWiring
             yield return RoutineStep.Until(finding);
             if (!finding.IsCompletedSuccessfully)
             {
-                log.Error($"The game server could not be reached: {finding.Exception?.GetBaseException().Message ?? "cancelled"}");
+                log.Error($"The game server could not be reached: {finding.Exception?.InnerException?.Message ?? "cancelled"}");
                 screen.SceneObject.SetActive(true);
                 yield break;
             }

@@ -224,6 +224,30 @@ public sealed class ChannelTests
     }
 
     [Fact]
+    public void Values_waiting_from_an_earlier_run_ride_with_the_sign_in_and_win_over_what_it_restores()
+    {
+        using var server = new ScriptedServer().Then(SignAnswer());
+        var store = new Engine.MemoryKeyValueStore();
+        store.SetText("pendingPrefs", """{"money":"4500","hookLevel":"5"}""");
+        using var world = new ChannelWorld(server, store: store);
+        // As after a lost connection: the sync listeners are already in place when the answer is restored.
+        GameManager.Instance!.ListenToPrefsUpdates();
+
+        world.Client.Sign();
+        world.Settle();
+        Assert.Equal(1500d, GameManager.Instance.Money.ToDouble());
+        world.Client.ReapplyPending();
+        world.Settle();
+
+        var sign = world.Network.Bodies("/player/sign", ProtocolDefaults.PassPhrase).Single();
+        Assert.Equal("""{"money":"4500","hookLevel":"5"}""", (string)sign["prefs"]!);
+        Assert.Equal((4500d, 5), (GameManager.Instance.Money.ToDouble(), GameManager.Instance.HookLevel));
+        var last = JObject.Parse((string)world.Network.Bodies("/player/prefs", ProtocolDefaults.PassPhrase)[^1]["prefs"]!);
+        Assert.Equal(("4500", "5"), ((string)last["money"]!, (string)last["hookLevel"]!));
+        Assert.Null(store.HasKey("pendingPrefs") ? store.GetText("pendingPrefs") : null);
+    }
+
+    [Fact]
     public void A_request_that_may_not_be_repeated_is_sent_once_while_it_is_in_flight()
     {
         using var server = new ScriptedServer();

@@ -227,4 +227,33 @@ public sealed class ServerLinkTests
         again.RunUntilSignedIn();
         Assert.Equal(700, again.GameManager.Money.ToDouble());
     }
+
+    [Fact]
+    public async Task A_server_that_cannot_start_shows_the_lost_screen_says_why_and_each_retry_tries_again()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        using var network = new LoopbackNetwork();
+        var attempts = 0;
+        var world = new Scene.SceneWorld(server: new Deepcast.Game.Scene.ServerLink
+        {
+            Locate = () => ++attempts < 3
+                ? Task.FromException<string>(new IOException("database is locked"))
+                : Task.FromResult(server.FirstAddress),
+            Http = network,
+            Device = new MemoryDevice(),
+        });
+        try
+        {
+            var screen = world.Game.Disconnected!.SceneObject;
+            world.RunUntil(() => screen.ActiveInHierarchy, 1f);
+            Assert.Contains(world.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("database is locked", StringComparison.Ordinal));
+
+            world.RunUntil(() => Deepcast.Game.Net.ClientManager.Instance!.IsSigned && !screen.ActiveInHierarchy, 30f, () => network.WaitForAnswers());
+            Assert.Equal(3, attempts);
+        }
+        finally
+        {
+            world.Dispose();
+        }
+    }
 }

@@ -8,11 +8,11 @@ namespace Deepcast.Game.Tests.Net;
 /// <summary>Just the managers the channel needs, on the manual clock, linked to a scripted server.</summary>
 internal sealed class ChannelWorld : IDisposable
 {
-    public ChannelWorld(ScriptedServer server, MemoryDevice? device = null)
+    public ChannelWorld(ScriptedServer server, MemoryDevice? device = null, MemoryKeyValueStore? store = null)
     {
         Singletons.ClearAll();
         Device = device ?? new MemoryDevice();
-        Scene = new Engine.Scene(new ManualClock { FrameDuration = 1f / 60f }, new RandomSource(1), new Log(Logs), new MemoryKeyValueStore());
+        Scene = new Engine.Scene(new ManualClock { FrameDuration = 1f / 60f }, new RandomSource(1), new Log(Logs), store ?? new MemoryKeyValueStore());
         Scene.Load(() =>
         {
             var managers = Scene.CreateObject("Managers");
