@@ -205,6 +205,29 @@ public sealed class ServerLinkTests
     }
 
     [Fact]
+    public async Task A_change_whose_sync_is_still_in_flight_when_the_game_quits_is_kept_for_the_next_start()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        using var network = new LoopbackNetwork();
+        var device = new MemoryDevice();
+        var store = new MemoryKeyValueStore();
+        using (var game = new LinkedGame(server, device, network, store))
+        {
+            game.RunUntilSignedIn();
+            game.RunUntil(() => game.StoredPending is null);
+            game.GameManager.Money = 321;
+            // Held in memory only while the sync is on its way: no store write on the main thread per change.
+            Assert.Null(game.StoredPending);
+        }
+        Assert.Contains("\"money\":\"321\"", store.GetText("pendingPrefs"), StringComparison.Ordinal);
+
+        using var next = new LinkedGame(server, device, network, store);
+        next.RunUntilSignedIn();
+        next.RunUntil(() => next.StoredPending is null);
+        Assert.Equal(321, next.GameManager.Money.ToDouble());
+    }
+
+    [Fact]
     public async Task A_rejected_token_loses_the_connection_and_the_retry_signs_in_again()
     {
         var clock = new ServerClock();
