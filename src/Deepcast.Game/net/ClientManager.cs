@@ -82,12 +82,6 @@ public sealed partial class ClientManager : Singleton<ClientManager>
     /// <summary>The request envelope as it stands; every POST sends it.</summary>
     public IReadOnlyDictionary<string, object?> Envelope => request;
 
-    /// <summary>The values of every key synced since start.</summary>
-    public IReadOnlyDictionary<string, string> Prefs => prefs;
-
-    /// <summary>The progress values the server has not accepted yet, kept on the device across runs.</summary>
-    public IReadOnlyDictionary<string, string> PendingPrefs => pending.Values;
-
     /// <summary>The creation steps: the empty state, the envelope from the device identity, and the connection listeners.</summary>
     protected override void OnRegistered()
     {
