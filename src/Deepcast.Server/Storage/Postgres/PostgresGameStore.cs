@@ -22,6 +22,8 @@ public sealed class PostgresGameStore : IGameStore
         """;
 
     private readonly NpgsqlDataSource dataSource;
+    // A token replaced by a sign-in on another instance is still taken here until its entry ends.
+    private readonly SessionCache sessions = new(TimeSpan.FromSeconds(1), capacity: 100_000);
 
     /// <summary>A store on the database named by an Npgsql connection string.</summary>
     public PostgresGameStore(string connectionString)
@@ -75,7 +77,14 @@ public sealed class PostgresGameStore : IGameStore
     }
 
     /// <inheritdoc />
-    public Task<SignInResult> SignInAsync(SignInRequest request, CancellationToken cancellationToken = default) =>
+    public async Task<SignInResult> SignInAsync(SignInRequest request, CancellationToken cancellationToken = default)
+    {
+        var result = await SignInOnceAsync(request, cancellationToken);
+        sessions.Replaced(result.Player.Id);
+        return result;
+    }
+
+    private Task<SignInResult> SignInOnceAsync(SignInRequest request, CancellationToken cancellationToken) =>
         TransactAsync(IsolationLevel.ReadCommitted, async (c, t) =>
         {
             var start = request.StartProgress;
@@ -121,12 +130,20 @@ public sealed class PostgresGameStore : IGameStore
     /// <inheritdoc />
     public async Task<PlayerSession?> FindSessionAsync(string tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default)
     {
-        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
-        var rows = await connection.QueryAsync<(long PlayerId, string DeviceId, DateTime ExpiresAt)>("""
-            SELECT t.player_id, p.device_id, t.expires_at FROM tokens t JOIN players p ON p.id = t.player_id
-            WHERE t.token_hash = @tokenHash AND t.expires_at > @now;
-            """, new { tokenHash, now = now.ToUniversalTime() });
-        return rows.Select(r => new PlayerSession(r.PlayerId, r.DeviceId, Utc(r.ExpiresAt))).SingleOrDefault();
+        if (!sessions.TryGet(tokenHash, out var session))
+        {
+            var mark = sessions.Mark();
+            await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
+            // Read whatever its expiry, so that the cached entry answers for the token's whole life.
+            var rows = await connection.QueryAsync<(long PlayerId, string DeviceId, DateTime ExpiresAt)>("""
+                SELECT t.player_id, p.device_id, t.expires_at FROM tokens t JOIN players p ON p.id = t.player_id
+                WHERE t.token_hash = @tokenHash;
+                """, new { tokenHash });
+            session = rows.Select(r => new PlayerSession(r.PlayerId, r.DeviceId, Utc(r.ExpiresAt))).SingleOrDefault();
+            if (session is null) return null;
+            sessions.Add(tokenHash, session, mark);
+        }
+        return session!.ExpiresAt > now ? session : null;
     }
 
     /// <inheritdoc />

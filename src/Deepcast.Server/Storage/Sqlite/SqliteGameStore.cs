@@ -30,7 +30,7 @@ public sealed class SqliteGameStore : IGameStore
     private readonly Thread writerThread;
     private readonly Dictionary<string, SqliteCommand> statements = new(StringComparer.Ordinal);
     private readonly ManualResetEventSlim writesReleased = new(initialState: true);
-    private readonly SessionCache sessions = new(TimeSpan.FromSeconds(2), capacity: 100_000);
+    private readonly SessionCache sessions = new(TimeSpan.FromSeconds(1), capacity: 100_000);
     private SqliteConnection? writer;
     private WalCheckpointer? checkpointer;
     private int disposed;

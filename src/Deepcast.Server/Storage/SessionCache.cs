@@ -4,8 +4,9 @@ namespace Deepcast.Server;
 
 /// <summary>
 /// The sessions of recently used tokens, so that a game syncing several changes in a row is not looked up in the
-/// database each time. A sign-in of this process voids the player's cached token at once; an entry lives only a
-/// short while, which bounds how long a token replaced by another process on the same file is still taken.
+/// database each time. A sign-in through the same store voids the player's cached token at once; an entry lives
+/// only a short while, which bounds how long a token replaced elsewhere (another server instance on the same
+/// database) is still taken.
 /// </summary>
 /// <remarks>
 /// Replacements are numbered. An entry remembers the number current before its database read, and is void when
