@@ -214,5 +214,11 @@ public sealed class GameScene
         {
             Camera.BackgroundColor = stops[0].color;
         }
+
+        // New level tables and a new energy cap change what the cards and the energy count show, and no
+        // level or energy event says so.
+        Hud.Ui.TrySetHook();
+        Hud.Ui.TrySetLine();
+        Hud.Energies.UpdateEnergies();
     }
 }

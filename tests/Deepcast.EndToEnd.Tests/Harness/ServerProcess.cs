@@ -34,8 +34,11 @@ public sealed class ServerProcess : IDisposable
     /// <summary>What the server printed so far.</summary>
     public string Output { get { lock (output) { return output.ToString(); } } }
 
-    /// <summary>Starts the server and waits until it answers its readiness check.</summary>
-    public static ServerProcess Start()
+    /// <summary>
+    /// Starts the server and waits until it answers its readiness check; <paramref name="settingsFile"/>
+    /// names the settings document it serves instead of the shipped one.
+    /// </summary>
+    public static ServerProcess Start(string? settingsFile = null)
     {
         var folder = Directory.CreateTempSubdirectory("deepcast-e2e-server-").FullName;
         var address = $"http://127.0.0.1:{FreePort()}";
@@ -54,6 +57,8 @@ public sealed class ServerProcess : IDisposable
         {
             info.ArgumentList.Add(arg);
         }
+        if (settingsFile is not null)
+            info.ArgumentList.Add($"--Deepcast:SettingsFile={settingsFile}");
         var process = new Process { StartInfo = info };
         var server = new ServerProcess(process, folder, address);
         process.OutputDataReceived += (_, e) => server.Append(e.Data);

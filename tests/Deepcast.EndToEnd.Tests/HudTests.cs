@@ -1,0 +1,113 @@
+using Deepcast.Protocol;
+using Newtonsoft.Json.Linq;
+
+namespace Deepcast.EndToEnd.Tests;
+
+/// <summary>
+/// The HUD in the real window, used with the mouse as a player would: the redeem panel pays out, a card is
+/// bought and shows its next price, a card reaches its last level, and the settings and album panels open
+/// over the sea. A settings document makes the redeem amount build up quickly so the player has money
+/// without fishing for it, with a line table of three levels and a hook table of two; a server of its own
+/// serves that document.
+/// </summary>
+public sealed class HudTests
+{
+    static readonly (int X, int Y) Redeem = (190, 150);
+    static readonly (int X, int Y) HookCard = (137, 885);
+    static readonly (int X, int Y) LineCard = (402, 885);
+    static readonly (int X, int Y) SettingsButton = (270, 50);
+    static readonly (int X, int Y) AlbumButton = (270, 505);
+
+    /// <summary>The dark blue of a panel's box over the dimmed sea (its shading runs about 12 either side).</summary>
+    static readonly Rgb PanelBlue = new(32, 62, 89);
+
+    /// <summary>The face of a usable button.</summary>
+    static readonly Rgb ButtonFace = new(255, 224, 130);
+
+    /// <summary>The placeholder of a locked album entry.</summary>
+    static readonly Rgb LockedFish = new(0x37, 0x47, 0x4F);
+
+    static string Document()
+    {
+        var document = JObject.Parse(DefaultGameSettings.Text);
+        var settings = document["settings"]!;
+        settings["redeem"] = JObject.Parse("""{ "max": "1M", "generate": "400", "duration": 0.3 }""");
+        settings["data"]!["Hook Amounts"] = JArray.Parse("""[{ "Level": 1, "Amount": 3, "Price": 500 }, { "Level": 2, "Amount": 5, "Price": 900 }]""");
+        settings["data"]!["Line Depth"] = JArray.Parse(
+            """[{ "Level": 1, "Amount": 25, "Price": 300 }, { "Level": 2, "Amount": 40, "Price": 1200 }, { "Level": 3, "Amount": 60, "Price": 5000 }]""");
+        return document.ToString();
+    }
+
+    [Fact]
+    public void The_player_redeems_buys_a_line_and_the_last_hook_and_opens_the_settings_and_the_album()
+    {
+        const string test = nameof(The_player_redeems_buys_a_line_and_the_last_hook_and_opens_the_settings_and_the_album);
+        var documentPath = Path.Combine(Artifacts.Folder(test), "settings.json");
+        File.WriteAllText(documentPath, Document());
+        // The game takes its tuning from the server, so the server serves the document.
+        using var server = ServerProcess.Start(documentPath);
+        using var display = VirtualDisplay.Start(540, 960);
+        using var game = GameProcess.Start(display, ["--report-first-frame", "--server", server.Address], seed: 5);
+        game.WaitForOutput("first frame drawn");
+        var input = new XInput(display, game.WindowId(display));
+        // The first run opens with the tutorial; its button closes it.
+        Frames.WaitFor(display, f => f.CountNear(PanelBlue, 14, 120, 300, 300, 200) > 20_000, test, "the tutorial");
+        input.Click(270, 726);
+
+        // At rest: the HUD's panels at the top, the meter, and both cards, dim while the money is short.
+        var rest = Frames.WaitFor(display, f => f.CountNear(PanelBlue, 14, 120, 300, 300, 200) < 200, test, "the sea at rest");
+        Artifacts.Save(test, "rest.png", rest);
+        var wallet = rest.Average(100, 55, 20, 10);
+        Assert.True(wallet.R + wallet.G + wallet.B < 200, $"the wallet's dark panel at the top left, not {wallet}");
+        var dimHook = rest.Average(HookCard.X - 100, 840, 60, 14);
+
+        // The redeem amount builds up; a press moves it into the money and the cards light up.
+        Frames.WaitFor(display, f => f.Average(Redeem.X - 15, Redeem.Y - 10, 30, 8).IsNear(ButtonFace, 45), test, "the redeem button usable");
+        // A few more steps, so the amount pays for the line and the hook.
+        Thread.Sleep(1500);
+        input.Click(Redeem.X, Redeem.Y);
+        var rich = Frames.WaitFor(display, f => f.Average(HookCard.X - 100, 840, 60, 14).DistanceTo(dimHook) > 25, test, "the cards buyable");
+        Artifacts.Save(test, "redeemed.png", rich);
+
+        // The line card: bought, its price becomes the next level's.
+        input.Click(LineCard.X, LineCard.Y);
+        var bought = Frames.WaitFor(display, f => Differs(f, rich, LineCard.X - 60, 905, 140, 32) > 40, test, "the line card's new price");
+        Artifacts.Save(test, "line-bought.png", bought);
+
+        // The hook card: its only step bought, it shows the last level and stays dim whatever the money.
+        input.Click(HookCard.X, HookCard.Y);
+        var brightHook = rich.Average(HookCard.X - 100, 840, 60, 14);
+        // Its price area changes to the last level's text, and the card stays dim (a pressed card is dim only
+        // while held, with its old text).
+        var max = Frames.WaitFor(display, f => f.Average(HookCard.X - 100, 840, 60, 14).DistanceTo(brightHook) > 25
+            && Differs(f, bought, HookCard.X - 60, 905, 140, 32) > 40, test, "the hook card at its last level");
+        Artifacts.Save(test, "hook-max.png", max);
+
+        // The settings open over the sea; the album takes their place and shows the locked kinds.
+        input.Click(SettingsButton.X, SettingsButton.Y);
+        var settings = Frames.WaitFor(display, f => f.CountNear(PanelBlue, 14, 140, 250, 260, 250) > 30_000, test, "the settings panel");
+        Artifacts.Save(test, "settings.png", settings);
+        input.Click(AlbumButton.X, AlbumButton.Y);
+        var album = Frames.WaitFor(display, f => f.CountNear(LockedFish, 8, 40, 150, 460, 620) > 10_000, test, "the album's locked entries");
+        Artifacts.Save(test, "album.png", album);
+
+        CloseRequest.Send(display, game.WindowId(display));
+        Assert.Equal(0, game.WaitForExit(20_000));
+        Assert.DoesNotContain("[Error]", File.ReadAllText(Path.Combine(game.DataDirectory, "logs", "deepcast.log")));
+    }
+
+    /// <summary>How many pixels of a region differ clearly between two frames.</summary>
+    static int Differs(RgbImage a, RgbImage b, int x, int y, int width, int height)
+    {
+        var count = 0;
+        for (var row = y; row < y + height; row++)
+        {
+            for (var column = x; column < x + width; column++)
+            {
+                if (a.At(column, row).DistanceTo(b.At(column, row)) > 60)
+                    count++;
+            }
+        }
+        return count;
+    }
+}
