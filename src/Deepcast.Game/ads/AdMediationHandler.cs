@@ -1,13 +1,229 @@
+using Deepcast.Engine;
 using Deepcast.Game.Core;
+using Deepcast.Game.Platform;
 
 namespace Deepcast.Game.Ads;
 
 /// <summary>
-/// The adapter over the ad mediation SDK. For now it holds the player's identifier that rewarded-video requests
-/// carry, set by the sign-in answer; the SDK side joins it with the ads.
+/// The game's adapter over the ad mediation SDK, on the SDK manager's own scene object. On its first frame it
+/// starts the SDK with the first non-empty ad unit id of its lists (the SDK's own start switched off); once
+/// the SDK says it is initialised it subscribes to its notifications, prepares and requests every configured
+/// ad unit after <see cref="loadInterval"/> and <see cref="requestInterval"/> seconds, and passes each
+/// notification on as one of its event lists. A unit is requested again only after one of its ads was
+/// shown, and every rewarded unit again whenever <see cref="CustomerId"/> is set. Without a usable ad unit
+/// id the SDK is not started and the game plays without ads.
 /// </summary>
-public sealed class AdMediationHandler : Singleton<AdMediationHandler>
+public sealed class AdMediationHandler : Singleton<AdMediationHandler>, IAdSdkConfigurationListener
 {
-    /// <summary>The player's identifier for rewarded-video requests; none until the first sign-in.</summary>
-    public string? CustomerId { get; set; }
+    IAdMediationSdk? sdk;
+    bool rewardedSubscribed;
+
+    /// <summary>The ad unit id the SDK was initialised with; set on the first frame.</summary>
+    public string? adUnitIdToInitialize;
+
+    /// <summary>The player's id for rewarded-video requests.</summary>
+    public string? customerId;
+
+    /// <summary>Seconds before the ad units are prepared.</summary>
+    public float loadInterval = 1f;
+
+    /// <summary>Seconds before ads are requested.</summary>
+    public float requestInterval = 1f;
+
+    /// <summary>Interstitial ad unit ids, in order; the first is the one shown.</summary>
+    public List<string>? interstitialAdUnits;
+
+    /// <summary>Rewarded-video ad unit ids, in order; the first is the one shown by default.</summary>
+    public List<string>? rewardedVideoAdUnits;
+
+    /// <summary>Raised with the configuration the SDK starts with.</summary>
+    public EventList<AdSdkConfiguration> OnConfiguration { get; } = new();
+
+    /// <summary>The interstitial notifications.</summary>
+    public InterstitialEvents InterstitialAdEvents { get; } = new();
+
+    /// <summary>The rewarded-video notifications.</summary>
+    public RewardedVideoEvents RewardedVideoAdEvents { get; } = new();
+
+    /// <summary>The player's id; setting it prepares and requests every rewarded unit again, now with the id.</summary>
+    public string? CustomerId
+    {
+        get => customerId;
+        set
+        {
+            customerId = value;
+            SetUpRewardedVideo();
+        }
+    }
+
+    /// <summary>Shows the ready interstitial of <paramref name="adUnitId"/>; nothing when none is ready.</summary>
+    public void ShowInterstitial(string adUnitId)
+    {
+        if (sdk is { } manager && manager.IsInterstitialReady(adUnitId))
+            manager.ShowInterstitial(adUnitId);
+    }
+
+    /// <summary>Shows the ready interstitial of the first interstitial unit.</summary>
+    public void ShowInterstitial() => ShowInterstitial(interstitialAdUnits![0]);
+
+    /// <summary>Whether the first interstitial unit has an interstitial ready.</summary>
+    public bool IsInterstitialReady()
+    {
+        var first = interstitialAdUnits![0];
+        return sdk is { } manager && manager.IsInterstitialReady(first);
+    }
+
+    /// <summary>
+    /// Shows the rewarded video of <paramref name="adUnitId"/> (the first rewarded unit when none is given) with
+    /// <paramref name="customData"/>; nothing when the SDK has none.
+    /// </summary>
+    public void ShowRewardedVideo(string? adUnitId, string? customData)
+    {
+        var unit = adUnitId ?? rewardedVideoAdUnits![0];
+        if (sdk is { } manager && manager.HasRewardedVideo(unit))
+            manager.ShowRewardedVideo(unit, customData);
+    }
+
+    /// <summary>Shows the rewarded video of the first rewarded unit.</summary>
+    public void ShowRewardedVideo() => ShowRewardedVideo(null, null);
+
+    /// <summary>Whether the first rewarded unit has a video.</summary>
+    public bool IsRewardedVideoReady()
+    {
+        var first = rewardedVideoAdUnits![0];
+        return sdk is { } manager && manager.HasRewardedVideo(first);
+    }
+
+    /// <inheritdoc/>
+    public void OnSdkConfiguration(AdSdkConfiguration configuration) => OnConfiguration.Raise(configuration);
+
+    /// <summary>Starts the SDK with the first usable ad unit id, or logs why the game plays without ads.</summary>
+    protected override void OnFirstFrame()
+    {
+        var manager = SceneObject.GetComponent<IAdMediationSdk>()
+            ?? throw new InvalidOperationException("The ad SDK's manager is not set: add the ad SDK's manager object to the scene, on the ad adapter's scene object.");
+        manager.InitializeOnStart = false;
+        manager.Initialized += SetUp;
+        try
+        {
+            adUnitIdToInitialize = FirstUsable(interstitialAdUnits!) ?? FirstUsable(rewardedVideoAdUnits!);
+            manager.AdUnitId = adUnitIdToInitialize;
+            manager.Initialize(manager.ReadConfiguration());
+            sdk = manager;
+        }
+        catch (Exception e)
+        {
+            Scene.Log.Warning($"Without a non-empty ad unit id the ad SDK will not be initialised ({e.Message}); the game plays without ads.");
+        }
+    }
+
+    static string? FirstUsable(List<string> adUnits) => adUnits.FirstOrDefault(id => !string.IsNullOrEmpty(id));
+
+    void SetUp(string adUnitId)
+    {
+        SetupInterstitial();
+        SetUpRewardedVideo();
+    }
+
+    void SetupInterstitial()
+    {
+        var manager = Sdk;
+        manager.InterstitialLoaded += OnInterstitialLoadedEvent;
+        manager.InterstitialFailed += OnInterstitialFailedEvent;
+        manager.InterstitialDismissed += OnInterstitialDismissedEvent;
+        manager.InterstitialExpired += OnInterstitialExpiredEvent;
+        manager.InterstitialShown += OnInterstitialShownEvent;
+        manager.InterstitialClicked += OnInterstitialClickedEvent;
+        StartRoutine(LoadInterstitialAdUnits(loadInterval, interstitialAdUnits!));
+        StartRoutine(RequestInterstitialAdUnits(requestInterval, interstitialAdUnits!));
+    }
+
+    void SetUpRewardedVideo()
+    {
+        // Set before the SDK is there (or without one), the customer id is kept for the set-up to come.
+        if (sdk is not { } manager)
+            return;
+        if (!rewardedSubscribed)
+        {
+            rewardedSubscribed = true;
+            manager.RewardedVideoLoaded += OnRewardedVideoLoadedEvent;
+            manager.RewardedVideoFailed += OnRewardedVideoFailedEvent;
+            manager.RewardedVideoExpired += OnRewardedVideoExpiredEvent;
+            manager.RewardedVideoShown += OnRewardedVideoShownEvent;
+            manager.RewardedVideoClicked += OnRewardedVideoClickedEvent;
+            manager.RewardedVideoFailedToPlay += OnRewardedVideoFailedToPlayEvent;
+            manager.RewardedVideoReceivedReward += OnRewardedVideoReceivedRewardEvent;
+            manager.RewardedVideoClosed += OnRewardedVideoClosedEvent;
+            manager.RewardedVideoLeavingApplication += OnRewardedVideoLeavingApplicationEvent;
+        }
+        StartRoutine(LoadRewardedVideoAdUnits(loadInterval, rewardedVideoAdUnits!));
+        StartRoutine(RequestRewardedVideoAdUnits(requestInterval, rewardedVideoAdUnits!));
+    }
+
+    IAdMediationSdk Sdk => sdk ?? throw new InvalidOperationException("The ad SDK is not initialised.");
+
+    IEnumerator<RoutineStep> LoadInterstitialAdUnits(float duration, List<string> adUnits)
+    {
+        yield return RoutineStep.Seconds(duration);
+        Sdk.PrepareInterstitials(adUnits);
+    }
+
+    IEnumerator<RoutineStep> RequestInterstitialAdUnits(float duration, List<string> adUnits)
+    {
+        yield return RoutineStep.Seconds(duration);
+        foreach (var id in adUnits)
+            Sdk.RequestInterstitial(id, "", "");
+    }
+
+    IEnumerator<RoutineStep> LoadRewardedVideoAdUnits(float duration, List<string> adUnits)
+    {
+        yield return RoutineStep.Seconds(duration);
+        Sdk.PrepareRewardedVideos(adUnits);
+    }
+
+    IEnumerator<RoutineStep> RequestRewardedVideoAdUnits(float duration, List<string> adUnits)
+    {
+        yield return RoutineStep.Seconds(duration);
+        foreach (var id in adUnits)
+            Sdk.RequestRewardedVideo(id, null, null, null, 0, 0, customerId);
+    }
+
+    void OnInterstitialLoadedEvent(string adUnitId) => InterstitialAdEvents.OnInterstitialLoaded.Raise();
+
+    void OnInterstitialFailedEvent(string adUnitId, string errorCode) => InterstitialAdEvents.OnInterstitialFailed.Raise();
+
+    void OnInterstitialDismissedEvent(string adUnitId) => InterstitialAdEvents.OnInterstitialDismissed.Raise();
+
+    void OnInterstitialExpiredEvent(string adUnitId) => InterstitialAdEvents.OnInterstitialExpired.Raise();
+
+    void OnInterstitialShownEvent(string adUnitId)
+    {
+        StartRoutine(RequestInterstitialAdUnits(requestInterval, [adUnitId]));
+        InterstitialAdEvents.OnInterstitialShown.Raise();
+    }
+
+    void OnInterstitialClickedEvent(string adUnitId) => InterstitialAdEvents.OnInterstitialClicked.Raise();
+
+    void OnRewardedVideoLoadedEvent(string adUnitId) => RewardedVideoAdEvents.OnRewardedVideoLoaded.Raise();
+
+    void OnRewardedVideoFailedEvent(string adUnitId, string errorMsg) => RewardedVideoAdEvents.OnRewardedVideoFailed.Raise();
+
+    void OnRewardedVideoExpiredEvent(string adUnitId) => RewardedVideoAdEvents.OnRewardedVideoExpired.Raise();
+
+    void OnRewardedVideoShownEvent(string adUnitId)
+    {
+        StartRoutine(RequestRewardedVideoAdUnits(requestInterval, [adUnitId]));
+        RewardedVideoAdEvents.OnRewardedVideoShown.Raise();
+    }
+
+    void OnRewardedVideoClickedEvent(string adUnitId) => RewardedVideoAdEvents.OnRewardedVideoClicked.Raise();
+
+    void OnRewardedVideoFailedToPlayEvent(string adUnitId, string errorMsg) => RewardedVideoAdEvents.OnRewardedVideoFailedToPlay.Raise();
+
+    void OnRewardedVideoReceivedRewardEvent(string adUnitId, string label, float amount) =>
+        RewardedVideoAdEvents.OnRewardedVideoReceivedReward.Raise();
+
+    void OnRewardedVideoClosedEvent(string adUnitId) => RewardedVideoAdEvents.OnRewardedVideoClosed.Raise();
+
+    void OnRewardedVideoLeavingApplicationEvent(string adUnitId) => RewardedVideoAdEvents.OnRewardedVideoLeavingApplication.Raise();
 }

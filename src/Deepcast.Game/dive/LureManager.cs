@@ -94,10 +94,10 @@ public sealed class LureManager : Singleton<LureManager>
     }
 
     /// <summary>Money of the current dive.</summary>
-    public BigAmount CollectedMoney { get; private set; }
+    public BigAmount CollectedMoney { get; internal set; }
 
     /// <summary>Diamonds of the current dive.</summary>
-    public BigAmount CollectedDiamonds { get; private set; }
+    public BigAmount CollectedDiamonds { get; internal set; }
 
     /// <summary>Whether steering is allowed.</summary>
     public bool CanMove

@@ -30,7 +30,7 @@ public sealed class GameSettingsHandler
     /// <summary>Raised once per fish record, right after that record is read.</summary>
     public EventList OnGetSettings { get; } = new();
 
-    /// <summary>Receives the interstitial chance; the ad policy plugs in here once it exists.</summary>
+    /// <summary>Receives the interstitial chance, for the ad policy.</summary>
     public Action<float>? InterstitialChance { get; set; }
 
     /// <summary>Parses <paramref name="json"/> and applies it.</summary>

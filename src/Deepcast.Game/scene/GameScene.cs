@@ -61,6 +61,12 @@ public sealed class GameScene
     /// <summary>The in-window rating dialog that serves as the in-app review.</summary>
     public RatingDialog RatingDialog { get; internal set; } = null!;
 
+    /// <summary>The collection screen.</summary>
+    public CollectScreen Collect { get; private set; } = null!;
+
+    /// <summary>The ad network, its overlay and the gift button.</summary>
+    public AdScene Ads { get; private set; } = null!;
+
     /// <summary>The kinds the scene has a fish template for.</summary>
     public IReadOnlyCollection<string> FishKinds { get; private set; } = [];
 
@@ -87,6 +93,8 @@ public sealed class GameScene
         game.ApplySettings(options.SettingsDocument);
         HudWiring.Wire(game);
         ThrowWiring.Wire(game);
+        CollectWiring.Wire(game);
+        AdWiring.Wire(game.Ads, game.Hud.Toasts);
         PlatformWiring.Wire(game);
         if (options.Server is { } server)
             ServerWiring.Wire(game, server);
@@ -104,7 +112,6 @@ public sealed class GameScene
         managers.AddComponent<TimeCounter>();
         managers.AddComponent<SoundManager>(s => s.sounds = sounds);
         managers.AddComponent<ArtHandOver>(a => a.Art = Art);
-        managers.AddComponent<AdMediationHandler>();
         if (options.Server is { } server)
             ServerWiring.CreateClient(managers, server);
         var gameUi = Scene.CreateObject("GameUi");
@@ -167,6 +174,10 @@ public sealed class GameScene
         });
         // The HUD listens to the game, the dive and the lure, so it comes after them.
         Hud = HudBuilder.Create(Scene, Art, fishTemplates, options.Clipboard);
+        // The collection screen lies over the HUD and under the panels and toasts.
+        Collect = CollectScreenBuilder.Create(Scene, Art, 15);
+        // Advertising: the ad network with its adapter, the ad policy, and the gift button by the HUD.
+        Ads = AdWiring.Create(Scene, managers, Art, options.Ads);
         CameraFollow = world.CameraFollow;
         Bubbles = world.BubbleTrail;
         DivingObject = world.DivingObject;
@@ -192,7 +203,10 @@ public sealed class GameScene
     /// <summary>Applies a parsed settings document (the shipped one, or the server's answer) and reviews it.</summary>
     public void ApplySettings(JObject document)
     {
-        var handler = new GameSettingsHandler(GameManager.Instance!, PrefsManager.Instance!, FishesManager.Instance!, Scene.Log);
+        var handler = new GameSettingsHandler(GameManager.Instance!, PrefsManager.Instance!, FishesManager.Instance!, Scene.Log)
+        {
+            InterstitialChance = chance => AdManager.Instance!.ChanceToShowInterstitialAd = chance,
+        };
         if (ClientManager.Instance is { } client)
             handler.OnGetSettings.Add(client.OnGetSettings.Raise);
         try

@@ -26,4 +26,7 @@ public sealed record GameSceneOptions
 
     /// <summary>The game server to play against; none plays with the shipped settings and keeps progress on no server.</summary>
     public ServerLink? Server { get; init; }
+
+    /// <summary>How the local ad network behaves.</summary>
+    public LocalAdSettings Ads { get; init; } = new();
 }

@@ -67,21 +67,13 @@ internal static class ThrowWiring
         diving.OnRoundAnimationEnd.AddWired(() => ClearWater(game));
         diving.OnRoundAnimationEnd.AddWired(lure.DisplayCatchedFishes);
 
-        // Collection: until the collection screen exists the catch goes straight into the purse. Then the sea
-        // is cleared, the pop-ups removed, the diving object put back at its start, the lure and the line
-        // eased back over the middle (steering may have left them at the edge of the view, and the next
-        // line would start slanted) and the meter sweeps again.
+        // Collection: the collection screen opens when the catch display ends (see CollectWiring). When it is
+        // over the sea is cleared, the pop-ups removed, the diving object put back at its start, the lure and
+        // the line eased back over the middle (steering may have left them at the edge of the view, and the
+        // next line would start slanted) and the meter sweeps again.
         var centreRig = CentreRig(scene, lure);
-        void Collect()
+        game.Collect.Manager.onEndCollect.AddWired(() =>
         {
-            var brought = lure.CollectedMoney.ToDouble() > 0 || lure.CollectedDiamonds.ToDouble() > 0;
-            lure.SaveCollectedDiamonds();
-            lure.SaveCollectedMoney(false);
-            if (brought)
-            {
-                sound.Play(nameof(SoundName.CollectFishes));
-            }
-
             fishes.ClearFishes();
             gameUi.ClearElements();
             diving.ReturnToStart();
@@ -90,10 +82,7 @@ internal static class ThrowWiring
             centreRig();
             game.Meter.SetActive(true);
             power.AnimatePointer();
-        }
-
-        lure.OnEndDisplayFishes.AddWired(Collect);
-        lure.OnNoFishCatched.AddWired(Collect);
+        });
     }
 
     /// <summary>What eases the lure and the line's start on the rod back over the middle; built once per run.</summary>

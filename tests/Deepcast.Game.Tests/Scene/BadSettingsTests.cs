@@ -78,7 +78,10 @@ public sealed class BadSettingsTests
         Assert.True(GameManager.Instance!.IsPlaying);
     }
 
-    /// <summary>Clicks the meter and runs until it sweeps again; returns the sea colours seen on the way. No errors are logged.</summary>
+    /// <summary>
+    /// Clicks the meter, takes the catch on the collection screen and runs until the meter sweeps again; returns
+    /// the sea colours seen on the way. No errors are logged.
+    /// </summary>
     private static List<Color> PlayOneThrow(SceneWorld world)
     {
         var diving = DivingManager.Instance!;
@@ -86,7 +89,11 @@ public sealed class BadSettingsTests
         world.Click(world.Game.Meter);
         world.RunUntil(() => diving.Phase != DivePhase.Idle, 3f);
         var colours = new List<Color>();
-        world.RunUntil(() => world.Game.Meter.ActiveSelf, 40f, () => colours.Add(world.Game.Camera.BackgroundColor));
+        world.RunUntil(() => world.Game.Meter.ActiveSelf, 40f, () =>
+        {
+            colours.Add(world.Game.Camera.BackgroundColor);
+            world.TakeTheCatch();
+        });
         Assert.Equal(DivePhase.Idle, diving.Phase);
         Assert.DoesNotContain(world.Logs.Entries, e => e.Level == LogLevel.Error);
         return colours;

@@ -91,5 +91,50 @@ internal sealed class SceneWorld : IDisposable
         Frame(screen, down: false);
     }
 
+    /// <summary>
+    /// The player on the collection screen who takes the catch without watching a video: an interstitial over
+    /// it is closed as soon as it can be, then, once the held-back button of the open card can be pressed, it
+    /// is clicked (the diamonds are left, the money collected). Meant as the per-frame step of <see cref="RunUntil"/>.
+    /// </summary>
+    public void TakeTheCatch()
+    {
+        if (CloseTheAd())
+        {
+            return;
+        }
+
+        var screen = Game.Collect;
+        if (!screen.Root.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        foreach (var button in new[] { screen.CloseDiamondsButton, screen.CollectMoneyButton })
+        {
+            if (button.ActiveInHierarchy && button.GetComponent<Button>()!.Interactable)
+            {
+                Click(button);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Clicks the close button of the ad on screen, if there is one and it is shown; says whether an ad is on screen.</summary>
+    public bool CloseTheAd()
+    {
+        var overlay = Game.Ads.Overlay;
+        if (!overlay.IsShowing)
+        {
+            return false;
+        }
+
+        if (overlay.CloseButton.ActiveInHierarchy)
+        {
+            Click(overlay.CloseButton);
+        }
+
+        return true;
+    }
+
     public void Dispose() => Singletons.ClearAll();
 }

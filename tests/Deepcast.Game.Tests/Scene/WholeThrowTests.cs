@@ -58,14 +58,21 @@ public sealed class WholeThrowTests : IDisposable
         var cards = world.Game.Cards.ChildCount;
         Assert.Equal(hooked, cards);
 
-        // At the surface the cards fly out one by one, then the catch goes into the purse, the sea is
-        // cleared, the pop-ups removed, the diving object is back at its start and the meter sweeps again.
+        // At the surface the cards fly out one by one, then the collection screen shows the money; the
+        // player collects it as it is once that button has faded in. The catch goes into the purse, the sea
+        // is cleared, the pop-ups removed, the diving object is back at its start and the meter sweeps again.
         var expected = (ulong)lure.CollectedMoney.ToDouble();
         world.RunUntil(() => diving.Phase == DivePhase.Idle, 5f);
         var cardsShown = 0;
-        world.RunUntil(() => world.Game.Meter.ActiveSelf, 10f, () =>
+        var collect = world.Game.Collect;
+        world.RunUntil(() => collect.Root.ActiveInHierarchy, 10f, () =>
             cardsShown = Math.Max(cardsShown, world.Game.Cards.Children.Count(c => c.SceneObject.ActiveSelf)));
         Assert.Equal(cards, cardsShown);
+        Assert.True(collect.MoneyPanel.ActiveSelf);
+        Assert.False(collect.DiamondsPanel.ActiveSelf);
+        Assert.Equal(0.0, game.Money.ToDouble());
+        world.RunUntil(() => world.Game.Meter.ActiveSelf, 10f, world.TakeTheCatch);
+        Assert.False(collect.Root.ActiveSelf);
         Assert.Equal(expected, (ulong)game.Money.ToDouble());
         Assert.Equal(game.Money.ToString(), world.Game.Hud.Ui.money!.Text);
         Assert.Equal(0.0, lure.CollectedMoney.ToDouble());
@@ -96,7 +103,7 @@ public sealed class WholeThrowTests : IDisposable
         var expected = (ulong)lure.CollectedMoney.ToDouble();
         world.Game.Cards.Children[0].SceneObject.GetComponent<CatchedFishManager>()!.fishPrice = null;
 
-        world.RunUntil(() => world.Game.Meter.ActiveSelf, 15f);
+        world.RunUntil(() => world.Game.Meter.ActiveSelf, 15f, world.TakeTheCatch);
 
         Assert.Equal(expected, (ulong)GameManager.Instance!.Money.ToDouble());
         Assert.True(world.Logs.Contains(LogLevel.Error, "could not be shown"));

@@ -1,0 +1,347 @@
+using System.Globalization;
+using Deepcast.Engine;
+
+namespace Deepcast.Game.Platform;
+
+/// <summary>
+/// The game's own ad network on the desktop, standing in for a mediation SDK: ad units prepared and
+/// requested by id, each request filled after <see cref="LoadDelay"/> seconds with the chance
+/// <see cref="FillRate"/>, loaded ads expiring after <see cref="ExpirySeconds"/>, at most one interstitial
+/// every <see cref="InterstitialCapSeconds"/>, and the ads played as full-screen overlays in the window
+/// (<see cref="LocalAdOverlay"/>). It is a component and raises every notification from its own frame
+/// call, on the main thread and never inside the game's call that caused it, as a network's answers come
+/// later.
+/// </summary>
+public sealed class LocalAdNetwork : Component, IAdMediationSdk
+{
+    readonly Dictionary<string, AdSlot> interstitials = new(StringComparer.Ordinal);
+    readonly Dictionary<string, AdSlot> rewardedVideos = new(StringComparer.Ordinal);
+    // Notifications wait here for the next frame, as a network's answers come back later.
+    readonly Queue<Action> notifications = new();
+    // A listener may prepare more units while the slots are walked.
+    readonly List<KeyValuePair<string, AdSlot>> walk = [];
+    float now;
+    float? lastInterstitialAt;
+    string? initializedWith;
+    bool initialized;
+    string? playingUnit;
+
+    /// <summary>Seconds from a request to its answer.</summary>
+    public float LoadDelay { get; set; } = 2f;
+
+    /// <summary>Chance, 0 to 1, that a request is filled; the others fail with "No fill".</summary>
+    public float FillRate { get; set; } = 1f;
+
+    /// <summary>Seconds after which a loaded ad that was not shown expires.</summary>
+    public float ExpirySeconds { get; set; } = 3600f;
+
+    /// <summary>Seconds that must pass between two interstitials; until then none is ready.</summary>
+    public float InterstitialCapSeconds { get; set; } = 60f;
+
+    /// <summary>Seconds an interstitial counts down before it can be closed.</summary>
+    public float InterstitialSeconds { get; set; } = 5f;
+
+    /// <summary>Length of a rewarded video in seconds; the reward is earned at its end.</summary>
+    public float RewardedVideoSeconds { get; set; } = 15f;
+
+    /// <summary>The overlay the ads are played on; without one no ad can be shown.</summary>
+    public LocalAdOverlay? Overlay { get; set; }
+
+    /// <inheritdoc/>
+    public bool InitializeOnStart { get; set; } = true;
+
+    /// <inheritdoc/>
+    public string? AdUnitId { get; set; }
+
+    /// <summary>The ad unit the network was started with, once it has reported so.</summary>
+    public string? InitializedWith => initializedWith;
+
+    /// <inheritdoc/>
+    public event Action<string>? Initialized;
+
+    /// <inheritdoc/>
+    public event Action<string>? InterstitialLoaded;
+
+    /// <inheritdoc/>
+    public event Action<string, string>? InterstitialFailed;
+
+    /// <inheritdoc/>
+    public event Action<string>? InterstitialDismissed;
+
+    /// <inheritdoc/>
+    public event Action<string>? InterstitialExpired;
+
+    /// <inheritdoc/>
+    public event Action<string>? InterstitialShown;
+
+    /// <inheritdoc/>
+    public event Action<string>? InterstitialClicked;
+
+    /// <inheritdoc/>
+    public event Action<string>? RewardedVideoLoaded;
+
+    /// <inheritdoc/>
+    public event Action<string, string>? RewardedVideoFailed;
+
+    /// <inheritdoc/>
+    public event Action<string>? RewardedVideoExpired;
+
+    /// <inheritdoc/>
+    public event Action<string>? RewardedVideoShown;
+
+    /// <inheritdoc/>
+    public event Action<string>? RewardedVideoClicked;
+
+    /// <inheritdoc/>
+    public event Action<string, string>? RewardedVideoFailedToPlay;
+
+    /// <inheritdoc/>
+    public event Action<string, string, float>? RewardedVideoReceivedReward;
+
+    /// <inheritdoc/>
+    public event Action<string>? RewardedVideoClosed;
+
+    /// <summary>Never raised: the local ads open nothing outside the game.</summary>
+    public event Action<string>? RewardedVideoLeavingApplication
+    {
+        add { }
+        remove { }
+    }
+
+    /// <summary>Whether an ad is on screen.</summary>
+    public bool IsPlaying => playingUnit is not null;
+
+    /// <inheritdoc/>
+    public AdSdkConfiguration ReadConfiguration()
+    {
+        var configuration = new AdSdkConfiguration(AdUnitId);
+        foreach (var listener in SceneObject.GetComponents<IAdSdkConfigurationListener>())
+            listener.OnSdkConfiguration(configuration);
+        return configuration;
+    }
+
+    /// <inheritdoc/>
+    public void Initialize(AdSdkConfiguration configuration)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        if (string.IsNullOrWhiteSpace(configuration.AdUnitId))
+            throw new ArgumentException("The ad network needs a non-empty ad unit id to start.", nameof(configuration));
+        if (initialized)
+            return;
+        initialized = true;
+        var id = configuration.AdUnitId;
+        Scene.Log.Info($"Local ad network starting with ad unit {id}");
+        Notify(() =>
+        {
+            initializedWith = id;
+            Initialized?.Invoke(id);
+        });
+    }
+
+    /// <inheritdoc/>
+    public void PrepareInterstitials(IReadOnlyList<string> adUnitIds) => Prepare(interstitials, adUnitIds);
+
+    /// <inheritdoc/>
+    public void RequestInterstitial(string adUnitId, string keywords, string userDataKeywords) =>
+        Request(interstitials, adUnitId, id => InterstitialFailed?.Invoke(id, "Ad unit not prepared"));
+
+    /// <inheritdoc/>
+    public bool IsInterstitialReady(string adUnitId) => IsLoaded(interstitials, adUnitId) && !IsCapped;
+
+    /// <inheritdoc/>
+    public void ShowInterstitial(string adUnitId)
+    {
+        if (!IsInterstitialReady(adUnitId) || !CanPlay(adUnitId))
+            return;
+        lastInterstitialAt = now;
+        Play(interstitials, LocalAdFormat.Interstitial, adUnitId, InterstitialSeconds, null);
+        Notify(() => InterstitialShown?.Invoke(adUnitId));
+    }
+
+    /// <inheritdoc/>
+    public void PrepareRewardedVideos(IReadOnlyList<string> adUnitIds) => Prepare(rewardedVideos, adUnitIds);
+
+    /// <inheritdoc/>
+    public void RequestRewardedVideo(string adUnitId, IReadOnlyDictionary<string, string>? mediationSettings, string? keywords,
+        string? userDataKeywords, double latitude, double longitude, string? customerId) =>
+        Request(rewardedVideos, adUnitId, id => RewardedVideoFailed?.Invoke(id, "Ad unit not prepared"));
+
+    /// <inheritdoc/>
+    public bool HasRewardedVideo(string adUnitId) => IsLoaded(rewardedVideos, adUnitId);
+
+    /// <inheritdoc/>
+    public void ShowRewardedVideo(string adUnitId, string? customData)
+    {
+        if (!HasRewardedVideo(adUnitId))
+            return;
+        if (!CanPlay(adUnitId))
+        {
+            Notify(() => RewardedVideoFailedToPlay?.Invoke(adUnitId, "Another ad is on screen"));
+            return;
+        }
+        Play(rewardedVideos, LocalAdFormat.RewardedVideo, adUnitId, RewardedVideoSeconds, customData);
+        Notify(() => RewardedVideoShown?.Invoke(adUnitId));
+    }
+
+    /// <summary>Called by the overlay when the player clicks the ad itself.</summary>
+    internal void OnAdClicked(LocalAdFormat format, string adUnitId)
+    {
+        if (format == LocalAdFormat.Interstitial)
+            Notify(() => InterstitialClicked?.Invoke(adUnitId));
+        else
+            Notify(() => RewardedVideoClicked?.Invoke(adUnitId));
+    }
+
+    /// <summary>Called by the overlay when a rewarded video has played to its end.</summary>
+    internal void OnVideoFinished(string adUnitId) => Notify(() => RewardedVideoReceivedReward?.Invoke(adUnitId, "Reward", 1f));
+
+    /// <summary>Called by the overlay when the player closes the ad.</summary>
+    internal void OnAdClosed(LocalAdFormat format, string adUnitId)
+    {
+        playingUnit = null;
+        if (format == LocalAdFormat.Interstitial)
+            Notify(() => InterstitialDismissed?.Invoke(adUnitId));
+        else
+            Notify(() => RewardedVideoClosed?.Invoke(adUnitId));
+    }
+
+    /// <summary>
+    /// Counts the network's time, starts the network when it is left to start itself, delivers the waiting
+    /// notifications, answers the requests whose delay is over and expires old ads. Starting itself waits
+    /// for the frame calls, after every first-frame call, so an adapter can switch it off first.
+    /// </summary>
+    protected override void OnFrame()
+    {
+        now += Scene.Clock.DeltaTime;
+        if (InitializeOnStart && !initialized)
+        {
+            InitializeOnStart = false;
+            try
+            {
+                Initialize(ReadConfiguration());
+            }
+            catch (ArgumentException e)
+            {
+                Scene.Log.Warning($"The ad network did not start itself: {e.Message}");
+            }
+        }
+        while (notifications.TryDequeue(out var notify))
+            notify();
+        Advance(interstitials, id => InterstitialLoaded?.Invoke(id), id => InterstitialFailed?.Invoke(id, "No fill"),
+            id => InterstitialExpired?.Invoke(id));
+        Advance(rewardedVideos, id => RewardedVideoLoaded?.Invoke(id), id => RewardedVideoFailed?.Invoke(id, "No fill"),
+            id => RewardedVideoExpired?.Invoke(id));
+    }
+
+    bool IsCapped => lastInterstitialAt is { } shown && now - shown < InterstitialCapSeconds;
+
+    void Prepare(Dictionary<string, AdSlot> slots, IReadOnlyList<string> adUnitIds)
+    {
+        ArgumentNullException.ThrowIfNull(adUnitIds);
+        if (!IsStarted("prepare ad units"))
+            return;
+        foreach (var id in adUnitIds)
+        {
+            if (!string.IsNullOrEmpty(id) && !slots.ContainsKey(id))
+                slots.Add(id, new AdSlot());
+        }
+    }
+
+    void Request(Dictionary<string, AdSlot> slots, string adUnitId, Action<string> notPrepared)
+    {
+        ArgumentNullException.ThrowIfNull(adUnitId);
+        if (!IsStarted($"request an ad of unit {adUnitId}"))
+            return;
+        if (!slots.TryGetValue(adUnitId, out var slot))
+        {
+            Notify(() => notPrepared(adUnitId));
+            return;
+        }
+        // A unit that is loading or holds an ad keeps it, as networks answer one request per unit at a time.
+        if (slot.State != SlotState.Empty)
+            return;
+        slot.State = SlotState.Loading;
+        slot.Until = now + LoadDelay;
+    }
+
+    void Advance(Dictionary<string, AdSlot> slots, Action<string> loaded, Action<string> failed, Action<string> expired)
+    {
+        walk.Clear();
+        walk.AddRange(slots);
+        foreach (var (id, slot) in walk)
+        {
+            if (slot.State == SlotState.Loading && now >= slot.Until)
+            {
+                if (Scene.Random.Value < FillRate || FillRate >= 1f)
+                {
+                    slot.State = SlotState.Loaded;
+                    slot.Until = now + ExpirySeconds;
+                    loaded(id);
+                }
+                else
+                {
+                    slot.State = SlotState.Empty;
+                    failed(id);
+                }
+            }
+            else if (slot.State == SlotState.Loaded && now >= slot.Until && playingUnit != id)
+            {
+                slot.State = SlotState.Empty;
+                expired(id);
+            }
+        }
+    }
+
+    static bool IsLoaded(Dictionary<string, AdSlot> slots, string adUnitId) =>
+        adUnitId is not null && slots.TryGetValue(adUnitId, out var slot) && slot.State == SlotState.Loaded;
+
+    bool CanPlay(string adUnitId)
+    {
+        if (playingUnit is not null)
+            return false;
+        if (Overlay is null)
+        {
+            Scene.Log.Warning($"The ad of unit {adUnitId} cannot be shown: the ad network has no overlay to play it on");
+            return false;
+        }
+        return true;
+    }
+
+    void Play(Dictionary<string, AdSlot> slots, LocalAdFormat format, string adUnitId, float seconds, string? customData)
+    {
+        // A shown ad is used up; the unit needs a new request for the next one.
+        slots[adUnitId].State = SlotState.Empty;
+        playingUnit = adUnitId;
+        Scene.Log.Info(customData is null
+            ? $"Local ad network shows {Describe(format)} of unit {adUnitId}"
+            : $"Local ad network shows {Describe(format)} of unit {adUnitId} with custom data {customData}");
+        Overlay!.Play(this, format, adUnitId, seconds);
+    }
+
+    static string Describe(LocalAdFormat format) => format == LocalAdFormat.Interstitial ? "an interstitial" : "a rewarded video";
+
+    bool IsStarted(string what)
+    {
+        if (initialized)
+            return true;
+        Scene.Log.Warning(string.Format(CultureInfo.InvariantCulture, "The ad network is not started: cannot {0}", what));
+        return false;
+    }
+
+    void Notify(Action notification) => notifications.Enqueue(notification);
+
+    enum SlotState
+    {
+        Empty,
+        Loading,
+        Loaded,
+    }
+
+    /// <summary>One prepared ad unit: empty, loading until a time, or holding an ad until it expires.</summary>
+    sealed class AdSlot
+    {
+        public SlotState State { get; set; }
+
+        public float Until { get; set; }
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Deepcast.Engine;
+using Deepcast.Game.Ads;
+using Deepcast.Game.Core;
+using Deepcast.Game.Platform;
+using Deepcast.Game.Ui;
+
+namespace Deepcast.Game.Scene;
+
+/// <summary>
+/// Advertising: the ad network and its adapter on one object, the ad policy among the managers, the gift
+/// button under the wallet, and their wiring: the rewarded videos pay the ad-unlocked upgrades, the gift
+/// gives a few diamonds and starts its cooldown, a click during the cooldown says how long is left.
+/// </summary>
+internal static class AdWiring
+{
+    /// <summary>The interstitial ad unit of the game.</summary>
+    public const string InterstitialUnit = "deepcast-interstitial";
+
+    /// <summary>The rewarded-video ad unit of the game.</summary>
+    public const string RewardedUnit = "deepcast-rewarded";
+
+    /// <summary>Diamonds one gift video gives.</summary>
+    public const ulong GiftDiamonds = 5;
+
+    /// <summary>Seconds between two gifts.</summary>
+    public const float GiftCooldownSeconds = 180f;
+
+    /// <summary>The ads are drawn over everything else, toasts included.</summary>
+    const int OverlaySortOrder = 100;
+
+    /// <summary>The gift button is drawn with the HUD.</summary>
+    const int GiftSortOrder = 3;
+
+    /// <summary>Creates the ad managers (inside the scene's load, after the game manager and the timers).</summary>
+    public static AdScene Create(Engine.Scene scene, SceneObject managers, SceneArt art, LocalAdSettings settings)
+    {
+        settings.Validate();
+        var overlay = LocalAdOverlay.Create(scene, OverlaySortOrder);
+        // The adapter sits on the SDK manager's own object, where the manager hands it the configuration.
+        var ads = scene.CreateObject("Ads");
+        var network = ads.AddComponent<LocalAdNetwork>(n =>
+        {
+            n.LoadDelay = settings.LoadDelay;
+            n.FillRate = settings.FillRate;
+            n.InterstitialCapSeconds = settings.InterstitialCapSeconds;
+            n.InterstitialSeconds = settings.InterstitialSeconds;
+            n.RewardedVideoSeconds = settings.RewardedVideoSeconds;
+            n.Overlay = overlay;
+        });
+        ads.AddComponent<AdMediationHandler>(h =>
+        {
+            h.loadInterval = 1f;
+            h.requestInterval = 1f;
+            h.interstitialAdUnits = [InterstitialUnit];
+            h.rewardedVideoAdUnits = [RewardedUnit];
+        });
+        managers.AddComponent<AdManager>(a => a.ChanceToShowInterstitialAd = 0.3f);
+
+        // Under the energy icons, at the right: the sky at the left stays free for a cast.
+        var hud = UiFactory.ScreenCanvas(scene, "GiftCanvas", GiftSortOrder);
+        var gift = UiFactory.Image(hud.Transform, "Gift", art.Panel, new Vector2(-62, -200), new Vector2(84, 84), new Vector2(1f, 1f));
+        gift.RaycastTarget = true;
+        gift.SceneObject.AddComponent<Button>();
+        // A small present: a red box with a golden ribbon, over the word.
+        UiFactory.Image(gift.Transform, "Box", null, new Vector2(0, 8), new Vector2(48, 40), color: new Color(0.85f, 0.25f, 0.35f));
+        UiFactory.Image(gift.Transform, "Ribbon", null, new Vector2(0, 8), new Vector2(10, 40), color: SceneLayout.Colors.Gold);
+        UiFactory.Image(gift.Transform, "Band", null, new Vector2(0, 20), new Vector2(56, 8), color: SceneLayout.Colors.Gold);
+        UiFactory.Label(gift.Transform, "Title", "GIFT", new Vector2(0, -26), new Vector2(84, 24), 18, SceneLayout.Colors.Text);
+        var counter = UiFactory.Label(hud.Transform, "GiftCounter", RewardedAdManager.Ready, new Vector2(-62, -256), new Vector2(120, 26), 20,
+            SceneLayout.Colors.Text, anchor: new Vector2(1f, 1f));
+        var button = gift.SceneObject.AddComponent<RewardedAdManager>(r => r.counter = counter);
+        return new AdScene { Network = network, Overlay = overlay, GiftButton = button, GiftCounter = counter };
+    }
+
+    /// <summary>Wires the ads into the game.</summary>
+    public static void Wire(AdScene ads, ToastManager toasts)
+    {
+        var gameManager = GameManager.Instance!;
+        var adManager = AdManager.Instance!;
+        void toast(string text) => toasts.Show(text);
+        adManager.toast = toast;
+        // The ad-unlocked upgrades pay through real videos.
+        gameManager.RewardedAds = adManager;
+
+        // The gift: a video, then a few diamonds and the cooldown. Only a watched video starts the cooldown,
+        // so a gift refused for want of a video can be asked for again at once.
+        void GrantGift()
+        {
+            gameManager.AddCoins(GiftDiamonds, CoinsType.Diamonds);
+            gameManager.RewardedAdCooldown = GiftCooldownSeconds;
+        }
+
+        ads.GiftButton.OnClick.AddWired(() =>
+        {
+            adManager.OnCompleteRewardedAd.RemoveAllAdded();
+            adManager.OnCompleteRewardedAd.Add(GrantGift);
+            adManager.ShowRewardedAd(null);
+        });
+        ads.GiftButton.OnCooldown.AddWired(() =>
+            toast($"Next gift in {TimeCounter.Instance!.GetCountdown(ads.GiftButton.timerName)}"));
+    }
+}

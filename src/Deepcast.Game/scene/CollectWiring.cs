@@ -1,0 +1,58 @@
+using Deepcast.Game.Dive;
+using Deepcast.Game.Ui;
+
+namespace Deepcast.Game.Scene;
+
+/// <summary>
+/// The collection of a throw: the screen opens when the catch display ends (at once for an empty catch, which
+/// ends the collection as it opens), its buttons do what they say, and it closes when the collection is over,
+/// with the coins' sound when the throw brought something.
+/// </summary>
+internal static class CollectWiring
+{
+    /// <summary>Wires the collection screen.</summary>
+    public static void Wire(GameScene game)
+    {
+        var lure = LureManager.Instance!;
+        var sound = SoundManager.Instance!;
+        var screen = game.Collect;
+        var collect = screen.Manager;
+        var brought = false;
+
+        lure.OnEndDisplayFishes.AddWired(() =>
+        {
+            brought = true;
+            screen.Root.SetActive(true);
+        });
+        lure.OnNoFishCatched.AddWired(() =>
+        {
+            brought = false;
+            screen.Root.SetActive(true);
+        });
+        collect.onEndCollect.AddWired(() =>
+        {
+            screen.Root.SetActive(false);
+            if (brought)
+                sound.Play(nameof(SoundName.CollectFishes));
+        });
+
+        // The diamonds card: collect them with a video, or leave them and go on to the money.
+        Click(screen.CollectDiamondsButton, collect.DiamondsCollect);
+        Click(screen.CloseDiamondsButton, () =>
+        {
+            lure.ClearDiamonds();
+            collect.DisplayDiamonds(false);
+            collect.TryDisplayMoney();
+        });
+        // The money card: double it with a video, or collect it as it is, which ends the collection.
+        Click(screen.DoubleMoneyButton, collect.DoubleCollect);
+        Click(screen.CollectMoneyButton, () =>
+        {
+            lure.SaveCollectedMoney(false);
+            collect.TryDisplayMoney();
+        });
+    }
+
+    static void Click(Engine.SceneObject button, Action action) =>
+        button.GetComponent<Engine.Button>()!.OnClick.AddWired(action);
+}

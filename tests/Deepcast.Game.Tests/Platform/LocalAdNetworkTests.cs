@@ -1,0 +1,242 @@
+using Deepcast.Engine;
+using Deepcast.Game.Platform;
+using Deepcast.Game.Tests.Core.Support;
+
+namespace Deepcast.Game.Tests.Platform;
+
+/// <summary>The local ad network: starting, answering requests after its delay with its fill rate, and playing ads on its overlay.</summary>
+public sealed class LocalAdNetworkTests : IDisposable
+{
+    const float Frame = 0.05f;
+
+    readonly CoreScene core = new();
+    readonly List<string> heard = [];
+    readonly LocalAdNetwork network;
+
+    public LocalAdNetworkTests()
+    {
+        core.Scene.Display.ScreenWidth = 540;
+        core.Scene.Display.ScreenHeight = 960;
+        LocalAdNetwork built = null!;
+        core.Scene.Load(() =>
+        {
+            var overlay = LocalAdOverlay.Create(core.Scene, 1000);
+            built = core.Add<LocalAdNetwork>(n =>
+            {
+                n.InitializeOnStart = false;
+                n.LoadDelay = 2f;
+                n.InterstitialCapSeconds = 60f;
+                n.InterstitialSeconds = 5f;
+                n.RewardedVideoSeconds = 10f;
+                n.Overlay = overlay;
+            });
+        });
+        network = built;
+        network.Initialized += id => heard.Add($"initialized {id}");
+        network.InterstitialLoaded += id => heard.Add($"interstitial loaded {id}");
+        network.InterstitialFailed += (id, error) => heard.Add($"interstitial failed {id}: {error}");
+        network.InterstitialDismissed += id => heard.Add($"interstitial dismissed {id}");
+        network.InterstitialExpired += id => heard.Add($"interstitial expired {id}");
+        network.InterstitialShown += id => heard.Add($"interstitial shown {id}");
+        network.InterstitialClicked += id => heard.Add($"interstitial clicked {id}");
+        network.RewardedVideoLoaded += id => heard.Add($"video loaded {id}");
+        network.RewardedVideoFailed += (id, error) => heard.Add($"video failed {id}: {error}");
+        network.RewardedVideoExpired += id => heard.Add($"video expired {id}");
+        network.RewardedVideoShown += id => heard.Add($"video shown {id}");
+        network.RewardedVideoClicked += id => heard.Add($"video clicked {id}");
+        network.RewardedVideoFailedToPlay += (id, error) => heard.Add($"video failed to play {id}: {error}");
+        network.RewardedVideoReceivedReward += (id, label, amount) => heard.Add($"video reward {id}: {amount} {label}");
+        network.RewardedVideoClosed += id => heard.Add($"video closed {id}");
+    }
+
+    LocalAdOverlay Overlay => network.Overlay!;
+
+    void Run(float seconds) => core.Frames((int)MathF.Round(seconds / Frame), Frame);
+
+    void Start()
+    {
+        network.Initialize(new AdSdkConfiguration("game"));
+        core.Frames(1, Frame);
+        heard.Clear();
+    }
+
+    /// <summary>Starts the network and loads one interstitial "I" and one video "V".</summary>
+    void Loaded()
+    {
+        Start();
+        network.PrepareInterstitials(["I"]);
+        network.PrepareRewardedVideos(["V"]);
+        network.RequestInterstitial("I", "", "");
+        network.RequestRewardedVideo("V", null, null, null, 0, 0, "player");
+        Run(2.1f);
+        heard.Clear();
+    }
+
+    static void Press(SceneObject button) => Assert.True(button.GetComponent<Button>()!.Click());
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void AStartWithoutAnAdUnitIdIsRefused(string? id)
+    {
+        var refusal = Assert.Throws<ArgumentException>(() => network.Initialize(new AdSdkConfiguration(id)));
+        Assert.Contains("ad unit id", refusal.Message, StringComparison.Ordinal);
+        core.Frames(3, Frame);
+        Assert.Empty(heard);
+    }
+
+    [Fact]
+    public void TheStartIsReportedOnTheNextFrameNotInsideTheCall()
+    {
+        network.Initialize(new AdSdkConfiguration("game"));
+        Assert.Empty(heard);
+        core.Frames(1, Frame);
+        Assert.Equal(["initialized game"], heard);
+        Assert.Equal("game", network.InitializedWith);
+    }
+
+    [Fact]
+    public void LeftToStartItselfItStartsWithItsOwnAdUnitOnItsFirstFrame()
+    {
+        network.InitializeOnStart = true;
+        network.AdUnitId = "own";
+        core.Frames(2, Frame);
+        Assert.Equal(["initialized own"], heard);
+    }
+
+    [Theory]
+    [InlineData(1f, "video loaded V")]
+    [InlineData(0f, "video failed V: No fill")]
+    public void ARequestIsAnsweredAfterTheLoadDelayAsTheFillRateDraws(float fillRate, string answer)
+    {
+        Start();
+        network.FillRate = fillRate;
+        network.PrepareRewardedVideos(["V"]);
+        network.RequestRewardedVideo("V", null, null, null, 0, 0, "player");
+
+        Run(1.9f);
+        Assert.Empty(heard);
+        Assert.False(network.HasRewardedVideo("V"));
+        Run(0.2f);
+
+        Assert.Equal([answer], heard);
+        Assert.Equal(fillRate > 0, network.HasRewardedVideo("V"));
+    }
+
+    [Fact]
+    public void AboutTheFillRateOfRequestsAreFilled()
+    {
+        Start();
+        network.FillRate = 0.5f;
+        network.LoadDelay = 0f;
+        var units = Enumerable.Range(0, 200).Select(i => $"V{i}").ToList();
+        network.PrepareRewardedVideos(units);
+        foreach (var unit in units)
+            network.RequestRewardedVideo(unit, null, null, null, 0, 0, null);
+        core.Frames(2, Frame);
+
+        Assert.InRange(heard.Count(h => h.StartsWith("video loaded", StringComparison.Ordinal)), 70, 130);
+        Assert.Equal(200, heard.Count);
+    }
+
+    [Fact]
+    public void RequestsBeforeTheStartAreIgnoredAndUnpreparedUnitsFail()
+    {
+        network.PrepareRewardedVideos(["V"]);
+        network.RequestRewardedVideo("V", null, null, null, 0, 0, null);
+        Assert.True(core.LogSink.Contains(LogLevel.Warning, "The ad network is not started"));
+        Start();
+        Run(3f);
+        Assert.Empty(heard);
+
+        network.RequestInterstitial("unknown", "", "");
+        core.Frames(1, Frame);
+        Assert.Equal(["interstitial failed unknown: Ad unit not prepared"], heard);
+    }
+
+    [Fact]
+    public void AnInterstitialClosesOnlyAfterItsCountdownAndTheNextWaitsForTheCap()
+    {
+        Loaded();
+        Assert.True(network.IsInterstitialReady("I"));
+
+        network.ShowInterstitial("I");
+        core.Frames(1, Frame);
+        Assert.Equal(["interstitial shown I"], heard);
+        Assert.True(Overlay.IsShowing);
+        Assert.False(Overlay.CloseButton.ActiveInHierarchy);
+        Assert.Equal("You can close this ad in 5", Overlay.Countdown.Text);
+        Press(Overlay.Picture);
+        core.Frames(1, Frame);
+        Assert.Contains("interstitial clicked I", heard);
+        Run(4.8f);
+        Assert.False(Overlay.CloseButton.ActiveInHierarchy);
+        Run(0.2f);
+        Assert.True(Overlay.CloseButton.ActiveInHierarchy);
+        Press(Overlay.CloseButton);
+        core.Frames(1, Frame);
+        Assert.False(Overlay.IsShowing);
+        Assert.Equal("interstitial dismissed I", heard[^1]);
+
+        // The shown ad is used up; a new one loads but is held back until a minute has passed since the last.
+        network.RequestInterstitial("I", "", "");
+        Run(2.1f);
+        Assert.Equal("interstitial loaded I", heard[^1]);
+        Assert.False(network.IsInterstitialReady("I"));
+        network.ShowInterstitial("I");
+        Assert.False(Overlay.IsShowing);
+        // 7.2 s have passed since it was shown.
+        Run(52.6f);
+        Assert.False(network.IsInterstitialReady("I"));
+        Run(0.3f);
+        Assert.True(network.IsInterstitialReady("I"));
+    }
+
+    [Theory]
+    [InlineData(10.1f, new[] { "video reward V: 1 Reward", "video closed V" })]
+    [InlineData(3f, new[] { "video closed V" })]
+    public void ARewardedVideoCanBeClosedAtAnyTimeAndEarnsItsRewardOnlyAtItsEnd(float watched, string[] after)
+    {
+        Loaded();
+        network.ShowRewardedVideo("V", "12");
+        core.Frames(1, Frame);
+        Assert.Equal(["video shown V"], heard);
+        Assert.True(Overlay.CloseButton.ActiveInHierarchy);
+        Assert.False(network.HasRewardedVideo("V"));
+        heard.Clear();
+
+        Run(watched);
+        Press(Overlay.CloseButton);
+        core.Frames(1, Frame);
+
+        Assert.Equal(after, heard);
+        Assert.False(Overlay.IsShowing);
+        Assert.False(network.IsPlaying);
+    }
+
+    [Fact]
+    public void AVideoAskedForWhileAnotherAdPlaysFailsToPlay()
+    {
+        Loaded();
+        network.ShowInterstitial("I");
+        network.ShowRewardedVideo("V", null);
+        core.Frames(1, Frame);
+        Assert.Equal(["interstitial shown I", "video failed to play V: Another ad is on screen"], heard);
+        Assert.True(network.HasRewardedVideo("V"));
+    }
+
+    [Fact]
+    public void ALoadedAdThatIsNotShownExpires()
+    {
+        network.ExpirySeconds = 5f;
+        Loaded();
+        Run(4.8f);
+        Assert.Empty(heard);
+        Run(0.3f);
+        Assert.Equal(["interstitial expired I", "video expired V"], heard.Order(StringComparer.Ordinal));
+        Assert.False(network.HasRewardedVideo("V"));
+    }
+
+    public void Dispose() => core.Dispose();
+}
