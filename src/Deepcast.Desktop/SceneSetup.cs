@@ -26,6 +26,7 @@ internal static class SceneSetup
             DeepLinks = links,
             Clipboard = new RaylibClipboard(),
             Server = server,
+            Ads = options.Ads,
         };
         if (options.SettingsDocument is { } document)
             game = game with { SettingsDocument = document };

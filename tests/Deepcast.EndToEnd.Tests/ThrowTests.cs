@@ -1,9 +1,10 @@
 namespace Deepcast.EndToEnd.Tests;
 
 /// <summary>
-/// One whole throw in the real window: the meter is stopped with a click in the sea (later with the space
+/// Whole throws in the real window: the meter is stopped with a click in the sea (later with the space
 /// bar), the player sweeps the lure across the sea with the mouse held down, and the captured frames show
-/// the darker sea at depth with fish and the line, then the catch cards at the surface.
+/// the darker sea at depth with fish and the line, then the catch cards at the surface, then the collection
+/// screen, with an interstitial over it and the video that doubles the catch.
 /// </summary>
 public sealed class ThrowTests
 {
@@ -64,9 +65,9 @@ public sealed class ThrowTests
                 Thread.Sleep(30);
             }
             cards ??= shown;
-            // Wait for the meter to sweep again before the next throw.
+            // Take the catch as it is and wait for the meter to sweep again before the next throw.
             if (deep is null || cards is null)
-                Frames.WaitFor(display, ShowsTheMeter, test, "the meter back after the throw");
+                TakeTheCatch(display, input, test);
         }
 
         Assert.NotNull(deep);
@@ -77,6 +78,157 @@ public sealed class ThrowTests
         CloseRequest.Send(display, game.WindowId(display));
         Assert.Equal(0, game.WaitForExit(20_000));
         Assert.DoesNotContain("[Error]", File.ReadAllText(Path.Combine(game.DataDirectory, "logs", "deepcast.log")));
+    }
+
+    [Fact]
+    public void A_catch_is_doubled_by_the_video_watched_to_its_end_on_the_collection_screen()
+    {
+        const string test = nameof(A_catch_is_doubled_by_the_video_watched_to_its_end_on_the_collection_screen);
+        using var display = VirtualDisplay.Start(540, 960);
+        using var game = GameProcess.Start(display,
+            ["--report-first-frame", "--ad-load-delay", "0.5", "--ad-interstitial-cap", "0", "--ad-interstitial-seconds", "2", "--ad-video-seconds", "4"], seed: 7);
+        game.WaitForOutput("first frame drawn");
+        var input = new XInput(display, game.WindowId(display));
+        input.Click(270, 726);
+        var start = Frames.WaitFor(display, ShowsTheMeter, test, "the meter sweeping");
+        var startMoney = start.Crop(WalletX, WalletY, WalletWidth, WalletHeight);
+
+        // Throw until one brings money up: the collection screen opens with it.
+        double caught = 0;
+        for (var attempt = 0; attempt < 5 && caught <= 0; attempt++)
+        {
+            var opened = Count(game.Output, "The collection opens");
+            input.Key("space");
+            Thread.Sleep(1300);
+            using (Steering.Start(input))
+                WaitUntil(() => Count(game.Output, "The collection opens") > opened, 40_000, "the collection screen after a throw");
+            caught = LastNumber(game.Output, "The collection opens: money ");
+            if (caught <= 0 || LastNumber(game.Output, ", diamonds ") > 0)
+            {
+                // Nothing, or diamonds first: this throw is taken as it is and the next one tried.
+                caught = 0;
+                TakeTheCatch(display, input, test);
+            }
+        }
+        Assert.True(caught > 0, "no throw brought money");
+
+        // An interstitial opens with the screen; it can be closed after its countdown.
+        var interstitial = Frames.WaitFor(display, ShowsAnAd, test, "the interstitial over the collection screen");
+        Artifacts.Save(test, "interstitial.png", interstitial);
+        Frames.WaitFor(display, ShowsTheAdsCloseButton, test, "the interstitial's close button");
+        input.Click(CloseX, CloseY);
+        var screen = Frames.WaitFor(display, f => !ShowsAnAd(f) && ShowsTheCollection(f), test, "the money card of the collection screen");
+        Artifacts.Save(test, "collection.png", screen);
+
+        // The doubling offer: a rewarded video, watched until its bar is full, then closed.
+        input.Click(270, 490);
+        var video = Frames.WaitFor(display, f => ShowsAnAd(f) && ShowsTheAdsCloseButton(f), test, "the rewarded video");
+        Artifacts.Save(test, "video.png", video);
+        var watched = Frames.WaitFor(display, f => f.Average(470, 626, 12, 8).IsNear(new Rgb(255, 214, 64), 40), test, "the video played to its end");
+        Artifacts.Save(test, "video-watched.png", watched);
+        input.Click(CloseX, CloseY);
+
+        WaitUntil(() => game.Output.Contains("The collection is over", StringComparison.Ordinal), 10_000, "the end of the collection");
+        var after = Frames.WaitFor(display, ShowsTheMeter, test, "the meter back after the collection");
+        Artifacts.Save(test, "doubled.png", after);
+        Assert.Equal(2 * Math.Floor(caught), LastNumber(game.Output, "The collection is over: balance money "));
+        // The HUD's money is drawn anew.
+        var money = after.Crop(WalletX, WalletY, WalletWidth, WalletHeight);
+        Assert.True(Differs(startMoney, money), "the HUD's money did not change");
+
+        CloseRequest.Send(display, game.WindowId(display));
+        Assert.Equal(0, game.WaitForExit(20_000));
+        Assert.DoesNotContain("[Error]", File.ReadAllText(Path.Combine(game.DataDirectory, "logs", "deepcast.log")));
+    }
+
+    /// <summary>The money amount in the HUD's wallet, at the top left.</summary>
+    const int WalletX = 60, WalletY = 20, WalletWidth = 160, WalletHeight = 36;
+
+    /// <summary>The close button of an ad, at the top right of its page.</summary>
+    const int CloseX = 492, CloseY = 48;
+
+    /// <summary>
+    /// The player on the collection screen who takes the catch without a video: an ad over it is closed once
+    /// it can be, then the held-back button under the card ("No, thanks" or "Collect") is pressed until the
+    /// meter sweeps again.
+    /// </summary>
+    static void TakeTheCatch(VirtualDisplay display, XInput input, string test)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        RgbImage? frame = null;
+        while (watch.ElapsedMilliseconds < 40_000)
+        {
+            frame = ScreenCapture.Take(display);
+            if (ShowsTheMeter(frame))
+                return;
+            if (ShowsAnAd(frame))
+            {
+                if (ShowsTheAdsCloseButton(frame))
+                    input.Click(CloseX, CloseY);
+            }
+            else if (ShowsTheCollection(frame))
+            {
+                input.Click(270, 580);
+            }
+            Thread.Sleep(300);
+        }
+        if (frame is not null)
+            Artifacts.Save(test, "catch-not-taken.png", frame);
+        Assert.Fail("the catch could not be taken: the meter did not come back");
+    }
+
+    /// <summary>The page of the local ad network: deep navy from edge to edge.</summary>
+    static bool ShowsAnAd(RgbImage frame) =>
+        frame.Average(4, 300, 30, 300).IsNear(new Rgb(13, 18, 33), 10) && frame.Average(506, 300, 30, 300).IsNear(new Rgb(13, 18, 33), 10);
+
+    /// <summary>The pale square of the ad's close button.</summary>
+    static bool ShowsTheAdsCloseButton(RgbImage frame) => frame.Average(464, 20, 10, 10).IsNear(new Rgb(235, 240, 247), 20);
+
+    /// <summary>The collection screen's card in the middle of the dimmed sea.</summary>
+    static bool ShowsTheCollection(RgbImage frame) => frame.Average(90, 560, 40, 30).IsNear(new Rgb(0x12, 0x32, 0x4F), 24);
+
+    static int Count(string text, string what)
+    {
+        var count = 0;
+        for (var at = text.IndexOf(what, StringComparison.Ordinal); at >= 0; at = text.IndexOf(what, at + 1, StringComparison.Ordinal))
+            count++;
+        return count;
+    }
+
+    /// <summary>The number written right after the last <paramref name="prefix"/> in the output.</summary>
+    static double LastNumber(string text, string prefix)
+    {
+        var at = text.LastIndexOf(prefix, StringComparison.Ordinal);
+        Assert.True(at >= 0, $"the game never wrote '{prefix}'");
+        var start = at + prefix.Length;
+        var end = start;
+        while (end < text.Length && (char.IsDigit(text[end]) || text[end] is '.' or '-' or 'E' or '+'))
+            end++;
+        return double.Parse(text[start..end], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    static void WaitUntil(Func<bool> condition, int timeoutMs, string what)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.ElapsedMilliseconds < timeoutMs, $"gave up waiting for {what}");
+            Thread.Sleep(50);
+        }
+    }
+
+    static bool Differs(RgbImage a, RgbImage b)
+    {
+        var changed = 0;
+        for (var y = 0; y < a.Height; y++)
+        {
+            for (var x = 0; x < a.Width; x++)
+            {
+                if (a.At(x, y).DistanceTo(b.At(x, y)) > 60)
+                    changed++;
+            }
+        }
+        return changed > 20;
     }
 
     /// <summary>

@@ -1,3 +1,5 @@
+using Deepcast.Game.Platform;
+
 namespace Deepcast.Desktop;
 
 /// <summary>
@@ -32,6 +34,9 @@ internal sealed record LaunchOptions
 
     /// <summary>A deep link handed to the game at start.</summary>
     public string? Link { get; init; }
+
+    /// <summary>How the local ad network behaves.</summary>
+    public LocalAdSettings Ads { get; init; } = new();
 
     /// <summary>Window width in pixels at start.</summary>
     public int Width { get; init; } = DefaultWidth;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Deepcast.Game.Platform;
 
 namespace Deepcast.Desktop;
 
@@ -21,6 +22,11 @@ internal static class LaunchOptionsParser
                                  running with the same data folder)
           --web-host URL         the game's web page; only referral links on it are taken
                                  (default: the server's own address)
+          --ad-load-delay S      seconds the local ad network takes to answer a request (default 2)
+          --ad-fill-rate R       chance, 0 to 1, that an ad request is filled (default 1)
+          --ad-interstitial-cap S  seconds between two interstitials at least (default 60)
+          --ad-interstitial-seconds S  countdown before an interstitial can be closed (default 5)
+          --ad-video-seconds S   length of a rewarded video (default 15)
           --width W, --height H  window size in pixels (default 540x960)
           --frames N             close after N drawn frames
           --settings-document F  apply this game settings document at start (tuning tables)
@@ -53,6 +59,11 @@ internal static class LaunchOptionsParser
                 case "--data-dir": values["dataDir"] = Next(args, ref i, arg); break;
                 case "--seed": values["seed"] = Next(args, ref i, arg); break;
                 case "--link": values["link"] = Next(args, ref i, arg); break;
+                case "--ad-load-delay": values["adLoadDelay"] = Next(args, ref i, arg); break;
+                case "--ad-fill-rate": values["adFillRate"] = Next(args, ref i, arg); break;
+                case "--ad-interstitial-cap": values["adInterstitialCap"] = Next(args, ref i, arg); break;
+                case "--ad-interstitial-seconds": values["adInterstitialSeconds"] = Next(args, ref i, arg); break;
+                case "--ad-video-seconds": values["adVideoSeconds"] = Next(args, ref i, arg); break;
                 case "--width": values["width"] = Next(args, ref i, arg); break;
                 case "--height": values["height"] = Next(args, ref i, arg); break;
                 case "--frames": values["frames"] = Next(args, ref i, arg); break;
@@ -80,6 +91,7 @@ internal static class LaunchOptionsParser
             DataDirectory = Path.GetFullPath(values.TryGetValue("dataDir", out var dir) ? dir : DefaultDataDirectory(environment)),
             Seed = values.TryGetValue("seed", out var seed) ? Int(seed, "seed") : null,
             Link = values.GetValueOrDefault("link"),
+            Ads = AdSettings(values),
             Width = values.TryGetValue("width", out var width) ? WindowSide(width, "width") : LaunchOptions.DefaultWidth,
             Height = values.TryGetValue("height", out var height) ? WindowSide(height, "height") : LaunchOptions.DefaultHeight,
             Frames = values.TryGetValue("frames", out var frames) ? PositiveInt(frames, "frames") : null,
@@ -153,7 +165,11 @@ internal static class LaunchOptionsParser
         }
     }
 
-    private static readonly string[] SettingNames = ["server", "passPhrase", "webHost", "dataDir", "seed", "link", "width", "height"];
+    private static readonly string[] SettingNames =
+    [
+        "server", "passPhrase", "webHost", "dataDir", "seed", "link", "width", "height",
+        "adLoadDelay", "adFillRate", "adInterstitialCap", "adInterstitialSeconds", "adVideoSeconds",
+    ];
 
     private static void ReadEnvironment(Func<string, string?> environment, Dictionary<string, string> values)
     {
@@ -212,6 +228,35 @@ internal static class LaunchOptionsParser
             throw new LaunchOptionsException($"settings document {path} cannot be read: {e.Message}");
         }
     }
+
+    /// <summary>The local ad network's settings; a value no network could have is refused.</summary>
+    private static LocalAdSettings AdSettings(Dictionary<string, string> values)
+    {
+        var defaults = new LocalAdSettings();
+        float Read(string key, float fallback) => values.TryGetValue(key, out var text) ? Number(text, key) : fallback;
+        var settings = new LocalAdSettings
+        {
+            LoadDelay = Read("adLoadDelay", defaults.LoadDelay),
+            FillRate = Read("adFillRate", defaults.FillRate),
+            InterstitialCapSeconds = Read("adInterstitialCap", defaults.InterstitialCapSeconds),
+            InterstitialSeconds = Read("adInterstitialSeconds", defaults.InterstitialSeconds),
+            RewardedVideoSeconds = Read("adVideoSeconds", defaults.RewardedVideoSeconds),
+        };
+        try
+        {
+            settings.Validate();
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            throw new LaunchOptionsException(e.Message);
+        }
+        return settings;
+    }
+
+    private static float Number(string text, string name) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value)
+            ? value
+            : throw new LaunchOptionsException($"{name} must be a number, not '{text}'");
 
     private static string PassPhrase(string text) =>
         text.Length > 0 ? text : throw new LaunchOptionsException("the pass phrase must not be empty");

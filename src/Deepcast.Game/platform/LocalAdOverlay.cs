@@ -15,6 +15,7 @@ namespace Deepcast.Game.Platform;
 public sealed class LocalAdOverlay : Component
 {
     const float PictureWidth = 440f;
+    const float SwimmerWidth = 70f;
 
     LocalAdNetwork? network;
     LocalAdFormat format;
@@ -84,7 +85,7 @@ public sealed class LocalAdOverlay : Component
         Picture = picture.SceneObject;
         UiFactory.Image(picture.Transform, "Seabed", null, new Vector2(0, -130), new Vector2(PictureWidth, 60),
             color: new Color(0.85f, 0.74f, 0.45f));
-        swimmer = UiFactory.Image(picture.Transform, "Fish", null, new Vector2(0, -40), new Vector2(70, 34),
+        swimmer = UiFactory.Image(picture.Transform, "Fish", null, new Vector2(0, -40), new Vector2(SwimmerWidth, 34),
             color: new Color(1f, 0.55f, 0.2f)).Box;
         pitch = UiFactory.Label(picture.Transform, "Pitch", "", new Vector2(0, 90), new Vector2(420, 90), 28, Color.White);
         pitch.WrapWords = true;
@@ -111,7 +112,7 @@ public sealed class LocalAdOverlay : Component
         finished = false;
         var rewarded = kind == LocalAdFormat.RewardedVideo;
         headline.Text = rewarded ? "REWARDED VIDEO" : "DEEPCAST DELUXE";
-        pitch.Text = rewarded ? "Watch to the end: the reward is yours when you close the video" : "The deep sea is calling. Tap to learn more!";
+        pitch.Text = rewarded ? "A short video from our sponsor: the reward comes at its end" : "The deep sea is calling. Tap to learn more!";
         footer.Text = $"Local ad network - ad unit {unit}";
         // A rewarded video can be left early; an interstitial only after its countdown.
         CloseButton.SetActive(rewarded);
@@ -147,9 +148,10 @@ public sealed class LocalAdOverlay : Component
             (_, false) => string.Format(CultureInfo.InvariantCulture, "You can close this ad in {0}", left),
             _ => "",
         };
-        // The fish swims across the picture and comes back in from the left.
-        var travel = PictureWidth + 70f;
-        var x = (elapsed * 120f % travel) - travel / 2f;
+        // The fish swims from one side of the picture to the other and back.
+        var travel = PictureWidth - SwimmerWidth;
+        var along = elapsed * 120f % (2f * travel);
+        var x = (along < travel ? along : 2f * travel - along) - travel / 2f;
         swimmer.AnchoredPosition = swimmer.AnchoredPosition with { X = x };
     }
 

@@ -68,8 +68,8 @@ internal static class CollectScreenBuilder
         var panel = UiFactory.Image(parent, name, art.BoxPanel, new Vector2(0, 40), new Vector2(420, 400));
         panel.RaycastTarget = true;
         UiFactory.Label(panel.Transform, "Title", title, new Vector2(0, 150), new Vector2(380, 50), 38, SceneLayout.Colors.Gold);
-        UiFactory.Image(panel.Transform, "Icon", icon, new Vector2(-90, 55), new Vector2(64, 64));
-        var amount = UiFactory.Label(panel.Transform, "Amount", "0", new Vector2(40, 55), new Vector2(220, 70), 56, amountColor,
+        UiFactory.Image(panel.Transform, "Icon", icon, new Vector2(-100, 55), new Vector2(64, 64));
+        var amount = UiFactory.Label(panel.Transform, "Amount", "0", new Vector2(70, 55), new Vector2(230, 70), 56, amountColor,
             TextAlignment.Left);
         return (panel.SceneObject, amount);
     }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Ui;
 
@@ -13,24 +15,28 @@ internal static class CollectWiring
     /// <summary>Wires the collection screen.</summary>
     public static void Wire(GameScene game)
     {
+        var log = game.Scene.Log;
+        var gameManager = GameManager.Instance!;
         var lure = LureManager.Instance!;
         var sound = SoundManager.Instance!;
         var screen = game.Collect;
         var collect = screen.Manager;
         var brought = false;
 
-        lure.OnEndDisplayFishes.AddWired(() =>
+        void Open(bool caught)
         {
-            brought = true;
+            brought = caught;
+            log.Info(string.Format(CultureInfo.InvariantCulture, "The collection opens: money {0}, diamonds {1}",
+                lure.CollectedMoney.ToDouble(), lure.CollectedDiamonds.ToDouble()));
             screen.Root.SetActive(true);
-        });
-        lure.OnNoFishCatched.AddWired(() =>
-        {
-            brought = false;
-            screen.Root.SetActive(true);
-        });
+        }
+
+        lure.OnEndDisplayFishes.AddWired(() => Open(true));
+        lure.OnNoFishCatched.AddWired(() => Open(false));
         collect.onEndCollect.AddWired(() =>
         {
+            log.Info(string.Format(CultureInfo.InvariantCulture, "The collection is over: balance money {0}, diamonds {1}",
+                gameManager.Money.ToDouble(), gameManager.Diamonds.ToDouble()));
             screen.Root.SetActive(false);
             if (brought)
                 sound.Play(nameof(SoundName.CollectFishes));

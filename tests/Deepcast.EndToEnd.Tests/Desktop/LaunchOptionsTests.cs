@@ -79,6 +79,10 @@ public sealed class LaunchOptionsTests : IDisposable
     [InlineData("the pass phrase must not be empty", "--pass-phrase", "")]
     [InlineData("settings document /nonexistent/tuning.json cannot be read", "--settings-document", "/nonexistent/tuning.json")]
     [InlineData("web host must be an http:// or https:// address", "--web-host", "play.example.com")]
+    [InlineData("adFillRate must be a number", "--ad-fill-rate", "half")]
+    [InlineData("the ad fill rate must be between 0 and 1", "--ad-fill-rate", "1.5")]
+    [InlineData("the ad load delay must be 0 seconds or more", "--ad-load-delay", "-1")]
+    [InlineData("adVideoSeconds must be a number", "--ad-video-seconds", "NaN")]
     public void A_bad_flag_is_refused_with_a_message_naming_it(string message, params string[] args)
     {
         var error = Assert.Throws<LaunchOptionsException>(() => Parse(args));
@@ -104,6 +108,21 @@ public sealed class LaunchOptionsTests : IDisposable
         environment["DEEPCAST_WEB_HOST"] = "https://env.example";
         Assert.Equal("https://env.example", Parse().WebHost);
         Assert.Equal("https://flag.example", Parse("--web-host", "https://flag.example").WebHost);
+    }
+
+    [Fact]
+    public void The_local_ad_network_takes_its_settings_from_the_file_and_the_flags()
+    {
+        Assert.Equal(new Deepcast.Game.Platform.LocalAdSettings(), Parse().Ads);
+        WriteSettings("{ \"adFillRate\": 0.5, \"adLoadDelay\": \"0.25\" }");
+
+        var ads = Parse("--ad-video-seconds", "3", "--ad-interstitial-seconds", "1", "--ad-interstitial-cap", "0").Ads;
+
+        Assert.Equal(0.5f, ads.FillRate);
+        Assert.Equal(0.25f, ads.LoadDelay);
+        Assert.Equal(3f, ads.RewardedVideoSeconds);
+        Assert.Equal(1f, ads.InterstitialSeconds);
+        Assert.Equal(0f, ads.InterstitialCapSeconds);
     }
 
     [Theory]

@@ -77,6 +77,7 @@ internal sealed class SceneWorld : IDisposable
     /// <summary>Clicks the centre of a UI object as a player would: press on one frame, release on the next.</summary>
     public void Click(SceneObject uiObject)
     {
+
         Span<Vector3> corners = stackalloc Vector3[4];
         uiObject.GetComponent<RectBox>()!.GetWorldCorners(corners);
         var centre = (corners[0] + corners[2]) / 2f;
