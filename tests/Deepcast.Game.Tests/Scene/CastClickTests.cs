@@ -97,7 +97,7 @@ public sealed class CastClickTests : IDisposable
         world.Scene.Input.SetKeyDown(Key.Left, false);
         Assert.True(edge < -3f, $"the lure was not steered to the edge: x = {edge}");
 
-        world.RunUntil(() => world.Game.Meter.ActiveSelf, 15f);
+        world.RunUntil(() => world.Game.Meter.ActiveSelf, 30f, world.TakeTheCatch);
         for (var i = 0; i * SceneWorld.FrameSeconds < SceneLayout.CameraUpdateDuration + 0.1f; i++)
         {
             world.Frame();
