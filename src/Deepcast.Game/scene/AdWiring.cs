@@ -57,9 +57,9 @@ internal static class AdWiring
         });
         managers.AddComponent<AdManager>(a => a.ChanceToShowInterstitialAd = 0.3f);
 
-        // Under the energy icons, at the right: the sky at the left stays free for a cast.
+        // At the left under the redeem panel, clear of the invite button and the rod at the right.
         var hud = UiFactory.ScreenCanvas(scene, "GiftCanvas", GiftSortOrder);
-        var gift = UiFactory.Image(hud.Transform, "Gift", art.Panel, new Vector2(-62, -200), new Vector2(84, 84), new Vector2(1f, 1f));
+        var gift = UiFactory.Image(hud.Transform, "Gift", art.Panel, new Vector2(62, -262), new Vector2(84, 84), new Vector2(0f, 1f));
         gift.RaycastTarget = true;
         gift.SceneObject.AddComponent<Button>();
         // A small present: a red box with a golden ribbon, over the word.
@@ -67,8 +67,8 @@ internal static class AdWiring
         UiFactory.Image(gift.Transform, "Ribbon", null, new Vector2(0, 8), new Vector2(10, 40), color: SceneLayout.Colors.Gold);
         UiFactory.Image(gift.Transform, "Band", null, new Vector2(0, 20), new Vector2(56, 8), color: SceneLayout.Colors.Gold);
         UiFactory.Label(gift.Transform, "Title", "GIFT", new Vector2(0, -26), new Vector2(84, 24), 18, SceneLayout.Colors.Text);
-        var counter = UiFactory.Label(hud.Transform, "GiftCounter", RewardedAdManager.Ready, new Vector2(-62, -256), new Vector2(120, 26), 20,
-            SceneLayout.Colors.Text, anchor: new Vector2(1f, 1f));
+        var counter = UiFactory.Label(hud.Transform, "GiftCounter", RewardedAdManager.Ready, new Vector2(62, -318), new Vector2(120, 26), 20,
+            SceneLayout.Colors.Text, anchor: new Vector2(0f, 1f));
         var button = gift.SceneObject.AddComponent<RewardedAdManager>(r => r.counter = counter);
         return new AdScene { Network = network, Overlay = overlay, GiftButton = button, GiftCounter = counter };
     }
