@@ -111,6 +111,8 @@ public sealed class ThrowTests
             }
         }
         Assert.True(caught > 0, "no throw brought money");
+        // Catches taken before this one are in the balance already.
+        var before = Count(game.Output, "The collection is over") > 0 ? LastNumber(game.Output, "The collection is over: balance money ") : 0;
 
         // An interstitial opens with the screen; it can be closed after its countdown.
         var interstitial = Frames.WaitFor(display, ShowsAnAd, test, "the interstitial over the collection screen");
@@ -131,7 +133,8 @@ public sealed class ThrowTests
         WaitUntil(() => game.Output.Contains("The collection is over", StringComparison.Ordinal), 10_000, "the end of the collection");
         var after = Frames.WaitFor(display, ShowsTheMeter, test, "the meter back after the collection");
         Artifacts.Save(test, "doubled.png", after);
-        Assert.Equal(2 * Math.Floor(caught), LastNumber(game.Output, "The collection is over: balance money "));
+        // The catch is doubled, then paid in whole coins.
+        Assert.Equal(before + Math.Floor(2 * caught), LastNumber(game.Output, "The collection is over: balance money "));
         // The HUD's money is drawn anew.
         var money = after.Crop(WalletX, WalletY, WalletWidth, WalletHeight);
         Assert.True(Differs(startMoney, money), "the HUD's money did not change");
