@@ -46,8 +46,8 @@ internal static class ServerWiring
         client.OnSign.AddWired(client.ReapplyPending);
 
         // Lost and found: the screen covers the game while the server cannot be reached and retries by signing in.
-        client.OnDisconnect.AddWired(() => screen.SceneObject.SetActive(true));
-        client.OnConnect.AddWired(() => screen.SceneObject.SetActive(false));
+        client.OnDisconnect.AddWired(() => Show(screen, true));
+        client.OnConnect.AddWired(() => Show(screen, false));
 
         // The settings panel's free row opens the player's page on the game's web site.
         var gamePage = UiFactory.Button(game.Hud.GamePageSlot.Transform, "GamePageButton", "MY GAME PAGE", Vector2.Zero,
@@ -64,6 +64,19 @@ internal static class ServerWiring
         });
     }
 
+    /// <summary>Shows or hides the screen; while it shows it takes the keys too, so nothing behind it casts.</summary>
+    private static void Show(DisconnectedManager screen, bool shown)
+    {
+        var root = screen.SceneObject;
+        if (root.ActiveSelf == shown)
+            return;
+        root.SetActive(shown);
+        if (shown)
+            root.Scene.Ui.OpenScope(root.Transform);
+        else
+            root.Scene.Ui.CloseScope(root.Transform);
+    }
+
     /// <summary>Finds the server, then signs in; a server that cannot be found shows the screen, and the log says why.</summary>
     private static Task Locate(Log log, ClientManager client, ServerLink link, DisconnectedManager screen)
     {
@@ -77,7 +90,7 @@ internal static class ServerWiring
             if (!finding.IsCompletedSuccessfully)
             {
                 log.Error($"The game server could not be reached: {finding.Exception?.InnerException?.Message ?? "cancelled"}");
-                screen.SceneObject.SetActive(true);
+                Show(screen, true);
                 yield break;
             }
             client.apiLink = finding.Result;

@@ -171,6 +171,17 @@ public sealed class ServerLinkTests
             // The first change after the server went away finds it gone; the next one is not even sent.
             game.GameManager.Money = 4000;
             game.RunUntil(() => game.ScreenShown);
+            // Neither a click in the sea nor the space bar casts behind the screen.
+            var energy = game.GameManager.Energy;
+            game.World.Click(new System.Numerics.Vector2(270, 450));
+            game.World.Scene.Input.BeginFrame();
+            game.World.Scene.Input.SetKeyDown(Key.Space, true);
+            game.World.Scene.RunFrame();
+            game.World.Scene.Input.BeginFrame();
+            game.World.Scene.Input.SetKeyDown(Key.Space, false);
+            game.World.Scene.RunFrame();
+            game.World.Scene.RunFrames(30);
+            Assert.Equal(energy, game.GameManager.Energy);
             game.GameManager.Money = 4500;
             game.GameManager.HookLevel = 2;
             Assert.Equal(1, game.Disconnects);
