@@ -43,6 +43,19 @@ public sealed class SqliteGameStoreTests : GameStoreTests
         await command.ExecuteNonQueryAsync();
     }
 
+    [Fact]
+    public async Task The_write_ahead_log_starts_over_under_writes_without_a_pause()
+    {
+        var id = (await Store.SignInAsync(new SignInRequest("dev-1", null, null, null, "customer-1", "code-1", PlayerProgress.Start(10),
+            "hash-1", DateTimeOffset.UnixEpoch.AddYears(100), null, DateTimeOffset.UnixEpoch))).Player.Id;
+        // About three pages a write: a log that is never started over would pass 190 MB.
+        for (var i = 0; i < 16_000; i++)
+            await Store.SyncProgressAsync(id, new ProgressUpdate(Money: i, Text: "{}"), DateTimeOffset.UnixEpoch);
+
+        var log = new FileInfo(new SqliteConnectionStringBuilder(ConnectionString).DataSource + "-wal");
+        Assert.True(log.Exists && log.Length < 64 << 20, $"the log holds {log.Length} bytes");
+    }
+
     /// <inheritdoc />
     public override async Task DisposeAsync()
     {

@@ -61,7 +61,7 @@ public sealed class SqliteGameStore : IGameStore
         await using var connection = await OpenAsync(cancellationToken);
         // The journal mode is a property of the file and stays set for every later connection.
         await connection.ExecuteAsync("PRAGMA journal_mode = WAL;");
-        checkpointer ??= new WalCheckpointer(connectionString, TimeSpan.FromMilliseconds(200));
+        checkpointer ??= new WalCheckpointer(connectionString, TimeSpan.FromMilliseconds(100));
         await WriteAsync((c, t) =>
         {
             c.Execute("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);", transaction: t);
@@ -526,8 +526,9 @@ public sealed class SqliteGameStore : IGameStore
             connection.Open();
             // Another process writing the same file makes this one wait instead of failing at once. With write-ahead
             // logging, NORMAL syncs at checkpoints only: a crash of the process loses nothing committed. The
-            // checkpoints run on a thread of their own, so no COMMIT waits for one.
-            connection.Execute("PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0;");
+            // checkpointer thread copies the log back as it grows; the writer's own checkpoint, rare at this
+            // threshold, finds most pages copied already, and completing it lets the log start over.
+            connection.Execute("PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 10000;");
             return connection;
         }
         catch

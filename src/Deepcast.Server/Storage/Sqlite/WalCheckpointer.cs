@@ -5,8 +5,9 @@ namespace Deepcast.Server;
 
 /// <summary>
 /// Copies the write-ahead log back into the database file at a steady pace, on a thread and connection of its
-/// own. A passive checkpoint waits for no reader or writer; left to the writer, a checkpoint (with its disk syncs)
-/// would hold every write queued behind the COMMIT that happened to trigger it.
+/// own. A passive checkpoint waits for no reader or writer, but under steady writes it never reaches the end of
+/// the log, so it cannot let the log start over: the writer still checkpoints after a COMMIT at a high threshold,
+/// and then finds most pages copied already instead of holding every queued write while it copies them all.
 /// </summary>
 internal sealed class WalCheckpointer : IDisposable
 {
