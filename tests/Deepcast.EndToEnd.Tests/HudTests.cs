@@ -21,6 +21,9 @@ public sealed class HudTests
     /// <summary>The dark blue of a panel's box over the dimmed sea (its shading runs about 12 either side).</summary>
     static readonly Rgb PanelBlue = new(32, 62, 89);
 
+    /// <summary>The cream of a card that can be bought.</summary>
+    static readonly Rgb CardCream = new(0xFF, 0xF8, 0xE1);
+
     /// <summary>The face of a usable button.</summary>
     static readonly Rgb ButtonFace = new(255, 224, 130);
 
@@ -59,14 +62,14 @@ public sealed class HudTests
         Artifacts.Save(test, "rest.png", rest);
         var wallet = rest.Average(100, 55, 20, 10);
         Assert.True(wallet.R + wallet.G + wallet.B < 200, $"the wallet's dark panel at the top left, not {wallet}");
-        var dimHook = rest.Average(HookCard.X - 100, 840, 60, 14);
+        Assert.False(HookFace(rest).IsNear(CardCream, 30), "the hook card dim while the money is short");
 
         // The redeem amount builds up; a press moves it into the money and the cards light up.
         Frames.WaitFor(display, f => f.Average(Redeem.X - 15, Redeem.Y - 10, 30, 8).IsNear(ButtonFace, 45), test, "the redeem button usable");
         // A few more steps, so the amount pays for the line and the hook.
         Thread.Sleep(1500);
         input.Click(Redeem.X, Redeem.Y);
-        var rich = Frames.WaitFor(display, f => f.Average(HookCard.X - 100, 840, 60, 14).DistanceTo(dimHook) > 25, test, "the cards buyable");
+        var rich = Frames.WaitFor(display, f => HookFace(f).IsNear(CardCream, 20), test, "the cards buyable");
         Artifacts.Save(test, "redeemed.png", rich);
 
         // The line card: bought, its price becomes the next level's.
@@ -76,10 +79,9 @@ public sealed class HudTests
 
         // The hook card: its only step bought, it shows the last level and stays dim whatever the money.
         input.Click(HookCard.X, HookCard.Y);
-        var brightHook = rich.Average(HookCard.X - 100, 840, 60, 14);
         // Its price area changes to the last level's text, and the card stays dim (a pressed card is dim only
         // while held, with its old text).
-        var max = Frames.WaitFor(display, f => f.Average(HookCard.X - 100, 840, 60, 14).DistanceTo(brightHook) > 25
+        var max = Frames.WaitFor(display, f => !HookFace(f).IsNear(CardCream, 30)
             && Differs(f, bought, HookCard.X - 60, 905, 140, 32) > 40, test, "the hook card at its last level");
         Artifacts.Save(test, "hook-max.png", max);
 
@@ -95,6 +97,9 @@ public sealed class HudTests
         Assert.Equal(0, game.WaitForExit(20_000));
         Assert.DoesNotContain("[Error]", File.ReadAllText(Path.Combine(game.DataDirectory, "logs", "deepcast.log")));
     }
+
+    /// <summary>The hook card's face beside its name: cream while it can be bought, dim otherwise.</summary>
+    static Rgb HookFace(RgbImage frame) => frame.Average(HookCard.X - 100, 840, 60, 14);
 
     /// <summary>How many pixels of a region differ clearly between two frames.</summary>
     static int Differs(RgbImage a, RgbImage b, int x, int y, int width, int height)

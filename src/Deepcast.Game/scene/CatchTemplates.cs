@@ -26,7 +26,11 @@ internal static class CatchTemplates
     public static Template CatchCard(SceneArt art) => new("CatchCard", "", root =>
     {
         root.AddComponent<RectBox>(r => r.SizeDelta = new Vector2(280, 170));
-        root.AddComponent<Canvas>(c => c.OverrideSorting = true);
+        var canvas = root.AddComponent<Canvas>(c =>
+        {
+            c.OverrideSorting = true;
+            c.SortOrder = SceneLayout.CanvasOrder.Catch;
+        });
         root.AddComponent<OpacityGroup>();
         UiFactory.Image(root.Transform, "Panel", art.CardPanel, Vector2.Zero, new Vector2(280, 170));
         var holder = UiFactory.Holder(root.Transform, "Picture", new Vector2(0, 20), CardPictureHolderScale);
@@ -39,6 +43,9 @@ internal static class CatchTemplates
             m.fishImage = picture;
             m.fishPrice = price;
             m.animationDelay = SceneLayout.CardFlyOutSeconds;
+            // The card that flies out passes over the stack: from under it, its fading picture and price
+            // showed as a faint copy above the next card.
+            m.OnStart.AddWired(() => canvas.SortOrder = SceneLayout.CanvasOrder.FlyingCard);
         });
     });
 

@@ -150,11 +150,18 @@ public sealed class GameScene
         // shows keeps its clicks, and a click anywhere else casts.
         var meterCanvas = UiFactory.ScreenCanvas(Scene, "MeterCanvas", 2);
         Meter = MeterBuilder.Create(meterCanvas, Art);
-        var catchCanvas = UiFactory.ScreenCanvas(Scene, "CatchCanvas", 10);
+        var catchCanvas = UiFactory.ScreenCanvas(Scene, "CatchCanvas", SceneLayout.CanvasOrder.Catch);
         Cards = UiFactory.Rect(catchCanvas.Transform, "Cards", new Vector2(0.5f, 0.5f),
             new Vector2(0, -90), new Vector2(280, 170)).Transform;
-        Announcements = UiFactory.Rect(catchCanvas.Transform, "Announcements", new Vector2(0.5f, 0.5f),
-            new Vector2(0, 150), new Vector2(300, 300)).Transform;
+        var announcements = UiFactory.Rect(catchCanvas.Transform, "Announcements", new Vector2(0.5f, 0.5f),
+            new Vector2(0, 150), new Vector2(300, 300));
+        // A new kind is announced over the cards, also over the one flying out.
+        announcements.AddComponent<Canvas>(c =>
+        {
+            c.OverrideSorting = true;
+            c.SortOrder = SceneLayout.CanvasOrder.Announcements;
+        });
+        Announcements = announcements.Transform;
 
         Lure.AddComponent<LureManager>(l =>
         {

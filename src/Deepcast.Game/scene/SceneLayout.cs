@@ -114,6 +114,19 @@ public static class SceneLayout
         public const int PopUps = 40;
     }
 
+    /// <summary>Sort orders of the screen canvases, back to front.</summary>
+    public static class CanvasOrder
+    {
+        /// <summary>The catch cards and new-kind announcements.</summary>
+        public const int Catch = 10;
+
+        /// <summary>The catch card that flies out, over the ones still stacked.</summary>
+        public const int FlyingCard = 11;
+
+        /// <summary>The new-kind announcements, over every card.</summary>
+        public const int Announcements = 12;
+    }
+
     /// <summary>Colours of the interface.</summary>
     public static class Colors
     {
