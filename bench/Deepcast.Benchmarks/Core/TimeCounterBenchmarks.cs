@@ -4,25 +4,39 @@ using Deepcast.Game.Core;
 
 namespace Deepcast.Benchmarks.Core;
 
-/// <summary>A frame of a scene whose only work is ticking 100 running countdowns; ticking allocates nothing.</summary>
+/// <summary>
+/// A frame of a scene whose only work is 100 energy refills counting down, each showing its countdown in its
+/// label every frame as the HUD's refill does. The frames are short (0.1 ms) so that the 1000-second steps
+/// run through the whole measurement without ending; the shown second still changes every 10 000 frames.
+/// Goal: ticking and showing the countdowns allocates nothing.
+/// </summary>
 [MemoryDiagnoser]
 public class TimeCounterBenchmarks
 {
-    const int TimerCount = 100;
-    static readonly Action Nothing = static () => { };
+    const int RefillCount = 100;
 
     Scene scene = null!;
 
-    /// <summary>Builds the scene and starts the countdowns, long enough never to end.</summary>
+    /// <summary>Builds the scene and starts the refill steps.</summary>
     [GlobalSetup]
     public void Setup()
     {
         Singletons.ClearAll();
-        scene = new Scene(new ManualClock(), new RandomSource(1), new Log());
-        var timers = scene.CreateObject("timers").AddComponent<TimeCounter>();
-        for (var i = 0; i < TimerCount; i++)
+        scene = new Scene(new ManualClock { FrameDuration = 1e-4f }, new RandomSource(1), new Log());
+        var managers = scene.CreateObject("managers");
+        managers.AddComponent<TimeCounter>();
+        for (var i = 0; i < RefillCount; i++)
         {
-            timers.StartTimer("timer " + i, 1e9f, Nothing, Nothing, Nothing);
+            var hud = scene.CreateObject("energy " + i);
+            var countdown = hud.CreateChild("countdown").AddComponent<TextLabel>();
+            var counter = hud.CreateChild("counter").AddComponent<TextLabel>();
+            var refill = hud.AddComponent<EnergiesManager>(e =>
+            {
+                e.timerName = "EnergyTimer " + i;
+                e.energyTimer = countdown;
+                e.energyCounter = counter;
+            });
+            refill.SetCooldown(1000f);
         }
         scene.RunFrames(10);
     }
@@ -35,7 +49,7 @@ public class TimeCounterBenchmarks
         Singletons.ClearAll();
     }
 
-    /// <summary>One frame: every timer loses the frame time and calls its tick.</summary>
+    /// <summary>One frame: every refill step loses the frame time and shows its countdown.</summary>
     [Benchmark]
     public void Frame() => scene.RunFrame();
 }

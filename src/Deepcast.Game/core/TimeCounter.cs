@@ -12,6 +12,10 @@ public sealed class TimeCounter : Singleton<TimeCounter>
 {
     readonly OrderedDictionary<string, Timer> timers = [];
     readonly List<KeyValuePair<string, Timer>> pass = [];
+    readonly Dictionary<(int Minutes, int Seconds), string> countdownTexts = [];
+
+    // At most 100 minutes' worth of seconds are kept; a longer countdown makes the others as it shows them.
+    const int KeptCountdownTexts = 6000;
 
     /// <summary>
     /// Starts a running countdown of <paramref name="seconds"/> under <paramref name="name"/>, unless a timer
@@ -45,7 +49,22 @@ public sealed class TimeCounter : Singleton<TimeCounter>
         var shown = timer.TimeRemaining + 1;
         var minutes = (int)MathF.Floor(shown / 60);
         var seconds = (int)MathF.Floor(shown % 60);
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
+        // A countdown label is refreshed every frame but changes once a second, and every refill step shows
+        // the same seconds again: a timer keeps the text it showed last, and the texts are made once and kept.
+        if (timer.Countdown is { } last && last.Minutes == minutes && last.Seconds == seconds)
+        {
+            return last.Text;
+        }
+        if (!countdownTexts.TryGetValue((minutes, seconds), out var text))
+        {
+            text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
+            if (countdownTexts.Count < KeptCountdownTexts)
+            {
+                countdownTexts.Add((minutes, seconds), text);
+            }
+        }
+        timer.Countdown = (minutes, seconds, text);
+        return text;
     }
 
     /// <summary>One pass over a snapshot of the timers, so callbacks may start timers safely.</summary>

@@ -28,4 +28,7 @@ public sealed class Timer
 
     /// <summary>Called once, on the frame after the end, when the timer is removed.</summary>
     public Action? OnStop { get; set; }
+
+    /// <summary>The countdown text shown last for this timer, with the minutes and seconds it shows.</summary>
+    internal (int Minutes, int Seconds, string Text)? Countdown { get; set; }
 }

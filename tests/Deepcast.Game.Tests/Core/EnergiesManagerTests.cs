@@ -106,6 +106,24 @@ public sealed class EnergiesManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_countdown_text_is_made_once_for_each_second_it_shows()
+    {
+        game.Energy = 0;
+        energies.SetCooldown(3);
+        var shown = new List<string>();
+
+        for (var frame = 0; frame < 150; frame++)
+        {
+            world.Frames(1, 1f / 60f);
+            shown.Add(countdown.Text);
+        }
+
+        Assert.Equal(["00:03", "00:02", "00:01"], shown.Distinct());
+        // One text object per shown second: the frames in between hand the label the text it already has.
+        Assert.Equal(3, shown.Distinct(ReferenceEqualityComparer.Instance).Count());
+    }
+
+    [Fact]
     public void The_counter_shows_energy_and_cap()
     {
         game.Energy = 3;
