@@ -68,6 +68,26 @@ public sealed class ObjectPooler : Singleton<ObjectPooler>
         return waiting;
     }
 
+    /// <summary>
+    /// Adds to <paramref name="into"/>, in creation order, up to <paramref name="count"/> of the inactive
+    /// pooled objects with the tag that <paramref name="fits"/> accepts. One pass, no new list: the dive asks
+    /// for all the fish of a kind at once instead of listing every waiting fish for each one.
+    /// </summary>
+    public void CollectWaiting<TState>(string tag, TState state, Func<SceneObject, TState, bool> fits, int count, List<SceneObject> into)
+    {
+        ArgumentNullException.ThrowIfNull(fits);
+        ArgumentNullException.ThrowIfNull(into);
+        for (var i = 0; i < pooledObjects.Count && count > 0; i++)
+        {
+            var pooled = pooledObjects[i];
+            if (IsWaiting(pooled, tag) && fits(pooled, state))
+            {
+                into.Add(pooled);
+                count--;
+            }
+        }
+    }
+
     /// <summary>Pool start: the copies of every item, each under the pooler and inactive.</summary>
     protected override void OnFirstFrame()
     {
@@ -87,13 +107,16 @@ public sealed class ObjectPooler : Singleton<ObjectPooler>
     {
         foreach (var pooled in pooledObjects)
         {
-            // A caller may have destroyed a pooled object; it can never be handed out again.
-            if (!pooled.IsDestroyed && !pooled.ActiveInHierarchy && pooled.Tag == tag)
+            if (IsWaiting(pooled, tag))
             {
                 into.Add(pooled);
             }
         }
     }
+
+    // A caller may have destroyed a pooled object; it can never be handed out again.
+    static bool IsWaiting(SceneObject pooled, string tag) =>
+        !pooled.IsDestroyed && !pooled.ActiveInHierarchy && pooled.Tag == tag;
 
     /// <summary>One template to pool: how many copies at start, and whether more may be made on request.</summary>
     public sealed class ObjectPoolItem

@@ -25,6 +25,7 @@ public sealed class FishesManager : Singleton<FishesManager>
     const int CreateTriesPerTemplate = 20;
 
     FishesPerDistance[] fishesPerDistances = [];
+    readonly List<SceneObject> waiting = [];
 
     /// <summary>The wanted average number of diamond pick-ups per dive.</summary>
     public float DiamondsAverage;
@@ -87,49 +88,60 @@ public sealed class FishesManager : Singleton<FishesManager>
             ? Formulas.balanceAmount(Scene.Store, random, kind.minAmount, kind.maxAmount, DiamondsAverage)
             : random.Range(kind.minAmount, kind.maxAmount);
         float bottom = isDiamond ? thread : kind.maxDistance;
-        for (int i = 0; i < count; i++)
+        // Each placed fish is the first waiting one of its kind in pool order, so the waiting ones are found
+        // in one pass over the pool; once they are used up, each further fish is made by the pool.
+        waiting.Clear();
+        ObjectPooler.Instance!.CollectWaiting(FishTag, kind.fishId, HasId, count, waiting);
+        try
         {
-            var fish = GetFish(kind.fishId);
-            if (fish is null)
+            for (int i = 0; i < count; i++)
             {
-                Scene.Log.Warning($"No fish of the kind \"{kind.fishId}\" could be taken from the pool (is there an expandable \"{FishTag}\" template with that id?): the kind is left out of this dive.");
-                return;
+                var fish = i < waiting.Count ? waiting[i] : CreateFish(FishTag, kind.fishId, HasId);
+                if (fish is null)
+                {
+                    Scene.Log.Warning($"No fish of the kind \"{kind.fishId}\" could be taken from the pool (is there an expandable \"{FishTag}\" template with that id?): the kind is left out of this dive.");
+                    return;
+                }
+                fish.Transform.SetParent(Transform, true);
+                float x = random.Range(-halfWidth, halfWidth);
+                float depth = random.Range(kind.minDistance, bottom);
+                fish.Transform.Position = new Vector3(x, -(DepthZeroInCameraSizes * cameraSize + depth), 0f);
+                var fishManager = fish.GetComponent<FishManager>()!;
+                fishManager.Step = kind.step;
+                fishManager.MinDistance = kind.minDistance;
+                fishManager.MaxDistance = kind.maxDistance;
+                fishManager.Money = kind.money;
+                fishManager.Diamonds = kind.diamonds;
+                fishManager.ChanceToShow = kind.chanceToShow;
+                fishManager.MaxStepDuration = kind.maxSetpDuration;
+                fishManager.MinStepDuration = kind.minSetpDuration;
+                fishManager.BackMoveDelay = kind.backMoveDelay;
+                // Activation starts the fish swimming, so its values come first.
+                fish.SetActive(true);
             }
-            fish.Transform.SetParent(Transform, true);
-            float x = random.Range(-halfWidth, halfWidth);
-            float depth = random.Range(kind.minDistance, bottom);
-            fish.Transform.Position = new Vector3(x, -(DepthZeroInCameraSizes * cameraSize + depth), 0f);
-            var fishManager = fish.GetComponent<FishManager>()!;
-            fishManager.Step = kind.step;
-            fishManager.MinDistance = kind.minDistance;
-            fishManager.MaxDistance = kind.maxDistance;
-            fishManager.Money = kind.money;
-            fishManager.Diamonds = kind.diamonds;
-            fishManager.ChanceToShow = kind.chanceToShow;
-            fishManager.MaxStepDuration = kind.maxSetpDuration;
-            fishManager.MinStepDuration = kind.minSetpDuration;
-            fishManager.BackMoveDelay = kind.backMoveDelay;
-            // Activation starts the fish swimming, so its values come first.
-            fish.SetActive(true);
+        }
+        finally
+        {
+            waiting.Clear();
         }
     }
 
-    SceneObject? GetFish(string id) => GetFish(FishTag, fish => string.Equals(fish.Id, id, StringComparison.Ordinal));
+    internal SceneObject? GetFish(string fishTag, float minDistance, float maxDistance)
+    {
+        var band = (minDistance, maxDistance);
+        waiting.Clear();
+        ObjectPooler.Instance!.CollectWaiting(fishTag, band, FitsBand, 1, waiting);
+        var found = waiting.Count > 0 ? waiting[0] : CreateFish(fishTag, band, FitsBand);
+        waiting.Clear();
+        return found;
+    }
 
-    internal SceneObject? GetFish(string fishTag, float minDistance, float maxDistance) =>
-        GetFish(fishTag, fish => FishCanBeExist(fish, minDistance, maxDistance));
-
-    // The two stages of a request: a free pooled fish that fits, else new fish from the pool's expandable
-    // templates until one fits. The fish created on the way stay in the pool for later requests. Creation
-    // is tried only when some expandable template fits, and only a bounded number of times.
-    SceneObject? GetFish(string fishTag, Func<FishManager, bool> fits)
+    // The creation stage of a request: new fish from the pool's expandable templates until one fits. The fish
+    // created on the way stay in the pool for later requests. Creation is tried only when some expandable
+    // template fits, and only a bounded number of times.
+    static SceneObject? CreateFish<TState>(string fishTag, TState state, Func<SceneObject, TState, bool> fits)
     {
         var pooler = ObjectPooler.Instance!;
-        foreach (var pooled in pooler.GetAllPooledObjects(fishTag))
-        {
-            if (pooled.GetComponent<FishManager>() is { } fish && fits(fish))
-                return pooled;
-        }
         int templates = 0;
         bool anyFits = false;
         foreach (var item in pooler.itemsToPool)
@@ -137,7 +149,7 @@ public sealed class FishesManager : Singleton<FishesManager>
             if (!item.shouldExpand || item.objectToPool.Tag != fishTag)
                 continue;
             templates++;
-            anyFits |= item.objectToPool.Prototype.GetComponent<FishManager>() is { } prototype && fits(prototype);
+            anyFits |= fits(item.objectToPool.Prototype, state);
         }
         if (!anyFits)
             return null;
@@ -146,11 +158,17 @@ public sealed class FishesManager : Singleton<FishesManager>
             var created = pooler.GetPooledObject(fishTag, false, true, null);
             if (created is null)
                 return null;
-            if (created.GetComponent<FishManager>() is { } fish && fits(fish))
+            if (fits(created, state))
                 return created;
         }
         return null;
     }
+
+    static readonly Func<SceneObject, string, bool> HasId = static (obj, id) =>
+        obj.GetComponent<FishManager>() is { } fish && string.Equals(fish.Id, id, StringComparison.Ordinal);
+
+    static readonly Func<SceneObject, (float Min, float Max), bool> FitsBand = static (obj, band) =>
+        obj.GetComponent<FishManager>() is { } fish && FishCanBeExist(fish, band.Min, band.Max);
 
     static bool FishCanBeExist(FishManager fishManager, float minDistance, float maxDistance) =>
         maxDistance > fishManager.MinDistance && minDistance < fishManager.MaxDistance
