@@ -6,15 +6,24 @@ namespace Deepcast.Benchmarks.Desktop;
 
 /// <summary>
 /// Process start to first drawn frame: the real game beside a bare Raylib window opened the same way, in the
-/// same run, so the ratio shows what the game itself adds. Needs a display (run under <c>xvfb-run -a</c>) and
-/// a Release build of the executable (<c>dotnet build -c Release src/Deepcast.Desktop</c>).
+/// same run, so the ratio shows what the game itself adds (goal: at most 1.5, on all cores and on two). Each
+/// start is ended as a player ends the game, with a termination signal, so the game closes normally and
+/// writes its start-up compilation profile. The first start of a player has no profile (a new data folder
+/// every time); later starts find the one the previous start left. Needs a display (run under
+/// <c>xvfb-run -a</c>), <c>taskset</c> (Debian package util-linux) for the two-core case, and a Release build of the
+/// executable (<c>dotnet build -c Release src/Deepcast.Desktop</c>).
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 15, invocationCount: 1)]
 public class StartupBenchmarks
 {
     string executable = "";
     string dataRoot = "";
+    int firstStarts;
     Process? running;
+
+    /// <summary>Whether every start is held to two cores, with the software renderer's threads to match.</summary>
+    [Params(false, true)]
+    public bool TwoCores { get; set; }
 
     [GlobalSetup]
     public void FindExecutable()
@@ -29,23 +38,33 @@ public class StartupBenchmarks
         executable = Path.Combine(root.FullName, "src", "Deepcast.Desktop", "bin", "Release", "net10.0", "deepcast.dll");
         if (!File.Exists(executable))
             throw new InvalidOperationException($"{executable} is missing: build it first with dotnet build -c Release src/Deepcast.Desktop");
+        if (TwoCores && !File.Exists("/usr/bin/taskset"))
+            throw new InvalidOperationException("The two-core case needs taskset (Debian package util-linux).");
         dataRoot = Directory.CreateTempSubdirectory("deepcast-startup-").FullName;
     }
 
     [Benchmark(Baseline = true, Description = "bare Raylib window")]
     public void BareWindow() => StartUntilFirstFrame("--bare-window");
 
-    /// <summary>One data folder for every start, as a player has: later starts find what earlier ones left.</summary>
-    [Benchmark(Description = "the game")]
-    public void Game() => StartUntilFirstFrame("--data-dir", Path.Combine(dataRoot, "data"), "--seed", "1");
+    /// <summary>A player's very first start: a new data folder, so no start-up profile.</summary>
+    [Benchmark(Description = "the game, first start")]
+    public void FirstStart() => StartUntilFirstFrame("--data-dir", Path.Combine(dataRoot, "first-" + firstStarts++), "--seed", "1");
 
+    /// <summary>One data folder for every start, as a player has: each start finds the profile the last one wrote.</summary>
+    [Benchmark(Description = "the game, later start")]
+    public void LaterStart() => StartUntilFirstFrame("--data-dir", Path.Combine(dataRoot, "player"), "--seed", "1");
+
+    /// <summary>Ends the start as a player does; a process that does not close within ten seconds is killed.</summary>
     [IterationCleanup]
     public void CloseWindow()
     {
         if (running is { HasExited: false })
         {
-            running.Kill(entireProcessTree: true);
-            running.WaitForExit();
+            if (!Terminate(running) || !running.WaitForExit(TimeSpan.FromSeconds(10)))
+            {
+                running.Kill(entireProcessTree: true);
+                running.WaitForExit();
+            }
         }
         running?.Dispose();
         running = null;
@@ -56,7 +75,19 @@ public class StartupBenchmarks
 
     void StartUntilFirstFrame(params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(TwoCores ? "/usr/bin/taskset" : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (TwoCores)
+        {
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add("0,1");
+            info.ArgumentList.Add("dotnet");
+            info.Environment["LP_NUM_THREADS"] = "2";
+        }
         info.ArgumentList.Add(executable);
         foreach (var arg in args)
             info.ArgumentList.Add(arg);
@@ -67,8 +98,20 @@ public class StartupBenchmarks
         while (running.StandardOutput.ReadLine() is { } line)
         {
             if (line.Contains("first frame drawn", StringComparison.Ordinal))
+            {
+                // Keep reading so the game never blocks on a full output pipe while it closes.
+                running.OutputDataReceived += (_, _) => { };
+                running.BeginOutputReadLine();
                 return;
+            }
         }
         throw new InvalidOperationException($"deepcast {string.Join(' ', args)} ended before drawing a frame");
+    }
+
+    static bool Terminate(Process process)
+    {
+        using var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+        return kill.ExitCode == 0;
     }
 }

@@ -3,7 +3,10 @@ using Deepcast.Engine;
 
 namespace Deepcast.Benchmarks.Engine;
 
-/// <summary>Advancing many endless tweens in one frame (the tween step alone allocates nothing).</summary>
+/// <summary>
+/// Advancing many endless tweens in one frame (the tween step alone allocates nothing), up to the 10 000
+/// running at once that the engine is built for.
+/// </summary>
 [MemoryDiagnoser]
 public class TweenBenchmarks
 {
@@ -13,7 +16,7 @@ public class TweenBenchmarks
     Func<float> getShort = null!;
     Action<float> setShort = null!;
 
-    [Params(100, 1000)]
+    [Params(100, 1000, 10_000)]
     public int Tweens { get; set; }
 
     [GlobalSetup]
