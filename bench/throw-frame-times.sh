@@ -2,9 +2,12 @@
 # Frame times of a whole throw in the real window: Xvfb, the game pinned to two cores
 # (LP_NUM_THREADS=2 taskset -c 0,1), the meter stopped with the space bar, the lure swept across the sea
 # with the mouse held down for the whole dive, then the window closed. The game prints the median and the
-# 99th percentile of its frame times and of its draw-call issue.
+# 99th percentile of its frame times and of its draw-call issue. Right before it, a bare Raylib window
+# (one that only clears) runs as long on the same cores and display: its 99th percentile is the yardstick,
+# and the last line is the game's 99th percentile over the bare window's (goal: at most 1.1). The machine's
+# load changes from minute to minute, so repeat the pair (third argument) and quote the range.
 #
-#   bench/throw-frame-times.sh [seconds-per-throw] [throws]   (defaults 9 and 3)
+#   bench/throw-frame-times.sh [seconds-per-throw] [throws] [rounds]   (defaults 9, 3 and 1)
 #
 # Each throw takes about 9 seconds at the first line level (cast, zoom, sink, pull, catch display). The
 # figures cover the whole run, start-up included; with three throws the first second's start-up frames are
@@ -16,6 +19,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 seconds=${1:-9}
 throws=${2:-3}
+rounds=${3:-1}
 for tool in Xvfb xdotool taskset; do
   command -v "$tool" >/dev/null || { echo "missing $tool (Debian packages: xvfb, xdotool, util-linux)" >&2; exit 1; }
 done
@@ -35,30 +39,57 @@ trap cleanup EXIT
 export DISPLAY=$display
 for _ in $(seq 50); do xdotool getdisplaygeometry >/dev/null 2>&1 && break; sleep 0.1; done
 
-HOME=$work XDG_CONFIG_HOME=$work/config XDG_DATA_HOME=$work/share LP_NUM_THREADS=2 \
-  taskset -c 0,1 dotnet src/Deepcast.Desktop/bin/Release/net10.0/deepcast.dll \
-  --seed 7 --data-dir "$work/data" --report-first-frame --report-frame-times >"$work/out.log" 2>&1 &
-game=$!
-for _ in $(seq 300); do grep -q "first frame drawn" "$work/out.log" && break; sleep 0.1; done
-grep "first frame drawn" "$work/out.log" || { cat "$work/out.log" >&2; exit 1; }
-window=$(xdotool search --sync --pid "$game" | head -1)
-sleep 1
-for _ in $(seq "$throws"); do
-  xdotool key --window "$window" space
-  sleep 1.3
-  xdotool mousemove --window "$window" 60 450 mousedown 1
-  end=$((SECONDS + seconds))
-  x=60; step=40
-  while [ $SECONDS -lt $end ]; do
-    x=$((x + step)); { [ $x -lt 40 ] || [ $x -gt 500 ]; } && step=$((-step))
-    [ -z "${NO_SWEEP:-}" ] && xdotool mousemove --window "$window" $x 450
-    sleep 0.045
-  done
-  # Let go over the water, away from the meter, then give the meter a moment to sweep again.
-  xdotool mousemove --window "$window" 270 450 mouseup 1
+# Both windows run in the same surroundings: pinned to the same two cores, software GL with two threads.
+# exec, so that the process started in the background is the window itself and hears the termination signal.
+pinned() { exec env HOME="$work" XDG_CONFIG_HOME="$work/config" XDG_DATA_HOME="$work/share" LP_NUM_THREADS=2 taskset -c 0,1 "$@"; }
+p99() { sed -n 's/.*frame times over .*99th percentile \([0-9.]*\) ms.*/\1/p' "$1"; }
+
+bare_window() {
+  pinned dotnet src/Deepcast.Desktop/bin/Release/net10.0/deepcast.dll --bare-window --report-frame-times >"$work/bare.log" 2>&1 &
+  game=$!
+  sleep $((throws * (seconds + 3) + 1))
+  kill -TERM "$game"
+  wait "$game" || true
+  game=""
+  p99 "$work/bare.log" | grep -q . || { cat "$work/bare.log" >&2; exit 1; }
+}
+
+throw_game() {
+  rm -rf "$work/data"
+  pinned dotnet src/Deepcast.Desktop/bin/Release/net10.0/deepcast.dll \
+    --seed 7 --data-dir "$work/data" --report-first-frame --report-frame-times >"$work/out.log" 2>&1 &
+  game=$!
+  for _ in $(seq 300); do grep -q "first frame drawn" "$work/out.log" && break; sleep 0.1; done
+  grep -q "first frame drawn" "$work/out.log" || { cat "$work/out.log" >&2; exit 1; }
+  window=$(xdotool search --sync --pid "$game" | head -1)
   sleep 1
+  for _ in $(seq "$throws"); do
+    xdotool key --window "$window" space
+    sleep 1.3
+    xdotool mousemove --window "$window" 60 450 mousedown 1
+    end=$((SECONDS + seconds))
+    x=60; step=40
+    while [ $SECONDS -lt $end ]; do
+      x=$((x + step)); { [ $x -lt 40 ] || [ $x -gt 500 ]; } && step=$((-step))
+      [ -z "${NO_SWEEP:-}" ] && xdotool mousemove --window "$window" $x 450
+      sleep 0.045
+    done
+    # Let go over the water, away from the meter, then give the meter a moment to sweep again.
+    xdotool mousemove --window "$window" 270 450 mouseup 1
+    sleep 1
+  done
+  kill -TERM "$game"
+  wait "$game" || true
+  game=""
+}
+
+for round in $(seq "$rounds"); do
+  bare_window
+  throw_game
+  echo "round $round"
+  sed -n 's/^deepcast: frame times/bare window: frame times/p' "$work/bare.log"
+  grep -E "first frame drawn|frame times|draw issue" "$work/out.log"
+  bare=$(p99 "$work/bare.log")
+  played=$(p99 "$work/out.log")
+  awk -v g="$played" -v b="$bare" 'BEGIN { printf "frame p99: game %.3f ms, bare window %.3f ms, ratio %.3f (goal at most 1.1)\n", g, b, g / b }'
 done
-kill -TERM "$game"
-wait "$game" || true
-game=""
-grep -E "frame times|draw issue" "$work/out.log"

@@ -1,13 +1,17 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Deepcast.Desktop;
 
 /// <summary>
 /// A plain Raylib window that only clears, opened the same way as the game's: the yardstick that the
-/// game's start-up time (process start to first drawn frame) is compared against.
+/// game's start-up time (process start to first drawn frame) and its frame times are compared against. Like
+/// the game, it ends on the close button or a termination signal.
 /// </summary>
 internal static class BareWindow
 {
+    static volatile bool stopRequested;
+
     public static int Run(LaunchOptions options)
     {
         if (!RaylibWindow.Open(options))
@@ -15,8 +19,15 @@ internal static class BareWindow
         Raylib.SetTargetFPS(60);
         var frames = 0;
         var capture = new FrameCapture(options.Screenshots);
-        while (!Raylib.WindowShouldClose())
+        var times = new FrameTimes("frame times");
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
         {
+            context.Cancel = true;
+            stopRequested = true;
+        });
+        while (!stopRequested && !Raylib.WindowShouldClose())
+        {
+            times.Mark();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(0, 0, 0, 255));
             frames++;
@@ -28,6 +39,8 @@ internal static class BareWindow
                 break;
         }
         Raylib.CloseWindow();
+        if (options.ReportFrameTimes)
+            Console.WriteLine(times.Summary());
         return ExitCodes.Ok;
     }
 }
