@@ -26,6 +26,8 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     readonly Stack<List<UiDrawItem>> spareLists = new();
     readonly ConditionalWeakTable<TextLabel, TextLayout> layouts = new();
     readonly Vector3[] corners = new Vector3[4];
+    readonly ClipVertex[] clipped = new ClipVertex[QuadClip.MaxVertices];
+    readonly ClipVertex[] clipScratch = new ClipVertex[QuadClip.MaxVertices];
 
     public RaylibSceneRenderer(FontLibrary fonts) => this.fonts = fonts;
 
@@ -57,12 +59,14 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         Raylib.BeginDrawing();
         try
         {
-            Raylib.ClearBackground(BarColor);
-            Rlgl.DisableBackfaceCulling();
+            // The camera's background is the clear colour itself: a software GPU clears for almost nothing,
+            // while a rectangle over the whole play area costs a full fill every frame.
             var viewport = Viewport;
-            Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
             var background = camera?.BackgroundColor ?? EngineColor.Black;
-            Raylib.DrawRectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height, ToRay(background with { A = 1f }, 1f));
+            Raylib.ClearBackground(ToRay(background with { A = 1f }, 1f));
+            DrawBars(viewport);
+            Rlgl.DisableBackfaceCulling();
+            Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
             var issuing = System.Diagnostics.Stopwatch.GetTimestamp();
             if (camera is not null)
             {
@@ -80,6 +84,23 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         finally
         {
             Raylib.EndDrawing();
+        }
+    }
+
+    /// <summary>The black bars beside or above and below the play area, when the window's shape leaves any.</summary>
+    static void DrawBars(Letterbox viewport)
+    {
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        if (viewport.X > 0)
+        {
+            Raylib.DrawRectangle(0, 0, viewport.X, height, BarColor);
+            Raylib.DrawRectangle(viewport.X + viewport.Width, 0, width - viewport.X - viewport.Width, height, BarColor);
+        }
+        if (viewport.Y > 0)
+        {
+            Raylib.DrawRectangle(0, 0, width, viewport.Y, BarColor);
+            Raylib.DrawRectangle(0, viewport.Y + viewport.Height, width, height - viewport.Y - viewport.Height, BarColor);
         }
     }
 
@@ -266,32 +287,52 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
 
     /// <summary>
     /// Draws the quad held in <see cref="corners"/> (lower left, upper left, upper right, lower right) with
-    /// the texture part from (u0, vTop) to (u1, vBottom), v = 0 being the top row of the picture.
+    /// the texture part from (u0, vTop) to (u1, vBottom), v = 0 being the top row of the picture. A quad that
+    /// reaches out of the play area (the sky and the water line are many screens wide, the sun rays hang far
+    /// below the view) is cut to the play area first, so the software GPU never walks its unseen part; the
+    /// texture coordinates are cut with it, so every pixel that is drawn gets the colour it had before.
     /// </summary>
     void Quad(uint textureId, Projection projection, float u0, float u1, float vTop, float vBottom, RayColor color)
     {
-        var lowerLeft = projection.Map(corners[0]);
-        var upperLeft = projection.Map(corners[1]);
-        var upperRight = projection.Map(corners[2]);
-        var lowerRight = projection.Map(corners[3]);
-        // The colour is kept for the four corners. The texture is let go after the quad, as Raylib's own
-        // drawing does: without that, later frames drew pictures wrongly.
-        Rlgl.CheckRenderBatchLimit(4);
+        var clip = clipped.AsSpan();
+        clip[0] = new ClipVertex(projection.Map(corners[1]), u0, vTop);
+        clip[1] = new ClipVertex(projection.Map(corners[0]), u0, vBottom);
+        clip[2] = new ClipVertex(projection.Map(corners[3]), u1, vBottom);
+        clip[3] = new ClipVertex(projection.Map(corners[2]), u1, vTop);
+        var count = QuadClip.ToRectangle(clip, 4, clipScratch, Viewport.X, Viewport.Y, Viewport.X + Viewport.Width, Viewport.Y + Viewport.Height);
+        if (count < 3)
+            return;
+        // The colour is kept for every corner. A cut quad's corners go out as a fan of triangles, each drawn
+        // as a quad with its last corner twice, as Raylib draws its own triangles: the batch stays in one
+        // mode and keeps the texture. The texture is let go after the quad, as Raylib's own drawing does:
+        // without that, later frames drew pictures wrongly.
+        Rlgl.CheckRenderBatchLimit(count == 4 ? 4 : 4 * (count - 2));
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Corner(upperLeft, u0, vTop);
-        Corner(lowerLeft, u0, vBottom);
-        Corner(lowerRight, u1, vBottom);
-        Corner(upperRight, u1, vTop);
+        if (count == 4)
+        {
+            for (var i = 0; i < 4; i++)
+                Corner(clip[i]);
+        }
+        else
+        {
+            for (var i = 1; i < count - 1; i++)
+            {
+                Corner(clip[0]);
+                Corner(clip[i]);
+                Corner(clip[i + 1]);
+                Corner(clip[i + 1]);
+            }
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    static void Corner(Vector2 at, float u, float v)
+    static void Corner(in ClipVertex corner)
     {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(at.X, at.Y);
+        Rlgl.TexCoord2f(corner.U, corner.V);
+        Rlgl.Vertex2f(corner.At.X, corner.At.Y);
     }
 
     static void Vertex(Vector2 at, RayColor color, float u, float v)
