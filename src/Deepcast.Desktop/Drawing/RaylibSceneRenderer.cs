@@ -28,6 +28,9 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     readonly Vector3[] corners = new Vector3[4];
     readonly ClipVertex[] clipped = new ClipVertex[QuadClip.MaxVertices];
     readonly ClipVertex[] clipScratch = new ClipVertex[QuadClip.MaxVertices];
+    readonly StillLayer still = new();
+    DrawKey[] keys = new DrawKey[64];
+    long changes;
 
     public RaylibSceneRenderer(FontLibrary fonts) => this.fonts = fonts;
 
@@ -59,20 +62,34 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         Raylib.BeginDrawing();
         try
         {
-            // The camera's background is the clear colour itself: a software GPU clears for almost nothing,
-            // while a rectangle over the whole play area costs a full fill every frame.
             var viewport = Viewport;
-            var background = camera?.BackgroundColor ?? EngineColor.Black;
-            Raylib.ClearBackground(ToRay(background with { A = 1f }, 1f));
-            DrawBars(viewport);
+            var background = ToRay((camera?.BackgroundColor ?? EngineColor.Black) with { A = 1f }, 1f);
             Rlgl.DisableBackfaceCulling();
-            Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
             var issuing = System.Diagnostics.Stopwatch.GetTimestamp();
+            var projection = camera is null ? default : Projection.World(camera, viewport);
+            var fromStill = 0;
             if (camera is not null)
             {
-                var projection = Projection.World(camera, viewport);
-                foreach (var drawable in world)
-                    DrawWorld(drawable, projection);
+                fromStill = still.Plan(WorldKeys(projection, viewport), background, viewport.Width, viewport.Height, out var redraw);
+                if (redraw)
+                {
+                    still.BeginRedraw(viewport, background);
+                    for (var i = 0; i < fromStill; i++)
+                        DrawWorld(world[i], projection);
+                    still.EndRedraw();
+                }
+            }
+            // The camera's background is the clear colour itself: a software GPU clears for almost nothing,
+            // while a rectangle over the whole play area costs a full fill every frame.
+            Raylib.ClearBackground(background);
+            DrawBars(viewport);
+            Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+            if (camera is not null)
+            {
+                if (fromStill > 0)
+                    still.Draw(viewport);
+                for (var i = fromStill; i < world.Count; i++)
+                    DrawWorld(world[i], projection);
             }
             var screen = Projection.Screen(viewport);
             foreach (var canvas in screenCanvases)
@@ -86,6 +103,71 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
             Raylib.EndDrawing();
         }
     }
+
+    /// <summary>What each world drawable puts on the screen this frame, back to front.</summary>
+    ReadOnlySpan<DrawKey> WorldKeys(Projection projection, Letterbox viewport)
+    {
+        if (keys.Length < world.Count)
+            keys = new DrawKey[Math.Max(world.Count, keys.Length * 2)];
+        for (var i = 0; i < world.Count; i++)
+            keys[i] = KeyOf(world[i], projection, viewport);
+        return keys.AsSpan(0, world.Count);
+    }
+
+    DrawKey KeyOf(IWorldDrawable drawable, Projection projection, Letterbox viewport)
+    {
+        switch (drawable)
+        {
+            case SpriteDisplay display:
+            {
+                if (display.Sprite is not { } sprite || !display.TryGetWorldCorners(corners))
+                    return DrawKey.Nothing;
+                var alpha = display.Color.A * OpacityGroup.EffectiveAlpha(display.Transform);
+                if (alpha <= 0f)
+                    return DrawKey.Nothing;
+                var a = projection.Map(corners[0]);
+                var b = projection.Map(corners[1]);
+                var c = projection.Map(corners[2]);
+                var d = projection.Map(corners[3]);
+                var flips = (display.FlipX ? 1u : 0u) | (display.FlipY ? 2u : 0u);
+                return new DrawKey(((long)sprite.Id << 32) | (uint)sprite.Version, a, b, c, d,
+                    Pack(ToRay(display.Color, alpha)), flips, Covered(viewport, a, b, c, d));
+            }
+            case LineDisplay line:
+            {
+                var alpha = OpacityGroup.EffectiveAlpha(line.Transform);
+                var start = projection.Map(line.Start);
+                var end = projection.Map(line.End);
+                if (alpha <= 0f || (end - start).Length() <= 0f)
+                    return DrawKey.Nothing;
+                var width = new Vector2(line.Width * projection.PixelsPerUnit, 0f);
+                return new DrawKey(-1, start, end, width, default, Pack(ToRay(line.StartColor, line.StartColor.A * alpha)),
+                    Pack(ToRay(line.EndColor, line.EndColor.A * alpha)), 0f);
+            }
+            case Canvas canvas when canvasItems.TryGetValue(canvas, out var items):
+                // A world canvas showing anything counts as moving: it ends the still part.
+                foreach (var item in items)
+                {
+                    if (item.Alpha > 0f)
+                        return new DrawKey(long.MinValue + ++changes, default, default, default, default, 0, 0, 0f);
+                }
+                return DrawKey.Nothing;
+            default:
+                return DrawKey.Nothing;
+        }
+    }
+
+    /// <summary>The part of the play area that the box around the four corners covers, in pixels.</summary>
+    static float Covered(Letterbox viewport, Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        var left = MathF.Max(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), viewport.X);
+        var right = MathF.Min(MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), viewport.X + viewport.Width);
+        var top = MathF.Max(MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), viewport.Y);
+        var bottom = MathF.Min(MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)), viewport.Y + viewport.Height);
+        return MathF.Max(right - left, 0f) * MathF.Max(bottom - top, 0f);
+    }
+
+    static uint Pack(RayColor color) => (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24);
 
     /// <summary>The black bars beside or above and below the play area, when the window's shape leaves any.</summary>
     static void DrawBars(Letterbox viewport)
@@ -351,5 +433,9 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         return new RayColor(r, g, b, a);
     }
 
-    public void Dispose() => textures.Dispose();
+    public void Dispose()
+    {
+        still.Dispose();
+        textures.Dispose();
+    }
 }

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Deepcast.Desktop;
+
+/// <summary>
+/// What one world drawable puts on the screen this frame: its picture, its corners in window pixels and its
+/// colour. Two equal keys draw the same pixels.
+/// </summary>
+internal readonly record struct DrawKey(long Picture, Vector2 A, Vector2 B, Vector2 C, Vector2 D, uint Colors, uint MoreColors, float Area)
+{
+    /// <summary>A drawable that puts nothing on the screen.</summary>
+    public static DrawKey Nothing => default;
+}
+
+/// <summary>
+/// The back part of the world that stands still, drawn once into a texture of the play area's size and
+/// copied to the screen every frame while it keeps still. Between throws the sky, the sunlight and the water
+/// line cover the play area one and a half times over with see-through pictures, which a software GPU
+/// blends pixel by pixel every frame; one plain copy costs far less. The copy is exact (same rasterising
+/// into the texture, a pixel-for-pixel copy without filtering or blending), so the picture does not change.
+/// Whatever moves, and everything in front of it, is drawn as before.
+/// </summary>
+internal sealed class StillLayer : IDisposable
+{
+    /// <summary>The still part must cover at least this many play areas to be worth a copy of one.</summary>
+    public const float WorthCovering = 1f;
+
+    DrawKey[] previous = new DrawKey[64];
+    DrawKey[] kept = new DrawKey[64];
+    int previousCount;
+    int keptCount;
+    Color keptBackground;
+    (int Width, int Height) keptSize;
+    RenderTexture2D texture;
+    bool hasTexture;
+
+    /// <summary>
+    /// Given this frame's keys (back to front), the number of leading drawables to take from the texture;
+    /// <paramref name="redraw"/> says the texture must first be drawn anew with them.
+    /// </summary>
+    public int Plan(ReadOnlySpan<DrawKey> keys, Color background, int width, int height, out bool redraw)
+    {
+        redraw = false;
+        var still = CommonPrefix(keys, previous.AsSpan(0, previousCount));
+        Remember(ref previous, keys);
+        previousCount = keys.Length;
+
+        var sameView = keptSize == (width, height) && Same(keptBackground, background);
+        if (sameView && keptCount > 0 && CommonPrefix(keys, kept.AsSpan(0, keptCount)) == keptCount && still <= keptCount)
+            return keptCount;
+
+        keptCount = 0;
+        if (still == 0 || Covered(keys[..still]) < WorthCovering * width * height)
+            return 0;
+        Remember(ref kept, keys[..still]);
+        keptCount = still;
+        keptBackground = background;
+        keptSize = (width, height);
+        redraw = true;
+        return keptCount;
+    }
+
+    /// <summary>Starts drawing into the texture: cleared to the background, window pixels shifted onto it.</summary>
+    public void BeginRedraw(Letterbox viewport, Color background)
+    {
+        EnsureTexture(viewport);
+        Raylib.BeginTextureMode(texture);
+        Raylib.ClearBackground(background);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(-viewport.X, -viewport.Y, 0f);
+    }
+
+    /// <summary>Ends drawing into the texture.</summary>
+    public void EndRedraw()
+    {
+        Rlgl.PopMatrix();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Copies the texture onto the play area, pixel for pixel, replacing what is there.</summary>
+    public void Draw(Letterbox viewport)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // Render textures are stored bottom row first: the negative height turns the copy upright.
+        Raylib.DrawTextureRec(texture.Texture, new Rectangle(0, 0, viewport.Width, -viewport.Height),
+            new Vector2(viewport.X, viewport.Y), Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    void EnsureTexture(Letterbox viewport)
+    {
+        if (hasTexture && texture.Texture.Width == viewport.Width && texture.Texture.Height == viewport.Height)
+            return;
+        if (hasTexture)
+            Raylib.UnloadRenderTexture(texture);
+        texture = Raylib.LoadRenderTexture(viewport.Width, viewport.Height);
+        hasTexture = true;
+    }
+
+    static int CommonPrefix(ReadOnlySpan<DrawKey> a, ReadOnlySpan<DrawKey> b)
+    {
+        var count = Math.Min(a.Length, b.Length);
+        for (var i = 0; i < count; i++)
+        {
+            if (a[i] != b[i])
+                return i;
+        }
+        return count;
+    }
+
+    static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    static float Covered(ReadOnlySpan<DrawKey> keys)
+    {
+        var area = 0f;
+        foreach (var key in keys)
+            area += key.Area;
+        return area;
+    }
+
+    static void Remember(ref DrawKey[] into, ReadOnlySpan<DrawKey> keys)
+    {
+        if (into.Length < keys.Length)
+            into = new DrawKey[Math.Max(keys.Length, into.Length * 2)];
+        keys.CopyTo(into);
+    }
+
+    public void Dispose()
+    {
+        if (hasTexture)
+            Raylib.UnloadRenderTexture(texture);
+        hasTexture = false;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Deepcast.Desktop;
+using Raylib_cs;
+
+namespace Deepcast.EndToEnd.Tests.Desktop;
+
+/// <summary>Which part of the world is drawn once and copied: the back part that keeps still and is worth it.</summary>
+public sealed class StillLayerTests
+{
+    const int Width = 540, Height = 960;
+    static readonly Color Sea = new(80, 190, 245, 255);
+
+    /// <summary>A picture covering <paramref name="screens"/> play areas, its corners moved by <paramref name="shift"/> pixels.</summary>
+    static DrawKey Picture(int id, float screens, float shift = 0f) =>
+        new(id, new(shift, 0f), new(shift, 10f), new(shift + 10f, 10f), new(shift + 10f, 0f), 0xFFFFFFFF, 0, screens * Width * Height);
+
+    static (int Count, bool Redraw) Frame(StillLayer layer, DrawKey[] keys, Color? background = null)
+    {
+        var count = layer.Plan(keys, background ?? Sea, Width, Height, out var redraw);
+        return (count, redraw);
+    }
+
+    [Fact]
+    public void A_still_back_part_is_drawn_once_then_copied_until_it_moves()
+    {
+        using var layer = new StillLayer();
+        DrawKey[] rest = [Picture(1, 0.4f), Picture(2, 0.9f), Picture(3, 0.2f), Picture(4, 0.01f)];
+
+        Assert.Equal((0, false), Frame(layer, rest));
+        Assert.Equal((4, true), Frame(layer, rest));
+        Assert.Equal((4, false), Frame(layer, rest));
+        Assert.Equal((4, false), Frame(layer, rest));
+
+        // The lure in front starts to move: the pictures behind it keep coming from the copy, drawn anew.
+        DrawKey[] lureMoving = [.. rest[..3], Picture(4, 0.01f, shift: 1f)];
+        Assert.Equal((3, true), Frame(layer, lureMoving));
+        Assert.Equal((3, false), Frame(layer, [.. rest[..3], Picture(4, 0.01f, shift: 2f)]));
+
+        // The camera moves: everything moves, nothing is copied.
+        Assert.Equal((0, false), Frame(layer, [.. rest.Select(k => k with { A = k.A + Vector2.One })]));
+    }
+
+    [Fact]
+    public void A_still_part_that_covers_less_than_the_play_area_is_drawn_as_it_is()
+    {
+        using var layer = new StillLayer();
+        DrawKey[] deep = [Picture(1, 0.3f), Picture(2, 0.3f)];
+
+        Frame(layer, deep);
+
+        Assert.Equal((0, false), Frame(layer, deep));
+    }
+
+    [Fact]
+    public void A_new_background_or_a_new_play_area_size_draws_the_copy_anew()
+    {
+        using var layer = new StillLayer();
+        // Enough to be worth a copy also in a play area four times as large.
+        DrawKey[] rest = [Picture(1, 5f)];
+        Frame(layer, rest);
+        Frame(layer, rest);
+
+        Assert.Equal((1, true), Frame(layer, rest, new Color(20, 90, 160, 255)));
+        Assert.Equal((1, false), Frame(layer, rest, new Color(20, 90, 160, 255)));
+        Assert.Equal(1, layer.Plan(rest, new Color(20, 90, 160, 255), Width * 2, Height * 2, out var redraw));
+        Assert.True(redraw);
+    }
+}
