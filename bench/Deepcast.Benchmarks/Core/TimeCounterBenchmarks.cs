@@ -50,6 +50,6 @@ public class TimeCounterBenchmarks
     }
 
     /// <summary>One frame: every refill step loses the frame time and shows its countdown.</summary>
-    [Benchmark]
+    [Benchmark(Description = "a frame of 100 refill countdowns (goal: 0 B allocated)")]
     public void Frame() => scene.RunFrame();
 }

@@ -1,0 +1,101 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Deepcast.Engine;
+using Deepcast.Game.Core;
+using Deepcast.Game.Dive;
+using Deepcast.Game.Scene;
+using Deepcast.Game.Ui;
+
+namespace Deepcast.Benchmarks.Dive;
+
+/// <summary>
+/// Whole throws of the real game scene, headless, as a player plays them: a click casts, the pointer is held
+/// down and swept across the sea for the whole dive, the catch is shown, and the meter sweeps again until the
+/// next throw. Each invocation is one throw of <see cref="FramesPerThrow"/> frames, and the figures are per
+/// frame. Several throws are played first, so the fish pool, the caches and the compiler are warm. Goal: no
+/// managed allocation per frame.
+/// </summary>
+[MemoryDiagnoser]
+public class ThrowBenchmarks
+{
+    /// <summary>Twenty seconds: cast, zoom, sink, pull, catch display, and the meter sweeping again.</summary>
+    public const int FramesPerThrow = 1200;
+
+    const int WarmThrows = 5;
+
+    Scene scene = null!;
+    GameScene game = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Singletons.ClearAll();
+        var store = new MemoryKeyValueStore();
+        // A player who has seen the tutorial: the meter takes the first click.
+        store.SetInt(UiManager.TutorialKey, 1);
+        scene = new Scene(new ManualClock { FrameDuration = 1f / 60f }, new RandomSource(7), new Log(), store);
+        scene.Display.ScreenWidth = 540;
+        scene.Display.ScreenHeight = 960;
+        game = GameScene.Build(scene, new GameSceneOptions { Seed = 7 });
+        for (var i = 0; i < 30; i++)
+            Frame(null, down: false);
+        for (var i = 0; i < WarmThrows; i++)
+            Throw();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        scene.Quit();
+        Singletons.ClearAll();
+    }
+
+    /// <summary>One throw and the rest of its twenty seconds with the meter sweeping.</summary>
+    [Benchmark(OperationsPerInvoke = FramesPerThrow, Description = "a frame of a whole throw (goal: 0 B allocated)")]
+    public void Throw()
+    {
+        var gameManager = GameManager.Instance!;
+        // The refill gives back one energy a minute; a throw takes one every twenty seconds.
+        if (gameManager.Energy < 2)
+            gameManager.Energy = gameManager.MaxEnergy;
+        var diving = DivingManager.Instance!;
+        var sea = new Vector2(270f, 450f);
+        var frames = 0;
+        Frame(sea, down: true);
+        Frame(sea, down: false);
+        frames += 2;
+        while (diving.Phase == DivePhase.Idle && frames < 120)
+        {
+            Frame(sea, down: false);
+            frames++;
+        }
+        if (diving.Phase == DivePhase.Idle)
+            throw new InvalidOperationException("The click did not cast.");
+        // Held down and swept across the sea like a player after the fish, until the view surfaces.
+        var phase = 0f;
+        while (diving.Phase is not (DivePhase.Surfacing or DivePhase.Idle) && frames < FramesPerThrow - 60)
+        {
+            phase += 0.05f;
+            Frame(new Vector2(270f + 230f * MathF.Sin(phase), 450f), down: true);
+            frames++;
+        }
+        Frame(sea, down: false);
+        frames++;
+        while (frames < FramesPerThrow)
+        {
+            Frame(null, down: false);
+            frames++;
+        }
+        if (diving.Phase != DivePhase.Idle || !game.Meter.ActiveSelf)
+            throw new InvalidOperationException($"The throw did not end within {FramesPerThrow} frames: {diving.Phase}.");
+    }
+
+    void Frame(Vector2? pointer, bool down)
+    {
+        scene.Input.BeginFrame();
+        if (pointer is { } at)
+            scene.Input.PointerPosition = at;
+        scene.Input.SetPrimaryDown(down);
+        scene.RunFrame();
+    }
+}
