@@ -63,6 +63,9 @@ throw_game() {
   grep -q "first frame drawn" "$work/out.log" || { cat "$work/out.log" >&2; exit 1; }
   window=$(xdotool search --sync --pid "$game" | head -1)
   sleep 1
+  # A new player's first run opens with the tutorial over the sea; its button closes it.
+  xdotool mousemove --window "$window" 270 726 click 1
+  sleep 0.5
   for _ in $(seq "$throws"); do
     xdotool key --window "$window" space
     sleep 1.3

@@ -20,6 +20,7 @@ public class StartupBenchmarks
     string dataRoot = "";
     int firstStarts;
     Process? running;
+    Task? draining;
 
     /// <summary>Whether every start is held to two cores, with the software renderer's threads to match.</summary>
     [Params(false, true)]
@@ -47,11 +48,11 @@ public class StartupBenchmarks
     public void BareWindow() => StartUntilFirstFrame("--bare-window");
 
     /// <summary>A player's very first start: a new data folder, so no start-up profile.</summary>
-    [Benchmark(Description = "the game, first start")]
+    [Benchmark(Description = "the game, first start (goal: ratio at most 1.5)")]
     public void FirstStart() => StartUntilFirstFrame("--data-dir", Path.Combine(dataRoot, "first-" + firstStarts++), "--seed", "1");
 
     /// <summary>One data folder for every start, as a player has: each start finds the profile the last one wrote.</summary>
-    [Benchmark(Description = "the game, later start")]
+    [Benchmark(Description = "the game, later start (goal: ratio at most 1.5)")]
     public void LaterStart() => StartUntilFirstFrame("--data-dir", Path.Combine(dataRoot, "player"), "--seed", "1");
 
     /// <summary>Ends the start as a player does; a process that does not close within ten seconds is killed.</summary>
@@ -66,6 +67,8 @@ public class StartupBenchmarks
                 running.WaitForExit();
             }
         }
+        draining?.Wait();
+        draining = null;
         running?.Dispose();
         running = null;
     }
@@ -100,8 +103,8 @@ public class StartupBenchmarks
             if (line.Contains("first frame drawn", StringComparison.Ordinal))
             {
                 // Keep reading so the game never blocks on a full output pipe while it closes.
-                running.OutputDataReceived += (_, _) => { };
-                running.BeginOutputReadLine();
+                var output = running.StandardOutput;
+                draining = Task.Run(output.ReadToEnd);
                 return;
             }
         }
