@@ -72,7 +72,7 @@ internal static class DesktopSession
             scene.Audio.Device = audio;
             log.Info("Sound device opened");
         }
-        SceneSetup.Build(scene, options, seed, handOver, server(scene));
+        SceneSetup.Build(scene, options, seed, handOver, server);
         return (scene, audio);
     }
 

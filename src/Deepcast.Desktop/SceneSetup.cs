@@ -11,7 +11,7 @@ namespace Deepcast.Desktop;
 /// </summary>
 internal static class SceneSetup
 {
-    public static void Build(Scene scene, LaunchOptions options, int seed, LinkHandOver handOver, ServerLink server)
+    public static void Build(Scene scene, LaunchOptions options, int seed, LinkHandOver handOver, Func<Scene, ServerLink> server)
     {
         if (options.TestCard)
         {
@@ -25,7 +25,7 @@ internal static class SceneSetup
             Analytics = new JsonLinesAnalytics(Path.Combine(options.DataDirectory, JsonLinesAnalytics.FileName), TimeProvider.System),
             DeepLinks = links,
             Clipboard = new RaylibClipboard(),
-            Server = server,
+            Server = server(scene),
             Ads = options.Ads,
         };
         if (options.SettingsDocument is { } document)

@@ -11,11 +11,13 @@ public sealed partial class GameManager
     /// </summary>
     public void ListenToPrefsUpdates()
     {
-        OnUpdateThread.Add(() => ClientManager.Instance!.SyncPref(PrefsKeys.ThreadLevel, PrefsText.Whole(ThreadLevel)));
-        OnUpdateHook.Add(() => ClientManager.Instance!.SyncPref(PrefsKeys.HookLevel, PrefsText.Whole(HookLevel)));
-        OnUpdateEnergy.Add(() => ClientManager.Instance!.SyncPref(PrefsKeys.Energy, PrefsText.Whole(Energy)));
-        OnUpdateRedeem.Add(() => ClientManager.Instance!.SyncPref(PrefsKeys.Redeem, PrefsText.Amount(Redeem)));
-        OnUpdateDiamonds.Add(() => ClientManager.Instance!.SyncPref(PrefsKeys.Diamonds, PrefsText.Amount(Diamonds)));
-        OnUpdateMoney.Add(() => ClientManager.Instance!.SyncPref(PrefsKeys.Money, PrefsText.Amount(Money)));
+        OnUpdateThread.Add(() => Sync(PrefsKeys.ThreadLevel));
+        OnUpdateHook.Add(() => Sync(PrefsKeys.HookLevel));
+        OnUpdateEnergy.Add(() => Sync(PrefsKeys.Energy));
+        OnUpdateRedeem.Add(() => Sync(PrefsKeys.Redeem));
+        OnUpdateDiamonds.Add(() => Sync(PrefsKeys.Diamonds));
+        OnUpdateMoney.Add(() => Sync(PrefsKeys.Money));
     }
+
+    void Sync(string key) => ClientManager.Instance!.SyncPref(key, PrefsText.Current(this, key));
 }

@@ -57,7 +57,11 @@ public sealed partial class ClientManager
         var waiting = waitingAtSignIn;
         waitingAtSignIn = [];
         foreach (var (key, value) in waiting)
-            PrefsText.Apply(gameManager, key, value, Scene.Log);
+        {
+            // A value the sign-in brought back as it was needs no second sync.
+            if (!PrefsKeys.All.Contains(key) || PrefsText.Current(gameManager, key) != value)
+                PrefsText.Apply(gameManager, key, value, Scene.Log);
+        }
     }
 
     private void RestorePending()

@@ -21,6 +21,18 @@ public static class PrefsText
         return AmountText.Format(double.IsFinite(value) ? value : Math.CopySign(double.MaxValue, value));
     }
 
+    /// <summary>The text the sync sends for <paramref name="key"/>: the value as <see cref="GameManager"/> reads it now.</summary>
+    public static string Current(GameManager gameManager, string key) => key switch
+    {
+        PrefsKeys.ThreadLevel => Whole(gameManager.ThreadLevel),
+        PrefsKeys.HookLevel => Whole(gameManager.HookLevel),
+        PrefsKeys.Energy => Whole(gameManager.Energy),
+        PrefsKeys.Redeem => Amount(gameManager.Redeem),
+        PrefsKeys.Diamonds => Amount(gameManager.Diamonds),
+        PrefsKeys.Money => Amount(gameManager.Money),
+        _ => throw new ArgumentOutOfRangeException(nameof(key), key, "Not a synced progress value."),
+    };
+
     /// <summary>Sets one synced value back through <see cref="GameManager"/>'s property for its key; an unreadable one is logged and left.</summary>
     public static void Apply(GameManager gameManager, string key, string value, Log log)
     {
