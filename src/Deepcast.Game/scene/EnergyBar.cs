@@ -7,10 +7,14 @@ namespace Deepcast.Game.Scene;
 /// <summary>
 /// One energy icon per unit of the energy cap, the ones of the energy left bright and the rest dim. The cap
 /// comes with the settings document and has no change event, so the bar checks it every frame and makes or
-/// removes icons when it changed; its grid wraps them into rows.
+/// removes icons when it changed. The icons stay in one row, smaller for a large cap (a second row would
+/// run into the button below); only below the smallest size does the grid wrap them.
 /// </summary>
 public sealed class EnergyBar : Component
 {
+    /// <summary>The smallest icon, in reference pixels, before icons wrap into a second row.</summary>
+    public const float SmallestIcon = 8f;
+
     readonly List<EnergyManager> icons = [];
 
     /// <summary>The picture of one icon (a scene value).</summary>
@@ -38,6 +42,7 @@ public sealed class EnergyBar : Component
     void Match(int cap)
     {
         var wanted = Math.Max(0, cap);
+        Fit(wanted);
         var energy = GameManager.Instance!.Energy;
         while (icons.Count > wanted)
         {
@@ -49,7 +54,7 @@ public sealed class EnergyBar : Component
         while (icons.Count < wanted)
         {
             var index = icons.Count;
-            var image = UiFactory.Image(Transform, $"Energy{index}", icon, Vector2.Zero, new Vector2(17, 17));
+            var image = UiFactory.Image(Transform, $"Energy{index}", icon, Vector2.Zero, Vector2.Zero);
             // A new icon starts where it belongs instead of fading from full.
             image.Color = image.Color.WithAlpha(index < energy ? EnergyManager.FullAlpha : EnergyManager.DimAlpha);
             icons.Add(image.SceneObject.AddComponent<EnergyManager>(e =>
@@ -58,5 +63,19 @@ public sealed class EnergyBar : Component
                 e.deactiveEnergy = icon;
             }));
         }
+    }
+
+    /// <summary>Sizes the grid's cells so that <paramref name="count"/> icons share the row's width.</summary>
+    void Fit(int count)
+    {
+        if (SceneObject.GetComponent<GridLayout>() is not { } grid || SceneObject.GetComponent<RectBox>() is not { } box)
+            return;
+        var width = box.SizeDelta.X;
+        var perRow = Math.Max(1, count);
+        var size = (width - (perRow - 1) * grid.Spacing.X) / perRow;
+        var full = box.SizeDelta.Y;
+        size = Math.Clamp(size, SmallestIcon, full);
+        grid.CellSize = new Vector2(size, size);
+        grid.Columns = 0;
     }
 }

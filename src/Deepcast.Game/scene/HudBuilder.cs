@@ -146,17 +146,12 @@ internal static class HudBuilder
             e.energyCounter = count;
             e.energyTimer = countdown;
         });
-        // Small bolts under the panel, one per unit of the cap, wrapping into rows.
-        var cell = new Vector2(17, 17);
+        // Small bolts in a row under the panel, one per unit of the cap: ten of full size fill the row.
+        const float icon = 17f;
         var spacing = new Vector2(2, 2);
-        var rowWidth = SceneLayout.EnergyIconsPerRow * cell.X + (SceneLayout.EnergyIconsPerRow - 1) * spacing.X;
-        var row = UiFactory.Rect(hud, "EnergyIcons", TopRight, new Vector2(-115, -124), new Vector2(rowWidth, 2 * cell.Y + spacing.Y));
-        row.AddComponent<GridLayout>(g =>
-        {
-            g.CellSize = cell;
-            g.Spacing = spacing;
-            g.Columns = SceneLayout.EnergyIconsPerRow;
-        });
+        var rowWidth = SceneLayout.EnergyIconsPerRow * icon + (SceneLayout.EnergyIconsPerRow - 1) * spacing.X;
+        var row = UiFactory.Rect(hud, "EnergyIcons", TopRight, new Vector2(-115, -115), new Vector2(rowWidth, icon));
+        row.AddComponent<GridLayout>(g => g.Spacing = spacing);
         var icons = row.AddComponent<EnergyBar>(b => b.icon = art.Energy);
         return (energies, icons);
     }

@@ -62,7 +62,7 @@ public static class SceneLayout
     /// <summary>Energy a new player starts with.</summary>
     public const int StartEnergy = 10;
 
-    /// <summary>Energy icons in one row under the energy panel; more wrap to the next row.</summary>
+    /// <summary>Energy icons of full size in the row under the energy panel; a larger cap makes them smaller.</summary>
     public const int EnergyIconsPerRow = 10;
 
     /// <summary>Physics layer of the fish: they meet only the lure.</summary>

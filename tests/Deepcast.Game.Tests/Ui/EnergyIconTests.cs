@@ -30,8 +30,9 @@ public sealed class EnergyIconTests
         Assert.Equal("10/12", world.Game.Hud.Energies.energyCounter!.Text);
         Assert.All(icons.Take(10), i => Assert.Equal(EnergyManager.FullAlpha, Alpha(i)));
         Assert.All(icons.Skip(10), i => Assert.Equal(EnergyManager.DimAlpha, Alpha(i)));
-        // Two rows of the grid: the eleventh icon starts the second one under the first.
-        Assert.True(icons[10].Transform.Position.Y < icons[0].Transform.Position.Y);
+        // Still one row under the energy panel, of smaller icons.
+        Assert.Equal(icons[0].Transform.Position.Y, icons[11].Transform.Position.Y, 3);
+        Assert.True(icons[11].Transform.Position.X > icons[10].Transform.Position.X);
     }
 
     [Theory]
