@@ -6,7 +6,7 @@ namespace Deepcast.Game.Scene;
 /// <summary>
 /// The platform services in the scene: the host's analytics, deep links and calendar handed to the game
 /// manager before it is created (its creation subscribes to the links and starts the analytics check), the
-/// rating dialog as the in-app review, and the review prompt asked for after each collected catch.
+/// rating dialog as the in-app review, and the review prompt considered at the end of each collected catch.
 /// </summary>
 internal static class PlatformWiring
 {
@@ -28,7 +28,13 @@ internal static class PlatformWiring
         var dialog = RatingDialogBuilder.Create(game.Scene, game.Art);
         game.RatingDialog = dialog;
         gameManager.Review = dialog;
-        // A player who has just brought a catch home is the one to ask.
-        LureManager.Instance!.OnEndDisplayFishes.AddWired(gameManager.RequestReviw);
+        // A player who has just collected a catch is the one to ask; an empty throw, whose collection ends as
+        // it opens (with an interstitial on screen), asks nothing.
+        var diving = DivingManager.Instance!;
+        game.Collect.Manager.onEndCollect.AddWired(() =>
+        {
+            if (diving.FishesNumber > 0)
+                gameManager.RequestReviw();
+        });
     }
 }

@@ -64,13 +64,19 @@ public sealed class RatingDialogTests : IDisposable
     }
 
     [Fact]
-    public void The_review_prompt_is_considered_when_a_catch_has_been_shown()
+    public void The_review_prompt_is_considered_when_a_caught_catch_is_collected_and_not_after_an_empty_throw()
     {
+        world.Frame();
+        var lure = LureManager.Instance!;
+
+        lure.OnNoFishCatched.Raise();
         world.Frame();
         Assert.False(world.Store.HasKey(GameManager.DateInitializedKey));
 
-        LureManager.Instance!.OnEndDisplayFishes.Raise();
-
+        // A fish hooked, shown and collected (nothing to pay here, so the collection ends as it opens).
+        DivingManager.Instance!.NewFishCatched();
+        lure.OnEndDisplayFishes.Raise();
+        world.Frame();
         Assert.True(world.Store.HasKey(GameManager.DateInitializedKey));
     }
 }
