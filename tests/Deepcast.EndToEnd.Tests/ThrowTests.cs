@@ -81,12 +81,14 @@ public sealed class ThrowTests
     }
 
     [Fact]
-    public void A_catch_is_doubled_by_the_video_watched_to_its_end_on_the_collection_screen()
+    public void A_catch_is_doubled_by_the_video_watched_to_its_end_on_the_collection_screen_and_on_the_server()
     {
-        const string test = nameof(A_catch_is_doubled_by_the_video_watched_to_its_end_on_the_collection_screen);
+        const string test = nameof(A_catch_is_doubled_by_the_video_watched_to_its_end_on_the_collection_screen_and_on_the_server);
+        using var server = ServerProcess.Start();
         using var display = VirtualDisplay.Start(540, 960);
         using var game = GameProcess.Start(display,
-            ["--report-first-frame", "--ad-load-delay", "0.5", "--ad-interstitial-cap", "0", "--ad-interstitial-seconds", "2", "--ad-video-seconds", "4"], seed: 7);
+            ["--report-first-frame", "--server", server.Address, "--ad-load-delay", "0.5", "--ad-interstitial-cap", "0",
+                "--ad-interstitial-seconds", "2", "--ad-video-seconds", "4"], seed: 7);
         game.WaitForOutput("first frame drawn");
         var input = new XInput(display, game.WindowId(display));
         input.Click(270, 726);
@@ -133,8 +135,11 @@ public sealed class ThrowTests
         WaitUntil(() => game.Output.Contains("The collection is over", StringComparison.Ordinal), 10_000, "the end of the collection");
         var after = Frames.WaitFor(display, ShowsTheMeter, test, "the meter back after the collection");
         Artifacts.Save(test, "doubled.png", after);
-        // The catch is doubled, then paid in whole coins.
-        Assert.Equal(before + Math.Floor(2 * caught), LastNumber(game.Output, "The collection is over: balance money "));
+        // The catch is doubled, then paid in whole coins; the server gets the new balance.
+        var balance = before + Math.Floor(2 * caught);
+        Assert.Equal(balance, LastNumber(game.Output, "The collection is over: balance money "));
+        server.WaitForRows("SELECT money FROM players", rows => rows.Length == 1
+            && double.Parse(rows[0], System.Globalization.CultureInfo.InvariantCulture) == balance, 20_000);
         // The HUD's money is drawn anew.
         var money = after.Crop(WalletX, WalletY, WalletWidth, WalletHeight);
         Assert.True(Differs(startMoney, money), "the HUD's money did not change");
