@@ -57,11 +57,7 @@ public sealed class HudTests
         Frames.WaitFor(display, f => f.CountNear(PanelBlue, 14, 120, 300, 300, 200) > 20_000, test, "the tutorial");
         input.Click(270, 726);
 
-        // At rest: the HUD's panels at the top, the meter, and both cards, dim while the money is short. The
-        // tutorial's box stops counting as blue early in its fade, so the fade is let finish before the cards
-        // are measured.
-        Frames.WaitFor(display, f => f.CountNear(PanelBlue, 14, 120, 300, 300, 200) < 200, test, "the tutorial fading");
-        Thread.Sleep(600);
+        // At rest: the HUD's panels at the top, the meter, and both cards, dim while the money is short.
         var rest = Frames.WaitFor(display, f => f.CountNear(PanelBlue, 14, 120, 300, 300, 200) < 200, test, "the sea at rest");
         Artifacts.Save(test, "rest.png", rest);
         var wallet = rest.Average(100, 55, 20, 10);
