@@ -47,22 +47,25 @@ public sealed class ThrowTests
                 input.Key("space");
             }
             Thread.Sleep(1300);
-            using var steering = attempt == 0 ? null : Steering.Start(input);
-            var watch = System.Diagnostics.Stopwatch.StartNew();
             RgbImage? shown = null;
-            var left = false;
-            while (shown is null && watch.ElapsedMilliseconds < 16_000)
+            // The finger leaves the water once the catch is up, so the collection screen's buttons can be pressed.
+            using (attempt == 0 ? null : Steering.Start(input))
             {
-                var frame = ScreenCapture.Take(display);
-                if (deep is null && ShowsTheDeep(frame))
-                    deep = frame;
-                if (frame.CountNear(CardCream, 12, 100, 380, 340, 400) > 4000)
-                    shown = frame;
-                // The meter back without any card: the throw brought nothing up.
-                left |= !ShowsTheMeter(frame);
-                if (left && ShowsTheMeter(frame))
-                    break;
-                Thread.Sleep(30);
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                var left = false;
+                while (shown is null && watch.ElapsedMilliseconds < 16_000)
+                {
+                    var frame = ScreenCapture.Take(display);
+                    if (deep is null && ShowsTheDeep(frame))
+                        deep = frame;
+                    if (frame.CountNear(CardCream, 12, 100, 380, 340, 400) > 4000)
+                        shown = frame;
+                    // The meter back without any card: the throw brought nothing up.
+                    left |= !ShowsTheMeter(frame);
+                    if (left && ShowsTheMeter(frame))
+                        break;
+                    Thread.Sleep(30);
+                }
             }
             cards ??= shown;
             // Take the catch as it is and wait for the meter to sweep again before the next throw.
