@@ -53,11 +53,7 @@ public sealed class ProgressBoundsTests : IAsyncLifetime
     [Fact]
     public async Task Energy_above_the_cap_is_accepted_up_to_the_stored_energy()
     {
-        var client = server.NewClient();
-        await client.SignAsync();
-        var id = (await server.Store.FindPlayerByDeviceIdAsync(client.DeviceId))!.Id;
-        // Stored above the cap (a reward, an operator): the game writes it back after signing in.
-        await server.Store.SyncProgressAsync(id, new ProgressUpdate(Energy: 15, Text: """{"energy":"15"}"""), DateTimeOffset.UtcNow);
+        var (client, id) = await SignedInWithStoredEnergyAsync(15);
 
         Assert.Equal(HttpStatusCode.OK, (await SyncAsync(client, PrefsKeys.Energy, "15")).Status);
         Assert.Equal(HttpStatusCode.BadRequest, (await SyncAsync(client, PrefsKeys.Energy, "16")).Status);
@@ -84,15 +80,22 @@ public sealed class ProgressBoundsTests : IAsyncLifetime
     [Fact]
     public async Task A_returning_sign_in_may_carry_the_stored_energy_above_the_cap()
     {
-        var client = server.NewClient();
-        await client.SignAsync();
-        var id = (await server.Store.FindPlayerByDeviceIdAsync(client.DeviceId))!.Id;
-        await server.Store.SyncProgressAsync(id, new ProgressUpdate(Energy: 12, Text: """{"energy":"12"}"""), DateTimeOffset.UtcNow);
+        var (client, _) = await SignedInWithStoredEnergyAsync(12);
         client.Envelope[EnvelopeKeys.Prefs] = "{\"energy\":\"12\"}";
 
         var prefs = (JObject)(await client.SignAsync())[EnvelopeKeys.Prefs]!;
 
         Assert.Equal(12, (int)prefs[PrefsKeys.Energy]![PrefsKeys.Value]!);
+    }
+
+    // Stored above the cap (a reward, an operator): the game writes it back after signing in.
+    private async Task<(GameClient Client, long PlayerId)> SignedInWithStoredEnergyAsync(int energy)
+    {
+        var client = server.NewClient();
+        await client.SignAsync();
+        var id = (await server.Store.FindPlayerByDeviceIdAsync(client.DeviceId))!.Id;
+        await server.Store.SyncProgressAsync(id, new ProgressUpdate(Energy: energy, Text: $$"""{"energy":"{{energy}}"}"""), DateTimeOffset.UtcNow);
+        return (client, id);
     }
 
     private static Task<RawResponse> SyncAsync(GameClient client, string key, string value)
