@@ -14,6 +14,8 @@ public sealed class EncipheredJsonResult(string json) : IResult, IStatusCodeHttp
     {
     }
 
+    private const string SuccessJson = """{"success":true}""";
+
     /// <summary>The compact JSON text of the answer before it is enciphered.</summary>
     public string Json { get; } = json;
 
@@ -24,7 +26,7 @@ public sealed class EncipheredJsonResult(string json) : IResult, IStatusCodeHttp
     public string ContentType => EnvelopeCodec.JsonContentType;
 
     /// <summary>"success" true with nothing else.</summary>
-    public static EncipheredJsonResult Success() => new(new JObject { ["success"] = true });
+    public static EncipheredJsonResult Success() => new(SuccessJson);
 
     /// <summary>"success" false with the reason, for a well-formed request that the game's rules refuse.</summary>
     public static EncipheredJsonResult Refused(string reason) => new(new JObject { ["success"] = false, ["error"] = reason });

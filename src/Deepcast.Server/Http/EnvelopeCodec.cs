@@ -59,14 +59,9 @@ public sealed class EnvelopeCodec(IOptions<DeepcastOptions> options)
     /// <summary>Writes a 200 answer holding the compact JSON text of an object, enciphered when so configured.</summary>
     public Task WriteAsync(HttpResponse response, string text)
     {
+        // Base64 needs no escaping in a JSON text, so the outer object is written as it stands.
         if (settings.EncryptResponses)
-        {
-            text = new JObject
-            {
-                [EnvelopeKeys.Encrypted] = true,
-                [EnvelopeKeys.Data] = AesHandler.Encrypt(text, settings.PassPhrase),
-            }.ToString(Formatting.None);
-        }
+            text = $"{{\"{EnvelopeKeys.Encrypted}\":true,\"{EnvelopeKeys.Data}\":\"{AesHandler.Encrypt(text, settings.PassPhrase)}\"}}";
         response.StatusCode = StatusCodes.Status200OK;
         response.ContentType = JsonContentType;
         response.Headers.CacheControl = "no-store";
@@ -114,6 +109,13 @@ public sealed class EnvelopeCodec(IOptions<DeepcastOptions> options)
     {
         var limit = settings.MaxBodyBytes;
         if (request.ContentLength > limit) throw TooLarge();
+        // The game sends the length: the body is read straight into an array of that size.
+        if (request.ContentLength is { } length)
+        {
+            var body = new byte[length];
+            await request.Body.ReadExactlyAsync(body, request.HttpContext.RequestAborted);
+            return body;
+        }
         using var buffer = new MemoryStream();
         var chunk = new byte[4096];
         int read;
