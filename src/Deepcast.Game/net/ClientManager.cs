@@ -157,7 +157,7 @@ public sealed partial class ClientManager : Singleton<ClientManager>
             var outcome = sending.IsCompletedSuccessfully ? sending.Result : HttpOutcome.Unreached(sending.Exception?.GetBaseException().Message ?? "cancelled");
             if (outcome.NetworkFailure || outcome.IsHttpError)
             {
-                var why = outcome.NetworkFailure ? outcome.FailureReason : $"HTTP {outcome.Status}";
+                var why = outcome.NetworkFailure ? outcome.FailureReason : $"HTTP {outcome.Status} {LoggedBody.Shortened(outcome.Body)}";
                 Scene.Log.Warning($"{method} {url} failed: {why}");
                 WhenDiconnected($"Method {method} to {url}");
             }

@@ -29,6 +29,14 @@ internal static partial class LoggedBody
         }
     }
 
+    /// <summary>The first part of an error answer, secrets left out, for a log line that says why a request failed.</summary>
+    public static string Shortened(string body)
+    {
+        const int Longest = 300;
+        var text = WithoutSecrets(body).ReplaceLineEndings(" ");
+        return text.Length <= Longest ? text : text[..Longest] + "…";
+    }
+
     [GeneratedRegex("\"(token|deviceSecret)\"\\s*:\\s*\"[^\"]*\"")]
     private static partial Regex SecretMember();
 }

@@ -69,7 +69,8 @@ public sealed class ChannelTests
     [Fact]
     public void Two_failures_raise_one_disconnect_and_the_next_success_one_connect()
     {
-        using var server = new ScriptedServer().Then("{}", 500).Then("{}", 401).Then("""{"success":true}""");
+        using var server = new ScriptedServer().Then("{}", 500).Then("""{"success":false,"error":"the token is unknown","token":"t-9"}""", 401)
+            .Then("""{"success":true}""");
         using var world = new ChannelWorld(server);
 
         world.Client.Fetch("/a", "GET", null, null, spamable: true);
@@ -79,6 +80,9 @@ public sealed class ChannelTests
         Assert.Equal((0, 1), (world.Connects, world.Disconnects));
         Assert.Equal((false, true), (world.Client.IsConnected, world.Client.IsDisconnected));
         Assert.Contains("Client could not connect to the server \nMessage: Method GET to " + server.Address + "/a", world.LogText, StringComparison.Ordinal);
+        // The log says why, with the server's error, but without a token it may carry.
+        Assert.Contains("HTTP 401 {\"success\":false,\"error\":\"the token is unknown\"", world.LogText, StringComparison.Ordinal);
+        Assert.DoesNotContain("t-9", world.LogText, StringComparison.Ordinal);
 
         world.Client.Fetch("/a", "GET", null, null, spamable: true);
         world.Settle();
