@@ -30,7 +30,7 @@ public sealed class VirtualDisplay : IDisposable
         for (var attempt = 0; attempt < 40; attempt++)
         {
             var number = start + attempt;
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
+            if (InUse(number))
             {
                 continue;
             }
@@ -68,16 +68,44 @@ public sealed class VirtualDisplay : IDisposable
         throw new InvalidOperationException("could not start Xvfb on any free display number");
     }
 
+    // A number is taken while the server named in its lock file lives. A server that was killed outright
+    // leaves its lock and socket behind; Xvfb replaces such a stale lock itself, so that number is free.
+    private static bool InUse(int number)
+    {
+        var lockFile = $"/tmp/.X{number}-lock";
+        string text;
+        try
+        {
+            text = File.ReadAllText(lockFile).Trim();
+        }
+        catch (FileNotFoundException)
+        {
+            // Without a lock nobody holds it; a server that fails to start on it just moves the search on.
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+        return !int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var pid)
+            || Directory.Exists($"/proc/{pid}");
+    }
+
     /// <summary>Environment entries that point a child process at this display.</summary>
     public IDictionary<string, string> Environment => new Dictionary<string, string> { ["DISPLAY"] = Name };
 
     /// <inheritdoc/>
     public void Dispose()
     {
+        // Asked to end, Xvfb removes its lock file and socket; killed outright it leaves them behind.
         if (!process.HasExited)
         {
-            process.Kill();
-            process.WaitForExit(5_000);
+            ProcessRunner.RunRaw("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            if (!process.WaitForExit(5_000))
+            {
+                process.Kill();
+                process.WaitForExit(5_000);
+            }
         }
         process.Dispose();
     }
