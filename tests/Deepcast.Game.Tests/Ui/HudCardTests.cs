@@ -2,6 +2,8 @@ using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Tests.Scene;
 using Deepcast.Game.Ui;
+using Deepcast.Protocol;
+using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Game.Tests.Ui;
 
@@ -80,6 +82,19 @@ public sealed class HudCardTests : IDisposable
 
         Assert.Equal(1, game.HookLevel);
         Assert.Equal(59.0, game.Money.ToDouble());
+    }
+
+    [Fact]
+    public void ANewSettingsDocumentRefillsTheCardsWithItsTables()
+    {
+        var document = JObject.Parse(DefaultGameSettings.Text);
+        document["settings"]!["data"]!["Hook Amounts"] = JArray.Parse(
+            """[{ "Level": 1, "Amount": 6, "Price": 500 }, { "Level": 2, "Amount": 9, "Price": 900 }]""");
+
+        world.Game.ApplySettings(document);
+
+        Assert.Equal("6 Fishes", Hook.Title);
+        Assert.Equal("500", Hook.priceText!.Text);
     }
 
     [Fact]
