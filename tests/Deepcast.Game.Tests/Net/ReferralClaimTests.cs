@@ -1,0 +1,64 @@
+using Deepcast.Engine;
+using Deepcast.Game.Platform;
+using Deepcast.Game.Referral;
+
+namespace Deepcast.Game.Tests.Net;
+
+/// <summary>The referral screen in the whole game against the real server: a friend who plays makes the first milestone claimable.</summary>
+public sealed class ReferralClaimTests
+{
+    [Fact]
+    public async Task Only_a_reached_milestone_can_be_claimed_and_its_diamonds_arrive_once()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        using var network = new LoopbackNetwork();
+        var player = new MemoryDevice();
+        string link;
+        using (var first = new LinkedGame(server, player, network))
+        {
+            first.RunUntilSignedIn();
+            link = ReferralManager.referralLink!;
+        }
+
+        // The friend arrives through the link and makes a throw (one energy spent), which makes it count.
+        var inbox = new DeepLinkInbox(new ReferralLinkRule(), new Log(new MemoryLogSink()));
+        using (var friend = new LinkedGame(server, new MemoryDevice(), network, deepLinks: inbox))
+        {
+            inbox.Receive(link);
+            friend.RunUntilSignedIn();
+            friend.RunUntil(() => network.Bodies("/player/referrer", Protocol.ProtocolDefaults.PassPhrase).Count == 1);
+            var accepted = friend.Accepted;
+            friend.GameManager.Energy -= 1;
+            friend.RunUntil(() => friend.Accepted > accepted);
+        }
+
+        using var game = new LinkedGame(server, player, network);
+        game.RunUntilSignedIn();
+        var referrals = game.World.Game.Referrals;
+        game.World.Click(referrals.Open.SceneObject);
+        game.RunUntil(() => Entries(referrals.List).Count == 4);
+        var entries = Entries(referrals.List);
+        Assert.Equal(["Invite 1 Friends", "Invite 3 Friends", "Invite 5 Friends", "Invite 10 Friends"], entries.Select(e => e.Title));
+        Assert.Equal([true, false, false, false], entries.Select(e => e.submitButton!.Interactable));
+        Assert.Equal(link, referrals.Link.Text);
+
+        // The panel has faded in; the first claim button takes the click, a second click meets no button.
+        game.RunUntil(() => referrals.Panel.GetComponent<OpacityGroup>()!.Alpha >= 1f);
+        var claimed = entries[0];
+        game.World.Click(claimed.submitButton!.SceneObject);
+        game.RunUntil(() => game.GameManager.Diamonds.ToDouble() > 0);
+        Assert.Equal(10, game.GameManager.Diamonds.ToDouble());
+        Assert.False(claimed.submitButton.Interactable);
+        game.World.Click(claimed.submitButton.SceneObject);
+        game.RunUntil(() => !claimed.SceneObject.ActiveSelf, 2f);
+        Assert.Equal(["0/3", "0/5", "0/10"], Entries(referrals.List).Select(e => e.progressText!.Text));
+        for (int i = 0; i < 30; i++)
+            game.World.Frame();
+        network.WaitForAnswers();
+        Assert.Equal(10, game.GameManager.Diamonds.ToDouble());
+        Assert.Single(network.Bodies("/referrals/claim", Protocol.ProtocolDefaults.PassPhrase));
+    }
+
+    static List<ReferralAcheivementManager> Entries(Transform list) =>
+        list.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.GetComponent<ReferralAcheivementManager>()!).ToList();
+}
