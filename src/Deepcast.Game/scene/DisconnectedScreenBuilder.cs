@@ -27,9 +27,9 @@ internal static class DisconnectedScreenBuilder
         var panel = UiFactory.Image(canvas.Transform, "Panel", art.Panel, Vector2.Zero, new Vector2(420, 220));
         UiFactory.Label(panel.Transform, "Title", "Connection lost", new Vector2(0, 44), new Vector2(380, 56), 40,
             SceneLayout.Colors.Text);
-        var message = UiFactory.Label(panel.Transform, "Message", SceneLayout.ReconnectingText, new Vector2(-2, -30),
+        // Left-aligned, so the message stays put while its dots come and go.
+        var message = UiFactory.Label(panel.Transform, "Message", SceneLayout.ReconnectingText, new Vector2(14, -30),
             new Vector2(300, 44), 30, SceneLayout.Colors.Diamond, TextAlignment.Left);
-        message.Box.AnchoredPosition = new Vector2(14, -30);
 
         var manager = canvas.SceneObject.AddComponent<DisconnectedManager>(d =>
         {
