@@ -15,10 +15,12 @@ internal sealed class SceneWorld : IDisposable
     /// <summary>
     /// The game as it starts for a player who has played before (the tutorial was offered), or with
     /// <paramref name="firstRun"/> as on the very first run, or with what <paramref name="stored"/> puts in the store;
-    /// linked to <paramref name="server"/> when one is given, with <paramref name="store"/> as the device's store.
+    /// linked to <paramref name="server"/> when one is given, with <paramref name="store"/> as the device's store
+    /// and <paramref name="analytics"/> as its analytics service.
     /// </summary>
     public SceneWorld(int seed = 7, string? settings = null, bool firstRun = false, Action<MemoryKeyValueStore>? stored = null,
-        ServerLink? server = null, MemoryKeyValueStore? store = null, IDeepLinkService? deepLinks = null)
+        ServerLink? server = null, MemoryKeyValueStore? store = null, IDeepLinkService? deepLinks = null,
+        IAnalyticsService? analytics = null)
     {
         Singletons.ClearAll();
         Store = store ?? new MemoryKeyValueStore();
@@ -32,7 +34,7 @@ internal sealed class SceneWorld : IDisposable
         Scene = new Engine.Scene(Clock, new RandomSource(seed), new Log(Logs), Store);
         Scene.Display.ScreenWidth = 540;
         Scene.Display.ScreenHeight = 960;
-        var options = new GameSceneOptions { Seed = seed, Server = server, DeepLinks = deepLinks };
+        var options = new GameSceneOptions { Seed = seed, Server = server, DeepLinks = deepLinks, Analytics = analytics };
         Game = GameScene.Build(Scene, settings is null ? options : options with { SettingsDocument = settings });
     }
 
