@@ -78,13 +78,13 @@ internal static class AdWiring
     {
         var gameManager = GameManager.Instance!;
         var adManager = AdManager.Instance!;
-        void toast(string text) => toasts.Show(text);
-        adManager.toast = toast;
+        void Toast(string text) => toasts.Show(text);
+        adManager.toast = Toast;
         // The ad-unlocked upgrades pay through real videos.
         gameManager.RewardedAds = adManager;
 
-        // The gift: a video, then a few diamonds and the cooldown. Only a watched video starts the cooldown,
-        // so a gift refused for want of a video can be asked for again at once.
+        // The gift: a video, then a few diamonds and the cooldown. Only a video that was shown starts the
+        // cooldown, so a gift refused for want of a video can be asked for again at once.
         void GrantGift()
         {
             gameManager.AddCoins(GiftDiamonds, CoinsType.Diamonds);
@@ -98,6 +98,6 @@ internal static class AdWiring
             adManager.ShowRewardedAd(null);
         });
         ads.GiftButton.OnCooldown.AddWired(() =>
-            toast($"Next gift in {TimeCounter.Instance!.GetCountdown(ads.GiftButton.timerName)}"));
+            Toast($"Next gift in {TimeCounter.Instance!.GetCountdown(ads.GiftButton.timerName)}"));
     }
 }
