@@ -30,6 +30,9 @@ internal static class ReferralWiring
             return;
         var log = game.Scene.Log;
         client.OnSign.AddWired(() => log.Info($"Referral link: {ReferralManager.referralLink}"));
+        // The screen shows the link it knew when it first opened; one opened before the first sign-in would
+        // show and copy an empty link for the rest of the run.
+        client.OnSign.AddWired(() => pieces.Link.Text = ReferralManager.referralLink ?? pieces.Link.Text);
         pieces.Open.OnClick.AddWired(client.GetReferrals);
         client.OnGetReferrals.AddWired(screen.DisplayAcheivements);
         client.OnGetReferrals.AddWired((total, rewards) => log.Info($"Referrals: {total} friends counted, {rewards.Count} milestones"));

@@ -59,6 +59,26 @@ public sealed class ReferralClaimTests
         Assert.Single(network.Bodies("/referrals/claim", Protocol.ProtocolDefaults.PassPhrase));
     }
 
+    [Fact]
+    public async Task A_screen_opened_before_the_first_sign_in_shows_and_copies_the_link_once_it_arrives()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        using var network = new LoopbackNetwork();
+        await server.StopAsync();
+        using var game = new LinkedGame(server, new MemoryDevice(), network);
+        var referrals = game.World.Game.Referrals;
+        game.RunUntil(() => game.Disconnects > 0);
+        game.World.Click(referrals.Open.SceneObject);
+        game.RunUntil(() => referrals.Panel.GetComponent<OpacityGroup>()!.Alpha >= 1f);
+        Assert.Equal(string.Empty, referrals.Link.Text);
+
+        await server.StartAgainAsync();
+        game.RunUntilSignedIn();
+
+        Assert.NotNull(ReferralManager.referralLink);
+        Assert.Equal(ReferralManager.referralLink, referrals.Link.Text);
+    }
+
     static List<ReferralAcheivementManager> Entries(Transform list) =>
         list.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.GetComponent<ReferralAcheivementManager>()!).ToList();
 }
