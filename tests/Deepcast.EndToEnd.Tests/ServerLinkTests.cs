@@ -68,6 +68,48 @@ public sealed partial class ServerLinkTests
         Assert.DoesNotContain(File.ReadAllText(Path.Combine(dataFolder, "device-secret")).Trim(), log);
     }
 
+    [Fact]
+    public void A_remote_server_that_stops_mid_play_brings_up_the_connection_lost_screen_over_the_game()
+    {
+        const string test = nameof(A_remote_server_that_stops_mid_play_brings_up_the_connection_lost_screen_over_the_game);
+        var server = ServerProcess.Start();
+        var stopped = false;
+        try
+        {
+            using var display = VirtualDisplay.Start(540, 960);
+            using var game = GameProcess.Start(display, ["--server", server.Address, "--report-first-frame"], seed: 8);
+            game.WaitForOutput("Player is connected");
+            var input = new XInput(display, game.WindowId(display));
+            input.Click(270, 726);
+            var playing = Frames.WaitFor(display, f => SeaBrightness(f) > 450, test, "the sea in daylight");
+            Artifacts.Save(test, "playing.png", playing);
+
+            server.Dispose();
+            stopped = true;
+            // The redeem amount grows every few seconds and syncs; that sync finds the server gone.
+            var lost = Frames.WaitFor(display, f => SeaBrightness(f) < 250 && f.CountNear(new Rgb(255, 255, 255), 30, 130, 415, 280, 45) > 400,
+                test, "the connection-lost screen with its title", 30_000);
+            Artifacts.Save(test, "lost.png", lost);
+            game.WaitForOutput("Player is disconnected");
+            Assert.Contains("Connection refused", game.Output, StringComparison.Ordinal);
+
+            CloseRequest.Send(display, game.WindowId(display));
+            Assert.Equal(0, game.WaitForExit(20_000));
+        }
+        finally
+        {
+            if (!stopped)
+                server.Dispose();
+        }
+    }
+
+    /// <summary>The sea at the left edge, beside the screen's panel: light by day, dark under the screen's veil.</summary>
+    static int SeaBrightness(RgbImage frame)
+    {
+        var sea = frame.Average(10, 600, 30, 40);
+        return sea.R + sea.G + sea.B;
+    }
+
     /// <summary>The money of the sign-in answer, as the game logged it deciphered.</summary>
     static double SignedInMoney(string output)
     {
