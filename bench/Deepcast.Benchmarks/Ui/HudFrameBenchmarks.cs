@@ -8,9 +8,10 @@ namespace Deepcast.Benchmarks.Ui;
 
 /// <summary>
 /// One frame of the whole game at rest with every panel of the HUD open (settings, album, tutorial) and the
-/// keyboard focus on a button: the input step lays out and hit-tests every canvas, the meter sweeps, the
-/// redeem bar fills, the energy refills, and a stand-in renderer lists what every canvas would draw. Once
-/// the texts are unchanged a frame is meant to allocate nothing; the memory column shows it.
+/// keyboard focus on a button: the input step lays out and hit-tests every canvas under a moving pointer,
+/// the meter sweeps, the focus ring follows its button, and a stand-in renderer lists what every canvas would
+/// draw. With energy full and the redeem amount at its cap no text changes, and a frame is meant to allocate
+/// nothing; the memory column shows it.
 /// </summary>
 [MemoryDiagnoser]
 public class HudFrameBenchmarks
@@ -36,8 +37,10 @@ public class HudFrameBenchmarks
         scene.RunFrames(2);
         var hud = game.Hud;
         game.Art.ShowFish();
-        // Energy below the cap keeps the refill countdown running during the measured frames.
-        GameManager.Instance!.Energy = 5;
+        // Texts unchanged: energy full (no countdown) and the redeem amount at its cap (no more steps).
+        var gameManager = GameManager.Instance!;
+        gameManager.Energy = gameManager.MaxEnergy;
+        gameManager.Redeem = gameManager.MaxRedeem;
         foreach (var panel in new[] { hud.Album, hud.SettingsBox.Transform.Parent!.SceneObject, hud.Ui.TutorialUi! })
             panel.SetActive(true);
         scene.Ui.Focused = hud.AlbumButton;

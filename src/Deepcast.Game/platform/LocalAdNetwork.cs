@@ -25,6 +25,12 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk
     string? initializedWith;
     bool initialized;
     string? playingUnit;
+    Action<string>? interstitialLoaded;
+    Action<string>? interstitialFailed;
+    Action<string>? interstitialExpired;
+    Action<string>? rewardedVideoLoaded;
+    Action<string>? rewardedVideoFailed;
+    Action<string>? rewardedVideoExpired;
 
     /// <summary>Seconds from a request to its answer.</summary>
     public float LoadDelay { get; set; } = 2f;
@@ -227,10 +233,13 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk
         }
         while (notifications.TryDequeue(out var notify))
             notify();
-        Advance(interstitials, id => InterstitialLoaded?.Invoke(id), id => InterstitialFailed?.Invoke(id, "No fill"),
-            id => InterstitialExpired?.Invoke(id));
-        Advance(rewardedVideos, id => RewardedVideoLoaded?.Invoke(id), id => RewardedVideoFailed?.Invoke(id, "No fill"),
-            id => RewardedVideoExpired?.Invoke(id));
+        // The reports are made once: new ones every frame would cost the frame its allocations.
+        Advance(interstitials, interstitialLoaded ??= id => InterstitialLoaded?.Invoke(id),
+            interstitialFailed ??= id => InterstitialFailed?.Invoke(id, "No fill"),
+            interstitialExpired ??= id => InterstitialExpired?.Invoke(id));
+        Advance(rewardedVideos, rewardedVideoLoaded ??= id => RewardedVideoLoaded?.Invoke(id),
+            rewardedVideoFailed ??= id => RewardedVideoFailed?.Invoke(id, "No fill"),
+            rewardedVideoExpired ??= id => RewardedVideoExpired?.Invoke(id));
     }
 
     bool IsCapped => lastInterstitialAt is { } shown && now - shown < InterstitialCapSeconds;
