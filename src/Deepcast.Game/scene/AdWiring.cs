@@ -76,12 +76,22 @@ internal static class AdWiring
     /// <summary>Wires the ads into the game.</summary>
     public static void Wire(AdScene ads, ToastManager toasts)
     {
+        var adapter = AdMediationHandler.Instance!;
+        var sound = SoundManager.Instance!;
         var gameManager = GameManager.Instance!;
         var adManager = AdManager.Instance!;
         void Toast(string text) => toasts.Show(text);
         adManager.toast = Toast;
         // The ad-unlocked upgrades pay through real videos.
         gameManager.RewardedAds = adManager;
+
+        // An ad brings its own sound: the game's music waits while one is on screen, and goes on where it was.
+        void HoldMusic() => sound.Pause(nameof(SoundName.Music));
+        void ResumeMusic() => sound.Resume(nameof(SoundName.Music));
+        adapter.InterstitialAdEvents.OnInterstitialShown.AddWired(HoldMusic);
+        adapter.InterstitialAdEvents.OnInterstitialDismissed.AddWired(ResumeMusic);
+        adapter.RewardedVideoAdEvents.OnRewardedVideoShown.AddWired(HoldMusic);
+        adapter.RewardedVideoAdEvents.OnRewardedVideoClosed.AddWired(ResumeMusic);
 
         // The gift: a video, then a few diamonds and the cooldown. Only a video that was shown starts the
         // cooldown, so a gift refused for want of a video can be asked for again at once.

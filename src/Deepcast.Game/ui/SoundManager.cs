@@ -49,6 +49,15 @@ public sealed class SoundManager : Singleton<SoundManager>
         }
     }
 
+    /// <summary>Lets the player of the first row named <paramref name="name"/> go on where <see cref="Pause"/> held it; one that was not paused stays as it is.</summary>
+    public void Resume(string name)
+    {
+        if (Find(name) is { } row && PlayerOf(row.clip) is { } player)
+        {
+            player.Resume();
+        }
+    }
+
     /// <summary>Switches all audio on or off and stores the choice.</summary>
     public void PlaySound(bool active)
     {

@@ -3,6 +3,7 @@ using Deepcast.Game.Ads;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Scene;
+using Deepcast.Game.Ui;
 
 namespace Deepcast.Game.Tests.Scene;
 
@@ -203,6 +204,26 @@ public sealed class CollectScreenTests : IDisposable
         world.Frame();
         world.Click(gift.SceneObject);
         Assert.True(world.Game.Ads.Overlay.IsShowing);
+    }
+
+    [Fact]
+    public void TheMusicWaitsWhileAnAdIsOnScreenAndGoesOnWhereItWas()
+    {
+        UntilAVideoIsReady();
+        var music = SoundManager.Instance!.SceneObject.GetComponents<AudioPlayer>().Single(p => p.Clip?.Name == nameof(SoundName.Music));
+        Assert.True(music.IsPlaying);
+
+        world.Click(world.Game.Ads.GiftButton.SceneObject);
+        world.Frame();
+        Assert.False(music.IsPlaying);
+        var held = music.Time;
+        world.RunUntil(() => world.Clock.Time > 12f, 10f);
+        Assert.Equal(held, music.Time);
+        CloseTheVideo();
+        world.Frame();
+
+        Assert.True(music.IsPlaying);
+        Assert.True(music.Time > held);
     }
 
     public void Dispose() => world.Dispose();
