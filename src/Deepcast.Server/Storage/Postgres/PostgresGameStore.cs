@@ -8,7 +8,8 @@ namespace Deepcast.Server;
 /// The store on a PostgreSQL database, shared safely by several server instances. One
 /// <see cref="NpgsqlDataSource"/> pools the connections. Hot writes (sign-in, sync) are upserts and
 /// single-statement updates that lock just the player's row; the referral rules run serializable. Every
-/// transaction is retried when PostgreSQL reports a serialization failure or a deadlock.
+/// transaction is retried when PostgreSQL reports a serialization failure or a deadlock. The sessions of recently
+/// used tokens are kept in memory for a moment.
 /// </summary>
 public sealed class PostgresGameStore : IGameStore
 {

@@ -9,7 +9,8 @@ namespace Deepcast.Server;
 /// of this process queue for one writer loop with its own connection and prepared statements instead of
 /// contending for the database lock; the loop commits the writes queued together in one <c>BEGIN IMMEDIATE</c>
 /// transaction, each in its own savepoint, and acknowledges them only after that COMMIT. Other processes on the
-/// same file wait through SQLite's busy timeout.
+/// same file wait through SQLite's busy timeout. A checkpointer thread copies the log back as it grows, and the
+/// sessions of recently used tokens are kept in memory for a moment.
 /// </summary>
 public sealed class SqliteGameStore : IGameStore
 {
