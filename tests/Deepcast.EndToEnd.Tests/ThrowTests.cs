@@ -40,7 +40,7 @@ public sealed class ThrowTests
             {
                 // A click in the open sea, away from the meter's panel, casts.
                 input.Click(270, 450);
-                Frames.WaitFor(display, f => !ShowsTheMeter(f), test, "the meter gone after a click in the sea", 5_000);
+                Frames.WaitFor(display, f => !Screens.ShowsTheMeter(f), test, "the meter gone after a click in the sea", 5_000);
             }
             else
             {
@@ -61,8 +61,8 @@ public sealed class ThrowTests
                     if (frame.CountNear(CardCream, 12, 100, 380, 340, 400) > 4000)
                         shown = frame;
                     // The meter back without any card: the throw brought nothing up.
-                    left |= !ShowsTheMeter(frame);
-                    if (left && ShowsTheMeter(frame))
+                    left |= !Screens.ShowsTheMeter(frame);
+                    if (left && Screens.ShowsTheMeter(frame))
                         break;
                     Thread.Sleep(30);
                 }
@@ -70,7 +70,7 @@ public sealed class ThrowTests
             cards ??= shown;
             // Take the catch as it is and wait for the meter to sweep again before the next throw.
             if (deep is null || cards is null)
-                TakeTheCatch(display, input, test);
+                Player.TakeTheCatch(display, input, test);
         }
 
         Assert.NotNull(deep);
@@ -95,7 +95,7 @@ public sealed class ThrowTests
         game.WaitForOutput("first frame drawn");
         var input = new XInput(display, game.WindowId(display));
         input.Click(270, 726);
-        var start = Frames.WaitFor(display, ShowsTheMeter, test, "the meter sweeping");
+        var start = Frames.WaitFor(display, Screens.ShowsTheMeter, test, "the meter sweeping");
         var startMoney = start.Crop(WalletX, WalletY, WalletWidth, WalletHeight);
 
         // Throw until one brings money up: the collection screen opens with it.
@@ -112,7 +112,7 @@ public sealed class ThrowTests
             {
                 // Nothing, or diamonds first: this throw is taken as it is and the next one tried.
                 caught = 0;
-                TakeTheCatch(display, input, test);
+                Player.TakeTheCatch(display, input, test);
             }
         }
         Assert.True(caught > 0, "no throw brought money");
@@ -120,23 +120,23 @@ public sealed class ThrowTests
         var before = Count(game.Output, "The collection is over") > 0 ? LastNumber(game.Output, "The collection is over: balance money ") : 0;
 
         // An interstitial opens with the screen; it can be closed after its countdown.
-        var interstitial = Frames.WaitFor(display, ShowsAnAd, test, "the interstitial over the collection screen");
+        var interstitial = Frames.WaitFor(display, Screens.ShowsAnAd, test, "the interstitial over the collection screen");
         Artifacts.Save(test, "interstitial.png", interstitial);
-        Frames.WaitFor(display, ShowsTheAdsCloseButton, test, "the interstitial's close button");
-        input.Click(CloseX, CloseY);
-        var screen = Frames.WaitFor(display, f => !ShowsAnAd(f) && ShowsTheCollection(f), test, "the money card of the collection screen");
+        Frames.WaitFor(display, Screens.ShowsTheAdsCloseButton, test, "the interstitial's close button");
+        input.Click(Screens.AdClose.X, Screens.AdClose.Y);
+        var screen = Frames.WaitFor(display, f => !Screens.ShowsAnAd(f) && Screens.ShowsTheCollection(f), test, "the money card of the collection screen");
         Artifacts.Save(test, "collection.png", screen);
 
         // The doubling offer: a rewarded video, watched until its bar is full, then closed.
         input.Click(270, 490);
-        var video = Frames.WaitFor(display, f => ShowsAnAd(f) && ShowsTheAdsCloseButton(f), test, "the rewarded video");
+        var video = Frames.WaitFor(display, f => Screens.ShowsAnAd(f) && Screens.ShowsTheAdsCloseButton(f), test, "the rewarded video");
         Artifacts.Save(test, "video.png", video);
         var watched = Frames.WaitFor(display, f => f.Average(470, 626, 12, 8).IsNear(new Rgb(255, 214, 64), 40), test, "the video played to its end");
         Artifacts.Save(test, "video-watched.png", watched);
-        input.Click(CloseX, CloseY);
+        input.Click(Screens.AdClose.X, Screens.AdClose.Y);
 
         WaitUntil(() => game.Output.Contains("The collection is over", StringComparison.Ordinal), 10_000, "the end of the collection");
-        var after = Frames.WaitFor(display, ShowsTheMeter, test, "the meter back after the collection");
+        var after = Frames.WaitFor(display, Screens.ShowsTheMeter, test, "the meter back after the collection");
         Artifacts.Save(test, "doubled.png", after);
         // The catch is doubled, then paid in whole coins; the server gets the new balance.
         var balance = before + Math.Floor(2 * caught);
@@ -154,49 +154,6 @@ public sealed class ThrowTests
 
     /// <summary>The money amount in the HUD's wallet, at the top left.</summary>
     const int WalletX = 60, WalletY = 20, WalletWidth = 160, WalletHeight = 36;
-
-    /// <summary>The close button of an ad, at the top right of its page.</summary>
-    const int CloseX = 492, CloseY = 48;
-
-    /// <summary>
-    /// The player on the collection screen who takes the catch without a video: an ad over it is closed once
-    /// it can be, then the held-back button under the card ("No, thanks" or "Collect") is pressed until the
-    /// meter sweeps again.
-    /// </summary>
-    static void TakeTheCatch(VirtualDisplay display, XInput input, string test)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        RgbImage? frame = null;
-        while (watch.ElapsedMilliseconds < 40_000)
-        {
-            frame = ScreenCapture.Take(display);
-            if (ShowsTheMeter(frame))
-                return;
-            if (ShowsAnAd(frame))
-            {
-                if (ShowsTheAdsCloseButton(frame))
-                    input.Click(CloseX, CloseY);
-            }
-            else if (ShowsTheCollection(frame))
-            {
-                input.Click(270, 580);
-            }
-            Thread.Sleep(300);
-        }
-        if (frame is not null)
-            Artifacts.Save(test, "catch-not-taken.png", frame);
-        Assert.Fail("the catch could not be taken: the meter did not come back");
-    }
-
-    /// <summary>The page of the local ad network: deep navy from edge to edge.</summary>
-    static bool ShowsAnAd(RgbImage frame) =>
-        frame.Average(4, 300, 30, 300).IsNear(new Rgb(13, 18, 33), 10) && frame.Average(506, 300, 30, 300).IsNear(new Rgb(13, 18, 33), 10);
-
-    /// <summary>The pale square of the ad's close button.</summary>
-    static bool ShowsTheAdsCloseButton(RgbImage frame) => frame.Average(464, 20, 10, 10).IsNear(new Rgb(235, 240, 247), 20);
-
-    /// <summary>The collection screen's card in the middle of the dimmed sea.</summary>
-    static bool ShowsTheCollection(RgbImage frame) => frame.Average(90, 560, 40, 30).IsNear(new Rgb(0x12, 0x32, 0x4F), 24);
 
     static int Count(string text, string what)
     {
@@ -275,10 +232,6 @@ public sealed class ThrowTests
         return sky < 1500 && lure > 15 && dark > 60;
     }
 
-    /// <summary>The power meter's bar above the upgrade cards: red at its weak end, green at its strong end.</summary>
-    static bool ShowsTheMeter(RgbImage frame) =>
-        frame.Average(80, 740, 20, 10).IsNear(new Rgb(0xDB, 0x68, 0x59), 40) && frame.Average(440, 740, 20, 10).IsNear(new Rgb(0x66, 0xA2, 0x5C), 40);
-
     /// <summary>The column with the most nearly white pixels in rows <paramref name="top"/> onward.</summary>
     static (int X, int Count) BrightestColumn(RgbImage frame, int top, int rows)
     {
@@ -290,51 +243,5 @@ public sealed class ThrowTests
                 best = (x, count);
         }
         return best;
-    }
-
-    /// <summary>The player's finger: held down over the water and swept from side to side until disposed.</summary>
-    sealed class Steering : IDisposable
-    {
-        readonly XInput input;
-        readonly CancellationTokenSource stop = new();
-        readonly Thread thread;
-
-        Steering(XInput input)
-        {
-            this.input = input;
-            thread = new Thread(Sweep) { IsBackground = true };
-        }
-
-        public static Steering Start(XInput input)
-        {
-            var steering = new Steering(input);
-            input.MoveTo(60, 450);
-            input.PressButton();
-            steering.thread.Start();
-            return steering;
-        }
-
-        void Sweep()
-        {
-            var x = 60;
-            var step = 40;
-            while (!stop.IsCancellationRequested)
-            {
-                x += step;
-                if (x is < 40 or > 500)
-                    step = -step;
-                input.MoveTo(x, 450);
-                Thread.Sleep(45);
-            }
-        }
-
-        public void Dispose()
-        {
-            stop.Cancel();
-            thread.Join();
-            // Let go over the water, away from the meter, so the release clicks nothing.
-            input.MoveTo(270, 450);
-            input.ReleaseButton();
-        }
     }
 }

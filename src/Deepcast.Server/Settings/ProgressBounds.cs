@@ -6,7 +6,7 @@ namespace Deepcast.Server;
 /// <summary>
 /// The range every synced progress value must lie in, taken from the served settings document: levels within
 /// their tables, energy up to the larger of its cap and the player's stored energy (the game writes a restored
-/// energy above the cap straight back), amounts from 0 up to what the game can read back. The game never leaves these bounds, so
+/// energy above the cap straight back), amounts finite and not negative. The game never leaves these bounds, so
 /// a value outside them is refused like any other malformed value.
 /// </summary>
 public sealed class ProgressBounds
@@ -47,15 +47,8 @@ public sealed class ProgressBounds
         return energy > ceiling ? $"\"prefs\".\"{PrefsKeys.Energy}\" is above {ceiling}" : null;
     }
 
-    /// <summary>
-    /// The largest amount the game can read back: it reads an amount's number as a 32-bit float, so anything
-    /// larger would come back to the player as infinity, which the game turns into zero.
-    /// </summary>
-    public const double MaxAmount = float.MaxValue;
-
     private static string? Amount(string key, double? value) =>
-        value is { } amount && (!double.IsFinite(amount) || amount < 0 || amount > MaxAmount)
-            ? $"\"prefs\".\"{key}\" is not a number from 0 to {MaxAmount.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}" : null;
+        value is { } amount && (!double.IsFinite(amount) || amount < 0) ? $"\"prefs\".\"{key}\" is not a finite number from 0" : null;
 
     private static string? Level(string key, int? value, int last) =>
         value is { } level && (level < 1 || level > last) ? $"\"prefs\".\"{key}\" is not a level from 1 to {last}" : null;

@@ -1,9 +1,9 @@
 namespace Deepcast.Server;
 
 /// <summary>The progress values the server keeps for a player and restores at sign-in.</summary>
-/// <param name="Money">Money balance, from 0 up to what the game can read back.</param>
-/// <param name="Diamonds">Diamond balance, from 0 up to what the game can read back.</param>
-/// <param name="Redeem">Redeem amount, from 0 up to what the game can read back.</param>
+/// <param name="Money">Money balance, finite and not negative.</param>
+/// <param name="Diamonds">Diamond balance, finite and not negative.</param>
+/// <param name="Redeem">Redeem amount, finite and not negative.</param>
 /// <param name="Energy">Energy, from 0.</param>
 /// <param name="HookLevel">Hook level, from 1.</param>
 /// <param name="ThreadLevel">Line level, from 1.</param>

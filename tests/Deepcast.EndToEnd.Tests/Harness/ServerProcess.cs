@@ -9,17 +9,21 @@ namespace Deepcast.EndToEnd.Tests;
 /// The real game server (the Deepcast.Server program copied beside the tests) on a free loopback port with a
 /// SQLite database of its own in a temporary folder, stopped by <see cref="Dispose"/>. Several games reach it
 /// with <c>--server</c> <see cref="Address"/>; <see cref="Query"/> reads its database with the sqlite3 tool.
+/// <see cref="Kill"/> and <see cref="StartAgain"/> make an outage: the same program comes back on the same
+/// address with the same database.
 /// </summary>
 public sealed class ServerProcess : IDisposable
 {
-    readonly Process process;
     readonly StringBuilder output = new();
+    readonly string? settingsFile;
+    Process process;
 
-    ServerProcess(Process process, string folder, string address)
+    ServerProcess(string folder, string address, string? settingsFile)
     {
-        this.process = process;
         Folder = folder;
         Address = address;
+        this.settingsFile = settingsFile;
+        process = Launch();
     }
 
     /// <summary>The server's base address.</summary>
@@ -41,33 +45,55 @@ public sealed class ServerProcess : IDisposable
     public static ServerProcess Start(string? settingsFile = null)
     {
         var folder = Directory.CreateTempSubdirectory("deepcast-e2e-server-").FullName;
-        var address = $"http://127.0.0.1:{FreePort()}";
+        var server = new ServerProcess(folder, $"http://127.0.0.1:{FreePort()}", settingsFile);
+        server.WaitUntilReady();
+        return server;
+    }
+
+    /// <summary>Kills the server as a crash or a pulled cable would end it (SIGKILL) and waits until it is gone.</summary>
+    public void Kill()
+    {
+        if (!process.HasExited)
+            process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+    }
+
+    /// <summary>Starts the program again after <see cref="Kill"/>, on the same address and database, and waits until it is ready.</summary>
+    public void StartAgain()
+    {
+        if (!process.HasExited)
+            throw new InvalidOperationException("the server is still running");
+        process.Dispose();
+        process = Launch();
+        WaitUntilReady();
+    }
+
+    Process Launch()
+    {
         var info = new ProcessStartInfo(GameProcess.DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = folder,
+            WorkingDirectory = Folder,
         };
         foreach (var arg in new[]
         {
-            Path.Combine(AppContext.BaseDirectory, "Deepcast.Server.dll"), "--urls", address,
-            $"--Deepcast:Database:ConnectionString=Data Source={Path.Combine(folder, "deepcast.db")}",
+            Path.Combine(AppContext.BaseDirectory, "Deepcast.Server.dll"), "--urls", Address,
+            $"--Deepcast:Database:ConnectionString=Data Source={Database}",
         })
         {
             info.ArgumentList.Add(arg);
         }
         if (settingsFile is not null)
             info.ArgumentList.Add($"--Deepcast:SettingsFile={settingsFile}");
-        var process = new Process { StartInfo = info };
-        var server = new ServerProcess(process, folder, address);
-        process.OutputDataReceived += (_, e) => server.Append(e.Data);
-        process.ErrorDataReceived += (_, e) => server.Append(e.Data);
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        server.WaitUntilReady();
-        return server;
+        var started = new Process { StartInfo = info };
+        started.OutputDataReceived += (_, e) => Append(e.Data);
+        started.ErrorDataReceived += (_, e) => Append(e.Data);
+        started.Start();
+        started.BeginOutputReadLine();
+        started.BeginErrorReadLine();
+        return started;
     }
 
     /// <summary>The rows of a query on the server's database, one line each, columns separated by "|".</summary>

@@ -25,10 +25,8 @@ public sealed class ProgressBoundsTests : IAsyncLifetime
     [InlineData(PrefsKeys.Energy, "10", true)]
     [InlineData(PrefsKeys.Energy, "0", true)]
     [InlineData(PrefsKeys.Energy, "11", false)]
-    [InlineData(PrefsKeys.Money, "3.4E+38", true)]
-    [InlineData(PrefsKeys.Money, "1E+308", false)]
+    [InlineData(PrefsKeys.Money, "1E+308", true)]
     [InlineData(PrefsKeys.Money, "1E+309", false)]
-    [InlineData(PrefsKeys.Redeem, "3.5E+38", false)]
     [InlineData(PrefsKeys.Diamonds, "-1", false)]
     public async Task A_sync_out_of_bounds_is_refused_and_changes_nothing(string key, string value, bool accepted)
     {
