@@ -1,18 +1,20 @@
 #!/usr/bin/env bash
 # Frame times of a whole throw in the real window: Xvfb, the game pinned to two cores
-# (LP_NUM_THREADS=2 taskset -c 0,1), the meter stopped with the space bar, the lure swept across the sea
+# (LP_NUM_THREADS=2 taskset -c 0,1), the meter stopped with a click in the sea, the lure swept across the sea
 # with the mouse held down for the whole dive, then the window closed. The game prints the median and the
-# 99th percentile of its frame times and of its draw-call issue. Right before it, a bare Raylib window
-# (one that only clears) runs as long on the same cores and display: its 99th percentile is the yardstick,
-# and the last line is the game's 99th percentile over the bare window's (goal: at most 1.1). The machine's
-# load changes from minute to minute, so repeat the pair (third argument) and quote the range.
+# 99th percentile of its frame times and of its draw-call issue. After each throw the catch is taken as a
+# player takes it without a video: the interstitial over the collection screen closed once it can be (its
+# countdown shortened to a second), then the screen's button pressed. Right after the game, a bare Raylib
+# window (one that only clears) runs as long on the same cores and display: its 99th percentile is the
+# yardstick, and the last line is the game's 99th percentile over the bare window's (goal: at most 1.1).
+# The machine's load changes from minute to minute, so repeat the pair (third argument) and quote the range.
 #
 #   bench/throw-frame-times.sh [seconds-per-throw] [throws] [rounds]   (defaults 9, 3 and 1)
 #
-# Each throw takes about 9 seconds at the first line level (cast, zoom, sink, pull, catch display). The
-# figures cover the whole run, start-up included; with three throws the first second's start-up frames are
-# well under one per cent of the samples, so the 99th percentile speaks for the throws. NO_SWEEP=1 throws
-# without moving the mouse (each move is an xdotool process of its own).
+# Each throw takes about 9 seconds at the first line level (cast, zoom, sink, pull, catch display), and the
+# collection a few more. The figures cover the whole run, start-up included; with three throws the first
+# second's start-up frames are well under one per cent of the samples, so the 99th percentile speaks for
+# the throws. NO_SWEEP=1 throws without moving the mouse (each move is an xdotool process of its own).
 #
 # Needs: xvfb, xdotool, util-linux (taskset), the .NET SDK.
 set -euo pipefail
@@ -47,17 +49,36 @@ p99() { sed -n 's/.*frame times over .*99th percentile \([0-9.]*\) ms.*/\1/p' "$
 bare_window() {
   pinned dotnet src/Deepcast.Desktop/bin/Release/net10.0/deepcast.dll --bare-window --report-frame-times >"$work/bare.log" 2>&1 &
   game=$!
-  sleep $((throws * (seconds + 3) + 1))
+  sleep "$1"
   kill -TERM "$game"
   wait "$game" || true
   game=""
   p99 "$work/bare.log" | grep -q . || { cat "$work/bare.log" >&2; exit 1; }
 }
 
+# The collection screen after a throw that brought something up: the ad's close button at the top right
+# once it shows, then the button under the card, until the game says the collection is over.
+take_the_catch() {
+  local opened=$1 over=$2
+  for _ in $(seq 60); do
+    [ "$(grep -c 'The collection opens' "$work/out.log")" -gt "$opened" ] && break
+    sleep 0.1
+  done
+  [ "$(grep -c 'The collection opens' "$work/out.log")" -gt "$opened" ] || return 0
+  for _ in $(seq 40); do
+    [ "$(grep -c 'The collection is over' "$work/out.log")" -gt "$over" ] && return 0
+    xdotool mousemove --window "$window" 492 48 click 1
+    sleep 0.25
+    [ "$(grep -c 'The collection is over' "$work/out.log")" -gt "$over" ] && return 0
+    xdotool mousemove --window "$window" 270 580 click 1
+    sleep 0.25
+  done
+}
+
 throw_game() {
   rm -rf "$work/data"
-  pinned dotnet src/Deepcast.Desktop/bin/Release/net10.0/deepcast.dll \
-    --seed 7 --data-dir "$work/data" --report-first-frame --report-frame-times >"$work/out.log" 2>&1 &
+  pinned dotnet src/Deepcast.Desktop/bin/Release/net10.0/deepcast.dll --seed 7 --data-dir "$work/data" \
+    --ad-interstitial-seconds 1 --report-first-frame --report-frame-times >"$work/out.log" 2>&1 &
   game=$!
   for _ in $(seq 300); do grep -q "first frame drawn" "$work/out.log" && break; sleep 0.1; done
   grep -q "first frame drawn" "$work/out.log" || { cat "$work/out.log" >&2; exit 1; }
@@ -67,7 +88,10 @@ throw_game() {
   xdotool mousemove --window "$window" 270 726 click 1
   sleep 0.5
   for _ in $(seq "$throws"); do
-    xdotool key --window "$window" space
+    local opened over
+    opened=$(grep -c 'The collection opens' "$work/out.log" || true)
+    over=$(grep -c 'The collection is over' "$work/out.log" || true)
+    xdotool mousemove --window "$window" 270 450 click 1
     sleep 1.3
     xdotool mousemove --window "$window" 60 450 mousedown 1
     end=$((SECONDS + seconds))
@@ -79,6 +103,7 @@ throw_game() {
     done
     # Let go over the water, away from the meter, then give the meter a moment to sweep again.
     xdotool mousemove --window "$window" 270 450 mouseup 1
+    take_the_catch "$opened" "$over"
     sleep 1
   done
   kill -TERM "$game"
@@ -87,8 +112,9 @@ throw_game() {
 }
 
 for round in $(seq "$rounds"); do
-  bare_window
+  started=$SECONDS
   throw_game
+  bare_window $((SECONDS - started))
   echo "round $round"
   sed -n 's/^deepcast: frame times/bare window: frame times/p' "$work/bare.log"
   grep -E "first frame drawn|frame times|draw issue" "$work/out.log"

@@ -10,19 +10,21 @@ namespace Deepcast.Benchmarks.Dive;
 
 /// <summary>
 /// Whole throws of the real game scene, headless, as a player plays them: a click casts, the pointer is held
-/// down and swept across the sea for the whole dive, the catch is shown, and the meter sweeps again until the
-/// next throw. Each invocation is one throw of <see cref="FramesPerThrow"/> frames, and the figures are per
+/// down and swept across the sea for the whole dive, the catch is shown, an interstitial over the collection
+/// screen is closed as soon as it can be, the money is collected without a video, and the meter sweeps again
+/// until the next throw. Each invocation is one throw of <see cref="FramesPerThrow"/> frames, and the figures are per
 /// frame. Several throws are played first, so the fish pool, the caches and the compiler are warm. Goal: no
 /// managed allocation per frame.
 /// </summary>
 [MemoryDiagnoser]
 public class ThrowBenchmarks
 {
-    /// <summary>Twenty seconds: cast, zoom, sink, pull, catch display, and the meter sweeping again.</summary>
-    public const int FramesPerThrow = 1200;
+    /// <summary>Thirty seconds: cast, zoom, sink, pull, catch display, an advertisement, the collection, and the meter sweeping again.</summary>
+    public const int FramesPerThrow = 1800;
 
     const int WarmThrows = 5;
 
+    readonly Vector3[] corners = new Vector3[4];
     Scene scene = null!;
     GameScene game = null!;
 
@@ -50,12 +52,12 @@ public class ThrowBenchmarks
         Singletons.ClearAll();
     }
 
-    /// <summary>One throw and the rest of its twenty seconds with the meter sweeping.</summary>
+    /// <summary>One throw and the rest of its thirty seconds with the meter sweeping.</summary>
     [Benchmark(OperationsPerInvoke = FramesPerThrow, Description = "a frame of a whole throw (goal: 0 B allocated)")]
     public void Throw()
     {
         var gameManager = GameManager.Instance!;
-        // The refill gives back one energy a minute; a throw takes one every twenty seconds.
+        // The refill gives back one energy a minute; a throw takes one every thirty seconds.
         if (gameManager.Energy < 2)
             gameManager.Energy = gameManager.MaxEnergy;
         var diving = DivingManager.Instance!;
@@ -82,12 +84,49 @@ public class ThrowBenchmarks
         Frame(sea, down: false);
         frames++;
         while (frames < FramesPerThrow)
-        {
-            Frame(null, down: false);
-            frames++;
-        }
+            frames += TakeTheCatch();
         if (diving.Phase != DivePhase.Idle || !game.Meter.ActiveSelf)
             throw new InvalidOperationException($"The throw did not end within {FramesPerThrow} frames: {diving.Phase}.");
+    }
+
+    /// <summary>
+    /// One step of the player at the surface: closes the advertisement on screen when it can be closed, else
+    /// presses the usable button of the collection screen (diamonds left, money collected), else waits a frame.
+    /// Returns the frames it took.
+    /// </summary>
+    int TakeTheCatch()
+    {
+        var overlay = game.Ads.Overlay;
+        if (overlay.IsShowing)
+            return overlay.CloseButton.ActiveInHierarchy ? Click(overlay.CloseButton) : Wait();
+        var collect = game.Collect;
+        if (collect.Root.ActiveInHierarchy)
+        {
+            foreach (var button in (ReadOnlySpan<SceneObject>)[collect.CloseDiamondsButton, collect.CollectMoneyButton])
+            {
+                if (button.ActiveInHierarchy && button.GetComponent<Button>()!.Interactable)
+                    return Click(button);
+            }
+        }
+        return Wait();
+    }
+
+    int Wait()
+    {
+        Frame(null, down: false);
+        return 1;
+    }
+
+    /// <summary>A press on one frame and the release on the next, at the centre of a screen-space element.</summary>
+    int Click(SceneObject element)
+    {
+        element.GetComponent<RectBox>()!.GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) / 2f;
+        // Screen-space canvases count pixels from the lower left; the pointer from the upper left.
+        var at = new Vector2(centre.X, scene.Display.ScreenHeight - centre.Y);
+        Frame(at, down: true);
+        Frame(at, down: false);
+        return 2;
     }
 
     void Frame(Vector2? pointer, bool down)
