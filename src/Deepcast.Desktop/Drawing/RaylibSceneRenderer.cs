@@ -29,6 +29,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     readonly ClipVertex[] clipped = new ClipVertex[QuadClip.MaxVertices];
     readonly ClipVertex[] clipScratch = new ClipVertex[QuadClip.MaxVertices];
     readonly StillLayer still = new();
+    readonly OpaqueSprites opaque = new();
     DrawKey[] keys = new DrawKey[64];
     long changes;
 
@@ -67,8 +68,12 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
             Rlgl.DisableBackfaceCulling();
             var issuing = System.Diagnostics.Stopwatch.GetTimestamp();
             var projection = camera is null ? default : Projection.World(camera, viewport);
+            var screen = Projection.Screen(viewport);
+            // A page over the whole play area (an advertisement) hides the world and the canvases under it.
+            var (coverCanvas, coverItem) = Cover(screen, viewport);
+            var worldShows = camera is not null && coverCanvas < 0;
             var fromStill = 0;
-            if (camera is not null)
+            if (worldShows)
             {
                 fromStill = still.Plan(WorldKeys(projection, viewport), background, viewport.Width, viewport.Height, out var redraw);
                 if (redraw)
@@ -84,16 +89,15 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
             Raylib.ClearBackground(background);
             DrawBars(viewport);
             Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
-            if (camera is not null)
+            if (worldShows)
             {
                 if (fromStill > 0)
                     still.Draw(viewport);
                 for (var i = fromStill; i < world.Count; i++)
                     DrawWorld(world[i], projection);
             }
-            var screen = Projection.Screen(viewport);
-            foreach (var canvas in screenCanvases)
-                DrawCanvas(canvas, screen);
+            for (var i = Math.Max(coverCanvas, 0); i < screenCanvases.Count; i++)
+                DrawCanvas(screenCanvases[i], screen, i == coverCanvas ? coverItem : 0);
             IssueTimes.Add((collecting + System.Diagnostics.Stopwatch.GetElapsedTime(issuing)).TotalMilliseconds);
             Raylib.EndScissorMode();
             BeforePresent?.Invoke();
@@ -102,6 +106,50 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         {
             Raylib.EndDrawing();
         }
+    }
+
+    /// <summary>
+    /// The last screen-space picture, in drawing order, that is opaque and covers the whole play area, as
+    /// (canvas, item) indices; (-1, -1) when there is none. Nothing drawn before it can show.
+    /// </summary>
+    (int Canvas, int Item) Cover(Projection screen, Letterbox viewport)
+    {
+        for (var c = screenCanvases.Count - 1; c >= 0; c--)
+        {
+            if (!canvasItems.TryGetValue(screenCanvases[c], out var items))
+                continue;
+            for (var i = items.Count - 1; i >= 0; i--)
+            {
+                if (items[i].Graphic is EngineImage image && Covers(image, items[i], screen, viewport))
+                    return (c, i);
+            }
+        }
+        return (-1, -1);
+    }
+
+    bool Covers(EngineImage image, UiDrawItem item, Projection screen, Letterbox viewport)
+    {
+        if (ToRay(Multiply(image.Color, item.Tint), image.Color.A * item.Tint.A * item.Alpha).A != 255)
+            return false;
+        if (image.Sprite is { } sprite && !opaque.IsOpaque(sprite))
+            return false;
+        var part = image.VisibleFraction();
+        if (part.X != 0f || part.Y != 0f || part.Width != 1f || part.Height != 1f)
+            return false;
+        var rect = image.DrawRect();
+        corners[0] = new Vector3(rect.X, rect.Y, 0f);
+        corners[1] = new Vector3(rect.X, rect.Y + rect.Height, 0f);
+        corners[2] = new Vector3(rect.X + rect.Width, rect.Y + rect.Height, 0f);
+        corners[3] = new Vector3(rect.X + rect.Width, rect.Y, 0f);
+        WorldPoints.FromLocal(image.Transform, corners);
+        var lowerLeft = screen.Map(corners[0]);
+        var upperLeft = screen.Map(corners[1]);
+        var upperRight = screen.Map(corners[2]);
+        var lowerRight = screen.Map(corners[3]);
+        // Upright and reaching over every edge of the play area.
+        return lowerLeft.X == upperLeft.X && upperRight.X == lowerRight.X && upperLeft.Y == upperRight.Y && lowerLeft.Y == lowerRight.Y
+            && upperLeft.X <= viewport.X && upperRight.X >= viewport.X + viewport.Width
+            && upperLeft.Y <= viewport.Y && lowerLeft.Y >= viewport.Y + viewport.Height;
     }
 
     /// <summary>What each world drawable puts on the screen this frame, back to front.</summary>
@@ -271,12 +319,13 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    void DrawCanvas(Canvas canvas, Projection projection)
+    void DrawCanvas(Canvas canvas, Projection projection, int first = 0)
     {
         if (!canvasItems.TryGetValue(canvas, out var items))
             return;
-        foreach (var item in items)
+        for (var i = first; i < items.Count; i++)
         {
+            var item = items[i];
             if (item.Alpha <= 0f)
                 continue;
             switch (item.Graphic)

@@ -18,13 +18,22 @@ internal readonly record struct DrawKey(long Picture, Vector2 A, Vector2 B, Vect
 /// copied to the screen every frame while it keeps still. Between throws the sky, the sunlight and the water
 /// line cover the play area one and a half times over with see-through pictures, which a software GPU
 /// blends pixel by pixel every frame; one plain copy costs far less. The copy is exact (same rasterising
-/// into the texture, a pixel-for-pixel copy without filtering or blending), so the picture does not change.
+/// into the texture, an opaque pixel-for-pixel copy without filtering), so the picture does not change.
 /// Whatever moves, and everything in front of it, is drawn as before.
 /// </summary>
 internal sealed class StillLayer : IDisposable
 {
     /// <summary>The still part must cover at least this many play areas to be worth a copy of one.</summary>
     public const float WorthCovering = 1f;
+
+    /// <summary>
+    /// A longer still part replaces the one kept only when it covers this many play areas more: drawing the
+    /// texture anew makes a software GPU finish its work first, so a picture that keeps still only now and
+    /// then at the edge of the still part (a bubble fading out) must not redraw it frame after frame.
+    /// </summary>
+    public const float WorthGrowing = 0.25f;
+
+    const int SourceAlpha = 0x0302, OneMinusSourceAlpha = 0x0303, Zero = 0, One = 1, Add = 0x8006;
 
     DrawKey[] previous = new DrawKey[64];
     DrawKey[] kept = new DrawKey[64];
@@ -47,7 +56,8 @@ internal sealed class StillLayer : IDisposable
         previousCount = keys.Length;
 
         var sameView = keptSize == (width, height) && Same(keptBackground, background);
-        if (sameView && keptCount > 0 && CommonPrefix(keys, kept.AsSpan(0, keptCount)) == keptCount && still <= keptCount)
+        if (sameView && keptCount > 0 && CommonPrefix(keys, kept.AsSpan(0, keptCount)) == keptCount
+            && (still <= keptCount || Covered(keys[keptCount..still]) < WorthGrowing * width * height))
             return keptCount;
 
         keptCount = 0;
@@ -61,12 +71,18 @@ internal sealed class StillLayer : IDisposable
         return keptCount;
     }
 
-    /// <summary>Starts drawing into the texture: cleared to the background, window pixels shifted onto it.</summary>
+    /// <summary>
+    /// Starts drawing into the texture: cleared to the background, window pixels shifted onto it. Colours
+    /// blend as on the screen while the texture's alpha stays opaque, so the copy replaces what is under it
+    /// through the usual blending, with no change of the GPU's state in the middle of the frame.
+    /// </summary>
     public void BeginRedraw(Letterbox viewport, Color background)
     {
         EnsureTexture(viewport);
         Raylib.BeginTextureMode(texture);
         Raylib.ClearBackground(background);
+        Rlgl.SetBlendFactorsSeparate(SourceAlpha, OneMinusSourceAlpha, Zero, One, Add, Add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.PushMatrix();
         Rlgl.Translatef(-viewport.X, -viewport.Y, 0f);
     }
@@ -75,19 +91,16 @@ internal sealed class StillLayer : IDisposable
     public void EndRedraw()
     {
         Rlgl.PopMatrix();
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Copies the texture onto the play area, pixel for pixel, replacing what is there.</summary>
+    /// <summary>Copies the texture onto the play area, pixel for pixel: being opaque, it replaces what is there.</summary>
     public void Draw(Letterbox viewport)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
         // Render textures are stored bottom row first: the negative height turns the copy upright.
         Raylib.DrawTextureRec(texture.Texture, new Rectangle(0, 0, viewport.Width, -viewport.Height),
             new Vector2(viewport.X, viewport.Y), Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
     }
 
     void EnsureTexture(Letterbox viewport)

@@ -41,6 +41,25 @@ public sealed class StillLayerTests
     }
 
     [Fact]
+    public void A_small_picture_at_the_edge_of_the_still_part_that_stops_now_and_then_does_not_redraw_it()
+    {
+        using var layer = new StillLayer();
+        DrawKey[] rest = [Picture(1, 1.5f), Picture(2, 0.01f)];
+        Frame(layer, rest);
+        Assert.Equal((2, true), Frame(layer, rest));
+
+        // A bubble fading out: moving, still for a frame, moving again.
+        Assert.Equal((1, true), Frame(layer, [rest[0], Picture(2, 0.01f, shift: 1f)]));
+        Assert.Equal((1, false), Frame(layer, [rest[0], Picture(2, 0.01f, shift: 1f)]));
+        Assert.Equal((1, false), Frame(layer, [rest[0], Picture(2, 0.01f, shift: 2f)]));
+
+        // A large picture that comes to rest is worth drawing anew.
+        DrawKey[] panel = [rest[0], Picture(3, 0.5f)];
+        Frame(layer, panel);
+        Assert.Equal((2, true), Frame(layer, panel));
+    }
+
+    [Fact]
     public void A_still_part_that_covers_less_than_the_play_area_is_drawn_as_it_is()
     {
         using var layer = new StillLayer();
