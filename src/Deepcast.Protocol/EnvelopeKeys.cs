@@ -24,8 +24,9 @@ public static class EnvelopeKeys
     /// <summary>The identifier of the referral reward being claimed.</summary>
     public const string RewardId = "reward_id";
     /// <summary>
-    /// The secret the server issued at the device's first sign-in (the sign-in answer's member of the same name);
-    /// a later sign-in of the device is refused without it.
+    /// The device's secret (<see cref="DeviceSecretText"/>): made by the game and sent from its first sign-in on, or
+    /// issued by the server as the sign-in answer's member of the same name; a later sign-in of the device is
+    /// refused without it.
     /// </summary>
     public const string DeviceSecret = "deviceSecret";
 

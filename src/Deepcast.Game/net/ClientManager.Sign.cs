@@ -1,6 +1,7 @@
 using Deepcast.Engine;
 using Deepcast.Game.Ads;
 using Deepcast.Game.Core;
+using Deepcast.Game.Platform;
 using Deepcast.Game.Referral;
 using Deepcast.Protocol;
 using Newtonsoft.Json;
@@ -88,7 +89,8 @@ public sealed partial class ClientManager
 
     private void ApplySignIn(Dictionary<string, object?> answer)
     {
-        // Kept before anything else: the server hands the secret out once, and a later failure must not lose it.
+        // A server that makes the secret itself hands it out once: kept before anything else, so that a later
+        // failure does not lose it.
         if (answer.TryGetValue(DeviceSecretKey, out var issued) && issued is not null)
             KeepDeviceSecret(ResponseValues.TextForm(issued));
         if (isSigned)
@@ -115,6 +117,20 @@ public sealed partial class ClientManager
         ReferralManager.referralLink = ResponseValues.Text(answer, "referral_link");
         isSigned = true;
         OnSign.Raise();
+    }
+
+    /// <summary>
+    /// The device's secret, made and kept on the device before its first sign-in when it has none, so that the
+    /// server learns it from that sign-in and a first answer lost on the way locks nothing out.
+    /// </summary>
+    private string OwnDeviceSecret(IDeviceInfo device)
+    {
+        if (device.DeviceSecret is { } kept)
+            return kept;
+        var made = DeviceSecretText.NewSecret();
+        device.KeepDeviceSecret(made);
+        Scene.Log.Info("Made the device secret for the first sign-in");
+        return made;
     }
 
     private void KeepDeviceSecret(string secret)

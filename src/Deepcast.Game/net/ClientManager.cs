@@ -98,8 +98,7 @@ public sealed partial class ClientManager : Singleton<ClientManager>
         request[EnvelopeKeys.DeviceType] = device.DeviceType;
         request[EnvelopeKeys.MacAddress] = ShowNetworkInterfaces();
         request[EnvelopeKeys.Prefs] = new Dictionary<string, object?>();
-        if (device.DeviceSecret is { } secret)
-            request[DeviceSecretKey] = secret;
+        request[DeviceSecretKey] = OwnDeviceSecret(device);
         RestorePending();
 
         OnConnect.Add(() =>

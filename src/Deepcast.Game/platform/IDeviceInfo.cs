@@ -1,8 +1,8 @@
 namespace Deepcast.Game.Platform;
 
 /// <summary>
-/// Who this device is: the identity the game signs in with, and the device secret the server handed out at the
-/// device's first sign-in, which proves on every later sign-in that this is the same device.
+/// Who this device is: the identity the game signs in with, and the device secret, which proves on every later
+/// sign-in that this is the device that signed in first with that id.
 /// </summary>
 public interface IDeviceInfo
 {
@@ -21,9 +21,9 @@ public interface IDeviceInfo
     /// <summary>The hardware address bytes of each network interface, in the platform's order (empty for none).</summary>
     IReadOnlyList<byte[]> NetworkInterfaceAddresses();
 
-    /// <summary>The device secret kept from an earlier sign-in, or none.</summary>
+    /// <summary>The device secret kept so far (made by the game, or issued by a server), or none.</summary>
     string? DeviceSecret { get; }
 
-    /// <summary>Keeps the device secret the server issued, for every later sign-in.</summary>
+    /// <summary>Keeps the device secret for every later sign-in, replacing the one kept before; it is written before this returns.</summary>
     void KeepDeviceSecret(string secret);
 }

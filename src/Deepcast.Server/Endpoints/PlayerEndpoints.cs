@@ -33,7 +33,10 @@ public sealed class PlayerEndpoints
             return ErrorResult.BadRequest(outOfBounds);
         var now = clock.GetUtcNow();
         var token = TokenService.NewToken();
-        var secret = DeviceSecrets.NewSecret();
+        // A game proposes its own secret from its first sign-in on, so that a first answer lost on the way does
+        // not lock it out; for a game that does not, the server makes one and gives it out.
+        var presented = envelope.DeviceSecret;
+        var made = presented is null ? DeviceSecrets.NewSecret() : null;
         var request = new SignInRequest(
             envelope.DeviceId, envelope.DeviceModel, envelope.DeviceName, envelope.DeviceType,
             NewCustomerId: Guid.NewGuid().ToString("N"),
@@ -44,8 +47,8 @@ public sealed class PlayerEndpoints
             PendingProgress: envelope.Prefs,
             At: now)
         {
-            DeviceSecretHash = envelope.DeviceSecret is { } presented ? DeviceSecrets.Hash(presented) : null,
-            NewDeviceSecretHash = DeviceSecrets.Hash(secret),
+            DeviceSecretHash = presented is null ? null : DeviceSecrets.Hash(presented),
+            NewDeviceSecretHash = DeviceSecrets.Hash(presented ?? made!),
         };
         SignInResult result;
         try
@@ -78,7 +81,7 @@ public sealed class PlayerEndpoints
             ["customerId"] = player.CustomerId,
             ["referral_link"] = links.ReferralLink(player.ReferralCode),
         };
-        if (result.SecretIssued) answer[EnvelopeKeys.DeviceSecret] = secret;
+        if (result.SecretIssued && made is not null) answer[EnvelopeKeys.DeviceSecret] = made;
         return new EncipheredJsonResult(answer);
     }
 

@@ -29,7 +29,8 @@ public sealed record SignInRequest(
     public string? DeviceSecretHash { get; init; }
 
     /// <summary>
-    /// Hash of a new device secret, stored when the player is created now or has none yet; null stores none.
+    /// Hash of the device secret stored when the player is created now or has none yet: the secret the sign-in
+    /// proposes (then equal to <see cref="DeviceSecretHash"/>) or one the server made; null stores none.
     /// </summary>
     public string? NewDeviceSecretHash { get; init; }
 }

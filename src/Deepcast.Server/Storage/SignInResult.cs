@@ -1,4 +1,7 @@
 namespace Deepcast.Server;
 
-/// <summary>The player after a sign-in, whether it was created by it, and whether the new device secret was stored for it.</summary>
+/// <summary>
+/// The player after a sign-in, whether it was created by it, and whether it stored a device secret the server made,
+/// which the answer gives out (<see cref="DeviceSecrets.IsGivenOut"/>).
+/// </summary>
 public sealed record SignInResult(PlayerRecord Player, bool Created, bool SecretIssued = false);

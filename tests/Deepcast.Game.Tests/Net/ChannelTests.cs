@@ -189,8 +189,13 @@ public sealed class ChannelTests
     [Fact]
     public void The_envelope_keeps_its_order_and_carries_the_device_secret_from_the_first_sign_in_on()
     {
+        // A server that makes the secret itself: the one it issues replaces the one the game made.
         using var server = new ScriptedServer().Then(SignAnswer(extra: ""","deviceSecret":"s3cr3t-value" """));
         using var world = new ChannelWorld(server);
+        // Made and kept before anything is sent, so that a first answer lost on the way loses no secret.
+        var made = world.Device.DeviceSecret;
+        Assert.True(DeviceSecretText.IsWellFormed(made), made);
+        Assert.Empty(world.Network.Sent);
 
         world.Client.Sign();
         world.Settle();
@@ -201,7 +206,9 @@ public sealed class ChannelTests
 
         Assert.Equal("s3cr3t-value", world.Device.DeviceSecret);
         var bodies = world.Network.Bodies("/player/sign", ProtocolDefaults.PassPhrase);
-        Assert.Equal(["deviceId", "deviceModel", "deviceName", "deviceType", "macAddress", "prefs"], bodies[0].Properties().Select(p => p.Name));
+        Assert.Equal(["deviceId", "deviceModel", "deviceName", "deviceType", "macAddress", "prefs", "deviceSecret"], bodies[0].Properties().Select(p => p.Name));
+        Assert.Equal(made, (string)bodies[0]["deviceSecret"]!);
+        Assert.DoesNotContain(made!, world.LogText, StringComparison.Ordinal);
         Assert.Equal(["deviceId", "deviceModel", "deviceName", "deviceType", "macAddress", "prefs", "deviceSecret", "referrer_link"],
             bodies[1].Properties().Select(p => p.Name));
         Assert.Equal(("3C-5A-B4-00-11-22", "bench-ü", "Desktop"),

@@ -239,6 +239,30 @@ public sealed class ServerLinkTests
     }
 
     [Fact]
+    public async Task A_device_whose_first_sign_in_answer_was_lost_signs_in_as_that_player_at_the_next_start()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        using var network = new LoopbackNetwork { LoseAnswer = r => r.Url.EndsWith("/player/sign", StringComparison.Ordinal) };
+        var device = new MemoryDevice();
+        using (var first = new LinkedGame(server, device, network))
+        {
+            first.RunUntil(() => first.ScreenShown && !network.Lost.IsEmpty);
+            Assert.False(first.Client.IsSigned);
+        }
+        var lost = network.Lost.First();
+        Assert.Equal(200, lost.Status);
+        var created = JObject.Parse(AesHandler.Decrypt((string)JObject.Parse(lost.Body)["data"]!, ProtocolDefaults.PassPhrase));
+        Assert.Null(created[EnvelopeKeys.DeviceSecret]);
+
+        network.LoseAnswer = null;
+        using var next = new LinkedGame(server, device, network);
+        next.RunUntilSignedIn();
+
+        Assert.Equal((string)created["customerId"]!, AdMediationHandler.Instance!.CustomerId);
+        Assert.Equal((1, 0), (next.Signs, next.Disconnects));
+    }
+
+    [Fact]
     public async Task A_rejected_token_loses_the_connection_and_the_retry_signs_in_again()
     {
         var clock = new ServerClock();

@@ -90,6 +90,59 @@ public sealed class DeviceSecretTests : IAsyncLifetime
         await server.SameDevice(returning).SignAsync();
     }
 
+    [Fact]
+    public async Task A_secret_proposed_at_the_first_sign_in_is_kept_and_admits_the_retry_of_that_sign_in_only()
+    {
+        var secret = DeviceSecretText.NewSecret();
+        var owner = server.NewClient();
+        owner.DeviceSecret = secret;
+        var first = await owner.SignAsync();
+        Assert.Null(first[EnvelopeKeys.DeviceSecret]);
+        var contents = DatabaseSnapshot.Take(server.DatabasePath);
+        Assert.DoesNotContain(secret, contents);
+        Assert.Contains(DeviceSecrets.Hash(secret), contents);
+
+        // The first answer was lost on the way: the game signs in again as it did.
+        var retry = await server.SameDevice(owner).SignAsync();
+        Assert.Equal(((string)first["customerId"]!, (JToken?)null), ((string)retry["customerId"]!, retry[EnvelopeKeys.DeviceSecret]));
+
+        var before = DatabaseSnapshot.Take(server.DatabasePath);
+        foreach (var other in new[] { DeviceSecretText.NewSecret(), null })
+        {
+            var intruder = server.NewClient(owner.DeviceId);
+            intruder.DeviceSecret = other;
+            var refused = await intruder.SendAsync(HttpMethod.Post, "/player/sign", intruder.EncipheredBody(intruder.Envelope.ToString()));
+            Assert.Equal(HttpStatusCode.Unauthorized, refused.Status);
+        }
+        Assert.Equal(before, DatabaseSnapshot.Take(server.DatabasePath));
+    }
+
+    public static TheoryData<string, string> MalformedSecrets => new()
+    {
+        { "empty", "" },
+        { "one character short", new string('A', 42) },
+        { "one character long", new string('A', 44) },
+        { "Base64 padding", new string('A', 42) + "=" },
+        { "Base64 rather than Base64url", new string('A', 41) + "+/" },
+        { "a space inside", new string('A', 21) + " " + new string('A', 21) },
+        { "a letter beyond ASCII", new string('A', 42) + "é" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedSecrets))]
+    public async Task A_first_sign_in_proposing_a_malformed_secret_is_refused_and_stores_no_player(string name, string secret)
+    {
+        var before = DatabaseSnapshot.Take(server.DatabasePath);
+        var device = server.NewClient();
+        device.DeviceSecret = secret;
+
+        var refused = await device.SendAsync(HttpMethod.Post, "/player/sign", device.EncipheredBody(device.Envelope.ToString()));
+
+        Assert.True(refused.Status == HttpStatusCode.BadRequest, name);
+        Assert.Equal("\"deviceSecret\" is malformed", (string)JObject.Parse(refused.Body)["error"]!);
+        Assert.Equal(before, DatabaseSnapshot.Take(server.DatabasePath));
+    }
+
     // The state of a database from before secrets existed: the column is there, empty.
     private void ForgetDeviceSecrets()
     {

@@ -204,6 +204,44 @@ public abstract class GameStoreTests : IAsyncLifetime
         Assert.False((await Store.SignInAsync(SignIn("dev-1") with { DeviceSecretHash = "secret-1", NewDeviceSecretHash = "secret-3" })).SecretIssued);
     }
 
+    // A game that proposes its secret: the sign-in carries it and offers it as the one to store.
+    private static SignInRequest Proposing(SignInRequest request, string secretHash) =>
+        request with { DeviceSecretHash = secretHash, NewDeviceSecretHash = secretHash };
+
+    [Fact]
+    public async Task A_proposed_secret_is_kept_at_the_first_sign_in_admits_its_retry_and_no_other()
+    {
+        var first = await Store.SignInAsync(Proposing(SignIn("dev-1", tokenHash: "one"), "proposed-1"));
+        Assert.Equal((true, false), (first.Created, first.SecretIssued));
+
+        // The answer to the first sign-in never arrived: the game signs in again with the same secret.
+        var retry = await Store.SignInAsync(Proposing(SignIn("dev-1", tokenHash: "two", at: T0.AddMinutes(1)), "proposed-1"));
+        Assert.Equal((first.Player.Id, false, false), (retry.Player.Id, retry.Created, retry.SecretIssued));
+        var owner = await Store.GetPlayerAsync(first.Player.Id);
+
+        foreach (var intruder in new[]
+        {
+            Proposing(SignIn("dev-1", tokenHash: "three", name: "Intruder"), "proposed-2"),
+            SignIn("dev-1", tokenHash: "three", name: "Intruder") with { NewDeviceSecretHash = "made-1" },
+        })
+            await Assert.ThrowsAsync<DeviceSecretRefusedException>(() => Store.SignInAsync(intruder));
+        Assert.Equal(owner, await Store.GetPlayerAsync(first.Player.Id));
+        Assert.Equal(first.Player.Id, (await Store.FindSessionAsync("two-dev-1", T0.AddMinutes(2)))?.PlayerId);
+        Assert.Null(await Store.FindSessionAsync("three-dev-1", T0.AddMinutes(2)));
+    }
+
+    [Fact]
+    public async Task A_device_without_a_secret_keeps_the_one_it_proposes_and_needs_it_afterwards()
+    {
+        var id = await NewPlayerAsync("dev-1");
+
+        var next = await Store.SignInAsync(Proposing(SignIn("dev-1"), "proposed-1"));
+        Assert.Equal((id, false, false), (next.Player.Id, next.Created, next.SecretIssued));
+
+        await Assert.ThrowsAsync<DeviceSecretRefusedException>(() => Store.SignInAsync(Proposing(SignIn("dev-1"), "proposed-2")));
+        Assert.Equal(id, (await Store.SignInAsync(Proposing(SignIn("dev-1"), "proposed-1"))).Player.Id);
+    }
+
     [Fact]
     public async Task A_token_used_just_before_it_is_replaced_or_expires_is_refused_right_after()
     {

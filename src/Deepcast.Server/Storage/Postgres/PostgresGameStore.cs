@@ -108,9 +108,9 @@ public sealed class PostgresGameStore : IGameStore
                     request.DeviceType, start.Money, start.Diamonds, start.Redeem, start.Energy, start.HookLevel, start.ThreadLevel, at,
                     request.NewDeviceSecretHash,
                 }, t);
-            // The stored secret is the new one exactly when the device had none; otherwise the sign-in must carry
-            // it, and refusing rolls back the description update above.
-            var issued = request.NewDeviceSecretHash is not null && row.DeviceSecretHash == request.NewDeviceSecretHash;
+            // A secret the server made is stored exactly when the device had none; otherwise the sign-in must carry
+            // the stored one (a proposed secret stored just now is carried), and refusing rolls back the update above.
+            var issued = DeviceSecrets.IsGivenOut(row.DeviceSecretHash, request);
             if (!row.Created && !issued && !DeviceSecrets.Admits(row.DeviceSecretHash, request.DeviceSecretHash))
                 throw new DeviceSecretRefusedException();
 

@@ -114,7 +114,7 @@ public sealed class SqliteGameStore : IGameStore
         }
         if (row is not null && !DeviceSecrets.Admits(storedSecretHash, request.DeviceSecretHash)) throw new DeviceSecretRefusedException();
         var created = row is null;
-        var issued = storedSecretHash is null && request.NewDeviceSecretHash is not null;
+        var issued = DeviceSecrets.IsGivenOut(storedSecretHash ?? request.NewDeviceSecretHash, request);
         if (row is null)
         {
             var start = request.StartProgress;

@@ -18,6 +18,15 @@ internal sealed class LoopbackNetwork : IHttpService, IDisposable
     /// <summary>Rewrites a request's address before it is sent; none sends it as it is.</summary>
     public Func<string, string>? Redirect { get; set; }
 
+    /// <summary>
+    /// Picks the requests whose answer is lost on the way back, as when the connection drops after the server
+    /// handled them: the server does its work, the game gets no answer.
+    /// </summary>
+    public Func<HttpExchange, bool>? LoseAnswer { get; set; }
+
+    /// <summary>The answers lost so far, as the server sent them.</summary>
+    public ConcurrentQueue<HttpOutcome> Lost { get; } = new();
+
     /// <summary>Every request in the order it was sent.</summary>
     public ConcurrentQueue<HttpExchange> Sent { get; } = new();
 
@@ -26,6 +35,8 @@ internal sealed class LoopbackNetwork : IHttpService, IDisposable
         Sent.Enqueue(request);
         var url = Redirect?.Invoke(request.Url) ?? request.Url;
         var sending = inner.SendAsync(request with { Url = url });
+        if (LoseAnswer?.Invoke(request) == true)
+            sending = LoseAsync(sending);
         inFlight.Enqueue(sending);
         return sending;
     }
@@ -40,6 +51,12 @@ internal sealed class LoopbackNetwork : IHttpService, IDisposable
             Assert.True(task.Wait(TimeSpan.FromSeconds(30)), "a request to the loopback server got no answer within 30 s");
         }
         return any;
+    }
+
+    private async Task<HttpOutcome> LoseAsync(Task<HttpOutcome> sending)
+    {
+        Lost.Enqueue(await sending);
+        return HttpOutcome.Unreached("the connection dropped before the answer came");
     }
 
     /// <summary>The deciphered envelopes of the POSTs to <paramref name="endpoint"/>, in order.</summary>
