@@ -1,0 +1,174 @@
+namespace Deepcast.EndToEnd.Tests;
+
+/// <summary>
+/// A new player runs the play command (the game with the server it hosts itself): the tutorial is shown and
+/// closed, the first throws bring fish up to the collection screen, an upgrade is bought with the mouse and
+/// the album shows the kinds caught. Quit and start again on the same data folder: no tutorial, and the
+/// money, the levels and the album are as they were.
+/// </summary>
+public sealed class FirstRunTests
+{
+    static readonly (int X, int Y) Redeem = (190, 150);
+    static readonly (int X, int Y) HookCard = (137, 885);
+    static readonly (int X, int Y) SettingsButton = (270, 50);
+    static readonly (int X, int Y) AlbumButton = (270, 505);
+    static readonly (int X, int Y) AlbumClose = (270, 825);
+
+    /// <summary>The dark blue of a panel's box over the dimmed sea.</summary>
+    static readonly Rgb PanelBlue = new(32, 62, 89);
+
+    /// <summary>The placeholder of a locked album entry.</summary>
+    static readonly Rgb LockedFish = new(0x37, 0x47, 0x4F);
+
+    /// <summary>The cream face of a card that can be bought.</summary>
+    static readonly Rgb CardCream = new(0xFF, 0xF8, 0xE1);
+
+    [Fact]
+    public void A_new_player_fishes_buys_and_finds_the_catch_in_the_album_and_everything_again_after_a_restart()
+    {
+        const string test = nameof(A_new_player_fishes_buys_and_finds_the_catch_in_the_album_and_everything_again_after_a_restart);
+        using var display = VirtualDisplay.Start(540, 960);
+        var dataFolder = Directory.CreateTempSubdirectory("deepcast-e2e-player-").FullName;
+        try
+        {
+            var (hud, album) = FirstRun(test, display, dataFolder);
+            SecondRun(test, display, dataFolder, hud, album);
+        }
+        finally
+        {
+            Directory.Delete(dataFolder, recursive: true);
+        }
+    }
+
+    /// <summary>Plays the first run; returns the HUD at rest and the album's locked entries as they were at the end.</summary>
+    static (RgbImage Hud, bool[] Album) FirstRun(string test, VirtualDisplay display, string dataFolder)
+    {
+        // No ad is filled, so no ad page comes between the player and the screens this test looks at.
+        using var game = GameProcess.Start(display, ["--data-dir", dataFolder, "--ad-fill-rate", "0", "--report-first-frame"], seed: 11);
+        game.WaitForOutput("Player is connected");
+        var input = new XInput(display, game.WindowId(display));
+        var tutorial = Frames.WaitFor(display, ShowsAPanel, test, "the tutorial");
+        Artifacts.Save(test, "tutorial.png", tutorial);
+        input.Click(Player.TutorialClose.X, Player.TutorialClose.Y);
+        Frames.WaitFor(display, f => !ShowsAPanel(f) && Screens.ShowsTheMeter(f), test, "the sea at rest");
+
+        // Throws until one has brought fish up to the collection screen and the hook card can be bought; the
+        // redeem amount helps the money along.
+        RgbImage? collection = null;
+        RgbImage? buyable = null;
+        for (var attempt = 0; attempt < 8 && (collection is null || buyable is null); attempt++)
+        {
+            input.Key("space");
+            Thread.Sleep(1300);
+            using (Steering.Start(input))
+                collection ??= WaitForTheEndOfTheThrow(display, test);
+            Player.TakeTheCatch(display, input, test);
+            input.Click(Redeem.X, Redeem.Y);
+            Thread.Sleep(500);
+            var frame = ScreenCapture.Take(display);
+            if (HookFace(frame).IsNear(CardCream, 20))
+                buyable = frame;
+        }
+        Assert.NotNull(collection);
+        Artifacts.Save(test, "collection.png", collection!);
+        Assert.NotNull(buyable);
+
+        // The hook card bought with the mouse: its level and price change.
+        input.Click(HookCard.X, HookCard.Y);
+        var bought = Frames.WaitFor(display, f => Screens.DifferingPixels(Screens.Crop(f, Screens.Cards), Screens.Crop(buyable!, Screens.Cards), 60) > 40,
+            test, "the hook card's next level");
+        Artifacts.Save(test, "hook-bought.png", bought);
+
+        var album = OpenTheAlbum(test, display, input, "album.png");
+        Assert.Contains(false, album);
+        input.Click(AlbumClose.X, AlbumClose.Y);
+        Frames.WaitFor(display, f => !ShowsAPanel(f) && Screens.ShowsTheMeter(f), test, "the sea after the album");
+        var hud = WaitUntilStill(display, test);
+
+        CloseRequest.Send(display, game.WindowId(display));
+        Assert.Equal(0, game.WaitForExit(20_000));
+        Assert.DoesNotContain("[Error]", File.ReadAllText(Path.Combine(dataFolder, "logs", "deepcast.log")));
+        return (hud, album);
+    }
+
+    static void SecondRun(string test, VirtualDisplay display, string dataFolder, RgbImage hud, bool[] album)
+    {
+        using var game = GameProcess.Start(display, ["--data-dir", dataFolder, "--ad-fill-rate", "0", "--report-first-frame"], seed: 12);
+        game.WaitForOutput("Player is connected");
+        var input = new XInput(display, game.WindowId(display));
+        // No tutorial: the sea at rest with the money and levels of the first run.
+        var places = new[] { Screens.Wallet, Screens.Cards };
+        var restored = Frames.WaitFor(display,
+            f => !ShowsAPanel(f) && Screens.ShowsTheMeter(f) && places.All(p => Screens.DifferingPixels(Screens.Crop(f, p), Screens.Crop(hud, p)) == 0),
+            test, "the wallet and cards of the first run", 30_000);
+        Artifacts.Save(test, "second-start.png", restored);
+        // The tutorial fades in over a few frames when it comes: a while later there is still none.
+        Thread.Sleep(1000);
+        var later = ScreenCapture.Take(display);
+        Assert.False(ShowsAPanel(later), "a panel over the sea at the second start");
+        Assert.Equal(album, OpenTheAlbum(test, display, input, "album-again.png"));
+        CloseRequest.Send(display, game.WindowId(display));
+        Assert.Equal(0, game.WaitForExit(20_000));
+    }
+
+    /// <summary>The HUD once the album's backdrop has faded out: two captures a moment apart show the same wallet and cards.</summary>
+    static RgbImage WaitUntilStill(VirtualDisplay display, string test)
+    {
+        var previous = ScreenCapture.Take(display);
+        return Frames.WaitFor(display, f =>
+        {
+            var still = new[] { Screens.Wallet, Screens.Cards }.All(p => Screens.DifferingPixels(Screens.Crop(f, p), Screens.Crop(previous, p), 4) == 0);
+            previous = f;
+            Thread.Sleep(250);
+            return still;
+        }, test, "the HUD at rest");
+    }
+
+    /// <summary>
+    /// Waits while the lure is out: returns the collection screen when the throw brought fish up, or none when
+    /// the meter came back without it.
+    /// </summary>
+    static RgbImage? WaitForTheEndOfTheThrow(VirtualDisplay display, string test)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < 40_000)
+        {
+            var frame = ScreenCapture.Take(display);
+            if (Screens.ShowsTheCollection(frame))
+                return frame;
+            if (Screens.ShowsTheMeter(frame))
+                return null;
+            Thread.Sleep(50);
+        }
+        Artifacts.Save(test, "throw-never-ended.png", ScreenCapture.Take(display));
+        throw new TimeoutException("the throw did not end within 40 s");
+    }
+
+    /// <summary>Opens the settings and the album from them; returns which of the ten entries show the locked placeholder.</summary>
+    static bool[] OpenTheAlbum(string test, VirtualDisplay display, XInput input, string name)
+    {
+        input.Click(SettingsButton.X, SettingsButton.Y);
+        Frames.WaitFor(display, ShowsAPanel, test, "the settings panel");
+        input.Click(AlbumButton.X, AlbumButton.Y);
+        var album = Frames.WaitFor(display, f => f.CountNear(LockedFish, 8, 40, 150, 460, 620) > 3_000, test, "the album");
+        // The panel fades in: read it once it has stopped changing.
+        Thread.Sleep(600);
+        album = ScreenCapture.Take(display);
+        Artifacts.Save(test, name, album);
+        return [.. Enumerable.Range(0, 10).Select(i => Locked(album, i))];
+    }
+
+    /// <summary>The entry's picture area shows the grey placeholder fish of a kind not caught yet.</summary>
+    static bool Locked(RgbImage album, int entry)
+    {
+        var (column, row) = (entry % 3, entry / 3);
+        var (x, y) = (115 + 150 * column, 214 + 154 * row);
+        return album.CountNear(LockedFish, 8, x - 40, y - 18, 80, 36) > 400;
+    }
+
+    /// <summary>A panel (the tutorial, the settings) over the sea in the middle of the window.</summary>
+    static bool ShowsAPanel(RgbImage frame) => frame.CountNear(PanelBlue, 14, 120, 300, 300, 200) > 20_000;
+
+    /// <summary>The hook card's face beside its name: cream while it can be bought, dim otherwise.</summary>
+    static Rgb HookFace(RgbImage frame) => frame.Average(HookCard.X - 100, 840, 60, 14);
+}
