@@ -109,7 +109,7 @@ public sealed class ConnectionLostTests
     }
 
     /// <summary>
-    /// The same player on a fresh data folder (only the device id and the secret the server issued are
+    /// The same player on a fresh data folder (only the device id and the device secret are
     /// copied): everything on its HUD comes from the server, and it is what the player last saw.
     /// </summary>
     static void SignInElsewhere(string test, ServerProcess server, VirtualDisplay display, string dataFolder, string elsewhere, RgbImage shown)

@@ -45,8 +45,9 @@ public sealed class GameClient
     public string? Token { get; set; }
 
     /// <summary>
-    /// The device secret the server gave this device, sent in the envelope from then on as the game does;
-    /// set it to sign in as a device that signed in through another client.
+    /// The device secret sent in the envelope: the one the server gave this device, kept from then on; set it to
+    /// propose a secret at the first sign-in as the game does, or to sign in as a device that signed in through
+    /// another client.
     /// </summary>
     public string? DeviceSecret
     {
