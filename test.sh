@@ -1,11 +1,12 @@
 #!/usr/bin/env bash
 # Runs every test of Deepcast. Installs the Debian packages the tests need when they are missing
-# (the window tests use Xvfb and xdotool, the server tests PostgreSQL, chromium and openssl),
+# (the window tests use Xvfb and xdotool and read servers' databases with sqlite3, the server tests
+# PostgreSQL, chromium and openssl),
 # then runs the whole test suite. Extra arguments go to `dotnet test`.
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(xvfb xdotool x11-apps imagemagick postgresql chromium openssl fonts-dejavu-core libgl1 libglx-mesa0 libasound2)
+packages=(xvfb xdotool x11-apps imagemagick postgresql chromium openssl sqlite3 fonts-dejavu-core libgl1 libglx-mesa0 libasound2)
 missing=()
 for p in "${packages[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
