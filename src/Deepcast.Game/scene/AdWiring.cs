@@ -9,7 +9,7 @@ namespace Deepcast.Game.Scene;
 
 /// <summary>
 /// Advertising: the ad network and its adapter on one object, the ad policy among the managers, the gift
-/// button under the wallet, and their wiring: the rewarded videos pay the ad-unlocked upgrades, the gift
+/// button under the invite button, and their wiring: the rewarded videos pay the ad-unlocked upgrades, the gift
 /// gives a few diamonds and starts its cooldown, a click during the cooldown says how long is left.
 /// </summary>
 internal static class AdWiring
@@ -57,18 +57,20 @@ internal static class AdWiring
         });
         managers.AddComponent<AdManager>(a => a.ChanceToShowInterstitialAd = 0.3f);
 
-        // At the left under the redeem panel, clear of the invite button and the rod at the right.
+        // At the right under the invite button: the rod reaches left from its tip over the middle, so the
+        // right of the sky stays clear of it at rest. A dark panel like the energy's, its countdown or "READY!"
+        // in gold inside it, so the text never stands on the pale sky.
         var hud = UiFactory.ScreenCanvas(scene, "GiftCanvas", GiftSortOrder);
-        var gift = UiFactory.Image(hud.Transform, "Gift", art.Panel, new Vector2(62, -262), new Vector2(84, 84), new Vector2(0f, 1f));
+        var gift = UiFactory.Image(hud.Transform, "Gift", art.Panel, new Vector2(-70, -266), new Vector2(84, 108), new Vector2(1f, 1f));
         gift.RaycastTarget = true;
         gift.SceneObject.AddComponent<Button>();
         // A small present: a red box with a golden ribbon, over the word.
-        UiFactory.Image(gift.Transform, "Box", null, new Vector2(0, 8), new Vector2(48, 40), color: new Color(0.85f, 0.25f, 0.35f));
-        UiFactory.Image(gift.Transform, "Ribbon", null, new Vector2(0, 8), new Vector2(10, 40), color: SceneLayout.Colors.Gold);
-        UiFactory.Image(gift.Transform, "Band", null, new Vector2(0, 20), new Vector2(56, 8), color: SceneLayout.Colors.Gold);
-        UiFactory.Label(gift.Transform, "Title", "GIFT", new Vector2(0, -26), new Vector2(84, 24), 18, SceneLayout.Colors.Text);
-        var counter = UiFactory.Label(hud.Transform, "GiftCounter", RewardedAdManager.Ready, new Vector2(62, -318), new Vector2(120, 26), 20,
-            SceneLayout.Colors.Text, anchor: new Vector2(0f, 1f));
+        UiFactory.Image(gift.Transform, "Box", null, new Vector2(0, 22), new Vector2(44, 36), color: new Color(0.85f, 0.25f, 0.35f));
+        UiFactory.Image(gift.Transform, "Ribbon", null, new Vector2(0, 22), new Vector2(10, 36), color: SceneLayout.Colors.Gold);
+        UiFactory.Image(gift.Transform, "Band", null, new Vector2(0, 34), new Vector2(52, 8), color: SceneLayout.Colors.Gold);
+        UiFactory.Label(gift.Transform, "Title", "GIFT", new Vector2(0, -12), new Vector2(84, 22), 18, SceneLayout.Colors.Text);
+        var counter = UiFactory.Label(gift.Transform, "GiftCounter", RewardedAdManager.Ready, new Vector2(0, -36), new Vector2(80, 24), 18,
+            SceneLayout.Colors.Gold);
         var button = gift.SceneObject.AddComponent<RewardedAdManager>(r => r.counter = counter);
         return new AdScene { Network = network, Overlay = overlay, GiftButton = button, GiftCounter = counter };
     }

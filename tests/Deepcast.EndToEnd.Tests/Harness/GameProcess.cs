@@ -5,7 +5,8 @@ namespace Deepcast.EndToEnd.Tests;
 
 /// <summary>
 /// The real deepcast executable started for one test: its own temporary home, config and data folders, a
-/// fixed seed, and its output collected. Disposing kills it if it still runs and deletes the folders.
+/// fixed seed, and its output collected. Disposing kills it if it still runs, keeps its log and output beside
+/// the test's captures (so a failure can be read after the folders are gone) and deletes the folders.
 /// </summary>
 public sealed class GameProcess : IDisposable
 {
@@ -17,11 +18,15 @@ public sealed class GameProcess : IDisposable
     private readonly StringBuilder error = new();
     private readonly object gate = new();
     private readonly string root;
+    private readonly string logDirectory;
+    private readonly string? testName;
 
-    private GameProcess(Process process, string root, string dataDirectory)
+    private GameProcess(Process process, string root, string dataDirectory, string logDirectory, string? testName)
     {
         this.process = process;
         this.root = root;
+        this.logDirectory = logDirectory;
+        this.testName = testName;
         DataDirectory = dataDirectory;
     }
 
@@ -46,6 +51,10 @@ public sealed class GameProcess : IDisposable
     {
         var root = Directory.CreateTempSubdirectory("deepcast-e2e-").FullName;
         var data = Path.Combine(root, "data");
+        // A later --data-dir (a second run on the first one's folder) is the one the game writes its log in.
+        var given = args.ToList();
+        var dataFlag = given.LastIndexOf("--data-dir");
+        var logs = Path.Combine(dataFlag >= 0 && dataFlag + 1 < given.Count ? given[dataFlag + 1] : data, "logs");
         var info = new ProcessStartInfo(DotnetHost())
         {
             RedirectStandardOutput = true,
@@ -54,7 +63,7 @@ public sealed class GameProcess : IDisposable
             WorkingDirectory = root,
         };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "deepcast.dll"));
-        foreach (var arg in new[] { "--data-dir", data, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(args))
+        foreach (var arg in new[] { "--data-dir", data, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(given))
         {
             info.ArgumentList.Add(arg);
         }
@@ -76,7 +85,7 @@ public sealed class GameProcess : IDisposable
             info.Environment[key] = value;
 
         var process = new Process { StartInfo = info };
-        var game = new GameProcess(process, root, data);
+        var game = new GameProcess(process, root, data, logs, CallingTest());
         process.OutputDataReceived += (_, e) => game.Append(game.output, e.Data);
         process.ErrorDataReceived += (_, e) => game.Append(game.error, e.Data);
         process.Start();
@@ -148,6 +157,7 @@ public sealed class GameProcess : IDisposable
     public void Dispose()
     {
         ProcessRunner.Stop(process);
+        KeepLog();
         try
         {
             Directory.Delete(root, recursive: true);
@@ -156,6 +166,52 @@ public sealed class GameProcess : IDisposable
         {
             // A file still held open by a dying child; the temp folder is cleaned by the system later.
         }
+    }
+
+    /// <summary>
+    /// Copies the game's log and what it printed into the test's artefacts as game-N.log and game-N.out.txt,
+    /// N counting the games of the test in the order they end.
+    /// </summary>
+    private void KeepLog()
+    {
+        if (testName is null)
+        {
+            return;
+        }
+        var folder = Artifacts.Folder(testName);
+        int number;
+        lock (Kept)
+        {
+            number = Kept[testName] = Kept.GetValueOrDefault(testName) + 1;
+        }
+        var log = Path.Combine(logDirectory, "deepcast.log");
+        var kept = Path.Combine(folder, $"game-{number}.log");
+        if (File.Exists(log))
+        {
+            File.Copy(log, kept, overwrite: true);
+        }
+        else
+        {
+            File.Delete(kept);
+        }
+        File.WriteAllText(Path.Combine(folder, $"game-{number}.out.txt"), $"stdout:\n{Output}\nstderr:\n{Error}");
+    }
+
+    /// <summary>Games kept so far per test, so several games of one test keep apart and a rerun overwrites.</summary>
+    private static readonly Dictionary<string, int> Kept = [];
+
+    /// <summary>The test method on the call stack (a test starts its games itself), or none.</summary>
+    private static string? CallingTest()
+    {
+        foreach (var frame in new StackTrace().GetFrames())
+        {
+            var method = frame.GetMethod();
+            if (method is not null && method.IsDefined(typeof(FactAttribute), inherit: true))
+            {
+                return method.Name;
+            }
+        }
+        return null;
     }
 
     private void Append(StringBuilder target, string? line)
