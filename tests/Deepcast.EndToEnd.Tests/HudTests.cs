@@ -30,14 +30,17 @@ public sealed class HudTests
     /// <summary>The placeholder of a locked album entry.</summary>
     static readonly Rgb LockedFish = new(0x37, 0x47, 0x4F);
 
+    /// <summary>The first steps of the line and of the hook in the document.</summary>
+    const int LinePrice = 300, HookPrice = 500;
+
     static string Document()
     {
         var document = JObject.Parse(DefaultGameSettings.Text);
         var settings = document["settings"]!;
         settings["redeem"] = JObject.Parse("""{ "max": "1M", "generate": "400", "duration": 0.3 }""");
-        settings["data"]!["Hook Amounts"] = JArray.Parse("""[{ "Level": 1, "Amount": 3, "Price": 500 }, { "Level": 2, "Amount": 5, "Price": 900 }]""");
+        settings["data"]!["Hook Amounts"] = JArray.Parse($$"""[{ "Level": 1, "Amount": 3, "Price": {{HookPrice}} }, { "Level": 2, "Amount": 5, "Price": 900 }]""");
         settings["data"]!["Line Depth"] = JArray.Parse(
-            """[{ "Level": 1, "Amount": 25, "Price": 300 }, { "Level": 2, "Amount": 40, "Price": 1200 }, { "Level": 3, "Amount": 60, "Price": 5000 }]""");
+            $$"""[{ "Level": 1, "Amount": 25, "Price": {{LinePrice}} }, { "Level": 2, "Amount": 40, "Price": 1200 }, { "Level": 3, "Amount": 60, "Price": 5000 }]""");
         return document.ToString();
     }
 
@@ -66,8 +69,10 @@ public sealed class HudTests
 
         // The redeem amount builds up; a press moves it into the money and the cards light up.
         Frames.WaitFor(display, f => f.Average(Redeem.X - 15, Redeem.Y - 10, 30, 8).IsNear(ButtonFace, 45), test, "the redeem button usable");
-        // A few more steps, so the amount pays for the line and the hook.
-        Thread.Sleep(1500);
+        // A few more steps, so the amount pays for the line and the hook: the game writes every step to its
+        // server, so the stored amount says when it is enough (the game's clock runs slower on a busy machine).
+        server.WaitForRows("SELECT redeem FROM players", rows => rows.Length == 1
+            && double.Parse(rows[0], System.Globalization.CultureInfo.InvariantCulture) >= LinePrice + HookPrice);
         input.Click(Redeem.X, Redeem.Y);
         var rich = Frames.WaitFor(display, f => HookFace(f).IsNear(CardCream, 20), test, "the cards buyable");
         Artifacts.Save(test, "redeemed.png", rich);

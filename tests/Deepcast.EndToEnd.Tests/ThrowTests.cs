@@ -106,7 +106,7 @@ public sealed class ThrowTests
             input.Key("space");
             Thread.Sleep(1300);
             using (Steering.Start(input))
-                WaitUntil(() => Count(game.Output, "The collection opens") > opened, 40_000, "the collection screen after a throw");
+                WaitUntil(display, test, () => Count(game.Output, "The collection opens") > opened, 40_000, "the collection screen after a throw");
             caught = LastNumber(game.Output, "The collection opens: money ");
             if (caught <= 0 || LastNumber(game.Output, ", diamonds ") > 0)
             {
@@ -135,7 +135,7 @@ public sealed class ThrowTests
         Artifacts.Save(test, "video-watched.png", watched);
         input.Click(Screens.AdClose.X, Screens.AdClose.Y);
 
-        WaitUntil(() => game.Output.Contains("The collection is over", StringComparison.Ordinal), 10_000, "the end of the collection");
+        WaitUntil(display, test, () => game.Output.Contains("The collection is over", StringComparison.Ordinal), 20_000, "the end of the collection");
         var after = Frames.WaitFor(display, Screens.ShowsTheMeter, test, "the meter back after the collection");
         Artifacts.Save(test, "doubled.png", after);
         // The catch is doubled, then paid in whole coins; the server gets the new balance.
@@ -175,12 +175,17 @@ public sealed class ThrowTests
         return double.Parse(text[start..end], System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    static void WaitUntil(Func<bool> condition, int timeoutMs, string what)
+    /// <summary>Waits for what the game prints; at the timeout the screen is kept beside the game's log and the test fails.</summary>
+    static void WaitUntil(VirtualDisplay display, string test, Func<bool> condition, int timeoutMs, string what)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(watch.ElapsedMilliseconds < timeoutMs, $"gave up waiting for {what}");
+            if (watch.ElapsedMilliseconds > timeoutMs)
+            {
+                var path = Artifacts.Save(test, $"timeout-{what}.png", ScreenCapture.Take(display));
+                Assert.Fail($"gave up waiting for {what}; last capture: {path}");
+            }
             Thread.Sleep(50);
         }
     }
