@@ -133,6 +133,8 @@ public sealed class UiManager : Singleton<UiManager>
         var group = uiObject.GetComponent<OpacityGroup>() ?? uiObject.AddComponent<OpacityGroup>();
         if (visible)
             uiObject.SetActive(true);
+        // A panel over the sea takes the keys and the pointer while it shows, and gives them up as it starts to go.
+        uiObject.GetComponent<ModalPanel>()?.TakeInput(visible);
         group.Alpha = visible ? 0f : 1f;
         Scene.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, visible ? 1f : 0f, FadeSeconds)
             .OnComplete(() => uiObject.SetActive(visible));

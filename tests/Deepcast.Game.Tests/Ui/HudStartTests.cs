@@ -1,4 +1,6 @@
+using System.Numerics;
 using Deepcast.Engine;
+using Deepcast.Game.Dive;
 using Deepcast.Game.Tests.Scene;
 using Deepcast.Game.Ui;
 
@@ -24,6 +26,70 @@ public sealed class HudStartTests
         using var second = new SceneWorld(stored: s => s.SetInt(UiManager.TutorialKey, 1));
         second.Frame();
         Assert.False(second.Game.Hud.Ui.TutorialUi!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("a click in the sea")]
+    [InlineData("Space")]
+    public void ThePlayerWhoClosesTheTutorialCastsAtOnceWhileItFadesOut(string how)
+    {
+        using var world = new SceneWorld(firstRun: true);
+        var casts = 0;
+        PowerManager.Instance!.WillSetPower.Add(() => casts++);
+        world.Frame();
+        var tutorial = world.Game.Hud.Ui.TutorialUi!;
+        world.RunUntil(() => tutorial.GetComponent<OpacityGroup>()!.Alpha >= 1f, 1f);
+        void Cast()
+        {
+            if (how == "Space")
+            {
+                world.Scene.Input.BeginFrame();
+                world.Scene.Input.SetKeyDown(Key.Space, true);
+                world.Scene.RunFrame();
+                world.Scene.Input.BeginFrame();
+                world.Scene.Input.SetKeyDown(Key.Space, false);
+                world.Scene.RunFrame();
+            }
+            else
+            {
+                world.Click(new Vector2(270f, 450f));
+            }
+
+            // The cast takes its energy on the frame after.
+            world.Frame();
+        }
+
+        // While it shows, the tutorial keeps the keys and the pointer: nothing is cast under it.
+        Cast();
+        Assert.Equal(0, casts);
+
+        world.Click(world.Game.Hud.TutorialClose.SceneObject);
+        Cast();
+        Assert.True(tutorial.ActiveSelf, "the tutorial's fade out was over before the cast");
+        Assert.Equal(1, casts);
+        world.RunUntil(() => !tutorial.ActiveSelf, 1f);
+    }
+
+    [Fact]
+    public void APanelShownAgainWhileItFadesOutTakesTheKeysAndThePointerBack()
+    {
+        using var world = new SceneWorld();
+        var casts = 0;
+        PowerManager.Instance!.WillSetPower.Add(() => casts++);
+        world.Frame();
+        var ui = world.Game.Hud.Ui;
+        var settings = ui.settings!;
+        ui.SetUiVisible(settings);
+        world.RunUntil(() => settings.GetComponent<OpacityGroup>()!.Alpha >= 1f, 1f);
+
+        ui.SetUiInvisible(settings);
+        world.Frame();
+        ui.SetUiVisible(settings);
+        // The first fade's end hides the panel (two fades run side by side); until then it holds the input again.
+        world.Click(new Vector2(270f, 450f));
+        Assert.True(settings.ActiveSelf);
+        Assert.Equal(0, casts);
+        Assert.Same(settings.Transform, world.Scene.Ui.FocusScope);
     }
 
     public static TheoryData<string, int?, int?, bool, bool> StoredSwitches => new()
