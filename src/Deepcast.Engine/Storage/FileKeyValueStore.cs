@@ -3,10 +3,14 @@ using System.Text.Json;
 namespace Deepcast.Engine;
 
 /// <summary>
-/// The persistent key-value store: one JSON file in a folder, replaced atomically on every change (a temp
+/// The persistent key-value store: one JSON file in a folder, replaced atomically after every change (a temp
 /// file is written, flushed to disk and renamed over the old one), so a crash between writes leaves either
-/// the old or the new file, never a half-written one. A missing file is an empty store. A file that cannot
-/// be read is moved aside (kept, never deleted), the log says so, and the store starts empty.
+/// the old or the new file, never a half-written one. Reads see a change at once; the file is written on a
+/// background writer, so a change costs its caller no disk wait. A burst of changes coalesces: at most one
+/// write is in flight and the next one takes the latest state. <see cref="Flush"/> waits until the file is
+/// current. A failed write is logged and the state goes out with the next change. A missing file is an empty
+/// store. A file that cannot be read is moved aside (kept, never deleted), the log says so, and the store
+/// starts empty.
 /// </summary>
 public sealed class FileKeyValueStore : MemoryKeyValueStore
 {
@@ -15,6 +19,16 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
     const string TextsSection = "texts";
 
     readonly Log log;
+    readonly object gate = new();
+    KeyValuePair<string, StoredValue>[]? waiting;
+    bool writing;
+    bool lastWriteFailed;
+
+    /// <summary>Runs on the writer before each write; tests hold the writer here.</summary>
+    internal Action? WriteStarting;
+
+    /// <summary>The writes that reached the file.</summary>
+    internal int Writes { get; private set; }
 
     public FileKeyValueStore(string folder, Log log, string fileName = DefaultFileName)
     {
@@ -31,7 +45,74 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
 
     string TempPath => FilePath + ".tmp";
 
-    private protected override void Changed() => Write();
+    private protected override void Changed()
+    {
+        // A copy of the state, so that the writer never reads what the caller's thread keeps changing.
+        var state = Values.ToArray();
+        lock (gate)
+        {
+            waiting = state;
+            if (writing)
+                return;
+            writing = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(_ => WriteWaiting(), null);
+    }
+
+    /// <summary>
+    /// Waits until the file holds every change made so far; a state whose write failed is tried once more.
+    /// </summary>
+    /// <returns>False when the file could not be brought up to date (the log says why).</returns>
+    public bool Flush()
+    {
+        WaitUntilWritten();
+        lock (gate)
+        {
+            if (!lastWriteFailed)
+                return true;
+        }
+        Changed();
+        WaitUntilWritten();
+        lock (gate)
+            return !lastWriteFailed;
+    }
+
+    /// <summary>Waits until the writer has nothing left to write, without trying a failed write again.</summary>
+    internal void WaitUntilWritten()
+    {
+        lock (gate)
+        {
+            while (writing)
+                Monitor.Wait(gate);
+        }
+    }
+
+    void WriteWaiting()
+    {
+        while (true)
+        {
+            KeyValuePair<string, StoredValue>[] state;
+            lock (gate)
+            {
+                if (waiting is null)
+                {
+                    writing = false;
+                    Monitor.PulseAll(gate);
+                    return;
+                }
+                state = waiting;
+                waiting = null;
+            }
+            WriteStarting?.Invoke();
+            var written = Write(state);
+            lock (gate)
+            {
+                lastWriteFailed = !written;
+                if (written)
+                    Writes++;
+            }
+        }
+    }
 
     void Load()
     {
@@ -99,37 +180,39 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
         }
     }
 
-    void Write()
+    bool Write(KeyValuePair<string, StoredValue>[] state)
     {
         try
         {
             using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                    WriteJson(writer);
+                    WriteJson(writer, state);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(TempPath, FilePath, overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The value stays in memory and goes out with the next write that succeeds.
             log.Error($"Key-value store: could not write {FilePath}", e);
+            return false;
         }
     }
 
-    void WriteJson(Utf8JsonWriter writer)
+    static void WriteJson(Utf8JsonWriter writer, KeyValuePair<string, StoredValue>[] state)
     {
         writer.WriteStartObject();
         writer.WriteStartObject(IntegersSection);
-        foreach (var (key, value) in Values)
+        foreach (var (key, value) in state)
         {
             if (!value.IsText)
                 writer.WriteNumber(key, value.Integer);
         }
         writer.WriteEndObject();
         writer.WriteStartObject(TextsSection);
-        foreach (var (key, value) in Values)
+        foreach (var (key, value) in state)
         {
             if (value.IsText)
                 writer.WriteString(key, value.Text);

@@ -6,10 +6,25 @@ public sealed class KeyValueStoreTests : IDisposable
 {
     readonly TempFolder folder = new();
     readonly MemoryLogSink logSink = new();
+    readonly List<FileKeyValueStore> opened = [];
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose()
+    {
+        // No writer may still be at work when the folder goes.
+        foreach (var store in opened)
+        {
+            store.WriteStarting = null;
+            store.WaitUntilWritten();
+        }
+        folder.Dispose();
+    }
 
-    FileKeyValueStore Open() => new(folder.Path, new Log(logSink));
+    FileKeyValueStore Open()
+    {
+        var store = new FileKeyValueStore(folder.Path, new Log(logSink));
+        opened.Add(store);
+        return store;
+    }
 
     string StorePath => folder.File(FileKeyValueStore.DefaultFileName);
 
@@ -46,6 +61,7 @@ public sealed class KeyValueStoreTests : IDisposable
         store.SetInt("tuna", 1);
         store.SetText("DateInitialized", "ünïcode \"quoted\"");
         store.DeleteKey("tuna");
+        Assert.True(store.Flush());
 
         var again = Open();
         Assert.Equal(1, again.GetInt("Reviewed"));
@@ -89,6 +105,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.True(logSink.Contains(LogLevel.Error, ".corrupt-1"));
 
         store.SetInt("music", 1);
+        store.Flush();
         Assert.Equal(1, Open().GetInt("music"));
     }
 
@@ -108,6 +125,7 @@ public sealed class KeyValueStoreTests : IDisposable
     {
         var store = Open();
         store.SetInt("sound", 1);
+        store.Flush();
         // A crash mid-write leaves a partial temp file beside the intact store file.
         File.WriteAllText(StorePath + ".tmp", "{\"integers\":{\"sou");
 
@@ -124,6 +142,7 @@ public sealed class KeyValueStoreTests : IDisposable
         for (int i = 0; i < 20; i++)
         {
             store.SetInt("key" + i, i);
+            store.WaitUntilWritten();
             using var document = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(StorePath));
             Assert.Equal(i + 1, document.RootElement.GetProperty("integers").EnumerateObject().Count());
         }
@@ -137,11 +156,13 @@ public sealed class KeyValueStoreTests : IDisposable
         Directory.CreateDirectory(StorePath + ".tmp");
         store.SetInt("sound", 0);
         Assert.Equal(0, store.GetInt("sound", 1));
+        store.WaitUntilWritten();
         Assert.True(logSink.Contains(LogLevel.Error, "could not write"));
         Assert.False(File.Exists(StorePath));
 
         Directory.Delete(StorePath + ".tmp");
         store.SetInt("music", 1);
+        store.WaitUntilWritten();
         var again = Open();
         Assert.Equal(0, again.GetInt("sound", 1));
         Assert.Equal(1, again.GetInt("music"));
@@ -153,5 +174,118 @@ public sealed class KeyValueStoreTests : IDisposable
         var store = new MemoryKeyValueStore();
         Assert.Throws<ArgumentNullException>(() => store.SetInt(null!, 1));
         Assert.Throws<ArgumentNullException>(() => store.SetText("a", null!));
+    }
+
+    /// <summary>A store whose writer waits at the start of each write until the test lets it go.</summary>
+    (FileKeyValueStore Store, SemaphoreSlim Started, SemaphoreSlim Go) OpenHeld()
+    {
+        var store = Open();
+        var started = new SemaphoreSlim(0);
+        var go = new SemaphoreSlim(0);
+        store.WriteStarting = () =>
+        {
+            started.Release();
+            Assert.True(go.Wait(TimeSpan.FromSeconds(30)), "the test never let the writer go");
+        };
+        return (store, started, go);
+    }
+
+    [Fact]
+    public void A_burst_of_changes_made_while_a_write_is_in_flight_ends_in_one_write_of_the_latest_state()
+    {
+        var (store, started, go) = OpenHeld();
+        store.SetInt("money", 0);
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)));
+
+        // Reads see every change at once while the file still waits for its first write.
+        for (int i = 1; i <= 100; i++)
+        {
+            store.SetInt("money", i);
+            Assert.Equal(i, store.GetInt("money"));
+        }
+        store.SetText("pendingPrefs", "{\"money\":\"100\"}");
+        store.DeleteKey("gone");
+        Assert.False(File.Exists(StorePath));
+
+        go.Release(2);
+        Assert.True(store.Flush());
+        Assert.Equal(2, store.Writes);
+        var again = Open();
+        Assert.Equal(100, again.GetInt("money"));
+        Assert.Equal("{\"money\":\"100\"}", again.GetText("pendingPrefs"));
+        Assert.False(File.Exists(StorePath + ".tmp"));
+    }
+
+    [Fact]
+    public async Task Flush_waits_until_the_file_holds_the_last_change()
+    {
+        var (store, started, go) = OpenHeld();
+        store.SetInt("money", 5);
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)));
+        store.SetInt("money", 6);
+
+        var flushing = Task.Run(store.Flush);
+        await Task.WhenAny(flushing, Task.Delay(TimeSpan.FromMilliseconds(200)));
+        Assert.False(flushing.IsCompleted, "Flush returned while a write was held");
+        go.Release(2);
+        Assert.True(await flushing.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal(6, Open().GetInt("money"));
+    }
+
+    [Fact]
+    public void Flush_tries_a_failed_write_again_and_says_whether_the_file_is_current()
+    {
+        var store = Open();
+        Directory.CreateDirectory(StorePath + ".tmp");
+        store.SetInt("sound", 0);
+        Assert.False(store.Flush());
+        Assert.False(File.Exists(StorePath));
+
+        Directory.Delete(StorePath + ".tmp");
+        Assert.True(store.Flush());
+        Assert.Equal(0, Open().GetInt("sound", 1));
+    }
+
+    [Fact]
+    public void A_crash_after_the_writer_finished_finds_the_last_state_without_a_flush()
+    {
+        var store = Open();
+        for (int i = 0; i < 300; i++)
+            store.SetText("pendingPrefs", "{\"money\":\"" + i + "\"}");
+        store.DeleteKey("pendingPrefs");
+        store.SetInt("music", 0);
+        // The process dies here: nothing quits or flushes, the writer has simply done its work.
+        store.WaitUntilWritten();
+
+        var afterRestart = Open();
+        Assert.False(afterRestart.HasKey("pendingPrefs"));
+        Assert.Equal(0, afterRestart.GetInt("music", 1));
+        Assert.Empty(logSink.Entries);
+    }
+
+    [Fact]
+    public async Task A_reader_of_the_file_never_finds_it_torn_while_changes_are_written()
+    {
+        var store = Open();
+        store.SetInt("money", 0);
+        store.WaitUntilWritten();
+        using var stop = new CancellationTokenSource();
+        var reads = 0;
+        var reader = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                using var document = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(StorePath));
+                Assert.True(document.RootElement.GetProperty("integers").GetProperty("money").GetInt32() >= 0);
+                reads++;
+            }
+        });
+        for (int i = 1; i <= 2000; i++)
+            store.SetText("pendingPrefs", new string('x', i));
+        store.Flush();
+        stop.Cancel();
+        await reader;
+        Assert.True(reads > 0);
+        Assert.Equal(2000, Open().GetText("pendingPrefs").Length);
     }
 }
