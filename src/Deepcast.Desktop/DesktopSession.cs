@@ -11,7 +11,8 @@ namespace Deepcast.Desktop;
 /// the renderer with the system font, and the frame loop. Opening the window takes the X server and the
 /// GPU driver a while, so the font, the sound device and the whole scene are made on other threads in the
 /// meantime; nothing of them touches the window, and the frame loop starts once all are ready. Everything
-/// opened here is closed here, the GPU resources before the window. With no server configured the game server
+/// opened here is closed here, the GPU resources before the window; the key-value store's last changes reach
+/// its file before the process ends. With no server configured the game server
 /// starts inside this process while the window opens, and stops when the window has closed.
 /// </summary>
 internal static class DesktopSession
@@ -35,7 +36,7 @@ internal static class DesktopSession
         var renderer = new RaylibSceneRenderer(fonts);
         try
         {
-            var (scene, _) = preparing.GetAwaiter().GetResult();
+            var (scene, _, _) = preparing.GetAwaiter().GetResult();
             return new GameHost(scene, renderer, options).Run();
         }
         catch (Exception e)
@@ -56,12 +57,13 @@ internal static class DesktopSession
     /// opens. The messages and the store are here too: the console's first use and reading the store would
     /// cost the window's thread several milliseconds.
     /// </summary>
-    static (Scene Scene, RaylibAudioDevice? Audio) Prepare(LaunchOptions options, int seed, Log log, FontLibrary fonts,
+    static (Scene Scene, RaylibAudioDevice? Audio, FileKeyValueStore Store) Prepare(LaunchOptions options, int seed, Log log, FontLibrary fonts,
         LinkHandOver handOver, Func<Scene, ServerLink> server)
     {
         log.Info($"Deepcast starting: data folder {options.DataDirectory}, seed {seed}");
         log.Info(fonts.FontPath is null ? "No DejaVu Sans or Noto Sans font found: using Raylib's built-in font" : $"Font: {fonts.FontPath}");
-        var scene = new Scene(new RealTimeClock(), new RandomSource(seed), log, new FileKeyValueStore(options.DataDirectory, log));
+        var store = new FileKeyValueStore(options.DataDirectory, log);
+        var scene = new Scene(new RealTimeClock(), new RandomSource(seed), log, store);
         var audio = RaylibAudioDevice.TryOpen();
         if (audio is null)
         {
@@ -73,7 +75,7 @@ internal static class DesktopSession
             log.Info("Sound device opened");
         }
         SceneSetup.Build(scene, options, seed, handOver, server);
-        return (scene, audio);
+        return (scene, audio, store);
     }
 
     /// <summary>The configured server, or the embedded one, with this device's identity from the data folder.</summary>
@@ -93,7 +95,8 @@ internal static class DesktopSession
         };
     };
 
-    static void Release(Task<(Scene Scene, RaylibAudioDevice? Audio)> preparing, FontLibrary fonts, EmbeddedServer? embedded)
+    static void Release(Task<(Scene Scene, RaylibAudioDevice? Audio, FileKeyValueStore Store)> preparing, FontLibrary fonts,
+        EmbeddedServer? embedded)
     {
         try
         {
@@ -104,7 +107,12 @@ internal static class DesktopSession
             // The failure was reported where the scene was awaited.
         }
         if (preparing.IsCompletedSuccessfully)
+        {
             preparing.Result.Audio?.Dispose();
+            // The scene has quit: what it stored last is written before the process ends.
+            if (!preparing.Result.Store.Flush())
+                preparing.Result.Scene.Log.Error("Key-value store: the last changes could not be written before the game ended");
+        }
         fonts.Dispose();
         embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }

@@ -6,7 +6,8 @@ namespace Deepcast.Benchmarks.Engine;
 /// <summary>
 /// What one change of the file store costs the thread that makes it, as when a progress change keeps its
 /// pending values: the store holds the keys a played game has (music, review, a dozen fish kinds) and
-/// the changed text alternates so that every call is a real change.
+/// the changed text alternates so that every call is a real change. The file is written on the store's
+/// background writer, so the figure is the caller's share only; the writer coalesces what piles up.
 /// </summary>
 [MemoryDiagnoser]
 public class StoreChangeBenchmarks
@@ -42,6 +43,7 @@ public class StoreChangeBenchmarks
     public void Cleanup()
     {
         var last = store.GetText(PendingKey);
+        store.Flush();
         var again = new FileKeyValueStore(folder, new Log(new MemoryLogSink()));
         var kept = again.GetText(PendingKey);
         Directory.Delete(folder, recursive: true);

@@ -26,8 +26,6 @@ public sealed partial class ClientManager
     {
         prefs[key] = value;
         pending.Set(key, value);
-        if (!IsConnected)
-            pending.Keep();
         SyncPrefs(prefs);
     }
 
@@ -76,9 +74,6 @@ public sealed partial class ClientManager
         request[EnvelopeKeys.Prefs] = JsonConvert.SerializeObject(prefs);
         Scene.Log.Info($"Progress from an earlier run waits for the server: {string.Join(", ", pending.Values.Keys)}");
     }
-
-    /// <summary>What the server has not accepted yet goes to the store before the game ends.</summary>
-    protected override void OnApplicationQuit() => pending.Keep();
 
     private IEnumerator<RoutineStep> PostPendingNextFrame()
     {

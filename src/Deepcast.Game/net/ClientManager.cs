@@ -237,8 +237,6 @@ public sealed partial class ClientManager : Singleton<ClientManager>
     /// <exception cref="ServerConnectionException">Always.</exception>
     public void WhenDiconnected(string? message)
     {
-        // Whatever waited for this request must now survive a quit.
-        pending.Keep();
         if (!IsDisconnected)
             OnDisconnect.Raise();
         isSigned = false;

@@ -227,8 +227,8 @@ public sealed class ServerLinkTests
             game.RunUntilSignedIn();
             game.RunUntil(() => game.StoredPending is null);
             game.GameManager.Money = 321;
-            // Held in memory only while the sync is on its way: no store write on the main thread per change.
-            Assert.Null(game.StoredPending);
+            // Stored before the sync goes out, so that nothing depends on the quit.
+            Assert.Contains("\"money\":\"321\"", game.StoredPending, StringComparison.Ordinal);
         }
         Assert.Contains("\"money\":\"321\"", store.GetText("pendingPrefs"), StringComparison.Ordinal);
 
@@ -260,6 +260,45 @@ public sealed class ServerLinkTests
 
         Assert.Equal((string)created["customerId"]!, AdMediationHandler.Instance!.CustomerId);
         Assert.Equal((1, 0), (next.Signs, next.Disconnects));
+    }
+
+    [Fact]
+    public async Task A_game_killed_while_its_sync_is_in_flight_sends_the_change_at_the_next_start()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        using var network = new LoopbackNetwork();
+        var device = new MemoryDevice();
+        var folder = Path.Combine(Path.GetTempPath(), "deepcast-killed-" + Guid.NewGuid().ToString("N"));
+        FileKeyValueStore? restarted = null;
+        try
+        {
+            var store = new FileKeyValueStore(folder, new Log(new MemoryLogSink()));
+            var killed = new LinkedGame(server, device, network, store);
+            killed.RunUntilSignedIn();
+            killed.RunUntil(() => killed.StoredPending is null);
+            killed.GameManager.Money = 654;
+            killed.GameManager.HookLevel = 2;
+            // The syncs leave; the game dies before any answer is read, with no quit and no flush.
+            killed.World.Scene.RunFrame();
+            killed.Drop();
+            store.WaitUntilWritten();
+            var signsBefore = network.Bodies("/player/sign", ProtocolDefaults.PassPhrase).Count;
+
+            restarted = new FileKeyValueStore(folder, new Log(new MemoryLogSink()));
+            using var next = new LinkedGame(server, device, network, restarted);
+            next.RunUntilSignedIn();
+            var sign = network.Bodies("/player/sign", ProtocolDefaults.PassPhrase)[signsBefore];
+            var carried = JObject.Parse((string)sign[EnvelopeKeys.Prefs]!);
+            Assert.Equal(("654", "2"), ((string)carried["money"]!, (string)carried["hookLevel"]!));
+            next.RunUntil(() => next.StoredPending is null);
+            Assert.Equal(654, next.GameManager.Money.ToDouble());
+            Assert.Equal(2, next.GameManager.HookLevel);
+        }
+        finally
+        {
+            restarted?.WaitUntilWritten();
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

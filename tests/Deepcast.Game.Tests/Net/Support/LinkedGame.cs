@@ -78,6 +78,9 @@ internal sealed class LinkedGame : IDisposable
     /// <summary>The deciphered bodies of the syncs sent so far.</summary>
     public List<Newtonsoft.Json.Linq.JObject> Syncs => Network.Bodies("/player/prefs", ProtocolDefaults.PassPhrase);
 
+    /// <summary>Ends the run as a crash or a kill does: no quit moment runs, nothing more is stored.</summary>
+    public void Drop() => World.Dispose();
+
     /// <summary>Ends the run as quitting the game does.</summary>
     public void Dispose()
     {
