@@ -69,6 +69,57 @@ public sealed partial class ServerLinkTests
     }
 
     [Fact]
+    public void A_game_killed_right_after_it_sends_the_redeemed_money_finds_the_money_at_the_next_start()
+    {
+        const string test = nameof(A_game_killed_right_after_it_sends_the_redeemed_money_finds_the_money_at_the_next_start);
+        using var display = VirtualDisplay.Start(540, 960);
+        var dataFolder = Directory.CreateTempSubdirectory("deepcast-e2e-killed-").FullName;
+        try
+        {
+            using (var killed = GameProcess.Start(display, ["--data-dir", dataFolder, "--report-first-frame"], seed: 5))
+            {
+                killed.WaitForOutput("Player is connected");
+                Assert.Equal(0, SignedInMoney(killed.Output));
+                var input = new XInput(display, killed.WindowId(display));
+                input.Click(270, 726);
+                // The redeem amount grows by itself first (one sync); the button then moves it into the money,
+                // which syncs the money and the emptied redeem amount.
+                var grown = SyncsSent(killed.Output);
+                for (var i = 0; i < 150 && SyncsSent(killed.Output) == grown; i++)
+                    Thread.Sleep(200);
+                var beforeClick = SyncsSent(killed.Output);
+                Assert.True(beforeClick > grown, $"the redeem amount never grew:\n{killed.Output}");
+                input.Click(RedeemX, RedeemY);
+                // The kill comes as soon as the money is safe on either side: in the store's file, or at the
+                // server. Whichever it is, nothing may be lost.
+                var store = Path.Combine(dataFolder, "store.json");
+                for (var i = 0; i < 1000 && !HoldsPendingMoney(store) && SyncsAnswered(killed.Output) < beforeClick + 2; i++)
+                    Thread.Sleep(5);
+                Assert.True(SyncsSent(killed.Output) >= beforeClick + 2, $"the redeemed money was not sent:\n{killed.Output}");
+                // No quit, no flush: the process ends here as a crash would end it.
+                using (var process = System.Diagnostics.Process.GetProcessById(killed.Id))
+                {
+                    process.Kill();
+                    process.WaitForExit(20_000);
+                }
+            }
+
+            using var next = GameProcess.Start(display, ["--data-dir", dataFolder, "--report-first-frame"], seed: 6);
+            next.WaitForOutput("Player is connected");
+            var money = SignedInMoney(next.Output);
+            Assert.True(money > 0, $"the start after the kill restored no money:\n{next.Output}");
+            Artifacts.Save(test, "after-the-kill.png", ScreenCapture.Take(display));
+            CloseRequest.Send(display, next.WindowId(display));
+            Assert.Equal(0, next.WaitForExit(20_000));
+            Assert.DoesNotContain("[Error]", next.Output);
+        }
+        finally
+        {
+            Directory.Delete(dataFolder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_remote_server_that_stops_mid_play_brings_up_the_connection_lost_screen_over_the_game()
     {
         const string test = nameof(A_remote_server_that_stops_mid_play_brings_up_the_connection_lost_screen_over_the_game);
@@ -119,6 +170,27 @@ public sealed partial class ServerLinkTests
     }
 
     static int Count(string text, string part) => Regex.Matches(text, Regex.Escape(part)).Count;
+
+    static int SyncsSent(string output) => SyncSent().Matches(output).Count;
+
+    static int SyncsAnswered(string output) => SyncAnswered().Matches(output).Count;
+
+    /// <summary>True when the store's file keeps a money value the server has not accepted yet.</summary>
+    static bool HoldsPendingMoney(string storeFile)
+    {
+        if (!File.Exists(storeFile))
+            return false;
+        // The game replaces the file by a rename, so a read finds either the old or the new file, whole.
+        using var document = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(storeFile));
+        return document.RootElement.GetProperty("texts").TryGetProperty("pendingPrefs", out var pending)
+            && pending.GetString()!.Contains("\"money\"", StringComparison.Ordinal);
+    }
+
+    [GeneratedRegex(@"Send POST request to \S+/player/prefs")]
+    private static partial Regex SyncSent();
+
+    [GeneratedRegex(@"Response POST from \S+/player/prefs")]
+    private static partial Regex SyncAnswered();
 
     [GeneratedRegex("\"token\":\"\\(left out\\)\",\"prefs\":\\{\"diamonds\":\"[^\"]*\",\"money\":\"([0-9.]+)\"")]
     private static partial Regex SignInMoney();
