@@ -61,6 +61,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
 
     /// <summary>
     /// Waits until the file holds every change made so far; a state whose write failed is tried once more.
+    /// Called from the thread that makes the changes, as the host does at quit.
     /// </summary>
     /// <returns>False when the file could not be brought up to date (the log says why).</returns>
     public bool Flush()
