@@ -142,14 +142,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         corners[2] = new Vector3(rect.X + rect.Width, rect.Y + rect.Height, 0f);
         corners[3] = new Vector3(rect.X + rect.Width, rect.Y, 0f);
         WorldPoints.FromLocal(image.Transform, corners);
-        var lowerLeft = screen.Map(corners[0]);
-        var upperLeft = screen.Map(corners[1]);
-        var upperRight = screen.Map(corners[2]);
-        var lowerRight = screen.Map(corners[3]);
-        // Upright and reaching over every edge of the play area.
-        return lowerLeft.X == upperLeft.X && upperRight.X == lowerRight.X && upperLeft.Y == upperRight.Y && lowerLeft.Y == lowerRight.Y
-            && upperLeft.X <= viewport.X && upperRight.X >= viewport.X + viewport.Width
-            && upperLeft.Y <= viewport.Y && lowerLeft.Y >= viewport.Y + viewport.Height;
+        return PlayAreaCover.Covers(screen.Map(corners[0]), screen.Map(corners[1]), screen.Map(corners[2]), screen.Map(corners[3]), viewport);
     }
 
     /// <summary>What each world drawable puts on the screen this frame, back to front.</summary>
