@@ -40,13 +40,13 @@ public sealed class ThrowTests
             {
                 // A click in the open sea, away from the meter's panel, casts.
                 input.Click(270, 450);
-                Frames.WaitFor(display, f => !Screens.ShowsTheMeter(f), test, "the meter gone after a click in the sea", 5_000);
+                Frames.WaitFor(display, f => !Screens.ShowsTheMeter(f), test, "the meter gone after a click in the sea");
             }
             else
             {
                 input.Key("space");
+                Frames.WaitFor(display, f => !Screens.ShowsTheMeter(f), test, "the meter gone after the space bar");
             }
-            Thread.Sleep(1300);
             RgbImage? shown = null;
             // The finger leaves the water once the catch is up, so the collection screen's buttons can be pressed.
             using (attempt == 0 ? null : Steering.Start(input))
@@ -104,7 +104,7 @@ public sealed class ThrowTests
         {
             var opened = Count(game.Output, "The collection opens");
             input.Key("space");
-            Thread.Sleep(1300);
+            Frames.WaitFor(display, f => !Screens.ShowsTheMeter(f), test, "the meter gone after the space bar");
             using (Steering.Start(input))
                 WaitUntil(display, test, () => Count(game.Output, "The collection opens") > opened, 40_000, "the collection screen after a throw");
             caught = LastNumber(game.Output, "The collection opens: money ");
