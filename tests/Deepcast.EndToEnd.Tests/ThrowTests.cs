@@ -226,7 +226,7 @@ public sealed class ThrowTests
             {
                 var p = frame.At(x, y);
                 var nearLine = Math.Abs(x - lineX) <= 40;
-                if (!nearLine && p.R + p.G + p.B < 200)
+                if (!nearLine && p.R + p.G + p.B < 200 && !OnADarkPanel(x, y))
                     dark++;
                 if (Math.Abs(x - lineX) > 6 && p.R > 150 && p.G > 200 && p.B > 230)
                     sky++;
@@ -236,6 +236,13 @@ public sealed class ThrowTests
         }
         return sky < 1500 && lure > 15 && dark > 60;
     }
+
+    /// <summary>
+    /// Whether a pixel lies on one of the HUD's dark panels that reach below its top row, the redeem panel and
+    /// the gift button: their navy is no fish outline.
+    /// </summary>
+    static bool OnADarkPanel(int x, int y) =>
+        (x is >= 14 and < 238 && y is >= 110 and < 192) || (x is >= 424 and < 516 && y is >= 208 and < 324);
 
     /// <summary>The column with the most nearly white pixels in rows <paramref name="top"/> onward.</summary>
     static (int X, int Count) BrightestColumn(RgbImage frame, int top, int rows)
