@@ -49,12 +49,7 @@ public sealed class RatingDialogTests : IDisposable
         var energy = GameManager.Instance!.Energy;
 
         world.Click(new System.Numerics.Vector2(270, 800));
-        world.Scene.Input.BeginFrame();
-        world.Scene.Input.SetKeyDown(Key.Space, true);
-        world.Scene.RunFrame();
-        world.Scene.Input.BeginFrame();
-        world.Scene.Input.SetKeyDown(Key.Space, false);
-        world.Scene.RunFrame();
+        world.TapKey(Key.Space);
         world.Frame();
         Assert.Equal(energy, GameManager.Instance.Energy);
         world.Click(Dialog.Later!.SceneObject);

@@ -43,12 +43,7 @@ public sealed class HudStartTests
         {
             if (how == "Space")
             {
-                world.Scene.Input.BeginFrame();
-                world.Scene.Input.SetKeyDown(Key.Space, true);
-                world.Scene.RunFrame();
-                world.Scene.Input.BeginFrame();
-                world.Scene.Input.SetKeyDown(Key.Space, false);
-                world.Scene.RunFrame();
+                world.TapKey(Key.Space);
             }
             else
             {
