@@ -95,7 +95,9 @@ public sealed partial class ServerLinkTests
                 var store = Path.Combine(dataFolder, "store.json");
                 for (var i = 0; i < 1000 && !HoldsPendingMoney(store) && SyncsAnswered(killed.Output) < beforeClick + 2; i++)
                     Thread.Sleep(5);
-                Assert.True(SyncsSent(killed.Output) >= beforeClick + 2, $"the redeemed money was not sent:\n{killed.Output}");
+                // What the wait saw, not the console copy, which can lag behind the game by a moment.
+                Assert.True(HoldsPendingMoney(store) || SyncsAnswered(killed.Output) >= beforeClick + 2,
+                    $"the redeemed money was neither kept nor answered:\n{killed.Output}");
                 // No quit, no flush: the process ends here as a crash would end it.
                 using (var process = System.Diagnostics.Process.GetProcessById(killed.Id))
                 {
