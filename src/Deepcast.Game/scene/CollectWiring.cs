@@ -42,6 +42,18 @@ internal static class CollectWiring
                 sound.Play(nameof(SoundName.CollectFishes));
         });
 
+        // A catch not yet taken would go with the game: quitting takes its money as "Collect" does. Diamonds
+        // come only through their video, so they stay behind as with "No, thanks".
+        var quit = game.Scene.CreateObject("QuitEvents").AddComponent<QuitEvents>();
+        quit.OnQuit.AddWired(() =>
+        {
+            if (lure.CollectedMoney.ToDouble() <= 0)
+                return;
+            log.Info(string.Format(CultureInfo.InvariantCulture, "Quitting with a catch not taken: its money {0} goes into the balance",
+                lure.CollectedMoney.ToDouble()));
+            lure.SaveCollectedMoney(false);
+        });
+
         // The diamonds card: collect them with a video, or leave them and go on to the money.
         Click(screen.CollectDiamondsButton, collect.DiamondsCollect);
         Click(screen.CloseDiamondsButton, () =>

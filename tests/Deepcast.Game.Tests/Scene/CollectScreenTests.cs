@@ -69,6 +69,31 @@ public sealed class CollectScreenTests : IDisposable
         Assert.Empty(ends);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void QuittingWithACatchNotTakenKeepsItsMoneyButNotItsDiamonds(bool onTheScreen)
+    {
+        world.Frame();
+        var game = Game;
+        game.Money = 5;
+        if (onTheScreen)
+        {
+            Open(12.7, 3);
+        }
+        else
+        {
+            // Still under water: the catch so far has not reached the screen.
+            Lure.CollectedMoney = 12.7;
+            Lure.CollectedDiamonds = 3;
+        }
+
+        world.Scene.Quit();
+
+        Assert.Equal(17.0, game.Money.ToDouble());
+        Assert.Equal(0.0, game.Diamonds.ToDouble());
+    }
+
     [Fact]
     public void AThrowWithNothingEndsTheCollectionAsTheScreenOpens()
     {
