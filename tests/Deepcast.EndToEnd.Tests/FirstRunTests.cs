@@ -59,7 +59,8 @@ public sealed class FirstRunTests
         for (var attempt = 0; attempt < 8 && (collection is null || buyable is null); attempt++)
         {
             input.Key("space");
-            Thread.Sleep(1300);
+            // A throw whose meter is still up would read as one that came back empty.
+            Frames.WaitFor(display, f => !Screens.ShowsTheMeter(f), test, "the meter gone after the space bar");
             using (Steering.Start(input))
                 collection ??= WaitForTheEndOfTheThrow(display, test);
             Player.TakeTheCatch(display, input, test);
@@ -151,12 +152,21 @@ public sealed class FirstRunTests
         Frames.WaitFor(display, ShowsAPanel, test, "the settings panel");
         input.Click(AlbumButton.X, AlbumButton.Y);
         var album = Frames.WaitFor(display, f => f.CountNear(LockedFish, 8, 40, 150, 460, 620) > 3_000, test, "the album");
-        // The panel fades in: read it once it has stopped changing.
-        Thread.Sleep(600);
-        album = ScreenCapture.Take(display);
+        // The panel fades in: read it once two captures a moment apart show the same entries.
+        var previous = album;
+        album = Frames.WaitFor(display, f =>
+        {
+            var still = Screens.DifferingPixels(Screens.Crop(f, AlbumEntries), Screens.Crop(previous, AlbumEntries), 4) == 0;
+            previous = f;
+            Thread.Sleep(250);
+            return still;
+        }, test, "the album at rest");
         Artifacts.Save(test, name, album);
         return [.. Enumerable.Range(0, 10).Select(i => Locked(album, i))];
     }
+
+    /// <summary>The album's ten entries.</summary>
+    static readonly (int X, int Y, int Width, int Height) AlbumEntries = (40, 150, 460, 620);
 
     /// <summary>The entry's picture area shows the grey placeholder fish of a kind not caught yet.</summary>
     static bool Locked(RgbImage album, int entry)
