@@ -36,7 +36,9 @@ internal static class HudBuilder
         var settingsButton = SettingsButton(hud, art);
         var (cards, hook, line) = Cards(hud, art);
         var (counters, distance, fishes) = DiveCounters(hud, art);
-        var hookFull = UiFactory.Label(hud, "HookFull", "HOOK FULL!", new Vector2(0, 60), new Vector2(400, 64), 48,
+        // Below the catch cards: the notice is still fading when the surfacing ends and new kinds are announced
+        // above the cards.
+        var hookFull = UiFactory.Label(hud, "HookFull", "HOOK FULL!", new Vector2(0, -250), new Vector2(400, 64), 48,
             SceneLayout.Colors.Gold);
         var hookFullFade = hookFull.SceneObject.AddComponent<OpacityGroup>(g => g.Alpha = 0f);
 
