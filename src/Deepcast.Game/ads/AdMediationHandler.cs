@@ -134,8 +134,9 @@ public sealed class AdMediationHandler : Singleton<AdMediationHandler>, IAdSdkCo
         manager.InterstitialExpired += OnInterstitialExpiredEvent;
         manager.InterstitialShown += OnInterstitialShownEvent;
         manager.InterstitialClicked += OnInterstitialClickedEvent;
-        StartRoutine(LoadInterstitialAdUnits(loadInterval, interstitialAdUnits!));
-        StartRoutine(RequestInterstitialAdUnits(requestInterval, interstitialAdUnits!));
+        var adUnits = interstitialAdUnits!;
+        StartRoutine(AfterDelay(loadInterval, () => PrepareInterstitials(adUnits)));
+        StartRoutine(AfterDelay(requestInterval, () => RequestInterstitials(adUnits)));
     }
 
     void SetUpRewardedVideo()
@@ -156,34 +157,32 @@ public sealed class AdMediationHandler : Singleton<AdMediationHandler>, IAdSdkCo
             manager.RewardedVideoClosed += OnRewardedVideoClosedEvent;
             manager.RewardedVideoLeavingApplication += OnRewardedVideoLeavingApplicationEvent;
         }
-        StartRoutine(LoadRewardedVideoAdUnits(loadInterval, rewardedVideoAdUnits!));
-        StartRoutine(RequestRewardedVideoAdUnits(requestInterval, rewardedVideoAdUnits!));
+        var adUnits = rewardedVideoAdUnits!;
+        StartRoutine(AfterDelay(loadInterval, () => PrepareRewardedVideos(adUnits)));
+        StartRoutine(AfterDelay(requestInterval, () => RequestRewardedVideos(adUnits)));
     }
 
     IAdMediationSdk Sdk => sdk ?? throw new InvalidOperationException("The ad SDK is not initialised.");
 
-    IEnumerator<RoutineStep> LoadInterstitialAdUnits(float duration, List<string> adUnits)
+    // The SDK is looked up when the delay is over, not when the routine starts.
+    IEnumerator<RoutineStep> AfterDelay(float seconds, Action action)
     {
-        yield return RoutineStep.Seconds(duration);
-        Sdk.PrepareInterstitials(adUnits);
+        yield return RoutineStep.Seconds(seconds);
+        action();
     }
 
-    IEnumerator<RoutineStep> RequestInterstitialAdUnits(float duration, List<string> adUnits)
+    void PrepareInterstitials(List<string> adUnits) => Sdk.PrepareInterstitials(adUnits);
+
+    void RequestInterstitials(List<string> adUnits)
     {
-        yield return RoutineStep.Seconds(duration);
         foreach (var id in adUnits)
             Sdk.RequestInterstitial(id, "", "");
     }
 
-    IEnumerator<RoutineStep> LoadRewardedVideoAdUnits(float duration, List<string> adUnits)
-    {
-        yield return RoutineStep.Seconds(duration);
-        Sdk.PrepareRewardedVideos(adUnits);
-    }
+    void PrepareRewardedVideos(List<string> adUnits) => Sdk.PrepareRewardedVideos(adUnits);
 
-    IEnumerator<RoutineStep> RequestRewardedVideoAdUnits(float duration, List<string> adUnits)
+    void RequestRewardedVideos(List<string> adUnits)
     {
-        yield return RoutineStep.Seconds(duration);
         foreach (var id in adUnits)
             Sdk.RequestRewardedVideo(id, null, null, null, 0, 0, customerId);
     }
@@ -198,7 +197,7 @@ public sealed class AdMediationHandler : Singleton<AdMediationHandler>, IAdSdkCo
 
     void OnInterstitialShownEvent(string adUnitId)
     {
-        StartRoutine(RequestInterstitialAdUnits(requestInterval, [adUnitId]));
+        StartRoutine(AfterDelay(requestInterval, () => RequestInterstitials([adUnitId])));
         InterstitialAdEvents.OnInterstitialShown.Raise();
     }
 
@@ -212,7 +211,7 @@ public sealed class AdMediationHandler : Singleton<AdMediationHandler>, IAdSdkCo
 
     void OnRewardedVideoShownEvent(string adUnitId)
     {
-        StartRoutine(RequestRewardedVideoAdUnits(requestInterval, [adUnitId]));
+        StartRoutine(AfterDelay(requestInterval, () => RequestRewardedVideos([adUnitId])));
         RewardedVideoAdEvents.OnRewardedVideoShown.Raise();
     }
 
