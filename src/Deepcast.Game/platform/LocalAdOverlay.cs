@@ -23,6 +23,8 @@ public sealed class LocalAdOverlay : Component
     float seconds;
     float elapsed;
     bool finished;
+    // The countdown text last written; it changes once a second, not every frame.
+    (int Left, bool Finished)? shownCountdown;
 
     /// <summary>The page, shown while an ad plays.</summary>
     public SceneObject Page { get; private set; } = null!;
@@ -110,6 +112,7 @@ public sealed class LocalAdOverlay : Component
         seconds = Math.Max(0f, duration);
         elapsed = 0f;
         finished = false;
+        shownCountdown = null;
         var rewarded = kind == LocalAdFormat.RewardedVideo;
         headline.Text = rewarded ? "REWARDED VIDEO" : "DEEPCAST DELUXE";
         pitch.Text = rewarded ? "A short video from our sponsor: the reward comes at its end" : "The deep sea is calling. Tap to learn more!";
@@ -141,13 +144,18 @@ public sealed class LocalAdOverlay : Component
     {
         progress.FillAmount = seconds <= 0f ? 1f : Math.Clamp(elapsed / seconds, 0f, 1f);
         var left = (int)MathF.Ceiling(Math.Max(0f, seconds - elapsed));
-        Countdown.Text = (format, finished) switch
+        if (shownCountdown != (left, finished))
         {
-            (LocalAdFormat.RewardedVideo, false) => string.Format(CultureInfo.InvariantCulture, "Reward in {0} s", left),
-            (LocalAdFormat.RewardedVideo, true) => "Reward earned! Close the video to collect it",
-            (_, false) => string.Format(CultureInfo.InvariantCulture, "You can close this ad in {0}", left),
-            _ => "",
-        };
+            shownCountdown = (left, finished);
+            Countdown.Text = (format, finished) switch
+            {
+                (LocalAdFormat.RewardedVideo, false) => string.Format(CultureInfo.InvariantCulture, "Reward in {0} s", left),
+                (LocalAdFormat.RewardedVideo, true) => "Reward earned! Close the video to collect it",
+                (_, false) => string.Format(CultureInfo.InvariantCulture, "You can close this ad in {0}", left),
+                _ => "",
+            };
+        }
+
         // The fish swims from one side of the picture to the other and back.
         var travel = PictureWidth - SwimmerWidth;
         var along = elapsed * 120f % (2f * travel);
