@@ -50,6 +50,22 @@ internal sealed class SessionCache(TimeSpan lifetime, int capacity)
         byTokenHash[tokenHash] = new Entry(session, Environment.TickCount64 + (long)lifetime.TotalMilliseconds, mark);
     }
 
+    /// <summary>
+    /// The current session of a token hash: the cached one, or the one <paramref name="read"/> gives (whatever its
+    /// expiry, so that the entry answers for the token's whole life), which is then kept.
+    /// </summary>
+    public async Task<PlayerSession?> FindAsync(string tokenHash, DateTimeOffset now, Func<Task<PlayerSession?>> read)
+    {
+        if (!TryGet(tokenHash, out var session))
+        {
+            var mark = Mark();
+            session = await read();
+            if (session is null) return null;
+            Add(tokenHash, session, mark);
+        }
+        return session!.ExpiresAt > now ? session : null;
+    }
+
     /// <summary>Voids the player's cached token; called once its replacement is committed.</summary>
     public void Replaced(long playerId) => replacedAt[playerId] = Interlocked.Increment(ref replacements);
 

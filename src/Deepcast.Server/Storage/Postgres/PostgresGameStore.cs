@@ -129,23 +129,16 @@ public sealed class PostgresGameStore : IGameStore
         }, cancellationToken);
 
     /// <inheritdoc />
-    public async Task<PlayerSession?> FindSessionAsync(string tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default)
-    {
-        if (!sessions.TryGet(tokenHash, out var session))
+    public Task<PlayerSession?> FindSessionAsync(string tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        sessions.FindAsync(tokenHash, now, async () =>
         {
-            var mark = sessions.Mark();
             await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
-            // Read whatever its expiry, so that the cached entry answers for the token's whole life.
             var rows = await connection.QueryAsync<(long PlayerId, string DeviceId, DateTime ExpiresAt)>("""
                 SELECT t.player_id, p.device_id, t.expires_at FROM tokens t JOIN players p ON p.id = t.player_id
                 WHERE t.token_hash = @tokenHash;
                 """, new { tokenHash });
-            session = rows.Select(r => new PlayerSession(r.PlayerId, r.DeviceId, Utc(r.ExpiresAt))).SingleOrDefault();
-            if (session is null) return null;
-            sessions.Add(tokenHash, session, mark);
-        }
-        return session!.ExpiresAt > now ? session : null;
-    }
+            return rows.Select(r => new PlayerSession(r.PlayerId, r.DeviceId, Utc(r.ExpiresAt))).SingleOrDefault();
+        });
 
     /// <inheritdoc />
     public async Task<PlayerRecord?> GetPlayerAsync(long playerId, CancellationToken cancellationToken = default)

@@ -164,23 +164,16 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     /// <inheritdoc />
-    public async Task<PlayerSession?> FindSessionAsync(string tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default)
-    {
-        if (!sessions.TryGet(tokenHash, out var session))
+    public Task<PlayerSession?> FindSessionAsync(string tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        sessions.FindAsync(tokenHash, now, async () =>
         {
-            var mark = sessions.Mark();
             await using var connection = await OpenAsync(cancellationToken);
-            // Read whatever its expiry, so that the cached entry answers for the token's whole life.
             var row = await connection.QuerySingleOrDefaultAsync<(long PlayerId, string DeviceId, long ExpiresAt)?>("""
                 SELECT t.player_id, p.device_id, t.expires_at FROM tokens t JOIN players p ON p.id = t.player_id
                 WHERE t.token_hash = @tokenHash;
                 """, new { tokenHash });
-            if (row is not { } r) return null;
-            session = new PlayerSession(r.PlayerId, r.DeviceId, DateTimeOffset.FromUnixTimeMilliseconds(r.ExpiresAt));
-            sessions.Add(tokenHash, session, mark);
-        }
-        return session!.ExpiresAt > now ? session : null;
-    }
+            return row is { } r ? new PlayerSession(r.PlayerId, r.DeviceId, DateTimeOffset.FromUnixTimeMilliseconds(r.ExpiresAt)) : null;
+        });
 
     /// <inheritdoc />
     public async Task<PlayerRecord?> GetPlayerAsync(long playerId, CancellationToken cancellationToken = default)
