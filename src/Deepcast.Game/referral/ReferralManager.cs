@@ -37,9 +37,10 @@ public sealed class ReferralManager : Component
     public IShareSheet? shareSheet;
 
     /// <summary>
-    /// Rebuilds the milestone list from the referrals answer: every shown entry goes back to the pool, and
-    /// each reward not yet claimed gets a new entry. A reward that cannot be read ends the rebuild there; the
-    /// entries built before it stay.
+    /// Rebuilds the milestone list from the referrals answer: every entry is deactivated, and each reward not
+    /// yet claimed gets one, the entries of earlier lists first, in container order, then new ones from the
+    /// pool, so that opening the screen again and again shows the same rows without making more. A reward that
+    /// cannot be read ends the rebuild there; the entries built before it stay.
     /// </summary>
     /// <exception cref="FormatException">A "claimed" that is not a boolean or a "requirement" that is not an integer.</exception>
     /// <exception cref="InvalidOperationException">The pool has no expandable milestone template.</exception>
@@ -47,9 +48,10 @@ public sealed class ReferralManager : Component
     {
         ArgumentNullException.ThrowIfNull(acheivements);
         TotalReferrals = totalReferrals;
-        foreach (var entry in ShownEntries())
+        var waiting = Entries(shownOnly: false);
+        foreach (var entry in waiting)
             entry.SceneObject.SetActive(false);
-        var pool = ObjectPooler.Instance ?? throw new InvalidOperationException("No ObjectPooler is registered.");
+        var reused = 0;
         foreach (var reward in acheivements)
         {
             if (bool.Parse(TextOf(reward, "claimed")))
@@ -57,16 +59,13 @@ public sealed class ReferralManager : Component
             // Read before an entry is taken, so a requirement that cannot be read leaves no blank entry behind.
             var requirement = TextOf(reward, "requirement");
             var required = int.Parse(requirement, NumberStyles.Integer, CultureInfo.InvariantCulture);
-            var entry = pool.GetPooledObject(REFERRAL_ACHEIVEMENT, true, true, acheivementsParent)?.GetComponent<ReferralAcheivementManager>()
-                ?? throw new InvalidOperationException($"The pool has no expandable \"{REFERRAL_ACHEIVEMENT}\" entry.");
+            var entry = reused < waiting.Count ? Reuse(waiting[reused++]) : NewEntry();
             BigAmount.TryParse(TextOf(reward, "amount"), out var amount);
             entry.Progress = totalReferrals;
             entry.Required = required;
             entry.Title = $"Invite {requirement} Friends";
             entry.Prize = amount.ToString();
             entry.id = TextOf(reward, "_id");
-            var client = ClientManager.Instance ?? throw new InvalidOperationException("No ClientManager is registered.");
-            entry.OnSubmitted.Add(client.ClaimReferralReward);
         }
     }
 
@@ -83,7 +82,7 @@ public sealed class ReferralManager : Component
     /// </summary>
     public void RemoveAcheivement(string id)
     {
-        var shown = ShownEntries();
+        var shown = Entries(shownOnly: true);
         var found = shown.LastOrDefault(e => e.id == id);
         if (found is null)
             return;
@@ -104,17 +103,46 @@ public sealed class ReferralManager : Component
             referralLinkText.Text = referralLink ?? string.Empty;
     }
 
-    List<ReferralAcheivementManager> ShownEntries()
+    /// <summary>
+    /// An entry of an earlier list, taken again in container order so that the rows keep their places: a fade
+    /// still running from a claim would hide it once done, and a finished one left it invisible.
+    /// </summary>
+    ReferralAcheivementManager Reuse(ReferralAcheivementManager entry)
     {
-        var shown = new List<ReferralAcheivementManager>();
+        var row = entry.SceneObject;
+        Scene.Tweens.KillAll(row);
+        if (row.GetComponent<OpacityGroup>() is { } group)
+            group.Alpha = 1f;
+        row.SetActive(true);
+        return entry;
+    }
+
+    /// <summary>
+    /// A new entry from the pool, appended to the container; it claims through the client for as long as it
+    /// lives, so the listener is added once, here.
+    /// </summary>
+    ReferralAcheivementManager NewEntry()
+    {
+        var pool = ObjectPooler.Instance ?? throw new InvalidOperationException("No ObjectPooler is registered.");
+        var client = ClientManager.Instance ?? throw new InvalidOperationException("No ClientManager is registered.");
+        var entry = pool.GetPooledObject(REFERRAL_ACHEIVEMENT, true, true, acheivementsParent)?.GetComponent<ReferralAcheivementManager>()
+            ?? throw new InvalidOperationException($"The pool has no expandable \"{REFERRAL_ACHEIVEMENT}\" entry.");
+        entry.OnSubmitted.Add(client.ClaimReferralReward);
+        return entry;
+    }
+
+    /// <summary>The milestone entries in the container, in container order: the shown ones, or all of them.</summary>
+    List<ReferralAcheivementManager> Entries(bool shownOnly)
+    {
+        var entries = new List<ReferralAcheivementManager>();
         if (acheivementsParent is null)
-            return shown;
+            return entries;
         foreach (var child in acheivementsParent.Children)
         {
-            if (child.SceneObject.ActiveSelf && child.SceneObject.GetComponent<ReferralAcheivementManager>() is { } entry)
-                shown.Add(entry);
+            if ((!shownOnly || child.SceneObject.ActiveSelf) && child.SceneObject.GetComponent<ReferralAcheivementManager>() is { } entry)
+                entries.Add(entry);
         }
-        return shown;
+        return entries;
     }
 
     static string TextOf(Dictionary<string, object?> reward, string key) =>

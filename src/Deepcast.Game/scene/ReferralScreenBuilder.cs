@@ -45,7 +45,7 @@ internal static class ReferralScreenBuilder
         });
         PanelBuilder.CloseButton(box, "CLOSE", art);
 
-        // The screen asks the pool for a new entry per milestone each time it lists them, so none is made ahead.
+        // The screen asks the pool for an entry only when it lists more milestones than it has rows, so none is made ahead.
         pooler.itemsToPool.Add(new ObjectPooler.ObjectPoolItem(0, MilestoneTemplate(art), shouldExpand: true));
         var screen = box.AddComponent<ReferralManager>(r =>
         {

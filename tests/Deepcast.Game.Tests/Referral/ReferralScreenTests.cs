@@ -66,6 +66,19 @@ public sealed class ReferralScreenTests : IDisposable
     List<ReferralAcheivementManager> Shown() =>
         list.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.GetComponent<ReferralAcheivementManager>()!).ToList();
 
+    int SceneObjectCount()
+    {
+        var count = 0;
+        var open = new Stack<Transform>(world.Scene.RootObjects.Select(o => o.Transform));
+        while (open.TryPop(out var transform))
+        {
+            count++;
+            foreach (var child in transform.Children)
+                open.Push(child);
+        }
+        return count;
+    }
+
     static (string Title, string Progress, string Prize, bool Active, Color Color) Look(ReferralAcheivementManager entry) =>
         (entry.titleText!.Text, entry.progressText!.Text, entry.prizeText!.Text, entry.Active, entry.progressText.Color);
 
@@ -104,6 +117,51 @@ public sealed class ReferralScreenTests : IDisposable
         screen.DisplayAcheivements(1, [Reward("five", 80L, 5L, false), Reward("two", 20L, 2L, false)]);
         screen.RemoveAcheivement("two");
         Assert.Equal("-1/5", Shown()[0].progressText!.Text);
+    }
+
+    [Fact]
+    public void Opening_the_screen_again_and_again_shows_the_same_rows_without_making_more()
+    {
+        List<Dictionary<string, object?>> Rewards(bool twoClaimed) =>
+            [Reward("one", 10L, 1L, false), Reward("two", 20L, 2L, twoClaimed), Reward("five", "1.5K", 5L, false)];
+        screen.DisplayAcheivements(3, Rewards(twoClaimed: false));
+        world.Frames(1);
+        var objects = SceneObjectCount();
+
+        for (var i = 1; i <= 50; i++)
+        {
+            screen.DisplayAcheivements(3, Rewards(twoClaimed: i % 2 == 1));
+            world.Frames(1);
+        }
+
+        Assert.Equal(3, ObjectPooler.Instance!.PooledObjects.Count);
+        Assert.Equal(3, list.Children.Count);
+        Assert.Equal(objects, SceneObjectCount());
+        Assert.Equal(
+            [("Invite 1 Friends", "1/1", "10", true, Reached), ("Invite 2 Friends", "2/2", "20", true, Reached), ("Invite 5 Friends", "3/5", "1.50K", false, NotReached)],
+            Shown().Select(Look));
+        Assert.Equal(["one", "two", "five"], Shown().Select(e => e.ID));
+        // Each row claims once per press, however often it was shown.
+        Assert.All(Shown(), e => Assert.Equal(1, e.OnSubmitted.AddedCount));
+    }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.5f)]
+    public void A_row_reused_after_a_claim_shows_fully_whether_its_fade_is_still_running_or_done(float secondsAfterClaim)
+    {
+        screen.DisplayAcheivements(3, [Reward("two", 20L, 2L, false), Reward("five", 80L, 5L, false)]);
+        world.Frames(1);
+        screen.RemoveAcheivement("two");
+        world.Frames(1, secondsAfterClaim);
+
+        // The server's answer after the claim: the claimed milestone is gone, a new one follows.
+        screen.DisplayAcheivements(1, [Reward("two", 20L, 2L, true), Reward("five", 80L, 5L, false), Reward("ten", 90L, 10L, false)]);
+        world.Frames(30, 0.05f);
+
+        Assert.Equal([("Invite 5 Friends", "1/5", "80", false, NotReached), ("Invite 10 Friends", "1/10", "90", false, NotReached)], Shown().Select(Look));
+        Assert.All(Shown(), e => Assert.Equal(1f, e.SceneObject.GetComponent<OpacityGroup>()!.Alpha));
+        Assert.Equal(2, list.Children.Count);
     }
 
     [Fact]
