@@ -48,6 +48,7 @@ public sealed partial class ClientManager : Singleton<ClientManager>
     Dictionary<string, object?> request = [];
     Dictionary<string, string> prefs = [];
     PendingPrefs pending = null!;
+    OutageLog outage = null!;
 
     /// <summary>A sign-in answer was applied.</summary>
     public EventList OnSign { get; } = new();
@@ -100,12 +101,14 @@ public sealed partial class ClientManager : Singleton<ClientManager>
         request[EnvelopeKeys.Prefs] = new Dictionary<string, object?>();
         request[DeviceSecretKey] = OwnDeviceSecret(device);
         RestorePending();
+        outage = new OutageLog(Scene.Log, Scene.Clock);
 
         OnConnect.Add(() =>
         {
             IsConnected = true;
             IsDisconnected = false;
             Scene.Log.Info("Player is connected");
+            outage.Recovered();
             // Next frame, so that a sign-in answer that brought the connection back has stored its token first.
             StartRoutine(PostPendingNextFrame());
         });
@@ -157,8 +160,17 @@ public sealed partial class ClientManager : Singleton<ClientManager>
             if (outcome.NetworkFailure || outcome.IsHttpError)
             {
                 var why = outcome.NetworkFailure ? outcome.FailureReason : $"HTTP {outcome.Status} {LoggedBody.Shortened(outcome.Body)}";
-                Scene.Log.Warning($"{method} {url} failed: {why}");
-                WhenDiconnected($"Method {method} to {url}");
+                try
+                {
+                    WhenDiconnected($"Method {method} to {url}");
+                }
+                catch (ServerConnectionException lost)
+                {
+                    // The failure ends the request here rather than at the engine's routine boundary, which would
+                    // log every retry of an outage as an error with its stack.
+                    outage.Failed($"{method} {url}", why ?? "no reason given", lost);
+                    yield break;
+                }
             }
 
             Scene.Log.Info($"Response {method} from {url}\n{LoggedBody.WithoutSecrets(outcome.Body)}");
