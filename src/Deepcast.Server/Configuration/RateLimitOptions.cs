@@ -12,8 +12,17 @@ public sealed class RateLimitOptions
     /// <summary>Sign-ins per client address and window; players behind one address share it.</summary>
     public int SignInsPerAddress { get; set; } = 120;
 
-    /// <summary>Sign-ins per device and window.</summary>
+    /// <summary>
+    /// Sign-ins let in per device and window. Refused ones (a wrong or missing device secret) never count here,
+    /// so that knowing a device id is not enough to keep its owner out.
+    /// </summary>
     public int SignInsPerPlayer { get; set; } = 20;
+
+    /// <summary>
+    /// Sign-ins refused for a wrong or missing device secret per client address and window; an address that
+    /// has used them up gets 429 for every sign-in until the window ends.
+    /// </summary>
+    public int RefusedSignInsPerAddress { get; set; } = 10;
 
     /// <summary>Progress syncs per client address and window.</summary>
     public int SyncsPerAddress { get; set; } = 3000;

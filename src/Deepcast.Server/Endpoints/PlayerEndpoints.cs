@@ -27,7 +27,7 @@ public sealed class PlayerEndpoints
         IOptions<DeepcastOptions> options, TimeProvider clock, ILogger<PlayerEndpoints> logger, CancellationToken cancellationToken)
     {
         var envelope = context.GetEnvelope();
-        if (throttle.OfPlayer(RequestKind.SignIn, envelope.DeviceId) is { } refusal) return refusal;
+        if (throttle.BeforeSignIn(context, envelope.DeviceId) is { } refusal) return refusal;
         if (await bounds.RefusalAsync(envelope.Prefs, async () =>
                 (await store.FindPlayerByDeviceIdAsync(envelope.DeviceId, cancellationToken))?.Progress.Energy) is { } outOfBounds)
             return ErrorResult.BadRequest(outOfBounds);
@@ -57,10 +57,13 @@ public sealed class PlayerEndpoints
         }
         catch (DeviceSecretRefusedException refused)
         {
-            // Someone who knows only the device id: the owner's token and progress stay as they are.
+            // Someone who knows only the device id: the owner's token and progress stay as they are, and so do the
+            // owner's sign-ins; the attempt counts against the address it came from.
+            throttle.SignInRefused(context);
             logger.LogInformation("Refused a sign-in of a known device without its secret");
             return new ErrorResult(StatusCodes.Status401Unauthorized, refused.Message);
         }
+        throttle.SignedIn(envelope.DeviceId);
         var player = result.Player;
         if (result.Created) logger.LogInformation("Created player {PlayerId}", player.Id);
         else if (result.SecretIssued) logger.LogInformation("Gave player {PlayerId} its device secret", player.Id);

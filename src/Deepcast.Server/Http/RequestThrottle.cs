@@ -6,13 +6,15 @@ namespace Deepcast.Server;
 
 /// <summary>
 /// Counts requests of each <see cref="RequestKind"/> per client address and per player in fixed windows and
-/// refuses those over the configured limits with 429 and Retry-After. The counts live in this instance:
-/// several instances behind a balancer each allow the limit.
+/// refuses those over the configured limits with 429 and Retry-After. Sign-ins are counted per device only once
+/// let in, and refused ones per address on a budget of their own. The counts live in this instance: several
+/// instances behind a balancer each allow the limit.
 /// </summary>
 public sealed class RequestThrottle : IDisposable
 {
     private readonly Dictionary<RequestKind, PartitionedRateLimiter<string>?> perAddress;
     private readonly Dictionary<RequestKind, PartitionedRateLimiter<string>?> perPlayer;
+    private readonly PartitionedRateLimiter<string>? refusedSignIns;
     private readonly TimeSpan window;
 
     /// <summary>Limiters for the configured limits.</summary>
@@ -34,13 +36,28 @@ public sealed class RequestThrottle : IDisposable
             [RequestKind.Referrer] = Create(limits.ReferrersPerPlayer),
             [RequestKind.Claim] = Create(limits.ClaimsPerPlayer),
         };
+        refusedSignIns = Create(limits.RefusedSignInsPerAddress);
     }
 
     /// <summary>Counts a request from the client's address; the refusal when the address is over its limit, else null.</summary>
-    public ErrorResult? FromAddress(RequestKind kind, HttpContext context) =>
-        Take(perAddress[kind], context.Connection.RemoteIpAddress?.ToString() ?? "unknown");
+    public ErrorResult? FromAddress(RequestKind kind, HttpContext context) => Take(perAddress[kind], AddressOf(context));
 
-    /// <summary>Counts a request of a player (a device for sign-ins); the refusal when it is over its limit, else null.</summary>
+    /// <summary>
+    /// Whether a sign-in of the device may go ahead: not from an address that has used up its refused sign-ins,
+    /// not for a device that has used up its sign-ins. Counts nothing; the outcome is counted by
+    /// <see cref="SignedIn"/> or <see cref="SignInRefused"/>, so that only the right secret uses up a device's
+    /// sign-ins. Requests in flight together are all let through up to the address's overall sign-in limit.
+    /// </summary>
+    public ErrorResult? BeforeSignIn(HttpContext context, string deviceId) =>
+        Take(refusedSignIns, AddressOf(context), permits: 0) ?? Take(perPlayer[RequestKind.SignIn], deviceId, permits: 0);
+
+    /// <summary>Counts a sign-in that was let in toward its device's limit.</summary>
+    public void SignedIn(string deviceId) => Take(perPlayer[RequestKind.SignIn], deviceId);
+
+    /// <summary>Counts a sign-in refused for its device secret toward its address's refused sign-ins.</summary>
+    public void SignInRefused(HttpContext context) => Take(refusedSignIns, AddressOf(context));
+
+    /// <summary>Counts a request of a player, by its key; the refusal when it is over its limit, else null.</summary>
     public ErrorResult? OfPlayer(RequestKind kind, string player) => Take(perPlayer[kind], player);
 
     /// <summary>Counts a request of a player; the refusal when it is over its limit, else null.</summary>
@@ -50,6 +67,7 @@ public sealed class RequestThrottle : IDisposable
     public void Dispose()
     {
         foreach (var limiter in perAddress.Values.Concat(perPlayer.Values)) limiter?.Dispose();
+        refusedSignIns?.Dispose();
     }
 
     private PartitionedRateLimiter<string>? Create(int permits) =>
@@ -58,10 +76,13 @@ public sealed class RequestThrottle : IDisposable
             : PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, _ =>
                 new FixedWindowRateLimiterOptions { PermitLimit = permits, Window = window, QueueLimit = 0, AutoReplenishment = true }));
 
-    private ErrorResult? Take(PartitionedRateLimiter<string>? limiter, string key)
+    private static string AddressOf(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    // With no permits asked for, only looks whether the key has any left.
+    private ErrorResult? Take(PartitionedRateLimiter<string>? limiter, string key, int permits = 1)
     {
         if (limiter is null) return null;
-        using var lease = limiter.AttemptAcquire(key);
+        using var lease = limiter.AttemptAcquire(key, permits);
         if (lease.IsAcquired) return null;
         var retryAfter = lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? wait : window;
         return new ErrorResult(StatusCodes.Status429TooManyRequests, "too many requests, try again later", retryAfter);

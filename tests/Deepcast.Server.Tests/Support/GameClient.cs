@@ -44,6 +44,9 @@ public sealed class GameClient
     /// <summary>The token from the last successful sign-in.</summary>
     public string? Token { get; set; }
 
+    /// <summary>The address a balancer reports for this client (X-Forwarded-For); none sends the connection's own.</summary>
+    public string? ForwardedFor { get; set; }
+
     /// <summary>
     /// The device secret sent in the envelope: the one the server gave this device, kept from then on; set it to
     /// propose a secret at the first sign-in as the game does, or to sign in as a device that signed in through
@@ -116,6 +119,7 @@ public sealed class GameClient
         using var request = new HttpRequestMessage(method, new Uri(baseAddress, endpoint.TrimStart('/')));
         var bearer = token ?? Token;
         if (bearer is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        if (ForwardedFor is not null) request.Headers.Add("X-Forwarded-For", ForwardedFor);
         if (body is not null)
         {
             request.Content = new ByteArrayContent(body);
