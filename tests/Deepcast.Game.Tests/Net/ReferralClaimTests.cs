@@ -79,6 +79,47 @@ public sealed class ReferralClaimTests
         Assert.Equal(ReferralManager.referralLink, referrals.Link.Text);
     }
 
+    [Fact]
+    public async Task Opening_and_closing_the_screen_many_times_shows_the_same_rows_and_adds_no_objects()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        using var network = new LoopbackNetwork();
+        using var game = new LinkedGame(server, new MemoryDevice(), network);
+        game.RunUntilSignedIn();
+        var referrals = game.World.Game.Referrals;
+        var close = Descendants(referrals.Panel.Transform).Single(t => t.SceneObject.Name == "Close").SceneObject;
+        var answers = 0;
+        game.Client.OnGetReferrals.Add((_, _) => answers++);
+
+        var objects = 0;
+        for (var opened = 1; opened <= 30; opened++)
+        {
+            game.World.Click(referrals.Open.SceneObject);
+            game.RunUntil(() => answers == opened && referrals.Panel.GetComponent<OpacityGroup>()!.Alpha >= 1f);
+            if (opened == 1)
+                objects = Descendants(game.World.Scene.RootObjects.Select(o => o.Transform)).Count();
+            game.World.Click(close);
+            game.RunUntil(() => !referrals.Panel.ActiveSelf);
+        }
+
+        Assert.Equal(objects, Descendants(game.World.Scene.RootObjects.Select(o => o.Transform)).Count());
+        Assert.Equal(4, referrals.List.ChildCount);
+        var entries = Entries(referrals.List);
+        Assert.Equal(["Invite 1 Friends", "Invite 3 Friends", "Invite 5 Friends", "Invite 10 Friends"], entries.Select(e => e.Title));
+        Assert.Equal(["0/1", "0/3", "0/5", "0/10"], entries.Select(e => e.progressText!.Text));
+        Assert.All(entries, e => Assert.False(e.submitButton!.Interactable));
+    }
+
+    static IEnumerable<Transform> Descendants(params IEnumerable<Transform> roots)
+    {
+        foreach (var root in roots)
+        {
+            yield return root;
+            foreach (var below in Descendants(root.Children))
+                yield return below;
+        }
+    }
+
     static List<ReferralAcheivementManager> Entries(Transform list) =>
         list.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.GetComponent<ReferralAcheivementManager>()!).ToList();
 }
