@@ -93,7 +93,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     }
 
     /// <summary>Makes sure every character of <paramref name="text"/> will be in the atlas.</summary>
-    public void Include(string text)
+    public void Include(ReadOnlySpan<char> text)
     {
         for (var i = 0; i < text.Length; i++)
         {

@@ -252,7 +252,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         foreach (var item in items)
         {
             if (item.Graphic is TextLabel label)
-                fonts.Include(label.Text);
+                fonts.Include(label.Chars);
         }
     }
 
@@ -359,7 +359,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
 
     unsafe void DrawText(TextLabel label, UiDrawItem item, Projection projection)
     {
-        if (label.Text.Length == 0)
+        if (label.Chars.IsEmpty)
             return;
         var color = Multiply(label.Color, item.Tint);
         var alpha = color.A * item.Alpha;
@@ -379,7 +379,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
 
         fonts.NeedSize(fontPixels);
         var layout = layouts.GetOrCreateValue(label);
-        layout.Update(label.Text, fontPixels, width, label.WrapWords, fonts);
+        layout.Update(label.Chars, label.TextVersion, fontPixels, width, label.WrapWords, fonts);
         var lineHeight = fontPixels * TextLayout.LineHeight;
         var blockHeight = layout.Count * lineHeight - (lineHeight - fontPixels);
         var (horizontal, vertical) = Placement(label.Alignment);

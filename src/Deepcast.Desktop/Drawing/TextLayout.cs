@@ -6,8 +6,8 @@ namespace Deepcast.Desktop;
 /// <summary>
 /// The lines of one text label as drawn: broken at its line breaks and, when wrapping, at spaces to fit the
 /// width, each line kept as zero-terminated UTF-8 for Raylib with its measured width. Rebuilt only when the
-/// text, the size, the width or the font changes, into buffers it keeps, so a label whose text changes every
-/// frame (a depth counter) allocates nothing once its buffers are big enough.
+/// text (its label's version of it), the size, the width or the font changes, into buffers it keeps, so a
+/// label whose text changes every frame (a depth counter) allocates nothing once its buffers are big enough.
 /// </summary>
 internal sealed class TextLayout
 {
@@ -19,7 +19,7 @@ internal sealed class TextLayout
 
     readonly List<Line> lines = [];
     byte[] scratch = new byte[64];
-    string text = "";
+    int textVersion = -1;
     float fontPixels = -1f;
     float maxWidth = -1f;
     bool wrap;
@@ -31,19 +31,22 @@ internal sealed class TextLayout
     /// <summary>Line <paramref name="index"/>, top first.</summary>
     public Line this[int index] => lines[index];
 
-    /// <summary>Brings the lines up to date; true when they were rebuilt.</summary>
-    public bool Update(string newText, float newFontPixels, float newMaxWidth, bool newWrap, FontLibrary fonts)
+    /// <summary>
+    /// Brings the lines up to date with <paramref name="newText"/>, whose label numbers its texts with
+    /// <paramref name="newTextVersion"/>; true when they were rebuilt.
+    /// </summary>
+    public bool Update(ReadOnlySpan<char> newText, int newTextVersion, float newFontPixels, float newMaxWidth, bool newWrap, FontLibrary fonts)
     {
-        if (newText == text && newFontPixels == fontPixels && newMaxWidth == maxWidth && newWrap == wrap && generation == fonts.Generation)
+        if (newTextVersion == textVersion && newFontPixels == fontPixels && newMaxWidth == maxWidth && newWrap == wrap && generation == fonts.Generation)
             return false;
-        text = newText;
+        textVersion = newTextVersion;
         fontPixels = newFontPixels;
         maxWidth = newMaxWidth;
         wrap = newWrap;
         generation = fonts.Generation;
         Count = 0;
         var font = fonts.Font;
-        var rest = newText.AsSpan();
+        var rest = newText;
         while (true)
         {
             var end = rest.IndexOf('\n');

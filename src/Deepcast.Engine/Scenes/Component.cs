@@ -11,7 +11,7 @@ namespace Deepcast.Engine;
 /// </summary>
 public abstract class Component
 {
-    static readonly ConcurrentDictionary<Type, (bool Frame, bool AfterFrame)> overrides = new();
+    static readonly ConcurrentDictionary<Type, (bool Frame, bool AfterFrame, bool Reset)> overrides = new();
 
     SceneObject? sceneObject;
     bool enabled = true;
@@ -50,6 +50,9 @@ public abstract class Component
     internal bool HasFrame { get; private set; }
 
     internal bool HasAfterFrame { get; private set; }
+
+    /// <summary>The kind overrides <see cref="ResetToBuilt"/>: a kept copy of a template can hold it.</summary>
+    internal bool CanBePutBack { get; private set; }
 
     internal SceneObject? AttachedObject => sceneObject;
 
@@ -132,11 +135,45 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// Puts this component of a destroyed copy of a template back as the template built it, before the copy
+    /// is handed out again (see <see cref="Template.KeptCopies"/>): <paramref name="built"/> is the same
+    /// component of the template's prototype, of the same kind. Copy its settings; references to parts of
+    /// the prototype become this copy's parts at the same place with <see cref="PartOfCopy{T}"/>; clear what
+    /// the component gathered in play (texts, code-added listeners, state), clearing lists rather than
+    /// replacing them, so that a copy comes back without allocating. Routines and tweens of the old life are
+    /// stopped by the scene. A kind that does not override this is never put back: a copy holding one is
+    /// destroyed for good.
+    /// </summary>
+    protected virtual void ResetToBuilt(Component built)
+    {
+    }
+
+    /// <summary>
+    /// Inside <see cref="ResetToBuilt"/>: for a part of the prototype (an object, its transform or one of its
+    /// components), the part of this copy at the same place; anything else (none, an asset, an object
+    /// outside the prototype) as it is.
+    /// </summary>
+    protected T? PartOfCopy<T>(T? builtPart) where T : class => (T?)Scene.PartOfCopy(builtPart);
+
     internal void Attach(SceneObject owner)
     {
         sceneObject = owner;
         var type = GetType();
-        (HasFrame, HasAfterFrame) = overrides.GetOrAdd(type, static t => (Overrides(t, nameof(OnFrame)), Overrides(t, nameof(OnAfterFrame))));
+        (HasFrame, HasAfterFrame, CanBePutBack) = overrides.GetOrAdd(type, static t =>
+            (Overrides(t, nameof(OnFrame)), Overrides(t, nameof(OnAfterFrame)), Overrides(t, nameof(ResetToBuilt), typeof(Component))));
+    }
+
+    /// <summary>Runs <see cref="ResetToBuilt"/>; failures reach the caller, which then drops the copy.</summary>
+    internal void PutBack(Component built) => ResetToBuilt(built);
+
+    /// <summary>Starts a new life: back to building, enabled as built, not live, nothing pending.</summary>
+    internal void Revive(Component built)
+    {
+        Stage = LifeStage.Building;
+        enabled = built.enabled;
+        IsLive = false;
+        IsDestroyPending = false;
     }
 
     internal void MoveTo(LifeStage next)
@@ -192,6 +229,6 @@ public abstract class Component
     void Report(string moment, Exception e) =>
         sceneObject!.Scene.Log.Error($"{GetType().Name} on \"{sceneObject.Name}\" failed in {moment}", e);
 
-    static bool Overrides(Type type, string method) =>
-        type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+    static bool Overrides(Type type, string method, params Type[] parameters) =>
+        type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic, parameters)?.DeclaringType != typeof(Component);
 }

@@ -17,6 +17,14 @@ public sealed class Scene
     readonly List<Component> pendingCreation = [];
     readonly List<Component> snapshot = [];
     readonly List<object> destroyQueue = [];
+    readonly Dictionary<Template, Stack<SceneObject>> keptCopies = [];
+    // Copies destroyed in this destroy step that will be kept once the step has swept the scene's lists.
+    readonly List<SceneObject> justKept = [];
+    readonly Stack<List<Component>> spareBatches = new();
+    readonly Stack<List<SceneObject>> spareSubtrees = new();
+    // The copy and prototype being put back, for PartOfCopy.
+    SceneObject? puttingBack;
+    SceneObject? puttingBackFrom;
     readonly TriggerContacts triggers;
     IInputProcessor[] inputProcessors = [];
     int buildDepth;
@@ -93,13 +101,7 @@ public sealed class Scene
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (parent is not null)
-        {
-            if (parent.SceneObject.Scene != this)
-                throw new ArgumentException("The parent belongs to another scene.", nameof(parent));
-            if (parent.SceneObject.IsDestroyed)
-                throw new ArgumentException($"The parent \"{parent.SceneObject.Name}\" is destroyed.", nameof(parent));
-        }
+        CheckParent(parent);
         var obj = new SceneObject(this, name, parent?.SceneObject.IsPrototype ?? false);
         obj.Transform.Attach(parent);
         return obj;
@@ -107,16 +109,28 @@ public sealed class Scene
 
     /// <summary>
     /// Builds a fresh object from a template, named "&lt;name&gt;(Clone)" and tagged like the template, under
-    /// <paramref name="parent"/> or at the root. Its components get <c>OnCreated</c>, then <c>OnEnabled</c>,
-    /// once the whole object is built. A build that fails leaves nothing behind.
+    /// <paramref name="parent"/> or at the root; or, for a template that keeps destroyed copies, hands out a
+    /// kept one put back as the prototype is (<see cref="Template.KeptCopies"/>). Its components get
+    /// <c>OnCreated</c>, then <c>OnEnabled</c>, once the whole object is built. A build that fails leaves
+    /// nothing behind.
     /// </summary>
     public SceneObject Instantiate(Template template, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(template);
         if (parent is not null && parent.SceneObject.IsPrototype)
             throw new ArgumentException("An instance cannot go under a template's prototype.", nameof(parent));
+        CheckParent(parent);
+        if (template.KeptCopies > 0 && keptCopies.TryGetValue(template, out var kept))
+        {
+            while (kept.TryPop(out var copy))
+            {
+                if (Revive(copy, template, parent))
+                    return copy;
+            }
+        }
         SceneObject? root = null;
         bool built = false;
+        int firstAdded = pendingCreation.Count;
         buildDepth++;
         try
         {
@@ -124,6 +138,8 @@ public sealed class Scene
             root.Tag = template.Tag;
             template.Build(root);
             built = true;
+            if (template.KeptCopies > 0)
+                RememberBuild(root, template, firstAdded);
         }
         finally
         {
@@ -197,6 +213,7 @@ public sealed class Scene
         snapshot.Clear();
         foreach (var root in roots.ToArray())
             DestroyNow(root);
+        keptCopies.Clear();
         Compact();
     }
 
@@ -378,12 +395,24 @@ public sealed class Scene
         roots.Insert(Math.Clamp(index, 0, roots.Count), obj);
     }
 
+    void CheckParent(Transform? parent)
+    {
+        if (parent is null)
+            return;
+        if (parent.SceneObject.Scene != this)
+            throw new ArgumentException("The parent belongs to another scene.", nameof(parent));
+        if (parent.SceneObject.IsDestroyed)
+            throw new ArgumentException($"The parent \"{parent.SceneObject.Name}\" is destroyed.", nameof(parent));
+    }
+
     void EndBuild()
     {
         buildDepth--;
         if (buildDepth > 0 || pendingCreation.Count == 0)
             return;
-        var batch = pendingCreation.ToArray();
+        // Creation moments may build more; those make a batch of their own, in a list of their own.
+        var batch = spareBatches.Count > 0 ? spareBatches.Pop() : [];
+        batch.AddRange(pendingCreation);
         pendingCreation.Clear();
         foreach (var component in batch)
         {
@@ -394,6 +423,206 @@ public sealed class Scene
         }
         foreach (var component in batch)
             RefreshLive(component);
+        batch.Clear();
+        spareBatches.Push(batch);
+    }
+
+    /// <summary>
+    /// Notes on a fresh copy of a template that keeps copies the order its build added the components in,
+    /// so that a later life creates them in the same order. A build that added components outside the copy
+    /// is not kept.
+    /// </summary>
+    void RememberBuild(SceneObject root, Template template, int firstAdded)
+    {
+        var added = new Component[pendingCreation.Count - firstAdded];
+        pendingCreation.CopyTo(firstAdded, added, 0, added.Length);
+        foreach (var component in added)
+        {
+            if (!component.SceneObject.Transform.IsChildOf(root.Transform))
+                return;
+        }
+        root.KeptBy = template;
+        root.BuiltComponents = added;
+    }
+
+    /// <summary>After its destruction: keeps a copy of a template that keeps copies, when it can be put back and there is room.</summary>
+    void ConsiderKeeping(SceneObject root)
+    {
+        if (root.KeptBy is not { } template || root.BuiltComponents is not { } built)
+            return;
+        int count = keptCopies.TryGetValue(template, out var kept) ? kept.Count : 0;
+        foreach (var waiting in justKept)
+        {
+            if (waiting.KeptBy == template)
+                count++;
+        }
+        if (HasQuit || count >= template.KeptCopies || !HasBuiltShape(root, template.Prototype, built))
+        {
+            root.KeptBy = null;
+            root.BuiltComponents = null;
+            return;
+        }
+        Ui.Forget(root);
+        justKept.Add(root);
+    }
+
+    /// <summary>
+    /// Whether the copy still has the prototype's shape: the same children with the same names, the same
+    /// component kinds in the same order, each of a kind that can be put back, and exactly the components its
+    /// build added.
+    /// </summary>
+    static bool HasBuiltShape(SceneObject copy, SceneObject prototype, Component[] built)
+    {
+        if (CountShape(copy, prototype) != built.Length)
+            return false;
+        foreach (var component in built)
+        {
+            var owner = component.AttachedObject;
+            if (owner is null || !owner.Components.Contains(component) || !owner.Transform.IsChildOf(copy.Transform))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>The number of components below <paramref name="copy"/> when its shape matches the prototype's; -1 otherwise.</summary>
+    static int CountShape(SceneObject copy, SceneObject prototype)
+    {
+        var components = copy.Components;
+        var builtComponents = prototype.Components;
+        var children = copy.Transform.Children;
+        var builtChildren = prototype.Transform.Children;
+        if (components.Count != builtComponents.Count || children.Count != builtChildren.Count)
+            return -1;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i].GetType() != builtComponents[i].GetType() || !components[i].CanBePutBack)
+                return -1;
+        }
+        int total = components.Count;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            var builtChild = builtChildren[i].SceneObject;
+            if (child.Name != builtChild.Name)
+                return -1;
+            int below = CountShape(child, builtChild);
+            if (below < 0)
+                return -1;
+            total += below;
+        }
+        return total;
+    }
+
+    /// <summary>
+    /// Hands a kept copy out as a new life under <paramref name="parent"/>: objects and components put back
+    /// as the prototype has them, then created and enabled in the order of its first build. False when a
+    /// component could not be put back: the copy is dropped and stays destroyed.
+    /// </summary>
+    bool Revive(SceneObject copy, Template template, Transform? parent)
+    {
+        ReviveObjects(copy, template.Prototype);
+        try
+        {
+            // Every component is back in building first, so that a put-back may look at its neighbours.
+            PutBackComponents(copy, template.Prototype, revive: true);
+            (puttingBack, puttingBackFrom) = (copy, template.Prototype);
+            PutBackComponents(copy, template.Prototype, revive: false);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"A kept copy of \"{template.Name}\" could not be put back; a new one is built", e);
+            MarkDestroyed(copy);
+            return false;
+        }
+        finally
+        {
+            (puttingBack, puttingBackFrom) = (null, null);
+        }
+        copy.Name = template.InstanceName;
+        copy.Tag = template.Tag;
+        buildDepth++;
+        try
+        {
+            copy.Transform.Attach(parent);
+            foreach (var component in copy.BuiltComponents!)
+                ComponentAdded(component);
+        }
+        finally
+        {
+            EndBuild();
+        }
+        return true;
+    }
+
+    /// <summary>The part of the copy being put back at the place of <paramref name="builtPart"/> in its prototype.</summary>
+    internal object? PartOfCopy(object? builtPart)
+    {
+        if (puttingBack is not { } copy || puttingBackFrom is not { } prototype)
+            throw new InvalidOperationException("Parts of a copy are looked up only while it is put back.");
+        var builtObject = TweenRunner.ObjectOf(builtPart);
+        if (builtObject is null || !builtObject.Transform.IsChildOf(prototype.Transform))
+            return builtPart;
+        var obj = Follow(builtObject.Transform, prototype.Transform, copy);
+        return builtPart switch
+        {
+            SceneObject => obj,
+            Transform => obj.Transform,
+            Component component => obj.Components[IndexOf(builtObject.Components, component)],
+            _ => builtPart,
+        };
+    }
+
+    static SceneObject Follow(Transform built, Transform builtRoot, SceneObject copyRoot) =>
+        built == builtRoot ? copyRoot : Follow(built.Parent!, builtRoot, copyRoot).Transform.Children[built.SiblingIndex].SceneObject;
+
+    static int IndexOf(IReadOnlyList<Component> components, Component component)
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] == component)
+                return i;
+        }
+        return -1;
+    }
+
+    static void ReviveObjects(SceneObject copy, SceneObject prototype)
+    {
+        copy.Revive(prototype);
+        var children = copy.Transform.Children;
+        var builtChildren = prototype.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            ReviveObjects(children[i].SceneObject, builtChildren[i].SceneObject);
+    }
+
+    static void PutBackComponents(SceneObject copy, SceneObject prototype, bool revive)
+    {
+        var components = copy.Components;
+        var builtComponents = prototype.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (revive)
+                components[i].Revive(builtComponents[i]);
+            else
+                components[i].PutBack(builtComponents[i]);
+        }
+        var children = copy.Transform.Children;
+        var builtChildren = prototype.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            PutBackComponents(children[i].SceneObject, builtChildren[i].SceneObject, revive);
+    }
+
+    static void MarkDestroyed(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i].Stage != LifeStage.Destroyed)
+                components[i].MoveTo(LifeStage.Destroyed);
+        }
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            MarkDestroyed(children[i].SceneObject);
     }
 
     void RunInputStep()
@@ -462,19 +691,33 @@ public sealed class Scene
         {
             switch (destroyQueue[i])
             {
-                case SceneObject obj: DestroyNow(obj); break;
-                case Component component: DestroyNow(component); break;
+                case SceneObject obj:
+                    DestroyNow(obj);
+                    ConsiderKeeping(obj);
+                    break;
+                case Component component:
+                    DestroyNow(component);
+                    break;
             }
         }
         destroyQueue.Clear();
         Compact();
+        // Only now are the kept copies' old entries gone from the scene's lists: from here they may come back.
+        foreach (var copy in justKept)
+        {
+            var template = copy.KeptBy!;
+            if (!keptCopies.TryGetValue(template, out var kept))
+                keptCopies[template] = kept = new Stack<SceneObject>(template.KeptCopies);
+            kept.Push(copy);
+        }
+        justKept.Clear();
     }
 
     void DestroyNow(SceneObject root)
     {
         if (root.IsDestroyed)
             return;
-        var doomed = new List<SceneObject>();
+        var doomed = spareSubtrees.Count > 0 ? spareSubtrees.Pop() : [];
         CollectSubtree(root, doomed);
         foreach (var obj in doomed)
             obj.IsBeingDestroyed = true;
@@ -494,6 +737,8 @@ public sealed class Scene
             obj.IsDestroyed = true;
         root.Transform.Detach();
         anyDestroyed = true;
+        doomed.Clear();
+        spareSubtrees.Push(doomed);
     }
 
     void DestroyNow(Component component)
@@ -525,8 +770,9 @@ public sealed class Scene
     static void CollectSubtree(SceneObject obj, List<SceneObject> into)
     {
         into.Add(obj);
-        foreach (var child in obj.Transform.Children)
-            CollectSubtree(child.SceneObject, into);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            CollectSubtree(children[i].SceneObject, into);
     }
 
     void Compact()

@@ -61,6 +61,19 @@ public sealed class SceneObject
     /// <summary>Destroyed at the end of a frame; it is out of the scene.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>
+    /// Which life this object is in: 0 when made, one more each time a destroyed copy of a template is
+    /// handed out again (<see cref="Template.KeptCopies"/>). Code that keeps a reference past a destruction
+    /// keeps the life with it; a different life is a different thing.
+    /// </summary>
+    public int Life { get; private set; }
+
+    /// <summary>On the root of a copy whose template keeps destroyed copies: that template.</summary>
+    internal Template? KeptBy { get; set; }
+
+    /// <summary>With <see cref="KeptBy"/>: the copy's components in the order its build added them.</summary>
+    internal Component[]? BuiltComponents { get; set; }
+
     internal bool IsDestroyPending { get; set; }
 
     internal bool IsBeingDestroyed { get; set; }
@@ -165,6 +178,19 @@ public sealed class SceneObject
     }
 
     public override string ToString() => Name;
+
+    /// <summary>Starts a new life as <paramref name="built"/> (the prototype's object) is: flags, tag, layer, local transform.</summary>
+    internal void Revive(SceneObject built)
+    {
+        IsDestroyed = false;
+        IsDestroyPending = false;
+        IsBeingDestroyed = false;
+        Life++;
+        ActiveSelf = built.ActiveSelf;
+        layer = built.layer;
+        Tag = built.Tag;
+        Transform.CopyLocal(built.Transform);
+    }
 
     internal void RemoveComponent(Component component) => components.Remove(component);
 

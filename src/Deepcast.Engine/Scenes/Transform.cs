@@ -166,6 +166,15 @@ public sealed class Transform
         Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
     }
 
+    /// <summary>Takes the local position, rotation and scale of <paramref name="other"/>.</summary>
+    internal void CopyLocal(Transform other)
+    {
+        localPosition = other.localPosition;
+        localEulerAngles = other.localEulerAngles;
+        localRotation = other.localRotation;
+        localScale = other.localScale;
+    }
+
     internal void Attach(Transform? parent)
     {
         Parent = parent;

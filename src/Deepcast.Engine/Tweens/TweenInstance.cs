@@ -22,6 +22,9 @@ internal abstract class TweenInstance
 
     public object? Target { get; private set; }
 
+    /// <summary>The life of the target's object when the tween began; another life is another object.</summary>
+    public int TargetLife { get; private set; }
+
     public float Duration { get; private set; }
 
     public float Delay { get; private set; }
@@ -123,6 +126,7 @@ internal abstract class TweenInstance
         Generation++;
         ClearCallbacks();
         Target = target;
+        TargetLife = TweenRunner.ObjectOf(target)?.Life ?? 0;
         Duration = duration;
         Delay = 0f;
         Ease = Ease.OutQuad;

@@ -95,7 +95,7 @@ public sealed class TweenRunner
             var tween = playing[i];
             if (tween.CreatedFrame >= frame || !tween.IsPlaying)
                 continue;
-            if (IsTargetGone(tween.Target))
+            if (IsTargetGone(tween))
                 tween.Kill();
             else
                 tween.Advance(deltaTime);
@@ -125,19 +125,22 @@ public sealed class TweenRunner
         return new Tween(tween);
     }
 
-    static bool Targets(object? target, SceneObject obj) => target switch
+    /// <summary>The scene object a target is, or belongs to; none for other targets.</summary>
+    internal static SceneObject? ObjectOf(object? target) => target switch
     {
-        SceneObject o => o == obj,
-        Transform t => t.SceneObject == obj,
-        Component c => c.AttachedObject == obj,
-        _ => false,
+        SceneObject o => o,
+        Transform t => t.SceneObject,
+        Component c => c.AttachedObject,
+        _ => null,
     };
 
-    static bool IsTargetGone(object? target) => target switch
+    static bool Targets(object? target, SceneObject obj) => ObjectOf(target) == obj;
+
+    /// <summary>The target is destroyed, or its object is a kept copy of a template handed out again since.</summary>
+    static bool IsTargetGone(TweenInstance tween)
     {
-        SceneObject o => o.IsDestroyed,
-        Transform t => t.SceneObject.IsDestroyed,
-        Component c => c.Stage == LifeStage.Destroyed,
-        _ => false,
-    };
+        if (tween.Target is Component { Stage: LifeStage.Destroyed })
+            return true;
+        return ObjectOf(tween.Target) is { } obj && (obj.IsDestroyed || obj.Life != tween.TargetLife);
+    }
 }

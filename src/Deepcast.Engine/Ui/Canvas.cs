@@ -115,6 +115,18 @@ public sealed class Canvas : Component, IWorldDrawable
     protected override void OnCreated() => _ = Box;
 
     /// <inheritdoc/>
+    protected override void ResetToBuilt(Component built)
+    {
+        var canvas = (Canvas)built;
+        RenderMode = canvas.RenderMode;
+        SortOrder = canvas.SortOrder;
+        SortingLayer = canvas.SortingLayer;
+        OverrideSorting = canvas.OverrideSorting;
+        ReferenceResolution = canvas.ReferenceResolution;
+        MatchWidthOrHeight = canvas.MatchWidthOrHeight;
+    }
+
+    /// <inheritdoc/>
     protected override void OnEnabled()
     {
         var registry = Scene.Rendering;

@@ -76,4 +76,17 @@ public sealed class Image : Component, IUiGraphic
 
     /// <inheritdoc/>
     protected override void OnCreated() => _ = Box;
+
+    /// <inheritdoc/>
+    protected override void ResetToBuilt(Component built)
+    {
+        var image = (Image)built;
+        Sprite = image.Sprite;
+        Color = image.Color;
+        FillMethod = image.FillMethod;
+        FillOrigin = image.FillOrigin;
+        fillAmount = image.fillAmount;
+        PreserveAspect = image.PreserveAspect;
+        RaycastTarget = image.RaycastTarget;
+    }
 }

@@ -15,6 +15,9 @@ public sealed class OpacityGroup : Component
         set => alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
+    /// <inheritdoc/>
+    protected override void ResetToBuilt(Component built) => alpha = ((OpacityGroup)built).alpha;
+
     /// <summary>
     /// The product of the alphas of the live groups on <paramref name="transform"/>'s object and all its
     /// parents.

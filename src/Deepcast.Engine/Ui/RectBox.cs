@@ -144,6 +144,17 @@ public sealed class RectBox : Component
         following = true;
     }
 
+    /// <inheritdoc/>
+    protected override void ResetToBuilt(Component built)
+    {
+        var rect = (RectBox)built;
+        (anchorMin, anchorMax, pivot, sizeDelta) = (rect.anchorMin, rect.anchorMax, rect.pivot, rect.sizeDelta);
+        // The prototype followed its own parent; this copy follows its own, from the same baseline.
+        following = rect.following;
+        followedReference = rect.followedReference;
+        followedParent = rect.following ? Transform.Parent : null;
+    }
+
     Vector2 AnchorReference()
     {
         var parentRect = ParentRect;

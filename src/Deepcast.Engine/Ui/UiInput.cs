@@ -81,6 +81,30 @@ public sealed class UiInput : IInputProcessor
             Focused = null;
     }
 
+    /// <summary>
+    /// Lets go of everything at or below <paramref name="root"/>, a destroyed copy the scene keeps to hand out
+    /// again: its focus, press, hover and scopes, so that its next life does not inherit them.
+    /// </summary>
+    internal void Forget(SceneObject root)
+    {
+        var under = root.Transform;
+        if (Focused is { } focused && focused.Transform.IsChildOf(under))
+            Focused = null;
+        if (pressed is { } button && button.Transform.IsChildOf(under))
+            SetPressed(null);
+        if (submitted is { } target && target.Transform.IsChildOf(under))
+            submitted = null;
+        if (pressedOn is Component pressedGraphic && pressedGraphic.Transform.IsChildOf(under))
+            pressedOn = null;
+        if (Hovered is Component hovered && hovered.Transform.IsChildOf(under))
+            Hovered = null;
+        for (int i = scopes.Count - 1; i >= 0; i--)
+        {
+            if (scopes[i].IsChildOf(under))
+                scopes.RemoveAt(i);
+        }
+    }
+
     /// <inheritdoc/>
     public void ProcessInput(Scene scene)
     {

@@ -25,13 +25,23 @@ public sealed class CatchedFishManager : Component
     /// <summary>Seconds the fly-out takes, both the fade and the rise (scene value).</summary>
     public float animationDelay;
 
+    // The fly-out's callbacks, made once per card: a card comes back for later catches.
+    OpacityGroup? group;
+    Action? fadeEnds;
+    Func<float>? getAlpha;
+    Action<float>? setAlpha;
+    Func<float>? getY;
+    Action<float>? setY;
+    Action? playFade;
+    Action? endFade;
+
     /// <summary>Shows the fish picture on the card.</summary>
     public void SetFish(Sprite? sprite) => PictureFit.Fit(Required(fishImage, "fish image"), sprite, PictureFit.CatchCard);
 
     /// <summary>Shows the price followed by "+".</summary>
     public void SetPrice(string price)
     {
-        Required(fishPrice, "price label").Text = price + "+";
+        Required(fishPrice, "price label").SetText($"{price}+");
         Price = price;
     }
 
@@ -42,24 +52,29 @@ public sealed class CatchedFishManager : Component
     /// </summary>
     public Tween FadeAnimation(float delay, Action? onAnimationEnds)
     {
-        var label = Required(fishPrice, "price label");
-        var group = Required(SceneObject.GetComponent<OpacityGroup>(), "opacity group");
-        label.Enabled = true;
-        var duration = animationDelay;
-        return Scene.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, 0f, duration)
+        Required(fishPrice, "price label").Enabled = true;
+        group = Required(SceneObject.GetComponent<OpacityGroup>(), "opacity group");
+        fadeEnds = onAnimationEnds;
+        getAlpha ??= () => group!.Alpha;
+        setAlpha ??= a => group!.Alpha = a;
+        playFade ??= PlayFade;
+        endFade ??= () => fadeEnds?.Invoke();
+        return Scene.Tweens.To(group, getAlpha, setAlpha, 0f, animationDelay)
             .SetDelay(delay)
-            .OnPlay(() =>
-            {
-                SoundManager.Instance?.Play("DisplayFish");
-                OnStart.Raise();
-                label.Enabled = true;
-                // A whole number of pixels: the fifth of the screen height in integer arithmetic.
-                var rise = Scene.Display.ScreenHeight * 20 / 100;
-                var start = Transform.Position;
-                Scene.Tweens.To(Transform, () => Transform.Position.Y, y => Transform.Position = Transform.Position with { Y = y },
-                    start.Y + rise, duration);
-            })
-            .OnComplete(() => onAnimationEnds?.Invoke());
+            .OnPlay(playFade)
+            .OnComplete(endFade);
+    }
+
+    void PlayFade()
+    {
+        SoundManager.Instance?.Play("DisplayFish");
+        OnStart.Raise();
+        Required(fishPrice, "price label").Enabled = true;
+        // A whole number of pixels: the fifth of the screen height in integer arithmetic.
+        var rise = Scene.Display.ScreenHeight * 20 / 100;
+        getY ??= () => Transform.Position.Y;
+        setY ??= y => Transform.Position = Transform.Position with { Y = y };
+        Scene.Tweens.To(Transform, getY, setY, Transform.Position.Y + rise, animationDelay);
     }
 
     /// <inheritdoc/>
@@ -69,6 +84,18 @@ public sealed class CatchedFishManager : Component
         {
             fishPrice.Enabled = false;
         }
+    }
+
+    /// <inheritdoc/>
+    protected override void ResetToBuilt(Component built)
+    {
+        var card = (CatchedFishManager)built;
+        fishImage = PartOfCopy(card.fishImage);
+        fishPrice = PartOfCopy(card.fishPrice);
+        animationDelay = card.animationDelay;
+        Price = card.Price;
+        fadeEnds = null;
+        OnStart.RemoveAllAdded();
     }
 
     private T Required<T>(T? part, string what) where T : class =>

@@ -26,6 +26,13 @@ public sealed class FishPriceManager : Component
     /// <summary>The money label (scene value).</summary>
     public TextLabel? money;
 
+    // The fade's callbacks, made once per pop-up: a pop-up comes back for later catches.
+    OpacityGroup? group;
+    Func<float>? getAlpha;
+    Action<float>? setAlpha;
+    Action? fadeIn;
+    Action? fadeOut;
+
     /// <summary>Shows the pop-up at <paramref name="position"/> (world) with the fish and its worth, and fades it.</summary>
     public void Display(Sprite? fishSprite, Vector2 position, BigAmount money, BigAmount diamonds)
     {
@@ -43,30 +50,35 @@ public sealed class FishPriceManager : Component
         }
 
         SceneObject.SetActive(true);
-        var group = SceneObject.GetComponent<OpacityGroup>()
+        group = SceneObject.GetComponent<OpacityGroup>()
             ?? throw new InvalidOperationException($"the price pop-up \"{SceneObject.Name}\" has no opacity group");
-        Scene.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, 0f, 0f)
-            .OnComplete(() => Scene.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, 1f, 0.2f)
-                .OnComplete(() => Scene.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, 0f, 4f)));
+        getAlpha ??= () => group!.Alpha;
+        setAlpha ??= a => group!.Alpha = a;
+        fadeOut ??= () => Scene.Tweens.To(group, getAlpha, setAlpha, 0f, 4f);
+        fadeIn ??= () => Scene.Tweens.To(group, getAlpha, setAlpha, 1f, 0.2f).OnComplete(fadeOut);
+        Scene.Tweens.To(group, getAlpha, setAlpha, 0f, 0f).OnComplete(fadeIn);
+    }
+
+    /// <inheritdoc/>
+    protected override void ResetToBuilt(Component built)
+    {
+        var popUp = (FishPriceManager)built;
+        fish = PartOfCopy(popUp.fish);
+        moneySection = PartOfCopy(popUp.moneySection);
+        money = PartOfCopy(popUp.money);
+        diamondsSection = PartOfCopy(popUp.diamondsSection);
+        diamonds = PartOfCopy(popUp.diamonds);
     }
 
     private void DisplayMoney(BigAmount value)
     {
-        if (money is not null)
-        {
-            money.Text = value.ToString();
-        }
-
+        money?.SetText($"{value}");
         moneySection?.SetActive(value.ToDouble() > 0);
     }
 
     private void DisplayDiamonds(BigAmount value)
     {
-        if (diamonds is not null)
-        {
-            diamonds.Text = value.ToString();
-        }
-
+        diamonds?.SetText($"{value}");
         diamondsSection?.SetActive(value.ToDouble() > 0);
     }
 }

@@ -21,6 +21,13 @@ public sealed class NewFishManager : Component
     /// <summary>Seconds of the fade-in and of the fade-out (scene value).</summary>
     public float fadeDuraiton;
 
+    // The show's callbacks, made once per announcement: an announcement comes back for later kinds.
+    OpacityGroup? group;
+    Func<float>? getAlpha;
+    Action<float>? setAlpha;
+    Action? fadeOut;
+    Action? remove;
+
     /// <summary>Seconds from the start of the fade-in to the start of the fade-out; at least <see cref="fadeDuraiton"/>.</summary>
     public float ShowDuration
     {
@@ -48,18 +55,31 @@ public sealed class NewFishManager : Component
     public void Show()
     {
         SceneObject.SetActive(true);
-        var group = SceneObject.GetComponent<OpacityGroup>()
+        group = SceneObject.GetComponent<OpacityGroup>()
             ?? throw new InvalidOperationException($"the announcement \"{SceneObject.Name}\" has no opacity group");
         group.Alpha = 0f;
-        var fade = fadeDuraiton;
-        var stay = ShowDuration - fade;
-        Scene.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, 1f, fade)
+        getAlpha ??= () => group!.Alpha;
+        setAlpha ??= a => group!.Alpha = a;
+        remove ??= () => Scene.Destroy(SceneObject);
+        fadeOut ??= () => Scene.Tweens.To(group, getAlpha, setAlpha, 0f, fadeDuraiton)
+            // A show shorter than the fade would be a negative wait; the fade-out then follows at once.
+            .SetDelay(MathF.Max(0f, ShowDuration - fadeDuraiton))
+            .SetEase(Ease.Linear)
+            .OnComplete(remove);
+        Scene.Tweens.To(group, getAlpha, setAlpha, 1f, fadeDuraiton)
             .SetDelay(delay)
             .SetEase(Ease.Linear)
-            .OnComplete(() => Scene.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, 0f, fade)
-                // A show shorter than the fade would be a negative wait; the fade-out then follows at once.
-                .SetDelay(MathF.Max(0f, stay))
-                .SetEase(Ease.Linear)
-                .OnComplete(() => Scene.Destroy(SceneObject)));
+            .OnComplete(fadeOut);
+    }
+
+    /// <inheritdoc/>
+    protected override void ResetToBuilt(Component built)
+    {
+        var announcement = (NewFishManager)built;
+        image = PartOfCopy(announcement.image);
+        showDuration = announcement.showDuration;
+        fishName = announcement.fishName;
+        delay = announcement.delay;
+        fadeDuraiton = announcement.fadeDuraiton;
     }
 }

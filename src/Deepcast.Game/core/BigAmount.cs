@@ -6,7 +6,7 @@ namespace Deepcast.Game.Core;
 /// normalised: zero, infinity and NaN become (0, 0); otherwise the coefficient's absolute value is brought
 /// into [0.01, 1000) one power of 1000 at a time. The default value is zero.
 /// </summary>
-public readonly struct BigAmount : IEquatable<BigAmount>, IComparable<BigAmount>
+public readonly struct BigAmount : IEquatable<BigAmount>, IComparable<BigAmount>, ISpanFormattable
 {
     /// <summary>Magnitudes further apart than this make the smaller operand negligible.</summary>
     const int NegligibleMagnitudeGap = 16;
@@ -153,6 +153,13 @@ public readonly struct BigAmount : IEquatable<BigAmount>, IComparable<BigAmount>
     /// <summary>The display text: three truncated significant digits and the magnitude's name
     /// ("1.50K", "12.3K", "1a"), or a plain number below a thousand.</summary>
     public override string ToString() => BigAmountText.Format(this);
+
+    /// <summary>The display text, as <see cref="ToString()"/>; the format and culture are not used.</summary>
+    public string ToString(string? format, IFormatProvider? formatProvider) => ToString();
+
+    /// <summary>Writes the display text without allocating; false when it does not fit.</summary>
+    public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider) =>
+        BigAmountText.TryWrite(this, destination, out charsWritten);
 
     /// <summary>Reads a server value such as "12", "1.5K", "3 aa" or "2Kᵗʰ". Never throws: malformed
     /// text gives zero and false.</summary>

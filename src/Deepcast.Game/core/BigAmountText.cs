@@ -27,6 +27,20 @@ static class BigAmountText
         return new string(buffer[..length]);
     }
 
+    /// <summary>Writes the display text of an amount into <paramref name="destination"/>; false when it does not fit.</summary>
+    public static bool TryWrite(BigAmount amount, Span<char> destination, out int written)
+    {
+        Span<char> buffer = stackalloc char[MaxTextLength];
+        var length = Write(amount, buffer);
+        written = 0;
+        if (!buffer[..length].TryCopyTo(destination))
+        {
+            return false;
+        }
+        written = length;
+        return true;
+    }
+
     /// <summary>The name of a magnitude ("", "K", "a", "aa", "Kᵗʰ" …).</summary>
     public static string MagnitudeName(int magnitude)
     {

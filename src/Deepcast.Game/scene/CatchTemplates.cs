@@ -7,6 +7,8 @@ namespace Deepcast.Game.Scene;
 /// <summary>
 /// The three widgets of a catch: the catch card of the stack shown at the surface, the price pop-up shown
 /// where a fish was hooked, and the announcement of a new kind. Each carries an opacity group to fade with.
+/// A throw makes one card and one pop-up per fish and destroys them afterwards; the scene keeps the destroyed
+/// ones and hands them out again, so catching builds nothing once warm.
 /// </summary>
 internal static class CatchTemplates
 {
@@ -47,7 +49,7 @@ internal static class CatchTemplates
             // showed as a faint copy above the next card.
             m.OnStart.AddWired(() => canvas.SortOrder = SceneLayout.CanvasOrder.FlyingCard);
         });
-    });
+    }) { KeptCopies = SceneLayout.KeptCatchWidgets };
 
     /// <summary>The price pop-up: a dark rounded tag with the fish, its money and its diamonds.</summary>
     public static Template FishPrice(SceneArt art) => new("FishPrice", "", root =>
@@ -75,7 +77,7 @@ internal static class CatchTemplates
             m.diamondsSection = diamonds;
             m.diamonds = diamondText;
         });
-    });
+    }) { KeptCopies = SceneLayout.KeptCatchWidgets };
 
     /// <summary>The announcement of a new kind: a golden burst behind the fish and a heading.</summary>
     public static Template NewFish(SceneArt art) => new("NewFish", "", root =>
@@ -96,5 +98,5 @@ internal static class CatchTemplates
             m.fadeDuraiton = SceneLayout.AnnouncementFadeSeconds;
             m.ShowDuration = SceneLayout.AnnouncementShowSeconds;
         });
-    });
+    }) { KeptCopies = SceneLayout.KeptCatchWidgets };
 }

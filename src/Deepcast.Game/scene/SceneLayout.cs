@@ -50,6 +50,12 @@ public static class SceneLayout
     /// <summary>Seconds of one sweep of the power meter from the weak end to the strong end.</summary>
     public const float MeterSweepSeconds = 1.1f;
 
+    /// <summary>
+    /// Destroyed catch cards, and as many price pop-ups and announcements, kept to serve the next catches:
+    /// more than the largest hook holds, so a throw builds none once the game has run a full one.
+    /// </summary>
+    public const int KeptCatchWidgets = 32;
+
     /// <summary>Seconds a catch card takes to fly out.</summary>
     public const float CardFlyOutSeconds = 0.7f;
 

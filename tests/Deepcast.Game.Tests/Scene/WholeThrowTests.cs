@@ -110,6 +110,44 @@ public sealed class WholeThrowTests : IDisposable
     }
 
     [Fact]
+    public void ALaterThrowShowsItsCatchOnTheEarlierCardsPutBackAsNew()
+    {
+        var diving = DivingManager.Instance!;
+        world.Frame();
+        world.Click(world.Game.Meter);
+        world.RunUntil(() => diving.Phase == DivePhase.Sinking, 3f);
+        SteerToTheSurface(FishUnder(world.Game));
+        var firstCards = world.Game.Cards.Children.Select(c => c.SceneObject).ToList();
+        world.RunUntil(() => world.Game.Meter.ActiveSelf, 15f, world.TakeTheCatch);
+        world.Frame();
+
+        world.Click(world.Game.Meter);
+        world.RunUntil(() => diving.Phase == DivePhase.Sinking, 3f);
+        // Swept across the sea like a player after the fish.
+        for (var phase = 0f; diving.Phase != DivePhase.Surfacing && phase < 90f; phase += 0.05f)
+        {
+            world.Frame(new Vector2(270f + 230f * MathF.Sin(phase), 450f), down: true);
+        }
+
+        var secondCards = world.Game.Cards.Children.Select(c => c.SceneObject).ToList();
+
+        Assert.NotEmpty(secondCards);
+        Assert.Contains(secondCards, firstCards.Contains);
+        Assert.All(secondCards, card =>
+        {
+            var display = card.GetComponent<CatchedFishManager>()!;
+            Assert.False(card.IsDestroyed);
+            Assert.False(card.ActiveSelf);
+            Assert.Equal(display.Price + "+", display.fishPrice!.Text);
+            Assert.Same(card, display.fishPrice.SceneObject.Transform.Parent!.SceneObject);
+            Assert.Equal(1f, card.GetComponent<OpacityGroup>()!.Alpha);
+            Assert.Equal(Vector3.Zero, card.Transform.LocalPosition);
+            Assert.Equal(SceneLayout.CanvasOrder.Catch, card.GetComponent<Canvas>()!.SortOrder);
+        });
+        Assert.DoesNotContain(world.Logs.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void TheSeaDarkensWithDepthAndTheCameraKeepsTheLureInView()
     {
         var diving = DivingManager.Instance!;
