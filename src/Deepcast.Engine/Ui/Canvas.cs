@@ -118,12 +118,8 @@ public sealed class Canvas : Component, IWorldDrawable
     protected override void ResetToBuilt(Component built)
     {
         var canvas = (Canvas)built;
-        RenderMode = canvas.RenderMode;
-        SortOrder = canvas.SortOrder;
-        SortingLayer = canvas.SortingLayer;
-        OverrideSorting = canvas.OverrideSorting;
-        ReferenceResolution = canvas.ReferenceResolution;
-        MatchWidthOrHeight = canvas.MatchWidthOrHeight;
+        (RenderMode, SortOrder, SortingLayer) = (canvas.RenderMode, canvas.SortOrder, canvas.SortingLayer);
+        (OverrideSorting, ReferenceResolution, MatchWidthOrHeight) = (canvas.OverrideSorting, canvas.ReferenceResolution, canvas.MatchWidthOrHeight);
     }
 
     /// <inheritdoc/>
