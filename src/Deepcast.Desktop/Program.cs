@@ -10,6 +10,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        StartupPhases.Mark("main");
         if (args is ["--help"] or ["-h"])
         {
             Console.WriteLine(LaunchOptionsParser.Usage);

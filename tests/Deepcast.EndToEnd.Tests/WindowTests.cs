@@ -141,6 +141,29 @@ public sealed class WindowTests
         Assert.DoesNotContain("[Error]", log);
     }
 
+    [Theory]
+    [InlineData("main,window open,scene built,scene taken,first frame,second frame", "--frames", "5")]
+    [InlineData("main,window open,first frame", "--bare-window", "--frames", "5")]
+    public void The_start_up_report_says_when_each_step_was_done_in_the_order_they_happened(string steps, params string[] args)
+    {
+        using var display = VirtualDisplay.Start(540, 960);
+        using var game = GameProcess.Start(display, [.. args, "--report-startup"]);
+        Assert.Equal(0, game.WaitForExit(60_000));
+
+        var line = game.Output.Split('\n').Single(l => l.StartsWith("deepcast: start-up phases", StringComparison.Ordinal));
+        var marks = System.Text.RegularExpressions.Regex.Matches(line, @" ([a-z ]+) (\d+\.\d) \((\d+), (\d+), (\d+)\)")
+            .Select(m => (Name: m.Groups[1].Value, At: double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)))
+            .ToList();
+        Assert.Equal(steps.Split(',').Order(), marks.Select(m => m.Name).Order());
+        Assert.All(marks, m => Assert.InRange(m.At, 0.0, 60_000.0));
+        Assert.Equal(marks.OrderBy(m => m.At), marks);
+        // The first frame is drawn in the open window, after everything it shows is ready.
+        var at = marks.ToDictionary(m => m.Name, m => m.At);
+        Assert.True(at["first frame"] >= at["window open"], line);
+        if (at.TryGetValue("scene built", out var built))
+            Assert.True(at["first frame"] >= built && at["second frame"] >= at["first frame"], line);
+    }
+
     [Fact]
     public void A_termination_signal_closes_the_game_like_the_close_button()
     {

@@ -64,4 +64,7 @@ internal sealed record LaunchOptions
 
     /// <summary>Write a line to standard output when the first frame has been drawn.</summary>
     public bool ReportFirstFrame { get; init; }
+
+    /// <summary>Write when each step of the start was done to standard output at the end.</summary>
+    public bool ReportStartup { get; init; }
 }

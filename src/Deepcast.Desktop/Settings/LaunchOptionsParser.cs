@@ -33,6 +33,8 @@ internal static class LaunchOptionsParser
           --screenshot-at N PATH save frame N as a PNG image (may be repeated)
           --report-first-frame   print a line when the first frame has been drawn
           --report-frame-times   print the frame-time median and 99th percentile at the end
+          --report-startup       print at the end when each step of the start was done, from Main
+                                 to the second frame, with the processor and compiler time used
           --bare-window          open a plain window only (start-up comparison)
           --test-card            show the drawing test card instead of the game
         environment: DEEPCAST_SERVER, DEEPCAST_PASS_PHRASE, DEEPCAST_WEB_HOST, DEEPCAST_DATA_DIR, DEEPCAST_SEED,
@@ -76,6 +78,7 @@ internal static class LaunchOptionsParser
                 case "--bare-window":
                 case "--test-card":
                 case "--report-frame-times":
+                case "--report-startup":
                     flags.Add(arg);
                     break;
                 default:
@@ -101,6 +104,7 @@ internal static class LaunchOptionsParser
             ReportFirstFrame = flags.Contains("--report-first-frame"),
             TestCard = flags.Contains("--test-card"),
             ReportFrameTimes = flags.Contains("--report-frame-times"),
+            ReportStartup = flags.Contains("--report-startup"),
         };
     }
 

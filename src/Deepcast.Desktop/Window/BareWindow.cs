@@ -16,6 +16,7 @@ internal static class BareWindow
     {
         if (!RaylibWindow.Open(options))
             return ExitCodes.NoWindow;
+        StartupPhases.Mark("window open");
         Raylib.SetTargetFPS(60);
         var frames = 0;
         var capture = new FrameCapture(options.Screenshots);
@@ -33,12 +34,18 @@ internal static class BareWindow
             frames++;
             capture.AfterDrawing(frames);
             Raylib.EndDrawing();
-            if (frames == 1 && options.ReportFirstFrame)
-                RaylibWindow.ReportFirstFrame();
+            if (frames == 1)
+            {
+                StartupPhases.Mark("first frame");
+                if (options.ReportFirstFrame)
+                    RaylibWindow.ReportFirstFrame();
+            }
             if (options.Frames is { } limit && frames >= limit)
                 break;
         }
         Raylib.CloseWindow();
+        if (options.ReportStartup)
+            Console.WriteLine(StartupPhases.Summary());
         if (options.ReportFrameTimes)
             Console.WriteLine(times.Summary());
         return ExitCodes.Ok;

@@ -46,14 +46,24 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
             scene.RunFrame();
             (scene.Audio.Device as RaylibAudioDevice)?.Update();
             Frames++;
-            if (Frames == 1 && options.ReportFirstFrame)
-                RaylibWindow.ReportFirstFrame();
+            if (Frames == 1)
+            {
+                StartupPhases.Mark("first frame");
+                if (options.ReportFirstFrame)
+                    RaylibWindow.ReportFirstFrame();
+            }
+            else if (Frames == 2)
+            {
+                StartupPhases.Mark("second frame");
+            }
             if (options.Frames is { } limit && Frames >= limit)
                 break;
         }
         if (!scene.HasQuit)
             scene.Quit();
         scene.Log.Info($"Window closed after {Frames} frames");
+        if (options.ReportStartup)
+            Console.WriteLine(StartupPhases.Summary());
         if (options.ReportFrameTimes)
         {
             Console.WriteLine(times.Summary());

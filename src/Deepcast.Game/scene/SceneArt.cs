@@ -6,7 +6,8 @@ namespace Deepcast.Game.Scene;
 /// <summary>
 /// Every sprite of the scene, drawn once at start. The fish are drawn at one and a half times their design
 /// size so they stay sharp on the catch cards. Each picture is independent, so the drawing runs on several
-/// threads; the fish, needed only from the first throw on, are finished while the game already runs.
+/// threads; the fish, needed only from the first throw on, are drawn once the game runs, so that they do not
+/// compete with the start for the processor.
 /// </summary>
 public sealed class SceneArt
 {
@@ -17,13 +18,14 @@ public sealed class SceneArt
     public const float FishDesignUnitsPerMetre = 36f;
 
     private readonly Dictionary<string, Sprite> fish;
-    private readonly Task fishPainting;
+    private readonly PixelImage[] fishPictures;
+    private Task? fishPainting;
     private bool fishShown;
 
-    private SceneArt(Dictionary<string, Sprite> fish, Task fishPainting, Dictionary<string, Sprite> props)
+    private SceneArt(Dictionary<string, Sprite> fish, PixelImage[] fishPictures, Dictionary<string, Sprite> props)
     {
         this.fish = fish;
-        this.fishPainting = fishPainting;
+        this.fishPictures = fishPictures;
         Lure = props[nameof(Lure)];
         RodTip = props[nameof(RodTip)];
         Bubble = props[nameof(Bubble)];
@@ -132,13 +134,18 @@ public sealed class SceneArt
     /// <summary>Whether every fish picture is drawn and handed to the renderer.</summary>
     public bool FishReady => fishShown;
 
+    /// <summary>Starts drawing the fish pictures on other threads, the first time it is called (on the main thread).</summary>
+    public void PaintFish() =>
+        fishPainting ??= Task.Run(() => Parallel.For(0, fishPictures.Length, i => FishArt.Paint(FishArt.Ids[i], fishPictures[i])));
+
     /// <summary>
     /// Hands the fish pictures to the renderer once they are drawn; true from then on. Called on the main
     /// thread each frame until it succeeds, so the renderer sees the finished pixels from the frame after.
+    /// False while the drawing has not been started (<see cref="PaintFish"/>).
     /// </summary>
     public bool ShowFishWhenDrawn()
     {
-        if (fishShown || !fishPainting.IsCompleted)
+        if (fishShown || fishPainting is not { IsCompleted: true })
         {
             return fishShown;
         }
@@ -154,17 +161,18 @@ public sealed class SceneArt
         return true;
     }
 
-    /// <summary>Waits for the fish pictures and hands them to the renderer; a throw needs them.</summary>
+    /// <summary>Draws the fish pictures if that has not started, waits for them and hands them to the renderer; a throw needs them.</summary>
     public void ShowFish()
     {
-        fishPainting.GetAwaiter().GetResult();
+        PaintFish();
+        fishPainting!.GetAwaiter().GetResult();
         ShowFishWhenDrawn();
     }
 
     /// <summary>
-    /// Draws everything the first frame shows, and starts drawing the fish, which no frame shows before the
-    /// first throw, on other threads. The fish sprites exist at once, at their final size, and receive their
-    /// pixels when the drawing is done (see <see cref="ShowFishWhenDrawn"/>).
+    /// Draws everything the first frame shows. The fish, which no frame shows before the first throw, are
+    /// drawn later (see <see cref="PaintFish"/>): their sprites exist at once, at their final size, and receive
+    /// their pixels when the drawing is done (see <see cref="ShowFishWhenDrawn"/>).
     /// </summary>
     public static SceneArt Draw()
     {
@@ -175,8 +183,6 @@ public sealed class SceneArt
             fish[FishArt.Ids[i]] = ToSprite(FishArt.Ids[i], fishPictures[i], FishDesignUnitsPerMetre * FishScale);
         }
 
-        var fishPainting = Task.Run(() =>
-            Parallel.For(0, fishPictures.Length, i => FishArt.Paint(FishArt.Ids[i], fishPictures[i])));
 
         var panelBlue = Rgba.Hex(0x12324F, 0.92f);
         var panelEdge = Rgba.Hex(0x081522, 0.95f);
@@ -216,7 +222,7 @@ public sealed class SceneArt
             sprites[props[i].Name] = ToSprite(props[i].Name, propPictures[i], props[i].PixelsPerUnit);
         }
 
-        return new SceneArt(fish, fishPainting, sprites);
+        return new SceneArt(fish, fishPictures, sprites);
     }
 
     /// <summary>Wraps a drawn picture as an engine sprite, pivot at its centre.</summary>

@@ -54,14 +54,24 @@ internal static class ServerWiring
             new Vector2(300, 56), game.Art.Button, SceneLayout.Colors.ButtonFace, 24);
         gamePage.OnClick.AddWired(client.OpenGamePage);
 
-        var locating = Locate(game.Scene.Log, client, link, screen);
+        // The server is looked for once the first frame is on the screen: the first picture does not need it,
+        // and starting the embedded one is a lot of work to do beside the start.
+        Task? locating = null;
+        client.StartRoutine(LocateAfterFirstFrame());
         screen.OnStartType.AddWired(() =>
         {
             if (client.apiLink.Length > 0)
                 client.Sign();
-            else if (locating.IsCompleted)
+            else if (locating is not { IsCompleted: false })
                 locating = Locate(game.Scene.Log, client, link, screen);
         });
+
+        IEnumerator<RoutineStep> LocateAfterFirstFrame()
+        {
+            var scene = game.Scene;
+            yield return RoutineStep.Until(() => scene.FrameCount > 1);
+            locating ??= Locate(scene.Log, client, link, screen);
+        }
     }
 
     /// <summary>Shows or hides the screen; while it shows it takes the keys too, so nothing behind it casts.</summary>

@@ -70,6 +70,32 @@ public class ArtTests
         Assert.Equal(FishArt.Draw("Shark").Rgba, FishArt.Draw("Shark").Rgba);
     }
 
+    [Fact]
+    public void ALargePictureIsFilledAsItsQuartersAre()
+    {
+        // 400 x 400 is filled on several threads, each 200 x 200 quarter on one: every pixel must agree.
+        const int side = 400;
+        const int half = side / 2;
+        Shape Ring(float dx, float dy) => Shapes.Circle(half - dx, half - dy, 170f).Subtract(Shapes.Circle(half - dx, half - dy, 60f));
+        Paint Shade(float dy) => Painter.Vertical(Rgba.Hex(0xFF8800), Rgba.Hex(0x0044FF, 0.6f), -dy, side - dy);
+        var whole = new PixelImage(side, side);
+        whole.Fill(Ring(0, 0), Shade(0));
+        foreach (var (qx, qy) in new[] { (0, 0), (half, 0), (0, half), (half, half) })
+        {
+            var quarter = new PixelImage(half, half);
+            quarter.Fill(Ring(qx, qy), Shade(qy));
+            for (var y = 0; y < half; y++)
+            {
+                for (var x = 0; x < half; x++)
+                {
+                    Assert.Equal(quarter.Get(x, y), whole.Get(qx + x, qy + y));
+                }
+            }
+        }
+
+        Assert.True(whole.CountOpaque() > side * side / 3);
+    }
+
     /// <summary>A white pixel with a nearly black pixel within three pixels: the pupil next to the eye white.</summary>
     private static bool IsEyeWhite(PixelImage img, int x, int y)
     {

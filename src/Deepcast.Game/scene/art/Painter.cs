@@ -9,39 +9,57 @@ public static class Painter
     /// <summary>Fills <paramref name="shape"/> with one colour.</summary>
     public static void Fill(this PixelImage image, Shape shape, Rgba color) => image.Fill(shape, (_, _) => color);
 
-    /// <summary>Fills <paramref name="shape"/> with a paint evaluated at every covered pixel centre.</summary>
+    /// <summary>
+    /// Fills <paramref name="shape"/> with a paint evaluated at every covered pixel centre. Shapes and paints
+    /// are pure functions of the position, so a large picture is filled in bands of rows on several threads:
+    /// the same pixels, sooner (a panel over the whole window is on the first picture of a new player).
+    /// </summary>
     public static void Fill(this PixelImage image, Shape shape, Paint paint)
     {
-        var unit = 1f / image.Scale;
-        for (var by = 0; by < image.Height; by += Block)
+        var bands = (image.Height + Block - 1) / Block;
+        if (image.Width * image.Height < ParallelPixels)
         {
-            for (var bx = 0; bx < image.Width; bx += Block)
-            {
-                // Skip a whole block when its centre lies well outside the shape: the distances are close
-                // to true distances, and the margin covers the approximation of ellipses and cut shapes.
-                var centre = shape((bx + Block / 2f) * unit, (by + Block / 2f) * unit);
-                if (centre > Block * unit * 1.5f + 1f)
-                {
-                    continue;
-                }
+            for (var band = 0; band < bands; band++)
+                FillBand(image, shape, paint, band * Block);
+        }
+        else
+        {
+            Parallel.For(0, bands, band => FillBand(image, shape, paint, band * Block));
+        }
+    }
 
-                var yEnd = Math.Min(by + Block, image.Height);
-                var xEnd = Math.Min(bx + Block, image.Width);
-                for (var y = by; y < yEnd; y++)
+    private static void FillBand(PixelImage image, Shape shape, Paint paint, int by)
+    {
+        var unit = 1f / image.Scale;
+        var yEnd = Math.Min(by + Block, image.Height);
+        for (var bx = 0; bx < image.Width; bx += Block)
+        {
+            // Skip a whole block when its centre lies well outside the shape: the distances are close
+            // to true distances, and the margin covers the approximation of ellipses and cut shapes.
+            var centre = shape((bx + Block / 2f) * unit, (by + Block / 2f) * unit);
+            if (centre > Block * unit * 1.5f + 1f)
+            {
+                continue;
+            }
+
+            var xEnd = Math.Min(bx + Block, image.Width);
+            for (var y = by; y < yEnd; y++)
+            {
+                for (var x = bx; x < xEnd; x++)
                 {
-                    for (var x = bx; x < xEnd; x++)
+                    float px = (x + 0.5f) * unit, py = (y + 0.5f) * unit;
+                    var coverage = Math.Clamp(0.5f - shape(px, py) * image.Scale, 0f, 1f);
+                    if (coverage > 0f)
                     {
-                        float px = (x + 0.5f) * unit, py = (y + 0.5f) * unit;
-                        var coverage = Math.Clamp(0.5f - shape(px, py) * image.Scale, 0f, 1f);
-                        if (coverage > 0f)
-                        {
-                            image.Blend(x, y, paint(px, py), coverage);
-                        }
+                        image.Blend(x, y, paint(px, py), coverage);
                     }
                 }
             }
         }
     }
+
+    // Below this many pixels a picture fills faster on one thread than it takes to share the work.
+    private const int ParallelPixels = 256 * 256;
 
     private const int Block = 8;
 
