@@ -70,6 +70,40 @@ public class ArtTests
         Assert.Equal(FishArt.Draw("Shark").Rgba, FishArt.Draw("Shark").Rgba);
     }
 
+    [Theory]
+    [InlineData("circle", 1f)]
+    [InlineData("ellipse", 1f)]
+    [InlineData("rounded rectangle", 1f)]
+    [InlineData("ring", 1f)]
+    [InlineData("polygon", 1f)]
+    [InlineData("wave", 1f)]
+    [InlineData("ellipse", 2.5f)]
+    public void EveryPixelIsCoveredAsItsOwnDistanceToTheEdgeSays(string name, float scale)
+    {
+        // Whole blocks of pixels are skipped outside a shape and taken as fully covered inside it; no pixel
+        // may come out otherwise than its own distance gives.
+        Shape shape = name switch
+        {
+            "circle" => Shapes.Circle(100f, 90f, 70f),
+            "ellipse" => Shapes.Ellipse(100f, 90f, 95f, 20f),
+            "rounded rectangle" => Shapes.RoundedRect(3f, 5f, 190f, 170f, 30f),
+            "ring" => Shapes.Circle(100f, 90f, 85f).Subtract(Shapes.Circle(100f, 90f, 40f)),
+            "polygon" => Shapes.Polygon(10f, 10f, 190f, 40f, 60f, 170f),
+            _ => (x, y) => y - (90f + 6f * MathF.Sin(x / 200f * MathF.Tau * 4f)),
+        };
+        var image = new PixelImage(200, 180, scale);
+        image.Fill(shape, new Rgba(1f, 1f, 1f));
+        var unit = 1f / scale;
+        for (var y = 0; y < image.Height; y++)
+        {
+            for (var x = 0; x < image.Width; x++)
+            {
+                var coverage = Math.Clamp(0.5f - shape((x + 0.5f) * unit, (y + 0.5f) * unit) * scale, 0f, 1f);
+                Assert.Equal(MathF.Round(coverage * 255f), MathF.Round(image.Get(x, y).A * 255f));
+            }
+        }
+    }
+
     [Fact]
     public void ALargePictureIsFilledAsItsQuartersAre()
     {

@@ -32,23 +32,26 @@ public static class Painter
     {
         var unit = 1f / image.Scale;
         var yEnd = Math.Min(by + Block, image.Height);
+        var margin = Block * unit * 1.5f + 1f;
         for (var bx = 0; bx < image.Width; bx += Block)
         {
             // Skip a whole block when its centre lies well outside the shape: the distances are close
             // to true distances, and the margin covers the approximation of ellipses and cut shapes.
+            // Well inside, the same margin means every pixel of the block is fully covered.
             var centre = shape((bx + Block / 2f) * unit, (by + Block / 2f) * unit);
-            if (centre > Block * unit * 1.5f + 1f)
+            if (centre > margin)
             {
                 continue;
             }
 
+            var inside = centre < -margin;
             var xEnd = Math.Min(bx + Block, image.Width);
             for (var y = by; y < yEnd; y++)
             {
                 for (var x = bx; x < xEnd; x++)
                 {
                     float px = (x + 0.5f) * unit, py = (y + 0.5f) * unit;
-                    var coverage = Math.Clamp(0.5f - shape(px, py) * image.Scale, 0f, 1f);
+                    var coverage = inside ? 1f : Math.Clamp(0.5f - shape(px, py) * image.Scale, 0f, 1f);
                     if (coverage > 0f)
                     {
                         image.Blend(x, y, paint(px, py), coverage);

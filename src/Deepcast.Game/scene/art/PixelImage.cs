@@ -62,19 +62,17 @@ public sealed class PixelImage
             return;
         }
 
-        var i = Index(x, y);
-        var da = Rgba[i + 3] / 255f;
+        var pixel = Rgba.AsSpan(Index(x, y), 4);
+        var da = pixel[3] / 255f;
         var outA = a + da * (1f - a);
-        for (var c = 0; c < 3; c++)
-        {
-            var src = c switch { 0 => color.R, 1 => color.G, _ => color.B };
-            var dst = Rgba[i + c] / 255f;
-            var value = (src * a + dst * da * (1f - a)) / outA;
-            Rgba[i + c] = ToByte(value);
-        }
-
-        Rgba[i + 3] = ToByte(outA);
+        pixel[0] = Over(color.R, pixel[0], a, da, outA);
+        pixel[1] = Over(color.G, pixel[1], a, da, outA);
+        pixel[2] = Over(color.B, pixel[2], a, da, outA);
+        pixel[3] = ToByte(outA);
     }
+
+    private static byte Over(float src, byte dst, float a, float da, float outA) =>
+        ToByte((src * a + dst / 255f * da * (1f - a)) / outA);
 
     /// <summary>Number of pixels whose alpha is above <paramref name="threshold"/>.</summary>
     public int CountOpaque(float threshold = 0.5f)
