@@ -199,8 +199,11 @@ public sealed class SceneObject
         var own = obj.GetComponent<T>();
         if (own is not null)
             return own;
-        foreach (var child in obj.Transform.Children)
+        // Indexed: a foreach over the read-only list would box its enumerator on every object visited.
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!includeInactive && !child.SceneObject.ActiveSelf)
                 continue;
             var found = FindInChildren<T>(child.SceneObject, includeInactive);
@@ -217,10 +220,11 @@ public sealed class SceneObject
             if (component is T match && component.Stage != LifeStage.Destroyed)
                 results.Add(match);
         }
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (includeInactive || child.SceneObject.ActiveSelf)
-                Collect(child.SceneObject, results, includeInactive);
+            if (includeInactive || children[i].SceneObject.ActiveSelf)
+                Collect(children[i].SceneObject, results, includeInactive);
         }
     }
 }

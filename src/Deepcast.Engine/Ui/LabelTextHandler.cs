@@ -38,14 +38,17 @@ public ref struct LabelTextHandler
 
     public void AppendFormatted(string? value) => AppendFormatted(value.AsSpan());
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AppendFormatted<T>(T value) => AppendFormatted(value, null);
 
+    // Compiled optimised from the start: unoptimised code boxes a value type at the interface cast below.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AppendFormatted<T>(T value, string? format)
     {
         if (value is ISpanFormattable)
         {
             int length;
-            // Called through the constraint-free cast: for value types the compiler makes no box here.
+            // For a value type the optimised compiler calls TryFormat on the value itself, without a box.
             while (!((ISpanFormattable)value).TryFormat(buffer.AsSpan(written), out length, format, CultureInfo.InvariantCulture))
                 Reserve(Math.Max(16, buffer.Length - written + 1));
             written += length;

@@ -19,6 +19,8 @@ public sealed class CollectManager : Singleton<CollectManager>
 
     // The fade of each held-back button, so a panel opened again restarts its button's wait.
     readonly Dictionary<SceneObject, Tween> holds = [];
+    // Per held-back button, its fade's callbacks, made once: every collection fades the buttons in.
+    readonly Dictionary<SceneObject, HeldButton> heldButtons = [];
     Action? doubling;
     Action? collectingDiamonds;
 
@@ -117,7 +119,7 @@ public sealed class CollectManager : Singleton<CollectManager>
             var value = amount.ToDouble();
             if (value < 1000)
                 amount = new BigAmount((int)value);
-            (label ?? throw new InvalidOperationException($"The {name} panel has no amount label.")).Text = amount.ToString();
+            (label ?? throw new InvalidOperationException($"The {name} panel has no amount label.")).SetText($"{amount}");
             HideButton(button ?? throw new InvalidOperationException($"The {name} panel has no held-back button."), hold);
         }
         Panel(panel, name).SetActive(active);
@@ -134,13 +136,25 @@ public sealed class CollectManager : Singleton<CollectManager>
             earlier.Kill();
         button.Interactable = false;
         group.Alpha = 0f;
-        holds[buttonObject] = Scene.Tweens.To(group, () => group.Alpha, a => group.Alpha = a, 1f, ButtonFadeSeconds)
+        if (!heldButtons.TryGetValue(buttonObject, out var held))
+            heldButtons[buttonObject] = held = new HeldButton(holds, buttonObject, button, group);
+        holds[buttonObject] = Scene.Tweens.To(group, held.GetAlpha, held.SetAlpha, 1f, ButtonFadeSeconds)
             .SetDelay(duraiton)
-            .OnComplete(() =>
-            {
-                holds.Remove(buttonObject);
-                button.Interactable = true;
-            });
+            .OnComplete(held.Release);
+    }
+
+    /// <summary>A held-back button's fade in: its alpha, and its release at the end.</summary>
+    sealed class HeldButton(Dictionary<SceneObject, Tween> holds, SceneObject buttonObject, Button button, OpacityGroup group)
+    {
+        public Func<float> GetAlpha { get; } = () => group.Alpha;
+
+        public Action<float> SetAlpha { get; } = a => group.Alpha = a;
+
+        public Action Release { get; } = () =>
+        {
+            holds.Remove(buttonObject);
+            button.Interactable = true;
+        };
     }
 
     // Logged only while analytics is ready; a failure is logged and the collection goes on.

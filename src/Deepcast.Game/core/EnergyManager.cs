@@ -15,6 +15,9 @@ public sealed class EnergyManager : Component
     const float FadeSeconds = 0.35f;
 
     Image? image;
+    // The fade's callbacks, made once: every throw fades an icon.
+    Func<float>? getAlpha;
+    Action<float>? setAlpha;
 
     /// <summary>The sprite of a full icon (a scene value).</summary>
     public Sprite? activeEnergy;
@@ -29,8 +32,9 @@ public sealed class EnergyManager : Component
     public void UpdateEnergy(bool active)
     {
         var icon = Icon();
-        Scene.Tweens.To(icon, () => icon.Color.A, alpha => icon.Color = icon.Color.WithAlpha(alpha),
-            active ? FullAlpha : DimAlpha, FadeSeconds);
+        getAlpha ??= () => image!.Color.A;
+        setAlpha ??= alpha => image!.Color = image.Color.WithAlpha(alpha);
+        Scene.Tweens.To(icon, getAlpha, setAlpha, active ? FullAlpha : DimAlpha, FadeSeconds);
     }
 
     Image Icon() => image ??= SceneObject.GetComponent<Image>()

@@ -59,11 +59,11 @@ public sealed partial class GameManager
     }
 
     /// <summary>Logs an analytics event while <see cref="AnalyticsReady"/> is set; a failure is logged and play goes on.</summary>
-    public void LogAnalyticsEvent(string name) => LogAnalytics(a => a.LogEvent(name));
+    public void LogAnalyticsEvent(string name) => LogAnalytics(name, null, null);
 
     /// <summary>Logs an analytics event with one parameter, like <see cref="LogAnalyticsEvent(string)"/>.</summary>
     public void LogAnalyticsEvent(string name, string parameterName, string value) =>
-        LogAnalytics(a => a.LogEvent(name, parameterName, value));
+        LogAnalytics(name, parameterName, value);
 
     /// <summary>
     /// The review prompt: the first call only notes the date; from three whole days later it asks the review
@@ -97,13 +97,17 @@ public sealed partial class GameManager
         store.SetInt(ReviewedKey, 1);
     }
 
-    void LogAnalytics(Action<IAnalyticsService> logEvent)
+    // Without a closure per event: a throw logs one.
+    void LogAnalytics(string name, string? parameterName, string? value)
     {
         if (!AnalyticsReady || Analytics is not { } analytics)
             return;
         try
         {
-            logEvent(analytics);
+            if (parameterName is null)
+                analytics.LogEvent(name);
+            else
+                analytics.LogEvent(name, parameterName, value!);
         }
         catch (Exception e)
         {

@@ -38,6 +38,18 @@ public sealed class DivingManager : Singleton<DivingManager>
     Action<float>? setCameraY;
     Func<Color>? getBackground;
     Action<Color>? setBackground;
+    // The dive's steps as callbacks, made once: a throw starts them again and again.
+    Action? startZoomOut;
+    Action? sink;
+    Action? startSinking;
+    Action? endSinking;
+    Action? pull;
+    Action? startPulling;
+    Action? surface;
+    Action? zoomIn;
+    Action? startZoomIn;
+    Action? endZoomIn;
+    Action? whileDiving;
 
     /// <summary>The marker placed near the bottom of each dive.</summary>
     public SceneObject? limit;
@@ -132,7 +144,7 @@ public sealed class DivingManager : Singleton<DivingManager>
         Phase = DivePhase.Turning;
         float y = Transform.Position.Y;
         float target = (MathF.Abs(y) + delay / GameManager.Instance!.ThrowSpeedPerMeter) * (y < 0f ? -1f : 1f);
-        Scene.Tweens.To(Transform, getY!, setY!, target, delay).OnComplete(Pull);
+        Scene.Tweens.To(Transform, getY!, setY!, target, delay).OnComplete(pull!);
     }
 
     /// <summary>Counts one caught fish; at the hook's capacity the throw surfaces at once.</summary>
@@ -175,6 +187,17 @@ public sealed class DivingManager : Singleton<DivingManager>
         setCameraY = y => camera!.Transform.Position = camera.Transform.Position with { Y = y };
         getBackground = () => camera!.BackgroundColor;
         setBackground = color => camera!.BackgroundColor = color;
+        startZoomOut = StartZoomOut;
+        sink = Sink;
+        startSinking = StartSinking;
+        endSinking = () => MoveBack(0f);
+        pull = Pull;
+        startPulling = () => LureManager.Instance!.CanCatch = true;
+        surface = Surface;
+        zoomIn = ZoomIn;
+        startZoomIn = StartZoomIn;
+        endZoomIn = EndZoomIn;
+        whileDiving = WhileDiving.Raise;
     }
 
     /// <inheritdoc/>
@@ -188,20 +211,20 @@ public sealed class DivingManager : Singleton<DivingManager>
     /// <inheritdoc/>
     protected override void OnFrame() => UpdateSeaColor();
 
-    void ZoomOut()
+    void ZoomOut() =>
+        Scene.Tweens.To(camera!, getCameraSize!, setCameraSize!, CameraSizeOnFishing, cameraUpdateDuration)
+            .OnStart(startZoomOut!)
+            .OnComplete(sink!);
+
+    void StartZoomOut()
     {
         var zoomCamera = camera!;
-        Scene.Tweens.To(zoomCamera, getCameraSize!, setCameraSize!, CameraSizeOnFishing, cameraUpdateDuration)
-            .OnStart(() =>
-            {
-                initCameraSize = zoomCamera.OrthographicSize;
-                var position = zoomCamera.Transform.Position;
-                initCameraPosition = new Vector2(position.X, position.Y);
-                Scene.Tweens.To(zoomCamera.Transform, getCameraY!, setCameraY!, -initCameraSize, cameraUpdateDuration);
-                PlaceFishes();
-                OnStartDive.Raise();
-            })
-            .OnComplete(Sink);
+        initCameraSize = zoomCamera.OrthographicSize;
+        var position = zoomCamera.Transform.Position;
+        initCameraPosition = new Vector2(position.X, position.Y);
+        Scene.Tweens.To(zoomCamera.Transform, getCameraY!, setCameraY!, -initCameraSize, cameraUpdateDuration);
+        PlaceFishes();
+        OnStartDive.Raise();
     }
 
     // An empty sea is still a throw: a failure to place the fish is logged and the dive goes on.
@@ -246,15 +269,17 @@ public sealed class DivingManager : Singleton<DivingManager>
         }
         Scene.Tweens.To(Transform, getY!, setY!, -(thread + StartPoint), speed * thread)
             .SetEase(Ease.Linear)
-            .OnPlay(() =>
-            {
-                var lure = LureManager.Instance!;
-                lure.CanMove = true;
-                lure.CanCatch = false;
-                isDiving = true;
-            })
-            .OnUpdate(WhileDiving.Raise)
-            .OnComplete(() => MoveBack(0f));
+            .OnPlay(startSinking!)
+            .OnUpdate(whileDiving!)
+            .OnComplete(endSinking!);
+    }
+
+    void StartSinking()
+    {
+        var lure = LureManager.Instance!;
+        lure.CanMove = true;
+        lure.CanCatch = false;
+        isDiving = true;
     }
 
     void Pull()
@@ -264,9 +289,9 @@ public sealed class DivingManager : Singleton<DivingManager>
         Scene.Tweens.PauseAll(SceneObject);
         Scene.Tweens.To(Transform, getY!, setY!, initPosition.Y, SecondsOfPull(CurrentDistance))
             .SetEase(Ease.Linear)
-            .OnPlay(() => LureManager.Instance!.CanCatch = true)
-            .OnUpdate(WhileDiving.Raise)
-            .OnComplete(Surface);
+            .OnPlay(startPulling!)
+            .OnUpdate(whileDiving!)
+            .OnComplete(surface!);
     }
 
     void Surface()
@@ -275,27 +300,30 @@ public sealed class DivingManager : Singleton<DivingManager>
         float side = initCameraPosition.Y < 0f ? -1f : 1f;
         Scene.Tweens.To(camera!.Transform, getCameraY!, setCameraY!, StartPoint * side, SecondsOfPull(CurrentDistance) * 0.5f)
             .SetEase(Ease.Linear)
-            .OnComplete(ZoomIn);
+            .OnComplete(zoomIn!);
     }
 
     void ZoomIn()
     {
         Phase = DivePhase.Surfacing;
-        var zoomCamera = camera!;
-        Scene.Tweens.To(zoomCamera, getCameraSize!, setCameraSize!, initCameraSize, cameraUpdateDuration)
-            .OnStart(() =>
-            {
-                Scene.Tweens.To(zoomCamera.Transform, getCameraY!, setCameraY!, initCameraPosition.Y, cameraUpdateDuration);
-                Hook?.SetActive(false);
-                OnRoundEnd.Raise();
-            })
-            .OnComplete(() =>
-            {
-                isFishing = false;
-                LureManager.Instance!.CanMove = false;
-                Phase = DivePhase.Idle;
-                OnRoundAnimationEnd.Raise();
-            });
+        Scene.Tweens.To(camera!, getCameraSize!, setCameraSize!, initCameraSize, cameraUpdateDuration)
+            .OnStart(startZoomIn!)
+            .OnComplete(endZoomIn!);
+    }
+
+    void StartZoomIn()
+    {
+        Scene.Tweens.To(camera!.Transform, getCameraY!, setCameraY!, initCameraPosition.Y, cameraUpdateDuration);
+        Hook?.SetActive(false);
+        OnRoundEnd.Raise();
+    }
+
+    void EndZoomIn()
+    {
+        isFishing = false;
+        LureManager.Instance!.CanMove = false;
+        Phase = DivePhase.Idle;
+        OnRoundAnimationEnd.Raise();
     }
 
     // A pull speed below zero from the settings would give a negative duration; the pull is then instant.

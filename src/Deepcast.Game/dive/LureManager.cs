@@ -26,6 +26,9 @@ public sealed class LureManager : Singleton<LureManager>
     readonly List<string> newFishes = [];
     // The fly-outs of the display now playing; the display ends when the last of them is over.
     readonly List<Tween> cardFades = [];
+    // The card price texts by value, and the end of a card's fly-out, made once: catches repeat them.
+    readonly Dictionary<int, string> priceTexts = [];
+    Action? finishCard;
     bool isDisplaying;
     readonly List<SceneObject> catchedFishes = [];
     // The frame each fish of catchedFishes was hooked in, in the same order.
@@ -328,7 +331,7 @@ public sealed class LureManager : Singleton<LureManager>
             var display = card.GetComponent<CatchedFishManager>() ?? throw new InvalidOperationException($"The catch card \"{card.Name}\" has no card behaviour.");
             canvas.SortOrder = count - i;
             card.SetActive(true);
-            cardFades.Add(display.FadeAnimation(i / 10f, FinishCard));
+            cardFades.Add(display.FadeAnimation(i / 10f, finishCard ??= FinishCard));
         }
         catch (Exception e)
         {
@@ -361,9 +364,17 @@ public sealed class LureManager : Singleton<LureManager>
         var display = card.GetComponent<CatchedFishManager>()!;
         display.SetFish(sprite);
         var price = fish.Money.ToDouble() > 0 ? fish.Money : fish.Diamonds;
-        display.SetPrice(((int)price.ToDouble()).ToString(CultureInfo.InvariantCulture));
+        display.SetPrice(PriceText((int)price.ToDouble()));
         card.Transform.LocalScale = new Vector3(1f, 1f, 0f);
         card.Transform.LocalPosition = Vector3.Zero;
+    }
+
+    /// <summary>The price in decimal digits, made once per value.</summary>
+    string PriceText(int price)
+    {
+        if (!priceTexts.TryGetValue(price, out var text))
+            priceTexts[price] = text = price.ToString(CultureInfo.InvariantCulture);
+        return text;
     }
 
     static bool IsHeld(InputState input, Key arrow, Key letter) => input.IsKeyDown(arrow) || input.IsKeyDown(letter);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Deepcast.Engine;
 using Deepcast.Game.Core;
@@ -21,6 +20,9 @@ public sealed class PowerManager : Singleton<PowerManager>
     // Built once: the sweep reads and writes the pointer through these.
     Func<float>? getPointerX;
     Action<float>? setPointerX;
+    // The announcement's callbacks, made once: every throw starts them.
+    Action? spendEnergy;
+    Action? setPower;
 
     /// <summary>Seconds of one sweep from the left limit to the right one (a scene value).</summary>
     public float animationDuration;
@@ -77,15 +79,11 @@ public sealed class PowerManager : Singleton<PowerManager>
         var pointer = Flat(Required(powerPointer, "pointer").Transform.Position);
         Power = Vector2.Distance(left, pointer) / Vector2.Distance(left, right);
         var text = Required(powerText, "bonus text");
-        text.Text = string.Format(CultureInfo.InvariantCulture, "+{0}% MONEY!", (int)(Power * 100f));
+        text.SetText($"+{(int)(Power * 100f)}% MONEY!");
         text.SceneObject.SetActive(true);
         Scene.Tweens.Wait(this, AnnounceDelay)
-            .OnStart(() =>
-            {
-                game.Energy = game.Energy - 1;
-                WillSetPower.Raise();
-            })
-            .OnComplete(OnSetPower.Raise);
+            .OnStart(spendEnergy!)
+            .OnComplete(setPower!);
     }
 
     /// <inheritdoc/>
@@ -93,6 +91,13 @@ public sealed class PowerManager : Singleton<PowerManager>
     {
         getPointerX = () => powerPointer!.Transform.Position.X;
         setPointerX = x => powerPointer!.Transform.Position = powerPointer.Transform.Position with { X = x };
+        spendEnergy = () =>
+        {
+            var game = GameManager.Instance!;
+            game.Energy = game.Energy - 1;
+            WillSetPower.Raise();
+        };
+        setPower = OnSetPower.Raise;
     }
 
     /// <inheritdoc/>

@@ -27,8 +27,13 @@ public sealed class RedeemManager : Component
     /// <summary>The text of the amount.</summary>
     public string RedeemText
     {
-        set => (priceText ?? throw new InvalidOperationException("The redeem panel has no amount label.")).Text = value;
+        set => AmountLabel().Text = value;
     }
+
+    /// <summary>Shows <paramref name="amount"/> as its display text, written straight into the label.</summary>
+    public void ShowAmount(BigAmount amount) => AmountLabel().SetText($"{amount}");
+
+    TextLabel AmountLabel() => priceText ?? throw new InvalidOperationException("The redeem panel has no amount label.");
 
     /// <summary>Starts the generation loop when the amount is below the cap and no loop runs.</summary>
     public void UpdateStackedMoney()

@@ -76,7 +76,7 @@ internal static class HudWiring
         // when the meter sweeps again.
         power.OnSetPower.AddWired(() => hud.Cards.SetActive(false));
         diving.OnStartDive.AddWired(() => hud.DiveCounters.SetActive(true));
-        diving.OnCatchMaxFishes.AddWired(() => FlashHookFull(game.Scene, hud.HookFull));
+        diving.OnCatchMaxFishes.AddWired(FlashHookFull(game.Scene, hud.HookFull));
         diving.OnRoundEnd.AddWired(() => hud.DiveCounters.SetActive(false));
         lure.OnEndDisplayFishes.AddWired(() => hud.Cards.SetActive(true));
         lure.OnNoFishCatched.AddWired(() => hud.Cards.SetActive(true));
@@ -105,10 +105,16 @@ internal static class HudWiring
     }
 
     /// <summary>Flashes the "HOOK FULL!" notice: at once, then fading out as the view surfaces.</summary>
-    static void FlashHookFull(Engine.Scene scene, OpacityGroup notice)
+    /// <summary>What flashes the notice of a full hook: shown at once, faded out after a moment; built once per run.</summary>
+    static Action FlashHookFull(Engine.Scene scene, OpacityGroup notice)
     {
-        notice.Alpha = 1f;
-        scene.Tweens.To(notice, () => notice.Alpha, a => notice.Alpha = a, 0f, 1f).SetDelay(0.6f);
+        Func<float> getAlpha = () => notice.Alpha;
+        Action<float> setAlpha = a => notice.Alpha = a;
+        return () =>
+        {
+            notice.Alpha = 1f;
+            scene.Tweens.To(notice, getAlpha, setAlpha, 0f, 1f).SetDelay(0.6f);
+        };
     }
 
     static Button Button(SceneObject obj) =>

@@ -14,6 +14,16 @@ public sealed class ProgressManager : Component
     /// <summary>Seconds <see cref="Fill(float)"/> takes (a scene value).</summary>
     public float fillDuration = 1f;
 
+    // The fill's callbacks, made once.
+    private Func<float>? getFill;
+    private Action<float>? setFill;
+    private Action? started;
+    private Action? filled;
+    private Action? fillUp;
+    private float target;
+    private float targetDuration;
+    private Action? onFilled;
+
     /// <summary>No fill is running.</summary>
     public bool IsReady { get; set; } = true;
 
@@ -27,14 +37,20 @@ public sealed class ProgressManager : Component
     public void Fill(float value, float duration, Action? onFillComplete)
     {
         var bar = progress ?? throw new InvalidOperationException("The progress bar has no image set.");
-        Scene.Tweens.To(bar, () => bar.FillAmount, f => bar.FillAmount = f, 0f, 0f)
-            .OnComplete(() => Scene.Tweens.To(bar, () => bar.FillAmount, f => bar.FillAmount = f, value / 100f, duration)
-                .SetEase(Ease.Linear)
-                .OnStart(() => IsReady = false)
-                .OnComplete(() =>
-                {
-                    IsReady = true;
-                    onFillComplete?.Invoke();
-                }));
+        // A fill started over a running one takes over its target, duration and end action.
+        (target, targetDuration, onFilled) = (value / 100f, duration, onFillComplete);
+        getFill ??= () => progress!.FillAmount;
+        setFill ??= f => progress!.FillAmount = f;
+        started ??= () => IsReady = false;
+        filled ??= () =>
+        {
+            IsReady = true;
+            onFilled?.Invoke();
+        };
+        fillUp ??= () => Scene.Tweens.To(progress, getFill, setFill, target, targetDuration)
+            .SetEase(Ease.Linear)
+            .OnStart(started)
+            .OnComplete(filled);
+        Scene.Tweens.To(bar, getFill, setFill, 0f, 0f).OnComplete(fillUp);
     }
 }

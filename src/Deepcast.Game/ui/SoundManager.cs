@@ -15,7 +15,13 @@ public sealed class SoundManager : Singleton<SoundManager>
     /// <summary>Store key of the sound switch: 1 on, 0 off; absent means on.</summary>
     public const string SoundKey = "sound";
 
+    // The rows' names as text, made once: an enum's ToString makes a new string on every call.
+    private static readonly Dictionary<SoundName, string> NameTexts = Enum.GetValues<SoundName>().ToDictionary(n => n, n => n.ToString());
+
     private readonly List<AudioPlayer> players = [];
+
+    // Per player, the row it last started and the volume tween's callbacks, made once per player.
+    private readonly Dictionary<AudioPlayer, Voice> voices = [];
 
     /// <summary>The ordered table of sounds (scene value).</summary>
     public IReadOnlyList<Sound> sounds = [];
@@ -32,8 +38,13 @@ public sealed class SoundManager : Singleton<SoundManager>
         var player = PlayerOf(row.clip) ?? AddPlayer();
         player.Clip = row.clip;
         player.Loop = row.loop;
-        Scene.Tweens.To(player, () => player.Volume, v => player.Volume = v, 0f, 0f)
-            .OnComplete(() => Scene.Tweens.To(player, () => player.Volume, v => player.Volume = v, row.volume, row.fade));
+        if (!voices.TryGetValue(player, out var voice))
+        {
+            voices[player] = voice = new Voice(Scene, player);
+        }
+
+        voice.Row = row;
+        Scene.Tweens.To(player, voice.GetVolume, voice.SetVolume, 0f, 0f).OnComplete(voice.FadeIn);
         if (row.type == SoundType.Sound || Scene.Store.GetInt(MusicKey, 1) >= 1)
         {
             player.Play();
@@ -99,6 +110,7 @@ public sealed class SoundManager : Singleton<SoundManager>
         }
 
         players.Clear();
+        voices.Clear();
     }
 
     /// <inheritdoc/>
@@ -109,11 +121,13 @@ public sealed class SoundManager : Singleton<SoundManager>
 
     private Sound? Find(string name)
     {
-        foreach (var row in sounds)
+        // Indexed: a foreach over the read-only table would box its enumerator on every sound played.
+        for (var i = 0; i < sounds.Count; i++)
         {
-            if (string.Equals(row.name.ToString(), name, StringComparison.Ordinal))
+            var rowName = NameTexts.TryGetValue(sounds[i].name, out var text) ? text : sounds[i].name.ToString();
+            if (string.Equals(rowName, name, StringComparison.Ordinal))
             {
-                return row;
+                return sounds[i];
             }
         }
 
@@ -138,5 +152,24 @@ public sealed class SoundManager : Singleton<SoundManager>
         var player = SceneObject.AddComponent<AudioPlayer>();
         players.Add(player);
         return player;
+    }
+
+    /// <summary>A player's volume tween: from silence up to the volume of the row it last started, over the row's fade.</summary>
+    private sealed class Voice
+    {
+        public Voice(Engine.Scene scene, AudioPlayer player)
+        {
+            GetVolume = () => player.Volume;
+            SetVolume = v => player.Volume = v;
+            FadeIn = () => scene.Tweens.To(player, GetVolume, SetVolume, Row!.volume, Row.fade);
+        }
+
+        public Sound? Row { get; set; }
+
+        public Func<float> GetVolume { get; }
+
+        public Action<float> SetVolume { get; }
+
+        public Action FadeIn { get; }
     }
 }

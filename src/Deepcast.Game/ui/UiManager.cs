@@ -65,14 +65,14 @@ public sealed class UiManager : Singleton<UiManager>
     public SwitchManager? soundToggle;
 
     /// <summary>Shows the diamond balance.</summary>
-    public void SetCoins() => Label(coins, "diamond").Text = Game().Diamonds.ToString();
+    public void SetCoins() => Label(coins, "diamond").SetText($"{Game().Diamonds}");
 
     /// <summary>Shows the money balance.</summary>
-    public void SetMoney() => Label(money, "money").Text = Game().Money.ToString();
+    public void SetMoney() => Label(money, "money").SetText($"{Game().Money}");
 
     /// <summary>Shows the redeem amount, unrounded.</summary>
     public void SetRedeem() =>
-        (redeem ?? throw new InvalidOperationException("The HUD has no redeem panel.")).RedeemText = Game().Redeem.ToString();
+        (redeem ?? throw new InvalidOperationException("The HUD has no redeem panel.")).ShowAmount(Game().Redeem);
 
     /// <summary>
     /// Refills the hook card: capacity, price, then the last-level or ad state. Fails, after the title and
@@ -108,17 +108,17 @@ public sealed class UiManager : Singleton<UiManager>
         if (whole == shownDepth)
             return;
         shownDepth = whole;
-        Label(distance, "depth").Text = new BigAmount(whole).ToString() + "m";
+        Label(distance, "depth").SetText($"{new BigAmount(whole)}m");
     }
 
     /// <summary>Shows the dive's catch over the hook's capacity.</summary>
     public void UpdateFishes() =>
-        Label(fishes, "catch").Text = string.Create(CultureInfo.InvariantCulture, $"{Diving().FishesNumber}/{Game().Hook}");
+        Label(fishes, "catch").SetText($"{Diving().FishesNumber}/{Game().Hook}");
 
     /// <summary>A new dive: no fish over the capacity, depth 0.</summary>
     public void ResetDivingUi()
     {
-        Label(fishes, "catch").Text = string.Create(CultureInfo.InvariantCulture, $"0/{Game().Hook}");
+        Label(fishes, "catch").SetText($"0/{Game().Hook}");
         shownDepth = 0;
         Label(distance, "depth").Text = "0m";
     }
