@@ -42,9 +42,7 @@ public sealed class ServerUnderTest : IAsyncDisposable
         string connectionString;
         if (provider == "postgres")
         {
-            // Commits are flushed by the WAL writer shortly after, as SQLite's WAL with synchronous=NORMAL
-            // does: a crash can lose the last moments, never corrupt the data.
-            cluster = PostgresCluster.Start(new Dictionary<string, string> { ["synchronous_commit"] = "off" });
+            cluster = PostgresCluster.Start(new Dictionary<string, string> { ["synchronous_commit"] = "on" });
             connectionString = cluster.ConnectionString("postgres");
         }
         else

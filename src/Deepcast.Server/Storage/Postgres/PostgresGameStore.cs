@@ -1,15 +1,16 @@
 using System.Data;
 using Dapper;
 using Npgsql;
+using NpgsqlTypes;
 
 namespace Deepcast.Server;
 
 /// <summary>
 /// The store on a PostgreSQL database, shared safely by several server instances. One
-/// <see cref="NpgsqlDataSource"/> pools the connections. Hot writes (sign-in, sync) are upserts and
-/// single-statement updates that lock just the player's row; the referral rules run serializable. Every
-/// transaction is retried when PostgreSQL reports a serialization failure or a deadlock. The sessions of recently
-/// used tokens are kept in memory for a moment.
+/// <see cref="NpgsqlDataSource"/> pools the connections. Sign-ins are upserts that lock just the player's row; the
+/// progress syncs waiting at one moment are written together in one statement (one round trip, one commit); the
+/// referral rules run serializable. Every transaction is retried when PostgreSQL reports a serialization failure or
+/// a deadlock. The sessions of recently used tokens are kept in memory for a moment.
 /// </summary>
 public sealed class PostgresGameStore : IGameStore
 {
@@ -22,7 +23,31 @@ public sealed class PostgresGameStore : IGameStore
         thread_level AS ThreadLevel, created_at AS CreatedAt
         """;
 
+    // Each player once (the batcher sees to it), locked in the order of their ids so that two batches (of two
+    // instances) never wait for each other crosswise. Absent values stay as they are.
+    private const string SyncTogetherSql = """
+        WITH input AS (
+            SELECT * FROM unnest($1::bigint[], $2::float8[], $3::float8[], $4::float8[], $5::integer[], $6::integer[],
+                $7::integer[], $8::timestamptz[], $9::text[])
+                AS i(id, money, diamonds, redeem, energy, hook_level, thread_level, at, prefs)),
+        locked AS (
+            SELECT id FROM players WHERE id = ANY($1) ORDER BY id FOR UPDATE),
+        updated AS (
+            UPDATE players p SET money = COALESCE(i.money, p.money), diamonds = COALESCE(i.diamonds, p.diamonds),
+                redeem = COALESCE(i.redeem, p.redeem), energy = COALESCE(i.energy, p.energy),
+                hook_level = COALESCE(i.hook_level, p.hook_level), thread_level = COALESCE(i.thread_level, p.thread_level),
+                updated_at = i.at, played_at = COALESCE(p.played_at, CASE WHEN i.energy < p.energy THEN i.at END)
+            FROM input i
+            WHERE p.id = ANY($1) AND p.id = i.id AND p.id IN (SELECT id FROM locked)
+            RETURNING p.id, p.money, p.diamonds, p.redeem, p.energy, p.hook_level, p.thread_level),
+        logged AS (
+            INSERT INTO progress_history (player_id, recorded_at, source, prefs)
+            SELECT i.id, i.at, $10, CAST(i.prefs AS json) FROM input i WHERE i.id IN (SELECT id FROM updated))
+        SELECT id, money, diamonds, redeem, energy, hook_level, thread_level FROM updated;
+        """;
+
     private readonly NpgsqlDataSource dataSource;
+    private readonly SyncBatcher syncs;
     // A token replaced by a sign-in on another instance is still taken here until its entry ends.
     private readonly SessionCache sessions = new(TimeSpan.FromSeconds(1), capacity: 100_000);
 
@@ -41,7 +66,18 @@ public sealed class PostgresGameStore : IGameStore
             settings.MaxAutoPrepare = 32;
         }
         dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
+        syncs = new SyncBatcher(SyncTogetherAsync, sync => SyncAloneAsync(sync.PlayerId, sync.Update, sync.At));
     }
+
+    /// <summary>Called after each committed batch of syncs with the number of syncs it held.</summary>
+    internal Action<int>? SyncBatchCommitted
+    {
+        get => syncs.BatchCommitted;
+        set => syncs.BatchCommitted = value;
+    }
+
+    /// <summary>Keeps the next batch of syncs from being written until the handle is disposed (for tests).</summary>
+    internal IDisposable HoldSyncs() => syncs.Hold();
 
     /// <inheritdoc />
     public Task InitializeAsync(CancellationToken cancellationToken = default) =>
@@ -168,12 +204,70 @@ public sealed class PostgresGameStore : IGameStore
     }
 
     /// <inheritdoc />
-    public Task<PlayerProgress> SyncProgressAsync(long playerId, ProgressUpdate update, DateTimeOffset at, CancellationToken cancellationToken = default) =>
-        // One statement is atomic on its own: no explicit transaction, which saves two round trips.
+    public Task<PlayerProgress> SyncProgressAsync(long playerId, ProgressUpdate update, DateTimeOffset at, CancellationToken cancellationToken = default)
+    {
+        cancellationToken.ThrowIfCancellationRequested();
+        return syncs.SyncAsync(playerId, update, at);
+    }
+
+    /// <summary>
+    /// Stores a batch of syncs in one statement, which is atomic on its own: no explicit transaction, which saves two
+    /// round trips. The statement is prepared once per connection (the data source's automatic preparation).
+    /// </summary>
+    private Task<IReadOnlyDictionary<long, PlayerProgress>> SyncTogetherAsync(IReadOnlyList<QueuedSync> batch) =>
+        TransactAsync<IReadOnlyDictionary<long, PlayerProgress>>(null, async (c, _) =>
+        {
+            var count = batch.Count;
+            var ids = new long[count];
+            var money = new double?[count];
+            var diamonds = new double?[count];
+            var redeem = new double?[count];
+            var energy = new int?[count];
+            var hookLevels = new int?[count];
+            var threadLevels = new int?[count];
+            var at = new DateTime[count];
+            var prefs = new string[count];
+            for (var i = 0; i < count; i++)
+            {
+                var (sync, update) = (batch[i], batch[i].Update);
+                ids[i] = sync.PlayerId;
+                (money[i], diamonds[i], redeem[i]) = (update.Money, update.Diamonds, update.Redeem);
+                (energy[i], hookLevels[i], threadLevels[i]) = (update.Energy, update.HookLevel, update.ThreadLevel);
+                at[i] = sync.At.UtcDateTime;
+                prefs[i] = update.Text;
+            }
+            await using var command = new NpgsqlCommand(SyncTogetherSql, c)
+            {
+                Parameters =
+                {
+                    new NpgsqlParameter<long[]> { TypedValue = ids },
+                    new NpgsqlParameter<double?[]> { TypedValue = money },
+                    new NpgsqlParameter<double?[]> { TypedValue = diamonds },
+                    new NpgsqlParameter<double?[]> { TypedValue = redeem },
+                    new NpgsqlParameter<int?[]> { TypedValue = energy },
+                    new NpgsqlParameter<int?[]> { TypedValue = hookLevels },
+                    new NpgsqlParameter<int?[]> { TypedValue = threadLevels },
+                    new NpgsqlParameter<DateTime[]> { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.TimestampTz, TypedValue = at },
+                    new NpgsqlParameter<string[]> { TypedValue = prefs },
+                    new NpgsqlParameter<string> { TypedValue = ProgressHistoryEntry.SyncSource },
+                },
+            };
+            var stored = new Dictionary<long, PlayerProgress>(count);
+            await using var reader = await command.ExecuteReaderAsync();
+            while (await reader.ReadAsync())
+            {
+                stored[reader.GetInt64(0)] = new PlayerProgress(
+                    reader.GetDouble(1), reader.GetDouble(2), reader.GetDouble(3), reader.GetInt32(4), reader.GetInt32(5), reader.GetInt32(6));
+            }
+            return stored;
+        }, CancellationToken.None);
+
+    /// <summary>One sync on its own: for the syncs of a batch whose statement failed, so that each fails alone.</summary>
+    private Task<PlayerProgress> SyncAloneAsync(long playerId, ProgressUpdate update, DateTimeOffset at) =>
         TransactAsync(null, async (c, t) =>
             await UpdateProgressAsync(c, t, playerId, update, ProgressHistoryEntry.SyncSource, at.ToUniversalTime())
                 ?? throw new KeyNotFoundException($"No player has the id {playerId}."),
-            cancellationToken);
+            CancellationToken.None);
 
     /// <inheritdoc />
     public async Task<IReadOnlyList<ProgressHistoryEntry>> GetProgressHistoryAsync(long playerId, CancellationToken cancellationToken = default)
@@ -270,7 +364,11 @@ public sealed class PostgresGameStore : IGameStore
         }, cancellationToken);
 
     /// <inheritdoc />
-    public ValueTask DisposeAsync() => dataSource.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await syncs.DisposeAsync();
+        await dataSource.DisposeAsync();
+    }
 
     /// <summary>
     /// Applies the values present in <paramref name="update"/> and appends it to the history, in one

@@ -1,0 +1,174 @@
+using System.Threading.Channels;
+
+namespace Deepcast.Server;
+
+/// <summary>
+/// Gathers the progress syncs waiting at one moment (up to <see cref="MaxBatch"/>, each player at most once) into
+/// one write, so that many games syncing at once share one round trip and one commit; a few such writes run side by
+/// side. A sync is acknowledged only
+/// after the write that holds it is committed. When the write of a batch fails, every sync of it is stored again on
+/// its own: a sync the database refuses fails alone and the others are kept.
+/// </summary>
+internal sealed class SyncBatcher : IAsyncDisposable
+{
+    /// <summary>The most syncs one write holds; bounds how long the first of them waits for its commit.</summary>
+    public const int MaxBatch = 64;
+
+    // Batches written side by side: a batch spends most of its time waiting for its round trip and commit, and the
+    // database runs each on a backend of its own.
+    private const int Writers = 4;
+
+    private readonly Channel<QueuedSync> queue = Channel.CreateUnbounded<QueuedSync>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Func<IReadOnlyList<QueuedSync>, Task<IReadOnlyDictionary<long, PlayerProgress>>> storeTogether;
+    private readonly Func<QueuedSync, Task<PlayerProgress>> storeAlone;
+    private readonly SemaphoreSlim takingTurn = new(1, 1);
+    private readonly Task[] writers;
+    private TaskCompletionSource released = Released();
+    // A sync taken from the queue that belongs to the next batch; read and written only while taking a turn.
+    private QueuedSync? carried;
+
+    /// <summary>
+    /// A batcher writing through <paramref name="storeTogether"/> (one write for the whole batch, returning the new
+    /// progress of every player it found) and <paramref name="storeAlone"/> (one sync, throwing its own error).
+    /// </summary>
+    public SyncBatcher(
+        Func<IReadOnlyList<QueuedSync>, Task<IReadOnlyDictionary<long, PlayerProgress>>> storeTogether,
+        Func<QueuedSync, Task<PlayerProgress>> storeAlone)
+    {
+        this.storeTogether = storeTogether;
+        this.storeAlone = storeAlone;
+        writers = [.. Enumerable.Range(0, Writers).Select(_ => Task.Run(RunAsync))];
+    }
+
+    /// <summary>Called after each committed batch write with the number of syncs it held.</summary>
+    internal Action<int>? BatchCommitted { get; set; }
+
+    /// <summary>Queues a sync; completes after the commit that holds it, with the player's whole progress.</summary>
+    /// <exception cref="KeyNotFoundException">No player has the id.</exception>
+    public Task<PlayerProgress> SyncAsync(long playerId, ProgressUpdate update, DateTimeOffset at)
+    {
+        var sync = new QueuedSync(playerId, update, at);
+        if (!queue.Writer.TryWrite(sync)) throw new ObjectDisposedException(nameof(SyncBatcher));
+        return sync.Completion.Task;
+    }
+
+    /// <summary>
+    /// Keeps the batcher from starting its next batch until the returned handle is disposed, so that a test can
+    /// queue several syncs and see them written together.
+    /// </summary>
+    internal IDisposable Hold()
+    {
+        var hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Volatile.Write(ref released, hold);
+        return new SyncHold(hold);
+    }
+
+    /// <summary>Stores what is queued already, then stops.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        Volatile.Read(ref released).TrySetResult();
+        queue.Writer.TryComplete();
+        await Task.WhenAll(writers);
+        takingTurn.Dispose();
+    }
+
+    private async Task RunAsync()
+    {
+        var batch = new List<QueuedSync>(MaxBatch);
+        while (await TakeAsync(batch))
+        {
+            await StoreAsync(batch);
+            batch.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Waits for syncs and takes the next batch, in turn with the other writers, so that each batch holds all that
+    /// waited; false once the batcher is disposed and nothing is left.
+    /// </summary>
+    private async Task<bool> TakeAsync(List<QueuedSync> batch)
+    {
+        await takingTurn.WaitAsync();
+        try
+        {
+            if (carried is null && !await queue.Reader.WaitToReadAsync()) return false;
+            await Volatile.Read(ref released).Task;
+            var players = new HashSet<long>();
+            if (carried is not null)
+            {
+                batch.Add(carried);
+                players.Add(carried.PlayerId);
+                carried = null;
+            }
+            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var next))
+            {
+                // One statement cannot apply two syncs of one player in their order: the second waits for the next
+                // batch. (Batches run side by side, so it may be applied at the same time as the first, as two
+                // requests of one player sent at once always could be.)
+                if (!players.Add(next.PlayerId))
+                {
+                    carried = next;
+                    break;
+                }
+                batch.Add(next);
+            }
+            return true;
+        }
+        finally
+        {
+            takingTurn.Release();
+        }
+    }
+
+    private async Task StoreAsync(List<QueuedSync> batch)
+    {
+        IReadOnlyDictionary<long, PlayerProgress> stored;
+        try
+        {
+            stored = await storeTogether(batch);
+        }
+        catch (Exception failure)
+        {
+            if (batch.Count == 1)
+            {
+                batch[0].Completion.TrySetException(failure);
+                return;
+            }
+            // The write of the batch is all or nothing: one sync the database refuses fails it as a whole. Stored one
+            // by one, in their order, each sync gets its own outcome.
+            foreach (var sync in batch) await StoreAloneAsync(sync);
+            return;
+        }
+        // Told before the syncs are acknowledged, so whoever awaits a sync sees its batch counted.
+        BatchCommitted?.Invoke(batch.Count);
+        foreach (var sync in batch)
+        {
+            if (stored.TryGetValue(sync.PlayerId, out var progress)) sync.Completion.TrySetResult(progress);
+            else sync.Completion.TrySetException(new KeyNotFoundException($"No player has the id {sync.PlayerId}."));
+        }
+    }
+
+    private async Task StoreAloneAsync(QueuedSync sync)
+    {
+        try
+        {
+            sync.Completion.TrySetResult(await storeAlone(sync));
+        }
+        catch (Exception failure)
+        {
+            sync.Completion.TrySetException(failure);
+        }
+    }
+
+    private static TaskCompletionSource Released()
+    {
+        var done = new TaskCompletionSource();
+        done.SetResult();
+        return done;
+    }
+
+    private sealed class SyncHold(TaskCompletionSource hold) : IDisposable
+    {
+        public void Dispose() => hold.TrySetResult();
+    }
+}
