@@ -431,9 +431,9 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     /// <summary>
-    /// Runs the writes in one <c>BEGIN IMMEDIATE</c> transaction, each in its own savepoint when there are several:
-    /// a write that fails is rolled back to its savepoint and fails alone. Nothing is acknowledged before the
-    /// COMMIT; when the transaction cannot be committed (or a savepoint cannot be rolled back) every write of the
+    /// Runs the writes in one <c>BEGIN IMMEDIATE</c> transaction; when one of several fails, the batch is run again,
+    /// each write in its own savepoint: a write that fails is rolled back to its savepoint and fails alone. Nothing is
+    /// acknowledged before the COMMIT; when the transaction cannot be committed (or a savepoint cannot be rolled back) every write of the
     /// batch fails and none of them is kept.
     /// </summary>
     private void RunBatch(List<Write> batch)
@@ -443,12 +443,9 @@ public sealed class SqliteGameStore : IGameStore
         {
             var connection = writer ??= OpenWriter();
             transaction = connection.BeginTransaction(deferred: false);
-            if (batch.Count == 1)
+            if (!RunTogether(transaction, batch))
             {
-                batch[0].Run(connection, transaction);
-            }
-            else
-            {
+                transaction = connection.BeginTransaction(deferred: false);
                 foreach (var write in batch) RunInSavepoint(transaction, write);
             }
             transaction.Commit();
@@ -491,6 +488,26 @@ public sealed class SqliteGameStore : IGameStore
             }
         }
         CloseWriter();
+    }
+
+    /// <summary>
+    /// Runs the writes straight in the transaction, the common case in which none of them fails: a savepoint for each
+    /// would cost two statements per write. When one of several fails, the transaction is rolled back and false
+    /// returned, and the batch runs again with a savepoint per write. The error of a lone write is the batch's.
+    /// </summary>
+    private static bool RunTogether(SqliteTransaction transaction, List<Write> batch)
+    {
+        try
+        {
+            foreach (var write in batch) write.Run(transaction.Connection!, transaction);
+            return true;
+        }
+        catch (Exception) when (batch.Count > 1)
+        {
+            transaction.Rollback();
+            transaction.Dispose();
+            return false;
+        }
     }
 
     // The savepoint statements are prepared once, like every other statement of the writer.
