@@ -42,7 +42,16 @@ public sealed class ServerUnderTest : IAsyncDisposable
         string connectionString;
         if (provider == "postgres")
         {
-            cluster = PostgresCluster.Start(new Dictionary<string, string> { ["synchronous_commit"] = "on" });
+            // Durable as a production cluster: every acknowledged commit is flushed to disk. Buffers sized as an
+            // operator would for a server with many small writes.
+            cluster = PostgresCluster.Start(new Dictionary<string, string>
+            {
+                ["fsync"] = "on",
+                ["synchronous_commit"] = "on",
+                ["full_page_writes"] = "on",
+                ["shared_buffers"] = "256MB",
+                ["wal_buffers"] = "16MB",
+            });
             connectionString = cluster.ConnectionString("postgres");
         }
         else

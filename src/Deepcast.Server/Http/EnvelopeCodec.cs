@@ -1,9 +1,13 @@
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Unicode;
 using Deepcast.Protocol;
 using Microsoft.Extensions.Options;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using JsonReaderOptions = System.Text.Json.JsonReaderOptions;
+using JsonTokenType = System.Text.Json.JsonTokenType;
+using Utf8JsonReader = System.Text.Json.Utf8JsonReader;
 
 namespace Deepcast.Server;
 
@@ -18,8 +22,9 @@ public sealed class EnvelopeCodec(IOptions<DeepcastOptions> options)
     public const string JsonContentType = "application/json; charset=utf-8";
 
     private const string DecipherFailure = "the data could not be deciphered";
-    private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
     private readonly DeepcastOptions settings = options.Value;
+
+    private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
     /// <summary>Reads the request body, at most the configured size, and returns the deciphered envelope object.</summary>
     public async Task<JObject> ReadEnvelopeAsync(HttpRequest request)
@@ -32,14 +37,11 @@ public sealed class EnvelopeCodec(IOptions<DeepcastOptions> options)
     public JObject DecodeEnvelope(byte[] body)
     {
         if (body.Length == 0) throw Bad("the request has no body");
-        var outer = ParseObject(body, "the body is not a JSON object");
-        if (!outer.TryGetValue(EnvelopeKeys.Data, StringComparison.Ordinal, out var data))
-            throw Bad("the body has no \"data\"");
-        if (data.Type != JTokenType.String) throw Bad("\"data\" is not a text");
+        var data = ReadData(body);
         string plain;
         try
         {
-            plain = AesHandler.Decrypt((string)data!, settings.PassPhrase);
+            plain = AesHandler.Decrypt(data, settings.PassPhrase);
         }
         catch (FormatException)
         {
@@ -91,18 +93,43 @@ public sealed class EnvelopeCodec(IOptions<DeepcastOptions> options)
         }
     }
 
-    private static JObject ParseObject(byte[] body, string error)
+    /// <summary>
+    /// The text of the outer body's "data", read in one pass over the body's bytes: the outer object is not built,
+    /// its other members are skipped. A later "data" replaces an earlier one, as in a parsed object.
+    /// </summary>
+    private static string ReadData(byte[] body)
     {
-        string text;
+        const string notAnObject = "the body is not a JSON object";
+        var json = body.AsSpan();
+        if (json.StartsWith(ByteOrderMark)) json = json[ByteOrderMark.Length..];
+        if (!Utf8.IsValid(json)) throw Bad(notAnObject);
+        string? data = null;
+        var found = false;
         try
         {
-            text = StrictUtf8.GetString(body);
+            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 16 });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw Bad(notAnObject);
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var isData = reader.ValueTextEquals(EnvelopeKeys.Data);
+                reader.Read();
+                if (!isData)
+                {
+                    reader.Skip();
+                    continue;
+                }
+                found = true;
+                data = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+            }
+            // Text after the object would be a second document.
+            if (reader.Read()) throw Bad(notAnObject);
         }
-        catch (DecoderFallbackException)
+        catch (System.Text.Json.JsonException)
         {
-            throw Bad(error);
+            throw Bad(notAnObject);
         }
-        return ParseObject(text, error);
+        if (!found) throw Bad("the body has no \"data\"");
+        return data ?? throw Bad("\"data\" is not a text");
     }
 
     private async Task<byte[]> ReadBodyAsync(HttpRequest request)

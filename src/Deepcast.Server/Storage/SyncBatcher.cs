@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Threading.Channels;
 
 namespace Deepcast.Server;
@@ -5,9 +6,9 @@ namespace Deepcast.Server;
 /// <summary>
 /// Gathers the progress syncs waiting at one moment (up to <see cref="MaxBatch"/>, each player at most once) into
 /// one write, so that many games syncing at once share one round trip and one commit; a few such writes run side by
-/// side. A sync is acknowledged only
-/// after the write that holds it is committed. When the write of a batch fails, every sync of it is stored again on
-/// its own: a sync the database refuses fails alone and the others are kept.
+/// side, and a player's syncs are applied in the order they came. A sync is acknowledged only after the write that
+/// holds it is committed. When the write of a batch fails, every sync of it is stored again on its own: a sync the
+/// database refuses fails alone and the others are kept.
 /// </summary>
 internal sealed class SyncBatcher : IAsyncDisposable
 {
@@ -18,14 +19,18 @@ internal sealed class SyncBatcher : IAsyncDisposable
     // database runs each on a backend of its own.
     private const int Writers = 4;
 
-    private readonly Channel<QueuedSync> queue = Channel.CreateUnbounded<QueuedSync>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<QueuedSync> queue = Channel.CreateUnbounded<QueuedSync>(new UnboundedChannelOptions { SingleReader = false });
     private readonly Func<IReadOnlyList<QueuedSync>, Task<IReadOnlyDictionary<long, PlayerProgress>>> storeTogether;
     private readonly Func<QueuedSync, Task<PlayerProgress>> storeAlone;
     private readonly SemaphoreSlim takingTurn = new(1, 1);
     private readonly Task[] writers;
     private TaskCompletionSource released = Released();
-    // A sync taken from the queue that belongs to the next batch; read and written only while taking a turn.
+    // The players of the batches being written, each with the writing of its batch.
+    private readonly ConcurrentDictionary<long, Task> writing = new();
+    // A sync taken from the queue that belongs to the next batch, and the writing of the batch that holds the same
+    // player's earlier sync; read and written only while taking a turn.
     private QueuedSync? carried;
+    private Task? carriedAfter;
 
     /// <summary>
     /// A batcher writing through <paramref name="storeTogether"/> (one write for the whole batch, returning the new
@@ -75,42 +80,54 @@ internal sealed class SyncBatcher : IAsyncDisposable
     private async Task RunAsync()
     {
         var batch = new List<QueuedSync>(MaxBatch);
-        while (await TakeAsync(batch))
+        var stored = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        while (await TakeAsync(batch, stored.Task))
         {
-            await StoreAsync(batch);
+            try
+            {
+                await StoreAsync(batch);
+            }
+            finally
+            {
+                stored.TrySetResult();
+                foreach (var sync in batch) writing.TryRemove(KeyValuePair.Create(sync.PlayerId, stored.Task));
+            }
+            stored = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             batch.Clear();
         }
     }
 
     /// <summary>
     /// Waits for syncs and takes the next batch, in turn with the other writers, so that each batch holds all that
-    /// waited; false once the batcher is disposed and nothing is left.
+    /// waited; false once the batcher is disposed and nothing is left. <paramref name="stored"/> completes once the
+    /// batch is written.
     /// </summary>
-    private async Task<bool> TakeAsync(List<QueuedSync> batch)
+    private async Task<bool> TakeAsync(List<QueuedSync> batch, Task stored)
     {
         await takingTurn.WaitAsync();
         try
         {
             if (carried is null && !await queue.Reader.WaitToReadAsync()) return false;
             await Volatile.Read(ref released).Task;
-            var players = new HashSet<long>();
             if (carried is not null)
             {
+                await carriedAfter!;
                 batch.Add(carried);
-                players.Add(carried.PlayerId);
-                carried = null;
+                writing[carried.PlayerId] = stored;
+                (carried, carriedAfter) = (null, null);
             }
             while (batch.Count < MaxBatch && queue.Reader.TryRead(out var next))
             {
-                // One statement cannot apply two syncs of one player in their order: the second waits for the next
-                // batch. (Batches run side by side, so it may be applied at the same time as the first, as two
-                // requests of one player sent at once always could be.)
-                if (!players.Add(next.PlayerId))
+                // A player's syncs are applied in their order: one statement cannot apply two of them, and batches
+                // are written side by side. A sync of a player still being written starts the next batch, which
+                // waits for that write.
+                if (writing.TryGetValue(next.PlayerId, out var earlier) && !earlier.IsCompleted)
                 {
-                    carried = next;
+                    (carried, carriedAfter) = (next, earlier);
                     break;
                 }
                 batch.Add(next);
+                writing[next.PlayerId] = stored;
             }
             return true;
         }
