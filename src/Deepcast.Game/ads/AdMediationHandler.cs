@@ -18,6 +18,13 @@ public sealed class AdMediationHandler : Singleton<AdMediationHandler>, IAdSdkCo
     IAdMediationSdk? sdk;
     bool rewardedSubscribed;
 
+    // Units whose ad was shown, asked again a moment later in the order shown; the pause's end is made once,
+    // as every throw may show an ad.
+    readonly Queue<string> shownInterstitials = new();
+    readonly Queue<string> shownVideos = new();
+    Action? requestShownInterstitial;
+    Action? requestShownVideo;
+
     /// <summary>The ad unit id the SDK was initialised with; set on the first frame.</summary>
     public string? adUnitIdToInitialize;
 
@@ -197,7 +204,9 @@ public sealed class AdMediationHandler : Singleton<AdMediationHandler>, IAdSdkCo
 
     void OnInterstitialShownEvent(string adUnitId)
     {
-        StartRoutine(AfterDelay(requestInterval, () => RequestInterstitials([adUnitId])));
+        shownInterstitials.Enqueue(adUnitId);
+        Scene.Tweens.Wait(this, requestInterval)
+            .OnComplete(requestShownInterstitial ??= () => Sdk.RequestInterstitial(shownInterstitials.Dequeue(), "", ""));
         InterstitialAdEvents.OnInterstitialShown.Raise();
     }
 
@@ -211,7 +220,9 @@ public sealed class AdMediationHandler : Singleton<AdMediationHandler>, IAdSdkCo
 
     void OnRewardedVideoShownEvent(string adUnitId)
     {
-        StartRoutine(AfterDelay(requestInterval, () => RequestRewardedVideos([adUnitId])));
+        shownVideos.Enqueue(adUnitId);
+        Scene.Tweens.Wait(this, requestInterval)
+            .OnComplete(requestShownVideo ??= () => Sdk.RequestRewardedVideo(shownVideos.Dequeue(), null, null, null, 0, 0, customerId));
         RewardedVideoAdEvents.OnRewardedVideoShown.Raise();
     }
 

@@ -52,7 +52,7 @@ public sealed class EnergiesManager : Component
     public void UpdateEnergies()
     {
         var game = Game();
-        Counter().Text = $"{game.Energy}/{game.MaxEnergy}";
+        Counter().SetText($"{game.Energy}/{game.MaxEnergy}");
     }
 
     /// <summary>The countdown shows nothing until a step runs.</summary>

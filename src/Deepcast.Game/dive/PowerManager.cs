@@ -23,6 +23,8 @@ public sealed class PowerManager : Singleton<PowerManager>
     // The announcement's callbacks, made once: every throw starts them.
     Action? spendEnergy;
     Action? setPower;
+    Action? startSweep;
+    float sweepToX;
 
     /// <summary>Seconds of one sweep from the left limit to the right one (a scene value).</summary>
     public float animationDuration;
@@ -53,18 +55,17 @@ public sealed class PowerManager : Singleton<PowerManager>
     {
         var pointer = Required(powerPointer, "pointer").Transform;
         float leftX = Required(leftPowerLimit, "left limit").Position.X;
-        float rightX = Required(rightPowerLimit, "right limit").Position.X;
+        sweepToX = Required(rightPowerLimit, "right limit").Position.X;
         Required(powerText, "bonus text").SceneObject.SetActive(false);
         // A sweep still running (the meter shown again before it was stopped) gives way to the new one.
         powerPointTweener.Kill();
-        Scene.Tweens.To(pointer, getPointerX!, setPointerX!, leftX, 0f)
-            .OnComplete(() =>
-            {
-                powerPointTweener = Scene.Tweens.To(pointer, getPointerX!, setPointerX!, rightX, animationDuration)
-                    .SetEase(Ease.InQuint)
-                    .SetLoops(-1, LoopKind.BackAndForth);
-            });
+        Scene.Tweens.To(pointer, getPointerX!, setPointerX!, leftX, 0f).OnComplete(startSweep!);
     }
+
+    void StartSweep() =>
+        powerPointTweener = Scene.Tweens.To(powerPointer!.Transform, getPointerX!, setPointerX!, sweepToX, animationDuration)
+            .SetEase(Ease.InQuint)
+            .SetLoops(-1, LoopKind.BackAndForth);
 
     /// <summary>Fixes the power where the pointer is; nothing at zero energy or once the power is fixed.</summary>
     public void DisplayPower()
@@ -98,6 +99,7 @@ public sealed class PowerManager : Singleton<PowerManager>
             WillSetPower.Raise();
         };
         setPower = OnSetPower.Raise;
+        startSweep = StartSweep;
     }
 
     /// <inheritdoc/>

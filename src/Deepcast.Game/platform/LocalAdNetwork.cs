@@ -18,6 +18,10 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk
     readonly Dictionary<string, AdSlot> rewardedVideos = new(StringComparer.Ordinal);
     // Notifications wait here for the next frame, as a network's answers come back later.
     readonly Queue<Action> notifications = new();
+    // The notices of each ad unit and the answers to unprepared units, made once: a throw shows an ad.
+    readonly Dictionary<(Notice, string), Action> notices = [];
+    Action<string>? interstitialNotPrepared;
+    Action<string>? rewardedVideoNotPrepared;
     // A listener may prepare more units while the slots are walked.
     readonly List<KeyValuePair<string, AdSlot>> walk = [];
     float now;
@@ -149,7 +153,7 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk
 
     /// <inheritdoc/>
     public void RequestInterstitial(string adUnitId, string keywords, string userDataKeywords) =>
-        Request(interstitials, adUnitId, id => InterstitialFailed?.Invoke(id, "Ad unit not prepared"));
+        Request(interstitials, adUnitId, interstitialNotPrepared ??= id => InterstitialFailed?.Invoke(id, "Ad unit not prepared"));
 
     /// <inheritdoc/>
     public bool IsInterstitialReady(string adUnitId) => IsLoaded(interstitials, adUnitId) && !IsCapped;
@@ -161,7 +165,7 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk
             return;
         lastInterstitialAt = now;
         Play(interstitials, LocalAdFormat.Interstitial, adUnitId, InterstitialSeconds, null);
-        Notify(() => InterstitialShown?.Invoke(adUnitId));
+        Notify(Notice.InterstitialShown, adUnitId);
     }
 
     /// <inheritdoc/>
@@ -170,7 +174,7 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk
     /// <inheritdoc/>
     public void RequestRewardedVideo(string adUnitId, IReadOnlyDictionary<string, string>? mediationSettings, string? keywords,
         string? userDataKeywords, double latitude, double longitude, string? customerId) =>
-        Request(rewardedVideos, adUnitId, id => RewardedVideoFailed?.Invoke(id, "Ad unit not prepared"));
+        Request(rewardedVideos, adUnitId, rewardedVideoNotPrepared ??= id => RewardedVideoFailed?.Invoke(id, "Ad unit not prepared"));
 
     /// <inheritdoc/>
     public bool HasRewardedVideo(string adUnitId) => IsLoaded(rewardedVideos, adUnitId);
@@ -182,33 +186,25 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk
             return;
         if (!CanPlay(adUnitId))
         {
-            Notify(() => RewardedVideoFailedToPlay?.Invoke(adUnitId, "Another ad is on screen"));
+            Notify(Notice.RewardedVideoFailedToPlay, adUnitId);
             return;
         }
         Play(rewardedVideos, LocalAdFormat.RewardedVideo, adUnitId, RewardedVideoSeconds, customData);
-        Notify(() => RewardedVideoShown?.Invoke(adUnitId));
+        Notify(Notice.RewardedVideoShown, adUnitId);
     }
 
     /// <summary>Called by the overlay when the player clicks the ad itself.</summary>
-    internal void OnAdClicked(LocalAdFormat format, string adUnitId)
-    {
-        if (format == LocalAdFormat.Interstitial)
-            Notify(() => InterstitialClicked?.Invoke(adUnitId));
-        else
-            Notify(() => RewardedVideoClicked?.Invoke(adUnitId));
-    }
+    internal void OnAdClicked(LocalAdFormat format, string adUnitId) =>
+        Notify(format == LocalAdFormat.Interstitial ? Notice.InterstitialClicked : Notice.RewardedVideoClicked, adUnitId);
 
     /// <summary>Called by the overlay when a rewarded video has played to its end.</summary>
-    internal void OnVideoFinished(string adUnitId) => Notify(() => RewardedVideoReceivedReward?.Invoke(adUnitId, "Reward", 1f));
+    internal void OnVideoFinished(string adUnitId) => Notify(Notice.RewardedVideoReceivedReward, adUnitId);
 
     /// <summary>Called by the overlay when the player closes the ad.</summary>
     internal void OnAdClosed(LocalAdFormat format, string adUnitId)
     {
         playingUnit = null;
-        if (format == LocalAdFormat.Interstitial)
-            Notify(() => InterstitialDismissed?.Invoke(adUnitId));
-        else
-            Notify(() => RewardedVideoClosed?.Invoke(adUnitId));
+        Notify(format == LocalAdFormat.Interstitial ? Notice.InterstitialDismissed : Notice.RewardedVideoClosed, adUnitId);
     }
 
     /// <summary>
@@ -259,11 +255,11 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk
     void Request(Dictionary<string, AdSlot> slots, string adUnitId, Action<string> notPrepared)
     {
         ArgumentNullException.ThrowIfNull(adUnitId);
-        if (!IsStarted($"request an ad of unit {adUnitId}"))
+        if (!IsStarted("request an ad of unit", adUnitId))
             return;
         if (!slots.TryGetValue(adUnitId, out var slot))
         {
-            Notify(() => notPrepared(adUnitId));
+            NotifyNotPrepared(notPrepared, adUnitId);
             return;
         }
         // A unit that is loading or holds an ad keeps it, as networks answer one request per unit at a time.
@@ -329,15 +325,53 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk
 
     static string Describe(LocalAdFormat format) => format == LocalAdFormat.Interstitial ? "an interstitial" : "a rewarded video";
 
-    bool IsStarted(string what)
+    /// <param name="what">What could not be done.</param>
+    /// <param name="adUnitId">The unit it was for, if any, told after <paramref name="what"/>.</param>
+    bool IsStarted(string what, string? adUnitId = null)
     {
         if (initialized)
             return true;
-        Scene.Log.Warning(string.Format(CultureInfo.InvariantCulture, "The ad network is not started: cannot {0}", what));
+        Scene.Log.Warning(string.Format(CultureInfo.InvariantCulture, "The ad network is not started: cannot {0}{1}", what,
+            adUnitId is null ? "" : " " + adUnitId));
         return false;
     }
 
     void Notify(Action notification) => notifications.Enqueue(notification);
+
+    void NotifyNotPrepared(Action<string> notPrepared, string adUnitId) => Notify(() => notPrepared(adUnitId));
+
+    /// <summary>Queues the notice of an ad unit, made the first time it is needed.</summary>
+    void Notify(Notice notice, string adUnitId)
+    {
+        if (!notices.TryGetValue((notice, adUnitId), out var notify))
+            notices[(notice, adUnitId)] = notify = MakeNotice(notice, adUnitId);
+        Notify(notify);
+    }
+
+    Action MakeNotice(Notice notice, string adUnitId) => notice switch
+    {
+        Notice.InterstitialShown => () => InterstitialShown?.Invoke(adUnitId),
+        Notice.InterstitialClicked => () => InterstitialClicked?.Invoke(adUnitId),
+        Notice.InterstitialDismissed => () => InterstitialDismissed?.Invoke(adUnitId),
+        Notice.RewardedVideoShown => () => RewardedVideoShown?.Invoke(adUnitId),
+        Notice.RewardedVideoFailedToPlay => () => RewardedVideoFailedToPlay?.Invoke(adUnitId, "Another ad is on screen"),
+        Notice.RewardedVideoClicked => () => RewardedVideoClicked?.Invoke(adUnitId),
+        Notice.RewardedVideoReceivedReward => () => RewardedVideoReceivedReward?.Invoke(adUnitId, "Reward", 1f),
+        Notice.RewardedVideoClosed => () => RewardedVideoClosed?.Invoke(adUnitId),
+        _ => throw new ArgumentOutOfRangeException(nameof(notice), notice, null),
+    };
+
+    enum Notice
+    {
+        InterstitialShown,
+        InterstitialClicked,
+        InterstitialDismissed,
+        RewardedVideoShown,
+        RewardedVideoFailedToPlay,
+        RewardedVideoClicked,
+        RewardedVideoReceivedReward,
+        RewardedVideoClosed,
+    }
 
     enum SlotState
     {

@@ -116,7 +116,7 @@ public sealed class LocalAdOverlay : Component
         var rewarded = kind == LocalAdFormat.RewardedVideo;
         headline.Text = rewarded ? "REWARDED VIDEO" : "DEEPCAST DELUXE";
         pitch.Text = rewarded ? "A short video from our sponsor: the reward comes at its end" : "The deep sea is calling. Tap to learn more!";
-        footer.Text = $"Local ad network - ad unit {unit}";
+        footer.SetText($"Local ad network - ad unit {unit}");
         // A rewarded video can be left early; an interstitial only after its countdown.
         CloseButton.SetActive(rewarded);
         Show();
@@ -147,13 +147,21 @@ public sealed class LocalAdOverlay : Component
         if (shownCountdown != (left, finished))
         {
             shownCountdown = (left, finished);
-            Countdown.Text = (format, finished) switch
+            switch (format, finished)
             {
-                (LocalAdFormat.RewardedVideo, false) => string.Format(CultureInfo.InvariantCulture, "Reward in {0} s", left),
-                (LocalAdFormat.RewardedVideo, true) => "Reward earned! Close the video to collect it",
-                (_, false) => string.Format(CultureInfo.InvariantCulture, "You can close this ad in {0}", left),
-                _ => "",
-            };
+                case (LocalAdFormat.RewardedVideo, false):
+                    Countdown.SetText($"Reward in {left} s");
+                    break;
+                case (LocalAdFormat.RewardedVideo, true):
+                    Countdown.Text = "Reward earned! Close the video to collect it";
+                    break;
+                case (_, false):
+                    Countdown.SetText($"You can close this ad in {left}");
+                    break;
+                default:
+                    Countdown.Text = "";
+                    break;
+            }
         }
 
         // The fish swims from one side of the picture to the other and back.

@@ -64,7 +64,7 @@ internal static class ThrowWiring
         // leaves the diving object down where it stopped, so the lure's height is taken from there); then the
         // water clears to the surface colour and the catch is shown card by card.
         diving.OnRoundEnd.AddWired(() => ReelIn(lure, diving));
-        diving.OnRoundAnimationEnd.AddWired(() => ClearWater(game));
+        diving.OnRoundAnimationEnd.AddWired(ClearWater(game));
         diving.OnRoundAnimationEnd.AddWired(lure.DisplayCatchedFishes);
 
         // Collection: the collection screen opens when the catch display ends (see CollectWiring). When it is
@@ -108,16 +108,21 @@ internal static class ThrowWiring
     private static void ReelIn(LureManager lure, DivingManager diving) =>
         lure.SetLocalPositionY(SceneLayout.LureRestY - diving.Transform.Position.Y, SceneLayout.CameraUpdateDuration);
 
-    /// <summary>Fades the sea back to its surface colour, which the dive leaves at the depth where it stopped.</summary>
-    private static void ClearWater(GameScene game)
+    /// <summary>
+    /// What fades the sea back to its surface colour, which the dive leaves at the depth where it stopped;
+    /// built once per run.
+    /// </summary>
+    private static Action ClearWater(GameScene game)
     {
-        if (GameManager.Instance!.DistanceColors is not { Length: > 0 } stops)
-        {
-            return;
-        }
-
         var camera = game.Camera;
-        game.Scene.Tweens.To(camera, () => camera.BackgroundColor, c => camera.BackgroundColor = c, stops[0].color,
-            SceneLayout.CameraUpdateDuration);
+        Func<Color> getColor = () => camera.BackgroundColor;
+        Action<Color> setColor = c => camera.BackgroundColor = c;
+        return () =>
+        {
+            if (GameManager.Instance!.DistanceColors is { Length: > 0 } stops)
+            {
+                game.Scene.Tweens.To(camera, getColor, setColor, stops[0].color, SceneLayout.CameraUpdateDuration);
+            }
+        };
     }
 }
