@@ -27,6 +27,7 @@ internal static class SceneSetup
             Clipboard = new RaylibClipboard(),
             Server = server(scene),
             Ads = options.Ads,
+            ArtCacheFile = Path.Combine(options.DataDirectory, "cache", "art.bin"),
         };
         if (options.SettingsDocument is { } document)
             game = game with { SettingsDocument = document };

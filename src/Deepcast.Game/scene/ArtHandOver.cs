@@ -3,9 +3,10 @@ using Deepcast.Engine;
 namespace Deepcast.Game.Scene;
 
 /// <summary>
-/// Has the fish pictures drawn on other threads once the first frame is on the screen (it shows no fish, and
-/// the start has enough to do), hands them to the renderer on the main thread as soon as they are finished,
-/// then rests. A throw or the album that needs them earlier waits for them (<see cref="SceneArt.ShowFish"/>).
+/// Once the first frame is on the screen (it shows no fish, and the start has enough to do): has the fish
+/// pictures drawn on other threads and the freshly drawn ones kept in the art cache, hands the fish to the
+/// renderer on the main thread as soon as they are finished, then rests. A throw or the album that needs
+/// them earlier waits for them (<see cref="SceneArt.ShowFish"/>).
 /// </summary>
 public sealed class ArtHandOver : Component
 {
@@ -27,6 +28,7 @@ public sealed class ArtHandOver : Component
         }
 
         Art.PaintFish();
+        Art.SaveToCache();
         if (Art.ShowFishWhenDrawn())
         {
             Enabled = false;

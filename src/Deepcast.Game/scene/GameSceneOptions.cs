@@ -27,6 +27,9 @@ public sealed record GameSceneOptions
     /// <summary>The game server to play against; none plays with the shipped settings and keeps progress on no server.</summary>
     public ServerLink? Server { get; init; }
 
+    /// <summary>Where the pictures drawn at start are kept between runs; none draws them at every start.</summary>
+    public string? ArtCacheFile { get; init; }
+
     /// <summary>How the local ad network behaves.</summary>
     public LocalAdSettings Ads { get; init; } = new();
 }

@@ -21,6 +21,7 @@ public sealed class SceneArt
     private readonly PixelImage[] fishPictures;
     private Task? fishPainting;
     private bool fishShown;
+    private Action? pendingSave;
 
     private SceneArt(Dictionary<string, Sprite> fish, PixelImage[] fishPictures, Dictionary<string, Sprite> props)
     {
@@ -170,11 +171,24 @@ public sealed class SceneArt
     }
 
     /// <summary>
-    /// Draws everything the first frame shows. The fish, which no frame shows before the first throw, are
-    /// drawn later (see <see cref="PaintFish"/>): their sprites exist at once, at their final size, and receive
-    /// their pixels when the drawing is done (see <see cref="ShowFishWhenDrawn"/>).
+    /// Keeps freshly drawn pictures in the art cache, on another thread, the first time it is called (on the
+    /// main thread, once the first frame is drawn); nothing when they came from the cache or there is none.
     /// </summary>
-    public static SceneArt Draw()
+    /// <returns>The writing, done when the file is written (or its failure logged).</returns>
+    public Task SaveToCache()
+    {
+        var save = pendingSave;
+        pendingSave = null;
+        return save is null ? Task.CompletedTask : Task.Run(save);
+    }
+
+    /// <summary>
+    /// Draws everything the first frame shows, or reads it from <paramref name="cache"/> when that holds this
+    /// build's pictures. The fish, which no frame shows before the first throw, are drawn later (see
+    /// <see cref="PaintFish"/>): their sprites exist at once, at their final size, and receive their pixels
+    /// when the drawing is done (see <see cref="ShowFishWhenDrawn"/>).
+    /// </summary>
+    public static SceneArt Draw(ArtCache? cache = null)
     {
         var fishPictures = FishArt.Ids.Select(id => FishArt.Blank(id, FishScale)).ToArray();
         var fish = new Dictionary<string, Sprite>(StringComparer.Ordinal);
@@ -214,15 +228,29 @@ public sealed class SceneArt
             (nameof(FocusRing), () => HudArt.FocusRing(), 1f),
             (nameof(LockedFish), () => HudArt.LockedFish(FishScale), FishDesignUnitsPerMetre * FishScale),
         ];
-        var propPictures = new PixelImage[props.Length];
-        Parallel.For(0, props.Length, i => propPictures[i] = props[i].Draw());
+        var names = props.Select(p => p.Name).ToArray();
+        var pictures = cache?.TryRead(names);
+        Action? save = null;
+        if (pictures is null)
+        {
+            var drawn = new PixelImage[props.Length];
+            Parallel.For(0, props.Length, i => drawn[i] = props[i].Draw());
+            pictures = drawn.Select(image => (image.Width, image.Height, image.Rgba)).ToArray();
+            if (cache is not null)
+            {
+                var made = pictures;
+                save = () => cache.Write(names, made);
+            }
+        }
+
         var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
         for (var i = 0; i < props.Length; i++)
         {
-            sprites[props[i].Name] = ToSprite(props[i].Name, propPictures[i], props[i].PixelsPerUnit);
+            var (width, height, rgba) = pictures[i];
+            sprites[props[i].Name] = new Sprite(props[i].Name, width, height, rgba, props[i].PixelsPerUnit, new Vector2(0.5f, 0.5f));
         }
 
-        return new SceneArt(fish, fishPictures, sprites);
+        return new SceneArt(fish, fishPictures, sprites) { pendingSave = save };
     }
 
     /// <summary>Wraps a drawn picture as an engine sprite, pivot at its centre.</summary>
