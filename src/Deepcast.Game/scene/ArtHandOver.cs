@@ -6,7 +6,8 @@ namespace Deepcast.Game.Scene;
 /// Once the first frame is on the screen (it shows no fish, and the start has enough to do): has the fish
 /// pictures drawn on other threads and the freshly drawn ones kept in the art cache, hands the fish to the
 /// renderer on the main thread as soon as they are finished, then rests. A throw or the album that needs
-/// them earlier waits for them (<see cref="SceneArt.ShowFish"/>).
+/// them earlier waits for them (<see cref="SceneArt.ShowFish"/>). A game closed before that still leaves the
+/// art cache written for its next start.
 /// </summary>
 public sealed class ArtHandOver : Component
 {
@@ -34,4 +35,7 @@ public sealed class ArtHandOver : Component
             Enabled = false;
         }
     }
+
+    /// <inheritdoc/>
+    protected override void OnApplicationQuit() => Art?.SaveToCache().Wait();
 }

@@ -22,6 +22,7 @@ public sealed class SceneArt
     private Task? fishPainting;
     private bool fishShown;
     private Action? pendingSave;
+    private Task? saving;
 
     private SceneArt(Dictionary<string, Sprite> fish, PixelImage[] fishPictures, Dictionary<string, Sprite> props)
     {
@@ -172,14 +173,20 @@ public sealed class SceneArt
 
     /// <summary>
     /// Keeps freshly drawn pictures in the art cache, on another thread, the first time it is called (on the
-    /// main thread, once the first frame is drawn); nothing when they came from the cache or there is none.
+    /// main thread: once the first frame is drawn, and at the latest when the game quits); nothing when they
+    /// came from the cache or there is none.
     /// </summary>
-    /// <returns>The writing, done when the file is written (or its failure logged).</returns>
+    /// <returns>The writing, done when the file is written (or its failure logged); the same at every call.</returns>
     public Task SaveToCache()
     {
-        var save = pendingSave;
-        pendingSave = null;
-        return save is null ? Task.CompletedTask : Task.Run(save);
+        if (saving is null)
+        {
+            var save = pendingSave;
+            pendingSave = null;
+            saving = save is null ? Task.CompletedTask : Task.Run(save);
+        }
+
+        return saving;
     }
 
     /// <summary>

@@ -326,6 +326,39 @@ public sealed class ServerLinkTests
     }
 
     [Fact]
+    public void The_server_is_looked_for_only_once_the_first_frame_is_drawn()
+    {
+        // Starting the embedded server is a lot of work: the first picture must not wait for it.
+        using var network = new LoopbackNetwork();
+        var lookups = 0;
+        var found = new TaskCompletionSource<string>();
+        var world = new Scene.SceneWorld(server: new Deepcast.Game.Scene.ServerLink
+        {
+            Locate = () =>
+            {
+                lookups++;
+                return found.Task;
+            },
+            Http = network,
+            Device = new MemoryDevice(),
+        });
+        try
+        {
+            Assert.Equal(0, lookups);
+            world.Frame();
+            Assert.Equal(0, lookups);
+            world.Frame();
+            Assert.Equal(1, lookups);
+            world.Frame();
+            Assert.Equal(1, lookups);
+        }
+        finally
+        {
+            world.Dispose();
+        }
+    }
+
+    [Fact]
     public async Task A_server_that_cannot_start_shows_the_lost_screen_says_why_and_each_retry_tries_again()
     {
         await using var server = await LoopbackServer.StartAsync();

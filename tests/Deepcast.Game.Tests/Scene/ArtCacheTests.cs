@@ -119,4 +119,20 @@ public sealed class ArtCacheTests : IDisposable
         Assert.True(read.SaveToCache().IsCompleted);
         Assert.False(File.Exists(FilePath));
     }
+
+    [Fact]
+    public void AGameClosedRightAfterItsFirstFrameStillLeavesTheCacheForItsNextStart()
+    {
+        using (var first = new SceneWorld(artCacheFile: FilePath))
+        {
+            first.Frame();
+            Assert.False(File.Exists(FilePath));
+            first.Scene.Quit();
+        }
+
+        Assert.True(File.Exists(FilePath));
+        using var next = new SceneWorld(artCacheFile: FilePath);
+        Assert.DoesNotContain(next.Logs.Entries, e => e.Message.Contains("Art cache", StringComparison.Ordinal));
+        Assert.Contains(next.Game.Art.BoxPanel.Pixels, b => b != 0);
+    }
 }

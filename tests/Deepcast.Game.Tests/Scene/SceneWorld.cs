@@ -16,11 +16,11 @@ internal sealed class SceneWorld : IDisposable
     /// The game as it starts for a player who has played before (the tutorial was offered), or with
     /// <paramref name="firstRun"/> as on the very first run, or with what <paramref name="stored"/> puts in the store;
     /// linked to <paramref name="server"/> when one is given, with <paramref name="store"/> as the device's store
-    /// and <paramref name="analytics"/> as its analytics service.
+    /// and <paramref name="analytics"/> as its analytics service, keeping its pictures in <paramref name="artCacheFile"/>.
     /// </summary>
     public SceneWorld(int seed = 7, string? settings = null, bool firstRun = false, Action<MemoryKeyValueStore>? stored = null,
         ServerLink? server = null, MemoryKeyValueStore? store = null, IDeepLinkService? deepLinks = null,
-        IAnalyticsService? analytics = null)
+        IAnalyticsService? analytics = null, string? artCacheFile = null)
     {
         Singletons.ClearAll();
         Store = store ?? new MemoryKeyValueStore();
@@ -34,7 +34,7 @@ internal sealed class SceneWorld : IDisposable
         Scene = new Engine.Scene(Clock, new RandomSource(seed), new Log(Logs), Store);
         Scene.Display.ScreenWidth = 540;
         Scene.Display.ScreenHeight = 960;
-        var options = new GameSceneOptions { Seed = seed, Server = server, DeepLinks = deepLinks, Analytics = analytics };
+        var options = new GameSceneOptions { Seed = seed, Server = server, DeepLinks = deepLinks, Analytics = analytics, ArtCacheFile = artCacheFile };
         Game = GameScene.Build(Scene, settings is null ? options : options with { SettingsDocument = settings });
     }
 
