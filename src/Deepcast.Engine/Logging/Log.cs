@@ -28,6 +28,13 @@ public sealed class Log
 
     public void Info(string message) => Write(LogLevel.Info, message);
 
+    /// <summary>An information line from an interpolated text, formatted only when a sink takes it.</summary>
+    public void Info([System.Runtime.CompilerServices.InterpolatedStringHandlerArgument("")] ref LogLineHandler line)
+    {
+        if (line.IsWanted)
+            Write(LogLevel.Info, line.ToStringAndClear());
+    }
+
     public void Warning(string message) => Write(LogLevel.Warning, message);
 
     /// <summary>A warning line with the failure's type, message and stack.</summary>

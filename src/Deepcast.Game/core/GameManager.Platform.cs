@@ -84,11 +84,7 @@ public sealed partial class GameManager
             return;
         if (Review is { } review)
         {
-            review.RequestReviewFlow(result =>
-            {
-                if (result.Info is { } info)
-                    review.LaunchReviewFlow(info);
-            });
+            AskForReview(review);
         }
         else
         {
@@ -96,6 +92,14 @@ public sealed partial class GameManager
         }
         store.SetInt(ReviewedKey, 1);
     }
+
+    // A method of its own: capturing the review for the callback would otherwise cost an allocation on every call above.
+    static void AskForReview(IReviewService review) =>
+        review.RequestReviewFlow(result =>
+        {
+            if (result.Info is { } info)
+                review.LaunchReviewFlow(info);
+        });
 
     // Without a closure per event: a throw logs one.
     void LogAnalytics(string name, string? parameterName, string? value)

@@ -12,6 +12,8 @@ public sealed class TimeCounter : Singleton<TimeCounter>
 {
     readonly OrderedDictionary<string, Timer> timers = [];
     readonly List<KeyValuePair<string, Timer>> pass = [];
+    // Removed timers, handed to the next start: the energy refill starts one after another all game long.
+    readonly Stack<Timer> spareTimers = new();
     readonly Dictionary<(int Minutes, int Seconds), string> countdownTexts = [];
 
     // At most 100 minutes' worth of seconds are kept; a longer countdown makes the others as it shows them.
@@ -28,9 +30,17 @@ public sealed class TimeCounter : Singleton<TimeCounter>
         {
             return;
         }
-        Scene.Log.Info(string.Format(CultureInfo.InvariantCulture,
-            "Start timer\nname: {0}\nduration(seconds): {1}", name, seconds));
-        timers.Add(name, new Timer(seconds, true, onTick, onEnd, onStop));
+        Scene.Log.Info($"Start timer\nname: {name}\nduration(seconds): {seconds}");
+        if (spareTimers.TryPop(out var timer))
+        {
+            (timer.TimeRemaining, timer.TimerIsRunning, timer.Countdown) = (seconds, true, null);
+            (timer.OnTick, timer.OnEnd, timer.OnStop) = (onTick, onEnd, onStop);
+        }
+        else
+        {
+            timer = new Timer(seconds, true, onTick, onEnd, onStop);
+        }
+        timers.Add(name, timer);
     }
 
     /// <summary>The seconds left on the named timer, or 0 when there is none.</summary>
@@ -102,7 +112,10 @@ public sealed class TimeCounter : Singleton<TimeCounter>
         if (!timer.TimerIsRunning)
         {
             timers.Remove(name);
-            Call(timer.OnStop, name, "stop");
+            var onStop = timer.OnStop;
+            (timer.OnTick, timer.OnEnd, timer.OnStop) = (null, null, null);
+            spareTimers.Push(timer);
+            Call(onStop, name, "stop");
         }
         else if (timer.TimeRemaining > 0)
         {

@@ -317,9 +317,10 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk
         // A shown ad is used up; the unit needs a new request for the next one.
         slots[adUnitId].State = SlotState.Empty;
         playingUnit = adUnitId;
-        Scene.Log.Info(customData is null
-            ? $"Local ad network shows {Describe(format)} of unit {adUnitId}"
-            : $"Local ad network shows {Describe(format)} of unit {adUnitId} with custom data {customData}");
+        if (customData is null)
+            Scene.Log.Info($"Local ad network shows {Describe(format)} of unit {adUnitId}");
+        else
+            Scene.Log.Info($"Local ad network shows {Describe(format)} of unit {adUnitId} with custom data {customData}");
         Overlay!.Play(this, format, adUnitId, seconds);
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Ui;
@@ -26,8 +25,7 @@ internal static class CollectWiring
         void Open(bool caught)
         {
             brought = caught;
-            log.Info(string.Format(CultureInfo.InvariantCulture, "The collection opens: money {0}, diamonds {1}",
-                lure.CollectedMoney.ToDouble(), lure.CollectedDiamonds.ToDouble()));
+            log.Info($"The collection opens: money {lure.CollectedMoney.ToDouble()}, diamonds {lure.CollectedDiamonds.ToDouble()}");
             screen.Root.SetActive(true);
         }
 
@@ -35,8 +33,7 @@ internal static class CollectWiring
         lure.OnNoFishCatched.AddWired(() => Open(false));
         collect.onEndCollect.AddWired(() =>
         {
-            log.Info(string.Format(CultureInfo.InvariantCulture, "The collection is over: balance money {0}, diamonds {1}",
-                gameManager.Money.ToDouble(), gameManager.Diamonds.ToDouble()));
+            log.Info($"The collection is over: balance money {gameManager.Money.ToDouble()}, diamonds {gameManager.Diamonds.ToDouble()}");
             screen.Root.SetActive(false);
             if (brought)
                 sound.Play(nameof(SoundName.CollectFishes));
@@ -49,8 +46,7 @@ internal static class CollectWiring
         {
             if (lure.CollectedMoney.ToDouble() <= 0)
                 return;
-            log.Info(string.Format(CultureInfo.InvariantCulture, "Quitting with a catch not taken: its money {0} goes into the balance",
-                lure.CollectedMoney.ToDouble()));
+            log.Info($"Quitting with a catch not taken: its money {lure.CollectedMoney.ToDouble()} goes into the balance");
             lure.SaveCollectedMoney(false);
         });
 

@@ -23,6 +23,28 @@ public class LogTests
         Assert.False(memory.Contains(LogLevel.Info, "boom"));
     }
 
+    sealed class Counted
+    {
+        public int Formatted { get; private set; }
+
+        public override string ToString() => $"counted {++Formatted}";
+    }
+
+    [Fact]
+    public void An_interpolated_line_is_formatted_only_when_a_sink_takes_it_and_with_the_invariant_culture()
+    {
+        var value = new Counted();
+        var silent = new Log();
+        silent.Info($"nobody reads {value} or {1.5}");
+        Assert.Equal(0, value.Formatted);
+
+        var memory = new MemoryLogSink();
+        var log = new Log();
+        log.AddSink(memory);
+        log.Info($"money {1234.5} for {value}");
+        Assert.Equal(["money 1234.5 for counted 1"], memory.Messages(LogLevel.Info));
+    }
+
     [Fact]
     public void The_memory_sink_keeps_only_its_most_recent_lines()
     {

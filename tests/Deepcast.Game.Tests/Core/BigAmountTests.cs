@@ -199,6 +199,21 @@ public class BigAmountTests
     }
 
     [Theory]
+    [MemberData(nameof(Displays))]
+    public void Display_text_written_into_a_span_is_the_same_and_never_overruns_it(BigAmount amount, string expected)
+    {
+        Span<char> room = stackalloc char[expected.Length + 2];
+        room.Fill('#');
+        Assert.True(amount.TryFormat(room, out var written, default, null));
+        Assert.Equal(expected, room[..written].ToString());
+        Assert.Equal("##", room[written..].ToString());
+
+        Assert.False(amount.TryFormat(room[..(expected.Length - 1)], out written, default, null));
+        Assert.Equal(0, written);
+        Assert.Equal(expected, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{amount}"));
+    }
+
+    [Theory]
     [InlineData(0, "")]
     [InlineData(1, "K")]
     [InlineData(2, "M")]

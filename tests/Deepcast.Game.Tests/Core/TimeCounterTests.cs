@@ -166,6 +166,23 @@ public sealed class TimeCounterTests : IDisposable
     }
 
     [Fact]
+    public void A_timer_started_after_another_was_removed_runs_only_its_own_time_and_callbacks()
+    {
+        Start("first", 0.25f);
+        world.Frames(3, 0.25f);
+        Assert.Equal(["first tick", "first end", "first stop"], calls);
+        calls.Clear();
+
+        Start("second", 2);
+        Assert.Equal("00:03", timers.GetCountdown("second"));
+        Assert.Equal(0, timers.GetTimeRemaining("first"));
+        world.Frames(8, 0.25f);
+        Assert.Equal(Enumerable.Repeat("second tick", 8), calls);
+        world.Frames(2, 0.25f);
+        Assert.Equal(["second end", "second stop"], calls[^2..]);
+    }
+
+    [Fact]
     public void A_stop_callback_may_start_the_same_name_again()
     {
         var rounds = 0;
