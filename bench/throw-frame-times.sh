@@ -78,7 +78,7 @@ take_the_catch() {
 throw_game() {
   rm -rf "$work/data"
   pinned dotnet src/Deepcast.Desktop/bin/Release/net10.0/deepcast.dll --seed 7 --data-dir "$work/data" \
-    --ad-interstitial-seconds 1 --report-first-frame --report-frame-times >"$work/out.log" 2>&1 &
+    --ad-interstitial-seconds 1 --report-first-frame --report-frame-times --report-long-frames >"$work/out.log" 2>&1 &
   game=$!
   for _ in $(seq 300); do grep -q "first frame drawn" "$work/out.log" && break; sleep 0.1; done
   grep -q "first frame drawn" "$work/out.log" || { cat "$work/out.log" >&2; exit 1; }
@@ -117,7 +117,8 @@ for round in $(seq "$rounds"); do
   bare_window $((SECONDS - started))
   echo "round $round"
   sed -n 's/^deepcast: frame times/bare window: frame times/p' "$work/bare.log"
-  grep -E "first frame drawn|frame times|draw issue" "$work/out.log"
+  grep -E "first frame drawn|frame times|draw issue|frames over|every frame" "$work/out.log"
+  [ -n "${LONG_FRAMES:-}" ] && grep "long frame" "$work/out.log" >"$LONG_FRAMES.$round"
   bare=$(p99 "$work/bare.log")
   played=$(p99 "$work/out.log")
   awk -v g="$played" -v b="$bare" 'BEGIN { printf "frame p99: game %.3f ms, bare window %.3f ms, ratio %.3f (goal at most 1.1)\n", g, b, g / b }'

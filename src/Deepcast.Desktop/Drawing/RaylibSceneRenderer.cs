@@ -32,6 +32,8 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     readonly OpaqueSprites opaque = new();
     DrawKey[] keys = new DrawKey[64];
     long changes;
+    int quads;
+    double filled;
 
     public RaylibSceneRenderer(FontLibrary fonts) => this.fonts = fonts;
 
@@ -51,6 +53,9 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     /// <summary>Sprites uploaded to the GPU so far.</summary>
     public int TextureCount => textures.Count;
 
+    /// <summary>What the last frame's drawing cost and did.</summary>
+    public RenderedFrame LastFrame { get; private set; }
+
     public void Render(Scene scene)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -58,7 +63,15 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         var camera = registry.MainCamera;
         Collect(scene, registry);
         var collecting = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+        var refreshing = System.Diagnostics.Stopwatch.GetTimestamp();
         fonts.Refresh();
+        var atlas = System.Diagnostics.Stopwatch.GetElapsedTime(refreshing);
+        var uploads = textures.Uploads;
+        quads = 0;
+        filled = 0;
+        var redrawn = false;
+        var issue = TimeSpan.Zero;
+        var presenting = 0L;
 
         Raylib.BeginDrawing();
         try
@@ -78,6 +91,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
                 fromStill = still.Plan(WorldKeys(projection, viewport), background, viewport.Width, viewport.Height, out var redraw);
                 if (redraw)
                 {
+                    redrawn = true;
                     still.BeginRedraw(viewport, background);
                     for (var i = 0; i < fromStill; i++)
                         DrawWorld(world[i], projection);
@@ -92,20 +106,35 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
             if (worldShows)
             {
                 if (fromStill > 0)
+                {
                     still.Draw(viewport);
+                    Filled(viewport.Width * (double)viewport.Height);
+                }
                 for (var i = fromStill; i < world.Count; i++)
                     DrawWorld(world[i], projection);
             }
             for (var i = Math.Max(coverCanvas, 0); i < screenCanvases.Count; i++)
                 DrawCanvas(screenCanvases[i], screen, i == coverCanvas ? coverItem : 0);
-            IssueTimes.Add((collecting + System.Diagnostics.Stopwatch.GetElapsedTime(issuing)).TotalMilliseconds);
+            issue = collecting + System.Diagnostics.Stopwatch.GetElapsedTime(issuing);
+            IssueTimes.Add(issue.TotalMilliseconds);
             Raylib.EndScissorMode();
             BeforePresent?.Invoke();
         }
         finally
         {
+            presenting = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
         }
+        var shown = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastFrame = new RenderedFrame(System.Diagnostics.Stopwatch.GetElapsedTime(started, shown).TotalMilliseconds, issue.TotalMilliseconds,
+            System.Diagnostics.Stopwatch.GetElapsedTime(presenting, shown).TotalMilliseconds, atlas.TotalMilliseconds, redrawn,
+            textures.Uploads - uploads, quads, filled, screenCanvases.Count);
+    }
+
+    void Filled(double pixels)
+    {
+        quads++;
+        filled += pixels;
     }
 
     /// <summary>
@@ -301,6 +330,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         var across = new Vector2(-along.Y, along.X) / length * half;
         var startColor = ToRay(line.StartColor, line.StartColor.A * alpha);
         var endColor = ToRay(line.EndColor, line.EndColor.A * alpha);
+        Filled(length * half * 2f);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
@@ -390,6 +420,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         {
             var line = layout[i];
             var x = topLeft.X + (width - line.Width) * horizontal;
+            Filled(line.Width * fontPixels);
             fixed (byte* text = line.Utf8)
                 Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(MathF.Round(x), MathF.Round(y)), fontPixels, fontPixels * TextLayout.SpacingPerPixel, tint);
             y += lineHeight;
@@ -426,6 +457,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         var count = QuadClip.ToRectangle(clip, 4, clipScratch, Viewport.X, Viewport.Y, Viewport.X + Viewport.Width, Viewport.Y + Viewport.Height);
         if (count < 3)
             return;
+        Filled(Area(clip[..count]));
         // The colour is kept for every corner. A cut quad's corners go out as a fan of triangles, each drawn
         // as a quad with its last corner twice, as Raylib draws its own triangles: the batch stays in one
         // mode and keeps the texture. The texture is let go after the quad, as Raylib's own drawing does:
@@ -451,6 +483,19 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The area of a convex polygon given corner by corner.</summary>
+    static double Area(ReadOnlySpan<ClipVertex> polygon)
+    {
+        var twice = 0.0;
+        for (var i = 0; i < polygon.Length; i++)
+        {
+            var a = polygon[i].At;
+            var b = polygon[(i + 1) % polygon.Length].At;
+            twice += (double)a.X * b.Y - (double)b.X * a.Y;
+        }
+        return Math.Abs(twice) / 2.0;
     }
 
     static void Corner(in ClipVertex corner)

@@ -14,6 +14,9 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Sprites uploaded so far (for tests and figures).</summary>
     public int Count => textures.Count;
 
+    /// <summary>Uploads so far, a sprite uploaded again after a change counted again.</summary>
+    public int Uploads { get; private set; }
+
     /// <summary>The texture of <paramref name="sprite"/>, uploading it if needed.</summary>
     public unsafe Texture2D Get(Sprite sprite)
     {
@@ -39,6 +42,7 @@ internal sealed class TextureCache : IDisposable
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         textures[sprite.Id] = (texture, sprite.Version);
+        Uploads++;
         return texture;
     }
 

@@ -59,8 +59,14 @@ internal sealed record LaunchOptions
     /// <summary>Show the host's drawing test card instead of the game.</summary>
     public bool TestCard { get; init; }
 
-    /// <summary>Write the frame-time median, 99th percentile and maximum to standard output at the end.</summary>
+    /// <summary>
+    /// Write the frame-time median, 99th percentile and maximum to standard output at the end, with a short
+    /// account of the frames longer than a bare window's.
+    /// </summary>
     public bool ReportFrameTimes { get; init; }
+
+    /// <summary>Write a line for every frame longer than a bare window's at the end: where its time went and what happened in it.</summary>
+    public bool ReportLongFrames { get; init; }
 
     /// <summary>Write a line to standard output when the first frame has been drawn.</summary>
     public bool ReportFirstFrame { get; init; }

@@ -32,7 +32,9 @@ internal static class LaunchOptionsParser
           --settings-document F  apply this game settings document at start (tuning tables)
           --screenshot-at N PATH save frame N as a PNG image (may be repeated)
           --report-first-frame   print a line when the first frame has been drawn
-          --report-frame-times   print the frame-time median and 99th percentile at the end
+          --report-frame-times   print the frame-time median and 99th percentile at the end, and
+                                 what the frames over 18 ms spent their time on
+          --report-long-frames   print a line for each frame over 18 ms at the end
           --report-startup       print at the end when each step of the start was done, from Main
                                  to the second frame, with the processor and compiler time used
           --bare-window          open a plain window only (start-up comparison)
@@ -79,6 +81,7 @@ internal static class LaunchOptionsParser
                 case "--test-card":
                 case "--report-frame-times":
                 case "--report-startup":
+                case "--report-long-frames":
                     flags.Add(arg);
                     break;
                 default:
@@ -105,6 +108,7 @@ internal static class LaunchOptionsParser
             TestCard = flags.Contains("--test-card"),
             ReportFrameTimes = flags.Contains("--report-frame-times"),
             ReportStartup = flags.Contains("--report-startup"),
+            ReportLongFrames = flags.Contains("--report-long-frames"),
         };
     }
 

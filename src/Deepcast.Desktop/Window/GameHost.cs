@@ -27,11 +27,13 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         var frameRate = -1;
         var times = new FrameTimes("frame times");
+        var ledger = options.ReportFrameTimes || options.ReportLongFrames ? new FrameLedger(scene) : null;
         using var input = new RaylibInputReader();
         using var awake = ScreenAwake.TryStart();
         while (!stopRequested && !scene.HasQuit && !Raylib.WindowShouldClose())
         {
             times.Mark();
+            ledger?.FrameStarting();
             if (scene.Display.TargetFrameRate != frameRate)
             {
                 frameRate = scene.Display.TargetFrameRate;
@@ -43,7 +45,9 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
             renderer.Viewport = viewport;
             input.Read(scene.Input, viewport);
             awake?.Frame(scene.Display.KeepScreenOn);
+            ledger?.SceneFrameStarting();
             scene.RunFrame();
+            ledger?.SceneFrameEnded(renderer.LastFrame);
             (scene.Audio.Device as RaylibAudioDevice)?.Update();
             Frames++;
             if (Frames == 1)
@@ -64,10 +68,18 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
         scene.Log.Info($"Window closed after {Frames} frames");
         if (options.ReportStartup)
             Console.WriteLine(StartupPhases.Summary());
+        ledger?.FrameStarting();
+        if (options.ReportLongFrames && ledger is not null)
+        {
+            foreach (var line in ledger.LongFrames())
+                Console.WriteLine(line);
+        }
         if (options.ReportFrameTimes)
         {
             Console.WriteLine(times.Summary());
             Console.WriteLine(renderer.IssueTimes.Summary());
+            foreach (var line in ledger!.Summary())
+                Console.WriteLine(line);
         }
         return ExitCodes.Ok;
     }

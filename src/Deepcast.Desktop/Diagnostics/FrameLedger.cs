@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime;
+using Deepcast.Engine;
+using Deepcast.Game.Dive;
+
+namespace Deepcast.Desktop;
+
+/// <summary>
+/// A record of every frame, kept to find where the long ones come from: the time between two frame starts
+/// split into the host's own work (input, sound), the scene's update, the drawing and the showing of the
+/// frame, beside what else happened in it: garbage collections, methods compiled, sprites uploaded, a font
+/// atlas taken in, the still part of the world drawn anew, log lines written, and where the throw stood.
+/// Recording allocates nothing; the report is put together once, at the end.
+/// </summary>
+internal sealed class FrameLedger : ILogSink
+{
+    /// <summary>Frames longer than this are reported: the bare window's frame at 60 per second, with a tenth to spare.</summary>
+    public const double LongFrameMilliseconds = 18;
+
+    /// <summary>Frames recorded at most (about 18 minutes at 60 frames a second); later frames are not recorded.</summary>
+    public const int Capacity = 1 << 16;
+
+    readonly FrameRecord[] records = new FrameRecord[Capacity];
+    readonly DivingManager? diving;
+    readonly long started = Stopwatch.GetTimestamp();
+    int count;
+    long frameStart = -1;
+    long updateStart;
+    Counters atStart;
+    int logLines;
+    volatile string? lastLog;
+    FrameRecord open;
+
+    /// <summary>Records the frames of <paramref name="scene"/>, whose log lines it counts.</summary>
+    public FrameLedger(Scene scene)
+    {
+        diving = scene.FindFirst<DivingManager>(includeInactive: true);
+        scene.Log.AddSink(this);
+    }
+
+    /// <summary>Frames recorded so far.</summary>
+    public int Count => count;
+
+    /// <summary>One recorded frame, the first being 0.</summary>
+    public FrameRecord this[int index] => (uint)index < (uint)count ? records[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>A frame starts: the one before it, if any, ends here.</summary>
+    public void FrameStarting()
+    {
+        var now = Stopwatch.GetTimestamp();
+        var counters = Counters.Now(logLines);
+        if (frameStart >= 0 && count < Capacity)
+        {
+            var interval = Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds;
+            records[count++] = open with
+            {
+                Milliseconds = interval,
+                HostMilliseconds = interval - open.UpdateMilliseconds - open.Drawing.Milliseconds,
+                Collections = counters.Collections - atStart.Collections,
+                HighestGeneration = counters.HighestGeneration(atStart),
+                PauseMilliseconds = (counters.Pause - atStart.Pause).TotalMilliseconds,
+                MainThreadMethods = (int)(counters.MainThreadMethods - atStart.MainThreadMethods),
+                Methods = (int)(counters.Methods - atStart.Methods),
+                CompilingMilliseconds = (counters.Compiling - atStart.Compiling).TotalMilliseconds,
+                LogLines = counters.LogLines - atStart.LogLines,
+            };
+        }
+        frameStart = now;
+        atStart = counters;
+        open = new FrameRecord { Seconds = Stopwatch.GetElapsedTime(started, now).TotalSeconds };
+    }
+
+    /// <summary>The scene's frame (its update, then its drawing) starts.</summary>
+    public void SceneFrameStarting() => updateStart = Stopwatch.GetTimestamp();
+
+    /// <summary>The scene's frame has ended; <paramref name="drawing"/> is what its drawing cost.</summary>
+    public void SceneFrameEnded(RenderedFrame drawing)
+    {
+        var scene = Stopwatch.GetElapsedTime(updateStart).TotalMilliseconds;
+        open = open with
+        {
+            UpdateMilliseconds = scene - drawing.Milliseconds,
+            Drawing = drawing,
+            Phase = diving?.Phase,
+            LastLog = lastLog,
+        };
+    }
+
+    void ILogSink.Write(in LogEntry entry)
+    {
+        Interlocked.Increment(ref logLines);
+        lastLog = entry.Message;
+    }
+
+    /// <summary>The report's summary lines: how many frames were long, what took their time and what happened in them.</summary>
+    public IReadOnlyList<string> Summary()
+    {
+        var lines = new List<string>();
+        var frames = records.AsSpan(0, count);
+        var longOnes = new List<FrameRecord>();
+        foreach (var frame in frames)
+        {
+            if (frame.Milliseconds > LongFrameMilliseconds)
+                longOnes.Add(frame);
+        }
+        var parts = new int[4];
+        var (firstSecond, collected, compiled, uploaded, atlas, redrawn, logged) = (0, 0, 0, 0, 0, 0, 0);
+        var (methods, mainMethods, uploads, compiling, pauses) = (0, 0, 0, 0.0, 0.0);
+        var phases = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var frame in longOnes)
+        {
+            parts[frame.LongestPart]++;
+            firstSecond += frame.Seconds < 1 ? 1 : 0;
+            collected += frame.Collections > 0 ? 1 : 0;
+            pauses += frame.PauseMilliseconds;
+            compiled += frame.MainThreadMethods > 0 ? 1 : 0;
+            mainMethods += frame.MainThreadMethods;
+            methods += frame.Methods;
+            compiling += frame.CompilingMilliseconds;
+            uploaded += frame.Drawing.Uploads > 0 ? 1 : 0;
+            uploads += frame.Drawing.Uploads;
+            atlas += frame.Drawing.AtlasMilliseconds > 1 ? 1 : 0;
+            redrawn += frame.Drawing.StillRedrawn ? 1 : 0;
+            logged += frame.LogLines > 0 ? 1 : 0;
+            var phase = frame.Phase?.ToString() ?? "none";
+            phases[phase] = phases.GetValueOrDefault(phase) + 1;
+        }
+        lines.Add(Invariant($"deepcast: frames over {LongFrameMilliseconds} ms: {longOnes.Count} of {count} ({firstSecond} in the first second); longest part: ")
+            + Invariant($"update {parts[FrameRecord.UpdatePart]}, drawing {parts[FrameRecord.DrawingPart]}, showing {parts[FrameRecord.ShowingPart]}, host {parts[FrameRecord.HostPart]}"));
+        lines.Add(Invariant($"deepcast: frames over {LongFrameMilliseconds} ms with: garbage collections {collected} (pauses {pauses:0.0} ms), ")
+            + Invariant($"methods compiled on the main thread {compiled} ({mainMethods} methods; {methods} on all threads, {compiling:0.0} ms), ")
+            + Invariant($"sprite uploads {uploaded} ({uploads}), a font atlas taken in {atlas}, the still layer drawn anew {redrawn}, log lines {logged}; ")
+            + Invariant($"phases: {string.Join(", ", phases.Select(p => Invariant($"{p.Key} {p.Value}")))}"));
+        var fills = new double[frames.Length];
+        var quads = new double[frames.Length];
+        long allMethods = 0, laterMethods = 0;
+        var allCollections = 0;
+        for (var i = 0; i < frames.Length; i++)
+        {
+            fills[i] = frames[i].Drawing.FilledPixels;
+            quads[i] = frames[i].Drawing.Quads;
+            allMethods += frames[i].Methods;
+            laterMethods += frames[i].Seconds >= 1 ? frames[i].Methods : 0;
+            allCollections += frames[i].Collections;
+        }
+        lines.Add(Invariant($"deepcast: every frame: median fill {Median(fills):0} pixels in {Median(quads):0} quads; ")
+            + Invariant($"methods compiled {allMethods} ({laterMethods} after the first second); garbage collections {allCollections}"));
+        return lines;
+    }
+
+    /// <summary>One line for each frame longer than <see cref="LongFrameMilliseconds"/>, in order.</summary>
+    public IEnumerable<string> LongFrames()
+    {
+        for (var i = 0; i < count; i++)
+        {
+            if (records[i].Milliseconds > LongFrameMilliseconds)
+                yield return records[i].Describe(i + 1);
+        }
+    }
+
+    static double Median(double[] values)
+    {
+        if (values.Length == 0)
+            return 0;
+        Array.Sort(values);
+        return values[values.Length / 2];
+    }
+
+    static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The process-wide counters a frame's record is the difference of.</summary>
+    readonly record struct Counters(int Gen0, int Gen1, int Gen2, TimeSpan Pause, long MainThreadMethods, long Methods, TimeSpan Compiling, int LogLines)
+    {
+        public int Collections => Gen0 + Gen1 + Gen2;
+
+        public static Counters Now(int logLines) => new(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2),
+            GC.GetTotalPauseDuration(), JitInfo.GetCompiledMethodCount(currentThread: true), JitInfo.GetCompiledMethodCount(),
+            JitInfo.GetCompilationTime(), logLines);
+
+        public int HighestGeneration(Counters before) =>
+            Gen2 > before.Gen2 ? 2 : Gen1 > before.Gen1 ? 1 : Gen0 > before.Gen0 ? 0 : -1;
+    }
+}

@@ -1,0 +1,25 @@
+namespace Deepcast.Desktop;
+
+/// <summary>
+/// What one frame's drawing cost and did, kept by the renderer for the long-frame report: where its time
+/// went on the main thread and how much work it handed to the GPU.
+/// </summary>
+/// <param name="Milliseconds">The whole drawing, from collecting what is drawn to the frame shown.</param>
+/// <param name="IssueMilliseconds">Collecting, sorting and handing quads and texts to Raylib.</param>
+/// <param name="PresentMilliseconds">Showing the frame (<c>EndDrawing</c>): finishing the GPU's work, then waiting for the frame rate.</param>
+/// <param name="AtlasMilliseconds">Taking in a font atlas rasterised in the background (its upload), when one was ready.</param>
+/// <param name="StillRedrawn">The still part of the world was drawn anew into its texture.</param>
+/// <param name="Uploads">Sprites uploaded to the GPU in this frame.</param>
+/// <param name="Quads">Quads, lines and text lines drawn.</param>
+/// <param name="FilledPixels">Pixels covered by what was drawn (texts by their lines' boxes), the clear not counted.</param>
+/// <param name="Canvases">Screen-space canvases drawn.</param>
+internal readonly record struct RenderedFrame(
+    double Milliseconds,
+    double IssueMilliseconds,
+    double PresentMilliseconds,
+    double AtlasMilliseconds,
+    bool StillRedrawn,
+    int Uploads,
+    int Quads,
+    double FilledPixels,
+    int Canvases);
