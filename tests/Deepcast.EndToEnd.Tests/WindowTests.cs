@@ -99,6 +99,43 @@ public sealed class WindowTests
         Assert.Equal(0, game.WaitForExit(20_000));
     }
 
+    [Theory]
+    [InlineData(540, 960, 0, 0)]
+    [InlineData(800, 960, 130, 0)]
+    [InlineData(540, 1200, 0, 120)]
+    public void Frames_drawn_only_where_they_changed_match_the_whole_frame_in_any_letterbox(int width, int height, int barX, int barY)
+    {
+        const string test = nameof(Frames_drawn_only_where_they_changed_match_the_whole_frame_in_any_letterbox);
+        using var display = VirtualDisplay.Start(width, height);
+        var size = new[] { "--width", width.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", height.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        using var game = GameProcess.Start(display, ["--test-card", "--report-first-frame", "--check-drawing", .. size]);
+        game.WaitForOutput("first frame drawn");
+        var window = game.WindowId(display);
+        var input = new XInput(display, window);
+        var card = new TestCardPixels(barX, barY);
+        Frames.WaitFor(display, c => card.In(c, 270, 400).IsNear(TestCardPixels.Background, Tolerance), test, "the test card");
+
+        // The marker jumps twice across the card and the button turns green: each a small change over the
+        // heavy water, drawn only where it changed.
+        foreach (var (x, y) in new[] { (400, 400), (120, 160) })
+        {
+            var (wx, wy) = card.At(x, y);
+            input.Click(wx, wy);
+            var moved = Frames.WaitFor(display, c => card.In(c, x, y).IsNear(new Rgb(255, 128, 0), Tolerance), test, $"the marker at {x},{y}");
+            AssertNear(TestCardPixels.Background, card.In(moved, 270, 880), "the marker left its first place");
+        }
+        var (bx, by) = card.At(270, 600);
+        input.Tap(bx, by);
+        Frames.WaitFor(display, c => card.In(c, 270, 600).IsNear(TestCardPixels.Green, Tolerance), test, "the button tapped");
+
+        CloseRequest.Send(display, window);
+        Assert.Equal(0, game.WaitForExit(20_000));
+        var check = System.Text.RegularExpressions.Regex.Match(game.Output, @"drawing check: (\d+) frames drawn only where they changed, (\d+) pixels differed");
+        Assert.True(check.Success, game.Output);
+        Assert.InRange(int.Parse(check.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 3, int.MaxValue);
+        Assert.Equal("0", check.Groups[2].Value);
+    }
+
     [Fact]
     public void A_second_game_on_the_same_data_folder_is_refused()
     {

@@ -80,7 +80,7 @@ internal readonly record struct FrameRecord
             text.Append(CultureInfo.InvariantCulture, $"; font atlas {Drawing.AtlasMilliseconds:0.0} ms");
         if (Drawing.StillRedrawn)
             text.Append("; still layer drawn anew");
-        text.Append(CultureInfo.InvariantCulture, $"; fill {Drawing.FilledPixels:0} px in {Drawing.Quads} quads, {Drawing.Canvases} canvases");
+        text.Append(CultureInfo.InvariantCulture, $"; fill {Drawing.FilledPixels:0} px in {Drawing.Quads} quads, {Drawing.Canvases} canvases, drawn {Drawing.Plan}");
         text.Append(CultureInfo.InvariantCulture, $"; phase {Phase?.ToString() ?? "none"}");
         if (LogLines > 0)
             text.Append(CultureInfo.InvariantCulture, $"; {LogLines} log lines");

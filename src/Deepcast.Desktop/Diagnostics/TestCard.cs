@@ -8,7 +8,8 @@ namespace Deepcast.Desktop;
 /// tests: overlapping sprites with sorting orders, a turned sprite, a half-transparent scaled sprite, a
 /// two-colour line, a quarter-filled bar, a text with the superscript glyphs, a paragraph that wraps, an opacity group, two screen
 /// canvases on top of each other, a world-space canvas, a button to click, a default button to submit with
-/// Enter or Space, a marker that jumps to where the world is clicked, and a looping tone. Started with --test-card.
+/// Enter or Space, a marker that jumps to where the world is clicked, and a looping tone, all over two layers
+/// of water in the background's colour. Started with --test-card.
 /// Positions are given in play-area pixels of the 540×960 design size: the camera shows 100 pixels per unit.
 /// </summary>
 internal static class TestCard
@@ -28,6 +29,11 @@ internal static class TestCard
                 c.BackgroundColor = Background;
             });
 
+            // Two layers of water as large as the view, in the background's own colour: they change nothing on
+            // the screen but make the picture as heavy as the game's sky and sea, so that a frame in which only
+            // the marker moves is drawn only where it changed.
+            for (var layer = 0; layer < 2; layer++)
+                SpriteAt(scene, $"Water {layer}", Background, Vector2.Zero, order: -10 + layer, width: 540, height: 960);
             SpriteAt(scene, "Red", Color.Red, new Vector2(-1.5f, 2f), order: 1);
             SpriteAt(scene, "Green", Color.Green, new Vector2(-1.0f, 2f), order: 0);
             var bar = SpriteAt(scene, "Turned", Color.Yellow, new Vector2(1.5f, 2f), order: 0, width: 100, height: 20);

@@ -29,8 +29,13 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     readonly ClipVertex[] clipped = new ClipVertex[QuadClip.MaxVertices];
     readonly ClipVertex[] clipScratch = new ClipVertex[QuadClip.MaxVertices];
     readonly StillLayer still = new();
+    readonly RetainedFrame retained = new();
+    PlayAreaTexture? checkPicture;
     readonly OpaqueSprites opaque = new();
     DrawKey[] keys = new DrawKey[64];
+    FrameItem[] items = new FrameItem[128];
+    Entry[] entries = new Entry[128];
+    int itemCount;
     long changes;
     int quads;
     double filled;
@@ -56,6 +61,15 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     /// <summary>What the last frame's drawing cost and did.</summary>
     public RenderedFrame LastFrame { get; private set; }
 
+    /// <summary>
+    /// Draw every frame that is drawn only where it changed a second time, whole, and compare the two
+    /// pictures (slow: for checking the drawing).
+    /// </summary>
+    public bool CheckChanges { get; set; }
+
+    /// <summary>Frames compared so far, the pixels that differed in them and the largest difference of a colour channel.</summary>
+    public (int Frames, long Pixels, int Largest) ChangeCheck { get; private set; }
+
     public void Render(Scene scene)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -73,6 +87,8 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         var issue = TimeSpan.Zero;
         var presenting = 0L;
 
+        var plan = FramePlan.Direct;
+
         Raylib.BeginDrawing();
         try
         {
@@ -85,36 +101,27 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
             // A page over the whole play area (an advertisement) hides the world and the canvases under it.
             var (coverCanvas, coverItem) = Cover(screen, viewport);
             var worldShows = camera is not null && coverCanvas < 0;
-            var fromStill = 0;
-            if (worldShows)
+            var area = new PixelBox(viewport.X, viewport.Y, viewport.X + viewport.Width, viewport.Y + viewport.Height);
+            CollectItems(projection, screen, area, worldShows, coverCanvas, coverItem);
+            plan = retained.Plan(items.AsSpan(0, itemCount), background, area);
+            if (plan == FramePlan.Dirty)
+                DrawChanges(viewport, background, projection, screen);
+            else
+                redrawn = DrawAll(viewport, background, projection, screen, worldShows, coverCanvas, coverItem, plan == FramePlan.Whole ? retained.Picture : null);
+            if (plan == FramePlan.Dirty && CheckChanges)
+                Check(viewport, background, projection, screen, worldShows, coverCanvas, coverItem);
+            if (plan != FramePlan.Direct)
             {
-                fromStill = still.Plan(WorldKeys(projection, viewport), background, viewport.Width, viewport.Height, out var redraw);
-                if (redraw)
-                {
-                    redrawn = true;
-                    still.BeginRedraw(viewport, background);
-                    for (var i = 0; i < fromStill; i++)
-                        DrawWorld(world[i], projection);
-                    still.EndRedraw();
-                }
+                // The kept picture is the play area: the screen gets its copy.
+                Raylib.ClearBackground(background);
+                DrawBars(viewport);
+                Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+                retained.Draw(viewport);
+                if (plan == FramePlan.Dirty)
+                    filled = retained.PlannedPixels;
+                else
+                    Filled(area.Area);
             }
-            // The camera's background is the clear colour itself: a software GPU clears for almost nothing,
-            // while a rectangle over the whole play area costs a full fill every frame.
-            Raylib.ClearBackground(background);
-            DrawBars(viewport);
-            Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
-            if (worldShows)
-            {
-                if (fromStill > 0)
-                {
-                    still.Draw(viewport);
-                    Filled(viewport.Width * (double)viewport.Height);
-                }
-                for (var i = fromStill; i < world.Count; i++)
-                    DrawWorld(world[i], projection);
-            }
-            for (var i = Math.Max(coverCanvas, 0); i < screenCanvases.Count; i++)
-                DrawCanvas(screenCanvases[i], screen, i == coverCanvas ? coverItem : 0);
             issue = collecting + System.Diagnostics.Stopwatch.GetElapsedTime(issuing);
             IssueTimes.Add(issue.TotalMilliseconds);
             Raylib.EndScissorMode();
@@ -128,7 +135,184 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         var shown = System.Diagnostics.Stopwatch.GetTimestamp();
         LastFrame = new RenderedFrame(System.Diagnostics.Stopwatch.GetElapsedTime(started, shown).TotalMilliseconds, issue.TotalMilliseconds,
             System.Diagnostics.Stopwatch.GetElapsedTime(presenting, shown).TotalMilliseconds, atlas.TotalMilliseconds, redrawn,
-            textures.Uploads - uploads, quads, filled, screenCanvases.Count);
+            textures.Uploads - uploads, quads, filled, screenCanvases.Count, plan);
+    }
+
+    /// <summary>
+    /// Draws the whole frame, onto the screen or into the kept picture: the camera's background (the clear
+    /// colour), the world (its still back part from its copy) and the canvases from the cover on. True when
+    /// the still part was drawn anew.
+    /// </summary>
+    bool DrawAll(Letterbox viewport, RayColor background, Projection projection, Projection screen, bool worldShows, int coverCanvas, int coverItem,
+        PlayAreaTexture? into, bool useStill = true)
+    {
+        var fromStill = 0;
+        var redraw = false;
+        if (worldShows && useStill)
+        {
+            fromStill = still.Plan(WorldKeys(projection, viewport), background, viewport.Width, viewport.Height, out redraw);
+            if (redraw)
+            {
+                still.BeginRedraw(viewport, background);
+                for (var i = 0; i < fromStill; i++)
+                    DrawWorld(world[i], projection);
+                still.EndRedraw();
+            }
+        }
+        if (into is not null)
+        {
+            into.Begin(viewport, background);
+        }
+        else
+        {
+            // The camera's background is the clear colour itself: a software GPU clears for almost nothing,
+            // while a rectangle over the whole play area costs a full fill every frame.
+            Raylib.ClearBackground(background);
+            DrawBars(viewport);
+            Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        }
+        if (worldShows)
+        {
+            if (fromStill > 0)
+            {
+                still.Draw(viewport);
+                Filled(viewport.Width * (double)viewport.Height);
+            }
+            for (var i = fromStill; i < world.Count; i++)
+                DrawWorld(world[i], projection);
+        }
+        for (var i = Math.Max(coverCanvas, 0); i < screenCanvases.Count; i++)
+            DrawCanvas(screenCanvases[i], screen, i == coverCanvas ? coverItem : 0);
+        into?.End();
+        return redraw;
+    }
+
+    /// <summary>Draws a frame that changed whole into a texture of its own and counts where it differs from the kept picture.</summary>
+    void Check(Letterbox viewport, RayColor background, Projection projection, Projection screen, bool worldShows, int coverCanvas, int coverItem)
+    {
+        if (retained.DirtyBoxes.Count == 0)
+            return;
+        checkPicture ??= new PlayAreaTexture();
+        DrawAll(viewport, background, projection, screen, worldShows, coverCanvas, coverItem, checkPicture, useStill: false);
+        var (pixels, largest) = retained.Picture.Compare(checkPicture);
+        var (frames, allPixels, allLargest) = ChangeCheck;
+        ChangeCheck = (frames + 1, allPixels + pixels, Math.Max(allLargest, largest));
+    }
+
+    /// <summary>Draws anew, in the kept picture, every box that changed: each with everything that reaches into it, back to front.</summary>
+    void DrawChanges(Letterbox viewport, RayColor background, Projection projection, Projection screen)
+    {
+        retained.Begin(viewport, background, whole: false);
+        foreach (var box in retained.DirtyBoxes)
+        {
+            retained.BeginBox(viewport, box, background);
+            for (var i = 0; i < itemCount; i++)
+            {
+                if (!items[i].Box.Overlaps(box))
+                    continue;
+                var entry = entries[i];
+                if (entry.Canvas is null)
+                    DrawWorld(world[entry.Index], projection);
+                else
+                    DrawItem(canvasItems[entry.Canvas][entry.Index], entry.InWorld ? projection : screen);
+            }
+            retained.EndBox();
+        }
+        retained.End();
+    }
+
+    /// <summary>
+    /// Everything the frame draws, back to front, each with what it puts on the screen and the pixels it can
+    /// touch: the world's sprites and lines and its canvases' pictures and texts when the world shows, then
+    /// the screen canvases' from the cover on.
+    /// </summary>
+    void CollectItems(Projection projection, Projection screen, PixelBox area, bool worldShows, int coverCanvas, int coverItem)
+    {
+        itemCount = 0;
+        var viewport = Viewport;
+        if (worldShows)
+        {
+            for (var i = 0; i < world.Count; i++)
+            {
+                switch (world[i])
+                {
+                    case SpriteDisplay:
+                    {
+                        var key = KeyOf(world[i], projection, viewport);
+                        AddItem(new FrameItem(key, null, 0, key == DrawKey.Nothing ? default : PixelBox.Around(key.A, key.B, key.C, key.D, 0f, area)), new Entry(null, i, true));
+                        break;
+                    }
+                    case LineDisplay line:
+                    {
+                        var key = KeyOf(line, projection, viewport);
+                        var half = MathF.Max(key.C.X, 1f) / 2f;
+                        AddItem(new FrameItem(key, null, 0, key == DrawKey.Nothing ? default : PixelBox.Around(key.A, key.B, key.A, key.B, half, area)), new Entry(null, i, true));
+                        break;
+                    }
+                    case Canvas canvas when canvasItems.TryGetValue(canvas, out var canvasList):
+                        for (var j = 0; j < canvasList.Count; j++)
+                            AddItem(ItemOf(canvasList[j], projection, area), new Entry(canvas, j, true));
+                        break;
+                }
+            }
+        }
+        for (var c = Math.Max(coverCanvas, 0); c < screenCanvases.Count; c++)
+        {
+            if (!canvasItems.TryGetValue(screenCanvases[c], out var canvasList))
+                continue;
+            for (var j = c == coverCanvas ? coverItem : 0; j < canvasList.Count; j++)
+                AddItem(ItemOf(canvasList[j], screen, area), new Entry(screenCanvases[c], j, false));
+        }
+    }
+
+    void AddItem(FrameItem item, Entry entry)
+    {
+        if (itemCount == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+            Array.Resize(ref entries, entries.Length * 2);
+        }
+        items[itemCount] = item;
+        entries[itemCount++] = entry;
+    }
+
+    /// <summary>What a canvas's picture or text puts on the screen, and where.</summary>
+    FrameItem ItemOf(UiDrawItem item, Projection projection, PixelBox area)
+    {
+        if (item.Alpha <= 0f)
+            return default;
+        switch (item.Graphic)
+        {
+            case EngineImage image when ImageQuad(image, item, out var color, out var part):
+            {
+                var a = projection.Map(corners[0]);
+                var b = projection.Map(corners[1]);
+                var c = projection.Map(corners[2]);
+                var d = projection.Map(corners[3]);
+                var picture = image.Sprite is { } sprite ? ((long)sprite.Id << 32) | (uint)sprite.Version : -2;
+                var key = new DrawKey(picture, a, b, c, d, Pack(color), (uint)HashCode.Combine(part.X, part.Y, part.Width, part.Height), 0f);
+                return new FrameItem(key, null, 0, PixelBox.Around(a, b, c, d, 0f, area));
+            }
+            case TextLabel label when PlaceText(label, item, projection, out var place):
+            {
+                var box = default(PixelBox);
+                var y = place.Top;
+                for (var i = 0; i < place.Layout.Count; i++)
+                {
+                    var x = place.LineX(place.Layout[i]);
+                    var margin = place.FontPixels / 2f;
+                    var topLeft = new Vector2(x, y);
+                    var bottomRight = new Vector2(x + place.Layout[i].Width, y + place.FontPixels);
+                    box = box.Union(PixelBox.Around(topLeft, bottomRight, topLeft, bottomRight, margin, area));
+                    y += place.LineHeight;
+                }
+                var key = new DrawKey(-3, place.TopLeft, new Vector2(place.Width, place.Height), new Vector2(place.FontPixels, fonts.Generation),
+                    new Vector2((int)label.Alignment, label.WrapWords ? 1 : 0), Pack(place.Tint), 0, 0f);
+                return new FrameItem(key, label, label.TextVersion, box);
+            }
+            default:
+                return default;
+        }
     }
 
     void Filled(double pixels)
@@ -347,32 +531,44 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         if (!canvasItems.TryGetValue(canvas, out var items))
             return;
         for (var i = first; i < items.Count; i++)
+            DrawItem(items[i], projection);
+    }
+
+    void DrawItem(UiDrawItem item, Projection projection)
+    {
+        if (item.Alpha <= 0f)
+            return;
+        switch (item.Graphic)
         {
-            var item = items[i];
-            if (item.Alpha <= 0f)
-                continue;
-            switch (item.Graphic)
-            {
-                case EngineImage image:
-                    DrawImage(image, item, projection);
-                    break;
-                case TextLabel label:
-                    DrawText(label, item, projection);
-                    break;
-            }
+            case EngineImage image:
+                DrawImage(image, item, projection);
+                break;
+            case TextLabel label:
+                DrawText(label, item, projection);
+                break;
         }
     }
 
     void DrawImage(EngineImage image, UiDrawItem item, Projection projection)
     {
-        var color = Multiply(image.Color, item.Tint);
-        var alpha = color.A * item.Alpha;
+        if (!ImageQuad(image, item, out var color, out var part))
+            return;
+        var textureId = image.Sprite is { } sprite ? textures.Get(sprite).Id : Rlgl.GetTextureIdDefault();
+        Quad(textureId, projection, part.X, part.X + part.Width, 1f - (part.Y + part.Height), 1f - part.Y, color);
+    }
+
+    /// <summary>The corners (in <see cref="corners"/>, world space), colour and shown part of a picture; false when it shows nothing.</summary>
+    bool ImageQuad(EngineImage image, UiDrawItem item, out RayColor color, out UiRect part)
+    {
+        var tinted = Multiply(image.Color, item.Tint);
+        var alpha = tinted.A * item.Alpha;
+        color = ToRay(tinted, alpha);
+        part = image.VisibleFraction();
         if (alpha <= 0f)
-            return;
+            return false;
         var rect = image.DrawRect();
-        var part = image.VisibleFraction();
         if (rect.Width == 0f || rect.Height == 0f || part.Width <= 0f || part.Height <= 0f)
-            return;
+            return false;
         var x0 = rect.X + part.X * rect.Width;
         var y0 = rect.Y + part.Y * rect.Height;
         var x1 = x0 + part.Width * rect.Width;
@@ -383,18 +579,36 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         corners[2] = new Vector3(x1, y1, 0f);
         corners[3] = new Vector3(x1, y0, 0f);
         WorldPoints.FromLocal(transform, corners);
-        var textureId = image.Sprite is { } sprite ? textures.Get(sprite).Id : Rlgl.GetTextureIdDefault();
-        Quad(textureId, projection, part.X, part.X + part.Width, 1f - (part.Y + part.Height), 1f - part.Y, ToRay(color, alpha));
+        return true;
     }
 
     unsafe void DrawText(TextLabel label, UiDrawItem item, Projection projection)
     {
-        if (label.Chars.IsEmpty)
+        if (!PlaceText(label, item, projection, out var place))
             return;
+        var y = place.Top;
+        var font = fonts.Font;
+        for (var i = 0; i < place.Layout.Count; i++)
+        {
+            var line = place.Layout[i];
+            var x = place.LineX(line);
+            Filled(line.Width * place.FontPixels);
+            fixed (byte* text = line.Utf8)
+                Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(MathF.Round(x), MathF.Round(y)), place.FontPixels, place.FontPixels * TextLayout.SpacingPerPixel, place.Tint);
+            y += place.LineHeight;
+        }
+    }
+
+    /// <summary>Where and how a text is drawn this frame, its lines laid out; false when it shows nothing.</summary>
+    bool PlaceText(TextLabel label, UiDrawItem item, Projection projection, out TextPlace place)
+    {
+        place = default;
+        if (label.Chars.IsEmpty)
+            return false;
         var color = Multiply(label.Color, item.Tint);
         var alpha = color.A * item.Alpha;
         if (alpha <= 0f)
-            return;
+            return false;
         var transform = label.Transform;
         var rect = label.Box.LocalRect;
         var origin = projection.Map(transform.LocalToWorld(Vector3.Zero));
@@ -402,7 +616,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         var pixelsPerUnit = Vector2.Distance(origin, up);
         var fontPixels = label.FontSize * pixelsPerUnit;
         if (fontPixels < 1f)
-            return;
+            return false;
         var topLeft = projection.Map(transform.LocalToWorld(new Vector3(rect.X, rect.Y + rect.Height, 0f)));
         var width = rect.Width * pixelsPerUnit;
         var height = rect.Height * pixelsPerUnit;
@@ -413,18 +627,8 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         var lineHeight = fontPixels * TextLayout.LineHeight;
         var blockHeight = layout.Count * lineHeight - (lineHeight - fontPixels);
         var (horizontal, vertical) = Placement(label.Alignment);
-        var y = topLeft.Y + (height - blockHeight) * vertical;
-        var tint = ToRay(color, alpha);
-        var font = fonts.Font;
-        for (var i = 0; i < layout.Count; i++)
-        {
-            var line = layout[i];
-            var x = topLeft.X + (width - line.Width) * horizontal;
-            Filled(line.Width * fontPixels);
-            fixed (byte* text = line.Utf8)
-                Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(MathF.Round(x), MathF.Round(y)), fontPixels, fontPixels * TextLayout.SpacingPerPixel, tint);
-            y += lineHeight;
-        }
+        place = new TextPlace(layout, topLeft, width, height, fontPixels, lineHeight, horizontal, topLeft.Y + (height - blockHeight) * vertical, ToRay(color, alpha));
+        return true;
     }
 
     static (float Horizontal, float Vertical) Placement(TextAlignment alignment) => alignment switch
@@ -520,8 +724,20 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         return new RayColor(r, g, b, a);
     }
 
+    /// <summary>A text's lines and where they go: the top of the first line, each line across by its width.</summary>
+    readonly record struct TextPlace(TextLayout Layout, Vector2 TopLeft, float Width, float Height, float FontPixels, float LineHeight, float Horizontal,
+        float Top, RayColor Tint)
+    {
+        public float LineX(TextLayout.Line line) => TopLeft.X + (Width - line.Width) * Horizontal;
+    }
+
+    /// <summary>Where a frame item comes from: a world drawable (no canvas) or a canvas's picture or text.</summary>
+    readonly record struct Entry(Canvas? Canvas, int Index, bool InWorld);
+
     public void Dispose()
     {
+        retained.Dispose();
+        checkPicture?.Dispose();
         still.Dispose();
         textures.Dispose();
     }

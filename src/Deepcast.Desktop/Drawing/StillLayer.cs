@@ -33,16 +33,15 @@ internal sealed class StillLayer : IDisposable
     /// </summary>
     public const float WorthGrowing = 0.25f;
 
-    const int SourceAlpha = 0x0302, OneMinusSourceAlpha = 0x0303, Zero = 0, One = 1, Add = 0x8006;
-
     DrawKey[] previous = new DrawKey[64];
     DrawKey[] kept = new DrawKey[64];
     int previousCount;
     int keptCount;
     Color keptBackground;
+    Color previousBackground;
+    (int Width, int Height) previousSize;
     (int Width, int Height) keptSize;
-    RenderTexture2D texture;
-    bool hasTexture;
+    readonly PlayAreaTexture texture = new();
 
     /// <summary>
     /// Given this frame's keys (back to front), the number of leading drawables to take from the texture;
@@ -51,9 +50,14 @@ internal sealed class StillLayer : IDisposable
     public int Plan(ReadOnlySpan<DrawKey> keys, Color background, int width, int height, out bool redraw)
     {
         redraw = false;
-        var still = CommonPrefix(keys, previous.AsSpan(0, previousCount));
+        // What stands still stands still on the same background: while the background changes from frame to
+        // frame (the water clearing to the surface colour) a copy would be drawn anew every frame.
+        var steady = previousSize == (width, height) && Same(previousBackground, background);
+        var still = steady ? CommonPrefix(keys, previous.AsSpan(0, previousCount)) : 0;
         Remember(ref previous, keys);
         previousCount = keys.Length;
+        previousBackground = background;
+        previousSize = (width, height);
 
         var sameView = keptSize == (width, height) && Same(keptBackground, background);
         if (sameView && keptCount > 0 && CommonPrefix(keys, kept.AsSpan(0, keptCount)) == keptCount
@@ -71,47 +75,14 @@ internal sealed class StillLayer : IDisposable
         return keptCount;
     }
 
-    /// <summary>
-    /// Starts drawing into the texture: cleared to the background, window pixels shifted onto it. Colours
-    /// blend as on the screen while the texture's alpha stays opaque, so the copy replaces what is under it
-    /// through the usual blending, with no change of the GPU's state in the middle of the frame.
-    /// </summary>
-    public void BeginRedraw(Letterbox viewport, Color background)
-    {
-        EnsureTexture(viewport);
-        Raylib.BeginTextureMode(texture);
-        Raylib.ClearBackground(background);
-        Rlgl.SetBlendFactorsSeparate(SourceAlpha, OneMinusSourceAlpha, Zero, One, Add, Add);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(-viewport.X, -viewport.Y, 0f);
-    }
+    /// <summary>Starts drawing the still part anew into the texture, cleared to the background.</summary>
+    public void BeginRedraw(Letterbox viewport, Color background) => texture.Begin(viewport, background);
 
     /// <summary>Ends drawing into the texture.</summary>
-    public void EndRedraw()
-    {
-        Rlgl.PopMatrix();
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-    }
+    public void EndRedraw() => texture.End();
 
-    /// <summary>Copies the texture onto the play area, pixel for pixel: being opaque, it replaces what is there.</summary>
-    public void Draw(Letterbox viewport)
-    {
-        // Render textures are stored bottom row first: the negative height turns the copy upright.
-        Raylib.DrawTextureRec(texture.Texture, new Rectangle(0, 0, viewport.Width, -viewport.Height),
-            new Vector2(viewport.X, viewport.Y), Color.White);
-    }
-
-    void EnsureTexture(Letterbox viewport)
-    {
-        if (hasTexture && texture.Texture.Width == viewport.Width && texture.Texture.Height == viewport.Height)
-            return;
-        if (hasTexture)
-            Raylib.UnloadRenderTexture(texture);
-        texture = Raylib.LoadRenderTexture(viewport.Width, viewport.Height);
-        hasTexture = true;
-    }
+    /// <summary>Copies the texture onto the play area.</summary>
+    public void Draw(Letterbox viewport) => texture.Draw(viewport);
 
     static int CommonPrefix(ReadOnlySpan<DrawKey> a, ReadOnlySpan<DrawKey> b)
     {
@@ -141,10 +112,5 @@ internal sealed class StillLayer : IDisposable
         keys.CopyTo(into);
     }
 
-    public void Dispose()
-    {
-        if (hasTexture)
-            Raylib.UnloadRenderTexture(texture);
-        hasTexture = false;
-    }
+    public void Dispose() => texture.Dispose();
 }

@@ -37,6 +37,8 @@ internal static class LaunchOptionsParser
           --report-long-frames   print a line for each frame over 18 ms at the end
           --report-startup       print at the end when each step of the start was done, from Main
                                  to the second frame, with the processor and compiler time used
+          --check-drawing        draw each frame drawn only where it changed also whole, compare
+                                 the two and print the differing pixels at the end (slow)
           --bare-window          open a plain window only (start-up comparison)
           --test-card            show the drawing test card instead of the game
         environment: DEEPCAST_SERVER, DEEPCAST_PASS_PHRASE, DEEPCAST_WEB_HOST, DEEPCAST_DATA_DIR, DEEPCAST_SEED,
@@ -82,6 +84,7 @@ internal static class LaunchOptionsParser
                 case "--report-frame-times":
                 case "--report-startup":
                 case "--report-long-frames":
+                case "--check-drawing":
                     flags.Add(arg);
                     break;
                 default:
@@ -109,6 +112,7 @@ internal static class LaunchOptionsParser
             ReportFrameTimes = flags.Contains("--report-frame-times"),
             ReportStartup = flags.Contains("--report-startup"),
             ReportLongFrames = flags.Contains("--report-long-frames"),
+            CheckDrawing = flags.Contains("--check-drawing"),
         };
     }
 

@@ -23,6 +23,7 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
         var capture = new FrameCapture(options.Screenshots);
         renderer.BeforePresent = () => capture.AfterDrawing(scene.FrameCount);
         scene.Renderer = renderer;
+        renderer.CheckChanges = options.CheckDrawing;
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         var frameRate = -1;
@@ -69,6 +70,12 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
         if (options.ReportStartup)
             Console.WriteLine(StartupPhases.Summary());
         ledger?.FrameStarting();
+        if (options.CheckDrawing)
+        {
+            var (frames, pixels, largest) = renderer.ChangeCheck;
+            Console.WriteLine(FormattableString.Invariant(
+                $"deepcast: drawing check: {frames} frames drawn only where they changed, {pixels} pixels differed from the whole frame, by at most {largest}"));
+        }
         if (options.ReportLongFrames && ledger is not null)
         {
             foreach (var line in ledger.LongFrames())

@@ -71,17 +71,35 @@ public sealed class StillLayerTests
     }
 
     [Fact]
-    public void A_new_background_or_a_new_play_area_size_draws_the_copy_anew()
+    public void A_new_background_or_a_new_play_area_size_draws_the_copy_anew_once_it_holds()
     {
         using var layer = new StillLayer();
         // Enough to be worth a copy also in a play area four times as large.
         DrawKey[] rest = [Picture(1, 5f)];
+        var deep = new Color(20, 90, 160, 255);
         Frame(layer, rest);
         Frame(layer, rest);
 
-        Assert.Equal((1, true), Frame(layer, rest, new Color(20, 90, 160, 255)));
-        Assert.Equal((1, false), Frame(layer, rest, new Color(20, 90, 160, 255)));
-        Assert.Equal(1, layer.Plan(rest, new Color(20, 90, 160, 255), Width * 2, Height * 2, out var redraw));
+        Assert.Equal((0, false), Frame(layer, rest, deep));
+        Assert.Equal((1, true), Frame(layer, rest, deep));
+        Assert.Equal((1, false), Frame(layer, rest, deep));
+        Assert.Equal(0, layer.Plan(rest, deep, Width * 2, Height * 2, out var redraw));
+        Assert.False(redraw);
+        Assert.Equal(1, layer.Plan(rest, deep, Width * 2, Height * 2, out redraw));
         Assert.True(redraw);
+    }
+
+    [Fact]
+    public void A_background_that_changes_every_frame_is_never_drawn_into_the_copy()
+    {
+        using var layer = new StillLayer();
+        DrawKey[] rest = [Picture(1, 1.5f), Picture(2, 0.5f)];
+        Frame(layer, rest);
+        Assert.Equal((2, true), Frame(layer, rest));
+
+        // The water clears to the surface colour over many frames: everything is drawn as it is meanwhile.
+        for (var step = 1; step <= 5; step++)
+            Assert.Equal((0, false), Frame(layer, rest, new Color(80 + step, 190, 245, 255)));
+        Assert.Equal((2, true), Frame(layer, rest, new Color(85, 190, 245, 255)));
     }
 }
