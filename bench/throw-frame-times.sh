@@ -8,6 +8,10 @@
 # window (one that only clears) runs as long on the same cores and display: its 99th percentile is the
 # yardstick, and the last line is the game's 99th percentile over the bare window's (goal: at most 1.1).
 # The machine's load changes from minute to minute, so repeat the pair (third argument) and quote the range.
+# Beside the percentiles the game accounts for its frames over 18 ms: which part of the frame took longest
+# (the scene's update, the drawing, showing the frame, the host's own work), what happened in them (garbage
+# collections, methods compiled, sprites uploaded, the font atlas, the still part of the world drawn anew,
+# log lines) and where the throw stood; LONG_FRAMES=FILE keeps one line per long frame in FILE.N for round N.
 #
 #   bench/throw-frame-times.sh [seconds-per-throw] [throws] [rounds]   (defaults 9, 3 and 1)
 #
@@ -118,7 +122,7 @@ for round in $(seq "$rounds"); do
   echo "round $round"
   sed -n 's/^deepcast: frame times/bare window: frame times/p' "$work/bare.log"
   grep -E "first frame drawn|frame times|draw issue|frames over|every frame" "$work/out.log"
-  [ -n "${LONG_FRAMES:-}" ] && grep "long frame" "$work/out.log" >"$LONG_FRAMES.$round"
+  if [ -n "${LONG_FRAMES:-}" ]; then grep "long frame" "$work/out.log" >"$LONG_FRAMES.$round" || true; fi
   bare=$(p99 "$work/bare.log")
   played=$(p99 "$work/out.log")
   awk -v g="$played" -v b="$bare" 'BEGIN { printf "frame p99: game %.3f ms, bare window %.3f ms, ratio %.3f (goal at most 1.1)\n", g, b, g / b }'
