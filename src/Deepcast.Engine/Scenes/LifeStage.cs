@@ -2,7 +2,9 @@ namespace Deepcast.Engine;
 
 /// <summary>
 /// Where a component is in its life. It only moves forward: Building → Created → Started, and from any
-/// of those to Destroyed. A component of a template's prototype stays Building: it never enters play.
+/// of those to Destroyed. A component of a template's prototype stays Building: it never enters play. A
+/// destroyed copy that its template hands out again starts a new life at Building
+/// (<see cref="Template.KeptCopies"/>).
 /// </summary>
 public enum LifeStage
 {
