@@ -9,9 +9,9 @@ namespace Deepcast.Desktop;
 /// One run of the game in its window: the session's services, the key-value store, the scene on the real-time
 /// clock with the chosen seed, the sound device (silent without a sound card), the renderer with the system
 /// font, and the frame loop. Opening the window takes the X server and the GPU driver a while and keeps the
-/// main thread, so it is the first thing done: the services, the font, the sound device and the whole scene
-/// are made on other threads in the meantime; nothing of them touches the window, and the frame loop starts
-/// once all are ready. Everything opened here is closed here, the GPU resources before the window; the
+/// main thread, so it is the first thing done: the services, the font, the sound device, the pictures (read
+/// from the data folder's art cache when it holds them) and the whole scene are made on other threads in the
+/// meantime; nothing of them touches the window, and the frame loop starts once all are ready. Everything opened here is closed here, the GPU resources before the window; the
 /// key-value store's last changes reach its file before the process ends. With no server configured the game
 /// server starts inside this process when the game first asks for it, and stops when the window has closed.
 /// </summary>
@@ -22,7 +22,12 @@ internal static class DesktopSession
         var seed = options.Seed ?? Environment.TickCount;
         var opening = Task.Run(() => SessionServices.Open(options));
         var sound = Task.Run(RaylibAudioDevice.TryOpen);
-        var preparing = Task.Run(async () => Prepare(options, seed, await opening.ConfigureAwait(false), await sound.ConfigureAwait(false)));
+        // The pictures are drawn, or read from the data folder's cache, beside the rest of the preparation.
+        var art = opening.ContinueWith(services => SceneArt.Draw(new ArtCache(Path.Combine(options.DataDirectory, "cache", "art.bin"), services.Result.Log)),
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        // Straight on on the thread that made the services: no wait for another thread of the pool.
+        var preparing = opening.ContinueWith(services => Prepare(options, seed, services.Result, sound.Result, art),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         var windowOpen = RaylibWindow.Open(options);
         StartupPhases.Mark("window open");
         SessionServices services;
@@ -71,7 +76,7 @@ internal static class DesktopSession
     /// reading the store would cost the window's thread several milliseconds.
     /// </summary>
     static (Scene Scene, RaylibAudioDevice? Audio, FileKeyValueStore Store) Prepare(LaunchOptions options, int seed, SessionServices services,
-        RaylibAudioDevice? audio)
+        RaylibAudioDevice? audio, Task<SceneArt> art)
     {
         var log = services.Log;
         log.Info($"Deepcast starting: data folder {options.DataDirectory}, seed {seed}");
@@ -86,7 +91,7 @@ internal static class DesktopSession
             scene.Audio.Device = audio;
             log.Info("Sound device opened");
         }
-        SceneSetup.Build(scene, options, seed, services.HandOver, ServerLinkFor(options, services.Embedded, services.Http));
+        SceneSetup.Build(scene, options, seed, services.HandOver, ServerLinkFor(options, services.Embedded, services.Http), art);
         StartupPhases.Mark("scene built");
         // Said last: the font file is looked for beside the scene, and the scene need not wait for it.
         var fontPath = services.Fonts.FontPath;

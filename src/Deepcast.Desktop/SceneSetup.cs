@@ -11,7 +11,8 @@ namespace Deepcast.Desktop;
 /// </summary>
 internal static class SceneSetup
 {
-    public static void Build(Scene scene, LaunchOptions options, int seed, LinkHandOver handOver, Func<Scene, ServerLink> server)
+    public static void Build(Scene scene, LaunchOptions options, int seed, LinkHandOver handOver, Func<Scene, ServerLink> server,
+        Task<SceneArt> art)
     {
         if (options.TestCard)
         {
@@ -27,7 +28,7 @@ internal static class SceneSetup
             Clipboard = new RaylibClipboard(),
             Server = server(scene),
             Ads = options.Ads,
-            ArtCacheFile = Path.Combine(options.DataDirectory, "cache", "art.bin"),
+            Art = art,
         };
         if (options.SettingsDocument is { } document)
             game = game with { SettingsDocument = document };

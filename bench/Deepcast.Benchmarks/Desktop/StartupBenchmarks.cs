@@ -8,8 +8,9 @@ namespace Deepcast.Benchmarks.Desktop;
 /// Process start to first drawn frame: the real game beside a bare Raylib window opened the same way, in the
 /// same run, so the ratio shows what the game itself adds (goal: at most 1.5, on all cores and on two). Each
 /// start is ended as a player ends the game, with a termination signal, so the game closes normally and
-/// writes its start-up compilation profile. The first start of a player has no profile (a new data folder
-/// every time); later starts find the one the previous start left. Needs a display (run under
+/// leaves what it keeps for its next start: the start-up compilation profile and the art cache. The first
+/// start of a player has neither (a new data folder every time); later starts find the ones the previous
+/// start left. The executable is the one the play command runs, with its ahead-of-time code. Needs a display (run under
 /// <c>xvfb-run -a</c>), <c>taskset</c> (Debian package util-linux) for the two-core case, and a Release build of the
 /// executable (<c>dotnet build -c Release src/Deepcast.Desktop</c>).
 /// </summary>

@@ -9,16 +9,23 @@ namespace Deepcast.Game.Platform;
 /// </summary>
 public sealed class HttpClientService : IHttpService, IDisposable
 {
-    private readonly HttpClient client;
+    private readonly Lazy<HttpClient> client;
 
-    /// <summary>Creates the service with its own client (no cookies, no proxy auto-detection delay).</summary>
+    /// <summary>
+    /// Creates the service with its own client (no cookies, no proxy auto-detection delay), made on the first
+    /// request: setting up the HTTP stack takes a while that a start should not spend before it needs it.
+    /// </summary>
     public HttpClientService()
-        : this(new HttpClient(new SocketsHttpHandler { UseCookies = false }))
     {
+        client = new Lazy<HttpClient>(() => new HttpClient(new SocketsHttpHandler { UseCookies = false }));
     }
 
     /// <summary>Creates the service over a given client, which it then owns.</summary>
-    public HttpClientService(HttpClient client) => this.client = client;
+    public HttpClientService(HttpClient client)
+    {
+        ArgumentNullException.ThrowIfNull(client);
+        this.client = new Lazy<HttpClient>(client);
+    }
 
     /// <inheritdoc/>
     public async Task<HttpOutcome> SendAsync(HttpExchange request)
@@ -44,7 +51,7 @@ public sealed class HttpClientService : IHttpService, IDisposable
                     message.Headers.TryAddWithoutValidation(name, value);
                 }
             }
-            using var response = await client.SendAsync(message).ConfigureAwait(false);
+            using var response = await client.Value.SendAsync(message).ConfigureAwait(false);
             var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
             return new HttpOutcome(false, (int)response.StatusCode, Encoding.UTF8.GetString(bytes), null);
         }
@@ -56,5 +63,9 @@ public sealed class HttpClientService : IHttpService, IDisposable
     }
 
     /// <inheritdoc/>
-    public void Dispose() => client.Dispose();
+    public void Dispose()
+    {
+        if (client.IsValueCreated)
+            client.Value.Dispose();
+    }
 }

@@ -85,7 +85,9 @@ public sealed class GameScene
 
         // Sound and art are independent: the clips are made while the pictures are drawn.
         var making = Task.Run(SceneSounds.Build);
-        var game = new GameScene(scene, SceneArt.Draw(options.ArtCacheFile is { } file ? new ArtCache(file, scene.Log) : null));
+        var art = options.Art?.GetAwaiter().GetResult()
+            ?? SceneArt.Draw(options.ArtCacheFile is { } file ? new ArtCache(file, scene.Log) : null);
+        var game = new GameScene(scene, art);
         var sounds = making.GetAwaiter().GetResult();
         // Inside one load the creation steps run after the whole scene stands, in the order the
         // components were added: managers first, so that every subscription finds its singleton.

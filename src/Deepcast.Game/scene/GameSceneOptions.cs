@@ -30,6 +30,12 @@ public sealed record GameSceneOptions
     /// <summary>Where the pictures drawn at start are kept between runs; none draws them at every start.</summary>
     public string? ArtCacheFile { get; init; }
 
+    /// <summary>
+    /// The pictures, when the host has them drawn (<see cref="SceneArt.Draw"/>) beside the rest of its start;
+    /// the scene waits for them. None draws them while the scene is built, with <see cref="ArtCacheFile"/>.
+    /// </summary>
+    public Task<SceneArt>? Art { get; init; }
+
     /// <summary>How the local ad network behaves.</summary>
     public LocalAdSettings Ads { get; init; } = new();
 }
