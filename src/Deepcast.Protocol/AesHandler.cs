@@ -130,12 +130,11 @@ public class AesHandler
         }
     }
 
+    // The one-shot CBC calls take mode and padding themselves, and the key sets the key size: setting the sizes
+    // again would only copy the legal sizes on every message.
     private static Aes CreateCipher(byte[] key)
     {
         var aes = Aes.Create();
-        aes.Mode = CipherMode.CBC;
-        aes.KeySize = 256;
-        aes.BlockSize = 128;
         aes.Key = key;
         return aes;
     }

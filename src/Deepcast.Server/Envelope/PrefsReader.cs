@@ -1,6 +1,6 @@
 using System.Globalization;
+using System.Text;
 using Deepcast.Protocol;
-using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Server;
@@ -27,22 +27,49 @@ public static class PrefsReader
         };
         double? money = null, diamonds = null, redeem = null;
         int? energy = null, hookLevel = null, threadLevel = null;
-        var accepted = new JObject();
+        var accepted = new List<KeyValuePair<string, string>>(6);
         foreach (var property in values.Properties())
         {
             var text = ValueText(property);
             switch (property.Name)
             {
-                case PrefsKeys.Money: money = Amount(property.Name, text); accepted[property.Name] = AmountText.Format(money.Value); break;
-                case PrefsKeys.Diamonds: diamonds = Amount(property.Name, text); accepted[property.Name] = AmountText.Format(diamonds.Value); break;
-                case PrefsKeys.Redeem: redeem = Amount(property.Name, text); accepted[property.Name] = AmountText.Format(redeem.Value); break;
-                case PrefsKeys.Energy: energy = Whole(property.Name, text, 0); accepted[property.Name] = Invariant(energy.Value); break;
-                case PrefsKeys.HookLevel: hookLevel = Whole(property.Name, text, 1); accepted[property.Name] = Invariant(hookLevel.Value); break;
-                case PrefsKeys.ThreadLevel: threadLevel = Whole(property.Name, text, 1); accepted[property.Name] = Invariant(threadLevel.Value); break;
+                case PrefsKeys.Money: money = Amount(property.Name, text); Accept(accepted, property.Name, AmountText.Format(money.Value)); break;
+                case PrefsKeys.Diamonds: diamonds = Amount(property.Name, text); Accept(accepted, property.Name, AmountText.Format(diamonds.Value)); break;
+                case PrefsKeys.Redeem: redeem = Amount(property.Name, text); Accept(accepted, property.Name, AmountText.Format(redeem.Value)); break;
+                case PrefsKeys.Energy: energy = Whole(property.Name, text, 0); Accept(accepted, property.Name, Invariant(energy.Value)); break;
+                case PrefsKeys.HookLevel: hookLevel = Whole(property.Name, text, 1); Accept(accepted, property.Name, Invariant(hookLevel.Value)); break;
+                case PrefsKeys.ThreadLevel: threadLevel = Whole(property.Name, text, 1); Accept(accepted, property.Name, Invariant(threadLevel.Value)); break;
                 default: throw Bad($"\"prefs\" has the unknown key \"{(property.Name.Length > 40 ? property.Name[..40] + "..." : property.Name)}\"");
             }
         }
-        return new ProgressUpdate(money, diamonds, redeem, energy, hookLevel, threadLevel, accepted.ToString(Formatting.None));
+        return new ProgressUpdate(money, diamonds, redeem, energy, hookLevel, threadLevel, CompactJson(accepted));
+    }
+
+    /// <summary>Keeps a value: a key given twice keeps its first place and its last value, as in a JSON object.</summary>
+    private static void Accept(List<KeyValuePair<string, string>> accepted, string key, string value)
+    {
+        for (var i = 0; i < accepted.Count; i++)
+        {
+            if (accepted[i].Key != key) continue;
+            accepted[i] = new(key, value);
+            return;
+        }
+        accepted.Add(new(key, value));
+    }
+
+    /// <summary>
+    /// The compact JSON object of the accepted values. Keys are the progress keys and values plain digits, signs and
+    /// points, so nothing needs escaping.
+    /// </summary>
+    private static string CompactJson(List<KeyValuePair<string, string>> accepted)
+    {
+        var json = new StringBuilder("{", 96);
+        foreach (var (key, value) in accepted)
+        {
+            if (json.Length > 1) json.Append(',');
+            json.Append('"').Append(key).Append("\":\"").Append(value).Append('"');
+        }
+        return json.Append('}').ToString();
     }
 
     private static string ValueText(JProperty property)

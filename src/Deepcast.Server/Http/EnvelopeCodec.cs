@@ -24,6 +24,9 @@ public sealed class EnvelopeCodec(IOptions<DeepcastOptions> options)
     private const string DecipherFailure = "the data could not be deciphered";
     private readonly DeepcastOptions settings = options.Value;
 
+    // Errors name no position, so the tokens carry none: the annotation was a large share of a request's garbage.
+    private static readonly JsonLoadSettings LoadSettings = new() { LineInfoHandling = LineInfoHandling.Ignore };
+
     private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
     /// <summary>Reads the request body, at most the configured size, and returns the deciphered envelope object.</summary>
@@ -77,11 +80,12 @@ public sealed class EnvelopeCodec(IOptions<DeepcastOptions> options)
         {
             using var reader = new JsonTextReader(new StringReader(text))
             {
+                ArrayPool = JsonBuffers.Shared,
                 DateParseHandling = DateParseHandling.None,
                 FloatParseHandling = FloatParseHandling.Double,
                 MaxDepth = 16,
             };
-            var token = JToken.ReadFrom(reader);
+            var token = JToken.ReadFrom(reader, LoadSettings);
             if (token is not JObject result) throw Bad(error);
             // Text after the object would be a second document.
             if (reader.Read()) throw Bad(error);
