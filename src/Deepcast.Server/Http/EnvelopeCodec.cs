@@ -67,10 +67,13 @@ public sealed class EnvelopeCodec(IOptions<DeepcastOptions> options)
         // Base64 needs no escaping in a JSON text, so the outer object is written as it stands.
         if (settings.EncryptResponses)
             text = $"{{\"{EnvelopeKeys.Encrypted}\":true,\"{EnvelopeKeys.Data}\":\"{AesHandler.Encrypt(text, settings.PassPhrase)}\"}}";
+        // With its length announced the answer goes out in one piece instead of chunked.
+        var body = Encoding.UTF8.GetBytes(text);
         response.StatusCode = StatusCodes.Status200OK;
         response.ContentType = JsonContentType;
+        response.ContentLength = body.Length;
         response.Headers.CacheControl = "no-store";
-        return response.WriteAsync(text);
+        return response.Body.WriteAsync(body).AsTask();
     }
 
     /// <summary>Parses JSON text that must be one object, with dates and numbers left as they are written.</summary>
