@@ -62,7 +62,7 @@ public sealed class SqliteGameStore : IGameStore
         await using var connection = await OpenAsync(cancellationToken);
         // The journal mode is a property of the file and stays set for every later connection.
         await connection.ExecuteAsync("PRAGMA journal_mode = WAL;");
-        checkpointer ??= new WalCheckpointer(connectionString, TimeSpan.FromMilliseconds(100));
+        checkpointer ??= new WalCheckpointer(connectionString, TimeSpan.FromMilliseconds(20));
         await WriteAsync((c, t) =>
         {
             c.Execute("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);", transaction: t);
