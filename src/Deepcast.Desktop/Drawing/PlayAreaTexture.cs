@@ -43,12 +43,19 @@ internal sealed class PlayAreaTexture : IDisposable
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Copies the texture onto the play area, pixel for pixel: being opaque, it replaces what is there.</summary>
+    /// <summary>
+    /// Copies the texture onto the play area, pixel for pixel. Being opaque, it replaces what is there, so it
+    /// is copied without blending, which a software GPU does for less: the pixels are the same.
+    /// </summary>
     public void Draw(Letterbox viewport)
     {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         // Render textures are stored bottom row first: the negative height turns the copy upright.
         Raylib.DrawTextureRec(texture.Texture, new Rectangle(0, 0, viewport.Width, -viewport.Height),
             new Vector2(viewport.X, viewport.Y), Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>

@@ -107,7 +107,11 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
             if (plan == FramePlan.Dirty)
                 DrawChanges(viewport, background, projection, screen);
             else
-                redrawn = DrawAll(viewport, background, projection, screen, worldShows, coverCanvas, coverItem, plan == FramePlan.Whole ? retained.Picture : null);
+                redrawn = plan == FramePlan.Whole
+                    // Things have just calmed down: the still part would often be drawn anew in this very frame,
+                    // then copied into the kept picture, while drawing it there at once fills fewer pixels.
+                    ? DrawAll(viewport, background, projection, screen, worldShows, coverCanvas, coverItem, retained.Picture, useStill: false)
+                    : DrawAll(viewport, background, projection, screen, worldShows, coverCanvas, coverItem, into: null);
             if (plan == FramePlan.Dirty && CheckChanges)
                 Check(viewport, background, projection, screen, worldShows, coverCanvas, coverItem);
             if (plan != FramePlan.Direct)
