@@ -135,6 +135,7 @@ internal sealed class FrameLedger : ILogSink
         var fills = new double[frames.Length];
         var quads = new double[frames.Length];
         long allMethods = 0, laterMethods = 0;
+        var laterCompiling = 0.0;
         var allCollections = 0;
         for (var i = 0; i < frames.Length; i++)
         {
@@ -142,10 +143,11 @@ internal sealed class FrameLedger : ILogSink
             quads[i] = frames[i].Drawing.Quads;
             allMethods += frames[i].Methods;
             laterMethods += frames[i].Seconds >= 1 ? frames[i].Methods : 0;
+            laterCompiling += frames[i].Seconds >= 1 ? frames[i].CompilingMilliseconds : 0;
             allCollections += frames[i].Collections;
         }
         lines.Add(Invariant($"deepcast: every frame: median fill {Median(fills):0} pixels in {Median(quads):0} quads; ")
-            + Invariant($"methods compiled {allMethods} ({laterMethods} after the first second); garbage collections {allCollections}"));
+            + Invariant($"methods compiled {allMethods} ({laterMethods} after the first second, {laterCompiling:0} ms of compiling); garbage collections {allCollections}"));
         return lines;
     }
 
