@@ -23,7 +23,8 @@ internal static class DesktopSession
         var opening = Task.Run(() => SessionServices.Open(options));
         var sound = Task.Run(RaylibAudioDevice.TryOpen);
         // The pictures are drawn, or read from the data folder's cache, beside the rest of the preparation.
-        var art = opening.ContinueWith(services => SceneArt.Draw(new ArtCache(Path.Combine(options.DataDirectory, "cache", "art.bin"), services.Result.Log)),
+        var art = options.TestCard ? null : opening.ContinueWith(
+            services => SceneArt.Draw(new ArtCache(Path.Combine(options.DataDirectory, "cache", "art.bin"), services.Result.Log)),
             CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         // Straight on on the thread that made the services: no wait for another thread of the pool.
         var preparing = opening.ContinueWith(services => Prepare(options, seed, services.Result, sound.Result, art),
@@ -76,7 +77,7 @@ internal static class DesktopSession
     /// reading the store would cost the window's thread several milliseconds.
     /// </summary>
     static (Scene Scene, RaylibAudioDevice? Audio, FileKeyValueStore Store) Prepare(LaunchOptions options, int seed, SessionServices services,
-        RaylibAudioDevice? audio, Task<SceneArt> art)
+        RaylibAudioDevice? audio, Task<SceneArt>? art)
     {
         var log = services.Log;
         log.Info($"Deepcast starting: data folder {options.DataDirectory}, seed {seed}");

@@ -12,7 +12,7 @@ namespace Deepcast.Desktop;
 internal static class SceneSetup
 {
     public static void Build(Scene scene, LaunchOptions options, int seed, LinkHandOver handOver, Func<Scene, ServerLink> server,
-        Task<SceneArt> art)
+        Task<SceneArt>? art)
     {
         if (options.TestCard)
         {
