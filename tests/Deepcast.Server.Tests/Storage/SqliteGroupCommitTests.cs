@@ -98,6 +98,50 @@ public sealed class SqliteGroupCommitTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public async Task Syncs_committed_together_change_only_the_values_each_carries()
+    {
+        var players = await NewPlayersAsync(5);
+        var referrer = players[4];
+        foreach (var referred in players.Take(4))
+            Assert.Equal(ReferrerOutcome.Accepted, await store.SetReferrerAsync(referred, "code-dev-4", T0));
+        lock (committedBatches) committedBatches.Clear();
+        ProgressUpdate[] updates =
+        [
+            new(Money: 12.5, Text: """{"money":"12.5"}"""),
+            // A throw takes one energy: the player counts as having played.
+            new(Energy: 29, HookLevel: 3, Text: """{"energy":"29","hookLevel":"3"}"""),
+            new(Diamonds: 4, Redeem: 0.25, ThreadLevel: 2, Text: """{"diamonds":"4","redeem":"0.25","threadLevel":"2"}"""),
+            // The energy the game writes back after signing in is no throw.
+            new(Energy: 30, Text: """{"energy":"30"}"""),
+        ];
+        Task<PlayerProgress>[] syncs;
+        using (store.HoldWrites())
+        {
+            syncs = [.. updates.Select((update, i) => Sync(players[i], update))];
+        }
+
+        var start = PlayerProgress.Start(energy: 30);
+        PlayerProgress[] expected =
+        [
+            start with { Money = 12.5 },
+            start with { Energy = 29, HookLevel = 3 },
+            start with { Diamonds = 4, Redeem = 0.25, ThreadLevel = 2 },
+            start,
+        ];
+        Assert.Equal(expected, await Task.WhenAll(syncs));
+        Assert.Equal([4], CommittedAfterSetUp());
+        await using var reopened = await OpenAsync();
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.Equal(expected[i], (await reopened.GetPlayerAsync(players[i]))!.Progress);
+            Assert.Equal([updates[i].Text],
+                (await reopened.GetProgressHistoryAsync(players[i])).Where(h => h.Source == ProgressHistoryEntry.SyncSource).Select(h => h.Prefs));
+        }
+        var summary = await reopened.GetReferralSummaryAsync(referrer);
+        Assert.Equal((4, 1), (summary.ReferredCount, summary.PlayedCount));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(8)]
@@ -155,7 +199,9 @@ public sealed class SqliteGroupCommitTests : IAsyncLifetime
         lock (committedBatches) return [.. committedBatches];
     }
 
-    private Task<PlayerProgress> Sync(long playerId, double money) => store.SyncProgressAsync(playerId, Money(money), T0.AddMinutes(1));
+    private Task<PlayerProgress> Sync(long playerId, double money) => Sync(playerId, Money(money));
+
+    private Task<PlayerProgress> Sync(long playerId, ProgressUpdate update) => store.SyncProgressAsync(playerId, update, T0.AddMinutes(1));
 
     private static ProgressUpdate Money(double money) => new(Money: money, Text: $$"""{"money":"{{money}}"}""");
 
