@@ -33,6 +33,7 @@ public sealed class SqliteGameStore : IGameStore
     private readonly ManualResetEventSlim writesReleased = new(initialState: true);
     private readonly SessionCache sessions = new(TimeSpan.FromSeconds(1), capacity: 100_000);
     private SqliteConnection? writer;
+    private ProgressStatements? progressStatements;
     private WalCheckpointer? checkpointer;
     private int disposed;
 
@@ -305,27 +306,9 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     /// <summary>Changes the values present in the update, reads back the whole progress and appends the update to the history.</summary>
-    private PlayerProgress StoreProgress(SqliteTransaction transaction, long playerId, ProgressUpdate update, string source, long at)
-    {
-        PlayerProgress progress;
-        using (var reader = Statement(transaction, """
-            UPDATE players SET money = COALESCE(@money, money), diamonds = COALESCE(@diamonds, diamonds),
-                redeem = COALESCE(@redeem, redeem), energy = COALESCE(@energy, energy),
-                hook_level = COALESCE(@hookLevel, hook_level), thread_level = COALESCE(@threadLevel, thread_level), updated_at = @at,
-                played_at = COALESCE(played_at, CASE WHEN @energy < energy THEN @at END)
-            WHERE id = @id
-            RETURNING money, diamonds, redeem, energy, hook_level, thread_level;
-            """,
-            ("@money", update.Money), ("@diamonds", update.Diamonds), ("@redeem", update.Redeem), ("@energy", update.Energy),
-            ("@hookLevel", update.HookLevel), ("@threadLevel", update.ThreadLevel), ("@at", at), ("@id", playerId)).ExecuteReader())
-        {
-            if (!reader.Read()) throw new KeyNotFoundException($"No player has the id {playerId}.");
-            progress = new PlayerProgress(reader.GetDouble(0), reader.GetDouble(1), reader.GetDouble(2), reader.GetInt32(3), reader.GetInt32(4), reader.GetInt32(5));
-        }
-        Statement(transaction, "INSERT INTO progress_history (player_id, recorded_at, source, prefs) VALUES (@id, @at, @source, @prefs);",
-            ("@id", playerId), ("@at", at), ("@source", source), ("@prefs", update.Text)).ExecuteNonQuery();
-        return progress;
-    }
+    private PlayerProgress StoreProgress(SqliteTransaction transaction, long playerId, ProgressUpdate update, string source, long at) =>
+        (progressStatements ??= new ProgressStatements(transaction.Connection!)).Store(playerId, update, source, at)
+            ?? throw new KeyNotFoundException($"No player has the id {playerId}.");
 
     /// <summary>
     /// A prepared command of the writer connection for this SQL text, bound to the transaction and the values.
@@ -554,6 +537,8 @@ public sealed class SqliteGameStore : IGameStore
     {
         foreach (var command in statements.Values) command.Dispose();
         statements.Clear();
+        progressStatements?.Dispose();
+        progressStatements = null;
         writer?.Dispose();
         writer = null;
     }
