@@ -108,10 +108,11 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
                 DrawChanges(viewport, background, projection, screen);
             else
                 redrawn = plan == FramePlan.Whole
-                    // Things have just calmed down: the still part would often be drawn anew in this very frame,
-                    // then copied into the kept picture, while drawing it there at once fills fewer pixels.
-                    ? DrawAll(viewport, background, projection, screen, worldShows, coverCanvas, coverItem, retained.Picture, useStill: false)
-                    : DrawAll(viewport, background, projection, screen, worldShows, coverCanvas, coverItem, into: null);
+                    // Things have just calmed down: a still part drawn anew now would be drawn, then copied into
+                    // the kept picture, for one frame; drawing it there at once fills fewer pixels. A copy
+                    // already made is still the cheaper way.
+                    ? DrawAll(viewport, background, projection, screen, worldShows, coverCanvas, coverItem, retained.Picture, StillUse.NoRedraw)
+                    : DrawAll(viewport, background, projection, screen, worldShows, coverCanvas, coverItem, into: null, StillUse.Any);
             if (plan == FramePlan.Dirty && CheckChanges)
                 Check(viewport, background, projection, screen, worldShows, coverCanvas, coverItem);
             if (plan != FramePlan.Direct)
@@ -148,13 +149,13 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     /// the still part was drawn anew.
     /// </summary>
     bool DrawAll(Letterbox viewport, RayColor background, Projection projection, Projection screen, bool worldShows, int coverCanvas, int coverItem,
-        PlayAreaTexture? into, bool useStill = true)
+        PlayAreaTexture? into, StillUse useStill)
     {
         var fromStill = 0;
         var redraw = false;
-        if (worldShows && useStill)
+        if (worldShows && useStill != StillUse.None)
         {
-            fromStill = still.Plan(WorldKeys(projection, viewport), background, viewport.Width, viewport.Height, out redraw);
+            fromStill = still.Plan(WorldKeys(projection, viewport), background, viewport.Width, viewport.Height, out redraw, useStill == StillUse.Any);
             if (redraw)
             {
                 still.BeginRedraw(viewport, background);
@@ -197,7 +198,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         if (retained.DirtyBoxes.Count == 0)
             return;
         checkPicture ??= new PlayAreaTexture();
-        DrawAll(viewport, background, projection, screen, worldShows, coverCanvas, coverItem, checkPicture, useStill: false);
+        DrawAll(viewport, background, projection, screen, worldShows, coverCanvas, coverItem, checkPicture, StillUse.None);
         var (pixels, largest) = retained.Picture.Compare(checkPicture);
         var (frames, allPixels, allLargest) = ChangeCheck;
         ChangeCheck = (frames + 1, allPixels + pixels, Math.Max(allLargest, largest));
@@ -733,6 +734,14 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         float Top, RayColor Tint)
     {
         public float LineX(TextLayout.Line line) => TopLeft.X + (Width - line.Width) * Horizontal;
+    }
+
+    /// <summary>How a whole frame may use the still part's copy: not at all, only as it is, or drawn anew when worth it.</summary>
+    enum StillUse
+    {
+        None,
+        NoRedraw,
+        Any,
     }
 
     /// <summary>Where a frame item comes from: a world drawable (no canvas) or a canvas's picture or text.</summary>

@@ -45,9 +45,10 @@ internal sealed class StillLayer : IDisposable
 
     /// <summary>
     /// Given this frame's keys (back to front), the number of leading drawables to take from the texture;
-    /// <paramref name="redraw"/> says the texture must first be drawn anew with them.
+    /// <paramref name="redraw"/> says the texture must first be drawn anew with them. Without
+    /// <paramref name="mayRedraw"/> only a copy already made is used.
     /// </summary>
-    public int Plan(ReadOnlySpan<DrawKey> keys, Color background, int width, int height, out bool redraw)
+    public int Plan(ReadOnlySpan<DrawKey> keys, Color background, int width, int height, out bool redraw, bool mayRedraw = true)
     {
         redraw = false;
         // What stands still stands still on the same background: while the background changes from frame to
@@ -61,11 +62,11 @@ internal sealed class StillLayer : IDisposable
 
         var sameView = keptSize == (width, height) && Same(keptBackground, background);
         if (sameView && keptCount > 0 && CommonPrefix(keys, kept.AsSpan(0, keptCount)) == keptCount
-            && (still <= keptCount || Covered(keys[keptCount..still]) < WorthGrowing * width * height))
+            && (!mayRedraw || still <= keptCount || Covered(keys[keptCount..still]) < WorthGrowing * width * height))
             return keptCount;
 
         keptCount = 0;
-        if (still == 0 || Covered(keys[..still]) < WorthCovering * width * height)
+        if (!mayRedraw || still == 0 || Covered(keys[..still]) < WorthCovering * width * height)
             return 0;
         Remember(ref kept, keys[..still]);
         keptCount = still;

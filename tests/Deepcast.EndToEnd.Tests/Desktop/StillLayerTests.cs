@@ -90,6 +90,25 @@ public sealed class StillLayerTests
     }
 
     [Fact]
+    public void Without_leave_to_redraw_only_a_copy_already_made_is_used()
+    {
+        using var layer = new StillLayer();
+        DrawKey[] rest = [Picture(1, 1.5f), Picture(2, 0.5f)];
+        Frame(layer, rest);
+
+        Assert.Equal(0, layer.Plan(rest, Sea, Width, Height, out var redraw, mayRedraw: false));
+        Assert.False(redraw);
+        Assert.Equal((2, true), Frame(layer, rest));
+
+        // The front picture comes to rest too: worth growing the copy, but not without leave.
+        DrawKey[] panel = [.. rest, Picture(3, 0.5f)];
+        Frame(layer, panel);
+        Assert.Equal(2, layer.Plan(panel, Sea, Width, Height, out redraw, mayRedraw: false));
+        Assert.False(redraw);
+        Assert.Equal((3, true), Frame(layer, panel));
+    }
+
+    [Fact]
     public void A_background_that_changes_every_frame_is_never_drawn_into_the_copy()
     {
         using var layer = new StillLayer();
