@@ -109,25 +109,30 @@ internal sealed class SyncBatcher : IAsyncDisposable
         {
             if (carried is null && !await queue.Reader.WaitToReadAsync()) return false;
             await Volatile.Read(ref released).Task;
-            if (carried is not null)
+            // Once more when the first sync read belongs to a player still being written: then it waits for that
+            // write and starts this batch.
+            while (batch.Count == 0)
             {
-                await carriedAfter!;
-                batch.Add(carried);
-                writing[carried.PlayerId] = stored;
-                (carried, carriedAfter) = (null, null);
-            }
-            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var next))
-            {
-                // A player's syncs are applied in their order: one statement cannot apply two of them, and batches
-                // are written side by side. A sync of a player still being written starts the next batch, which
-                // waits for that write.
-                if (writing.TryGetValue(next.PlayerId, out var earlier) && !earlier.IsCompleted)
+                if (carried is not null)
                 {
-                    (carried, carriedAfter) = (next, earlier);
-                    break;
+                    await carriedAfter!;
+                    batch.Add(carried);
+                    writing[carried.PlayerId] = stored;
+                    (carried, carriedAfter) = (null, null);
                 }
-                batch.Add(next);
-                writing[next.PlayerId] = stored;
+                while (batch.Count < MaxBatch && queue.Reader.TryRead(out var next))
+                {
+                    // A player's syncs are applied in their order: one statement cannot apply two of them, and
+                    // batches are written side by side. A sync of a player still being written starts the next
+                    // batch, which waits for that write.
+                    if (writing.TryGetValue(next.PlayerId, out var earlier) && !earlier.IsCompleted)
+                    {
+                        (carried, carriedAfter) = (next, earlier);
+                        break;
+                    }
+                    batch.Add(next);
+                    writing[next.PlayerId] = stored;
+                }
             }
             return true;
         }
