@@ -17,4 +17,7 @@ internal static class ExitCodes
 
     /// <summary>Another game already runs with this data folder.</summary>
     public const int AlreadyRunning = 4;
+
+    /// <summary>The data folder cannot be made or written: read-only, not this user's, or a file in its place.</summary>
+    public const int NoDataFolder = 5;
 }

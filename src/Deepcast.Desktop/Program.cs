@@ -36,11 +36,23 @@ internal static class Program
         if (options.BareWindow)
             return BareWindow.Run(options);
 
-        using var folderLock = DataFolderLock.TryAcquire(options.DataDirectory);
-        if (folderLock is null)
-            return options.Link is { } link ? HandOver(options.DataDirectory, link) : Refuse(options.DataDirectory);
-        StartupProfile.Start(options.DataDirectory);
-        return DesktopSession.Run(options);
+        DataFolderLock? folderLock;
+        try
+        {
+            folderLock = DataFolderLock.TryAcquire(options.DataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"deepcast: the data folder {options.DataDirectory} cannot be used: {e.Message}");
+            return ExitCodes.NoDataFolder;
+        }
+        using (folderLock)
+        {
+            if (folderLock is null)
+                return options.Link is { } link ? HandOver(options.DataDirectory, link) : Refuse(options.DataDirectory);
+            StartupProfile.Start(options.DataDirectory);
+            return DesktopSession.Run(options);
+        }
     }
 
     private static int Refuse(string dataDirectory)

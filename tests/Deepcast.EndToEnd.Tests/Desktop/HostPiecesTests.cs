@@ -40,6 +40,34 @@ public sealed class HostPiecesTests
         Assert.NotNull(again);
     }
 
+    /// <summary>Ways a data folder cannot be used; each spoils a fresh folder and gives the data folder to try.</summary>
+    public static TheoryData<string, Func<string, string>> UnusableFolders => new()
+    {
+        // Fails to open with an I/O error of its own, as a read-only disk does: that is no other game.
+        { "a lock file that points at itself", folder => Spoiled(folder, () => File.CreateSymbolicLink(Path.Combine(folder, DataFolderLock.FileName), DataFolderLock.FileName)) },
+        { "a folder in the lock file's place", folder => Spoiled(folder, () => Directory.CreateDirectory(Path.Combine(folder, DataFolderLock.FileName))) },
+        { "a file on the data folder's path", folder => Spoiled(Path.Combine(folder, "file", "data"), () => File.WriteAllText(Path.Combine(folder, "file"), "")) },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableFolders))]
+    public void A_data_folder_that_cannot_be_written_is_not_taken_for_one_held_by_another_game(string what, Func<string, string> spoil)
+    {
+        var dataFolder = spoil(Directory.CreateTempSubdirectory("deepcast-lock-").FullName);
+
+        DataFolderLock? taken = null;
+        var failure = Record.Exception(() => taken = DataFolderLock.TryAcquire(dataFolder));
+        taken?.Dispose();
+        var outcome = failure?.GetType().Name ?? (taken is null ? "taken for a folder another game holds" : "locked");
+        Assert.True(failure is IOException or UnauthorizedAccessException, $"{what}: {outcome}");
+    }
+
+    static string Spoiled(string folder, Action spoil)
+    {
+        spoil();
+        return folder;
+    }
+
     [Fact]
     public void The_font_search_prefers_the_user_fonts_and_dejavu_over_noto()
     {
