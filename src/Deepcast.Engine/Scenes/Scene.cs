@@ -692,8 +692,11 @@ public sealed class Scene
             switch (destroyQueue[i])
             {
                 case SceneObject obj:
+                    // One already destroyed here went with its parent and stays listed under it: not kept.
+                    var ownDestruction = !obj.IsDestroyed;
                     DestroyNow(obj);
-                    ConsiderKeeping(obj);
+                    if (ownDestruction)
+                        ConsiderKeeping(obj);
                     break;
                 case Component component:
                     DestroyNow(component);

@@ -289,6 +289,23 @@ public class KeptCopyTests
     }
 
     [Fact]
+    public void A_copy_destroyed_with_its_parent_is_not_handed_out_from_under_that_parent()
+    {
+        var template = CardTemplate();
+        var shelf = t.Scene.CreateObject("Shelf");
+        var old = Make(template, shelf.Transform);
+        // The shelf's destruction takes the copy with it; the copy's own, asked for too, finds it gone.
+        t.Scene.Destroy(shelf);
+        t.Scene.Destroy(old.Root);
+        t.Scene.RunFrame();
+
+        var next = Make(template);
+        Assert.Null(next.Root.Transform.Parent);
+        // Whoever still holds the shelf must not find a live card on it, nor destroy one through it.
+        Assert.DoesNotContain(shelf.Transform.Children, child => !child.SceneObject.IsDestroyed);
+    }
+
+    [Fact]
     public void A_copy_that_cannot_be_put_back_is_dropped_and_a_fresh_one_built()
     {
         var fail = false;
