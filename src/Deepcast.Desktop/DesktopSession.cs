@@ -36,12 +36,13 @@ internal static class DesktopSession
         {
             services = opening.GetAwaiter().GetResult();
         }
-        catch
+        catch (Exception e)
         {
-            // Without its log the game cannot say anything in its own way: the failure ends it as it is.
+            // Without its log (a file where the logs/ folder goes, say) the terminal is the only place to say why.
             if (windowOpen)
                 Raylib.CloseWindow();
-            throw;
+            Console.Error.WriteLine($"deepcast: the game could not start: {e.Message}");
+            return ExitCodes.Crashed;
         }
         using (services)
         {

@@ -227,6 +227,28 @@ public sealed class WindowTests
         Assert.Contains(message, game.Error);
     }
 
+    public static TheoryData<string, int, string> UnusableDataFolders => new()
+    {
+        { "file", 5, "cannot be used" },
+        { "logs", 1, "the game could not start" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableDataFolders))]
+    public void A_data_folder_the_game_cannot_write_in_stops_it_with_a_clear_message(string fileInTheWay, int exitCode, string message)
+    {
+        using var display = VirtualDisplay.Start(540, 960);
+        var root = Directory.CreateTempSubdirectory("deepcast-folder-").FullName;
+        // A file where the data folder, or its logs/ folder, must go.
+        File.WriteAllText(Path.Combine(root, fileInTheWay), "");
+        var data = fileInTheWay == "logs" ? root : Path.Combine(root, fileInTheWay, "data");
+        using var game = GameProcess.Start(display, ["--test-card", "--frames", "30", "--data-dir", data]);
+
+        Assert.Equal(exitCode, game.WaitForExit(30_000));
+        Assert.Contains(message, game.Error);
+        Assert.DoesNotContain("Unhandled exception", game.Error);
+    }
+
     static void AssertNear(Rgb expected, Rgb actual, string what, int tolerance = Tolerance) =>
         Assert.True(expected.IsNear(actual, tolerance), $"{what}: expected about {expected}, found {actual}");
 }
