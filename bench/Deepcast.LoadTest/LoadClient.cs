@@ -41,6 +41,42 @@ public sealed class LoadClient(HttpClient http, string passPhrase)
         using var answer = await PostAsync("/player/prefs", token, Envelope(deviceId, JsonSerializer.Serialize(prefs)));
     }
 
+    /// <summary>
+    /// The whole request body of a progress sync, enciphered, as <see cref="SyncAsync"/> sends it: made ahead of a
+    /// timed run so that the clients spend their processor time on sending, not on the cipher.
+    /// </summary>
+    public byte[] SyncBody(string deviceId, IReadOnlyDictionary<string, string> prefs) =>
+        Encoding.UTF8.GetBytes(OuterBody(Envelope(deviceId, JsonSerializer.Serialize(prefs))));
+
+    /// <summary>
+    /// Posts a body made by <see cref="SyncBody"/>. With <paramref name="fullCheck"/> the answer is deciphered
+    /// and checked as every other call's is; otherwise only its status and its length, which must be
+    /// <paramref name="expectedLength"/>. Returns the answer's length.
+    /// </summary>
+    public async Task<long> PostSyncBodyAsync(AuthenticationHeaderValue token, byte[] body, bool fullCheck, long expectedLength)
+    {
+        const string path = "/player/prefs";
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+        request.Headers.Authorization = token;
+        using var response = await http.SendAsync(request);
+        if (fullCheck || !response.IsSuccessStatusCode)
+        {
+            var text = await response.Content.ReadAsStringAsync();
+            Check(path, response, text).Dispose();
+            return Encoding.UTF8.GetByteCount(text);
+        }
+        var length = (await response.Content.ReadAsByteArrayAsync()).Length;
+        if (length != expectedLength)
+        {
+            throw new InvalidOperationException($"{path} answered {length} bytes where a success has {expectedLength}");
+        }
+        return length;
+    }
+
+    private string OuterBody(string envelope) =>
+        "{\"" + EnvelopeKeys.Data + "\":\"" + AesHandler.Encrypt(envelope, passPhrase) + "\"}";
+
     private static string Envelope(string deviceId, string? prefsText, string? deviceSecret = null)
     {
         using var buffer = new MemoryStream();
@@ -72,17 +108,21 @@ public sealed class LoadClient(HttpClient http, string passPhrase)
 
     private async Task<JsonDocument> PostAsync(string path, string? token, string envelope)
     {
-        var body = "{\"" + EnvelopeKeys.Data + "\":\"" + AesHandler.Encrypt(envelope, passPhrase) + "\"}";
         using var request = new HttpRequestMessage(HttpMethod.Post, path)
         {
-            Content = new StringContent(body, Encoding.UTF8, "application/json"),
+            Content = new StringContent(OuterBody(envelope), Encoding.UTF8, "application/json"),
         };
         if (token is not null)
         {
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         }
         using var response = await http.SendAsync(request);
-        var text = await response.Content.ReadAsStringAsync();
+        return Check(path, response, await response.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>The answer as JSON, deciphered when it is marked so; throws unless it is a success.</summary>
+    private JsonDocument Check(string path, HttpResponseMessage response, string text)
+    {
         if (!response.IsSuccessStatusCode)
         {
             throw new HttpRequestException($"{path} answered {(int)response.StatusCode}: {text}");

@@ -23,12 +23,18 @@ public sealed record LoadTestOptions
     /// <summary>How often the scenarios are repeated on one server, each round measuring the live ceiling again.</summary>
     public int Rounds { get; init; } = 3;
 
+    /// <summary>
+    /// Whether each round also runs the sync with every body enciphered and every answer deciphered while timed,
+    /// to compare the clients' cost with the prepared bodies'.
+    /// </summary>
+    public bool CompareClients { get; init; }
+
     /// <summary>The longest any one scenario may run.</summary>
     public TimeSpan TimeCap { get; init; } = TimeSpan.FromSeconds(60);
 
     /// <summary>The usage text.</summary>
     public const string Usage =
-        "usage: Deepcast.LoadTest [--provider sqlite|postgres|all] [--clients N] [--live N] [--sign N] [--sync N] [--rounds N] [--time-cap SECONDS]";
+        "usage: Deepcast.LoadTest [--provider sqlite|postgres|all] [--clients N] [--live N] [--sign N] [--sync N] [--rounds N] [--time-cap SECONDS] [--sync-clients prepared|both]";
 
     /// <summary>Reads the command line; throws <see cref="ArgumentException"/> with the usage on anything unknown.</summary>
     public static LoadTestOptions Parse(IReadOnlyList<string> args)
@@ -58,6 +64,15 @@ public sealed record LoadTestOptions
                 "--sync" => options with { SyncRequests = Positive(args[i], value) },
                 "--rounds" => options with { Rounds = Positive(args[i], value) },
                 "--time-cap" => options with { TimeCap = TimeSpan.FromSeconds(Positive(args[i], value)) },
+                "--sync-clients" => options with
+                {
+                    CompareClients = value switch
+                    {
+                        "prepared" => false,
+                        "both" => true,
+                        _ => throw new ArgumentException($"--sync-clients is prepared or both, not {value}\n{Usage}"),
+                    },
+                },
                 _ => throw new ArgumentException($"unknown option {args[i]}\n{Usage}"),
             };
         }

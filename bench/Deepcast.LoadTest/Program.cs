@@ -38,7 +38,7 @@ foreach (var provider in options.Providers)
     var tokens = await Task.WhenAll(devices.Select(client.SignInAsync));
 
     // Energy stays within the cap of the built-in settings document (10), as the game's does.
-    Task Sync(int request, int c) => client.SyncAsync(devices[c], tokens[c], new Dictionary<string, string>
+    Task SyncEnciphered(int request, int c) => client.SyncAsync(devices[c], tokens[c], new Dictionary<string, string>
     {
         ["money"] = (request * 10L).ToString(CultureInfo.InvariantCulture),
         ["energy"] = (request % 11).ToString(CultureInfo.InvariantCulture),
@@ -49,7 +49,10 @@ foreach (var provider in options.Providers)
     // the pools to open their connections, before anything is measured.
     await runner.RunAsync("warm-up", 50_000, (_, _) => client.LiveAsync());
     await runner.RunAsync("warm-up", 4_000, (i, _) => client.SignInAsync($"warm-device-{i % 100}"));
-    await runner.RunAsync("warm-up", 10_000, Sync);
+    // Every answer of the sync warm-up is deciphered and checked; they set the length a success answer has.
+    var warmSyncs = PreparedSyncs.Make(client, devices, tokens, 10_000, first: 0, checkAll: true);
+    await runner.RunAsync("warm-up", 10_000, warmSyncs.SendAsync);
+    await runner.RunAsync("warm-up", 2_000, SyncEnciphered);
 
     // The server's processor time per request does not depend on how much of the machine other work leaves it.
     async Task<ScenarioResult> MeasureAsync(string name, int requests, Func<int, int, Task> send)
@@ -66,13 +69,20 @@ foreach (var provider in options.Providers)
     {
         var load = LoadAverage();
         var prefix = $"r{round}-";
+        // The clients are not under test: their bodies are made before the timed part, which then measures the
+        // server's rate, not how fast this process can encipher.
+        var syncs = PreparedSyncs.Make(client, devices, tokens, options.SyncRequests, first: round * 10_000_000L, checkAll: false, warmSyncs.ExpectedLength);
         var results = new List<ScenarioResult>
         {
             await MeasureAsync("/health/live", options.LiveRequests, (_, _) => client.LiveAsync()),
             await MeasureAsync("sign-in, new device", options.SignInRequests, (i, _) => client.SignInAsync($"{prefix}device-{i}")),
             await MeasureAsync("sign-in, returning", options.SignInRequests, (i, _) => client.SignInAsync($"{prefix}device-{i}")),
-            await MeasureAsync("sync", options.SyncRequests, Sync),
+            await MeasureAsync("sync", options.SyncRequests, syncs.SendAsync),
         };
+        if (options.CompareClients)
+        {
+            results.Add(await MeasureAsync("sync, clients encipher", options.SyncRequests, SyncEnciphered));
+        }
 
         Console.WriteLine($"-- round {round}, load average {load} before, {LoadAverage()} after");
         Console.WriteLine(ScenarioResult.Header);
@@ -85,7 +95,7 @@ foreach (var provider in options.Providers)
         {
             Console.WriteLine($"{result.Name}: {result.RequestsPerSecond / live.RequestsPerSecond:P1} of the live ceiling");
         }
-        var sync = results[^1];
+        var sync = results[3];
         var share = sync.RequestsPerSecond / live.RequestsPerSecond;
         var met = share >= 0.25 && sync.P99 <= TimeSpan.FromMilliseconds(25) && results.All(r => r.Failed == 0);
         Console.WriteLine($"goal on {provider} (sync >= 25% of live, p99 <= 25 ms, no failures): {(met ? "met" : "MISSED")}");
