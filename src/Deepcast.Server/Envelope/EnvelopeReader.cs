@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Deepcast.Protocol;
-using Newtonsoft.Json.Linq;
+using Newtonsoft.Json;
 
 namespace Deepcast.Server;
 
@@ -15,12 +15,13 @@ public static partial class EnvelopeReader
     private const int MaxTextLength = 256;
     private const int MaxLinkLength = 2048;
 
-    /// <summary>The checked envelope.</summary>
-    /// <exception cref="RequestRejectedException">A member is unknown, missing or malformed.</exception>
-    public static RequestEnvelope Read(JObject envelope)
+    /// <summary>The checked envelope of the deciphered JSON text, read in one pass.</summary>
+    /// <exception cref="RequestRejectedException">The text is not one JSON object, or a member is unknown, missing or malformed.</exception>
+    public static RequestEnvelope Read(string json)
     {
-        foreach (var property in envelope.Properties())
-            if (!EnvelopeKeys.All.Contains(property.Name)) throw Bad($"unknown member \"{Shorten(property.Name)}\"");
+        var envelope = JsonMembers.Read(json, "the deciphered data is not a JSON object");
+        foreach (var member in envelope)
+            if (!EnvelopeKeys.All.Contains(member.Name)) throw Bad($"unknown member \"{Shorten(member.Name)}\"");
 
         var deviceId = OptionalText(envelope, EnvelopeKeys.DeviceId, MaxDeviceIdLength)
             ?? throw Bad($"\"{EnvelopeKeys.DeviceId}\" is missing");
@@ -40,8 +41,8 @@ public static partial class EnvelopeReader
         if (deviceSecret is not null && !DeviceSecrets.IsWellFormed(deviceSecret))
             throw Bad($"\"{EnvelopeKeys.DeviceSecret}\" is malformed");
 
-        var prefs = envelope.TryGetValue(EnvelopeKeys.Prefs, StringComparison.Ordinal, out var prefsToken)
-            ? PrefsReader.Read(prefsToken)
+        var prefs = Find(envelope, EnvelopeKeys.Prefs) is { } prefsMember
+            ? PrefsReader.Read(prefsMember)
             : new ProgressUpdate();
 
         return new RequestEnvelope(
@@ -60,14 +61,21 @@ public static partial class EnvelopeReader
     /// A text member, or null when absent or JSON null. Control characters are refused in every text: NUL among
     /// them, which PostgreSQL cannot store.
     /// </summary>
-    private static string? OptionalText(JObject envelope, string key, int maxLength)
+    private static string? OptionalText(IReadOnlyList<JsonMember> envelope, string key, int maxLength)
     {
-        if (!envelope.TryGetValue(key, StringComparison.Ordinal, out var value) || value.Type == JTokenType.Null) return null;
-        if (value.Type != JTokenType.String) throw Bad($"\"{key}\" is not a text");
-        var text = (string)value!;
+        if (Find(envelope, key) is not { } value || value.Type == JsonToken.Null) return null;
+        if (value.Type != JsonToken.String) throw Bad($"\"{key}\" is not a text");
+        var text = value.Text!;
         if (text.Length > maxLength) throw Bad($"\"{key}\" is longer than {maxLength} characters");
         if (text.Any(char.IsControl)) throw Bad($"\"{key}\" is malformed");
         return text;
+    }
+
+    private static JsonMember? Find(IReadOnlyList<JsonMember> envelope, string key)
+    {
+        foreach (var member in envelope)
+            if (string.Equals(member.Name, key, StringComparison.Ordinal)) return member;
+        return null;
     }
 
     /// <summary>

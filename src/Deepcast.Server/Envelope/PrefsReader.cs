@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Deepcast.Protocol;
-using Newtonsoft.Json.Linq;
+using Newtonsoft.Json;
 
 namespace Deepcast.Server;
 
@@ -17,18 +17,19 @@ public static class PrefsReader
 
     /// <summary>The checked values; their compact JSON is kept as the update's text.</summary>
     /// <exception cref="RequestRejectedException">The prefs are not an object, hold an unknown key or a bad value.</exception>
-    public static ProgressUpdate Read(JToken prefs)
+    public static ProgressUpdate Read(JsonMember prefs)
     {
+        const string notAnObject = "\"prefs\" is not a JSON object";
         var values = prefs switch
         {
-            JObject json => json,
-            JValue { Type: JTokenType.String } text => EnvelopeCodec.ParseObject((string)text!, "\"prefs\" is not a JSON object"),
-            _ => throw Bad("\"prefs\" is not a JSON object"),
+            { Type: JsonToken.StartObject, Members: { } members } => members,
+            { Type: JsonToken.String, Text: { } text } => JsonMembers.Read(text, notAnObject),
+            _ => throw Bad(notAnObject),
         };
         double? money = null, diamonds = null, redeem = null;
         int? energy = null, hookLevel = null, threadLevel = null;
         var accepted = new List<KeyValuePair<string, string>>(6);
-        foreach (var property in values.Properties())
+        foreach (var property in values)
         {
             var text = ValueText(property);
             switch (property.Name)
@@ -72,15 +73,11 @@ public static class PrefsReader
         return json.Append('}').ToString();
     }
 
-    private static string ValueText(JProperty property)
+    private static string ValueText(JsonMember property)
     {
-        var value = property.Value;
-        var text = value.Type switch
-        {
-            JTokenType.String => (string)value!,
-            JTokenType.Integer or JTokenType.Float => JsonText.Of(value),
-            _ => throw Bad($"\"prefs\".\"{property.Name}\" is not a number"),
-        };
+        var text = property.Type is JsonToken.String or JsonToken.Integer or JsonToken.Float
+            ? property.Text!
+            : throw Bad($"\"prefs\".\"{property.Name}\" is not a number");
         if (text.Length > MaxValueLength) throw Bad($"\"prefs\".\"{property.Name}\" is too long");
         return text;
     }

@@ -29,15 +29,15 @@ public sealed class EnvelopeCodec(IOptions<DeepcastOptions> options)
 
     private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
-    /// <summary>Reads the request body, at most the configured size, and returns the deciphered envelope object.</summary>
-    public async Task<JObject> ReadEnvelopeAsync(HttpRequest request)
+    /// <summary>Reads the request body, at most the configured size, and returns the deciphered envelope, checked.</summary>
+    public async Task<RequestEnvelope> ReadEnvelopeAsync(HttpRequest request)
     {
         var body = await ReadBodyAsync(request);
         return DecodeEnvelope(body);
     }
 
-    /// <summary>Decodes an outer body <c>{"data": "&lt;Base64 cipher text&gt;"}</c> into the envelope object.</summary>
-    public JObject DecodeEnvelope(byte[] body)
+    /// <summary>Decodes an outer body <c>{"data": "&lt;Base64 cipher text&gt;"}</c> into the checked envelope.</summary>
+    public RequestEnvelope DecodeEnvelope(byte[] body)
     {
         if (body.Length == 0) throw Bad("the request has no body");
         var data = ReadData(body);
@@ -58,7 +58,7 @@ public sealed class EnvelopeCodec(IOptions<DeepcastOptions> options)
         {
             throw Bad(DecipherFailure);
         }
-        return ParseObject(plain, "the deciphered data is not a JSON object");
+        return EnvelopeReader.Read(plain);
     }
 
     /// <summary>Writes a 200 answer holding the compact JSON text of an object, enciphered when so configured.</summary>
@@ -81,13 +81,7 @@ public sealed class EnvelopeCodec(IOptions<DeepcastOptions> options)
     {
         try
         {
-            using var reader = new JsonTextReader(new StringReader(text))
-            {
-                ArrayPool = JsonBuffers.Shared,
-                DateParseHandling = DateParseHandling.None,
-                FloatParseHandling = FloatParseHandling.Double,
-                MaxDepth = 16,
-            };
+            using var reader = JsonMembers.Open(text);
             var token = JToken.ReadFrom(reader, LoadSettings);
             if (token is not JObject result) throw Bad(error);
             // Text after the object would be a second document.

@@ -14,7 +14,7 @@ public sealed class EnvelopeFilter : IEndpointFilter
         RequestEnvelope envelope;
         try
         {
-            envelope = EnvelopeReader.Read(await http.RequestServices.GetRequiredService<EnvelopeCodec>().ReadEnvelopeAsync(http.Request));
+            envelope = await http.RequestServices.GetRequiredService<EnvelopeCodec>().ReadEnvelopeAsync(http.Request);
         }
         catch (RequestRejectedException rejected)
         {

@@ -1,0 +1,9 @@
+using Newtonsoft.Json;
+
+namespace Deepcast.Server;
+
+/// <summary>
+/// One member of a JSON object as read in one pass: its name, the kind of its value, the value's text for a
+/// text or a number, and for an object its own members (one level down, their objects skipped).
+/// </summary>
+public readonly record struct JsonMember(string Name, JsonToken Type, string? Text, IReadOnlyList<JsonMember>? Members);
