@@ -6,7 +6,7 @@ namespace Deepcast.Server;
 /// <summary>
 /// The game server hosted inside another process (the desktop game, tests): listens on 127.0.0.1 on a free
 /// port, reads only the settings it is given (no appsettings, environment or command line), and stops when
-/// disposed.
+/// disposed, never on a signal to the process (that is the host's to handle).
 /// </summary>
 public sealed class EmbeddedGameServer : IAsyncDisposable
 {
@@ -67,6 +67,7 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
         if (configureLogging is null) builder.Logging.AddConsole();
         else configureLogging(builder.Logging);
         if (clock is not null) builder.Services.AddSingleton(clock);
+        builder.Services.AddSingleton<IHostLifetime, HostedByProcessLifetime>();
 
         var app = await GameServer.BuildAsync(builder, cancellationToken);
         try

@@ -1,5 +1,8 @@
 using System.Net;
 using Deepcast.Protocol;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Hosting.Internal;
 
 namespace Deepcast.Server.Tests;
 
@@ -51,6 +54,23 @@ public sealed class EmbeddedServerTests
             Assert.Equal(HttpStatusCode.OK, (await client.SendAsync(HttpMethod.Get, "/health/live", null)).Status);
             await server.DisposeAsync();
             await Assert.ThrowsAsync<HttpRequestException>(() => client.SendAsync(HttpMethod.Get, "/health/live", null));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task The_hosting_process_decides_when_the_server_stops_not_its_signals()
+    {
+        // The game hears SIGTERM and SIGINT itself and closes its window first; a server that also stopped on
+        // them would go away under the game's last requests, or fail its own start on a quick quit.
+        var folder = Path.Combine(Path.GetTempPath(), "deepcast-embedded-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using var server = await EmbeddedGameServer.StartForDataFolderAsync(folder, configureLogging: _ => { });
+            Assert.IsNotType<ConsoleLifetime>(server.Services.GetRequiredService<IHostLifetime>());
         }
         finally
         {
