@@ -28,34 +28,23 @@ public static class PrefsReader
         };
         double? money = null, diamonds = null, redeem = null;
         int? energy = null, hookLevel = null, threadLevel = null;
+        // The members are unique by name already (a key given twice was kept once by the reader).
         var accepted = new List<KeyValuePair<string, string>>(6);
         foreach (var property in values)
         {
             var text = ValueText(property);
             switch (property.Name)
             {
-                case PrefsKeys.Money: money = Amount(property.Name, text); Accept(accepted, property.Name, AmountText.Format(money.Value)); break;
-                case PrefsKeys.Diamonds: diamonds = Amount(property.Name, text); Accept(accepted, property.Name, AmountText.Format(diamonds.Value)); break;
-                case PrefsKeys.Redeem: redeem = Amount(property.Name, text); Accept(accepted, property.Name, AmountText.Format(redeem.Value)); break;
-                case PrefsKeys.Energy: energy = Whole(property.Name, text, 0); Accept(accepted, property.Name, Invariant(energy.Value)); break;
-                case PrefsKeys.HookLevel: hookLevel = Whole(property.Name, text, 1); Accept(accepted, property.Name, Invariant(hookLevel.Value)); break;
-                case PrefsKeys.ThreadLevel: threadLevel = Whole(property.Name, text, 1); Accept(accepted, property.Name, Invariant(threadLevel.Value)); break;
+                case PrefsKeys.Money: money = Amount(property.Name, text); accepted.Add(new(property.Name, AmountText.Format(money.Value))); break;
+                case PrefsKeys.Diamonds: diamonds = Amount(property.Name, text); accepted.Add(new(property.Name, AmountText.Format(diamonds.Value))); break;
+                case PrefsKeys.Redeem: redeem = Amount(property.Name, text); accepted.Add(new(property.Name, AmountText.Format(redeem.Value))); break;
+                case PrefsKeys.Energy: energy = Whole(property.Name, text, 0); accepted.Add(new(property.Name, Invariant(energy.Value))); break;
+                case PrefsKeys.HookLevel: hookLevel = Whole(property.Name, text, 1); accepted.Add(new(property.Name, Invariant(hookLevel.Value))); break;
+                case PrefsKeys.ThreadLevel: threadLevel = Whole(property.Name, text, 1); accepted.Add(new(property.Name, Invariant(threadLevel.Value))); break;
                 default: throw Bad($"\"prefs\" has the unknown key \"{(property.Name.Length > 40 ? property.Name[..40] + "..." : property.Name)}\"");
             }
         }
         return new ProgressUpdate(money, diamonds, redeem, energy, hookLevel, threadLevel, CompactJson(accepted));
-    }
-
-    /// <summary>Keeps a value: a key given twice keeps its first place and its last value, as in a JSON object.</summary>
-    private static void Accept(List<KeyValuePair<string, string>> accepted, string key, string value)
-    {
-        for (var i = 0; i < accepted.Count; i++)
-        {
-            if (accepted[i].Key != key) continue;
-            accepted[i] = new(key, value);
-            return;
-        }
-        accepted.Add(new(key, value));
     }
 
     /// <summary>
