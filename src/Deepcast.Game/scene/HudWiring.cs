@@ -104,7 +104,6 @@ internal static class HudWiring
         }
     }
 
-    /// <summary>Flashes the "HOOK FULL!" notice: at once, then fading out as the view surfaces.</summary>
     /// <summary>What flashes the notice of a full hook: shown at once, faded out after a moment; built once per run.</summary>
     static Action FlashHookFull(Engine.Scene scene, OpacityGroup notice)
     {
