@@ -204,7 +204,6 @@ public sealed class SceneArt
             fish[FishArt.Ids[i]] = ToSprite(FishArt.Ids[i], fishPictures[i], FishDesignUnitsPerMetre * FishScale);
         }
 
-
         var panelBlue = Rgba.Hex(0x12324F, 0.92f);
         var panelEdge = Rgba.Hex(0x081522, 0.95f);
         // Props: name, drawing, pixels per world unit (world sprites) or 1 (UI pictures keep their pixel size).
@@ -254,7 +253,7 @@ public sealed class SceneArt
         for (var i = 0; i < props.Length; i++)
         {
             var (width, height, rgba) = pictures[i];
-            sprites[props[i].Name] = new Sprite(props[i].Name, width, height, rgba, props[i].PixelsPerUnit, new Vector2(0.5f, 0.5f));
+            sprites[props[i].Name] = ToSprite(props[i].Name, width, height, rgba, props[i].PixelsPerUnit);
         }
 
         return new SceneArt(fish, fishPictures, sprites) { pendingSave = save };
@@ -262,5 +261,9 @@ public sealed class SceneArt
 
     /// <summary>Wraps a drawn picture as an engine sprite, pivot at its centre.</summary>
     public static Sprite ToSprite(string name, PixelImage image, float pixelsPerUnit) =>
-        new(name, image.Width, image.Height, image.Rgba, pixelsPerUnit, new Vector2(0.5f, 0.5f));
+        ToSprite(name, image.Width, image.Height, image.Rgba, pixelsPerUnit);
+
+    /// <summary>Wraps pixels drawn now or read from the art cache as an engine sprite, pivot at its centre.</summary>
+    private static Sprite ToSprite(string name, int width, int height, byte[] rgba, float pixelsPerUnit) =>
+        new(name, width, height, rgba, pixelsPerUnit, new Vector2(0.5f, 0.5f));
 }
