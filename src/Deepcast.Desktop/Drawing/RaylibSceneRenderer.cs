@@ -347,19 +347,12 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
 
     bool Covers(EngineImage image, UiDrawItem item, Projection screen, Letterbox viewport)
     {
-        if (ToRay(Multiply(image.Color, item.Tint), image.Color.A * item.Tint.A * item.Alpha).A != 255)
+        if (!ImageQuad(image, item, out var color, out var part) || color.A != 255)
+            return false;
+        if (part.X != 0f || part.Y != 0f || part.Width != 1f || part.Height != 1f)
             return false;
         if (image.Sprite is { } sprite && !opaque.IsOpaque(sprite))
             return false;
-        var part = image.VisibleFraction();
-        if (part.X != 0f || part.Y != 0f || part.Width != 1f || part.Height != 1f)
-            return false;
-        var rect = image.DrawRect();
-        corners[0] = new Vector3(rect.X, rect.Y, 0f);
-        corners[1] = new Vector3(rect.X, rect.Y + rect.Height, 0f);
-        corners[2] = new Vector3(rect.X + rect.Width, rect.Y + rect.Height, 0f);
-        corners[3] = new Vector3(rect.X + rect.Width, rect.Y, 0f);
-        WorldPoints.FromLocal(image.Transform, corners);
         return PlayAreaCover.Covers(screen.Map(corners[0]), screen.Map(corners[1]), screen.Map(corners[2]), screen.Map(corners[3]), viewport);
     }
 
