@@ -36,7 +36,7 @@ public sealed class PlayerEndpoints
         // A game proposes its own secret from its first sign-in on, so that a first answer lost on the way does
         // not lock it out; for a game that does not, the server makes one and gives it out.
         var presented = envelope.DeviceSecret;
-        var made = presented is null ? DeviceSecrets.NewSecret() : null;
+        var made = presented is null ? DeviceSecretText.NewSecret() : null;
         var request = new SignInRequest(
             envelope.DeviceId, envelope.DeviceModel, envelope.DeviceName, envelope.DeviceType,
             NewCustomerId: Guid.NewGuid().ToString("N"),
@@ -47,8 +47,8 @@ public sealed class PlayerEndpoints
             PendingProgress: envelope.Prefs,
             At: now)
         {
-            DeviceSecretHash = presented is null ? null : DeviceSecrets.Hash(presented),
-            NewDeviceSecretHash = DeviceSecrets.Hash(presented ?? made!),
+            DeviceSecretHash = presented is null ? null : TokenService.Hash(presented),
+            NewDeviceSecretHash = TokenService.Hash(presented ?? made!),
         };
         SignInResult result;
         try

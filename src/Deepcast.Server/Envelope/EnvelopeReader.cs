@@ -38,7 +38,7 @@ public static partial class EnvelopeReader
             throw Bad($"\"{EnvelopeKeys.MacAddress}\" is malformed");
 
         var deviceSecret = OptionalText(envelope, EnvelopeKeys.DeviceSecret, MaxTextLength);
-        if (deviceSecret is not null && !DeviceSecrets.IsWellFormed(deviceSecret))
+        if (deviceSecret is not null && !DeviceSecretText.IsWellFormed(deviceSecret))
             throw Bad($"\"{EnvelopeKeys.DeviceSecret}\" is malformed");
 
         var prefs = Find(envelope, EnvelopeKeys.Prefs) is { } prefsMember

@@ -4,8 +4,8 @@ using System.Text;
 namespace Deepcast.Server;
 
 /// <summary>
-/// Makes bearer tokens (256 random bits, Base64url) and the hashes under which they are stored: the database
-/// never holds a usable token.
+/// Makes bearer tokens (256 random bits, Base64url) and the hashes under which they and device secrets are stored:
+/// the database never holds a usable token or secret.
 /// </summary>
 public static class TokenService
 {
@@ -15,7 +15,10 @@ public static class TokenService
     /// <summary>A new random token.</summary>
     public static string NewToken() => Base64Url(RandomNumberGenerator.GetBytes(TokenBytes));
 
-    /// <summary>The stored form of a token: its SHA-256 digest in lowercase hexadecimal.</summary>
+    /// <summary>
+    /// The stored form of a token or a device secret: its SHA-256 digest in lowercase hexadecimal (random secrets
+    /// need no slow hash).
+    /// </summary>
     public static string Hash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
     /// <summary>True for text that can be a token of ours: Base64url characters, not too long.</summary>

@@ -1,3 +1,6 @@
+using System.Security.Cryptography;
+using System.Text;
+
 namespace Deepcast.Server;
 
 /// <summary>What a sign-in stores: the device, a player to create when the device is new, the new token, and pending values.</summary>
@@ -33,4 +36,23 @@ public sealed record SignInRequest(
     /// proposes (then equal to <see cref="DeviceSecretHash"/>) or one the server made; null stores none.
     /// </summary>
     public string? NewDeviceSecretHash { get; init; }
+
+    /// <summary>
+    /// Whether the sign-in is let in for a known device: a device without a secret yet (a player from before
+    /// secrets existed) is, and keeps the one the sign-in proposes or gets one now; a device with one only when
+    /// the sign-in carries that one.
+    /// </summary>
+    /// <param name="storedSecretHash">The hash stored for the device, or null.</param>
+    public bool Admits(string? storedSecretHash) =>
+        storedSecretHash is null
+        || DeviceSecretHash is not null
+        && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(storedSecretHash), Encoding.ASCII.GetBytes(DeviceSecretHash));
+
+    /// <summary>
+    /// Whether the secret the server made is the device's secret once the sign-in is written, so the answer must
+    /// give it out. A secret the game proposed is never given back.
+    /// </summary>
+    /// <param name="storedSecretHashAfter">The hash stored for the device once the sign-in is written.</param>
+    public bool GivesOutSecret(string? storedSecretHashAfter) =>
+        NewDeviceSecretHash is { } newHash && storedSecretHashAfter == newHash && newHash != DeviceSecretHash;
 }

@@ -2,6 +2,6 @@ namespace Deepcast.Server;
 
 /// <summary>
 /// The player after a sign-in, whether it was created by it, and whether it stored a device secret the server made,
-/// which the answer gives out (<see cref="DeviceSecrets.IsGivenOut"/>).
+/// which the answer gives out (<see cref="SignInRequest.GivesOutSecret"/>).
 /// </summary>
 public sealed record SignInResult(PlayerRecord Player, bool Created, bool SecretIssued = false);

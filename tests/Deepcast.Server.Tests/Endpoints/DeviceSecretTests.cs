@@ -22,11 +22,11 @@ public sealed class DeviceSecretTests : IAsyncLifetime
         var answer = await owner.SignAsync();
 
         var secret = (string)answer[EnvelopeKeys.DeviceSecret]!;
-        Assert.True(DeviceSecrets.IsWellFormed(secret) && secret.Length >= 43, "a secret carries 256 random bits");
+        Assert.True(DeviceSecretText.IsWellFormed(secret) && secret.Length >= 43, "a secret carries 256 random bits");
         Assert.NotEqual(secret, (string)(await server.NewClient().SignAsync())[EnvelopeKeys.DeviceSecret]!);
         var contents = DatabaseSnapshot.Take(server.DatabasePath);
         Assert.DoesNotContain(secret, contents);
-        Assert.Contains(DeviceSecrets.Hash(secret), contents);
+        Assert.Contains(TokenService.Hash(secret), contents);
     }
 
     public static TheoryData<string, string?> Intruders => new()
@@ -100,7 +100,7 @@ public sealed class DeviceSecretTests : IAsyncLifetime
         Assert.Null(first[EnvelopeKeys.DeviceSecret]);
         var contents = DatabaseSnapshot.Take(server.DatabasePath);
         Assert.DoesNotContain(secret, contents);
-        Assert.Contains(DeviceSecrets.Hash(secret), contents);
+        Assert.Contains(TokenService.Hash(secret), contents);
 
         // The first answer was lost on the way: the game signs in again as it did.
         var retry = await server.SameDevice(owner).SignAsync();

@@ -146,8 +146,8 @@ public sealed class PostgresGameStore : IGameStore
                 }, t);
             // A secret the server made is stored exactly when the device had none; otherwise the sign-in must carry
             // the stored one (a proposed secret stored just now is carried), and refusing rolls back the update above.
-            var issued = DeviceSecrets.IsGivenOut(row.DeviceSecretHash, request);
-            if (!row.Created && !issued && !DeviceSecrets.Admits(row.DeviceSecretHash, request.DeviceSecretHash))
+            var issued = request.GivesOutSecret(row.DeviceSecretHash);
+            if (!row.Created && !issued && !request.Admits(row.DeviceSecretHash))
                 throw new DeviceSecretRefusedException();
 
             var progress = row.Progress;

@@ -113,9 +113,9 @@ public sealed class SqliteGameStore : IGameStore
             row = reader.Read() ? ReadPlayer(reader) : null;
             if (row is not null && !reader.IsDBNull(15)) storedSecretHash = reader.GetString(15);
         }
-        if (row is not null && !DeviceSecrets.Admits(storedSecretHash, request.DeviceSecretHash)) throw new DeviceSecretRefusedException();
+        if (row is not null && !request.Admits(storedSecretHash)) throw new DeviceSecretRefusedException();
         var created = row is null;
-        var issued = DeviceSecrets.IsGivenOut(storedSecretHash ?? request.NewDeviceSecretHash, request);
+        var issued = request.GivesOutSecret(storedSecretHash ?? request.NewDeviceSecretHash);
         if (row is null)
         {
             var start = request.StartProgress;
