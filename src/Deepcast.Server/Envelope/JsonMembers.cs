@@ -10,7 +10,10 @@ namespace Deepcast.Server;
 /// </summary>
 public static class JsonMembers
 {
-    /// <summary>A reader of the given text with the settings every request's JSON is read with.</summary>
+    /// <summary>
+    /// A reader of the given text with the settings the server reads all JSON with, the settings document's too: dates
+    /// left as text, character buffers from the shared pool, at most 16 levels deep.
+    /// </summary>
     public static JsonTextReader Open(string text) => new(new StringReader(text))
     {
         ArrayPool = JsonBuffers.Shared,

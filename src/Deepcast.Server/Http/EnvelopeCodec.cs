@@ -3,8 +3,6 @@ using System.Text;
 using System.Text.Unicode;
 using Deepcast.Protocol;
 using Microsoft.Extensions.Options;
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
 using JsonReaderOptions = System.Text.Json.JsonReaderOptions;
 using JsonTokenType = System.Text.Json.JsonTokenType;
 using Utf8JsonReader = System.Text.Json.Utf8JsonReader;
@@ -23,9 +21,6 @@ public sealed class EnvelopeCodec(IOptions<DeepcastOptions> options)
 
     private const string DecipherFailure = "the data could not be deciphered";
     private readonly DeepcastOptions settings = options.Value;
-
-    // Errors name no position, so the tokens carry none: the annotation was a large share of a request's garbage.
-    private static readonly JsonLoadSettings LoadSettings = new() { LineInfoHandling = LineInfoHandling.Ignore };
 
     private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
@@ -74,24 +69,6 @@ public sealed class EnvelopeCodec(IOptions<DeepcastOptions> options)
         response.ContentLength = body.Length;
         response.Headers.CacheControl = "no-store";
         return response.Body.WriteAsync(body).AsTask();
-    }
-
-    /// <summary>Parses JSON text that must be one object, with dates and numbers left as they are written.</summary>
-    public static JObject ParseObject(string text, string error)
-    {
-        try
-        {
-            using var reader = JsonMembers.Open(text);
-            var token = JToken.ReadFrom(reader, LoadSettings);
-            if (token is not JObject result) throw Bad(error);
-            // Text after the object would be a second document.
-            if (reader.Read()) throw Bad(error);
-            return result;
-        }
-        catch (JsonException)
-        {
-            throw Bad(error);
-        }
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Deepcast.Protocol;
+using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Server;
@@ -12,6 +13,9 @@ namespace Deepcast.Server;
 /// </summary>
 public sealed partial class GameSettingsValidator
 {
+    // Problems are named by their JSON path, so the tokens need no line information.
+    private static readonly JsonLoadSettings LoadSettings = new() { LineInfoHandling = LineInfoHandling.Ignore };
+
     private readonly string source;
 
     private GameSettingsValidator(string source) => this.source = source;
@@ -23,17 +27,26 @@ public sealed partial class GameSettingsValidator
     public static JObject Validate(string text, string source)
     {
         var validator = new GameSettingsValidator(source);
-        JObject document;
-        try
-        {
-            document = EnvelopeCodec.ParseObject(text, "not a JSON object");
-        }
-        catch (RequestRejectedException)
-        {
-            throw validator.Fail("$", "the document is not a JSON object");
-        }
+        var document = validator.Parse(text);
         validator.CheckDocument(document);
         return document;
+    }
+
+    /// <summary>Parses text that must be one JSON object, with dates and numbers left as they are written.</summary>
+    private JObject Parse(string text)
+    {
+        const string notAnObject = "the document is not a JSON object";
+        try
+        {
+            using var reader = JsonMembers.Open(text);
+            var token = JToken.ReadFrom(reader, LoadSettings);
+            // Text after the object would be a second document.
+            return token is JObject document && !reader.Read() ? document : throw Fail("$", notAnObject);
+        }
+        catch (JsonException)
+        {
+            throw Fail("$", notAnObject);
+        }
     }
 
     private void CheckDocument(JObject document)

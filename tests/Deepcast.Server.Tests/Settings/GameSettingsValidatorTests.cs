@@ -64,6 +64,7 @@ public sealed class GameSettingsValidatorTests
     [InlineData("")]
     [InlineData("[]")]
     [InlineData("{\"success\": true")]
+    [InlineData("{\"success\": true} {}")]
     public void Text_that_is_not_a_document_is_refused_at_the_root(string text) =>
         Assert.Equal("$", Assert.Throws<InvalidGameSettingsException>(() => GameSettingsValidator.Validate(text, "t")).JsonPath);
 
