@@ -41,7 +41,7 @@ public static partial class EnvelopeReader
         if (deviceSecret is not null && !DeviceSecretText.IsWellFormed(deviceSecret))
             throw Bad($"\"{EnvelopeKeys.DeviceSecret}\" is malformed");
 
-        var prefs = Find(envelope, EnvelopeKeys.Prefs) is { } prefsMember
+        var prefs = JsonMembers.Find(envelope, EnvelopeKeys.Prefs) is { } prefsMember
             ? PrefsReader.Read(prefsMember)
             : new ProgressUpdate();
 
@@ -63,19 +63,12 @@ public static partial class EnvelopeReader
     /// </summary>
     private static string? OptionalText(IReadOnlyList<JsonMember> envelope, string key, int maxLength)
     {
-        if (Find(envelope, key) is not { } value || value.Type == JsonToken.Null) return null;
+        if (JsonMembers.Find(envelope, key) is not { } value || value.Type == JsonToken.Null) return null;
         if (value.Type != JsonToken.String) throw Bad($"\"{key}\" is not a text");
         var text = value.Text!;
         if (text.Length > maxLength) throw Bad($"\"{key}\" is longer than {maxLength} characters");
         if (text.Any(char.IsControl)) throw Bad($"\"{key}\" is malformed");
         return text;
-    }
-
-    private static JsonMember? Find(IReadOnlyList<JsonMember> envelope, string key)
-    {
-        foreach (var member in envelope)
-            if (string.Equals(member.Name, key, StringComparison.Ordinal)) return member;
-        return null;
     }
 
     /// <summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Newtonsoft.Json;
 
 namespace Deepcast.Server;
@@ -41,6 +40,20 @@ public static class JsonMembers
         }
     }
 
+    /// <summary>The member with this name, or null when the object has none.</summary>
+    public static JsonMember? Find(IReadOnlyList<JsonMember> members, string name) =>
+        IndexOf(members, name) is var index and >= 0 ? members[index] : null;
+
+    // A few members a request: a look along them costs less than a dictionary would.
+    private static int IndexOf(IReadOnlyList<JsonMember> members, string name)
+    {
+        for (var i = 0; i < members.Count; i++)
+        {
+            if (string.Equals(members[i].Name, name, StringComparison.Ordinal)) return i;
+        }
+        return -1;
+    }
+
     private static List<JsonMember> ReadObject(JsonTextReader reader, bool readObjects)
     {
         var members = new List<JsonMember>(8);
@@ -51,11 +64,13 @@ public static class JsonMembers
             var member = reader.TokenType switch
             {
                 JsonToken.String => new JsonMember(name, JsonToken.String, (string)reader.Value!, null),
-                JsonToken.Integer or JsonToken.Float => new JsonMember(name, reader.TokenType, Convert.ToString(reader.Value, CultureInfo.InvariantCulture), null),
+                JsonToken.Integer or JsonToken.Float => new JsonMember(name, reader.TokenType, JsonText.OfValue(reader.Value), null),
                 JsonToken.StartObject when readObjects => new JsonMember(name, JsonToken.StartObject, null, ReadObject(reader, readObjects: false)),
                 var other => Skipped(reader, name, other),
             };
-            Keep(members, member);
+            // A member given twice keeps its first place and takes its last value.
+            if (IndexOf(members, name) is var known and >= 0) members[known] = member;
+            else members.Add(member);
         }
         if (reader.TokenType != JsonToken.EndObject) throw new JsonReaderException("the object is not closed");
         return members;
@@ -67,16 +82,6 @@ public static class JsonMembers
         return new JsonMember(name, type, null, null);
     }
 
-    private static void Keep(List<JsonMember> members, JsonMember member)
-    {
-        for (var i = 0; i < members.Count; i++)
-        {
-            if (!string.Equals(members[i].Name, member.Name, StringComparison.Ordinal)) continue;
-            members[i] = member;
-            return;
-        }
-        members.Add(member);
-    }
 
     /// <summary>The next token that is not a comment; false at the end of the text.</summary>
     private static bool Next(JsonTextReader reader)

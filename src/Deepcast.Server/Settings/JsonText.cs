@@ -11,13 +11,15 @@ public static class JsonText
     /// A value's text form as the game takes it: a text as it is, a number or boolean as the JSON library
     /// prints it, null as empty text, an object or array as its compact JSON.
     /// </summary>
-    public static string Of(JToken token) => token switch
+    public static string Of(JToken token) => token is JValue value ? OfValue(value.Value) : token.ToString(Formatting.None);
+
+    /// <summary>The text form of a plain value as the JSON reader gives it: a text, a number, a boolean or null.</summary>
+    public static string OfValue(object? value) => value switch
     {
-        JValue { Value: null } => "",
-        JValue { Value: string text } => text,
-        JValue { Value: bool flag } => flag ? "True" : "False",
-        JValue value => Convert.ToString(value.Value, CultureInfo.InvariantCulture) ?? "",
-        _ => token.ToString(Formatting.None),
+        null => "",
+        string text => text,
+        bool flag => flag ? "True" : "False",
+        _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
     };
 
     /// <summary>Reads text as a 32-bit float the way the game does: white space, sign, "," as thousands separator, "." as decimal point, exponent.</summary>
