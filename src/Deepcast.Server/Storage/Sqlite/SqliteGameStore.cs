@@ -24,16 +24,46 @@ public sealed class SqliteGameStore : IGameStore
     /// <summary>The most writes one transaction holds; bounds how long the first of them waits for its COMMIT.</summary>
     private const int MaxBatch = 64;
 
+    private const string FindDeviceSql = $"SELECT {PlayerColumns}, device_secret_hash FROM players WHERE device_id = ?1;";
+
+    private const string CreatePlayerSql = """
+        INSERT INTO players (device_id, customer_id, referral_code, device_model, device_name, device_type,
+            money, diamonds, redeem, energy, hook_level, thread_level, created_at, updated_at, device_secret_hash)
+        VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11, ?12, ?13, ?13, ?14)
+        RETURNING id;
+        """;
+
+    private const string DescribeDeviceSql = """
+        UPDATE players SET device_model = ?1, device_name = ?2, device_type = ?3, updated_at = ?4,
+            device_secret_hash = COALESCE(device_secret_hash, ?5)
+        WHERE id = ?6;
+        """;
+
+    private const string ReplaceTokenSql = """
+        INSERT INTO tokens (player_id, token_hash, issued_at, expires_at) VALUES (?1, ?2, ?3, ?4)
+        ON CONFLICT (player_id) DO UPDATE SET token_hash = excluded.token_hash, issued_at = excluded.issued_at,
+            expires_at = excluded.expires_at;
+        """;
+
+    private const string UpdateProgressSql = """
+        UPDATE players SET money = COALESCE(?1, money), diamonds = COALESCE(?2, diamonds), redeem = COALESCE(?3, redeem),
+            energy = COALESCE(?4, energy), hook_level = COALESCE(?5, hook_level), thread_level = COALESCE(?6, thread_level),
+            updated_at = ?7, played_at = COALESCE(played_at, CASE WHEN ?4 < energy THEN ?7 END)
+        WHERE id = ?8
+        RETURNING money, diamonds, redeem, energy, hook_level, thread_level;
+        """;
+
+    private const string RecordHistorySql = "INSERT INTO progress_history (player_id, recorded_at, source, prefs) VALUES (?1, ?2, ?3, ?4);";
+
     private const string Savepoint = "write";
 
     private readonly string connectionString;
     private readonly BlockingCollection<Write> writes = new();
     private readonly Thread writerThread;
-    private readonly Dictionary<string, SqliteCommand> statements = new(StringComparer.Ordinal);
     private readonly ManualResetEventSlim writesReleased = new(initialState: true);
     private readonly SessionCache sessions = new(TimeSpan.FromSeconds(1), capacity: 100_000);
     private SqliteConnection? writer;
-    private ProgressStatements? progressStatements;
+    private WriterStatements? statements;
     private WalCheckpointer? checkpointer;
     private int disposed;
 
@@ -97,21 +127,23 @@ public sealed class SqliteGameStore : IGameStore
     /// <inheritdoc />
     public async Task<SignInResult> SignInAsync(SignInRequest request, CancellationToken cancellationToken = default)
     {
-        var result = await WriteAsync((_, t) => SignIn(request, t), cancellationToken);
+        var result = await WriteAsync((_, _) => SignIn(request), cancellationToken);
         sessions.Replaced(result.Player.Id);
         return result;
     }
 
-    private SignInResult SignIn(SignInRequest request, SqliteTransaction t)
+    private SignInResult SignIn(SignInRequest request)
     {
         var at = request.At.ToUnixTimeMilliseconds();
-        PlayerRow? row;
+        PlayerRow? row = null;
         string? storedSecretHash = null;
-        using (var reader = Statement(t, $"SELECT {PlayerColumns}, device_secret_hash FROM players WHERE device_id = @deviceId;",
-            ("@deviceId", request.DeviceId)).ExecuteReader())
+        using (var find = Statements.Use(FindDeviceSql))
         {
-            row = reader.Read() ? ReadPlayer(reader) : null;
-            if (row is not null && !reader.IsDBNull(15)) storedSecretHash = reader.GetString(15);
+            if (find.Bind(1, request.DeviceId).Step())
+            {
+                row = ReadPlayer(find);
+                storedSecretHash = find.Text(15);
+            }
         }
         if (row is not null && !request.Admits(storedSecretHash)) throw new DeviceSecretRefusedException();
         var created = row is null;
@@ -119,18 +151,16 @@ public sealed class SqliteGameStore : IGameStore
         if (row is null)
         {
             var start = request.StartProgress;
-            var id = (long)Statement(t, """
-                INSERT INTO players (device_id, customer_id, referral_code, device_model, device_name, device_type,
-                    money, diamonds, redeem, energy, hook_level, thread_level, created_at, updated_at, device_secret_hash)
-                VALUES (@deviceId, @customerId, @referralCode, @deviceModel, @deviceName, @deviceType,
-                    @money, @diamonds, @redeem, @energy, @hookLevel, @threadLevel, @at, @at, @secretHash)
-                RETURNING id;
-                """,
-                ("@deviceId", request.DeviceId), ("@customerId", request.NewCustomerId), ("@referralCode", request.NewReferralCode),
-                ("@deviceModel", request.DeviceModel), ("@deviceName", request.DeviceName), ("@deviceType", request.DeviceType),
-                ("@money", start.Money), ("@diamonds", start.Diamonds), ("@redeem", start.Redeem), ("@energy", start.Energy),
-                ("@hookLevel", start.HookLevel), ("@threadLevel", start.ThreadLevel), ("@at", at),
-                ("@secretHash", request.NewDeviceSecretHash)).ExecuteScalar()!;
+            long id;
+            using (var create = Statements.Use(CreatePlayerSql))
+            {
+                create.Bind(1, request.DeviceId).Bind(2, request.NewCustomerId).Bind(3, request.NewReferralCode)
+                    .Bind(4, request.DeviceModel).Bind(5, request.DeviceName).Bind(6, request.DeviceType)
+                    .Bind(7, start.Money).Bind(8, start.Diamonds).Bind(9, start.Redeem).Bind(10, start.Energy)
+                    .Bind(11, start.HookLevel).Bind(12, start.ThreadLevel).Bind(13, at).Bind(14, request.NewDeviceSecretHash);
+                id = create.Step() ? create.Int64(0) : throw new InvalidOperationException("SQLite returned no id for the new player.");
+                create.Execute();
+            }
             row = new PlayerRow
             {
                 Id = id, DeviceId = request.DeviceId, CustomerId = request.NewCustomerId, ReferralCode = request.NewReferralCode,
@@ -140,13 +170,10 @@ public sealed class SqliteGameStore : IGameStore
         }
         else
         {
-            Statement(t, """
-                UPDATE players SET device_model = @deviceModel, device_name = @deviceName, device_type = @deviceType, updated_at = @at,
-                    device_secret_hash = COALESCE(device_secret_hash, @secretHash)
-                WHERE id = @id;
-                """,
-                ("@deviceModel", request.DeviceModel), ("@deviceName", request.DeviceName), ("@deviceType", request.DeviceType), ("@at", at),
-                ("@secretHash", request.NewDeviceSecretHash), ("@id", row.Id)).ExecuteNonQuery();
+            using var describe = Statements.Use(DescribeDeviceSql);
+            describe.Bind(1, request.DeviceModel).Bind(2, request.DeviceName).Bind(3, request.DeviceType).Bind(4, at)
+                .Bind(5, request.NewDeviceSecretHash).Bind(6, row.Id)
+                .Execute();
         }
         row.DeviceModel = request.DeviceModel;
         row.DeviceName = request.DeviceName;
@@ -154,13 +181,12 @@ public sealed class SqliteGameStore : IGameStore
 
         var progress = row.Progress;
         if (request.PendingProgress is { IsEmpty: false } pending)
-            progress = StoreProgress(t, row.Id, pending, ProgressHistoryEntry.SignSource, at);
-        Statement(t, """
-            INSERT INTO tokens (player_id, token_hash, issued_at, expires_at) VALUES (@id, @tokenHash, @at, @expiresAt)
-            ON CONFLICT (player_id) DO UPDATE SET token_hash = excluded.token_hash, issued_at = excluded.issued_at,
-                expires_at = excluded.expires_at;
-            """, ("@id", row.Id), ("@tokenHash", request.TokenHash), ("@at", at),
-            ("@expiresAt", request.TokenExpiresAt.ToUnixTimeMilliseconds())).ExecuteNonQuery();
+            progress = StoreProgress(row.Id, pending, ProgressHistoryEntry.SignSource, at);
+        using (var token = Statements.Use(ReplaceTokenSql))
+        {
+            token.Bind(1, row.Id).Bind(2, request.TokenHash).Bind(3, at).Bind(4, request.TokenExpiresAt.ToUnixTimeMilliseconds())
+                .Execute();
+        }
         return new SignInResult(row.ToRecord() with { Progress = progress }, created, issued);
     }
 
@@ -203,7 +229,7 @@ public sealed class SqliteGameStore : IGameStore
 
     /// <inheritdoc />
     public Task<PlayerProgress> SyncProgressAsync(long playerId, ProgressUpdate update, DateTimeOffset at, CancellationToken cancellationToken = default) =>
-        WriteAsync((_, t) => StoreProgress(t, playerId, update, ProgressHistoryEntry.SyncSource, at.ToUnixTimeMilliseconds()),
+        WriteAsync((_, _) => StoreProgress(playerId, update, ProgressHistoryEntry.SyncSource, at.ToUnixTimeMilliseconds()),
             cancellationToken);
 
     /// <inheritdoc />
@@ -306,46 +332,47 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     /// <summary>Changes the values present in the update, reads back the whole progress and appends the update to the history.</summary>
-    private PlayerProgress StoreProgress(SqliteTransaction transaction, long playerId, ProgressUpdate update, string source, long at) =>
-        (progressStatements ??= new ProgressStatements(transaction.Connection!)).Store(playerId, update, source, at)
-            ?? throw new KeyNotFoundException($"No player has the id {playerId}.");
-
-    /// <summary>
-    /// A prepared command of the writer connection for this SQL text, bound to the transaction and the values.
-    /// Statements are prepared once and kept with the writer: preparing costs more than running them.
-    /// </summary>
-    private SqliteCommand Statement(SqliteTransaction transaction, string sql, params ReadOnlySpan<(string Name, object? Value)> values)
+    private PlayerProgress StoreProgress(long playerId, ProgressUpdate update, string source, long at)
     {
-        if (!statements.TryGetValue(sql, out var command))
+        PlayerProgress progress;
+        using (var change = Statements.Use(UpdateProgressSql))
         {
-            command = transaction.Connection!.CreateCommand();
-            command.CommandText = sql;
-            foreach (var (name, _) in values) command.Parameters.Add(new SqliteParameter { ParameterName = name });
-            command.Prepare();
-            statements[sql] = command;
+            change.Bind(1, update.Money).Bind(2, update.Diamonds).Bind(3, update.Redeem).Bind(4, update.Energy)
+                .Bind(5, update.HookLevel).Bind(6, update.ThreadLevel).Bind(7, at).Bind(8, playerId);
+            if (!change.Step()) throw new KeyNotFoundException($"No player has the id {playerId}.");
+            progress = new PlayerProgress(
+                change.Double(0), change.Double(1), change.Double(2), (int)change.Int64(3), (int)change.Int64(4), (int)change.Int64(5));
+            // The row is changed by the first step; the rest ends the statement.
+            change.Execute();
         }
-        command.Transaction = transaction;
-        for (var i = 0; i < values.Length; i++) command.Parameters[i].Value = values[i].Value ?? DBNull.Value;
-        return command;
+        using (var history = Statements.Use(RecordHistorySql))
+        {
+            history.Bind(1, playerId).Bind(2, at).Bind(3, source).Bind(4, update.Text).Execute();
+        }
+        return progress;
     }
 
-    private static PlayerRow ReadPlayer(SqliteDataReader reader) => new()
+    /// <summary>The statements of the writer connection; only the writer loop runs them, while it holds the connection.</summary>
+    private WriterStatements Statements => statements ?? throw new InvalidOperationException("Statements run on the writer connection only.");
+
+    /// <summary>A player row of a statement that starts with <see cref="PlayerColumns"/>.</summary>
+    private static PlayerRow ReadPlayer(PreparedStatement row) => new()
     {
-        Id = reader.GetInt64(0),
-        DeviceId = reader.GetString(1),
-        CustomerId = reader.GetString(2),
-        ReferralCode = reader.GetString(3),
-        ReferrerId = reader.IsDBNull(4) ? null : reader.GetInt64(4),
-        DeviceModel = reader.IsDBNull(5) ? null : reader.GetString(5),
-        DeviceName = reader.IsDBNull(6) ? null : reader.GetString(6),
-        DeviceType = reader.IsDBNull(7) ? null : reader.GetString(7),
-        Money = reader.GetDouble(8),
-        Diamonds = reader.GetDouble(9),
-        Redeem = reader.GetDouble(10),
-        Energy = reader.GetInt64(11),
-        HookLevel = reader.GetInt64(12),
-        ThreadLevel = reader.GetInt64(13),
-        CreatedAt = reader.GetInt64(14),
+        Id = row.Int64(0),
+        DeviceId = row.Text(1)!,
+        CustomerId = row.Text(2)!,
+        ReferralCode = row.Text(3)!,
+        ReferrerId = row.IsNull(4) ? null : row.Int64(4),
+        DeviceModel = row.Text(5),
+        DeviceName = row.Text(6),
+        DeviceType = row.Text(7),
+        Money = row.Double(8),
+        Diamonds = row.Double(9),
+        Redeem = row.Double(10),
+        Energy = row.Int64(11),
+        HookLevel = row.Int64(12),
+        ThreadLevel = row.Int64(13),
+        CreatedAt = row.Int64(14),
     };
 
     private async Task<SqliteConnection> OpenAsync(CancellationToken cancellationToken)
@@ -493,10 +520,10 @@ public sealed class SqliteGameStore : IGameStore
         }
     }
 
-    // The savepoint statements are prepared once, like every other statement of the writer.
+    // The savepoint statements are prepared once, like those of a sign-in and a progress change.
     private void RunInSavepoint(SqliteTransaction transaction, Write write)
     {
-        Statement(transaction, $"SAVEPOINT {Savepoint};").ExecuteNonQuery();
+        Execute($"SAVEPOINT {Savepoint};");
         try
         {
             write.Run(transaction.Connection!, transaction);
@@ -506,9 +533,15 @@ public sealed class SqliteGameStore : IGameStore
             write.Failure = failure;
             // Throws when SQLite has already rolled back the whole transaction (a full disk, an I/O error): then
             // the batch fails as a whole.
-            Statement(transaction, $"ROLLBACK TO {Savepoint};").ExecuteNonQuery();
+            Execute($"ROLLBACK TO {Savepoint};");
         }
-        Statement(transaction, $"RELEASE {Savepoint};").ExecuteNonQuery();
+        Execute($"RELEASE {Savepoint};");
+    }
+
+    private void Execute(string sql)
+    {
+        using var statement = Statements.Use(sql);
+        statement.Execute();
     }
 
     /// <summary>The one connection all writes of this store go through; used by the writer loop only.</summary>
@@ -523,6 +556,7 @@ public sealed class SqliteGameStore : IGameStore
             // checkpointer thread copies the log back as it grows; the writer's own checkpoint, rare at this
             // threshold, finds most pages copied already, and completing it lets the log start over.
             connection.Execute("PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 10000;");
+            statements = new WriterStatements(connection);
             return connection;
         }
         catch
@@ -535,10 +569,8 @@ public sealed class SqliteGameStore : IGameStore
     /// <summary>Drops the writer connection and its prepared statements; a connection that failed is not trusted again.</summary>
     private void CloseWriter()
     {
-        foreach (var command in statements.Values) command.Dispose();
-        statements.Clear();
-        progressStatements?.Dispose();
-        progressStatements = null;
+        statements?.Dispose();
+        statements = null;
         writer?.Dispose();
         writer = null;
     }
