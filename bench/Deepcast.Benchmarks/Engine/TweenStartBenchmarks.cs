@@ -6,7 +6,7 @@ namespace Deepcast.Benchmarks.Engine;
 /// <summary>
 /// Frames that each start short tweens which finish a few frames later, as the dive's steering, sea colour
 /// and swim legs do. Once the runner's pool is warm a frame allocates nothing: finished tweens serve the
-/// new ones, and the callbacks are delegates made once.
+/// new ones, and the callbacks are delegates made once, or static lambdas given their target.
 /// </summary>
 [MemoryDiagnoser]
 public class TweenStartBenchmarks
@@ -30,7 +30,10 @@ public class TweenStartBenchmarks
         setValue = v => value = v;
         onComplete = () => completed++;
         for (int frame = 0; frame < 10; frame++)
+        {
             Frame();
+            FrameThroughTarget();
+        }
     }
 
     [Benchmark]
@@ -41,6 +44,19 @@ public class TweenStartBenchmarks
             scene.Tweens.To(null, getValue, setValue, i, 0.05f)
                 .SetEase(Ease.Linear)
                 .OnComplete(onComplete);
+        }
+        scene.RunFrame();
+    }
+
+    /// <summary>The same tweens written as the game writes them: static lambdas given the target.</summary>
+    [Benchmark]
+    public void FrameThroughTarget()
+    {
+        for (int i = 0; i < Started; i++)
+        {
+            scene.Tweens.To(this, static b => b.value, static (b, v) => b.value = v, i, 0.05f)
+                .SetEase(Ease.Linear)
+                .OnComplete(this, static b => b.completed++);
         }
         scene.RunFrame();
     }

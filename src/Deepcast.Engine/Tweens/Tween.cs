@@ -18,8 +18,9 @@ namespace Deepcast.Engine;
 /// gives its object back to the runner, which hands it to a later tween. A handle reads its tween's state
 /// until then; from then on it reads like <c>default</c>, a handle of no tween (<see cref="IsOver"/> true,
 /// the other flags false, the settings zero), and its pause, resume, kill and settings do nothing, so a
-/// handle kept too long never disturbs the tween that now uses the object. Callbacks are the caller's
-/// delegates, kept as given: made once, they cost nothing per start.
+/// handle kept too long never disturbs the tween that now uses the object. Callbacks and accessors are the
+/// caller's delegates, kept as given: static lambdas given their object (<c>OnComplete(this, static m =&gt; m.Next())</c>),
+/// or delegates made once, cost nothing per start.
 /// </summary>
 public readonly struct Tween
 {
@@ -93,28 +94,60 @@ public readonly struct Tween
     /// <summary>Sets what runs once, when the tween starts after its delay.</summary>
     public Tween OnStart(Action callback)
     {
-        Current?.OnStart(callback);
+        Current?.OnStart(TweenCallback.Of(callback));
+        return this;
+    }
+
+    /// <summary>Sets what runs once, when the tween starts after its delay: <paramref name="callback"/> given <paramref name="state"/>.</summary>
+    public Tween OnStart<TState>(TState state, Action<TState> callback) where TState : class
+    {
+        var given = TweenCallback.Of(state, callback);
+        Current?.OnStart(given);
         return this;
     }
 
     /// <summary>Sets what runs when the tween starts playing after its delay and on each resume.</summary>
     public Tween OnPlay(Action callback)
     {
-        Current?.OnPlay(callback);
+        Current?.OnPlay(TweenCallback.Of(callback));
+        return this;
+    }
+
+    /// <summary>Sets what runs when the tween starts playing after its delay and on each resume: <paramref name="callback"/> given <paramref name="state"/>.</summary>
+    public Tween OnPlay<TState>(TState state, Action<TState> callback) where TState : class
+    {
+        var given = TweenCallback.Of(state, callback);
+        Current?.OnPlay(given);
         return this;
     }
 
     /// <summary>Sets what runs after each written value.</summary>
     public Tween OnUpdate(Action callback)
     {
-        Current?.OnUpdate(callback);
+        Current?.OnUpdate(TweenCallback.Of(callback));
+        return this;
+    }
+
+    /// <summary>Sets what runs after each written value: <paramref name="callback"/> given <paramref name="state"/>.</summary>
+    public Tween OnUpdate<TState>(TState state, Action<TState> callback) where TState : class
+    {
+        var given = TweenCallback.Of(state, callback);
+        Current?.OnUpdate(given);
         return this;
     }
 
     /// <summary>Sets what runs once, after the final value.</summary>
     public Tween OnComplete(Action callback)
     {
-        Current?.OnComplete(callback);
+        Current?.OnComplete(TweenCallback.Of(callback));
+        return this;
+    }
+
+    /// <summary>Sets what runs once, after the final value: <paramref name="callback"/> given <paramref name="state"/>.</summary>
+    public Tween OnComplete<TState>(TState state, Action<TState> callback) where TState : class
+    {
+        var given = TweenCallback.Of(state, callback);
+        Current?.OnComplete(given);
         return this;
     }
 

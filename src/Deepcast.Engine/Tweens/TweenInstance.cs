@@ -8,10 +8,10 @@ namespace Deepcast.Engine;
 internal abstract class TweenInstance
 {
     readonly TweenRunner runner;
-    Action? onStart;
-    Action? onPlay;
-    Action? onUpdate;
-    Action? onComplete;
+    TweenCallback onStart;
+    TweenCallback onPlay;
+    TweenCallback onUpdate;
+    TweenCallback onComplete;
     double elapsed;
     bool playPending;
 
@@ -82,13 +82,13 @@ internal abstract class TweenInstance
         LoopKind = kind;
     }
 
-    public void OnStart(Action callback) => onStart = callback;
+    public void OnStart(TweenCallback callback) => onStart = callback;
 
-    public void OnPlay(Action callback) => onPlay = callback;
+    public void OnPlay(TweenCallback callback) => onPlay = callback;
 
-    public void OnUpdate(Action callback) => onUpdate = callback;
+    public void OnUpdate(TweenCallback callback) => onUpdate = callback;
 
-    public void OnComplete(Action callback) => onComplete = callback;
+    public void OnComplete(TweenCallback callback) => onComplete = callback;
 
     public void Pause()
     {
@@ -154,10 +154,10 @@ internal abstract class TweenInstance
 
     void ClearCallbacks()
     {
-        onStart = null;
-        onPlay = null;
-        onUpdate = null;
-        onComplete = null;
+        onStart = default;
+        onPlay = default;
+        onUpdate = default;
+        onComplete = default;
     }
 
     /// <summary>Drops the value's getter and setter and puts the object back in its pool.</summary>
@@ -226,13 +226,13 @@ internal abstract class TweenInstance
         return LoopKind == LoopKind.BackAndForth && ((long)loop & 1) == 1 ? 1f - progress : progress;
     }
 
-    bool Invoke(Action? callback)
+    bool Invoke(in TweenCallback callback)
     {
-        if (callback is not null)
+        if (callback.IsSet)
         {
             try
             {
-                callback();
+                callback.Invoke();
             }
             catch (Exception e)
             {

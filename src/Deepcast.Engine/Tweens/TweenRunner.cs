@@ -36,24 +36,61 @@ public sealed class TweenRunner
     internal Log Log => scene.Log;
 
     public Tween To(object? target, Func<float> getter, Action<float> setter, float endValue, float duration) =>
-        Start(floats, target, getter, setter, endValue, duration, LerpFloat);
+        Start(floats, target, getter, setter, ValueAccess<float>.Plain, endValue, duration, LerpFloat);
 
     public Tween To(object? target, Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) =>
-        Start(vector2s, target, getter, setter, endValue, duration, LerpVector2);
+        Start(vector2s, target, getter, setter, ValueAccess<Vector2>.Plain, endValue, duration, LerpVector2);
 
     public Tween To(object? target, Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
-        Start(vector3s, target, getter, setter, endValue, duration, LerpVector3);
+        Start(vector3s, target, getter, setter, ValueAccess<Vector3>.Plain, endValue, duration, LerpVector3);
 
     public Tween To(object? target, Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
-        Start(colors, target, getter, setter, endValue, duration, LerpColor);
+        Start(colors, target, getter, setter, ValueAccess<Color>.Plain, endValue, duration, LerpColor);
 
     /// <summary>Euler angles in degrees toward <paramref name="endValue"/> by the shortest turn on each axis.</summary>
     public Tween ToAngles(object? target, Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
-        Start(vector3s, target, getter, setter, endValue, duration, LerpVector3, ShortestTurn);
+        Start(vector3s, target, getter, setter, ValueAccess<Vector3>.Plain, endValue, duration, LerpVector3, ShortestTurn);
+
+    /// <summary>
+    /// A value of <paramref name="target"/>, read and written by a getter and setter given the target: with
+    /// static lambdas (<c>To(group, static g =&gt; g.Alpha, static (g, a) =&gt; g.Alpha = a, 1f, 0.2f)</c>)
+    /// starting the tween makes nothing.
+    /// </summary>
+    public Tween To<TTarget>(TTarget target, Func<TTarget, float> getter, Action<TTarget, float> setter, float endValue, float duration)
+        where TTarget : class =>
+        Through(floats, target, getter, setter, endValue, duration, LerpFloat);
+
+    /// <inheritdoc cref="To{TTarget}(TTarget, Func{TTarget, float}, Action{TTarget, float}, float, float)"/>
+    public Tween To<TTarget>(TTarget target, Func<TTarget, Vector2> getter, Action<TTarget, Vector2> setter, Vector2 endValue, float duration)
+        where TTarget : class =>
+        Through(vector2s, target, getter, setter, endValue, duration, LerpVector2);
+
+    /// <inheritdoc cref="To{TTarget}(TTarget, Func{TTarget, float}, Action{TTarget, float}, float, float)"/>
+    public Tween To<TTarget>(TTarget target, Func<TTarget, Vector3> getter, Action<TTarget, Vector3> setter, Vector3 endValue, float duration)
+        where TTarget : class =>
+        Through(vector3s, target, getter, setter, endValue, duration, LerpVector3);
+
+    /// <inheritdoc cref="To{TTarget}(TTarget, Func{TTarget, float}, Action{TTarget, float}, float, float)"/>
+    public Tween To<TTarget>(TTarget target, Func<TTarget, Color> getter, Action<TTarget, Color> setter, Color endValue, float duration)
+        where TTarget : class =>
+        Through(colors, target, getter, setter, endValue, duration, LerpColor);
+
+    /// <summary>Euler angles of <paramref name="target"/> in degrees toward <paramref name="endValue"/> by the shortest turn on each axis.</summary>
+    public Tween ToAngles<TTarget>(TTarget target, Func<TTarget, Vector3> getter, Action<TTarget, Vector3> setter, Vector3 endValue, float duration)
+        where TTarget : class =>
+        Through(vector3s, target, getter, setter, endValue, duration, LerpVector3, ShortestTurn);
+
+    /// <summary>The world x of <paramref name="transform"/>, its y and z left as they are at each step.</summary>
+    public Tween MoveX(Transform transform, float x, float duration) =>
+        To(transform, static t => t.Position.X, static (t, value) => t.Position = t.Position with { X = value }, x, duration);
+
+    /// <summary>The world y of <paramref name="transform"/>, its x and z left as they are at each step.</summary>
+    public Tween MoveY(Transform transform, float y, float duration) =>
+        To(transform, static t => t.Position.Y, static (t, value) => t.Position = t.Position with { Y = value }, y, duration);
 
     /// <summary>A tween that animates nothing: a pause with the callbacks of a tween.</summary>
     public Tween Wait(object? target, float duration) =>
-        Start(floats, target, NoValue, IgnoreValue, 0f, duration, LerpFloat);
+        Start(floats, target, NoValue, IgnoreValue, ValueAccess<float>.Plain, 0f, duration, LerpFloat);
 
     /// <summary>Pauses every tween whose target is the object, its transform or one of its components.</summary>
     public void PauseAll(SceneObject obj)
@@ -112,15 +149,22 @@ public sealed class TweenRunner
         });
     }
 
-    Tween Start<T>(Stack<ValueTween<T>> pool, object? target, Func<T> getter, Action<T> setter, T endValue, float duration,
-        Func<T, T, float, T> lerp, Func<T, T, T>? adjustEnd = null)
+    Tween Through<TTarget, T>(Stack<ValueTween<T>> pool, TTarget target, Func<TTarget, T> getter, Action<TTarget, T> setter,
+        T endValue, float duration, Func<T, T, float, T> lerp, Func<T, T, T>? adjustEnd = null) where TTarget : class
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return Start(pool, target, getter, setter, ValueAccess<T>.Through<TTarget>(), endValue, duration, lerp, adjustEnd);
+    }
+
+    Tween Start<T>(Stack<ValueTween<T>> pool, object? target, Delegate getter, Delegate setter, ValueAccess<T> access,
+        T endValue, float duration, Func<T, T, float, T> lerp, Func<T, T, T>? adjustEnd = null)
     {
         TweenInstance.CheckDuration(duration);
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
         if (!pool.TryPop(out var tween))
             tween = new ValueTween<T>(this, pool);
-        tween.Begin(target, getter, setter, endValue, duration, lerp, adjustEnd);
+        tween.Begin(target, getter, setter, access, endValue, duration, lerp, adjustEnd);
         playing.Add(tween);
         return new Tween(tween);
     }

@@ -4,8 +4,9 @@ namespace Deepcast.Engine;
 internal sealed class ValueTween<T> : TweenInstance
 {
     readonly Stack<ValueTween<T>> pool;
-    Func<T>? getter;
-    Action<T>? setter;
+    Delegate? getter;
+    Delegate? setter;
+    ValueAccess<T>? access;
     Func<T, T, float, T>? lerp;
     Func<T, T, T>? adjustEnd;
     T start = default!;
@@ -15,13 +16,15 @@ internal sealed class ValueTween<T> : TweenInstance
     public ValueTween(TweenRunner runner, Stack<ValueTween<T>> pool)
         : base(runner) => this.pool = pool;
 
+    /// <param name="access">How <paramref name="getter"/> and <paramref name="setter"/> are called.</param>
     /// <param name="adjustEnd">Turns the end value, given the start value, into the one actually reached (shortest turns).</param>
-    public void Begin(object? target, Func<T> getter, Action<T> setter, T end, float duration,
+    public void Begin(object? target, Delegate getter, Delegate setter, ValueAccess<T> access, T end, float duration,
         Func<T, T, float, T> lerp, Func<T, T, T>? adjustEnd)
     {
         Begin(target, duration);
         this.getter = getter;
         this.setter = setter;
+        this.access = access;
         this.end = end;
         this.lerp = lerp;
         this.adjustEnd = adjustEnd;
@@ -32,6 +35,7 @@ internal sealed class ValueTween<T> : TweenInstance
     {
         getter = null;
         setter = null;
+        access = null;
         lerp = null;
         adjustEnd = null;
         pool.Push(this);
@@ -39,10 +43,10 @@ internal sealed class ValueTween<T> : TweenInstance
 
     private protected override void ReadStart()
     {
-        start = getter!();
+        start = access!.Read(getter!, Target);
         if (adjustEnd is not null)
             end = adjustEnd(start, end);
     }
 
-    private protected override void Write(float easedProgress) => setter!(lerp!(start, end, easedProgress));
+    private protected override void Write(float easedProgress) => access!.Write(setter!, Target, lerp!(start, end, easedProgress));
 }

@@ -18,12 +18,9 @@ public sealed class AdMediationHandler : Singleton<AdMediationHandler>, IAdSdkCo
     IAdMediationSdk? sdk;
     bool rewardedSubscribed;
 
-    // Units whose ad was shown, asked again a moment later in the order shown; the pause's end is made once,
-    // as every throw may show an ad.
+    // Units whose ad was shown, asked again a moment later in the order shown.
     readonly Queue<string> shownInterstitials = new();
     readonly Queue<string> shownVideos = new();
-    Action? requestShownInterstitial;
-    Action? requestShownVideo;
 
     /// <summary>The ad unit id the SDK was initialised with; set on the first frame.</summary>
     public string? adUnitIdToInitialize;
@@ -206,7 +203,7 @@ public sealed class AdMediationHandler : Singleton<AdMediationHandler>, IAdSdkCo
     {
         shownInterstitials.Enqueue(adUnitId);
         Scene.Tweens.Wait(this, requestInterval)
-            .OnComplete(requestShownInterstitial ??= () => Sdk.RequestInterstitial(shownInterstitials.Dequeue(), "", ""));
+            .OnComplete(this, static a => a.Sdk.RequestInterstitial(a.shownInterstitials.Dequeue(), "", ""));
         InterstitialAdEvents.OnInterstitialShown.Raise();
     }
 
@@ -222,7 +219,7 @@ public sealed class AdMediationHandler : Singleton<AdMediationHandler>, IAdSdkCo
     {
         shownVideos.Enqueue(adUnitId);
         Scene.Tweens.Wait(this, requestInterval)
-            .OnComplete(requestShownVideo ??= () => Sdk.RequestRewardedVideo(shownVideos.Dequeue(), null, null, null, 0, 0, customerId));
+            .OnComplete(this, static a => a.Sdk.RequestRewardedVideo(a.shownVideos.Dequeue(), null, null, null, 0, 0, a.customerId));
         RewardedVideoAdEvents.OnRewardedVideoShown.Raise();
     }
 

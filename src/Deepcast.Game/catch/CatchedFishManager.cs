@@ -25,15 +25,7 @@ public sealed class CatchedFishManager : Component
     /// <summary>Seconds the fly-out takes, both the fade and the rise (scene value).</summary>
     public float animationDelay;
 
-    // The fly-out's callbacks, made once per card: a card comes back for later catches.
-    OpacityGroup? group;
     Action? fadeEnds;
-    Func<float>? getAlpha;
-    Action<float>? setAlpha;
-    Func<float>? getY;
-    Action<float>? setY;
-    Action? playFade;
-    Action? endFade;
 
     /// <summary>Shows the fish picture on the card.</summary>
     public void SetFish(Sprite? sprite) => PictureFit.Fit(Required(fishImage, "fish image"), sprite, PictureFit.CatchCard);
@@ -53,16 +45,12 @@ public sealed class CatchedFishManager : Component
     public Tween FadeAnimation(float delay, Action? onAnimationEnds)
     {
         Required(fishPrice, "price label").Enabled = true;
-        group = Required(SceneObject.GetComponent<OpacityGroup>(), "opacity group");
+        var group = Required(SceneObject.GetComponent<OpacityGroup>(), "opacity group");
         fadeEnds = onAnimationEnds;
-        getAlpha ??= () => group!.Alpha;
-        setAlpha ??= a => group!.Alpha = a;
-        playFade ??= PlayFade;
-        endFade ??= () => fadeEnds?.Invoke();
-        return Scene.Tweens.To(group, getAlpha, setAlpha, 0f, animationDelay)
+        return Scene.Tweens.To(group, static g => g.Alpha, static (g, a) => g.Alpha = a, 0f, animationDelay)
             .SetDelay(delay)
-            .OnPlay(playFade)
-            .OnComplete(endFade);
+            .OnPlay(this, static c => c.PlayFade())
+            .OnComplete(this, static c => c.fadeEnds?.Invoke());
     }
 
     void PlayFade()
@@ -72,9 +60,7 @@ public sealed class CatchedFishManager : Component
         Required(fishPrice, "price label").Enabled = true;
         // A whole number of pixels: the fifth of the screen height in integer arithmetic.
         var rise = Scene.Display.ScreenHeight * 20 / 100;
-        getY ??= () => Transform.Position.Y;
-        setY ??= y => Transform.Position = Transform.Position with { Y = y };
-        Scene.Tweens.To(Transform, getY, setY, Transform.Position.Y + rise, animationDelay);
+        Scene.Tweens.MoveY(Transform, Transform.Position.Y + rise, animationDelay);
     }
 
     /// <inheritdoc/>

@@ -17,10 +17,9 @@ public sealed class CollectManager : Singleton<CollectManager>
 {
     const float ButtonFadeSeconds = 0.1f;
 
-    // The fade of each held-back button, so a panel opened again restarts its button's wait.
+    // The last fade of each held-back button, so a panel opened again restarts its button's wait (the handle
+    // of a fade that is over does nothing).
     readonly Dictionary<SceneObject, Tween> holds = [];
-    // Per held-back button, its fade's callbacks, made once: every collection fades the buttons in.
-    readonly Dictionary<SceneObject, HeldButton> heldButtons = [];
     Action? doubling;
     Action? collectingDiamonds;
 
@@ -132,29 +131,13 @@ public sealed class CollectManager : Singleton<CollectManager>
         var group = buttonObject.GetComponent<OpacityGroup>()
             ?? throw new InvalidOperationException($"The held-back button \"{buttonObject.Name}\" has no opacity group.");
         // The fade of an earlier opening would enable the button before this opening's wait is over.
-        if (holds.Remove(buttonObject, out var earlier))
+        if (holds.TryGetValue(buttonObject, out var earlier))
             earlier.Kill();
         button.Interactable = false;
         group.Alpha = 0f;
-        if (!heldButtons.TryGetValue(buttonObject, out var held))
-            heldButtons[buttonObject] = held = new HeldButton(holds, buttonObject, button, group);
-        holds[buttonObject] = Scene.Tweens.To(group, held.GetAlpha, held.SetAlpha, 1f, ButtonFadeSeconds)
+        holds[buttonObject] = Scene.Tweens.To(group, static g => g.Alpha, static (g, a) => g.Alpha = a, 1f, ButtonFadeSeconds)
             .SetDelay(duraiton)
-            .OnComplete(held.Release);
-    }
-
-    /// <summary>A held-back button's fade in: its alpha, and its release at the end.</summary>
-    sealed class HeldButton(Dictionary<SceneObject, Tween> holds, SceneObject buttonObject, Button button, OpacityGroup group)
-    {
-        public Func<float> GetAlpha { get; } = () => group.Alpha;
-
-        public Action<float> SetAlpha { get; } = a => group.Alpha = a;
-
-        public Action Release { get; } = () =>
-        {
-            holds.Remove(buttonObject);
-            button.Interactable = true;
-        };
+            .OnComplete(button, static b => b.Interactable = true);
     }
 
     // Logged only while analytics is ready; a failure is logged and the collection goes on.

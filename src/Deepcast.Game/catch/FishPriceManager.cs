@@ -26,12 +26,6 @@ public sealed class FishPriceManager : Component
     /// <summary>The money label (scene value).</summary>
     public TextLabel? money;
 
-    // The fade's callbacks, made once per pop-up: a pop-up comes back for later catches.
-    OpacityGroup? group;
-    Func<float>? getAlpha;
-    Action<float>? setAlpha;
-    Action? fadeIn;
-    Action? fadeOut;
 
     /// <summary>Shows the pop-up at <paramref name="position"/> (world) with the fish and its worth, and fades it.</summary>
     public void Display(Sprite? fishSprite, Vector2 position, BigAmount money, BigAmount diamonds)
@@ -50,14 +44,13 @@ public sealed class FishPriceManager : Component
         }
 
         SceneObject.SetActive(true);
-        group = SceneObject.GetComponent<OpacityGroup>()
+        var group = SceneObject.GetComponent<OpacityGroup>()
             ?? throw new InvalidOperationException($"the price pop-up \"{SceneObject.Name}\" has no opacity group");
-        getAlpha ??= () => group!.Alpha;
-        setAlpha ??= a => group!.Alpha = a;
-        fadeOut ??= () => Scene.Tweens.To(group, getAlpha, setAlpha, 0f, 4f);
-        fadeIn ??= () => Scene.Tweens.To(group, getAlpha, setAlpha, 1f, 0.2f).OnComplete(fadeOut);
-        Scene.Tweens.To(group, getAlpha, setAlpha, 0f, 0f).OnComplete(fadeIn);
+        Fade(group, 0f, 0f).OnComplete(group, static g => Fade(g, 1f, 0.2f).OnComplete(g, static shown => Fade(shown, 0f, 4f)));
     }
+
+    static Tween Fade(OpacityGroup group, float alpha, float duration) =>
+        group.Scene.Tweens.To(group, static g => g.Alpha, static (g, a) => g.Alpha = a, alpha, duration);
 
     /// <inheritdoc/>
     protected override void ResetToBuilt(Component built)

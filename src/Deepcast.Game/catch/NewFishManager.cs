@@ -21,12 +21,7 @@ public sealed class NewFishManager : Component
     /// <summary>Seconds of the fade-in and of the fade-out (scene value).</summary>
     public float fadeDuraiton;
 
-    // The show's callbacks, made once per announcement: an announcement comes back for later kinds.
     OpacityGroup? group;
-    Func<float>? getAlpha;
-    Action<float>? setAlpha;
-    Action? fadeOut;
-    Action? remove;
 
     /// <summary>Seconds from the start of the fade-in to the start of the fade-out; at least <see cref="fadeDuraiton"/>.</summary>
     public float ShowDuration
@@ -58,19 +53,17 @@ public sealed class NewFishManager : Component
         group = SceneObject.GetComponent<OpacityGroup>()
             ?? throw new InvalidOperationException($"the announcement \"{SceneObject.Name}\" has no opacity group");
         group.Alpha = 0f;
-        getAlpha ??= () => group!.Alpha;
-        setAlpha ??= a => group!.Alpha = a;
-        remove ??= () => Scene.Destroy(SceneObject);
-        fadeOut ??= () => Scene.Tweens.To(group, getAlpha, setAlpha, 0f, fadeDuraiton)
-            // A show shorter than the fade would be a negative wait; the fade-out then follows at once.
-            .SetDelay(MathF.Max(0f, ShowDuration - fadeDuraiton))
-            .SetEase(Ease.Linear)
-            .OnComplete(remove);
-        Scene.Tweens.To(group, getAlpha, setAlpha, 1f, fadeDuraiton)
+        Scene.Tweens.To(group, static g => g.Alpha, static (g, a) => g.Alpha = a, 1f, fadeDuraiton)
             .SetDelay(delay)
             .SetEase(Ease.Linear)
-            .OnComplete(fadeOut);
+            .OnComplete(this, static n => n.FadeOut());
     }
+
+    void FadeOut() => Scene.Tweens.To(group!, static g => g.Alpha, static (g, a) => g.Alpha = a, 0f, fadeDuraiton)
+        // A show shorter than the fade would be a negative wait; the fade-out then follows at once.
+        .SetDelay(MathF.Max(0f, ShowDuration - fadeDuraiton))
+        .SetEase(Ease.Linear)
+        .OnComplete(this, static n => n.Scene.Destroy(n.SceneObject));
 
     /// <inheritdoc/>
     protected override void ResetToBuilt(Component built)

@@ -15,9 +15,6 @@ public sealed class EnergyManager : Component
     const float FadeSeconds = 0.35f;
 
     Image? image;
-    // The fade's callbacks, made once: every throw fades an icon.
-    Func<float>? getAlpha;
-    Action<float>? setAlpha;
 
     /// <summary>The sprite of a full icon (a scene value).</summary>
     public Sprite? activeEnergy;
@@ -31,10 +28,8 @@ public sealed class EnergyManager : Component
     /// <summary>Fades the icon to full opacity when <paramref name="active"/>, else to 0.4, over 0.35 seconds.</summary>
     public void UpdateEnergy(bool active)
     {
-        var icon = Icon();
-        getAlpha ??= () => image!.Color.A;
-        setAlpha ??= alpha => image!.Color = image.Color.WithAlpha(alpha);
-        Scene.Tweens.To(icon, getAlpha, setAlpha, active ? FullAlpha : DimAlpha, FadeSeconds);
+        Scene.Tweens.To(Icon(), static i => i.Color.A, static (i, alpha) => i.Color = i.Color.WithAlpha(alpha),
+            active ? FullAlpha : DimAlpha, FadeSeconds);
     }
 
     Image Icon() => image ??= SceneObject.GetComponent<Image>()

@@ -29,27 +29,6 @@ public sealed class DivingManager : Singleton<DivingManager>
     string? colorFailure;
     Camera? camera;
 
-    // Built once: the dive's tweens read and write through these.
-    Func<float>? getY;
-    Action<float>? setY;
-    Func<float>? getCameraSize;
-    Action<float>? setCameraSize;
-    Func<float>? getCameraY;
-    Action<float>? setCameraY;
-    Func<Color>? getBackground;
-    Action<Color>? setBackground;
-    // The dive's steps as callbacks, made once: a throw starts them again and again.
-    Action? startZoomOut;
-    Action? sink;
-    Action? startSinking;
-    Action? endSinking;
-    Action? pull;
-    Action? startPulling;
-    Action? surface;
-    Action? zoomIn;
-    Action? startZoomIn;
-    Action? endZoomIn;
-    Action? whileDiving;
 
     /// <summary>The marker placed near the bottom of each dive.</summary>
     public SceneObject? limit;
@@ -144,7 +123,7 @@ public sealed class DivingManager : Singleton<DivingManager>
         Phase = DivePhase.Turning;
         float y = Transform.Position.Y;
         float target = (MathF.Abs(y) + delay / GameManager.Instance!.ThrowSpeedPerMeter) * (y < 0f ? -1f : 1f);
-        Scene.Tweens.To(Transform, getY!, setY!, target, delay).OnComplete(pull!);
+        SinkTo(target, delay).OnComplete(this, static d => d.Pull());
     }
 
     /// <summary>Counts one caught fish; at the hook's capacity the throw surfaces at once.</summary>
@@ -177,30 +156,6 @@ public sealed class DivingManager : Singleton<DivingManager>
     }
 
     /// <inheritdoc/>
-    protected override void OnRegistered()
-    {
-        getY = () => Transform.Position.Y;
-        setY = y => Transform.Position = Transform.Position with { Y = y };
-        getCameraSize = () => camera!.OrthographicSize;
-        setCameraSize = size => camera!.OrthographicSize = size;
-        getCameraY = () => camera!.Transform.Position.Y;
-        setCameraY = y => camera!.Transform.Position = camera.Transform.Position with { Y = y };
-        getBackground = () => camera!.BackgroundColor;
-        setBackground = color => camera!.BackgroundColor = color;
-        startZoomOut = StartZoomOut;
-        sink = Sink;
-        startSinking = StartSinking;
-        endSinking = () => MoveBack(0f);
-        pull = Pull;
-        startPulling = () => LureManager.Instance!.CanCatch = true;
-        surface = Surface;
-        zoomIn = ZoomIn;
-        startZoomIn = StartZoomIn;
-        endZoomIn = EndZoomIn;
-        whileDiving = WhileDiving.Raise;
-    }
-
-    /// <inheritdoc/>
     protected override void OnFirstFrame()
     {
         isFishing = false;
@@ -212,9 +167,9 @@ public sealed class DivingManager : Singleton<DivingManager>
     protected override void OnFrame() => UpdateSeaColor();
 
     void ZoomOut() =>
-        Scene.Tweens.To(camera!, getCameraSize!, setCameraSize!, CameraSizeOnFishing, cameraUpdateDuration)
-            .OnStart(startZoomOut!)
-            .OnComplete(sink!);
+        ZoomTo(CameraSizeOnFishing)
+            .OnStart(this, static d => d.StartZoomOut())
+            .OnComplete(this, static d => d.Sink());
 
     void StartZoomOut()
     {
@@ -222,7 +177,7 @@ public sealed class DivingManager : Singleton<DivingManager>
         initCameraSize = zoomCamera.OrthographicSize;
         var position = zoomCamera.Transform.Position;
         initCameraPosition = new Vector2(position.X, position.Y);
-        Scene.Tweens.To(zoomCamera.Transform, getCameraY!, setCameraY!, -initCameraSize, cameraUpdateDuration);
+        MoveCameraTo(-initCameraSize, cameraUpdateDuration);
         PlaceFishes();
         OnStartDive.Raise();
     }
@@ -267,11 +222,11 @@ public sealed class DivingManager : Singleton<DivingManager>
             limit.Transform.Position = new Vector3(0f, -thread - StartPoint + LimitAboveBottom, 0f);
             limit.SetActive(true);
         }
-        Scene.Tweens.To(Transform, getY!, setY!, -(thread + StartPoint), speed * thread)
+        SinkTo(-(thread + StartPoint), speed * thread)
             .SetEase(Ease.Linear)
-            .OnPlay(startSinking!)
-            .OnUpdate(whileDiving!)
-            .OnComplete(endSinking!);
+            .OnPlay(this, static d => d.StartSinking())
+            .OnUpdate(WhileDiving, static e => e.Raise())
+            .OnComplete(this, static d => d.MoveBack(0f));
     }
 
     void StartSinking()
@@ -287,33 +242,33 @@ public sealed class DivingManager : Singleton<DivingManager>
         Phase = DivePhase.Pulling;
         OnStartPull.Raise();
         Scene.Tweens.PauseAll(SceneObject);
-        Scene.Tweens.To(Transform, getY!, setY!, initPosition.Y, SecondsOfPull(CurrentDistance))
+        SinkTo(initPosition.Y, SecondsOfPull(CurrentDistance))
             .SetEase(Ease.Linear)
-            .OnPlay(startPulling!)
-            .OnUpdate(whileDiving!)
-            .OnComplete(surface!);
+            .OnPlay(static () => LureManager.Instance!.CanCatch = true)
+            .OnUpdate(WhileDiving, static e => e.Raise())
+            .OnComplete(this, static d => d.Surface());
     }
 
     void Surface()
     {
         Phase = DivePhase.Surfacing;
         float side = initCameraPosition.Y < 0f ? -1f : 1f;
-        Scene.Tweens.To(camera!.Transform, getCameraY!, setCameraY!, StartPoint * side, SecondsOfPull(CurrentDistance) * 0.5f)
+        MoveCameraTo(StartPoint * side, SecondsOfPull(CurrentDistance) * 0.5f)
             .SetEase(Ease.Linear)
-            .OnComplete(zoomIn!);
+            .OnComplete(this, static d => d.ZoomIn());
     }
 
     void ZoomIn()
     {
         Phase = DivePhase.Surfacing;
-        Scene.Tweens.To(camera!, getCameraSize!, setCameraSize!, initCameraSize, cameraUpdateDuration)
-            .OnStart(startZoomIn!)
-            .OnComplete(endZoomIn!);
+        ZoomTo(initCameraSize)
+            .OnStart(this, static d => d.StartZoomIn())
+            .OnComplete(this, static d => d.EndZoomIn());
     }
 
     void StartZoomIn()
     {
-        Scene.Tweens.To(camera!.Transform, getCameraY!, setCameraY!, initCameraPosition.Y, cameraUpdateDuration);
+        MoveCameraTo(initCameraPosition.Y, cameraUpdateDuration);
         Hook?.SetActive(false);
         OnRoundEnd.Raise();
     }
@@ -325,6 +280,14 @@ public sealed class DivingManager : Singleton<DivingManager>
         Phase = DivePhase.Idle;
         OnRoundAnimationEnd.Raise();
     }
+
+    /// <summary>Moves the diving object (the lure and the view with it) to a height.</summary>
+    Tween SinkTo(float y, float duration) => Scene.Tweens.MoveY(Transform, y, duration);
+
+    Tween ZoomTo(float size) =>
+        Scene.Tweens.To(camera!, static c => c.OrthographicSize, static (c, value) => c.OrthographicSize = value, size, cameraUpdateDuration);
+
+    Tween MoveCameraTo(float y, float duration) => Scene.Tweens.MoveY(camera!.Transform, y, duration);
 
     // A pull speed below zero from the settings would give a negative duration; the pull is then instant.
     float SecondsOfPull(float distance) => Math.Max(0f, GameManager.Instance!.PullSpeedPerMeter * distance);
@@ -395,7 +358,7 @@ public sealed class DivingManager : Singleton<DivingManager>
                 RoundToHundredths(Formulas.RelativeChange(x, previousX, nextX, MathF.Abs(from.color.B), MathF.Abs(to.color.B))),
                 1f);
             // A new tween every frame, leaving the earlier ones to finish, like the steering.
-            Scene.Tweens.To(camera!, getBackground!, setBackground!, color, ColorChangeDuration);
+            Scene.Tweens.To(camera!, static c => c.BackgroundColor, static (c, value) => c.BackgroundColor = value, color, ColorChangeDuration);
             colorFailure = null;
         }
         catch (Exception e)

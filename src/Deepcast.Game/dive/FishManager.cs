@@ -32,15 +32,6 @@ public sealed class FishManager : Component
     Tween fishMovement;
     BoxCollider2D? boxCollider;
 
-    // Built once: hundreds of fish start legs and wiggles all through a dive, and the tweens they start
-    // must not build delegates each time.
-    Func<float>? getX;
-    Action<float>? setX;
-    Action? onLegComplete;
-    Func<Vector3>? getAngles;
-    Action<Vector3>? setAngles;
-    Action? onWiggleComplete;
-
     /// <summary>Raised every time the fish is hooked.</summary>
     public EventList OnBeingCatched { get; } = new();
 
@@ -96,12 +87,6 @@ public sealed class FishManager : Component
     /// <inheritdoc/>
     protected override void OnCreated()
     {
-        getX = () => Transform.Position.X;
-        setX = x => Transform.Position = Transform.Position with { X = x };
-        onLegComplete = () => Move(backMoveDelay);
-        getAngles = () => Transform.LocalEulerAngles;
-        setAngles = angles => Transform.LocalEulerAngles = angles;
-        onWiggleComplete = PlayRotation;
         boxCollider = SceneObject.GetComponent<BoxCollider2D>();
     }
 
@@ -158,10 +143,12 @@ public sealed class FishManager : Component
         float targetX = direction ? -legEnd : legEnd;
         // A negative pace or wait from the settings would stop the fish for good; it swims at once instead.
         float legTime = Math.Max(0f, movementDuration * MathF.Abs(targetX - position.X));
-        fishMovement = Scene.Tweens.To(Transform, getX!, setX!, targetX, legTime)
+        // Hundreds of fish start legs and wiggles all through a dive: the callbacks are static lambdas given
+        // the fish, so starting a leg makes nothing.
+        fishMovement = Scene.Tweens.MoveX(Transform, targetX, legTime)
             .SetEase(Ease.Linear)
             .SetDelay(Math.Max(0f, delay))
-            .OnComplete(onLegComplete!);
+            .OnComplete(this, static f => f.Move(f.backMoveDelay));
     }
 
     void Move(SceneObject objectToFollow)
@@ -180,7 +167,8 @@ public sealed class FishManager : Component
         fishRotation.Kill();
         var angles = Transform.LocalEulerAngles;
         float z = Scene.Random.Range(WiggleMinAngle, WiggleMaxAngle);
-        fishRotation = Scene.Tweens.ToAngles(Transform, getAngles!, setAngles!, new Vector3(angles.X, angles.Y, z), WiggleDuration)
-            .OnComplete(onWiggleComplete!);
+        fishRotation = Scene.Tweens.ToAngles(Transform, static t => t.LocalEulerAngles, static (t, a) => t.LocalEulerAngles = a,
+                new Vector3(angles.X, angles.Y, z), WiggleDuration)
+            .OnComplete(this, static f => f.PlayRotation());
     }
 }

@@ -38,14 +38,6 @@ public sealed class LureManager : Singleton<LureManager>
     bool canMove;
     bool canCatch;
 
-    // Built once: steering starts two tweens every frame and must not build delegates for them.
-    Func<float>? getLureX;
-    Action<float>? setLureX;
-    Func<float>? getThreadStartX;
-    Action<float>? setThreadStartX;
-    Func<float>? getLocalY;
-    Action<float>? setLocalY;
-
     /// <summary>The start of the line on the rod; it moves sideways with the lure.</summary>
     public Transform? threadStart;
 
@@ -204,26 +196,21 @@ public sealed class LureManager : Singleton<LureManager>
 
     /// <summary>Tweens the lure's local y to <paramref name="y"/> over <paramref name="duration"/> seconds.</summary>
     public void SetLocalPositionY(float y, float duration) =>
-        Scene.Tweens.To(Transform, getLocalY!, setLocalY!, y, duration);
+        Scene.Tweens.To(Transform, static t => t.LocalPosition.Y, static (t, value) => t.LocalPosition = t.LocalPosition with { Y = value },
+            y, duration);
 
     /// <inheritdoc/>
     protected override void OnRegistered()
     {
         CollectedDiamonds = BigAmount.Zero;
         CollectedMoney = BigAmount.Zero;
-        getLureX = () => Transform.Position.X;
-        setLureX = x => Transform.Position = Transform.Position with { X = x };
-        getThreadStartX = () => threadStart!.Position.X;
-        setThreadStartX = x => threadStart!.Position = threadStart.Position with { X = x };
-        getLocalY = () => Transform.LocalPosition.Y;
-        setLocalY = y => Transform.LocalPosition = Transform.LocalPosition with { Y = y };
         var diving = DivingManager.Instance
             ?? throw new InvalidOperationException("The dive controller must be created before the lure.");
         diving.OnStartDive.Add(() => Transform.LocalPosition = Transform.LocalPosition with { Y = DiveLocalY });
         diving.OnStartPull.Add(() =>
         {
             float duration = MathF.Abs(Transform.LocalPosition.Y - PullLocalY) * GameManager.Instance!.PullSpeedPerMeter * 2f;
-            Scene.Tweens.To(Transform, getLocalY, setLocalY, PullLocalY, Math.Max(0f, duration));
+            SetLocalPositionY(PullLocalY, Math.Max(0f, duration));
         });
     }
 
@@ -270,8 +257,8 @@ public sealed class LureManager : Singleton<LureManager>
             currentPosition.X = MathF.CopySign(bound, currentPosition.X);
         // New tweens every frame, leaving the earlier ones to finish: the lure eases toward the pointer.
         if (threadStart is not null)
-            Scene.Tweens.To(threadStart, getThreadStartX!, setThreadStartX!, currentPosition.X, SteerDuration).SetEase(Ease.Linear);
-        Scene.Tweens.To(Transform, getLureX!, setLureX!, currentPosition.X, SteerDuration).SetEase(Ease.Linear);
+            Scene.Tweens.MoveX(threadStart, currentPosition.X, SteerDuration).SetEase(Ease.Linear);
+        Scene.Tweens.MoveX(Transform, currentPosition.X, SteerDuration).SetEase(Ease.Linear);
     }
 
     /// <inheritdoc/>

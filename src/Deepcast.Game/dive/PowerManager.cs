@@ -17,13 +17,6 @@ public sealed class PowerManager : Singleton<PowerManager>
     Tween powerPointTweener;
     bool isPowerSet;
 
-    // Built once: the sweep reads and writes the pointer through these.
-    Func<float>? getPointerX;
-    Action<float>? setPointerX;
-    // The announcement's callbacks, made once: every throw starts them.
-    Action? spendEnergy;
-    Action? setPower;
-    Action? startSweep;
     float sweepToX;
 
     /// <summary>Seconds of one sweep from the left limit to the right one (a scene value).</summary>
@@ -59,11 +52,11 @@ public sealed class PowerManager : Singleton<PowerManager>
         Required(powerText, "bonus text").SceneObject.SetActive(false);
         // A sweep still running (the meter shown again before it was stopped) gives way to the new one.
         powerPointTweener.Kill();
-        Scene.Tweens.To(pointer, getPointerX!, setPointerX!, leftX, 0f).OnComplete(startSweep!);
+        Scene.Tweens.MoveX(pointer, leftX, 0f).OnComplete(this, static p => p.StartSweep());
     }
 
     void StartSweep() =>
-        powerPointTweener = Scene.Tweens.To(powerPointer!.Transform, getPointerX!, setPointerX!, sweepToX, animationDuration)
+        powerPointTweener = Scene.Tweens.MoveX(powerPointer!.Transform, sweepToX, animationDuration)
             .SetEase(Ease.InQuint)
             .SetLoops(-1, LoopKind.BackAndForth);
 
@@ -83,23 +76,15 @@ public sealed class PowerManager : Singleton<PowerManager>
         text.SetText($"+{(int)(Power * 100f)}% MONEY!");
         text.SceneObject.SetActive(true);
         Scene.Tweens.Wait(this, AnnounceDelay)
-            .OnStart(spendEnergy!)
-            .OnComplete(setPower!);
+            .OnStart(this, static p => p.SpendEnergy())
+            .OnComplete(OnSetPower, static e => e.Raise());
     }
 
-    /// <inheritdoc/>
-    protected override void OnRegistered()
+    void SpendEnergy()
     {
-        getPointerX = () => powerPointer!.Transform.Position.X;
-        setPointerX = x => powerPointer!.Transform.Position = powerPointer.Transform.Position with { X = x };
-        spendEnergy = () =>
-        {
-            var game = GameManager.Instance!;
-            game.Energy = game.Energy - 1;
-            WillSetPower.Raise();
-        };
-        setPower = OnSetPower.Raise;
-        startSweep = StartSweep;
+        var game = GameManager.Instance!;
+        game.Energy = game.Energy - 1;
+        WillSetPower.Raise();
     }
 
     /// <inheritdoc/>

@@ -76,7 +76,7 @@ internal static class HudWiring
         // when the meter sweeps again.
         power.OnSetPower.AddWired(() => hud.Cards.SetActive(false));
         diving.OnStartDive.AddWired(() => hud.DiveCounters.SetActive(true));
-        diving.OnCatchMaxFishes.AddWired(FlashHookFull(game.Scene, hud.HookFull));
+        diving.OnCatchMaxFishes.AddWired(() => FlashHookFull(hud.HookFull));
         diving.OnRoundEnd.AddWired(() => hud.DiveCounters.SetActive(false));
         lure.OnEndDisplayFishes.AddWired(() => hud.Cards.SetActive(true));
         lure.OnNoFishCatched.AddWired(() => hud.Cards.SetActive(true));
@@ -104,16 +104,11 @@ internal static class HudWiring
         }
     }
 
-    /// <summary>What flashes the notice of a full hook: shown at once, faded out after a moment; built once per run.</summary>
-    static Action FlashHookFull(Engine.Scene scene, OpacityGroup notice)
+    /// <summary>Flashes the notice of a full hook: shown at once, faded out after a moment.</summary>
+    static void FlashHookFull(OpacityGroup notice)
     {
-        Func<float> getAlpha = () => notice.Alpha;
-        Action<float> setAlpha = a => notice.Alpha = a;
-        return () =>
-        {
-            notice.Alpha = 1f;
-            scene.Tweens.To(notice, getAlpha, setAlpha, 0f, 1f).SetDelay(0.6f);
-        };
+        notice.Alpha = 1f;
+        notice.Scene.Tweens.To(notice, static n => n.Alpha, static (n, a) => n.Alpha = a, 0f, 1f).SetDelay(0.6f);
     }
 
     static Button Button(SceneObject obj) =>

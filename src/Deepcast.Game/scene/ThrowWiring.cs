@@ -29,7 +29,7 @@ internal static class ThrowWiring
         gameManager.OnUpdateEnergy.AddWired(energies.StartGenerateEnergy);
         gameManager.Energy = SceneLayout.StartEnergy;
         gameManager.OnGameStart.AddWired(gameManager.StartGame);
-        gameManager.OnGameStart.AddWired(() => scene.Tweens.Wait(sound, 0f).OnComplete(() => sound.Play(nameof(SoundName.Music))));
+        gameManager.OnGameStart.AddWired(() => scene.Tweens.Wait(sound, 0f).OnComplete(sound, static s => s.Play(nameof(SoundName.Music))));
 
         // One throw. The meter: fixing the power spends an energy and starts the refill; a moment later the
         // meter hides and the dive starts.
@@ -64,14 +64,13 @@ internal static class ThrowWiring
         // leaves the diving object down where it stopped, so the lure's height is taken from there); then the
         // water clears to the surface colour and the catch is shown card by card.
         diving.OnRoundEnd.AddWired(() => ReelIn(lure, diving));
-        diving.OnRoundAnimationEnd.AddWired(ClearWater(game));
+        diving.OnRoundAnimationEnd.AddWired(() => ClearWater(game));
         diving.OnRoundAnimationEnd.AddWired(lure.DisplayCatchedFishes);
 
         // Collection: the collection screen opens when the catch display ends (see CollectWiring). When it is
         // over the sea is cleared, the pop-ups removed, the diving object put back at its start, the lure and
         // the line eased back over the middle (steering may have left them at the edge of the view, and the
         // next line would start slanted) and the meter sweeps again.
-        var centreRig = CentreRig(scene, lure);
         game.Collect.Manager.onEndCollect.AddWired(() =>
         {
             fishes.ClearFishes();
@@ -79,50 +78,33 @@ internal static class ThrowWiring
             diving.ReturnToStart();
             // Back at its start the diving object holds the lure at its usual height under the water line.
             lure.Transform.LocalPosition = lure.Transform.LocalPosition with { Y = SceneLayout.LureRestLocalY };
-            centreRig();
+            CentreRig(scene, lure);
             game.Meter.SetActive(true);
             power.AnimatePointer();
         });
     }
 
-    /// <summary>What eases the lure and the line's start on the rod back over the middle; built once per run.</summary>
-    private static Action CentreRig(Engine.Scene scene, LureManager lure)
+    /// <summary>Eases the lure and the line's start on the rod back over the middle.</summary>
+    private static void CentreRig(Engine.Scene scene, LureManager lure)
     {
-        var lureTransform = lure.Transform;
-        Func<float> getLureX = () => lureTransform.Position.X;
-        Action<float> setLureX = x => lureTransform.Position = lureTransform.Position with { X = x };
-        var tip = lure.threadStart;
-        Func<float> getTipX = () => tip!.Position.X;
-        Action<float> setTipX = x => tip!.Position = tip.Position with { X = x };
-        return () =>
+        scene.Tweens.MoveX(lure.Transform, 0f, SceneLayout.CameraUpdateDuration);
+        if (lure.threadStart is { } tip)
         {
-            scene.Tweens.To(lureTransform, getLureX, setLureX, 0f, SceneLayout.CameraUpdateDuration);
-            if (tip is not null)
-            {
-                scene.Tweens.To(tip, getTipX, setTipX, 0f, SceneLayout.CameraUpdateDuration);
-            }
-        };
+            scene.Tweens.MoveX(tip, 0f, SceneLayout.CameraUpdateDuration);
+        }
     }
 
     /// <summary>Reels the lure up to its place under the water line, wherever the diving object stopped.</summary>
     private static void ReelIn(LureManager lure, DivingManager diving) =>
         lure.SetLocalPositionY(SceneLayout.LureRestY - diving.Transform.Position.Y, SceneLayout.CameraUpdateDuration);
 
-    /// <summary>
-    /// What fades the sea back to its surface colour, which the dive leaves at the depth where it stopped;
-    /// built once per run.
-    /// </summary>
-    private static Action ClearWater(GameScene game)
+    /// <summary>Fades the sea back to its surface colour, which the dive leaves at the depth where it stopped.</summary>
+    private static void ClearWater(GameScene game)
     {
-        var camera = game.Camera;
-        Func<Color> getColor = () => camera.BackgroundColor;
-        Action<Color> setColor = c => camera.BackgroundColor = c;
-        return () =>
+        if (GameManager.Instance!.DistanceColors is { Length: > 0 } stops)
         {
-            if (GameManager.Instance!.DistanceColors is { Length: > 0 } stops)
-            {
-                game.Scene.Tweens.To(camera, getColor, setColor, stops[0].color, SceneLayout.CameraUpdateDuration);
-            }
-        };
+            game.Scene.Tweens.To(game.Camera, static c => c.BackgroundColor, static (c, color) => c.BackgroundColor = color,
+                stops[0].color, SceneLayout.CameraUpdateDuration);
+        }
     }
 }

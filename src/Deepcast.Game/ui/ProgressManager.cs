@@ -14,12 +14,6 @@ public sealed class ProgressManager : Component
     /// <summary>Seconds <see cref="Fill(float)"/> takes (a scene value).</summary>
     public float fillDuration = 1f;
 
-    // The fill's callbacks, made once.
-    private Func<float>? getFill;
-    private Action<float>? setFill;
-    private Action? started;
-    private Action? filled;
-    private Action? fillUp;
     private float target;
     private float targetDuration;
     private Action? onFilled;
@@ -39,18 +33,20 @@ public sealed class ProgressManager : Component
         var bar = progress ?? throw new InvalidOperationException("The progress bar has no image set.");
         // A fill started over a running one takes over its target, duration and end action.
         (target, targetDuration, onFilled) = (value / 100f, duration, onFillComplete);
-        getFill ??= () => progress!.FillAmount;
-        setFill ??= f => progress!.FillAmount = f;
-        started ??= () => IsReady = false;
-        filled ??= () =>
-        {
-            IsReady = true;
-            onFilled?.Invoke();
-        };
-        fillUp ??= () => Scene.Tweens.To(progress, getFill, setFill, target, targetDuration)
-            .SetEase(Ease.Linear)
-            .OnStart(started)
-            .OnComplete(filled);
-        Scene.Tweens.To(bar, getFill, setFill, 0f, 0f).OnComplete(fillUp);
+        FillTo(bar, 0f, 0f).OnComplete(this, static p => p.FillUp());
     }
+
+    void FillUp() => FillTo(progress!, target, targetDuration)
+        .SetEase(Ease.Linear)
+        .OnStart(this, static p => p.IsReady = false)
+        .OnComplete(this, static p => p.Filled());
+
+    void Filled()
+    {
+        IsReady = true;
+        onFilled?.Invoke();
+    }
+
+    Tween FillTo(Image bar, float amount, float duration) =>
+        Scene.Tweens.To(bar, static b => b.FillAmount, static (b, f) => b.FillAmount = f, amount, duration);
 }

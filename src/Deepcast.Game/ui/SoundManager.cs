@@ -20,7 +20,7 @@ public sealed class SoundManager : Singleton<SoundManager>
 
     private readonly List<AudioPlayer> players = [];
 
-    // Per player, the row it last started and the volume tween's callbacks, made once per player.
+    // Per player, the row it last started, for the fade up to its volume.
     private readonly Dictionary<AudioPlayer, Voice> voices = [];
 
     /// <summary>The ordered table of sounds (scene value).</summary>
@@ -40,11 +40,11 @@ public sealed class SoundManager : Singleton<SoundManager>
         player.Loop = row.loop;
         if (!voices.TryGetValue(player, out var voice))
         {
-            voices[player] = voice = new Voice(Scene, player);
+            voices[player] = voice = new Voice(player);
         }
 
         voice.Row = row;
-        Scene.Tweens.To(player, voice.GetVolume, voice.SetVolume, 0f, 0f).OnComplete(voice.FadeIn);
+        VolumeTo(player, 0f, 0f).OnComplete(voice, static v => v.FadeIn());
         if (row.type == SoundType.Sound || Scene.Store.GetInt(MusicKey, 1) >= 1)
         {
             player.Play();
@@ -154,22 +154,14 @@ public sealed class SoundManager : Singleton<SoundManager>
         return player;
     }
 
-    /// <summary>A player's volume tween: from silence up to the volume of the row it last started, over the row's fade.</summary>
-    private sealed class Voice
-    {
-        public Voice(Engine.Scene scene, AudioPlayer player)
-        {
-            GetVolume = () => player.Volume;
-            SetVolume = v => player.Volume = v;
-            FadeIn = () => scene.Tweens.To(player, GetVolume, SetVolume, Row!.volume, Row.fade);
-        }
+    private static Tween VolumeTo(AudioPlayer player, float volume, float duration) =>
+        player.Scene.Tweens.To(player, static p => p.Volume, static (p, v) => p.Volume = v, volume, duration);
 
+    /// <summary>A player and the row it last started, for the fade from silence up to the row's volume.</summary>
+    private sealed class Voice(AudioPlayer player)
+    {
         public Sound? Row { get; set; }
 
-        public Func<float> GetVolume { get; }
-
-        public Action<float> SetVolume { get; }
-
-        public Action FadeIn { get; }
+        public void FadeIn() => VolumeTo(player, Row!.volume, Row.fade);
     }
 }

@@ -34,7 +34,7 @@ public class TweenReuseTests
         return tween;
     }
 
-    public static TheoryData<string> StaleUses => new() { "pause", "kill", "delay", "ease", "loops", "callbacks", "pause, resume" };
+    public static TheoryData<string> StaleUses => new() { "pause", "kill", "delay", "ease", "loops", "callbacks", "callbacks given an object", "pause, resume" };
 
     static void Use(Tween stale, string use, List<string> events)
     {
@@ -58,6 +58,10 @@ public class TweenReuseTests
             case "callbacks":
                 stale.OnStart(() => events.Add("stale start")).OnUpdate(() => events.Add("stale update"))
                     .OnComplete(() => events.Add("stale complete"));
+                break;
+            case "callbacks given an object":
+                stale.OnStart(events, static e => e.Add("stale start")).OnPlay(events, static e => e.Add("stale play"))
+                    .OnUpdate(events, static e => e.Add("stale update")).OnComplete(events, static e => e.Add("stale complete"));
                 break;
             case "pause, resume":
                 stale.Pause();
