@@ -17,9 +17,7 @@ public sealed class DeepcastOptionsValidator : IValidateOptions<DeepcastOptions>
         if (!string.IsNullOrWhiteSpace(options.PublicHost)
             && !(Uri.TryCreate(options.PublicHost, UriKind.Absolute, out var host) && host.Scheme is "http" or "https"))
             failures.Add("Deepcast:PublicHost must be an absolute http or https address.");
-        if (GameStoreProviders.Find(options.Database.Provider) is null)
-            failures.Add($"Deepcast:Database:Provider is \"{options.Database.Provider}\"; known providers are "
-                + string.Join(", ", GameStoreProviders.All.Select(p => $"\"{p.Name}\"")) + ".");
+        if (GameStoreProviders.Find(options.Database.Provider) is null) failures.Add(GameStoreProviders.Unknown(options.Database.Provider));
         if (string.IsNullOrWhiteSpace(options.Database.EffectiveConnectionString)) failures.Add("Deepcast:Database:ConnectionString must be set.");
         foreach (var proxy in options.TrustedProxies ?? [])
             if (!IPAddress.TryParse(proxy, out _)) failures.Add($"Deepcast:TrustedProxies holds \"{proxy}\", which is not an IP address.");

@@ -82,7 +82,7 @@ public static class WebPageEndpoints
     private static async Task<HtmlResult> ReferralAsync(string code, IGameStore store, PublicLinks links, CancellationToken cancellationToken)
     {
         var normalized = code.ToLowerInvariant();
-        var owner = PublicLinks.IsWellFormedCode(normalized)
+        var owner = ReferralCodes.IsWellFormed(normalized)
             ? await store.FindPlayerByReferralCodeAsync(normalized, cancellationToken)
             : null;
         if (owner is null)

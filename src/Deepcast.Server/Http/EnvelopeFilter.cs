@@ -22,9 +22,7 @@ public sealed class EnvelopeFilter : IEndpointFilter
         }
         catch (BadHttpRequestException bad)
         {
-            return bad.StatusCode == StatusCodes.Status413PayloadTooLarge
-                ? new ErrorResult(StatusCodes.Status413PayloadTooLarge, "the request body is too large")
-                : ErrorResult.BadRequest("the request is malformed");
+            return ErrorResult.From(bad);
         }
         if (http.Features.Get<PlayerSession>() is { } session && !string.Equals(session.DeviceId, envelope.DeviceId, StringComparison.Ordinal))
             return new ErrorResult(StatusCodes.Status403Forbidden, "the token belongs to another device");

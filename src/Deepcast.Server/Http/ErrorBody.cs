@@ -26,9 +26,7 @@ public static class ErrorBody
     {
         var failure = context.Features.Get<IExceptionHandlerFeature>()?.Error;
         return failure is BadHttpRequestException bad
-            ? bad.StatusCode == StatusCodes.Status413PayloadTooLarge
-                ? WriteAsync(context, StatusCodes.Status413PayloadTooLarge, "the request body is too large")
-                : WriteAsync(context, StatusCodes.Status400BadRequest, "the request is malformed")
+            ? ErrorResult.From(bad).ExecuteAsync(context)
             : WriteAsync(context, StatusCodes.Status500InternalServerError, "internal error");
     }
 

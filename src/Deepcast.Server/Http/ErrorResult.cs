@@ -22,6 +22,12 @@ public sealed class ErrorResult(int statusCode, string error, TimeSpan? retryAft
     /// <summary>The answer to a body found wrong while reading it.</summary>
     public static ErrorResult From(RequestRejectedException rejected) => new(rejected.StatusCode, rejected.Message);
 
+    /// <summary>The answer to a request the HTTP server found malformed: 413 for a body over the limit, 400 otherwise.</summary>
+    public static ErrorResult From(BadHttpRequestException bad) =>
+        bad.StatusCode == StatusCodes.Status413PayloadTooLarge
+            ? new ErrorResult(StatusCodes.Status413PayloadTooLarge, "the request body is too large")
+            : BadRequest("the request is malformed");
+
     /// <inheritdoc />
     public Task ExecuteAsync(HttpContext httpContext)
     {

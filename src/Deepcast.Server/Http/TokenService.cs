@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -13,7 +14,7 @@ public static class TokenService
     private const int MaxTokenLength = 128;
 
     /// <summary>A new random token.</summary>
-    public static string NewToken() => Base64Url(RandomNumberGenerator.GetBytes(TokenBytes));
+    public static string NewToken() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(TokenBytes));
 
     /// <summary>
     /// The stored form of a token or a device secret: its SHA-256 digest in lowercase hexadecimal (random secrets
@@ -39,7 +40,4 @@ public static class TokenService
         const string alphabet = "abcdefghijkmnpqrstuvwxyz23456789";
         return RandomNumberGenerator.GetString(alphabet, length);
     }
-
-    private static string Base64Url(byte[] bytes) =>
-        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }

@@ -13,7 +13,6 @@ public sealed class PublicLinks(IOptions<DeepcastOptions> options, IServer serve
 {
     /// <summary>The length of a new referral code.</summary>
     public const int CodeLength = 12;
-    private const string ReferralSegment = ReferralCodes.PathSegment;
 
     /// <summary>The public base address without a trailing "/".</summary>
     public string BaseAddress
@@ -29,7 +28,7 @@ public sealed class PublicLinks(IOptions<DeepcastOptions> options, IServer serve
     }
 
     /// <summary>The referral link of a code.</summary>
-    public string ReferralLink(string code) => $"{BaseAddress}/{ReferralSegment}/{code}";
+    public string ReferralLink(string code) => $"{BaseAddress}/{ReferralCodes.PathSegment}/{code}";
 
     /// <summary>
     /// The code in a referral link as the game reports it: an address whose path ends in "/r/{code}", or the
@@ -41,13 +40,10 @@ public sealed class PublicLinks(IOptions<DeepcastOptions> options, IServer serve
         if (Uri.TryCreate(text, UriKind.Absolute, out var address) && address.Scheme is "http" or "https")
         {
             var segments = address.AbsolutePath.Split('/', StringSplitOptions.RemoveEmptyEntries);
-            if (segments.Length < 2 || segments[^2] != ReferralSegment) return null;
+            if (segments.Length < 2 || segments[^2] != ReferralCodes.PathSegment) return null;
             return ReferralCodes.Read(segments[^1]);
         }
         text = text.ToLowerInvariant();
-        return IsWellFormedCode(text) ? text : null;
+        return ReferralCodes.IsWellFormed(text) ? text : null;
     }
-
-    /// <summary>True for text that can be a referral code: lowercase letters and digits, not too long.</summary>
-    public static bool IsWellFormedCode(string code) => ReferralCodes.IsWellFormed(code);
 }

@@ -12,10 +12,10 @@ public static class GameStoreProviders
 
     /// <summary>A store made by the provider named <paramref name="provider"/>.</summary>
     /// <exception cref="InvalidOperationException">No provider has that name.</exception>
-    public static IGameStore Create(string provider, string connectionString)
-    {
-        var match = Find(provider) ?? throw new InvalidOperationException(
-            $"Deepcast:Database:Provider is \"{provider}\"; known providers are {string.Join(", ", All.Select(p => $"\"{p.Name}\""))}.");
-        return match.Create(connectionString);
-    }
+    public static IGameStore Create(string provider, string connectionString) =>
+        (Find(provider) ?? throw new InvalidOperationException(Unknown(provider))).Create(connectionString);
+
+    /// <summary>The problem with a provider name that no provider has, naming the setting and the known names.</summary>
+    public static string Unknown(string? provider) =>
+        $"Deepcast:Database:Provider is \"{provider}\"; known providers are {string.Join(", ", All.Select(p => $"\"{p.Name}\""))}.";
 }
