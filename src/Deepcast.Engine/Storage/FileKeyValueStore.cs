@@ -3,8 +3,8 @@ using System.Text.Json;
 namespace Deepcast.Engine;
 
 /// <summary>
-/// The persistent key-value store: one JSON file in a folder, replaced atomically after every change (a temp
-/// file is written, flushed to disk and renamed over the old one), so a crash between writes leaves either
+/// The persistent key-value store: one JSON file in a folder, replaced atomically after every change (see
+/// <see cref="AtomicFile"/>: a temp file flushed to disk and renamed over the old one), so a crash leaves either
 /// the old or the new file, never a half-written one. Reads see a change at once; the file is written on a
 /// background writer, so a change costs its caller no disk wait. A burst of changes coalesces: at most one
 /// write is in flight and the next one takes the latest state. <see cref="Flush"/> waits until the file is
@@ -43,7 +43,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
     /// <summary>The store's file.</summary>
     public string FilePath { get; }
 
-    string TempPath => FilePath + ".tmp";
+    string TempPath => AtomicFile.TemporaryPath(FilePath);
 
     private protected override void Changed()
     {
@@ -185,13 +185,11 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
     {
         try
         {
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            AtomicFile.Replace(FilePath, stream =>
             {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                    WriteJson(writer, state);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(TempPath, FilePath, overwrite: true);
+                using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+                WriteJson(writer, state);
+            });
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,6 +1,7 @@
 using System.Net.NetworkInformation;
 using System.Runtime.InteropServices;
 using System.Text;
+using Deepcast.Engine;
 
 namespace Deepcast.Game.Platform;
 
@@ -85,23 +86,9 @@ public sealed class DataFolderDeviceInfo : IDeviceInfo
         return text.Length > 0 ? text : null;
     }
 
-    /// <summary>Writes a temp file readable by the user only, flushes it and renames it over the old one.</summary>
-    private void WriteReplacing(string name, string text)
-    {
-        var path = Path.Combine(folder, name);
-        var temp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var stream = new FileStream(temp, options))
-        {
-            stream.Write(Encoding.UTF8.GetBytes(text));
-            stream.Flush(flushToDisk: true);
-        }
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        File.Move(temp, path, overwrite: true);
-    }
+    /// <summary>Replaces the file whole, readable by the user only.</summary>
+    private void WriteReplacing(string name, string text) =>
+        AtomicFile.Replace(Path.Combine(folder, name), Encoding.UTF8.GetBytes(text), UnixFileMode.UserRead | UnixFileMode.UserWrite);
 
     private static string ReadModel()
     {

@@ -67,24 +67,14 @@ public sealed class ArtCache
         ArgumentNullException.ThrowIfNull(pictures);
         if (names.Count != pictures.Count)
             throw new ArgumentException($"{names.Count} names for {pictures.Count} pictures", nameof(pictures));
-        var temporary = Path + ".tmp";
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
-            File.WriteAllBytes(temporary, Serialize(names, pictures));
-            File.Move(temporary, Path, overwrite: true);
+            AtomicFile.Replace(Path, Serialize(names, pictures));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning($"Art cache {Path} could not be written ({e.Message}): the next start draws the pictures again");
-            try
-            {
-                File.Delete(temporary);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                // Whatever is left is never read: only the finished file is.
-            }
         }
     }
 

@@ -1,0 +1,63 @@
+namespace Deepcast.Engine;
+
+/// <summary>
+/// Replaces a file whole or not at all: the new content goes to a temp file beside it (its path and
+/// <c>.tmp</c>), which is flushed to disk and then renamed over the old file. A crash or a failed write
+/// leaves the old file as it was; a failure removes the temp file it made and reaches the caller.
+/// </summary>
+public static class AtomicFile
+{
+    /// <summary>Where a replacement of <paramref name="path"/> is written before its rename.</summary>
+    public static string TemporaryPath(string path) => path + ".tmp";
+
+    /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>.</summary>
+    /// <param name="unixMode">On Unix, the mode the new file gets (from its creation on); the default mode when none.</param>
+    public static void Replace(string path, byte[] bytes, UnixFileMode? unixMode = null)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        Replace(path, stream => stream.Write(bytes), unixMode);
+    }
+
+    /// <summary>Replaces <paramref name="path"/> with what <paramref name="write"/> writes to the stream it is given.</summary>
+    /// <param name="unixMode">On Unix, the mode the new file gets (from its creation on); the default mode when none.</param>
+    public static void Replace(string path, Action<Stream> write, UnixFileMode? unixMode = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(write);
+        var temporary = TemporaryPath(path);
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (unixMode is { } createMode && !OperatingSystem.IsWindows())
+            options.UnixCreateMode = createMode;
+        bool created = false;
+        try
+        {
+            using (var stream = new FileStream(temporary, options))
+            {
+                created = true;
+                write(stream);
+                stream.Flush(flushToDisk: true);
+            }
+            // A temp file left by an earlier run keeps its own mode: the creation mode does not reach it.
+            if (unixMode is { } mode && !OperatingSystem.IsWindows())
+                File.SetUnixFileMode(temporary, mode);
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch when (created)
+        {
+            TryDelete(temporary);
+            throw;
+        }
+    }
+
+    static void TryDelete(string temporary)
+    {
+        try
+        {
+            File.Delete(temporary);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Whatever is left is never read as the file: a later replacement writes over it.
+        }
+    }
+}
