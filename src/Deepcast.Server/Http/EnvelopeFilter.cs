@@ -27,14 +27,6 @@ public sealed class EnvelopeFilter : IEndpointFilter
         if (http.Features.Get<PlayerSession>() is { } session && !string.Equals(session.DeviceId, envelope.DeviceId, StringComparison.Ordinal))
             return new ErrorResult(StatusCodes.Status403Forbidden, "the token belongs to another device");
         http.Features.Set(envelope);
-        try
-        {
-            return await next(context);
-        }
-        catch (RequestRejectedException rejected)
-        {
-            // Values the handler checks against the game's settings are refused like the members checked here.
-            return ErrorResult.From(rejected);
-        }
+        return await next(context);
     }
 }

@@ -11,12 +11,8 @@ public static class ErrorBody
     {
         context.Response.StatusCode = statusCode;
         context.Response.ContentType = EnvelopeCodec.JsonContentType;
-        return context.Response.WriteAsync(Text(error));
+        return context.Response.WriteAsync(new JObject { ["success"] = false, ["error"] = error }.ToString(Newtonsoft.Json.Formatting.None));
     }
-
-    /// <summary>The error body's JSON text.</summary>
-    public static string Text(string error) =>
-        new JObject { ["success"] = false, ["error"] = error }.ToString(Newtonsoft.Json.Formatting.None);
 
     /// <summary>
     /// Answers a request that failed with an exception (already logged by the exception handler, without the

@@ -57,11 +57,8 @@ public sealed class RequestThrottle : IDisposable
     /// <summary>Counts a sign-in refused for its device secret toward its address's refused sign-ins.</summary>
     public void SignInRefused(HttpContext context) => Take(refusedSignIns, AddressOf(context));
 
-    /// <summary>Counts a request of a player, by its key; the refusal when it is over its limit, else null.</summary>
-    public ErrorResult? OfPlayer(RequestKind kind, string player) => Take(perPlayer[kind], player);
-
     /// <summary>Counts a request of a player; the refusal when it is over its limit, else null.</summary>
-    public ErrorResult? OfPlayer(RequestKind kind, long playerId) => OfPlayer(kind, playerId.ToString(CultureInfo.InvariantCulture));
+    public ErrorResult? OfPlayer(RequestKind kind, long playerId) => Take(perPlayer[kind], playerId.ToString(CultureInfo.InvariantCulture));
 
     /// <inheritdoc />
     public void Dispose()

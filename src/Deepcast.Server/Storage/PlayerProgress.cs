@@ -11,13 +11,4 @@ public sealed record PlayerProgress(double Money, double Diamonds, double Redeem
 {
     /// <summary>The progress of a new player: level 1, no money, diamonds or redeem, and the given energy.</summary>
     public static PlayerProgress Start(int energy) => new(0, 0, 0, energy, 1, 1);
-
-    /// <summary>These values with those present in <paramref name="update"/> put in their place.</summary>
-    public PlayerProgress With(ProgressUpdate update) => new(
-        update.Money ?? Money,
-        update.Diamonds ?? Diamonds,
-        update.Redeem ?? Redeem,
-        update.Energy ?? Energy,
-        update.HookLevel ?? HookLevel,
-        update.ThreadLevel ?? ThreadLevel);
 }

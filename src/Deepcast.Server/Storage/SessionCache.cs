@@ -19,37 +19,6 @@ internal sealed class SessionCache(TimeSpan lifetime, int capacity)
     private long replacements;
     private long clearedAt;
 
-    /// <summary>The mark to pass to <see cref="Add"/>, taken before reading a session from the database.</summary>
-    public long Mark() => Volatile.Read(ref replacements);
-
-    /// <summary>The cached session of a token hash, while its entry lives and its token was not replaced since.</summary>
-    public bool TryGet(string tokenHash, out PlayerSession? session)
-    {
-        session = null;
-        if (!byTokenHash.TryGetValue(tokenHash, out var entry)) return false;
-        var replaced = replacedAt.TryGetValue(entry.Session.PlayerId, out var number) && number > entry.Mark;
-        if (replaced || entry.Mark < Volatile.Read(ref clearedAt) || Environment.TickCount64 > entry.Until)
-        {
-            byTokenHash.TryRemove(new KeyValuePair<string, Entry>(tokenHash, entry));
-            return false;
-        }
-        session = entry.Session;
-        return true;
-    }
-
-    /// <summary>Keeps a session read from the database after <paramref name="mark"/> was taken.</summary>
-    public void Add(string tokenHash, PlayerSession session, long mark)
-    {
-        if (byTokenHash.Count >= capacity || replacedAt.Count >= capacity)
-        {
-            // Entries read before the clearing cannot be checked against replacements forgotten by it.
-            Volatile.Write(ref clearedAt, Volatile.Read(ref replacements));
-            byTokenHash.Clear();
-            replacedAt.Clear();
-        }
-        byTokenHash[tokenHash] = new Entry(session, Environment.TickCount64 + (long)lifetime.TotalMilliseconds, mark);
-    }
-
     /// <summary>
     /// The current session of a token hash: the cached one, or the one <paramref name="read"/> gives (whatever its
     /// expiry, so that the entry answers for the token's whole life), which is then kept.
@@ -68,6 +37,37 @@ internal sealed class SessionCache(TimeSpan lifetime, int capacity)
 
     /// <summary>Voids the player's cached token; called once its replacement is committed.</summary>
     public void Replaced(long playerId) => replacedAt[playerId] = Interlocked.Increment(ref replacements);
+
+    /// <summary>The mark to pass to <see cref="Add"/>, taken before reading a session from the database.</summary>
+    private long Mark() => Volatile.Read(ref replacements);
+
+    /// <summary>The cached session of a token hash, while its entry lives and its token was not replaced since.</summary>
+    private bool TryGet(string tokenHash, out PlayerSession? session)
+    {
+        session = null;
+        if (!byTokenHash.TryGetValue(tokenHash, out var entry)) return false;
+        var replaced = replacedAt.TryGetValue(entry.Session.PlayerId, out var number) && number > entry.Mark;
+        if (replaced || entry.Mark < Volatile.Read(ref clearedAt) || Environment.TickCount64 > entry.Until)
+        {
+            byTokenHash.TryRemove(new KeyValuePair<string, Entry>(tokenHash, entry));
+            return false;
+        }
+        session = entry.Session;
+        return true;
+    }
+
+    /// <summary>Keeps a session read from the database after <paramref name="mark"/> was taken.</summary>
+    private void Add(string tokenHash, PlayerSession session, long mark)
+    {
+        if (byTokenHash.Count >= capacity || replacedAt.Count >= capacity)
+        {
+            // Entries read before the clearing cannot be checked against replacements forgotten by it.
+            Volatile.Write(ref clearedAt, Volatile.Read(ref replacements));
+            byTokenHash.Clear();
+            replacedAt.Clear();
+        }
+        byTokenHash[tokenHash] = new Entry(session, Environment.TickCount64 + (long)lifetime.TotalMilliseconds, mark);
+    }
 
     private sealed record Entry(PlayerSession Session, long Until, long Mark);
 }
