@@ -32,7 +32,7 @@ public sealed class DeepcastOptions
     /// <summary>The largest request body accepted, in bytes.</summary>
     public int MaxBodyBytes { get; set; } = 8 * 1024;
 
-    /// <summary>Limits of sign-ins and claims per client address and per player.</summary>
+    /// <summary>Limits of sign-ins, progress syncs, referrer reports and referral claims per client address and per player.</summary>
     public RateLimitOptions RateLimits { get; set; } = new();
 
     /// <summary>The referral milestones; the built-in list when none are configured.</summary>

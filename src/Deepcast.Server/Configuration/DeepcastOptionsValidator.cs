@@ -21,6 +21,20 @@ public sealed class DeepcastOptionsValidator : IValidateOptions<DeepcastOptions>
         if (string.IsNullOrWhiteSpace(options.Database.EffectiveConnectionString)) failures.Add("Deepcast:Database:ConnectionString must be set.");
         foreach (var proxy in options.TrustedProxies ?? [])
             if (!IPAddress.TryParse(proxy, out _)) failures.Add($"Deepcast:TrustedProxies holds \"{proxy}\", which is not an IP address.");
+        CheckRewards(ReferralRewards.Of(options), failures);
         return failures.Count > 0 ? ValidateOptionsResult.Fail(failures) : ValidateOptionsResult.Success;
+    }
+
+    private static void CheckRewards(IReadOnlyList<ReferralReward> rewards, List<string> failures)
+    {
+        for (var i = 0; i < rewards.Count; i++)
+        {
+            var reward = rewards[i];
+            var name = $"Deepcast:ReferralRewards:{i}";
+            if (reward.Id.Length is 0 or > 64) failures.Add($"{name}:Id must have 1 to 64 characters.");
+            if (rewards.Take(i).Any(r => r.Id == reward.Id)) failures.Add($"{name}:Id \"{reward.Id}\" is used twice.");
+            if (reward.Requirement < 1) failures.Add($"{name}:Requirement must be at least 1.");
+            if (!double.IsFinite(reward.Amount) || reward.Amount < 0) failures.Add($"{name}:Amount must be a number from 0.");
+        }
     }
 }

@@ -22,7 +22,7 @@ public static class GameServer
     /// checks the settings document, creates or migrates the database and maps the endpoints.
     /// </summary>
     /// <exception cref="InvalidGameSettingsException">The settings document is not one the game can apply.</exception>
-    /// <exception cref="OptionsValidationException">A "Deepcast" setting is out of range or unreadable.</exception>
+    /// <exception cref="OptionsValidationException">A "Deepcast" setting (a referral milestone among them) is out of range or unreadable.</exception>
     /// <exception cref="DatabaseUnavailableException">The database cannot be opened or prepared.</exception>
     public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, CancellationToken cancellationToken = default)
     {
@@ -33,7 +33,6 @@ public static class GameServer
         {
             // Resolve now, so that a broken settings document or an unreachable database stops the start.
             app.Services.GetRequiredService<GameSettingsDocument>();
-            app.Services.GetRequiredService<ReferralRewards>();
             await InitializeStoreAsync(app, options.Database, cancellationToken);
             UsePipeline(app, options);
         }

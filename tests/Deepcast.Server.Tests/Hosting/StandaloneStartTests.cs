@@ -30,6 +30,11 @@ public sealed class StandaloneStartTests : IDisposable
         { "setting out of range", ["--Deepcast:TokenLifetime=00:00:00"], 2, "Deepcast:TokenLifetime must be longer than zero." },
         { "setting that is not a value of its kind", ["--Deepcast:TokenLifetime=ten minutes"], 2, "Failed to convert configuration value" },
         { "unknown database provider", ["--Deepcast:Database:Provider=oracle"], 2, "Deepcast:Database:Provider is \"oracle\"" },
+        {
+            "referral milestone out of range",
+            ["--Deepcast:ReferralRewards:0:Id=invite-0", "--Deepcast:ReferralRewards:0:Requirement=0", "--Deepcast:ReferralRewards:0:Amount=5"],
+            2, "Deepcast:ReferralRewards:0:Requirement must be at least 1."
+        },
     };
 
     [Theory]

@@ -8,7 +8,7 @@ namespace Deepcast.Server;
 /// The store on one SQLite database file: write-ahead logging, so readers never wait for the writer. The writes
 /// of this process queue for one writer loop with its own connection and prepared statements instead of
 /// contending for the database lock; the loop commits the writes queued together in one <c>BEGIN IMMEDIATE</c>
-/// transaction, each in its own savepoint, and acknowledges them only after that COMMIT. Other processes on the
+/// transaction (each in a savepoint of its own when one of them fails) and acknowledges them only after that COMMIT. Other processes on the
 /// same file wait through SQLite's busy timeout. A checkpointer thread copies the log back as it grows, and the
 /// sessions of recently used tokens are kept in memory for a moment.
 /// </summary>
