@@ -6,8 +6,9 @@ namespace Deepcast.Engine;
 /// The persistent key-value store: one JSON file in a folder, replaced atomically after every change (see
 /// <see cref="AtomicFile"/>: a temp file flushed to disk and renamed over the old one), so a crash leaves either
 /// the old or the new file, never a half-written one. Reads see a change at once; the file is written on a
-/// background writer, so a change costs its caller no disk wait. A burst of changes coalesces: at most one
-/// write is in flight and the next one takes the latest state. <see cref="Flush"/> waits until the file is
+/// background writer, so a change costs its caller no disk wait and no copy: it only marks the store changed,
+/// and the writer copies the state when it takes it. A burst of changes coalesces: at most one write is in
+/// flight and the next one takes the latest state. <see cref="Flush"/> waits until the file is
 /// current. A failed write is logged and the state goes out with the next change. A missing file is an empty
 /// store. A file that cannot be read is moved aside (kept, never deleted), the log says so, and the store
 /// starts empty.
@@ -18,9 +19,12 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
     const string IntegersSection = "integers";
     const string TextsSection = "texts";
 
+    static readonly WaitCallback RunWriter = static store => ((FileKeyValueStore)store!).WriteWaiting();
+
     readonly Log log;
     readonly object gate = new();
-    KeyValuePair<string, StoredValue>[]? waiting;
+    // Changed since the writer last took the state.
+    bool dirty;
     bool writing;
     bool lastWriteFailed;
 
@@ -47,16 +51,14 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
 
     private protected override void Changed()
     {
-        // A copy of the state, so that the writer never reads what the caller's thread keeps changing.
-        var state = Values.ToArray();
         lock (gate)
         {
-            waiting = state;
+            dirty = true;
             if (writing)
                 return;
             writing = true;
         }
-        ThreadPool.UnsafeQueueUserWorkItem(_ => WriteWaiting(), null);
+        ThreadPool.UnsafeQueueUserWorkItem(RunWriter, this);
     }
 
     /// <summary>
@@ -92,18 +94,18 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
     {
         while (true)
         {
-            KeyValuePair<string, StoredValue>[] state;
             lock (gate)
             {
-                if (waiting is null)
+                if (!dirty)
                 {
                     writing = false;
                     Monitor.PulseAll(gate);
                     return;
                 }
-                state = waiting;
-                waiting = null;
+                dirty = false;
             }
+            // Taken after the flag is cleared: a change made meanwhile marks the store again and is written next.
+            var state = Snapshot();
             WriteStarting?.Invoke();
             var written = Write(state);
             lock (gate)

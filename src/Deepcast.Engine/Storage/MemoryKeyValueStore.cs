@@ -1,6 +1,9 @@
 namespace Deepcast.Engine;
 
-/// <summary>A key-value store that lives in memory only, for tests.</summary>
+/// <summary>
+/// A key-value store that lives in memory only, for tests. Changes are made on one thread; <see cref="Snapshot"/>
+/// may be taken from another (the file store's writer), so changes and snapshots exclude each other.
+/// </summary>
 public class MemoryKeyValueStore : IKeyValueStore
 {
     readonly Dictionary<string, StoredValue> values = new(StringComparer.Ordinal);
@@ -11,11 +14,7 @@ public class MemoryKeyValueStore : IKeyValueStore
     public int GetInt(string key, int defaultValue = 0) =>
         values.TryGetValue(CheckKey(key), out var value) && !value.IsText ? value.Integer : defaultValue;
 
-    public void SetInt(string key, int value)
-    {
-        values[CheckKey(key)] = StoredValue.Of(value);
-        Changed();
-    }
+    public void SetInt(string key, int value) => Set(CheckKey(key), StoredValue.Of(value));
 
     public string GetText(string key, string defaultValue = "") =>
         values.TryGetValue(CheckKey(key), out var value) && value.IsText ? value.Text! : defaultValue;
@@ -23,25 +22,42 @@ public class MemoryKeyValueStore : IKeyValueStore
     public void SetText(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        values[CheckKey(key)] = StoredValue.Of(value);
-        Changed();
+        Set(CheckKey(key), StoredValue.Of(value));
     }
 
     public bool HasKey(string key) => values.ContainsKey(CheckKey(key));
 
     public void DeleteKey(string key)
     {
-        if (values.Remove(CheckKey(key)))
+        bool removed;
+        lock (values)
+            removed = values.Remove(CheckKey(key));
+        if (removed)
             Changed();
     }
 
-    internal IReadOnlyDictionary<string, StoredValue> Values => values;
+    /// <summary>A copy of every key and value, in the order of <see cref="Keys"/>.</summary>
+    internal KeyValuePair<string, StoredValue>[] Snapshot()
+    {
+        lock (values)
+            return values.ToArray();
+    }
 
     internal void Replace(IEnumerable<KeyValuePair<string, StoredValue>> loaded)
     {
-        values.Clear();
-        foreach (var (key, value) in loaded)
+        lock (values)
+        {
+            values.Clear();
+            foreach (var (key, value) in loaded)
+                values[key] = value;
+        }
+    }
+
+    void Set(string key, StoredValue value)
+    {
+        lock (values)
             values[key] = value;
+        Changed();
     }
 
     /// <summary>Runs after every change; the file store writes itself out here.</summary>

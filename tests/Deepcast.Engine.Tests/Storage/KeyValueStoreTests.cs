@@ -169,6 +169,33 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void Many_changes_in_one_frame_while_the_writer_runs_end_in_a_file_with_every_last_value()
+    {
+        var store = Open();
+        var expected = new MemoryKeyValueStore();
+        foreach (var target in (IKeyValueStore[])[store, expected])
+        {
+            for (int i = 0; i < 2000; i++)
+            {
+                target.SetInt("fish" + i % 25, i);
+                target.SetText("pendingPrefs", $"{{\"money\":\"{i}\"}}");
+                if (i % 7 == 0)
+                    target.DeleteKey("fish" + (i + 3) % 25);
+            }
+        }
+
+        Assert.True(store.Flush());
+        var again = Open();
+        Assert.Equal(expected.Keys.Order(), again.Keys.Order());
+        foreach (var key in expected.Keys)
+        {
+            Assert.Equal(expected.GetInt(key, -1), again.GetInt(key, -1));
+            Assert.Equal(expected.GetText(key, "none"), again.GetText(key, "none"));
+        }
+        Assert.Equal("{\"money\":\"1999\"}", again.GetText("pendingPrefs"));
+    }
+
+    [Fact]
     public void A_null_key_or_text_is_refused()
     {
         var store = new MemoryKeyValueStore();
