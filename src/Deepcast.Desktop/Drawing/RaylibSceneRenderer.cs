@@ -26,6 +26,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     readonly Stack<List<UiDrawItem>> spareLists = new();
     readonly ConditionalWeakTable<TextLabel, TextLayout> layouts = new();
     readonly Vector3[] corners = new Vector3[4];
+    readonly ImagePart[] imageParts = new ImagePart[EngineImage.MaxParts];
     readonly ClipVertex[] clipped = new ClipVertex[QuadClip.MaxVertices];
     readonly ClipVertex[] clipScratch = new ClipVertex[QuadClip.MaxVertices];
     readonly StillLayer still = new();
@@ -295,7 +296,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
                 var c = projection.Map(corners[2]);
                 var d = projection.Map(corners[3]);
                 var picture = image.Sprite is { } sprite ? ((long)sprite.Id << 32) | (uint)sprite.Version : -2;
-                var key = new DrawKey(picture, a, b, c, d, Pack(color), (uint)HashCode.Combine(part.X, part.Y, part.Width, part.Height), 0f);
+                var key = new DrawKey(picture, a, b, c, d, Pack(color), (uint)HashCode.Combine(part.X, part.Y, part.Width, part.Height, image.Slice), 0f);
                 return new FrameItem(key, null, 0, PixelBox.Around(a, b, c, d, 0f, area));
             }
             case TextLabel label when PlaceText(label, item, projection, out var place):
@@ -552,7 +553,19 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         if (!ImageQuad(image, item, out var color, out var part))
             return;
         var textureId = image.Sprite is { } sprite ? textures.Get(sprite).Id : Rlgl.GetTextureIdDefault();
-        Quad(textureId, projection, part.X, part.X + part.Width, 1f - (part.Y + part.Height), 1f - part.Y, color);
+        if (image.Slice.IsNone)
+        {
+            Quad(textureId, projection, part.X, part.X + part.Width, 1f - (part.Y + part.Height), 1f - part.Y, color);
+            return;
+        }
+        // Sliced: every part is a quad of its own, cut to the play area like any other.
+        var count = image.Parts(imageParts);
+        for (var i = 0; i < count; i++)
+        {
+            var (rect, source) = (imageParts[i].Rect, imageParts[i].Source);
+            SetCorners(image.Transform, rect.X, rect.Y, rect.X + rect.Width, rect.Y + rect.Height);
+            Quad(textureId, projection, source.X, source.X + source.Width, 1f - (source.Y + source.Height), 1f - source.Y, color);
+        }
     }
 
     /// <summary>The corners (in <see cref="corners"/>, world space), colour and shown part of a picture; false when it shows nothing.</summary>
@@ -571,13 +584,18 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         var y0 = rect.Y + part.Y * rect.Height;
         var x1 = x0 + part.Width * rect.Width;
         var y1 = y0 + part.Height * rect.Height;
-        var transform = image.Transform;
+        SetCorners(image.Transform, x0, y0, x1, y1);
+        return true;
+    }
+
+    /// <summary>Puts the rectangle from (x0, y0) to (x1, y1) of <paramref name="transform"/>'s space into <see cref="corners"/>, in world space.</summary>
+    void SetCorners(Deepcast.Engine.Transform transform, float x0, float y0, float x1, float y1)
+    {
         corners[0] = new Vector3(x0, y0, 0f);
         corners[1] = new Vector3(x0, y1, 0f);
         corners[2] = new Vector3(x1, y1, 0f);
         corners[3] = new Vector3(x1, y0, 0f);
         WorldPoints.FromLocal(transform, corners);
-        return true;
     }
 
     unsafe void DrawText(TextLabel label, UiDrawItem item, Projection projection)

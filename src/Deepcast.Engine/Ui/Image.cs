@@ -3,10 +3,15 @@ namespace Deepcast.Engine;
 /// <summary>
 /// A picture filling its object's layout rectangle, tinted by <see cref="Color"/>; without a sprite it is a
 /// plain rectangle of that colour. With a <see cref="FillMethod"/> it shows only <see cref="FillAmount"/> of
-/// itself, which is how bars are drawn. It catches the pointer unless <see cref="RaycastTarget"/> is off.
+/// itself, which is how bars are drawn. With a <see cref="Slice"/> border a small picture (a rounded box)
+/// fills a rectangle of any size in nine parts, its corners unstretched. It catches the pointer unless
+/// <see cref="RaycastTarget"/> is off.
 /// </summary>
 public sealed class Image : Component, IUiGraphic
 {
+    /// <summary>The most pieces <see cref="Parts"/> writes: the nine slices of a sliced picture.</summary>
+    public const int MaxParts = 9;
+
     RectBox? box;
     float fillAmount = 1f;
 
@@ -28,6 +33,13 @@ public sealed class Image : Component, IUiGraphic
         get => fillAmount;
         set => fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
+
+    /// <summary>
+    /// How far the sprite's corners and edges reach in from its sides, in pixels of the sprite: they are drawn
+    /// one sprite pixel to one unit of the rectangle, the edges and the middle stretched between them. None
+    /// (the default) stretches the whole sprite; without a sprite it changes nothing.
+    /// </summary>
+    public SliceBorder Slice { get; set; }
 
     /// <summary>Keep the sprite's proportions inside the rectangle instead of stretching it.</summary>
     public bool PreserveAspect { get; set; }
@@ -74,6 +86,83 @@ public sealed class Image : Component, IUiGraphic
         return new UiRect(rect.X + (rect.Width - width) / 2f, rect.Y + (rect.Height - height) / 2f, width, height);
     }
 
+    /// <summary>
+    /// The pieces the picture is drawn in, written to <paramref name="parts"/> (room for <see cref="MaxParts"/>),
+    /// each a rectangle of the object's own space and the part of the sprite over it: the shown part of
+    /// <see cref="DrawRect"/> whole or, sliced, the nine slices of the rectangle cut to the shown part. Where
+    /// the rectangle is narrower or lower than two corners, the corners shrink alike and meet. Returns how
+    /// many were written (none for a sliced picture in an empty rectangle).
+    /// </summary>
+    public int Parts(Span<ImagePart> parts)
+    {
+        var rect = DrawRect();
+        var shown = VisibleFraction();
+        var visible = new UiRect(rect.X + shown.X * rect.Width, rect.Y + shown.Y * rect.Height, shown.Width * rect.Width, shown.Height * rect.Height);
+        if (Slice.IsNone || Sprite is not { } sprite)
+        {
+            parts[0] = new ImagePart(visible, shown);
+            return 1;
+        }
+        if (rect.Width <= 0f || rect.Height <= 0f)
+            return 0;
+        Span<float> xs = stackalloc float[4];
+        Span<float> us = stackalloc float[4];
+        Span<float> ys = stackalloc float[4];
+        Span<float> vs = stackalloc float[4];
+        Cuts(rect.X, rect.Width, sprite.Width, Slice.Left, Slice.Right, xs, us);
+        Cuts(rect.Y, rect.Height, sprite.Height, Slice.Bottom, Slice.Top, ys, vs);
+        var count = 0;
+        for (var row = 0; row < 3; row++)
+        {
+            var y0 = MathF.Max(ys[row], visible.Y);
+            var y1 = MathF.Min(ys[row + 1], visible.Y + visible.Height);
+            if (y1 <= y0)
+                continue;
+            var v0 = Along(ys, vs, row, y0);
+            var v1 = Along(ys, vs, row, y1);
+            for (var column = 0; column < 3; column++)
+            {
+                var x0 = MathF.Max(xs[column], visible.X);
+                var x1 = MathF.Min(xs[column + 1], visible.X + visible.Width);
+                if (x1 <= x0)
+                    continue;
+                var u0 = Along(xs, us, column, x0);
+                var u1 = Along(xs, us, column, x1);
+                parts[count++] = new ImagePart(new UiRect(x0, y0, x1 - x0, y1 - y0), new UiRect(u0, v0, u1 - u0, v1 - v0));
+            }
+        }
+        return count;
+    }
+
+    /// <summary>
+    /// Where one axis is cut: the rectangle's start, the two borders' inner ends and its end (<paramref name="at"/>),
+    /// and the same places in the sprite as fractions of it (<paramref name="source"/>). A border wider than
+    /// the sprite or the rectangle is shrunk in proportion with the one across from it.
+    /// </summary>
+    static void Cuts(float start, float length, int pixels, int low, int high, Span<float> at, Span<float> source)
+    {
+        var fit = low + high > pixels ? pixels / (float)(low + high) : 1f;
+        var lowPixels = low * fit;
+        var highPixels = high * fit;
+        var shrink = lowPixels + highPixels > length ? length / (lowPixels + highPixels) : 1f;
+        at[0] = start;
+        at[1] = start + lowPixels * shrink;
+        at[2] = start + length - highPixels * shrink;
+        at[3] = start + length;
+        source[0] = 0f;
+        source[1] = lowPixels / pixels;
+        source[2] = 1f - highPixels / pixels;
+        source[3] = 1f;
+    }
+
+    /// <summary>The sprite fraction at <paramref name="position"/> inside slice <paramref name="index"/> of one axis.</summary>
+    static float Along(ReadOnlySpan<float> at, ReadOnlySpan<float> source, int index, float position)
+    {
+        var length = at[index + 1] - at[index];
+        var t = length > 0f ? (position - at[index]) / length : 0f;
+        return source[index] + t * (source[index + 1] - source[index]);
+    }
+
     /// <inheritdoc/>
     protected override void OnCreated() => _ = Box;
 
@@ -87,6 +176,7 @@ public sealed class Image : Component, IUiGraphic
         FillOrigin = image.FillOrigin;
         fillAmount = image.fillAmount;
         PreserveAspect = image.PreserveAspect;
+        Slice = image.Slice;
         RaycastTarget = image.RaycastTarget;
     }
 }

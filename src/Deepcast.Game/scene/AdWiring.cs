@@ -61,7 +61,7 @@ internal static class AdWiring
         // right of the sky stays clear of it at rest. A dark panel like the energy's, its countdown or "READY!"
         // in gold inside it, so the text never stands on the pale sky.
         var hud = UiFactory.ScreenCanvas(scene, "GiftCanvas", GiftSortOrder);
-        var gift = UiFactory.Image(hud.Transform, "Gift", art.Panel, new Vector2(-70, -266), new Vector2(84, 108), new Vector2(1f, 1f));
+        var gift = UiFactory.Image(hud.Transform, "Gift", art.Panel, new Vector2(-70, -266), new Vector2(84, 108), new Vector2(1f, 1f), slice: art.PanelSlice);
         gift.RaycastTarget = true;
         gift.SceneObject.AddComponent<Button>();
         // A small present: a red box with a golden ribbon, over the word.

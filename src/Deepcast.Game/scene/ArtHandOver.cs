@@ -7,7 +7,7 @@ namespace Deepcast.Game.Scene;
 /// pictures drawn on other threads and the freshly drawn ones kept in the art cache, hands the fish to the
 /// renderer on the main thread as soon as they are finished, then rests. A throw or the album that needs
 /// them earlier waits for them (<see cref="SceneArt.ShowFish"/>). A game closed before that still leaves the
-/// art cache written for its next start.
+/// art cache written for its next start. A drawing that fails is reported once and not waited for again.
 /// </summary>
 public sealed class ArtHandOver : Component
 {
@@ -30,8 +30,18 @@ public sealed class ArtHandOver : Component
 
         Art.PaintFish();
         Art.SaveToCache();
-        if (Art.ShowFishWhenDrawn())
+        try
         {
+            if (Art.ShowFishWhenDrawn())
+            {
+                Enabled = false;
+            }
+        }
+        catch (Exception e)
+        {
+            // A failed drawing stays failed: said once, not on every frame. A throw or the album that needs
+            // the fish meets the same failure and says so itself.
+            Scene.Log.Error("The fish pictures could not be drawn", e);
             Enabled = false;
         }
     }

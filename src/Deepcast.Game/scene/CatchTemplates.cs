@@ -34,7 +34,7 @@ internal static class CatchTemplates
             c.SortOrder = SceneLayout.CanvasOrder.Catch;
         });
         root.AddComponent<OpacityGroup>();
-        UiFactory.Image(root.Transform, "Panel", art.CardPanel, Vector2.Zero, new Vector2(280, 170));
+        UiFactory.Image(root.Transform, "Panel", art.CardPanel, Vector2.Zero, new Vector2(280, 170), slice: art.CardPanelSlice);
         var holder = UiFactory.Holder(root.Transform, "Picture", new Vector2(0, 20), CardPictureHolderScale);
         var picture = UiFactory.Image(holder.Transform, "Fish", null, Vector2.Zero);
         picture.PreserveAspect = true;
@@ -57,7 +57,7 @@ internal static class CatchTemplates
         root.Transform.LocalScale = new Vector3(PopUpScale, PopUpScale, 1f);
         root.AddComponent<RectBox>(r => r.SizeDelta = new Vector2(180, 70));
         root.AddComponent<OpacityGroup>();
-        UiFactory.Image(root.Transform, "Panel", art.PopUpPanel, new Vector2(0, 70), new Vector2(180, 70));
+        UiFactory.Image(root.Transform, "Panel", art.PopUpPanel, new Vector2(0, 70), new Vector2(180, 70), slice: art.PopUpPanelSlice);
         var holder = UiFactory.Holder(root.Transform, "Picture", new Vector2(-48, 70), PopUpPictureHolderScale);
         var picture = UiFactory.Image(holder.Transform, "Fish", null, Vector2.Zero);
         picture.PreserveAspect = true;
@@ -87,7 +87,7 @@ internal static class CatchTemplates
         UiFactory.Image(root.Transform, "Burst", art.Burst, Vector2.Zero, new Vector2(320, 320));
         // The heading sits on a dark plate under the fish, over the water: on the pale sky and across the rod
         // thin gold letters could not be read.
-        var plate = UiFactory.Image(root.Transform, "HeadingPlate", art.Panel, new Vector2(0, -128), new Vector2(250, 56));
+        var plate = UiFactory.Image(root.Transform, "HeadingPlate", art.Panel, new Vector2(0, -128), new Vector2(250, 56), slice: art.PanelSlice);
         UiFactory.Label(plate.Transform, "Heading", "NEW FISH!", Vector2.Zero, new Vector2(240, 48), 38, SceneLayout.Colors.Gold);
         var holder = UiFactory.Holder(root.Transform, "Picture", Vector2.Zero, AnnouncementPictureHolderScale);
         var picture = UiFactory.Image(holder.Transform, "Fish", null, Vector2.Zero);

@@ -65,7 +65,7 @@ internal static class CollectScreenBuilder
     /// <summary>A card with a title, the icon of what was caught and its amount.</summary>
     static (SceneObject Panel, TextLabel Amount) Card(Transform parent, string name, string title, Sprite icon, Color amountColor, SceneArt art)
     {
-        var panel = UiFactory.Image(parent, name, art.BoxPanel, new Vector2(0, 40), new Vector2(420, 400));
+        var panel = UiFactory.Image(parent, name, art.BoxPanel, new Vector2(0, 40), new Vector2(420, 400), slice: art.BoxPanelSlice);
         panel.RaycastTarget = true;
         UiFactory.Label(panel.Transform, "Title", title, new Vector2(0, 150), new Vector2(380, 50), 38, SceneLayout.Colors.Gold);
         UiFactory.Image(panel.Transform, "Icon", icon, new Vector2(-100, 55), new Vector2(64, 64));

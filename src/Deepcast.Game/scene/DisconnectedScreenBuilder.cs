@@ -24,7 +24,7 @@ internal static class DisconnectedScreenBuilder
         // The veil is a click target, so nothing under it can be pressed while the game cannot reach its server.
         veil.AddComponent<Image>(i => i.Color = new Color(0.02f, 0.06f, 0.14f, 0.82f));
 
-        var panel = UiFactory.Image(canvas.Transform, "Panel", art.Panel, Vector2.Zero, new Vector2(420, 220));
+        var panel = UiFactory.Image(canvas.Transform, "Panel", art.Panel, Vector2.Zero, new Vector2(420, 220), slice: art.PanelSlice);
         UiFactory.Label(panel.Transform, "Title", "Connection lost", new Vector2(0, 44), new Vector2(380, 56), 40,
             SceneLayout.Colors.Text);
         // Left-aligned, so the message stays put while its dots come and go.

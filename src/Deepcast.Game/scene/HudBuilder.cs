@@ -53,7 +53,7 @@ internal static class HudBuilder
 
         var toastCanvas = UiFactory.ScreenCanvas(scene, "Toasts", 50);
         // Low on the screen, over the cards: it hides no control of the meter or of a panel while it shows.
-        var toast = UiFactory.Image(toastCanvas.Transform, "Toast", art.Panel, new Vector2(0, 56), new Vector2(460, 64), Bottom);
+        var toast = UiFactory.Image(toastCanvas.Transform, "Toast", art.Panel, new Vector2(0, 56), new Vector2(460, 64), Bottom, slice: art.PanelSlice);
         var toastText = UiFactory.Label(toast.Transform, "Text", "", Vector2.Zero, new Vector2(430, 56), 24, SceneLayout.Colors.Text);
         var toastGroup = toast.SceneObject.AddComponent<OpacityGroup>();
         var toastView = toast.SceneObject.AddComponent<Toast>(t =>
@@ -102,7 +102,7 @@ internal static class HudBuilder
 
     static (TextLabel Coins, TextLabel Money) Wallet(Transform hud, SceneArt art)
     {
-        var wallet = UiFactory.Image(hud, "Wallet", art.Panel, new Vector2(125, -56), new Vector2(220, 92), TopLeft);
+        var wallet = UiFactory.Image(hud, "Wallet", art.Panel, new Vector2(125, -56), new Vector2(220, 92), TopLeft, slice: art.PanelSlice);
         UiFactory.Image(wallet.Transform, "Coin", art.Coin, new Vector2(-78, 18), new Vector2(30, 30));
         var money = UiFactory.Label(wallet.Transform, "Money", "0", new Vector2(18, 18), new Vector2(150, 34), 30,
             SceneLayout.Colors.Gold, TextAlignment.Left);
@@ -114,7 +114,7 @@ internal static class HudBuilder
 
     static (RedeemManager Redeem, ProgressManager Progress) RedeemPanel(Transform hud, SceneArt art)
     {
-        var panel = UiFactory.Image(hud, "Redeem", art.Panel, new Vector2(125, -150), new Vector2(220, 76), TopLeft);
+        var panel = UiFactory.Image(hud, "Redeem", art.Panel, new Vector2(125, -150), new Vector2(220, 76), TopLeft, slice: art.PanelSlice);
         UiFactory.Image(panel.Transform, "Coin", art.Coin, new Vector2(-90, 14), new Vector2(22, 22));
         var amount = UiFactory.Label(panel.Transform, "Amount", "0", new Vector2(-28, 14), new Vector2(100, 30), 24,
             SceneLayout.Colors.Gold, TextAlignment.Left);
@@ -137,7 +137,7 @@ internal static class HudBuilder
 
     static (EnergiesManager Energies, EnergyBar Icons) Energy(Transform hud, SceneArt art)
     {
-        var panel = UiFactory.Image(hud, "EnergyPanel", art.Panel, new Vector2(-115, -56), new Vector2(200, 92), TopRight);
+        var panel = UiFactory.Image(hud, "EnergyPanel", art.Panel, new Vector2(-115, -56), new Vector2(200, 92), TopRight, slice: art.PanelSlice);
         UiFactory.Image(panel.Transform, "EnergyIcon", art.Energy, new Vector2(-66, 10), new Vector2(44, 44));
         var count = UiFactory.Label(panel.Transform, "EnergyCount", "", new Vector2(24, 16), new Vector2(120, 34), 30,
             SceneLayout.Colors.Text, TextAlignment.Left);
@@ -160,7 +160,7 @@ internal static class HudBuilder
 
     static Button SettingsButton(Transform hud, SceneArt art)
     {
-        var button = UiFactory.Image(hud, "SettingsButton", art.Panel, new Vector2(0, -50), new Vector2(64, 64), Top);
+        var button = UiFactory.Image(hud, "SettingsButton", art.Panel, new Vector2(0, -50), new Vector2(64, 64), Top, slice: art.PanelSlice);
         button.RaycastTarget = true;
         UiFactory.Image(button.Transform, "Icon", art.MenuIcon, Vector2.Zero, new Vector2(34, 34));
         return button.SceneObject.AddComponent<Button>();
@@ -177,7 +177,7 @@ internal static class HudBuilder
     static CardManager Card(Transform parent, string name, string title, Vector2 position, SceneArt art)
     {
         var size = new Vector2(252, 116);
-        var face = UiFactory.Image(parent, name, art.CardPanel, position, size);
+        var face = UiFactory.Image(parent, name, art.CardPanel, position, size, slice: art.CardPanelSlice);
         face.RaycastTarget = true;
         face.SceneObject.AddComponent<Button>();
         var nameText = UiFactory.Label(face.Transform, "Name", title, new Vector2(0, 36), new Vector2(230, 26), 20, SceneLayout.Colors.Ink);
@@ -201,7 +201,7 @@ internal static class HudBuilder
     static (SceneObject Root, TextLabel Distance, TextLabel Fishes) DiveCounters(Transform hud, SceneArt art)
     {
         // A dark plate under the counters keeps them readable over the fish swimming behind.
-        var plate = UiFactory.Image(hud, "DiveCounters", art.Panel, new Vector2(0, 80), new Vector2(330, 96), Bottom);
+        var plate = UiFactory.Image(hud, "DiveCounters", art.Panel, new Vector2(0, 80), new Vector2(330, 96), Bottom, slice: art.PanelSlice);
         var distance = UiFactory.Label(plate.Transform, "Depth", "0m", new Vector2(-55, 0), new Vector2(200, 70), 54,
             SceneLayout.Colors.Text);
         var fishes = UiFactory.Label(plate.Transform, "Fishes", "0/0", new Vector2(105, 0), new Vector2(100, 44), 32,

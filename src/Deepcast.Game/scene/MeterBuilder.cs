@@ -32,7 +32,7 @@ internal static class MeterBuilder
         // Tab does not stop on the whole screen.
         meter.AddComponent<Button>(b => b.Focusable = false);
         var panel = UiFactory.Image(meter.Transform, "Panel", art.Panel, new Vector2(0, PanelHeight), new Vector2(470, 150),
-            new Vector2(0.5f, 0f), new Color(1f, 1f, 1f, 0.9f)).SceneObject;
+            new Vector2(0.5f, 0f), new Color(1f, 1f, 1f, 0.9f), art.PanelSlice).SceneObject;
         UiFactory.Label(panel.Transform, "Hint", "CLICK OR PRESS SPACE TO CAST", new Vector2(0, 50), new Vector2(440, 30), 20,
             new Color(1f, 1f, 1f, 0.85f));
         // The bar ends under the end stops, so its rounded ends do not stick out past them.

@@ -31,7 +31,7 @@ public static class PanelBuilder
         // The backdrop catches the pointer: nothing below the panel is clicked and no throw starts.
         var backdrop = root.AddComponent<Image>(i => i.Color = new Color(0.02f, 0.05f, 0.1f, 0.6f));
         backdrop.RaycastTarget = true;
-        var box = UiFactory.Image(root.Transform, "Box", art.BoxPanel, Vector2.Zero, boxSize);
+        var box = UiFactory.Image(root.Transform, "Box", art.BoxPanel, Vector2.Zero, boxSize, slice: art.BoxPanelSlice);
         box.RaycastTarget = true;
         UiFactory.Label(box.Transform, "Heading", heading, new Vector2(0, boxSize.Y / 2f - 40f), new Vector2(boxSize.X - 2 * Inset, 44), 34,
             SceneLayout.Colors.Gold);

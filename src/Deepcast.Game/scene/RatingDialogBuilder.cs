@@ -18,7 +18,7 @@ internal static class RatingDialogBuilder
         root.AddComponent<Image>(i => i.Color = new Color(0f, 0.05f, 0.12f, 0.6f));
         // Like the other panels it keeps the keys to its own buttons, so Space does not cast behind it.
         root.AddComponent<ModalPanel>();
-        var panel = UiFactory.Image(root.Transform, "Panel", art.Panel, new Vector2(0, 40), new Vector2(460, 330));
+        var panel = UiFactory.Image(root.Transform, "Panel", art.Panel, new Vector2(0, 40), new Vector2(460, 330), slice: art.PanelSlice);
         UiFactory.Label(panel.Transform, "Question", "Enjoying Deepcast?", new Vector2(0, 110), new Vector2(420, 44), 34,
             SceneLayout.Colors.Text);
         UiFactory.Label(panel.Transform, "Ask", "Tap a star to rate your fishing", new Vector2(0, 66), new Vector2(420, 30), 22,
@@ -33,7 +33,7 @@ internal static class RatingDialogBuilder
             starLabels.Add(UiFactory.Label(star.Transform, "Glyph", "★", Vector2.Zero, new Vector2(72, 72), 60, unlit));
             stars.Add(star.AddComponent<Button>());
         }
-        var later = ClickArea(panel.Transform, "NotNow", new Vector2(0, -110), new Vector2(190, 54), art.Panel);
+        var later = ClickArea(panel.Transform, "NotNow", new Vector2(0, -110), new Vector2(190, 54), art.Panel, art.PanelSlice);
         UiFactory.Label(later.Transform, "Caption", "Not now", Vector2.Zero, new Vector2(180, 40), 26, SceneLayout.Colors.Text);
 
         var dialog = root.AddComponent<RatingDialog>(d =>
@@ -49,9 +49,9 @@ internal static class RatingDialogBuilder
     }
 
     // A button's picture takes the pointer; without a sprite it is clear.
-    static SceneObject ClickArea(Transform parent, string name, Vector2 position, Vector2 size, Sprite? sprite = null)
+    static SceneObject ClickArea(Transform parent, string name, Vector2 position, Vector2 size, Sprite? sprite = null, SliceBorder slice = default)
     {
-        var image = UiFactory.Image(parent, name, sprite, position, size, color: sprite is null ? new Color(1f, 1f, 1f, 0f) : Color.White);
+        var image = UiFactory.Image(parent, name, sprite, position, size, color: sprite is null ? new Color(1f, 1f, 1f, 0f) : Color.White, slice: slice);
         image.RaycastTarget = true;
         return image.SceneObject;
     }

@@ -28,7 +28,7 @@ internal static class ReferralScreenBuilder
         var panel = box.Transform.Parent!.SceneObject;
         UiFactory.Label(box.Transform, "Ask", "Friends who start through your link count toward the rewards",
             new Vector2(0, 290), new Vector2(430, 56), 20, new Color(0.75f, 0.9f, 1f)).WrapWords = true;
-        var linkPlate = UiFactory.Image(box.Transform, "LinkPlate", art.Panel, new Vector2(0, 230), new Vector2(430, 48));
+        var linkPlate = UiFactory.Image(box.Transform, "LinkPlate", art.Panel, new Vector2(0, 230), new Vector2(430, 48), slice: art.PanelSlice);
         var link = UiFactory.Label(linkPlate.Transform, "Link", "", Vector2.Zero, new Vector2(410, 40), 18, SceneLayout.Colors.Diamond);
         var share = UiFactory.Button(box.Transform, "Share", "SHARE", new Vector2(-100, 170), new Vector2(180, 52), art.Button,
             SceneLayout.Colors.ButtonFace, 22);
@@ -62,6 +62,7 @@ internal static class ReferralScreenBuilder
         root.AddComponent<Image>(i =>
         {
             i.Sprite = art.CardPanel;
+            i.Slice = art.CardPanelSlice;
             i.RaycastTarget = false;
         });
         root.AddComponent<OpacityGroup>();

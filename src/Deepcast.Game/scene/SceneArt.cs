@@ -17,8 +17,14 @@ public sealed class SceneArt
     /// <summary>Design units of a fish picture per metre of the world: a sardine is about 1.6 m long on screen.</summary>
     public const float FishDesignUnitsPerMetre = 36f;
 
+    private const float PanelRadius = 18f;
+    private const float CardPanelRadius = 22f;
+    private const float PopUpPanelRadius = 26f;
+    private const float BoxPanelRadius = 28f;
+
     private readonly Dictionary<string, Sprite> fish;
     private readonly PixelImage[] fishPictures;
+    private Action<string, PixelImage> paintFish = FishArt.Paint;
     private Task? fishPainting;
     private bool fishShown;
     private Action? pendingSave;
@@ -75,14 +81,23 @@ public sealed class SceneArt
     /// <summary>One energy unit.</summary>
     public Sprite Energy { get; }
 
-    /// <summary>The HUD's panels.</summary>
+    /// <summary>The HUD's panels: a rounded box drawn sliced (<see cref="PanelSlice"/>) at any size.</summary>
     public Sprite Panel { get; }
 
-    /// <summary>The background of a catch card.</summary>
+    /// <summary>The corners of <see cref="Panel"/>.</summary>
+    public SliceBorder PanelSlice { get; } = BoxSlice(PanelRadius);
+
+    /// <summary>The background of a catch card, drawn sliced (<see cref="CardPanelSlice"/>).</summary>
     public Sprite CardPanel { get; }
 
-    /// <summary>The background of a price pop-up.</summary>
+    /// <summary>The corners of <see cref="CardPanel"/>.</summary>
+    public SliceBorder CardPanelSlice { get; } = BoxSlice(CardPanelRadius);
+
+    /// <summary>The background of a price pop-up, drawn sliced (<see cref="PopUpPanelSlice"/>).</summary>
     public Sprite PopUpPanel { get; }
+
+    /// <summary>The corners of <see cref="PopUpPanel"/>.</summary>
+    public SliceBorder PopUpPanelSlice { get; } = BoxSlice(PopUpPanelRadius);
 
     /// <summary>The bar of the power meter.</summary>
     public Sprite PowerBar { get; }
@@ -111,8 +126,11 @@ public sealed class SceneArt
     /// <summary>The burst behind a new kind.</summary>
     public Sprite Burst { get; }
 
-    /// <summary>The box of a panel shown over the sea.</summary>
+    /// <summary>The box of a panel shown over the sea, drawn sliced (<see cref="BoxPanelSlice"/>).</summary>
     public Sprite BoxPanel { get; }
+
+    /// <summary>The corners of <see cref="BoxPanel"/>.</summary>
+    public SliceBorder BoxPanelSlice { get; } = BoxSlice(BoxPanelRadius);
 
     /// <summary>A button face, white to be tinted.</summary>
     public Sprite Button { get; }
@@ -138,7 +156,7 @@ public sealed class SceneArt
 
     /// <summary>Starts drawing the fish pictures on other threads, the first time it is called (on the main thread).</summary>
     public void PaintFish() =>
-        fishPainting ??= Task.Run(() => Parallel.For(0, fishPictures.Length, i => FishArt.Paint(FishArt.Ids[i], fishPictures[i])));
+        fishPainting ??= Task.Run(() => Parallel.For(0, fishPictures.Length, i => paintFish(FishArt.Ids[i], fishPictures[i])));
 
     /// <summary>
     /// Hands the fish pictures to the renderer once they are drawn; true from then on. Called on the main
@@ -195,7 +213,10 @@ public sealed class SceneArt
     /// <see cref="PaintFish"/>): their sprites exist at once, at their final size, and receive their pixels
     /// when the drawing is done (see <see cref="ShowFishWhenDrawn"/>).
     /// </summary>
-    public static SceneArt Draw(ArtCache? cache = null)
+    public static SceneArt Draw(ArtCache? cache = null) => Draw(cache, FishArt.Paint);
+
+    /// <summary>The same, drawing each fish with <paramref name="paintFish"/> (tests make it fail).</summary>
+    internal static SceneArt Draw(ArtCache? cache, Action<string, PixelImage> paintFish)
     {
         var fishPictures = FishArt.Ids.Select(id => FishArt.Blank(id, FishScale)).ToArray();
         var fish = new Dictionary<string, Sprite>(StringComparer.Ordinal);
@@ -215,9 +236,9 @@ public sealed class SceneArt
             (nameof(Coin), () => PropArt.Coin(), 1f),
             (nameof(DiamondIcon), PropArt.DiamondIcon, 1f),
             (nameof(Energy), () => PropArt.Energy(), 1f),
-            (nameof(Panel), () => PropArt.Panel(200, 64, panelBlue, panelEdge, 18f), 1f),
-            (nameof(CardPanel), () => PropArt.Panel(280, 170, Rgba.Hex(0xFFF8E1), Rgba.Hex(0xE0A82E), 22f), 1f),
-            (nameof(PopUpPanel), () => PropArt.Panel(160, 60, Rgba.Hex(0x0D2740, 0.85f), Rgba.Hex(0xFFFFFF, 0.8f), 26f), 1f),
+            (nameof(Panel), () => SlicedBox(panelBlue, panelEdge, PanelRadius), 1f),
+            (nameof(CardPanel), () => SlicedBox(Rgba.Hex(0xFFF8E1), Rgba.Hex(0xE0A82E), CardPanelRadius), 1f),
+            (nameof(PopUpPanel), () => SlicedBox(Rgba.Hex(0x0D2740, 0.85f), Rgba.Hex(0xFFFFFF, 0.8f), PopUpPanelRadius), 1f),
             (nameof(PowerBar), () => PropArt.PowerBar(), 1f),
             (nameof(PowerPointer), () => PropArt.PowerPointer(), 1f),
             (nameof(PowerLimit), () => PropArt.PowerLimit(), 1f),
@@ -228,7 +249,7 @@ public sealed class SceneArt
             (nameof(Sky), () => PropArt.Sky(), 4f),
             (nameof(Burst), () => PropArt.Burst(), 1f),
             (nameof(Button), () => HudArt.Button(), 1f),
-            (nameof(BoxPanel), () => PropArt.Panel(460, 640, Rgba.Hex(0x12324F, 0.97f), Rgba.Hex(0x081522), 28f), 1f),
+            (nameof(BoxPanel), () => SlicedBox(Rgba.Hex(0x12324F, 0.97f), Rgba.Hex(0x081522), BoxPanelRadius), 1f),
             (nameof(Knob), () => HudArt.Knob(), 1f),
             (nameof(MenuIcon), () => HudArt.MenuIcon(), 1f),
             (nameof(FocusRing), () => HudArt.FocusRing(), 1f),
@@ -256,7 +277,20 @@ public sealed class SceneArt
             sprites[props[i].Name] = ToSprite(props[i].Name, width, height, rgba, props[i].PixelsPerUnit);
         }
 
-        return new SceneArt(fish, fishPictures, sprites) { pendingSave = save };
+        return new SceneArt(fish, fishPictures, sprites) { pendingSave = save, paintFish = paintFish };
+    }
+
+    /// <summary>
+    /// How far a rounded box's corners reach in from its sides: one pixel past the rounding, so the rows and
+    /// columns either side of a cut are the same straight edge and smooth filtering shows no seam.
+    /// </summary>
+    private static SliceBorder BoxSlice(float radius) => SliceBorder.All((int)MathF.Ceiling(radius) + 1);
+
+    /// <summary>A rounded box just big enough for its corners and two pixels of straight edge between them, drawn sliced.</summary>
+    private static PixelImage SlicedBox(Rgba fill, Rgba edge, float radius)
+    {
+        var size = 2 * BoxSlice(radius).Left + 2;
+        return PropArt.Panel(size, size, fill, edge, radius);
     }
 
     /// <summary>Wraps a drawn picture as an engine sprite, pivot at its centre.</summary>

@@ -35,14 +35,18 @@ internal static class UiFactory
         return obj;
     }
 
-    /// <summary>A picture in a new rectangle; <paramref name="size"/> defaults to the sprite's pixel size.</summary>
+    /// <summary>
+    /// A picture in a new rectangle; <paramref name="size"/> defaults to the sprite's pixel size. A box picture
+    /// comes with its <paramref name="slice"/> border, so its corners stay round at any size.
+    /// </summary>
     public static Image Image(Transform parent, string name, Sprite? sprite, Vector2 position, Vector2? size = null,
-        Vector2? anchor = null, Color? color = null)
+        Vector2? anchor = null, Color? color = null, SliceBorder slice = default)
     {
         var obj = Rect(parent, name, anchor ?? Centre, position, size ?? new Vector2(sprite?.Width ?? 10, sprite?.Height ?? 10));
         return obj.AddComponent<Image>(i =>
         {
             i.Sprite = sprite;
+            i.Slice = slice;
             i.Color = color ?? Color.White;
             i.RaycastTarget = false;
         });
