@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Deepcast.Engine;
 
 /// <summary>
@@ -114,24 +116,26 @@ public sealed class Image : Component, IUiGraphic
         var count = 0;
         for (var row = 0; row < 3; row++)
         {
-            var y0 = MathF.Max(ys[row], visible.Y);
-            var y1 = MathF.Min(ys[row + 1], visible.Y + visible.Height);
-            if (y1 <= y0)
+            if (!Cut(ys, vs, row, visible.Y, visible.Y + visible.Height, out var y, out var v))
                 continue;
-            var v0 = Along(ys, vs, row, y0);
-            var v1 = Along(ys, vs, row, y1);
             for (var column = 0; column < 3; column++)
             {
-                var x0 = MathF.Max(xs[column], visible.X);
-                var x1 = MathF.Min(xs[column + 1], visible.X + visible.Width);
-                if (x1 <= x0)
-                    continue;
-                var u0 = Along(xs, us, column, x0);
-                var u1 = Along(xs, us, column, x1);
-                parts[count++] = new ImagePart(new UiRect(x0, y0, x1 - x0, y1 - y0), new UiRect(u0, v0, u1 - u0, v1 - v0));
+                if (Cut(xs, us, column, visible.X, visible.X + visible.Width, out var x, out var u))
+                    parts[count++] = new ImagePart(new UiRect(x.X, y.X, x.Y - x.X, y.Y - y.X), new UiRect(u.X, v.X, u.Y - u.X, v.Y - v.X));
             }
         }
         return count;
+    }
+
+    /// <summary>
+    /// Slice <paramref name="index"/> of one axis cut to the shown span from <paramref name="from"/> to
+    /// <paramref name="to"/>: where it starts and ends, and the sprite fractions there. False when nothing is left.
+    /// </summary>
+    static bool Cut(ReadOnlySpan<float> at, ReadOnlySpan<float> source, int index, float from, float to, out Vector2 span, out Vector2 fractions)
+    {
+        span = new Vector2(MathF.Max(at[index], from), MathF.Min(at[index + 1], to));
+        fractions = new Vector2(Along(at, source, index, span.X), Along(at, source, index, span.Y));
+        return span.Y > span.X;
     }
 
     /// <summary>
