@@ -40,7 +40,7 @@ public sealed class PlayerEndpoints
         var request = new SignInRequest(
             envelope.DeviceId, envelope.DeviceModel, envelope.DeviceName, envelope.DeviceType,
             NewCustomerId: Guid.NewGuid().ToString("N"),
-            NewReferralCode: TokenService.NewCode(PublicLinks.CodeLength),
+            NewReferralCode: PublicLinks.NewCode(),
             StartProgress: PlayerProgress.Start(settings.MaxEnergy),
             TokenHash: TokenService.Hash(token),
             TokenExpiresAt: now + options.Value.TokenLifetime,

@@ -10,4 +10,4 @@ public sealed record RequestEnvelope(
     ProgressUpdate Prefs,
     string? ReferrerLink,
     string? RewardId,
-    string? DeviceSecret = null);
+    string? DeviceSecret);

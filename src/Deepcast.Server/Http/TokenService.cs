@@ -33,11 +33,4 @@ public static class TokenService
         const string scheme = "Bearer ";
         return header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? header[scheme.Length..].Trim() : null;
     }
-
-    /// <summary>A new random identifier made of lowercase letters and digits that are hard to confuse.</summary>
-    public static string NewCode(int length)
-    {
-        const string alphabet = "abcdefghijkmnpqrstuvwxyz23456789";
-        return RandomNumberGenerator.GetString(alphabet, length);
-    }
 }

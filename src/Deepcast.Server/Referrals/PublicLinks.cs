@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Deepcast.Protocol;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -11,8 +12,10 @@ namespace Deepcast.Server;
 /// </summary>
 public sealed class PublicLinks(IOptions<DeepcastOptions> options, IServer server)
 {
-    /// <summary>The length of a new referral code.</summary>
-    public const int CodeLength = 12;
+    private const int CodeLength = 12;
+
+    // Lowercase letters and digits without those that are easily confused (l, o, 0, 1).
+    private const string CodeAlphabet = "abcdefghijkmnpqrstuvwxyz23456789";
 
     /// <summary>The public base address without a trailing "/".</summary>
     public string BaseAddress
@@ -26,6 +29,9 @@ public sealed class PublicLinks(IOptions<DeepcastOptions> options, IServer serve
             return address.TrimEnd('/');
         }
     }
+
+    /// <summary>A new random referral code.</summary>
+    public static string NewCode() => RandomNumberGenerator.GetString(CodeAlphabet, CodeLength);
 
     /// <summary>The referral link of a code.</summary>
     public string ReferralLink(string code) => $"{BaseAddress}/{ReferralCodes.PathSegment}/{code}";

@@ -4,4 +4,4 @@ namespace Deepcast.Server;
 /// The player after a sign-in, whether it was created by it, and whether it stored a device secret the server made,
 /// which the answer gives out (<see cref="SignInRequest.GivesOutSecret"/>).
 /// </summary>
-public sealed record SignInResult(PlayerRecord Player, bool Created, bool SecretIssued = false);
+public sealed record SignInResult(PlayerRecord Player, bool Created, bool SecretIssued);
