@@ -24,6 +24,8 @@ public sealed class SqliteGameStore : IGameStore
     /// <summary>The most writes one transaction holds; bounds how long the first of them waits for its COMMIT.</summary>
     private const int MaxBatch = 64;
 
+    private const string PlayerByIdSql = $"SELECT {PlayerColumns} FROM players WHERE id = @playerId;";
+
     private const string FindDeviceSql = $"SELECT {PlayerColumns}, device_secret_hash FROM players WHERE device_id = ?1;";
 
     private const string CreatePlayerSql = """
@@ -203,29 +205,16 @@ public sealed class SqliteGameStore : IGameStore
         });
 
     /// <inheritdoc />
-    public async Task<PlayerRecord?> GetPlayerAsync(long playerId, CancellationToken cancellationToken = default)
-    {
-        await using var connection = await OpenAsync(cancellationToken);
-        var row = await connection.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {PlayerColumns} FROM players WHERE id = @playerId;", new { playerId });
-        return row?.ToRecord();
-    }
+    public Task<PlayerRecord?> GetPlayerAsync(long playerId, CancellationToken cancellationToken = default) =>
+        ReadPlayerAsync(PlayerByIdSql, new { playerId }, cancellationToken);
 
     /// <inheritdoc />
-    public async Task<PlayerRecord?> FindPlayerByDeviceIdAsync(string deviceId, CancellationToken cancellationToken = default)
-    {
-        await using var connection = await OpenAsync(cancellationToken);
-        var row = await connection.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {PlayerColumns} FROM players WHERE device_id = @deviceId;", new { deviceId });
-        return row?.ToRecord();
-    }
+    public Task<PlayerRecord?> FindPlayerByDeviceIdAsync(string deviceId, CancellationToken cancellationToken = default) =>
+        ReadPlayerAsync($"SELECT {PlayerColumns} FROM players WHERE device_id = @deviceId;", new { deviceId }, cancellationToken);
 
     /// <inheritdoc />
-    public async Task<PlayerRecord?> FindPlayerByReferralCodeAsync(string referralCode, CancellationToken cancellationToken = default)
-    {
-        await using var connection = await OpenAsync(cancellationToken);
-        var row = await connection.QuerySingleOrDefaultAsync<PlayerRow>(
-            $"SELECT {PlayerColumns} FROM players WHERE referral_code = @referralCode;", new { referralCode });
-        return row?.ToRecord();
-    }
+    public Task<PlayerRecord?> FindPlayerByReferralCodeAsync(string referralCode, CancellationToken cancellationToken = default) =>
+        ReadPlayerAsync($"SELECT {PlayerColumns} FROM players WHERE referral_code = @referralCode;", new { referralCode }, cancellationToken);
 
     /// <inheritdoc />
     public Task<PlayerProgress> SyncProgressAsync(long playerId, ProgressUpdate update, DateTimeOffset at, CancellationToken cancellationToken = default) =>
@@ -269,8 +258,7 @@ public sealed class SqliteGameStore : IGameStore
         WriteAsync((c, t) =>
         {
             var referrerId = c.ExecuteScalar<long?>("SELECT id FROM players WHERE referral_code = @referralCode;", new { referralCode }, t);
-            var current = c.QuerySingleOrDefault<PlayerRow>($"SELECT {PlayerColumns} FROM players WHERE id = @playerId;", new { playerId }, t)
-                ?? throw new KeyNotFoundException($"No player has the id {playerId}.");
+            var current = RequirePlayer(c, t, playerId);
             var chain = referrerId is null ? [] : c.Query<long>(ReferralQueries.ReferrerChain, new { referrerId }, t).ToList();
             var outcome = ReferralRules.Refer(playerId, referrerId, current.ReferrerId, chain);
             if (outcome != ReferrerOutcome.Accepted) return outcome;
@@ -290,8 +278,7 @@ public sealed class SqliteGameStore : IGameStore
     public Task<ClaimResult> ClaimRewardAsync(long playerId, ReferralReward reward, DateTimeOffset at, CancellationToken cancellationToken = default) =>
         WriteAsync((c, t) =>
         {
-            var row = c.QuerySingleOrDefault<PlayerRow>($"SELECT {PlayerColumns} FROM players WHERE id = @playerId;", new { playerId }, t)
-                ?? throw new KeyNotFoundException($"No player has the id {playerId}.");
+            var row = RequirePlayer(c, t, playerId);
             var status = ReferralRules.Claim(ReadSummary(c, t, playerId), reward);
             if (status != ClaimStatus.Paid) return new ClaimResult(status, row.Progress);
             var when = at.ToUnixTimeMilliseconds();
@@ -354,6 +341,19 @@ public sealed class SqliteGameStore : IGameStore
 
     /// <summary>The statements of the writer connection; only the writer loop runs them, while it holds the connection.</summary>
     private WriterStatements Statements => statements ?? throw new InvalidOperationException("Statements run on the writer connection only.");
+
+    /// <summary>The player of a query of one player's <see cref="PlayerColumns"/>, or null; on a connection of its own.</summary>
+    private async Task<PlayerRecord?> ReadPlayerAsync(string sql, object values, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        return (await connection.QuerySingleOrDefaultAsync<PlayerRow>(sql, values))?.ToRecord();
+    }
+
+    /// <summary>The player with this id, read inside a write.</summary>
+    /// <exception cref="KeyNotFoundException">No player has the id.</exception>
+    private static PlayerRow RequirePlayer(SqliteConnection connection, SqliteTransaction transaction, long playerId) =>
+        connection.QuerySingleOrDefault<PlayerRow>(PlayerByIdSql, new { playerId }, transaction)
+            ?? throw new KeyNotFoundException($"No player has the id {playerId}.");
 
     /// <summary>A player row of a statement that starts with <see cref="PlayerColumns"/>.</summary>
     private static PlayerRow ReadPlayer(PreparedStatement row) => new()
