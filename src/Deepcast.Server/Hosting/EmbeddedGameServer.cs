@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Options;
 
 namespace Deepcast.Server;
 
@@ -53,6 +54,8 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
     /// <param name="clock">The server's clock (token expiry, history times); the system clock when null.</param>
     /// <param name="cancellationToken">Cancels the start.</param>
     /// <exception cref="InvalidGameSettingsException">The settings document is not one the game can apply.</exception>
+    /// <exception cref="OptionsValidationException">A "Deepcast" setting is out of range or unreadable.</exception>
+    /// <exception cref="DatabaseUnavailableException">The database cannot be opened or prepared.</exception>
     public static async Task<EmbeddedGameServer> StartAsync(
         IEnumerable<KeyValuePair<string, string?>> settings,
         Action<ILoggingBuilder>? configureLogging = null,
