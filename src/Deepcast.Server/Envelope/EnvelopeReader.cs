@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Deepcast.Protocol;
 using Newtonsoft.Json;
+using static Deepcast.Server.RequestRejectedException;
 
 namespace Deepcast.Server;
 
@@ -21,25 +22,25 @@ public static partial class EnvelopeReader
     {
         var envelope = JsonMembers.Read(json, "the deciphered data is not a JSON object");
         foreach (var member in envelope)
-            if (!EnvelopeKeys.All.Contains(member.Name)) throw Bad($"unknown member \"{Shorten(member.Name)}\"");
+            if (!EnvelopeKeys.All.Contains(member.Name)) throw BadRequest($"unknown member \"{member.ShownName}\"");
 
         var deviceId = OptionalText(envelope, EnvelopeKeys.DeviceId, MaxDeviceIdLength)
-            ?? throw Bad($"\"{EnvelopeKeys.DeviceId}\" is missing");
+            ?? throw BadRequest($"\"{EnvelopeKeys.DeviceId}\" is missing");
         // The JSON reader turns an unpaired surrogate into U+FFFD: ids that differ only there would be one player.
         if (deviceId.Length == 0 || deviceId.Trim().Length != deviceId.Length || !deviceId.Any(IsVisible) || deviceId.Contains('\uFFFD'))
-            throw Bad($"\"{EnvelopeKeys.DeviceId}\" is malformed");
+            throw BadRequest($"\"{EnvelopeKeys.DeviceId}\" is malformed");
 
         var deviceType = OptionalText(envelope, EnvelopeKeys.DeviceType, MaxTextLength);
         if (deviceType is not null && !EnvelopeKeys.DeviceTypes.Contains(deviceType))
-            throw Bad($"\"{EnvelopeKeys.DeviceType}\" is not one of {string.Join(", ", EnvelopeKeys.DeviceTypes)}");
+            throw BadRequest($"\"{EnvelopeKeys.DeviceType}\" is not one of {string.Join(", ", EnvelopeKeys.DeviceTypes)}");
 
         var macAddress = OptionalText(envelope, EnvelopeKeys.MacAddress, MaxTextLength);
         if (macAddress is not null && !HardwareAddress().IsMatch(macAddress))
-            throw Bad($"\"{EnvelopeKeys.MacAddress}\" is malformed");
+            throw BadRequest($"\"{EnvelopeKeys.MacAddress}\" is malformed");
 
         var deviceSecret = OptionalText(envelope, EnvelopeKeys.DeviceSecret, MaxTextLength);
         if (deviceSecret is not null && !DeviceSecretText.IsWellFormed(deviceSecret))
-            throw Bad($"\"{EnvelopeKeys.DeviceSecret}\" is malformed");
+            throw BadRequest($"\"{EnvelopeKeys.DeviceSecret}\" is malformed");
 
         var prefs = JsonMembers.Find(envelope, EnvelopeKeys.Prefs) is { } prefsMember
             ? PrefsReader.Read(prefsMember)
@@ -64,10 +65,10 @@ public static partial class EnvelopeReader
     private static string? OptionalText(IReadOnlyList<JsonMember> envelope, string key, int maxLength)
     {
         if (JsonMembers.Find(envelope, key) is not { } value || value.Type == JsonToken.Null) return null;
-        if (value.Type != JsonToken.String) throw Bad($"\"{key}\" is not a text");
+        if (value.Type != JsonToken.String) throw BadRequest($"\"{key}\" is not a text");
         var text = value.Text!;
-        if (text.Length > maxLength) throw Bad($"\"{key}\" is longer than {maxLength} characters");
-        if (text.Any(char.IsControl)) throw Bad($"\"{key}\" is malformed");
+        if (text.Length > maxLength) throw BadRequest($"\"{key}\" is longer than {maxLength} characters");
+        if (text.Any(char.IsControl)) throw BadRequest($"\"{key}\" is malformed");
         return text;
     }
 
@@ -85,10 +86,6 @@ public static partial class EnvelopeReader
                 or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned => false,
             _ => true,
         };
-
-    private static string Shorten(string text) => text.Length > 40 ? text[..40] + "..." : text;
-
-    private static RequestRejectedException Bad(string message) => new(StatusCodes.Status400BadRequest, message);
 
     [GeneratedRegex("^[0-9A-F]{2}(-[0-9A-F]{2})*$")]
     private static partial Regex HardwareAddress();

@@ -1,4 +1,5 @@
 using Newtonsoft.Json;
+using static Deepcast.Server.RequestRejectedException;
 
 namespace Deepcast.Server;
 
@@ -28,15 +29,15 @@ public static class JsonMembers
         try
         {
             using var reader = Open(text);
-            if (!Next(reader) || reader.TokenType != JsonToken.StartObject) throw Bad(error);
+            if (!Next(reader) || reader.TokenType != JsonToken.StartObject) throw BadRequest(error);
             var members = ReadObject(reader, readObjects: true);
             // Text after the object would be a second document.
-            if (reader.Read()) throw Bad(error);
+            if (reader.Read()) throw BadRequest(error);
             return members;
         }
         catch (JsonException)
         {
-            throw Bad(error);
+            throw BadRequest(error);
         }
     }
 
@@ -82,7 +83,6 @@ public static class JsonMembers
         return new JsonMember(name, type, null, null);
     }
 
-
     /// <summary>The next token that is not a comment; false at the end of the text.</summary>
     private static bool Next(JsonTextReader reader)
     {
@@ -92,6 +92,4 @@ public static class JsonMembers
         }
         return false;
     }
-
-    private static RequestRejectedException Bad(string message) => new(StatusCodes.Status400BadRequest, message);
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Deepcast.Protocol;
 using Newtonsoft.Json;
+using static Deepcast.Server.RequestRejectedException;
 
 namespace Deepcast.Server;
 
@@ -24,7 +25,7 @@ public static class PrefsReader
         {
             { Type: JsonToken.StartObject, Members: { } members } => members,
             { Type: JsonToken.String, Text: { } text } => JsonMembers.Read(text, notAnObject),
-            _ => throw Bad(notAnObject),
+            _ => throw BadRequest(notAnObject),
         };
         double? money = null, diamonds = null, redeem = null;
         int? energy = null, hookLevel = null, threadLevel = null;
@@ -41,7 +42,7 @@ public static class PrefsReader
                 case PrefsKeys.Energy: energy = Whole(property.Name, text, 0); accepted.Add(new(property.Name, Invariant(energy.Value))); break;
                 case PrefsKeys.HookLevel: hookLevel = Whole(property.Name, text, 1); accepted.Add(new(property.Name, Invariant(hookLevel.Value))); break;
                 case PrefsKeys.ThreadLevel: threadLevel = Whole(property.Name, text, 1); accepted.Add(new(property.Name, Invariant(threadLevel.Value))); break;
-                default: throw Bad($"\"prefs\" has the unknown key \"{(property.Name.Length > 40 ? property.Name[..40] + "..." : property.Name)}\"");
+                default: throw BadRequest($"\"prefs\" has the unknown key \"{property.ShownName}\"");
             }
         }
         return new ProgressUpdate(money, diamonds, redeem, energy, hookLevel, threadLevel, CompactJson(accepted));
@@ -66,16 +67,16 @@ public static class PrefsReader
     {
         var text = property.Type is JsonToken.String or JsonToken.Integer or JsonToken.Float
             ? property.Text!
-            : throw Bad($"\"prefs\".\"{property.Name}\" is not a number");
-        if (text.Length > MaxValueLength) throw Bad($"\"prefs\".\"{property.Name}\" is too long");
+            : throw BadRequest($"\"prefs\".\"{property.Name}\" is not a number");
+        if (text.Length > MaxValueLength) throw BadRequest($"\"prefs\".\"{property.Name}\" is too long");
         return text;
     }
 
     private static double Amount(string key, string text)
     {
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !double.IsFinite(value))
-            throw Bad($"\"prefs\".\"{key}\" is not a finite number");
-        if (value < 0) throw Bad($"\"prefs\".\"{key}\" is negative");
+            throw BadRequest($"\"prefs\".\"{key}\" is not a finite number");
+        if (value < 0) throw BadRequest($"\"prefs\".\"{key}\" is negative");
         // Negative zero is zero.
         return value + 0.0;
     }
@@ -84,12 +85,10 @@ public static class PrefsReader
     {
         if (!int.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
                 CultureInfo.InvariantCulture, out var value))
-            throw Bad($"\"prefs\".\"{key}\" is not a whole number");
-        if (value < minimum) throw Bad($"\"prefs\".\"{key}\" is below {minimum}");
+            throw BadRequest($"\"prefs\".\"{key}\" is not a whole number");
+        if (value < minimum) throw BadRequest($"\"prefs\".\"{key}\" is below {minimum}");
         return value;
     }
 
     private static string Invariant(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private static RequestRejectedException Bad(string message) => new(StatusCodes.Status400BadRequest, message);
 }

@@ -6,6 +6,7 @@ using Microsoft.Extensions.Options;
 using JsonReaderOptions = System.Text.Json.JsonReaderOptions;
 using JsonTokenType = System.Text.Json.JsonTokenType;
 using Utf8JsonReader = System.Text.Json.Utf8JsonReader;
+using static Deepcast.Server.RequestRejectedException;
 
 namespace Deepcast.Server;
 
@@ -34,7 +35,7 @@ public sealed class EnvelopeCodec(IOptions<DeepcastOptions> options)
     /// <summary>Decodes an outer body <c>{"data": "&lt;Base64 cipher text&gt;"}</c> into the checked envelope.</summary>
     public RequestEnvelope DecodeEnvelope(byte[] body)
     {
-        if (body.Length == 0) throw Bad("the request has no body");
+        if (body.Length == 0) throw BadRequest("the request has no body");
         var data = ReadData(body);
         string plain;
         try
@@ -43,15 +44,15 @@ public sealed class EnvelopeCodec(IOptions<DeepcastOptions> options)
         }
         catch (FormatException)
         {
-            throw Bad("\"data\" is not Base64");
+            throw BadRequest("\"data\" is not Base64");
         }
         catch (DecoderFallbackException)
         {
-            throw Bad("the deciphered data is not UTF-8 text");
+            throw BadRequest("the deciphered data is not UTF-8 text");
         }
         catch (Exception e) when (e is CryptographicException or ArgumentException)
         {
-            throw Bad(DecipherFailure);
+            throw BadRequest(DecipherFailure);
         }
         return EnvelopeReader.Read(plain);
     }
@@ -80,13 +81,13 @@ public sealed class EnvelopeCodec(IOptions<DeepcastOptions> options)
         const string notAnObject = "the body is not a JSON object";
         var json = body.AsSpan();
         if (json.StartsWith(ByteOrderMark)) json = json[ByteOrderMark.Length..];
-        if (!Utf8.IsValid(json)) throw Bad(notAnObject);
+        if (!Utf8.IsValid(json)) throw BadRequest(notAnObject);
         string? data = null;
         var found = false;
         try
         {
             var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 16 });
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw Bad(notAnObject);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw BadRequest(notAnObject);
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
                 var isData = reader.ValueTextEquals(EnvelopeKeys.Data);
@@ -100,14 +101,14 @@ public sealed class EnvelopeCodec(IOptions<DeepcastOptions> options)
                 data = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
             }
             // Text after the object would be a second document.
-            if (reader.Read()) throw Bad(notAnObject);
+            if (reader.Read()) throw BadRequest(notAnObject);
         }
         catch (System.Text.Json.JsonException)
         {
-            throw Bad(notAnObject);
+            throw BadRequest(notAnObject);
         }
-        if (!found) throw Bad("the body has no \"data\"");
-        return data ?? throw Bad("\"data\" is not a text");
+        if (!found) throw BadRequest("the body has no \"data\"");
+        return data ?? throw BadRequest("\"data\" is not a text");
     }
 
     private async Task<byte[]> ReadBodyAsync(HttpRequest request)
@@ -131,8 +132,6 @@ public sealed class EnvelopeCodec(IOptions<DeepcastOptions> options)
         }
         return buffer.ToArray();
     }
-
-    private static RequestRejectedException Bad(string message) => new(StatusCodes.Status400BadRequest, message);
 
     private RequestRejectedException TooLarge() =>
         new(StatusCodes.Status413PayloadTooLarge, $"the request body is larger than {settings.MaxBodyBytes} bytes");

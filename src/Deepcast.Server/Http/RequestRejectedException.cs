@@ -8,4 +8,7 @@ public sealed class RequestRejectedException(int statusCode, string message) : E
 {
     /// <summary>The HTTP status to answer with.</summary>
     public int StatusCode { get; } = statusCode;
+
+    /// <summary>A body refused with 400 and this error.</summary>
+    public static RequestRejectedException BadRequest(string message) => new(StatusCodes.Status400BadRequest, message);
 }
