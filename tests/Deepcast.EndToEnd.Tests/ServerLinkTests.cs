@@ -101,8 +101,7 @@ public sealed partial class ServerLinkTests
                 // No quit, no flush: the process ends here as a crash would end it.
                 using (var process = System.Diagnostics.Process.GetProcessById(killed.Id))
                 {
-                    process.Kill();
-                    process.WaitForExit(20_000);
+                    ProcessRunner.Kill(process);
                 }
             }
 

@@ -55,18 +55,27 @@ public static class ProcessRunner
     /// <summary>Stops a started process and everything it started, then lets go of it.</summary>
     public static void Stop(Process process)
     {
+        Kill(process);
+        process.Dispose();
+    }
+
+    /// <summary>
+    /// Kills a started process and everything it started (SIGKILL) and waits, up to ten seconds, until it is
+    /// gone and its redirected output has been read to the end.
+    /// </summary>
+    public static void Kill(Process process)
+    {
         try
         {
             if (!process.HasExited)
-            {
                 process.Kill(entireProcessTree: true);
-                process.WaitForExit(10_000);
-            }
+            // The wait without a timeout, once the process is gone, also waits for the last output lines.
+            if (process.WaitForExit(10_000))
+                process.WaitForExit();
         }
         catch (InvalidOperationException)
         {
             // Never started or already reaped: nothing left to stop.
         }
-        process.Dispose();
     }
 }

@@ -51,12 +51,7 @@ public sealed class ServerProcess : IDisposable
     }
 
     /// <summary>Kills the server as a crash or a pulled cable would end it (SIGKILL) and waits until it is gone.</summary>
-    public void Kill()
-    {
-        if (!process.HasExited)
-            process.Kill(entireProcessTree: true);
-        process.WaitForExit();
-    }
+    public void Kill() => ProcessRunner.Kill(process);
 
     /// <summary>Starts the program again after <see cref="Kill"/>, on the same address and database, and waits until it is ready.</summary>
     public void StartAgain()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Deepcast.Engine.Tests.Support;
 
 namespace Deepcast.Engine.Tests.Ui;
 
@@ -22,14 +23,14 @@ public sealed class FocusTests
 
         ui.Input.OpenScope(panel.Transform);
         Assert.Null(ui.Input.Focused);
-        ui.Tap(Key.Enter);
+        ui.Scene.TapKey(Key.Enter);
         var stops = new List<Button?>();
         for (var i = 0; i < 4; i++)
         {
-            ui.Tap(Key.Tab);
+            ui.Scene.TapKey(Key.Tab);
             stops.Add(ui.Input.Focused);
         }
-        ui.Tap(Key.Enter);
+        ui.Scene.TapKey(Key.Enter);
 
         Assert.Equal([ok, cancel, ok, cancel], stops);
         Assert.Equal(["cancel"], clicks);
@@ -38,7 +39,7 @@ public sealed class FocusTests
         ui.Input.CloseScope(panel.Transform);
         Assert.Null(ui.Input.FocusScope);
         Assert.Null(ui.Input.Focused);
-        ui.Tap(Key.Enter);
+        ui.Scene.TapKey(Key.Enter);
         Assert.Equal(["cancel", "meter"], clicks);
     }
 
@@ -96,8 +97,8 @@ public sealed class FocusTests
         screen.Focusable = false;
         var card = ui.ButtonPanel("card", new Vector2(100f, 800f), Size, []);
 
-        ui.Tap(Key.Tab);
-        ui.Tap(Key.Tab);
+        ui.Scene.TapKey(Key.Tab);
+        ui.Scene.TapKey(Key.Tab);
 
         Assert.Same(card, ui.Input.Focused);
     }

@@ -57,15 +57,4 @@ public sealed class UiFixture
         Frame(at, true);
         Frame(at, false);
     }
-
-    /// <summary>Taps a key over two frames.</summary>
-    public void Tap(Key key)
-    {
-        Scene.Input.BeginFrame();
-        Scene.Input.SetKeyDown(key, true);
-        Scene.RunFrame();
-        Scene.Input.BeginFrame();
-        Scene.Input.SetKeyDown(key, false);
-        Scene.RunFrame();
-    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Deepcast.Engine.Tests.Support;
 
 namespace Deepcast.Engine.Tests.Ui;
 
@@ -165,12 +166,12 @@ public sealed class UiInputTests
         meter.IsDefault = true;
         var buy = ui.ButtonPanel("buy", new Vector2(270f, 100f), Size, clicks);
 
-        ui.Tap(Key.Space);
-        ui.Tap(Key.Enter);
+        ui.Scene.TapKey(Key.Space);
+        ui.Scene.TapKey(Key.Enter);
         ui.Input.Focused = buy;
-        ui.Tap(Key.Enter);
+        ui.Scene.TapKey(Key.Enter);
         buy.Interactable = false;
-        ui.Tap(Key.Enter);
+        ui.Scene.TapKey(Key.Enter);
 
         Assert.Equal(["meter", "meter", "buy", "meter"], clicks);
     }
@@ -184,11 +185,11 @@ public sealed class UiInputTests
         locked.Interactable = false;
         var last = ui.ButtonPanel("last", new Vector2(300f, 100f), Size, []);
 
-        ui.Tap(Key.Tab);
+        ui.Scene.TapKey(Key.Tab);
         Assert.Same(first, ui.Input.Focused);
-        ui.Tap(Key.Tab);
+        ui.Scene.TapKey(Key.Tab);
         Assert.Same(last, ui.Input.Focused);
-        ui.Tap(Key.Tab);
+        ui.Scene.TapKey(Key.Tab);
         Assert.Same(first, ui.Input.Focused);
     }
 

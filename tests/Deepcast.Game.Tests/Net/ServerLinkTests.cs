@@ -4,6 +4,7 @@ using Deepcast.Game.Ads;
 using Deepcast.Game.Referral;
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
+using Deepcast.Engine.Tests.Support;
 
 namespace Deepcast.Game.Tests.Net;
 
@@ -174,12 +175,7 @@ public sealed class ServerLinkTests
             // Neither a click in the sea nor the space bar casts behind the screen.
             var energy = game.GameManager.Energy;
             game.World.Click(new System.Numerics.Vector2(270, 450));
-            game.World.Scene.Input.BeginFrame();
-            game.World.Scene.Input.SetKeyDown(Key.Space, true);
-            game.World.Scene.RunFrame();
-            game.World.Scene.Input.BeginFrame();
-            game.World.Scene.Input.SetKeyDown(Key.Space, false);
-            game.World.Scene.RunFrame();
+            game.World.Scene.TapKey(Key.Space);
             game.World.Scene.RunFrames(30);
             Assert.Equal(energy, game.GameManager.Energy);
             game.GameManager.Money = 4500;

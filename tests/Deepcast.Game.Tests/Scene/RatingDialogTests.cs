@@ -3,6 +3,7 @@ using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Scene;
+using Deepcast.Engine.Tests.Support;
 
 namespace Deepcast.Game.Tests.Scene;
 
@@ -49,7 +50,7 @@ public sealed class RatingDialogTests : IDisposable
         var energy = GameManager.Instance!.Energy;
 
         world.Click(new System.Numerics.Vector2(270, 800));
-        world.TapKey(Key.Space);
+        world.Scene.TapKey(Key.Space);
         world.Frame();
         Assert.Equal(energy, GameManager.Instance.Energy);
         world.Click(Dialog.Later!.SceneObject);

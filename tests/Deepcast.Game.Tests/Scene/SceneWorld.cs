@@ -61,17 +61,6 @@ internal sealed class SceneWorld : IDisposable
         Scene.RunFrame();
     }
 
-    /// <summary>Taps a key as a player would: down on one frame, up on the next.</summary>
-    public void TapKey(Key key)
-    {
-        Scene.Input.BeginFrame();
-        Scene.Input.SetKeyDown(key, true);
-        Scene.RunFrame();
-        Scene.Input.BeginFrame();
-        Scene.Input.SetKeyDown(key, false);
-        Scene.RunFrame();
-    }
-
     /// <summary>Runs frames with nothing pressed until <paramref name="condition"/> holds; fails after <paramref name="maxSeconds"/>.</summary>
     public int RunUntil(Func<bool> condition, float maxSeconds, Action? eachFrame = null)
     {

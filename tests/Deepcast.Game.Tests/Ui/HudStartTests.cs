@@ -3,6 +3,7 @@ using Deepcast.Engine;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Tests.Scene;
 using Deepcast.Game.Ui;
+using Deepcast.Engine.Tests.Support;
 
 namespace Deepcast.Game.Tests.Ui;
 
@@ -43,7 +44,7 @@ public sealed class HudStartTests
         {
             if (how == "Space")
             {
-                world.TapKey(Key.Space);
+                world.Scene.TapKey(Key.Space);
             }
             else
             {

@@ -4,6 +4,7 @@ using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Scene;
 using Deepcast.Game.Tests.Scene;
+using Deepcast.Engine.Tests.Support;
 
 namespace Deepcast.Game.Tests.Ui;
 
@@ -29,16 +30,6 @@ public sealed class PanelInputTests : IDisposable
         world.RunUntil(() => Settings.GetComponent<OpacityGroup>()!.Alpha >= 1f, 1f);
     }
 
-    private void Press(Key key)
-    {
-        world.Scene.Input.BeginFrame();
-        world.Scene.Input.SetKeyDown(key, true);
-        world.Scene.RunFrame();
-        world.Scene.Input.BeginFrame();
-        world.Scene.Input.SetKeyDown(key, false);
-        world.Scene.RunFrame();
-    }
-
     [Theory]
     [InlineData("a click in the sea")]
     [InlineData("Space")]
@@ -49,8 +40,8 @@ public sealed class PanelInputTests : IDisposable
 
         switch (how)
         {
-            case "Space": Press(Key.Space); break;
-            case "Enter": Press(Key.Enter); break;
+            case "Space": world.Scene.TapKey(Key.Space); break;
+            case "Enter": world.Scene.TapKey(Key.Enter); break;
             default: world.Click(Sea); break;
         }
 
@@ -68,7 +59,7 @@ public sealed class PanelInputTests : IDisposable
         var visited = new List<Button>();
         for (var i = 0; i < 8; i++)
         {
-            Press(Key.Tab);
+            world.Scene.TapKey(Key.Tab);
             visited.Add(world.Scene.Ui.Focused!);
         }
 
@@ -79,10 +70,10 @@ public sealed class PanelInputTests : IDisposable
 
         while (world.Scene.Ui.Focused!.SceneObject != ui.musicToggle.SceneObject)
         {
-            Press(Key.Tab);
+            world.Scene.TapKey(Key.Tab);
         }
 
-        Press(Key.Enter);
+        world.Scene.TapKey(Key.Enter);
         Assert.False(ui.musicToggle.IsActive);
         Assert.Equal(0, casts);
     }
@@ -110,10 +101,10 @@ public sealed class PanelInputTests : IDisposable
         var hookCard = world.Game.Hud.Ui.hook!.SceneObject.GetComponent<Button>()!;
         while (world.Scene.Ui.Focused != hookCard)
         {
-            Press(Key.Tab);
+            world.Scene.TapKey(Key.Tab);
         }
 
-        Press(Key.Enter);
+        world.Scene.TapKey(Key.Enter);
         world.Scene.RunFrames(60);
 
         Assert.Equal(2, game.HookLevel);
@@ -127,7 +118,7 @@ public sealed class PanelInputTests : IDisposable
         var stops = new HashSet<Button>();
         for (var i = 0; i < 12; i++)
         {
-            Press(Key.Tab);
+            world.Scene.TapKey(Key.Tab);
             stops.Add(world.Scene.Ui.Focused!);
         }
 

@@ -1,0 +1,16 @@
+namespace Deepcast.Engine.Tests.Support;
+
+/// <summary>Keys tapped as a player taps them, for scenes run headless; the game's tests share this file.</summary>
+internal static class KeyTaps
+{
+    /// <summary>Taps <paramref name="key"/>: down on one frame, up on the next.</summary>
+    public static void TapKey(this Scene scene, Key key)
+    {
+        scene.Input.BeginFrame();
+        scene.Input.SetKeyDown(key, true);
+        scene.RunFrame();
+        scene.Input.BeginFrame();
+        scene.Input.SetKeyDown(key, false);
+        scene.RunFrame();
+    }
+}
