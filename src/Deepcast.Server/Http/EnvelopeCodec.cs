@@ -32,8 +32,23 @@ public sealed class EnvelopeCodec(IOptions<DeepcastOptions> options)
         return DecodeEnvelope(body);
     }
 
+    /// <summary>Writes a 200 answer holding the compact JSON text of an object, enciphered when so configured.</summary>
+    public Task WriteAsync(HttpResponse response, string text)
+    {
+        // Base64 needs no escaping in a JSON text, so the outer object is written as it stands.
+        if (settings.EncryptResponses)
+            text = $"{{\"{EnvelopeKeys.Encrypted}\":true,\"{EnvelopeKeys.Data}\":\"{AesHandler.Encrypt(text, settings.PassPhrase)}\"}}";
+        // With its length announced the answer goes out in one piece instead of chunked.
+        var body = Encoding.UTF8.GetBytes(text);
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = JsonContentType;
+        response.ContentLength = body.Length;
+        response.Headers.CacheControl = "no-store";
+        return response.Body.WriteAsync(body).AsTask();
+    }
+
     /// <summary>Decodes an outer body <c>{"data": "&lt;Base64 cipher text&gt;"}</c> into the checked envelope.</summary>
-    public RequestEnvelope DecodeEnvelope(byte[] body)
+    private RequestEnvelope DecodeEnvelope(byte[] body)
     {
         if (body.Length == 0) throw BadRequest("the request has no body");
         var data = ReadData(body);
@@ -55,21 +70,6 @@ public sealed class EnvelopeCodec(IOptions<DeepcastOptions> options)
             throw BadRequest(DecipherFailure);
         }
         return EnvelopeReader.Read(plain);
-    }
-
-    /// <summary>Writes a 200 answer holding the compact JSON text of an object, enciphered when so configured.</summary>
-    public Task WriteAsync(HttpResponse response, string text)
-    {
-        // Base64 needs no escaping in a JSON text, so the outer object is written as it stands.
-        if (settings.EncryptResponses)
-            text = $"{{\"{EnvelopeKeys.Encrypted}\":true,\"{EnvelopeKeys.Data}\":\"{AesHandler.Encrypt(text, settings.PassPhrase)}\"}}";
-        // With its length announced the answer goes out in one piece instead of chunked.
-        var body = Encoding.UTF8.GetBytes(text);
-        response.StatusCode = StatusCodes.Status200OK;
-        response.ContentType = JsonContentType;
-        response.ContentLength = body.Length;
-        response.Headers.CacheControl = "no-store";
-        return response.Body.WriteAsync(body).AsTask();
     }
 
     /// <summary>

@@ -20,16 +20,12 @@ public sealed class GameSettingsDocument
             ? (DefaultGameSettings.Text, "(built in)")
             : (ReadFile(file), Path.GetFullPath(file));
         Document = GameSettingsValidator.Validate(text, source);
-        Source = source;
         Text = Document.ToString(Formatting.None);
         MaxEnergy = JsonText.TryReadInt(JsonText.Of(Document["settings"]!["energy"]!["max"]!), out var max) ? max : 0;
     }
 
     /// <summary>The document as served: "success" true and the "settings" object.</summary>
     public JObject Document { get; }
-
-    /// <summary>Where the document was read from.</summary>
-    public string Source { get; }
 
     /// <summary>The energy cap, which is also a new player's energy.</summary>
     public int MaxEnergy { get; }
