@@ -8,9 +8,9 @@ namespace Deepcast.Server;
 /// The store on one SQLite database file: write-ahead logging, so readers never wait for the writer. The writes
 /// of this process queue for one writer loop with its own connection and prepared statements instead of
 /// contending for the database lock; the loop commits the writes queued together in one <c>BEGIN IMMEDIATE</c>
-/// transaction (each in a savepoint of its own when one of them fails) and acknowledges them only after that COMMIT. Other processes on the
-/// same file wait through SQLite's busy timeout. A checkpointer thread copies the log back as it grows, and the
-/// sessions of recently used tokens are kept in memory for a moment.
+/// transaction (each in a savepoint of its own when one of them fails) and acknowledges them only after that
+/// COMMIT. Other processes on the same file wait through SQLite's busy timeout. A checkpointer thread copies the
+/// log back as it grows, and the sessions of recently used tokens are kept in memory for a moment.
 /// </summary>
 public sealed class SqliteGameStore : IGameStore
 {
@@ -26,6 +26,8 @@ public sealed class SqliteGameStore : IGameStore
 
     private const string PlayerByIdSql = $"SELECT {PlayerColumns} FROM players WHERE id = @playerId;";
 
+    // The statements a sign-in and a progress change run on the writer are bound by position through SQLite's own
+    // interface (WriterStatements), so their parameters are numbered.
     private const string FindDeviceSql = $"SELECT {PlayerColumns}, device_secret_hash FROM players WHERE device_id = ?1;";
 
     private const string CreatePlayerSql = """
