@@ -4,7 +4,9 @@ namespace Deepcast.Game.Ui;
 
 /// <summary>
 /// A progress bar that empties at once and fills linearly to a percentage over a given time, not ready
-/// while it fills and calling back when full. A fill started during a fill starts over from empty beside it.
+/// while it fills and calling back when full. A fill started during a fill runs beside it, from where the bar
+/// has got to, and takes over its end action: each of the two, as it ends, makes the bar ready and calls the
+/// latest end action, and the first runs on to its own target.
 /// </summary>
 public sealed class ProgressManager : Component
 {

@@ -109,6 +109,32 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void AFillStartedDuringAFillRunsBesideItAndTakesOverItsEndAction()
+    {
+        var bar = scene.CreateObject("Bar").AddComponent<Image>();
+        var progress = bar.SceneObject.AddComponent<ProgressManager>(p => p.progress = bar);
+        var ends = new List<string>();
+
+        progress.Fill(100f, 4f, () => ends.Add("first"));
+        Run(1f);
+        progress.Fill(20f, 1f, () => ends.Add("second"));
+        Run(0.5f);
+        // The new fill starts from where the first one had got to (a quarter) and, written after it, is what
+        // the bar shows: halfway to its 20 %.
+        Assert.Equal(0.23f, bar.FillAmount, 0.01f);
+        Assert.False(progress.IsReady);
+
+        Run(1f);
+        Assert.Equal(["second"], ends);
+        Assert.True(progress.IsReady);
+        // The first fill goes on beside it toward its own end, and ends with the new end action.
+        Assert.Equal(0.62f, bar.FillAmount, 0.01f);
+        Run(2f);
+        Assert.Equal(1f, bar.FillAmount);
+        Assert.Equal(["second", "second"], ends);
+    }
+
+    [Fact]
     public void AFillWithTheSceneTimeFillsHalfAndCallsNothing()
     {
         var bar = scene.CreateObject("Bar").AddComponent<Image>();
