@@ -40,6 +40,16 @@ public sealed class WindowTests
             AssertNear(TestCardPixels.Magenta, card.In(capture, 455, 700), "higher canvas over the lower one");
             AssertNear(TestCardPixels.Cyan, card.In(capture, 400, 660), "world-space canvas");
             AssertNear(TestCardPixels.Orange, card.In(capture, 270, 600), "button");
+            // The sliced picture spans x 120–420, y 515–555: its 4-pixel frame stays 4 pixels on every side (stretched
+            // whole, the 14-pixel picture's frame would be 86 pixels wide at the sides and 11 high).
+            foreach (var (x, y, expected, where) in new[]
+            {
+                (122, 535, TestCardPixels.Red, "left"), (130, 535, TestCardPixels.Green, "inside the left"),
+                (418, 535, TestCardPixels.Red, "right"), (410, 535, TestCardPixels.Green, "inside the right"),
+                (270, 517, TestCardPixels.Red, "top"), (270, 525, TestCardPixels.Green, "under the top"),
+                (270, 553, TestCardPixels.Red, "bottom"), (122, 517, TestCardPixels.Red, "top left corner"),
+            })
+                AssertNear(expected, card.In(capture, x, y), $"sliced picture: {where} edge of its frame");
             // The title is white text: some pixels of its box are text, most are sea.
             var textPixels = capture.CountNear(TestCardPixels.White, 40, 20, 50, 500, 60);
             Assert.InRange(textPixels, 300, 15_000);

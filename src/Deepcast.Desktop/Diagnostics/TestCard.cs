@@ -7,7 +7,8 @@ namespace Deepcast.Desktop;
 /// A fixed picture for checking the drawing, input and letterbox of the host by eye or by the window
 /// tests: overlapping sprites with sorting orders, a turned sprite, a half-transparent scaled sprite, a
 /// two-colour line, a quarter-filled bar, a text with the superscript glyphs, a paragraph that wraps, an opacity group, two screen
-/// canvases on top of each other, a world-space canvas, a button to click, a default button to submit with
+/// canvases on top of each other, a world-space canvas, a small framed picture drawn sliced over a wide
+/// rectangle, a button to click, a default button to submit with
 /// Enter or Space, a marker that jumps to where the world is clicked, and a looping tone, all over two layers
 /// of water in the background's colour. Started with --test-card.
 /// Positions are given in play-area pixels of the 540×960 design size: the camera shows 100 pixels per unit.
@@ -114,6 +115,13 @@ internal static class TestCard
             t.Alignment = TextAlignment.TopLeft;
         });
 
+        // A 14-pixel picture, a red frame 4 pixels wide round a green middle, drawn sliced at 300 × 40 with its
+        // corners 5 pixels (one green pixel past the frame, so that filtering across a cut blends green with
+        // green): the frame stays 4 pixels wide on every side however far the picture is stretched.
+        var sliced = Panel(root, "Sliced", new Vector2(270f, 535f), new Vector2(300f, 40f), Color.White).GetComponent<Image>()!;
+        sliced.Sprite = Framed(14, 4);
+        sliced.Slice = SliceBorder.All(5);
+
         var click = Panel(root, "Click Me", new Vector2(270f, 600f), new Vector2(160f, 60f), new Color(1f, 0.5f, 0f));
         var clickButton = click.AddComponent<Button>();
         var clickImage = click.GetComponent<Image>()!;
@@ -153,6 +161,24 @@ internal static class TestCard
             Place(box, center, size);
         obj.AddComponent<Image>(i => i.Color = color);
         return obj;
+    }
+
+    /// <summary>A square picture of <paramref name="size"/> pixels: red up to <paramref name="frame"/> pixels from its sides, green inside.</summary>
+    static Sprite Framed(int size, int frame)
+    {
+        var pixels = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var inFrame = Math.Min(Math.Min(x, y), Math.Min(size - 1 - x, size - 1 - y)) < frame;
+                var i = (y * size + x) * 4;
+                pixels[i] = inFrame ? (byte)255 : (byte)0;
+                pixels[i + 1] = inFrame ? (byte)0 : (byte)255;
+                pixels[i + 3] = 255;
+            }
+        }
+        return new Sprite("framed", size, size, pixels, 1f);
     }
 
     static void Place(RectBox box, Vector2 center, Vector2 size)
