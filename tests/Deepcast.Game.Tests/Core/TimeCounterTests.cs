@@ -111,6 +111,23 @@ public sealed class TimeCounterTests : IDisposable
     }
 
     [Fact]
+    public void Asked_every_frame_the_countdown_hands_out_one_text_for_each_second_it_shows()
+    {
+        Start("t", 3);
+        var texts = new List<string>();
+
+        for (var frame = 0; frame < 150; frame++)
+        {
+            world.Frames(1, 1f / 60f);
+            texts.Add(timers.GetCountdown("t"));
+        }
+
+        Assert.Equal(["00:03", "00:02", "00:01"], texts.Distinct());
+        // A label shows the countdown every frame: a text made anew for each frame would be garbage 59 times a second.
+        Assert.Equal(3, texts.Distinct(ReferenceEqualityComparer.Instance).Count());
+    }
+
+    [Fact]
     public void An_absent_name_has_no_time_and_no_countdown()
     {
         Assert.Equal(0, timers.GetTimeRemaining("none"));
