@@ -3,9 +3,9 @@ using System.Text.RegularExpressions;
 namespace Deepcast.EndToEnd.Tests;
 
 /// <summary>
-/// Two players on one server, each in a window and data folder of their own: the second starts the game with
-/// the first one's referral link and makes a throw, and the first claims the one-friend milestone on the
-/// referral screen, clicking the claim button twice; the diamonds are paid once.
+/// Two players on one server, each in a window and data folder of their own: the second starts the game as the
+/// first one's referral link tells it to (the command on the link's page) and makes a throw, and the first claims
+/// the one-friend milestone on the referral screen, clicking the claim button twice; the diamonds are paid once.
 /// </summary>
 public sealed partial class ReferralTests
 {
@@ -15,8 +15,24 @@ public sealed partial class ReferralTests
     const int InviteX = 455, InviteY = 165;
     const int FirstClaimX = 390, FirstClaimY = 420;
 
+    // What a source checkout runs; the game process of these tests is the same program.
+    const string CheckoutCommand = "dotnet run --project src/Deepcast.Desktop -c Release -- ";
+
     [GeneratedRegex(@"Referral link: (\S+)")]
     private static partial Regex ReferralLinkLine();
+
+    [GeneratedRegex("<p id=\"command\">([^<]*)</p>")]
+    private static partial Regex CommandParagraph();
+
+    /// <summary>The game's arguments in the command that the landing page of <paramref name="link"/> gives.</summary>
+    private static string[] InvitationArguments(string link)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        var page = http.GetStringAsync(link).GetAwaiter().GetResult();
+        var command = System.Net.WebUtility.HtmlDecode(CommandParagraph().Match(page).Groups[1].Value);
+        Assert.StartsWith(CheckoutCommand, command);
+        return command[CheckoutCommand.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+    }
 
     [Fact]
     public void A_friend_who_starts_through_the_link_and_plays_lets_the_player_claim_the_first_milestone_once()
@@ -30,9 +46,12 @@ public sealed partial class ReferralTests
         var link = ReferralLinkLine().Match(first.Output).Groups[1].Value;
         Assert.StartsWith(server.Address + "/r/", link);
 
-        // The friend starts with the link, signs in (which reports it) and makes a throw, which makes it count.
+        // The friend opens the link and starts the game with the command its page gives, signs in (which reports
+        // the link) and makes a throw, which makes it count.
+        var invitation = InvitationArguments(link);
+        Assert.Contains(link, invitation);
         using var friendDisplay = VirtualDisplay.Start(540, 960);
-        using var friend = GameProcess.Start(friendDisplay, ["--report-first-frame", "--server", server.Address, "--link", link], seed: 8);
+        using var friend = GameProcess.Start(friendDisplay, ["--report-first-frame", .. invitation], seed: 8);
         friend.WaitForOutput("first frame drawn");
         friend.WaitForOutput("Referral link: ");
         var friendInput = new XInput(friendDisplay, friend.WindowId(friendDisplay));

@@ -9,8 +9,9 @@ namespace Deepcast.Server;
 /// </summary>
 public static class WebPageEndpoints
 {
-    // The command that starts the game from a source checkout; the link follows it.
-    private const string StartWithLinkCommand = "dotnet run --project src/Deepcast.Desktop -c Release -- --link";
+    // The command that starts the game from a source checkout; this server and the link follow it. Without the
+    // server the game plays against one of its own, which has never heard of the link.
+    private const string StartCommand = "dotnet run --project src/Deepcast.Desktop -c Release --";
 
     /// <summary>Maps the pages.</summary>
     public static void Map(IEndpointRouteBuilder routes)
@@ -95,9 +96,9 @@ public static class WebPageEndpoints
         var link = links.ReferralLink(owner.ReferralCode);
         return new HtmlPage("Deepcast — you are invited")
             .Heading("You are invited to Deepcast")
-            .Paragraph("A friend invites you to go fishing. In a checkout of the Deepcast sources, start the game with "
-                + "this link to accept the invitation:")
-            .Paragraph($"{StartWithLinkCommand} {link}", "command")
+            .Paragraph("A friend invites you to go fishing. In a checkout of the Deepcast sources, start the game on "
+                + "this server with this link to accept the invitation:")
+            .Paragraph($"{StartCommand} --server {links.BaseAddress} --link {link}", "command")
             .Link(link, "invitation-link")
             .ToResult(StatusCodes.Status200OK);
     }

@@ -72,8 +72,10 @@ public sealed class WebPageHtmlTests : IAsyncLifetime
         var page = await player.SendAsync(HttpMethod.Get, new Uri(link).AbsolutePath, null);
         Assert.Equal(HttpStatusCode.OK, page.Status);
         Assert.Contains("You are invited to Deepcast", page.Body);
-        // The command works from a source checkout, where there is no installed "deepcast" program.
-        Assert.Contains($"<p id=\"command\">dotnet run --project src/Deepcast.Desktop -c Release -- --link {link}</p>", page.Body);
+        // The command works from a source checkout, where there is no installed "deepcast" program, and names the
+        // server of the link: a game started without it would report the link to a server of its own.
+        var serverAddress = link[..link.IndexOf("/r/", StringComparison.Ordinal)];
+        Assert.Contains($"<p id=\"command\">dotnet run --project src/Deepcast.Desktop -c Release -- --server {serverAddress} --link {link}</p>", page.Body);
 
         var unknown = await player.SendAsync(HttpMethod.Get, "/r/zzzzzzzzzzzz", null);
         Assert.Equal(HttpStatusCode.NotFound, unknown.Status);
