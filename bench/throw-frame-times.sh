@@ -19,6 +19,8 @@
 # collection a few more. The figures cover the whole run, start-up included; with three throws the first
 # second's start-up frames are well under one per cent of the samples, so the 99th percentile speaks for
 # the throws. NO_SWEEP=1 throws without moving the mouse (each move is an xdotool process of its own).
+# GAME_FLAGS passes more options to the game, e.g. GAME_FLAGS=--check-drawing to compare every frame drawn
+# from the kept picture with the frame drawn whole over the same throws (slow: its frame times say nothing).
 #
 # Needs: xvfb, xdotool, util-linux (taskset), the .NET SDK.
 set -euo pipefail
@@ -82,7 +84,7 @@ take_the_catch() {
 throw_game() {
   rm -rf "$work/data"
   pinned dotnet src/Deepcast.Desktop/bin/Release/net10.0/deepcast.dll --seed 7 --data-dir "$work/data" \
-    --ad-interstitial-seconds 1 --report-first-frame --report-frame-times --report-long-frames >"$work/out.log" 2>&1 &
+    --ad-interstitial-seconds 1 --report-first-frame --report-frame-times --report-long-frames ${GAME_FLAGS:-} >"$work/out.log" 2>&1 &
   game=$!
   for _ in $(seq 300); do grep -q "first frame drawn" "$work/out.log" && break; sleep 0.1; done
   grep -q "first frame drawn" "$work/out.log" || { cat "$work/out.log" >&2; exit 1; }
@@ -121,7 +123,7 @@ for round in $(seq "$rounds"); do
   bare_window $((SECONDS - started))
   echo "round $round"
   sed -n 's/^deepcast: frame times/bare window: frame times/p' "$work/bare.log"
-  grep -E "first frame drawn|frame times|draw issue|frames over|every frame" "$work/out.log"
+  grep -E "first frame drawn|frame times|draw issue|frames over|every frame|drawing check" "$work/out.log"
   if [ -n "${LONG_FRAMES:-}" ]; then grep "long frame" "$work/out.log" >"$LONG_FRAMES.$round" || true; fi
   bare=$(p99 "$work/bare.log")
   played=$(p99 "$work/out.log")

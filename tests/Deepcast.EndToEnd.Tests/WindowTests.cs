@@ -140,7 +140,7 @@ public sealed class WindowTests
 
         CloseRequest.Send(display, window);
         Assert.Equal(0, game.WaitForExit(20_000));
-        var check = System.Text.RegularExpressions.Regex.Match(game.Output, @"drawing check: (\d+) frames drawn only where they changed, (\d+) pixels differed");
+        var check = System.Text.RegularExpressions.Regex.Match(game.Output, @"drawing check: (\d+) frames shown from the kept picture, (\d+) pixels differed");
         Assert.True(check.Success, game.Output);
         Assert.InRange(int.Parse(check.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 3, int.MaxValue);
         Assert.Equal("0", check.Groups[2].Value);

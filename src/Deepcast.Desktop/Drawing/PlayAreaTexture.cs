@@ -59,35 +59,46 @@ internal sealed class PlayAreaTexture : IDisposable
     }
 
     /// <summary>
-    /// Counts the pixels in which this texture and <paramref name="other"/> differ, and the largest difference
-    /// of one colour channel. Reads both back from the GPU: for checks, not for frames.
+    /// Counts the pixels in which the screen's play area, read back into <paramref name="shown"/> (top row
+    /// first), and this texture differ, and the largest difference of one colour channel among them. Inside
+    /// <paramref name="exact"/> (window pixels) every difference counts; elsewhere only one above
+    /// <paramref name="leeway"/>. Reads the texture back from the GPU: for checks, not for frames.
     /// </summary>
-    public unsafe (int Pixels, int Largest) Compare(PlayAreaTexture other)
+    public unsafe (int Pixels, int Largest) Compare(Image shown, Letterbox viewport, PixelBox exact, int leeway)
     {
         var mine = Raylib.LoadImageFromTexture(texture.Texture);
-        var theirs = Raylib.LoadImageFromTexture(other.texture.Texture);
         try
         {
-            if (mine.Width != theirs.Width || mine.Height != theirs.Height)
-                return (mine.Width * mine.Height, 255);
-            var a = new ReadOnlySpan<byte>(mine.Data, mine.Width * mine.Height * 4);
-            var b = new ReadOnlySpan<byte>(theirs.Data, theirs.Width * theirs.Height * 4);
+            var (width, height) = (viewport.Width, viewport.Height);
+            if (mine.Width != width || mine.Height != height || viewport.X + width > shown.Width || viewport.Y + height > shown.Height)
+                return (width * height, 255);
+            var picture = new ReadOnlySpan<byte>(mine.Data, width * height * 4);
+            var screen = new ReadOnlySpan<byte>(shown.Data, shown.Width * shown.Height * 4);
             var (pixels, largest) = (0, 0);
-            for (var i = 0; i < a.Length; i += 4)
+            for (var y = 0; y < height; y++)
             {
-                var differs = 0;
-                for (var c = 0; c < 3; c++)
-                    differs = Math.Max(differs, Math.Abs(a[i + c] - b[i + c]));
-                if (differs > 0)
-                    pixels++;
-                largest = Math.Max(largest, differs);
+                // Render textures are stored bottom row first.
+                var a = picture.Slice((height - 1 - y) * width * 4, width * 4);
+                var b = screen.Slice(((viewport.Y + y) * shown.Width + viewport.X) * 4, width * 4);
+                var row = viewport.Y + y;
+                for (var x = 0; x < width; x++)
+                {
+                    var differs = 0;
+                    for (var c = 0; c < 3; c++)
+                        differs = Math.Max(differs, Math.Abs(a[x * 4 + c] - b[x * 4 + c]));
+                    var inExact = row >= exact.Top && row < exact.Bottom && viewport.X + x >= exact.Left && viewport.X + x < exact.Right;
+                    if (differs > (inExact ? 0 : leeway))
+                    {
+                        pixels++;
+                        largest = Math.Max(largest, differs);
+                    }
+                }
             }
             return (pixels, largest);
         }
         finally
         {
             Raylib.UnloadImage(mine);
-            Raylib.UnloadImage(theirs);
         }
     }
 

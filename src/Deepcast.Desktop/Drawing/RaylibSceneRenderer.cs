@@ -63,8 +63,8 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     public RenderedFrame LastFrame { get; private set; }
 
     /// <summary>
-    /// Draw every frame that is drawn only where it changed a second time, whole, and compare the two
-    /// pictures (slow: for checking the drawing).
+    /// Draw every frame shown from the kept picture (made band by band or drawn only where it changed) a
+    /// second time, whole, and compare it with the screen (slow: for checking the drawing).
     /// </summary>
     public bool CheckChanges { get; set; }
 
@@ -105,32 +105,32 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
             var area = new PixelBox(viewport.X, viewport.Y, viewport.X + viewport.Width, viewport.Y + viewport.Height);
             CollectItems(projection, screen, area, worldShows, coverCanvas, coverItem);
             plan = retained.Plan(items.AsSpan(0, itemCount), background, area);
-            if (plan == FramePlan.Dirty)
-                DrawChanges(viewport, background, projection, screen);
-            else
-                redrawn = plan == FramePlan.Whole
-                    // Things have just calmed down: a still part drawn anew now would be drawn, then copied into
-                    // the kept picture, for one frame; drawing it there at once fills fewer pixels. A copy
-                    // already made is still the cheaper way.
-                    ? DrawAll(viewport, background, projection, screen, worldShows, coverCanvas, coverItem, retained.Picture, StillUse.NoRedraw)
-                    : DrawAll(viewport, background, projection, screen, worldShows, coverCanvas, coverItem, into: null, StillUse.Any);
-            if (plan == FramePlan.Dirty && CheckChanges)
-                Check(viewport, background, projection, screen, worldShows, coverCanvas, coverItem);
-            if (plan != FramePlan.Direct)
+            if (plan == FramePlan.Direct)
             {
-                // The kept picture is the play area: the screen gets its copy.
+                redrawn = DrawAll(viewport, background, projection, screen, worldShows, coverCanvas, coverItem, into: null, StillUse.Any);
+            }
+            else
+            {
+                DrawChanges(viewport, background, projection, screen);
+                // The screen gets the kept part's copy; while the picture is being made, the rest is drawn straight.
                 Raylib.ClearBackground(background);
                 DrawBars(viewport);
-                Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+                Scissor(retained.KeptPart);
                 retained.Draw(viewport);
-                if (plan == FramePlan.Dirty)
-                    filled = retained.PlannedPixels;
-                else
-                    Filled(area.Area);
+                if (!retained.StraightPart.IsEmpty)
+                {
+                    // A still part drawn anew now would be drawn for the few frames until the picture is kept
+                    // whole; a copy already made is still the cheaper way.
+                    DrawAll(viewport, background, projection, screen, worldShows, coverCanvas, coverItem, into: null, StillUse.NoRedraw,
+                        onlyIn: retained.StraightPart);
+                }
+                filled = retained.PlannedPixels;
             }
             issue = collecting + System.Diagnostics.Stopwatch.GetElapsedTime(issuing);
             IssueTimes.Add(issue.TotalMilliseconds);
             Raylib.EndScissorMode();
+            if (plan != FramePlan.Direct && CheckChanges)
+                Check(viewport, background, projection, screen, worldShows, coverCanvas, coverItem);
             BeforePresent?.Invoke();
         }
         finally
@@ -145,12 +145,13 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     }
 
     /// <summary>
-    /// Draws the whole frame, onto the screen or into the kept picture: the camera's background (the clear
-    /// colour), the world (its still back part from its copy) and the canvases from the cover on. True when
-    /// the still part was drawn anew.
+    /// Draws the whole frame, onto the screen or into a texture of the play area: the camera's background (the
+    /// clear colour), the world (its still back part from its copy) and the canvases from the cover on. With
+    /// <paramref name="onlyIn"/>, only that part of the screen is drawn, cleared already. True when the still
+    /// part was drawn anew.
     /// </summary>
     bool DrawAll(Letterbox viewport, RayColor background, Projection projection, Projection screen, bool worldShows, int coverCanvas, int coverItem,
-        PlayAreaTexture? into, StillUse useStill)
+        PlayAreaTexture? into, StillUse useStill, PixelBox onlyIn = default)
     {
         var fromStill = 0;
         var redraw = false;
@@ -168,6 +169,10 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         if (into is not null)
         {
             into.Begin(viewport, background);
+        }
+        else if (!onlyIn.IsEmpty)
+        {
+            Scissor(onlyIn);
         }
         else
         {
@@ -193,22 +198,38 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         return redraw;
     }
 
-    /// <summary>Draws a frame that changed whole into a texture of its own and counts where it differs from the kept picture.</summary>
+    /// <summary>
+    /// Draws the frame whole into a texture of its own and counts where the screen's play area, put together
+    /// from the kept picture (and the part drawn straight), differs from it. The kept part must match it
+    /// pixel for pixel; the part drawn straight onto the screen may differ by one step of a colour channel,
+    /// as any frame drawn straight does from one drawn into a texture (the software GPU rounds the two
+    /// differently at the edges of pictures).
+    /// </summary>
     void Check(Letterbox viewport, RayColor background, Projection projection, Projection screen, bool worldShows, int coverCanvas, int coverItem)
     {
-        if (retained.DirtyBoxes.Count == 0)
-            return;
-        checkPicture ??= new PlayAreaTexture();
-        DrawAll(viewport, background, projection, screen, worldShows, coverCanvas, coverItem, checkPicture, StillUse.None);
-        var (pixels, largest) = retained.Picture.Compare(checkPicture);
-        var (frames, allPixels, allLargest) = ChangeCheck;
-        ChangeCheck = (frames + 1, allPixels + pixels, Math.Max(allLargest, largest));
+        Rlgl.DrawRenderBatchActive();
+        var shown = Raylib.LoadImageFromScreen();
+        try
+        {
+            checkPicture ??= new PlayAreaTexture();
+            DrawAll(viewport, background, projection, screen, worldShows, coverCanvas, coverItem, checkPicture, StillUse.None);
+            var (pixels, largest) = checkPicture.Compare(shown, viewport, retained.KeptPart, leeway: 1);
+            var (frames, allPixels, allLargest) = ChangeCheck;
+            ChangeCheck = (frames + 1, allPixels + pixels, Math.Max(allLargest, largest));
+        }
+        finally
+        {
+            Raylib.UnloadImage(shown);
+        }
     }
 
-    /// <summary>Draws anew, in the kept picture, every box that changed: each with everything that reaches into it, back to front.</summary>
+    /// <summary>
+    /// Draws anew, in the kept picture, every box of <see cref="RetainedFrame.DirtyBoxes"/>: each with everything
+    /// that reaches into it, back to front.
+    /// </summary>
     void DrawChanges(Letterbox viewport, RayColor background, Projection projection, Projection screen)
     {
-        retained.Begin(viewport, background, whole: false);
+        retained.Begin(viewport);
         foreach (var box in retained.DirtyBoxes)
         {
             retained.BeginBox(viewport, box, background);
@@ -303,10 +324,11 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
             {
                 var box = default(PixelBox);
                 var y = place.Top;
+                // Glyphs reach past their line's box (accents, descenders, rounding of the placing).
+                var margin = place.FontPixels / 2f;
                 for (var i = 0; i < place.Layout.Count; i++)
                 {
                     var x = place.LineX(place.Layout[i]);
-                    var margin = place.FontPixels / 2f;
                     var topLeft = new Vector2(x, y);
                     var bottomRight = new Vector2(x + place.Layout[i].Width, y + place.FontPixels);
                     box = box.Union(PixelBox.Around(topLeft, bottomRight, topLeft, bottomRight, margin, area));
@@ -320,6 +342,9 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
                 return default;
         }
     }
+
+    /// <summary>Limits the drawing onto the screen to <paramref name="box"/> (window pixels).</summary>
+    static void Scissor(PixelBox box) => Raylib.BeginScissorMode(box.Left, box.Top, box.Width, box.Height);
 
     void Filled(double pixels)
     {

@@ -13,7 +13,7 @@ namespace Deepcast.Desktop;
 /// <param name="Quads">Quads, lines and text lines drawn.</param>
 /// <param name="FilledPixels">Pixels covered by what was drawn (texts by their lines' boxes), the clear not counted.</param>
 /// <param name="Canvases">Screen-space canvases drawn.</param>
-/// <param name="Plan">Whether the frame was drawn straight onto the screen, whole into the kept picture, or only where it changed.</param>
+/// <param name="Plan">Whether the frame was drawn straight onto the screen, from the kept picture while it is made band by band, or only where it changed.</param>
 internal readonly record struct RenderedFrame(
     double Milliseconds,
     double IssueMilliseconds,

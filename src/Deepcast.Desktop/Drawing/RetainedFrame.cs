@@ -14,8 +14,11 @@ internal enum FramePlan
     /// <summary>Everything straight onto the screen.</summary>
     Direct,
 
-    /// <summary>Everything into the kept picture, then the picture copied to the screen.</summary>
-    Whole,
+    /// <summary>
+    /// The kept picture is being made, a band of rows a frame: the boxes that changed in the part already
+    /// kept and the next band drawn into it, the kept part copied to the screen and the rest drawn straight.
+    /// </summary>
+    Building,
 
     /// <summary>Only the boxes that changed since the last frame drawn anew in the kept picture, then the picture copied.</summary>
     Dirty,
@@ -29,8 +32,10 @@ internal enum FramePlan
 /// while drawing the boxes that changed and copying the kept picture fills it little more than once. The
 /// boxes are drawn with every layer in them, in order, cut to the box, so each pixel gets the colour a full
 /// frame gives it; the copy is opaque and pixel for pixel. When much changes (the camera moves in a dive)
-/// the frame is drawn straight onto the screen as before, and the kept picture is drawn anew once things
-/// calm down.
+/// the frame is drawn straight onto the screen as before. Once things calm down the kept picture is made
+/// anew a band of rows a frame, from the top: drawing it whole in one frame, and copying it, filled the play
+/// area about four times over in that frame, while a frame that makes one band fills little more than a
+/// frame drawn straight (the part already kept is copied, the rest drawn straight, as before).
 /// </summary>
 internal sealed class RetainedFrame : IDisposable
 {
@@ -40,29 +45,41 @@ internal sealed class RetainedFrame : IDisposable
     /// <summary>Drawing the changes and the copy must fill at most this share of what drawing it all fills.</summary>
     public const double WorthIt = 0.8;
 
+    /// <summary>The kept picture is made anew in this many bands of rows, one a frame.</summary>
+    public const int Bands = 4;
+
     readonly List<PixelBox> dirty = [];
     FrameItem[] previous = new FrameItem[64];
     int previousCount;
     bool hasPrevious;
     Color previousBackground;
     PixelBox previousArea;
-    bool kept;
+    int keptRows;
     readonly PlayAreaTexture texture = new();
 
-    /// <summary>The boxes to draw anew in a <see cref="FramePlan.Dirty"/> frame, in window pixels.</summary>
+    /// <summary>
+    /// The boxes to draw anew in the kept picture in a <see cref="FramePlan.Dirty"/> or
+    /// <see cref="FramePlan.Building"/> frame (the next band among them), in window pixels.
+    /// </summary>
     public IReadOnlyList<PixelBox> DirtyBoxes => dirty;
+
+    /// <summary>The part of the play area the kept picture holds once this frame's boxes are drawn: the screen gets its copy.</summary>
+    public PixelBox KeptPart { get; private set; }
+
+    /// <summary>The part of the play area drawn straight onto the screen: all of it in a <see cref="FramePlan.Direct"/> frame, none once the picture is kept whole.</summary>
+    public PixelBox StraightPart { get; private set; }
 
     /// <summary>The pixels the last plan fills, by the boxes of what it draws (the clear not counted).</summary>
     public double PlannedPixels { get; private set; }
 
     /// <summary>
     /// Given this frame's items (back to front) in the play area <paramref name="area"/> (window pixels),
-    /// how to draw it; for <see cref="FramePlan.Dirty"/>, <see cref="DirtyBoxes"/> holds what to draw anew.
+    /// how to draw it; <see cref="DirtyBoxes"/>, <see cref="KeptPart"/> and <see cref="StraightPart"/> say where.
     /// </summary>
     public FramePlan Plan(ReadOnlySpan<FrameItem> items, Color background, PixelBox area)
     {
         dirty.Clear();
-        if (!hasPrevious || previousArea != area || !Same(previousBackground, background))
+        if (!hasPrevious || previousArea != area || !RayColors.Same(previousBackground, background))
             AddDirty(area);
         else
             Compare(previous.AsSpan(0, previousCount), items);
@@ -77,18 +94,44 @@ internal sealed class RetainedFrame : IDisposable
         }
         if (changed >= WorthIt * all)
         {
-            kept = false;
+            keptRows = 0;
+            (KeptPart, StraightPart) = (default, area);
             PlannedPixels = all;
             return FramePlan.Direct;
         }
-        if (!kept)
+        var building = keptRows < area.Height;
+        if (building)
         {
-            kept = true;
-            PlannedPixels = all + area.Area;
-            return FramePlan.Whole;
+            // What changed below the part kept so far is drawn straight this frame: only the changes inside it
+            // are drawn into the picture, with the next band.
+            var kept = area with { Bottom = area.Top + keptRows };
+            for (var i = dirty.Count - 1; i >= 0; i--)
+            {
+                var inside = dirty[i].Intersect(kept);
+                if (inside.IsEmpty)
+                    dirty.RemoveAt(i);
+                else
+                    dirty[i] = inside;
+            }
+            var band = (area.Height + Bands - 1) / Bands;
+            var next = area with { Top = kept.Bottom, Bottom = Math.Min(kept.Bottom + band, area.Bottom) };
+            AddDirty(next);
+            keptRows = next.Bottom - area.Top;
         }
-        PlannedPixels = changed;
-        return FramePlan.Dirty;
+        KeptPart = area with { Bottom = area.Top + keptRows };
+        StraightPart = building ? area with { Top = KeptPart.Bottom } : default;
+        if (StraightPart.IsEmpty)
+            StraightPart = default;
+
+        double planned = KeptPart.Area;
+        foreach (var item in items)
+        {
+            foreach (var box in dirty)
+                planned += item.Box.Intersect(box).Area;
+            planned += item.Box.Intersect(StraightPart).Area;
+        }
+        PlannedPixels = planned;
+        return building ? FramePlan.Building : FramePlan.Dirty;
     }
 
     /// <summary>The changed boxes between two frames' items: whatever differs, where it was and where it is.</summary>
@@ -165,8 +208,8 @@ internal sealed class RetainedFrame : IDisposable
         hasPrevious = true;
     }
 
-    /// <summary>Starts drawing into the kept picture; a whole frame clears it to the background first.</summary>
-    public void Begin(Letterbox viewport, Color background, bool whole) => texture.Begin(viewport, whole ? background : null);
+    /// <summary>Starts drawing the changed boxes into the kept picture.</summary>
+    public void Begin(Letterbox viewport) => texture.Begin(viewport, null);
 
     /// <summary>Limits the drawing into the kept picture to <paramref name="box"/> (window pixels) and clears it there to the background.</summary>
     public void BeginBox(Letterbox viewport, PixelBox box, Color background)
@@ -191,14 +234,12 @@ internal sealed class RetainedFrame : IDisposable
     /// <summary>Ends drawing into the kept picture.</summary>
     public void End() => texture.End();
 
-    /// <summary>Copies the kept picture onto the play area.</summary>
+    /// <summary>Copies the kept part of the picture onto the play area.</summary>
     public void Draw(Letterbox viewport) => texture.Draw(viewport);
-
-    static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     public void Dispose()
     {
         texture.Dispose();
-        kept = false;
+        keptRows = 0;
     }
 }

@@ -53,14 +53,14 @@ internal sealed class StillLayer : IDisposable
         redraw = false;
         // What stands still stands still on the same background: while the background changes from frame to
         // frame (the water clearing to the surface colour) a copy would be drawn anew every frame.
-        var steady = previousSize == (width, height) && Same(previousBackground, background);
+        var steady = previousSize == (width, height) && RayColors.Same(previousBackground, background);
         var still = steady ? CommonPrefix(keys, previous.AsSpan(0, previousCount)) : 0;
         Remember(ref previous, keys);
         previousCount = keys.Length;
         previousBackground = background;
         previousSize = (width, height);
 
-        var sameView = keptSize == (width, height) && Same(keptBackground, background);
+        var sameView = keptSize == (width, height) && RayColors.Same(keptBackground, background);
         if (sameView && keptCount > 0 && CommonPrefix(keys, kept.AsSpan(0, keptCount)) == keptCount
             && (!mayRedraw || still <= keptCount || Covered(keys[keptCount..still]) < WorthGrowing * width * height))
             return keptCount;
@@ -95,8 +95,6 @@ internal sealed class StillLayer : IDisposable
         }
         return count;
     }
-
-    static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     static float Covered(ReadOnlySpan<DrawKey> keys)
     {

@@ -65,7 +65,7 @@ internal sealed record LaunchOptions
     /// </summary>
     public bool ReportFrameTimes { get; init; }
 
-    /// <summary>Draw every frame drawn only where it changed a second time, whole, compare the pictures and report at the end.</summary>
+    /// <summary>Draw every frame shown from the kept picture a second time, whole, compare the pictures and report at the end.</summary>
     public bool CheckDrawing { get; init; }
 
     /// <summary>Write a line for every frame longer than a bare window's at the end: where its time went and what happened in it.</summary>

@@ -37,7 +37,7 @@ internal static class LaunchOptionsParser
           --report-long-frames   print a line for each frame over 18 ms at the end
           --report-startup       print at the end when each step of the start was done, from Main
                                  to the second frame, with the processor and compiler time used
-          --check-drawing        draw each frame drawn only where it changed also whole, compare
+          --check-drawing        draw each frame shown from the kept picture also whole, compare
                                  the two and print the differing pixels at the end (slow)
           --bare-window          open a plain window only (start-up comparison)
           --test-card            show the drawing test card instead of the game

@@ -74,7 +74,7 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
         {
             var (frames, pixels, largest) = renderer.ChangeCheck;
             Console.WriteLine(FormattableString.Invariant(
-                $"deepcast: drawing check: {frames} frames drawn only where they changed, {pixels} pixels differed from the whole frame, by at most {largest}"));
+                $"deepcast: drawing check: {frames} frames shown from the kept picture, {pixels} pixels differed from the whole frame, by at most {largest}"));
         }
         if (options.ReportLongFrames && ledger is not null)
         {

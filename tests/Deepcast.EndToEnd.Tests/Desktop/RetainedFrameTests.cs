@@ -4,7 +4,7 @@ using Raylib_cs;
 
 namespace Deepcast.EndToEnd.Tests.Desktop;
 
-/// <summary>How a frame is drawn: straight, whole into the kept picture, or only where it changed since the last one.</summary>
+/// <summary>How a frame is drawn: straight, into the kept picture band by band, or only where it changed since the last one.</summary>
 public sealed class RetainedFrameTests
 {
     const int Width = 540, Height = 960;
@@ -28,15 +28,36 @@ public sealed class RetainedFrameTests
     static FramePlan Frame(RetainedFrame frame, FrameItem[] items, Color? background = null, PixelBox? area = null) =>
         frame.Plan(items, background ?? Sea, area ?? Area);
 
+    /// <summary>Runs frames of <paramref name="items"/> until the kept picture is whole; the plans seen on the way.</summary>
+    static List<FramePlan> Settle(RetainedFrame frame, FrameItem[] items)
+    {
+        var plans = new List<FramePlan>();
+        do
+            plans.Add(Frame(frame, items));
+        while (plans[^1] != FramePlan.Dirty && plans.Count < 20);
+        return plans;
+    }
+
     [Fact]
-    public void A_quiet_frame_is_kept_whole_once_then_drawn_only_where_it_changed()
+    public void A_quiet_frame_is_kept_band_by_band_then_drawn_only_where_it_changed()
     {
         using var frame = new RetainedFrame();
+        const int band = Height / RetainedFrame.Bands;
 
         Assert.Equal(FramePlan.Direct, Frame(frame, Quiet()));
-        Assert.Equal(FramePlan.Whole, Frame(frame, Quiet()));
+        Assert.Equal(Area, frame.StraightPart);
+        for (var i = 1; i <= RetainedFrame.Bands; i++)
+        {
+            Assert.Equal(FramePlan.Building, Frame(frame, Quiet()));
+            // The next band goes into the picture; the screen gets the part kept so far and the rest straight.
+            Assert.Equal([new PixelBox(0, (i - 1) * band, Width, i * band)], frame.DirtyBoxes);
+            Assert.Equal(new PixelBox(0, 0, Width, i * band), frame.KeptPart);
+            Assert.Equal(i == RetainedFrame.Bands ? default : new PixelBox(0, i * band, Width, Height), frame.StraightPart);
+        }
         Assert.Equal(FramePlan.Dirty, Frame(frame, Quiet()));
         Assert.Empty(frame.DirtyBoxes);
+        Assert.Equal(Area, frame.KeptPart);
+        Assert.True(frame.StraightPart.IsEmpty);
 
         // The marker moves: where it was and where it is are drawn anew, with the layers under them.
         Assert.Equal(FramePlan.Dirty, Frame(frame, Quiet(markerX: 300f)));
@@ -50,18 +71,48 @@ public sealed class RetainedFrameTests
     }
 
     [Fact]
-    public void A_frame_in_which_much_changes_is_drawn_straight_and_kept_anew_once_things_calm_down()
+    public void While_the_picture_is_being_made_what_changes_in_the_part_kept_is_drawn_into_it_and_the_rest_straight()
     {
         using var frame = new RetainedFrame();
+        const int band = Height / RetainedFrame.Bands;
         Frame(frame, Quiet());
         Frame(frame, Quiet());
-        Assert.Equal(FramePlan.Dirty, Frame(frame, Quiet()));
+        Frame(frame, Quiet());
+        Assert.Equal(new PixelBox(0, 0, Width, 2 * band), frame.KeptPart);
+
+        // The card's text (in the kept part) changes and the marker (below it) moves: the text is drawn anew in
+        // the picture with the third band, the marker is in the part drawn straight.
+        Assert.Equal(FramePlan.Building, Frame(frame, Quiet(markerX: 300f, cardVersion: 2)));
+        Assert.Equal([new PixelBox(59, 299, 481, 361), new PixelBox(0, 2 * band, Width, 3 * band)], frame.DirtyBoxes.OrderBy(b => b.Top));
+        Assert.Equal(new PixelBox(0, 3 * band, Width, Height), frame.StraightPart);
+        // The copy of the part kept, the three layers under the text's box, both layers of the band with the
+        // marker on them, and the straight part's two layers.
+        Assert.Equal(3 * band * Width + 3 * 422 * 62 + (2 * band * Width + 22 * 22) + 2 * band * Width, frame.PlannedPixels);
+
+        // A change that reaches from the kept part over the band into the straight part is cut to the kept part.
+        Assert.Equal(FramePlan.Building, Frame(frame, Quiet(markerX: 300f, cardVersion: 2).Append(Picture(5, 100, 600, 20, 200)).ToArray()));
+        Assert.Equal([new PixelBox(99, 599, 121, 720), new PixelBox(0, 3 * band, Width, Height)], frame.DirtyBoxes.OrderBy(b => b.Top));
+        Assert.Equal(FramePlan.Dirty, Frame(frame, Quiet(markerX: 300f, cardVersion: 2).Append(Picture(5, 100, 600, 20, 200)).ToArray()));
+    }
+
+    [Fact]
+    public void A_frame_in_which_much_changes_is_drawn_straight_and_kept_anew_from_the_top_once_things_calm_down()
+    {
+        using var frame = new RetainedFrame();
+        Assert.Equal(FramePlan.Dirty, Settle(frame, Quiet())[^1]);
 
         // The camera moves: everything moves.
-        FrameItem[] moved = [.. Quiet().Select(i => Picture((int)i.Key.Picture, i.Key.B.X, i.Key.B.Y + 30f, i.Key.C.X - i.Key.B.X, i.Key.A.Y - i.Key.B.Y, i.Label, i.TextVersion))];
-        Assert.Equal(FramePlan.Direct, Frame(frame, moved));
-        Assert.Equal(FramePlan.Whole, Frame(frame, moved));
-        Assert.Equal(FramePlan.Dirty, Frame(frame, moved));
+        FrameItem[] Moved(float by) =>
+            [.. Quiet().Select(i => Picture((int)i.Key.Picture, i.Key.B.X, i.Key.B.Y + by, i.Key.C.X - i.Key.B.X, i.Key.A.Y - i.Key.B.Y, i.Label, i.TextVersion))];
+        Assert.Equal(FramePlan.Direct, Frame(frame, Moved(30f)));
+        Assert.Equal(FramePlan.Building, Frame(frame, Moved(30f)));
+        Assert.Equal(FramePlan.Building, Frame(frame, Moved(30f)));
+
+        // It moves again before the picture is whole: what was kept is dropped, and made anew from the top.
+        Assert.Equal(FramePlan.Direct, Frame(frame, Moved(60f)));
+        Assert.Equal(FramePlan.Building, Frame(frame, Moved(60f)));
+        Assert.Equal(new PixelBox(0, 0, Width, Height / RetainedFrame.Bands), frame.KeptPart);
+        Assert.Equal([.. Enumerable.Repeat(FramePlan.Building, RetainedFrame.Bands - 1), FramePlan.Dirty], Settle(frame, Moved(60f)));
     }
 
     [Fact]
@@ -72,16 +123,18 @@ public sealed class RetainedFrameTests
         Frame(frame, Quiet());
 
         Assert.Equal(FramePlan.Direct, Frame(frame, Quiet(), new Color(81, 190, 245, 255)));
-        Assert.Equal(FramePlan.Whole, Frame(frame, Quiet(), new Color(81, 190, 245, 255)));
+        Assert.Equal(FramePlan.Building, Frame(frame, Quiet(), new Color(81, 190, 245, 255)));
         Assert.Equal(FramePlan.Direct, Frame(frame, Quiet(), new Color(81, 190, 245, 255), new PixelBox(130, 0, 130 + Width, Height)));
+        // In the new play area the bands start at its top.
+        Assert.Equal(FramePlan.Building, Frame(frame, Quiet(), new Color(81, 190, 245, 255), new PixelBox(130, 0, 130 + Width, Height)));
+        Assert.Equal([new PixelBox(130, 0, 130 + Width, Height / RetainedFrame.Bands)], frame.DirtyBoxes);
     }
 
     [Fact]
     public void What_comes_or_goes_between_the_layers_is_drawn_anew_where_it_and_whatever_moved_with_it_stand()
     {
         using var frame = new RetainedFrame();
-        Frame(frame, Quiet());
-        Frame(frame, Quiet());
+        Settle(frame, Quiet());
 
         // A pop-up appears between the backdrop and the marker.
         var quiet = Quiet();
@@ -100,8 +153,7 @@ public sealed class RetainedFrameTests
         using var frame = new RetainedFrame();
         FrameItem[] Specks(float shift) =>
             [Picture(1, 0, 0, Width, Height), Picture(2, 0, 0, Width, Height), .. Enumerable.Range(0, 20).Select(i => Picture(10 + i, 20 * i + shift, 40 * i, 4, 4))];
-        Frame(frame, Specks(0));
-        Frame(frame, Specks(0));
+        Settle(frame, Specks(0));
 
         Assert.Equal(FramePlan.Dirty, Frame(frame, Specks(2)));
 
