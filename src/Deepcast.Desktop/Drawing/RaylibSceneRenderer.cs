@@ -18,6 +18,9 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
 {
     static readonly RayColor BarColor = new(0, 0, 0, 255);
 
+    /// <summary>Bounds that cut nothing.</summary>
+    static readonly PixelBox Everywhere = new(-1_000_000, -1_000_000, 1_000_000, 1_000_000);
+
     readonly TextureCache textures = new();
     readonly FontLibrary fonts;
     readonly List<IWorldDrawable> world = [];
@@ -32,6 +35,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     readonly StillLayer still = new();
     readonly RetainedFrame retained = new();
     PlayAreaTexture? checkPicture;
+    PixelBox clip;
     readonly OpaqueSprites opaque = new();
     DrawKey[] keys = new DrawKey[64];
     FrameItem[] items = new FrameItem[128];
@@ -105,26 +109,25 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
             var area = new PixelBox(viewport.X, viewport.Y, viewport.X + viewport.Width, viewport.Y + viewport.Height);
             CollectItems(projection, screen, area, worldShows, coverCanvas, coverItem);
             plan = retained.Plan(items.AsSpan(0, itemCount), background, area);
+            // The world's back part that keeps still comes from its copy wherever the frame draws it. Only a frame
+            // drawn straight may draw the copy anew: while the kept picture is made or kept, a copy drawn anew
+            // would serve a few frames at most.
+            var fromStill = worldShows ? PlanStill(projection, viewport, background, mayRedraw: plan == FramePlan.Direct, out redrawn) : 0;
             if (plan == FramePlan.Direct)
             {
-                redrawn = DrawAll(viewport, background, projection, screen, worldShows, coverCanvas, coverItem, into: null, StillUse.Any);
+                DrawAll(viewport, background, projection, screen, worldShows, coverCanvas, coverItem, into: null, fromStill);
             }
             else
             {
-                DrawChanges(viewport, background, projection, screen);
+                DrawChanges(viewport, background, projection, screen, fromStill);
                 // The screen gets the kept part's copy; while the picture is being made, the rest is drawn straight.
                 Raylib.ClearBackground(background);
                 DrawBars(viewport);
-                Scissor(retained.KeptPart);
+                ClipScreen(retained.KeptPart);
                 retained.Draw(viewport);
+                Filled(retained.KeptPart.Area);
                 if (!retained.StraightPart.IsEmpty)
-                {
-                    // A still part drawn anew now would be drawn for the few frames until the picture is kept
-                    // whole; a copy already made is still the cheaper way.
-                    DrawAll(viewport, background, projection, screen, worldShows, coverCanvas, coverItem, into: null, StillUse.NoRedraw,
-                        onlyIn: retained.StraightPart);
-                }
-                filled = retained.PlannedPixels;
+                    DrawAll(viewport, background, projection, screen, worldShows, coverCanvas, coverItem, into: null, fromStill, onlyIn: retained.StraightPart);
             }
             issue = collecting + System.Diagnostics.Stopwatch.GetElapsedTime(issuing);
             IssueTimes.Add(issue.TotalMilliseconds);
@@ -145,34 +148,41 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     }
 
     /// <summary>
-    /// Draws the whole frame, onto the screen or into a texture of the play area: the camera's background (the
-    /// clear colour), the world (its still back part from its copy) and the canvases from the cover on. With
-    /// <paramref name="onlyIn"/>, only that part of the screen is drawn, cleared already. True when the still
-    /// part was drawn anew.
+    /// The number of leading world drawables that come from the still part's copy this frame, the copy drawn
+    /// anew first when that is worth it and <paramref name="mayRedraw"/> allows it.
     /// </summary>
-    bool DrawAll(Letterbox viewport, RayColor background, Projection projection, Projection screen, bool worldShows, int coverCanvas, int coverItem,
-        PlayAreaTexture? into, StillUse useStill, PixelBox onlyIn = default)
+    int PlanStill(Projection projection, Letterbox viewport, RayColor background, bool mayRedraw, out bool redrawn)
     {
-        var fromStill = 0;
-        var redraw = false;
-        if (worldShows && useStill != StillUse.None)
+        var fromStill = still.Plan(WorldKeys(projection, viewport), background, viewport.Width, viewport.Height, out redrawn, mayRedraw);
+        if (redrawn)
         {
-            fromStill = still.Plan(WorldKeys(projection, viewport), background, viewport.Width, viewport.Height, out redraw, useStill == StillUse.Any);
-            if (redraw)
-            {
-                still.BeginRedraw(viewport, background);
-                for (var i = 0; i < fromStill; i++)
-                    DrawWorld(world[i], projection);
-                still.EndRedraw();
-            }
+            still.BeginRedraw(viewport, background);
+            clip = new PixelBox(viewport.X, viewport.Y, viewport.X + viewport.Width, viewport.Y + viewport.Height);
+            for (var i = 0; i < fromStill; i++)
+                DrawWorld(world[i], projection);
+            still.EndRedraw();
         }
+        return fromStill;
+    }
+
+    /// <summary>
+    /// Draws the whole frame, onto the screen or into a texture of the play area: the camera's background (the
+    /// clear colour), the world (its first <paramref name="fromStill"/> drawables from the still part's copy)
+    /// and the canvases from the cover on. With <paramref name="onlyIn"/>, only that part of the screen is
+    /// drawn, cleared already.
+    /// </summary>
+    void DrawAll(Letterbox viewport, RayColor background, Projection projection, Projection screen, bool worldShows, int coverCanvas, int coverItem,
+        PlayAreaTexture? into, int fromStill, PixelBox onlyIn = default)
+    {
+        var area = new PixelBox(viewport.X, viewport.Y, viewport.X + viewport.Width, viewport.Y + viewport.Height);
         if (into is not null)
         {
             into.Begin(viewport, background);
+            clip = area;
         }
         else if (!onlyIn.IsEmpty)
         {
-            Scissor(onlyIn);
+            ClipScreen(onlyIn);
         }
         else
         {
@@ -180,14 +190,14 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
             // while a rectangle over the whole play area costs a full fill every frame.
             Raylib.ClearBackground(background);
             DrawBars(viewport);
-            Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+            ClipScreen(area);
         }
         if (worldShows)
         {
             if (fromStill > 0)
             {
                 still.Draw(viewport);
-                Filled(viewport.Width * (double)viewport.Height);
+                Filled(clip.Area);
             }
             for (var i = fromStill; i < world.Count; i++)
                 DrawWorld(world[i], projection);
@@ -195,7 +205,6 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         for (var i = Math.Max(coverCanvas, 0); i < screenCanvases.Count; i++)
             DrawCanvas(screenCanvases[i], screen, i == coverCanvas ? coverItem : 0);
         into?.End();
-        return redraw;
     }
 
     /// <summary>
@@ -212,7 +221,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         try
         {
             checkPicture ??= new PlayAreaTexture();
-            DrawAll(viewport, background, projection, screen, worldShows, coverCanvas, coverItem, checkPicture, StillUse.None);
+            DrawAll(viewport, background, projection, screen, worldShows, coverCanvas, coverItem, checkPicture, fromStill: 0);
             var (pixels, largest) = checkPicture.Compare(shown, viewport, retained.KeptPart, leeway: 1);
             var (frames, allPixels, allLargest) = ChangeCheck;
             ChangeCheck = (frames + 1, allPixels + pixels, Math.Max(allLargest, largest));
@@ -225,19 +234,26 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
 
     /// <summary>
     /// Draws anew, in the kept picture, every box of <see cref="RetainedFrame.DirtyBoxes"/>: each with everything
-    /// that reaches into it, back to front.
+    /// that reaches into it, back to front, the first <paramref name="fromStill"/> world drawables from the
+    /// still part's copy.
     /// </summary>
-    void DrawChanges(Letterbox viewport, RayColor background, Projection projection, Projection screen)
+    void DrawChanges(Letterbox viewport, RayColor background, Projection projection, Projection screen, int fromStill)
     {
         retained.Begin(viewport);
         foreach (var box in retained.DirtyBoxes)
         {
             retained.BeginBox(viewport, box, background);
+            clip = box;
+            if (fromStill > 0)
+            {
+                still.Draw(viewport);
+                Filled(box.Area);
+            }
             for (var i = 0; i < itemCount; i++)
             {
-                if (!items[i].Box.Overlaps(box))
-                    continue;
                 var entry = entries[i];
+                if (!items[i].Box.Overlaps(box) || (entry.Canvas is null && entry.Index < fromStill))
+                    continue;
                 if (entry.Canvas is null)
                     DrawWorld(world[entry.Index], projection);
                 else
@@ -344,12 +360,27 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     }
 
     /// <summary>Limits the drawing onto the screen to <paramref name="box"/> (window pixels).</summary>
-    static void Scissor(PixelBox box) => Raylib.BeginScissorMode(box.Left, box.Top, box.Width, box.Height);
+    void ClipScreen(PixelBox box)
+    {
+        Raylib.BeginScissorMode(box.Left, box.Top, box.Width, box.Height);
+        clip = box;
+    }
 
     void Filled(double pixels)
     {
         quads++;
         filled += pixels;
+    }
+
+    /// <summary>
+    /// Counts a quad, line or text of <paramref name="pixels"/> with these corners, cut to what the drawing is
+    /// limited to (by its box: a shape partly outside counts at most the part of its box inside).
+    /// </summary>
+    void Filled(double pixels, Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        var bounds = PixelBox.Around(a, b, c, d, 0f, Everywhere);
+        var inside = bounds.Intersect(clip);
+        Filled(inside == bounds ? pixels : Math.Min(pixels, inside.Area));
     }
 
     /// <summary>
@@ -538,7 +569,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         var across = new Vector2(-along.Y, along.X) / length * half;
         var startColor = ToRay(line.StartColor, line.StartColor.A * alpha);
         var endColor = ToRay(line.EndColor, line.EndColor.A * alpha);
-        Filled(length * half * 2f);
+        Filled(length * half * 2f, start + across, start - across, end - across, end + across);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
@@ -633,7 +664,9 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         {
             var line = place.Layout[i];
             var x = place.LineX(line);
-            Filled(line.Width * place.FontPixels);
+            var topLeft = new Vector2(x, y);
+            var bottomRight = new Vector2(x + line.Width, y + place.FontPixels);
+            Filled(line.Width * place.FontPixels, topLeft, bottomRight, topLeft, bottomRight);
             fixed (byte* text = line.Utf8)
                 Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(MathF.Round(x), MathF.Round(y)), place.FontPixels, place.FontPixels * TextLayout.SpacingPerPixel, place.Tint);
             y += place.LineHeight;
@@ -702,7 +735,10 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         var count = QuadClip.ToRectangle(clip, 4, clipScratch, Viewport.X, Viewport.Y, Viewport.X + Viewport.Width, Viewport.Y + Viewport.Height);
         if (count < 3)
             return;
-        Filled(Area(clip[..count]));
+        var (low, high) = (clip[0].At, clip[0].At);
+        for (var i = 1; i < count; i++)
+            (low, high) = (Vector2.Min(low, clip[i].At), Vector2.Max(high, clip[i].At));
+        Filled(Area(clip[..count]), low, high, low, high);
         // The colour is kept for every corner. A cut quad's corners go out as a fan of triangles, each drawn
         // as a quad with its last corner twice, as Raylib draws its own triangles: the batch stays in one
         // mode and keeps the texture. The texture is let go after the quad, as Raylib's own drawing does:
@@ -770,14 +806,6 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         float Top, RayColor Tint)
     {
         public float LineX(TextLayout.Line line) => TopLeft.X + (Width - line.Width) * Horizontal;
-    }
-
-    /// <summary>How a whole frame may use the still part's copy: not at all, only as it is, or drawn anew when worth it.</summary>
-    enum StillUse
-    {
-        None,
-        NoRedraw,
-        Any,
     }
 
     /// <summary>Where a frame item comes from: a world drawable (no canvas) or a canvas's picture or text.</summary>
