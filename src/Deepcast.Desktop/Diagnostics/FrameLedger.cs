@@ -146,7 +146,11 @@ internal sealed class FrameLedger : ILogSink
             laterCompiling += frames[i].Seconds >= 1 ? frames[i].CompilingMilliseconds : 0;
             allCollections += frames[i].Collections;
         }
-        lines.Add(Invariant($"deepcast: every frame: median fill {Median(fills):0} pixels in {Median(quads):0} quads; ")
+        // The same percentiles as the frame times': the heaviest frames' fill beside the longest frames.
+        var fill = new FrameTimes("fill");
+        foreach (var pixels in fills)
+            fill.Add(pixels);
+        lines.Add(Invariant($"deepcast: every frame: median fill {Median(fills):0} pixels (99th percentile {fill.Percentile(99):0}, most {fill.Percentile(100):0}) in {Median(quads):0} quads; ")
             + Invariant($"methods compiled {allMethods} ({laterMethods} after the first second, {laterCompiling:0} ms of compiling); garbage collections {allCollections}"));
         return lines;
     }
