@@ -86,18 +86,29 @@ public sealed class PowerManagerTests
         Assert.Equal(4, world.Game.Energy);
     }
 
-    [Fact]
-    public void AClickOnTheMeterStopsIt()
+    [Theory]
+    [InlineData("no panel", 1)]
+    [InlineData("a panel open over the meter", 0)]
+    [InlineData("a panel opened and closed again", 1)]
+    public void AClickOnTheMeterStopsItUnlessAPanelIsOpenOverIt(string panel, int expected)
     {
         var world = new DiveWorld();
         int announced = 0;
         world.Power.OnSetPower.Add(() => announced++);
         world.Step();
+        if (panel != "no panel")
+        {
+            var scope = world.Scene.CreateObject("Panel").Transform;
+            world.Scene.Ui.OpenScope(scope);
+            if (panel == "a panel opened and closed again")
+                world.Scene.Ui.CloseScope(scope);
+        }
 
         world.Power.SceneObject.SendClicked();
         world.Run(1f);
 
-        Assert.Equal(1, announced);
+        Assert.Equal(expected, announced);
+        Assert.Equal(5 - expected, world.Game.Energy);
     }
 
     [Fact]
