@@ -88,6 +88,14 @@ public sealed class TweenRunner
     public Tween MoveY(Transform transform, float y, float duration) =>
         To(transform, static t => t.Position.Y, static (t, value) => t.Position = t.Position with { Y = value }, y, duration);
 
+    /// <summary>
+    /// The x of <paramref name="transform"/> in its parent's space, its y and z left as they are at each step:
+    /// for a move that should keep its place when the parent moves or rescales on the way (a control on a
+    /// screen canvas, whose world is the window's pixels).
+    /// </summary>
+    public Tween MoveLocalX(Transform transform, float x, float duration) =>
+        To(transform, static t => t.LocalPosition.X, static (t, value) => t.LocalPosition = t.LocalPosition with { X = value }, x, duration);
+
     /// <summary>A tween that animates nothing: a pause with the callbacks of a tween.</summary>
     public Tween Wait(object? target, float duration) =>
         Start(floats, target, NoValue, IgnoreValue, ValueAccess<float>.Plain, 0f, duration, LerpFloat);

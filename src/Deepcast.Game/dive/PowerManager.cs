@@ -47,16 +47,18 @@ public sealed class PowerManager : Singleton<PowerManager>
     public void AnimatePointer()
     {
         var pointer = Required(powerPointer, "pointer").Transform;
-        float leftX = Required(leftPowerLimit, "left limit").Position.X;
-        sweepToX = Required(rightPowerLimit, "right limit").Position.X;
+        // The sweep runs in the pointer's parent's space: on a screen canvas the world is the window's pixels,
+        // so ends taken in the world would be left behind when the window changes size during the endless sweep.
+        float leftX = InPointerSpace(pointer, Required(leftPowerLimit, "left limit"));
+        sweepToX = InPointerSpace(pointer, Required(rightPowerLimit, "right limit"));
         Required(powerText, "bonus text").SceneObject.SetActive(false);
         // A sweep still running (the meter shown again before it was stopped) gives way to the new one.
         powerPointTweener.Kill();
-        Scene.Tweens.MoveX(pointer, leftX, 0f).OnComplete(this, static p => p.StartSweep());
+        Scene.Tweens.MoveLocalX(pointer, leftX, 0f).OnComplete(this, static p => p.StartSweep());
     }
 
     void StartSweep() =>
-        powerPointTweener = Scene.Tweens.MoveX(powerPointer!.Transform, sweepToX, animationDuration)
+        powerPointTweener = Scene.Tweens.MoveLocalX(powerPointer!.Transform, sweepToX, animationDuration)
             .SetEase(Ease.InQuint)
             .SetLoops(-1, LoopKind.BackAndForth);
 
@@ -116,6 +118,10 @@ public sealed class PowerManager : Singleton<PowerManager>
             return;
         DisplayPower();
     }
+
+    /// <summary>The x of <paramref name="limit"/> where the pointer's own x is measured, in its parent.</summary>
+    static float InPointerSpace(Transform pointer, Transform limit) =>
+        pointer.Parent is { } parent ? parent.WorldToLocal(limit.Position).X : limit.Position.X;
 
     static Vector2 Flat(Vector3 point) => new(point.X, point.Y);
 

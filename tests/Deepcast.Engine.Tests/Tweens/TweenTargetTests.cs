@@ -139,6 +139,27 @@ public class TweenTargetTests
         Approx.Equal(new Vector3(5, -4, 3), transform.Position);
     }
 
+    [Fact]
+    public void A_local_move_keeps_its_place_in_a_parent_that_moves_and_rescales_on_the_way()
+    {
+        var parent = t.Scene.CreateObject("panel").Transform;
+        var pointer = t.Scene.CreateObject("pointer").Transform;
+        pointer.SetParent(parent, keepWorldPosition: false);
+        pointer.LocalPosition = new Vector3(-2, 1, 0);
+        t.Scene.Tweens.MoveLocalX(pointer, 2f, 2f).SetEase(Ease.Linear);
+        t.Scene.RunFrame();
+        Approx.Equal(new Vector3(-1, 1, 0), pointer.LocalPosition);
+
+        parent.Position = new Vector3(10, 0, 0);
+        parent.LocalScale = new Vector3(3, 3, 1);
+        t.Scene.RunFrame();
+        Approx.Equal(new Vector3(0, 1, 0), pointer.LocalPosition);
+        t.Scene.RunFrames(2);
+
+        Approx.Equal(new Vector3(2, 1, 0), pointer.LocalPosition);
+        Approx.Equal(new Vector3(16, 3, 0), pointer.Position);
+    }
+
     public static TheoryData<string> MissingArguments => new() { "target", "getter", "setter", "state", "callback" };
 
     [Theory]
