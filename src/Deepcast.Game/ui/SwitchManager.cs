@@ -52,13 +52,16 @@ public sealed class SwitchManager : Component
     public void UpdateSwitch()
     {
         var knob = Required(switchPointer, "knob").Transform;
-        var target = Required(isActive ? offPosition : onPosition, "knob position").Position;
+        // The slide runs in the knob's parent's space, where it lands on the mark's world position however the
+        // window's size changes on the way (a screen canvas's world is the window's pixels).
+        var mark = Required(isActive ? offPosition : onPosition, "knob position").Position;
+        var target = knob.Parent is { } parent ? parent.WorldToLocal(mark) : mark;
         var on = Caption(onText);
         var off = Caption(offText);
         var knobImage = Required(switchPointer, "knob").GetComponent<Image>()
             ?? throw new InvalidOperationException("The switch's knob has no image.");
         var active = isActive;
-        Scene.Tweens.To(knob, () => knob.Position, p => knob.Position = p, target, MoveSeconds)
+        Scene.Tweens.To(knob, () => knob.LocalPosition, p => knob.LocalPosition = p, target, MoveSeconds)
             .OnStart(() =>
             {
                 Scene.Tweens.To(on, () => on.Alpha, a => on.Alpha = a, active ? 1f : 0f, FadeSeconds);

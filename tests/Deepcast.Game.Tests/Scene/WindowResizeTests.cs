@@ -3,15 +3,18 @@ using Deepcast.Game.Scene;
 
 namespace Deepcast.Game.Tests.Scene;
 
-/// <summary>The power meter keeps sweeping between its own end stops when the window changes size mid-sweep.</summary>
-public sealed class MeterResizeTests : IDisposable
+/// <summary>
+/// What moves on the screen keeps to its place in the layout when the window changes size on the way: the
+/// power meter's sweep and the settings switches' knobs.
+/// </summary>
+public sealed class WindowResizeTests : IDisposable
 {
     private static readonly int CycleFrames = (int)MathF.Round(2f * SceneLayout.MeterSweepSeconds / SceneWorld.FrameSeconds);
 
     private readonly SceneWorld world = new();
     private readonly PowerManager power;
 
-    public MeterResizeTests()
+    public WindowResizeTests()
     {
         power = PowerManager.Instance!;
         // Half a second into the sweep at the size the game started with.
@@ -57,6 +60,29 @@ public sealed class MeterResizeTests : IDisposable
         power.DisplayPower();
 
         Assert.InRange(power.Power, 0.99f, 1.001f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void TheSwitchKnobsOfSettingsOpenedJustBeforeAResizeComeToRestOnTheirMarks(int width, int height)
+    {
+        var ui = world.Game.Hud.Ui;
+        world.Click(world.Game.Hud.SettingsButton.SceneObject);
+        Resize(width, height);
+
+        // The knobs slide for a third of a second.
+        for (var i = 0; i < 30; i++)
+        {
+            world.Frame();
+        }
+
+        foreach (var toggle in new[] { ui.musicToggle!, ui.soundToggle! })
+        {
+            var mark = (toggle.IsActive ? toggle.offPosition : toggle.onPosition)!.Position;
+            var knob = toggle.switchPointer!.Transform.Position;
+            Assert.Equal(mark.X, knob.X, 1f);
+            Assert.Equal(mark.Y, knob.Y, 1f);
+        }
     }
 
     private void Resize(int width, int height)
