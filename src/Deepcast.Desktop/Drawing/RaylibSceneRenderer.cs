@@ -110,9 +110,10 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
             CollectItems(projection, screen, area, worldShows, coverCanvas, coverItem);
             plan = retained.Plan(items.AsSpan(0, itemCount), background, area);
             // The world's back part that keeps still comes from its copy wherever the frame draws it. Only a frame
-            // drawn straight may draw the copy anew: while the kept picture is made or kept, a copy drawn anew
-            // would serve a few frames at most.
-            var fromStill = worldShows ? PlanStill(projection, viewport, background, mayRedraw: plan == FramePlan.Direct, out redrawn) : 0;
+            // drawn straight after another may draw the copy anew: while the kept picture is made or kept, and in
+            // a lone frame drawn straight before it is made again, a copy drawn anew would serve a few frames at
+            // most, and drawing it costs about a play area and a wait for the GPU on top of the frame.
+            var fromStill = worldShows ? PlanStill(projection, viewport, background, mayRedraw: retained.StraightInARow, out redrawn) : 0;
             if (plan == FramePlan.Direct)
             {
                 DrawAll(viewport, background, projection, screen, worldShows, coverCanvas, coverItem, into: null, fromStill);

@@ -55,6 +55,7 @@ internal sealed class RetainedFrame : IDisposable
     Color previousBackground;
     PixelBox previousArea;
     int keptRows;
+    bool straightBefore;
     readonly PlayAreaTexture texture = new();
 
     /// <summary>
@@ -71,6 +72,12 @@ internal sealed class RetainedFrame : IDisposable
 
     /// <summary>The pixels the last plan fills, by the boxes of what it draws (the clear not counted).</summary>
     public double PlannedPixels { get; private set; }
+
+    /// <summary>
+    /// This frame is drawn straight, and so was the one before it: much keeps changing (the camera in a dive).
+    /// A lone frame drawn straight (a screen that opens at once) is followed by frames from the kept picture.
+    /// </summary>
+    public bool StraightInARow { get; private set; }
 
     /// <summary>
     /// Given this frame's items (back to front) in the play area <paramref name="area"/> (window pixels),
@@ -92,13 +99,17 @@ internal sealed class RetainedFrame : IDisposable
             foreach (var box in dirty)
                 changed += item.Box.Intersect(box).Area;
         }
+        StraightInARow = false;
         if (changed >= WorthIt * all)
         {
+            StraightInARow = straightBefore;
+            straightBefore = true;
             keptRows = 0;
             (KeptPart, StraightPart) = (default, area);
             PlannedPixels = all;
             return FramePlan.Direct;
         }
+        straightBefore = false;
         var building = keptRows < area.Height;
         if (building)
         {
@@ -241,5 +252,6 @@ internal sealed class RetainedFrame : IDisposable
     {
         texture.Dispose();
         keptRows = 0;
+        straightBefore = false;
     }
 }

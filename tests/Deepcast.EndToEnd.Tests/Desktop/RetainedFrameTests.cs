@@ -105,14 +105,27 @@ public sealed class RetainedFrameTests
         FrameItem[] Moved(float by) =>
             [.. Quiet().Select(i => Picture((int)i.Key.Picture, i.Key.B.X, i.Key.B.Y + by, i.Key.C.X - i.Key.B.X, i.Key.A.Y - i.Key.B.Y, i.Label, i.TextVersion))];
         Assert.Equal(FramePlan.Direct, Frame(frame, Moved(30f)));
+        Assert.False(frame.StraightInARow);
         Assert.Equal(FramePlan.Building, Frame(frame, Moved(30f)));
+        Assert.False(frame.StraightInARow);
         Assert.Equal(FramePlan.Building, Frame(frame, Moved(30f)));
 
         // It moves again before the picture is whole: what was kept is dropped, and made anew from the top.
         Assert.Equal(FramePlan.Direct, Frame(frame, Moved(60f)));
+        Assert.False(frame.StraightInARow);
         Assert.Equal(FramePlan.Building, Frame(frame, Moved(60f)));
         Assert.Equal(new PixelBox(0, 0, Width, Height / RetainedFrame.Bands), frame.KeptPart);
         Assert.Equal([.. Enumerable.Repeat(FramePlan.Building, RetainedFrame.Bands - 1), FramePlan.Dirty], Settle(frame, Moved(60f)));
+
+        // It keeps moving: from the second frame drawn straight on, the frames are drawn straight in a row.
+        Assert.Equal(FramePlan.Direct, Frame(frame, Moved(90f)));
+        Assert.False(frame.StraightInARow);
+        Assert.Equal(FramePlan.Direct, Frame(frame, Moved(120f)));
+        Assert.True(frame.StraightInARow);
+        Assert.Equal(FramePlan.Direct, Frame(frame, Moved(150f)));
+        Assert.True(frame.StraightInARow);
+        Assert.Equal(FramePlan.Building, Frame(frame, Moved(150f)));
+        Assert.False(frame.StraightInARow);
     }
 
     [Fact]
@@ -174,7 +187,10 @@ public sealed class RetainedFrameTests
         FrameItem[] deep = [Picture(1, 0, 0, Width, Height / 2f), Picture(2, 100, 100, 20, 20)];
 
         for (var i = 0; i < 3; i++)
+        {
             Assert.Equal(FramePlan.Direct, Frame(frame, deep));
+            Assert.Equal(i > 0, frame.StraightInARow);
+        }
     }
 
     [Theory]
