@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Threading.Channels;
-
 namespace Deepcast.Server;
 
 /// <summary>
@@ -10,6 +7,11 @@ namespace Deepcast.Server;
 /// holds it is committed. When the write of a batch fails, every sync of it is stored again on its own: a sync the
 /// database refuses fails alone and the others are kept.
 /// </summary>
+/// <remarks>
+/// The writers are threads of their own that block on the database, not tasks of the thread pool: under load the
+/// pool's queue is full of requests, and every wake-up of a writer queued behind them (for the next sync, for the
+/// database's answer) held the batch, and every sync in it, for longer than the database took to write it.
+/// </remarks>
 internal sealed class SyncBatcher : IAsyncDisposable
 {
     /// <summary>The most syncs one write holds; bounds how long the first of them waits for its commit.</summary>
@@ -17,32 +19,32 @@ internal sealed class SyncBatcher : IAsyncDisposable
 
     // Batches written side by side: a batch spends most of its time waiting for its round trip and commit, and the
     // database runs each on a backend of its own.
-    private const int Writers = 4;
+    internal const int Writers = 4;
 
-    private readonly Channel<QueuedSync> queue = Channel.CreateUnbounded<QueuedSync>(new UnboundedChannelOptions { SingleReader = false });
-    private readonly Func<IReadOnlyList<QueuedSync>, Task<IReadOnlyDictionary<long, PlayerProgress>>> storeTogether;
+    private readonly Func<IReadOnlyList<QueuedSync>, IReadOnlyDictionary<long, PlayerProgress>> storeTogether;
     private readonly Func<QueuedSync, Task<PlayerProgress>> storeAlone;
-    private readonly SemaphoreSlim takingTurn = new(1, 1);
-    private readonly Task[] writers;
-    private TaskCompletionSource released = Released();
-    // The players of the batches being written, each with the writing of its batch.
-    private readonly ConcurrentDictionary<long, Task> writing = new();
-    // A sync taken from the queue that belongs to the next batch, and the writing of the batch that holds the same
-    // player's earlier sync; read and written only while taking a turn.
-    private QueuedSync? carried;
-    private Task? carriedAfter;
+    private readonly Thread[] writers;
+    // Guards everything below; writers wait on it for syncs they may take.
+    private readonly object gate = new();
+    // The syncs not yet taken, in the order they came.
+    private readonly LinkedList<QueuedSync> waiting = new();
+    // The players of the batches being written: their later syncs wait until that write is done.
+    private readonly HashSet<long> writing = [];
+    private bool held;
+    private bool closed;
 
     /// <summary>
     /// A batcher writing through <paramref name="storeTogether"/> (one write for the whole batch, returning the new
     /// progress of every player it found) and <paramref name="storeAlone"/> (one sync, throwing its own error).
     /// </summary>
     public SyncBatcher(
-        Func<IReadOnlyList<QueuedSync>, Task<IReadOnlyDictionary<long, PlayerProgress>>> storeTogether,
+        Func<IReadOnlyList<QueuedSync>, IReadOnlyDictionary<long, PlayerProgress>> storeTogether,
         Func<QueuedSync, Task<PlayerProgress>> storeAlone)
     {
         this.storeTogether = storeTogether;
         this.storeAlone = storeAlone;
-        writers = [.. Enumerable.Range(0, Writers).Select(_ => Task.Run(RunAsync))];
+        writers = [.. Enumerable.Range(1, Writers).Select(n => new Thread(Run) { IsBackground = true, Name = $"Sync writer {n}" })];
+        foreach (var writer in writers) writer.Start();
     }
 
     /// <summary>Called after each committed batch write with the number of syncs it held.</summary>
@@ -53,7 +55,12 @@ internal sealed class SyncBatcher : IAsyncDisposable
     public Task<PlayerProgress> SyncAsync(long playerId, ProgressUpdate update, DateTimeOffset at)
     {
         var sync = new QueuedSync(playerId, update, at);
-        if (!queue.Writer.TryWrite(sync)) throw new ObjectDisposedException(nameof(SyncBatcher));
+        lock (gate)
+        {
+            if (closed) throw new ObjectDisposedException(nameof(SyncBatcher));
+            waiting.AddLast(sync);
+            Monitor.Pulse(gate);
+        }
         return sync.Completion.Task;
     }
 
@@ -63,91 +70,100 @@ internal sealed class SyncBatcher : IAsyncDisposable
     /// </summary>
     internal IDisposable Hold()
     {
-        var hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Volatile.Write(ref released, hold);
-        return new SyncHold(hold);
+        lock (gate) held = true;
+        return new SyncHold(this);
     }
 
     /// <summary>Stores what is queued already, then stops.</summary>
     public async ValueTask DisposeAsync()
     {
-        Volatile.Read(ref released).TrySetResult();
-        queue.Writer.TryComplete();
-        await Task.WhenAll(writers);
-        takingTurn.Dispose();
+        lock (gate)
+        {
+            closed = true;
+            held = false;
+            Monitor.PulseAll(gate);
+        }
+        await Task.Run(() =>
+        {
+            foreach (var writer in writers) writer.Join();
+        });
     }
 
-    private async Task RunAsync()
+    private void Release()
+    {
+        lock (gate)
+        {
+            held = false;
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    private void Run()
     {
         var batch = new List<QueuedSync>(MaxBatch);
-        var stored = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        while (await TakeAsync(batch, stored.Task))
+        while (Take(batch))
         {
             try
             {
-                await StoreAsync(batch);
+                Store(batch);
             }
             finally
             {
-                stored.TrySetResult();
-                foreach (var sync in batch) writing.TryRemove(KeyValuePair.Create(sync.PlayerId, stored.Task));
+                lock (gate)
+                {
+                    foreach (var sync in batch) writing.Remove(sync.PlayerId);
+                    // Syncs of these players may have waited for this write.
+                    if (waiting.Count > 0) Monitor.PulseAll(gate);
+                }
+                batch.Clear();
             }
-            stored = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            batch.Clear();
         }
     }
 
     /// <summary>
-    /// Waits for syncs and takes the next batch, in turn with the other writers, so that each batch holds all that
-    /// waited; false once the batcher is disposed and nothing is left. <paramref name="stored"/> completes once the
-    /// batch is written.
+    /// Waits for syncs and takes the next batch: every waiting sync of a player not being written, in their order,
+    /// each player once; false once the batcher is disposed and nothing is left.
     /// </summary>
-    private async Task<bool> TakeAsync(List<QueuedSync> batch, Task stored)
+    private bool Take(List<QueuedSync> batch)
     {
-        await takingTurn.WaitAsync();
-        try
+        lock (gate)
         {
-            if (carried is null && !await queue.Reader.WaitToReadAsync()) return false;
-            await Volatile.Read(ref released).Task;
-            // Once more when the first sync read belongs to a player still being written: then it waits for that
-            // write and starts this batch.
-            while (batch.Count == 0)
+            while (true)
             {
-                if (carried is not null)
+                if (!held)
                 {
-                    await carriedAfter!;
-                    batch.Add(carried);
-                    writing[carried.PlayerId] = stored;
-                    (carried, carriedAfter) = (null, null);
-                }
-                while (batch.Count < MaxBatch && queue.Reader.TryRead(out var next))
-                {
-                    // A player's syncs are applied in their order: one statement cannot apply two of them, and
-                    // batches are written side by side. A sync of a player still being written starts the next
-                    // batch, which waits for that write.
-                    if (writing.TryGetValue(next.PlayerId, out var earlier) && !earlier.IsCompleted)
+                    // A player's syncs are applied in their order: one statement cannot apply two of them, and batches
+                    // are written side by side. Taking a player's first sync marks it as being written, so its later
+                    // syncs stay for a batch after this one.
+                    for (var node = waiting.First; node is not null && batch.Count < MaxBatch;)
                     {
-                        (carried, carriedAfter) = (next, earlier);
-                        break;
+                        var next = node.Next;
+                        if (writing.Add(node.Value.PlayerId))
+                        {
+                            batch.Add(node.Value);
+                            waiting.Remove(node);
+                        }
+                        node = next;
                     }
-                    batch.Add(next);
-                    writing[next.PlayerId] = stored;
+                    if (batch.Count > 0)
+                    {
+                        // A full batch may have left syncs another writer can take at once.
+                        if (waiting.Count > 0) Monitor.Pulse(gate);
+                        return true;
+                    }
                 }
+                if (closed && waiting.Count == 0) return false;
+                Monitor.Wait(gate);
             }
-            return true;
-        }
-        finally
-        {
-            takingTurn.Release();
         }
     }
 
-    private async Task StoreAsync(List<QueuedSync> batch)
+    private void Store(List<QueuedSync> batch)
     {
         IReadOnlyDictionary<long, PlayerProgress> stored;
         try
         {
-            stored = await storeTogether(batch);
+            stored = storeTogether(batch);
         }
         catch (Exception failure)
         {
@@ -158,7 +174,7 @@ internal sealed class SyncBatcher : IAsyncDisposable
             }
             // The write of the batch is all or nothing: one sync the database refuses fails it as a whole. Stored one
             // by one, in their order, each sync gets its own outcome.
-            foreach (var sync in batch) await StoreAloneAsync(sync);
+            foreach (var sync in batch) StoreAlone(sync);
             return;
         }
         // Told before the syncs are acknowledged, so whoever awaits a sync sees its batch counted.
@@ -170,11 +186,12 @@ internal sealed class SyncBatcher : IAsyncDisposable
         }
     }
 
-    private async Task StoreAloneAsync(QueuedSync sync)
+    private void StoreAlone(QueuedSync sync)
     {
         try
         {
-            sync.Completion.TrySetResult(await storeAlone(sync));
+            // Only after a failed batch: the writer's own thread may wait for it.
+            sync.Completion.TrySetResult(storeAlone(sync).GetAwaiter().GetResult());
         }
         catch (Exception failure)
         {
@@ -182,15 +199,8 @@ internal sealed class SyncBatcher : IAsyncDisposable
         }
     }
 
-    private static TaskCompletionSource Released()
+    private sealed class SyncHold(SyncBatcher batcher) : IDisposable
     {
-        var done = new TaskCompletionSource();
-        done.SetResult();
-        return done;
-    }
-
-    private sealed class SyncHold(TaskCompletionSource hold) : IDisposable
-    {
-        public void Dispose() => hold.TrySetResult();
+        public void Dispose() => batcher.Release();
     }
 }

@@ -118,6 +118,44 @@ public sealed class PostgresSyncBatchTests(PostgresFixture postgres) : IAsyncLif
         }
     }
 
+    [Fact]
+    public async Task The_batch_statement_planned_on_a_nearly_empty_table_finds_players_through_their_index()
+    {
+        // A new database: the players fit in one page, where reading the whole table is the cheapest plan. The plan
+        // kept for the prepared statement is the generic one, made once for every later batch of the connection.
+        var players = await NewPlayersAsync(3);
+        string Plan(string sessionConnectionString)
+        {
+            using var connection = new NpgsqlConnection(sessionConnectionString);
+            connection.Open();
+            using (var prepare = new NpgsqlCommand($"""
+                SET plan_cache_mode = force_generic_plan;
+                PREPARE store_progress (bigint[], float8[], float8[], float8[], integer[], integer[], integer[], timestamptz[], text[], text)
+                    AS {PostgresGameStore.StoreProgressSql.TrimEnd().TrimEnd(';')};
+                """, connection))
+            {
+                prepare.ExecuteNonQuery();
+            }
+            // Three players' syncs, each array one column of the batch (every value but the money and energy absent).
+            var at = string.Join(',', players.Select(_ => "2026-05-02 08:31:00+00"));
+            var absent = string.Join(',', players.Select(_ => "NULL"));
+            using var explain = new NpgsqlCommand(
+                $"EXPLAIN EXECUTE store_progress ('{{{string.Join(',', players)}}}', '{{1,2,3}}', '{{{absent}}}', '{{{absent}}}', " +
+                $"'{{5,5,5}}', '{{{absent}}}', '{{{absent}}}', '{{{at}}}', '{{\"{{}}\",\"{{}}\",\"{{}}\"}}', 'sync');",
+                connection);
+            using var reader = explain.ExecuteReader();
+            var lines = new List<string>();
+            while (reader.Read()) lines.Add(reader.GetString(0));
+            return string.Join('\n', lines);
+        }
+
+        // Without the store's session settings the plan reads the whole table, on every batch, however large it grows.
+        Assert.Contains("Seq Scan on players", Plan(connectionString));
+        var storePlan = Plan(PostgresGameStore.SessionConnectionString(connectionString));
+        Assert.DoesNotContain("Seq Scan", storePlan);
+        Assert.Contains("players_pkey", storePlan);
+    }
+
     private async Task<PostgresGameStore> OpenAsync()
     {
         var opened = new PostgresGameStore(connectionString);

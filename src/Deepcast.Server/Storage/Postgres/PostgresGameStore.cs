@@ -23,9 +23,11 @@ public sealed class PostgresGameStore : IGameStore
         thread_level AS ThreadLevel, created_at AS CreatedAt
         """;
 
-    // Each player once (the batcher sees to it), locked in the order of their ids so that two batches (of two
-    // instances) never wait for each other crosswise. Absent values stay as they are.
-    private const string SyncTogetherSql = """
+    // The one statement that changes progress, for one sync or a batch of them: each player once (the batcher sees
+    // to it), locked in the order of their ids so that two batches (of two instances) never wait for each other
+    // crosswise, the values present applied, the absent ones left as they are, and each change appended to the
+    // history. A player that does not exist is left out of the rows returned.
+    internal const string StoreProgressSql = """
         WITH input AS (
             SELECT * FROM unnest($1::bigint[], $2::float8[], $3::float8[], $4::float8[], $5::integer[], $6::integer[],
                 $7::integer[], $8::timestamptz[], $9::text[])
@@ -37,16 +39,17 @@ public sealed class PostgresGameStore : IGameStore
                 redeem = COALESCE(i.redeem, p.redeem), energy = COALESCE(i.energy, p.energy),
                 hook_level = COALESCE(i.hook_level, p.hook_level), thread_level = COALESCE(i.thread_level, p.thread_level),
                 updated_at = i.at, played_at = COALESCE(p.played_at, CASE WHEN i.energy < p.energy THEN i.at END)
-            FROM input i
-            WHERE p.id = ANY($1) AND p.id = i.id AND p.id IN (SELECT id FROM locked)
+            FROM locked l JOIN input i ON i.id = l.id
+            WHERE p.id = l.id
             RETURNING p.id, p.money, p.diamonds, p.redeem, p.energy, p.hook_level, p.thread_level),
         logged AS (
             INSERT INTO progress_history (player_id, recorded_at, source, prefs)
-            SELECT i.id, i.at, $10, CAST(i.prefs AS json) FROM input i WHERE i.id IN (SELECT id FROM updated))
+            SELECT u.id, i.at, $10, CAST(i.prefs AS json) FROM updated u JOIN input i ON i.id = u.id)
         SELECT id, money, diamonds, redeem, energy, hook_level, thread_level FROM updated;
         """;
 
     private readonly NpgsqlDataSource dataSource;
+    private readonly NpgsqlDataSource syncSource;
     private readonly SyncBatcher syncs;
     // A token replaced by a sign-in on another instance is still taken here until its entry ends.
     private readonly SessionCache sessions = new(TimeSpan.FromSeconds(1), capacity: 100_000);
@@ -54,7 +57,7 @@ public sealed class PostgresGameStore : IGameStore
     /// <summary>A store on the database named by an Npgsql connection string.</summary>
     public PostgresGameStore(string connectionString)
     {
-        var settings = new NpgsqlConnectionStringBuilder(connectionString)
+        var settings = new NpgsqlConnectionStringBuilder(SessionConnectionString(connectionString))
         {
             // The store leaves no session state on a connection (its only lock is transaction-scoped), so a
             // pooled connection needs no reset round trip before its next use.
@@ -66,7 +69,30 @@ public sealed class PostgresGameStore : IGameStore
             settings.MaxAutoPrepare = 32;
         }
         dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
-        syncs = new SyncBatcher(SyncTogetherAsync, sync => SyncAloneAsync(sync.PlayerId, sync.Update, sync.At));
+        // The batch writers keep a pool of their own, a connection each, never waiting behind sign-ins for one: in
+        // back-to-back runs of the load test about a tenth more syncs a second than through the shared pool.
+        syncSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(settings.ConnectionString)
+        {
+            MaxPoolSize = SyncBatcher.Writers,
+            MinPoolSize = Math.Min(settings.MinPoolSize, SyncBatcher.Writers),
+        }.ConnectionString);
+        syncs = new SyncBatcher(SyncTogether, sync => SyncAloneAsync(sync.PlayerId, sync.Update, sync.At));
+    }
+
+    /// <summary>
+    /// The connection string the store's sessions are opened with: <paramref name="connectionString"/> with sequential
+    /// scans off. Every statement of the store finds its rows through an index. PostgreSQL plans a prepared
+    /// statement once and keeps that plan for the connection's life, costed on the tables' sizes of that moment:
+    /// made on a new database, while the players fitted in a few pages, the sync statement's plan read the whole
+    /// table, and went on reading it on every batch once the table held tens of thousands of players (3 ms a batch
+    /// instead of 0.2). With sequential scans off the planner takes the index whatever a table's size; a table
+    /// without one is still scanned.
+    /// </summary>
+    internal static string SessionConnectionString(string connectionString)
+    {
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        settings.Options = string.IsNullOrWhiteSpace(settings.Options) ? "-c enable_seqscan=off" : $"{settings.Options} -c enable_seqscan=off";
+        return settings.ConnectionString;
     }
 
     /// <summary>Called after each committed batch of syncs with the number of syncs it held.</summary>
@@ -212,55 +238,19 @@ public sealed class PostgresGameStore : IGameStore
 
     /// <summary>
     /// Stores a batch of syncs in one statement, which is atomic on its own: no explicit transaction, which saves two
-    /// round trips. The statement is prepared once per connection (the data source's automatic preparation).
+    /// round trips. The statement is prepared once per connection (the data source's automatic preparation). Called
+    /// on a writer thread of the batcher, which waits for the database itself.
     /// </summary>
-    private Task<IReadOnlyDictionary<long, PlayerProgress>> SyncTogetherAsync(IReadOnlyList<QueuedSync> batch) =>
-        TransactAsync<IReadOnlyDictionary<long, PlayerProgress>>(null, async (c, _) =>
-        {
-            var count = batch.Count;
-            var ids = new long[count];
-            var money = new double?[count];
-            var diamonds = new double?[count];
-            var redeem = new double?[count];
-            var energy = new int?[count];
-            var hookLevels = new int?[count];
-            var threadLevels = new int?[count];
-            var at = new DateTime[count];
-            var prefs = new string[count];
-            for (var i = 0; i < count; i++)
-            {
-                var (sync, update) = (batch[i], batch[i].Update);
-                ids[i] = sync.PlayerId;
-                (money[i], diamonds[i], redeem[i]) = (update.Money, update.Diamonds, update.Redeem);
-                (energy[i], hookLevels[i], threadLevels[i]) = (update.Energy, update.HookLevel, update.ThreadLevel);
-                at[i] = sync.At.UtcDateTime;
-                prefs[i] = update.Text;
-            }
-            await using var command = new NpgsqlCommand(SyncTogetherSql, c)
-            {
-                Parameters =
-                {
-                    new NpgsqlParameter<long[]> { TypedValue = ids },
-                    new NpgsqlParameter<double?[]> { TypedValue = money },
-                    new NpgsqlParameter<double?[]> { TypedValue = diamonds },
-                    new NpgsqlParameter<double?[]> { TypedValue = redeem },
-                    new NpgsqlParameter<int?[]> { TypedValue = energy },
-                    new NpgsqlParameter<int?[]> { TypedValue = hookLevels },
-                    new NpgsqlParameter<int?[]> { TypedValue = threadLevels },
-                    new NpgsqlParameter<DateTime[]> { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.TimestampTz, TypedValue = at },
-                    new NpgsqlParameter<string[]> { TypedValue = prefs },
-                    new NpgsqlParameter<string> { TypedValue = ProgressHistoryEntry.SyncSource },
-                },
-            };
-            var stored = new Dictionary<long, PlayerProgress>(count);
-            await using var reader = await command.ExecuteReaderAsync();
-            while (await reader.ReadAsync())
-            {
-                stored[reader.GetInt64(0)] = new PlayerProgress(
-                    reader.GetDouble(1), reader.GetDouble(2), reader.GetDouble(3), reader.GetInt32(4), reader.GetInt32(5), reader.GetInt32(6));
-            }
-            return stored;
-        }, CancellationToken.None);
+    private IReadOnlyDictionary<long, PlayerProgress> SyncTogether(IReadOnlyList<QueuedSync> batch)
+    {
+        using var connection = syncSource.OpenConnection();
+        using var command = StoreProgressCommand(
+            connection, null, [.. batch.Select(sync => (sync.PlayerId, sync.Update, sync.At))], ProgressHistoryEntry.SyncSource);
+        var stored = new Dictionary<long, PlayerProgress>(batch.Count);
+        using var reader = command.ExecuteReader();
+        while (reader.Read()) stored[reader.GetInt64(0)] = StoredProgress(reader);
+        return stored;
+    }
 
     /// <summary>One sync on its own: for the syncs of a batch whose statement failed, so that each fails alone.</summary>
     private Task<PlayerProgress> SyncAloneAsync(long playerId, ProgressUpdate update, DateTimeOffset at) =>
@@ -367,6 +357,7 @@ public sealed class PostgresGameStore : IGameStore
     public async ValueTask DisposeAsync()
     {
         await syncs.DisposeAsync();
+        await syncSource.DisposeAsync();
         await dataSource.DisposeAsync();
     }
 
@@ -377,28 +368,56 @@ public sealed class PostgresGameStore : IGameStore
     private static async Task<PlayerProgress?> UpdateProgressAsync(
         NpgsqlConnection connection, NpgsqlTransaction? transaction, long playerId, ProgressUpdate update, string source, DateTimeOffset at)
     {
-        var row = await connection.QuerySingleOrDefaultAsync<ProgressRow>("""
-            WITH updated AS (
-                UPDATE players SET money = COALESCE(@Money, money), diamonds = COALESCE(@Diamonds, diamonds),
-                    redeem = COALESCE(@Redeem, redeem), energy = COALESCE(@Energy, energy),
-                    hook_level = COALESCE(@HookLevel, hook_level), thread_level = COALESCE(@ThreadLevel, thread_level),
-                    updated_at = @at, played_at = COALESCE(played_at, CASE WHEN @Energy < energy THEN @at END)
-                WHERE id = @playerId
-                RETURNING id, money, diamonds, redeem, energy, hook_level, thread_level),
-            logged AS (
-                INSERT INTO progress_history (player_id, recorded_at, source, prefs)
-                SELECT id, @at, @source, CAST(@prefs AS json) FROM updated)
-            SELECT money AS Money, diamonds AS Diamonds, redeem AS Redeem, energy AS Energy,
-                hook_level AS HookLevel, thread_level AS ThreadLevel
-            FROM updated;
-            """,
-            new
-            {
-                update.Money, update.Diamonds, update.Redeem, update.Energy, update.HookLevel, update.ThreadLevel,
-                at, playerId, source, prefs = update.Text,
-            }, transaction);
-        return row?.Progress;
+        await using var command = StoreProgressCommand(connection, transaction, [(playerId, update, at)], source);
+        await using var reader = await command.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? StoredProgress(reader) : null;
     }
+
+    /// <summary>The progress statement for <paramref name="changes"/>, its values bound as one array per column.</summary>
+    private static NpgsqlCommand StoreProgressCommand(
+        NpgsqlConnection connection, NpgsqlTransaction? transaction,
+        IReadOnlyList<(long PlayerId, ProgressUpdate Update, DateTimeOffset At)> changes, string source)
+    {
+        var count = changes.Count;
+        var ids = new long[count];
+        var money = new double?[count];
+        var diamonds = new double?[count];
+        var redeem = new double?[count];
+        var energy = new int?[count];
+        var hookLevels = new int?[count];
+        var threadLevels = new int?[count];
+        var at = new DateTime[count];
+        var prefs = new string[count];
+        for (var i = 0; i < count; i++)
+        {
+            var (playerId, update, changedAt) = changes[i];
+            ids[i] = playerId;
+            (money[i], diamonds[i], redeem[i]) = (update.Money, update.Diamonds, update.Redeem);
+            (energy[i], hookLevels[i], threadLevels[i]) = (update.Energy, update.HookLevel, update.ThreadLevel);
+            at[i] = changedAt.UtcDateTime;
+            prefs[i] = update.Text;
+        }
+        return new NpgsqlCommand(StoreProgressSql, connection, transaction)
+        {
+            Parameters =
+            {
+                new NpgsqlParameter<long[]> { TypedValue = ids },
+                new NpgsqlParameter<double?[]> { TypedValue = money },
+                new NpgsqlParameter<double?[]> { TypedValue = diamonds },
+                new NpgsqlParameter<double?[]> { TypedValue = redeem },
+                new NpgsqlParameter<int?[]> { TypedValue = energy },
+                new NpgsqlParameter<int?[]> { TypedValue = hookLevels },
+                new NpgsqlParameter<int?[]> { TypedValue = threadLevels },
+                new NpgsqlParameter<DateTime[]> { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.TimestampTz, TypedValue = at },
+                new NpgsqlParameter<string[]> { TypedValue = prefs },
+                new NpgsqlParameter<string> { TypedValue = source },
+            },
+        };
+    }
+
+    // A row of the progress statement: the player's id, then its whole progress.
+    private static PlayerProgress StoredProgress(NpgsqlDataReader row) =>
+        new(row.GetDouble(1), row.GetDouble(2), row.GetDouble(3), row.GetInt32(4), row.GetInt32(5), row.GetInt32(6));
 
     private static async Task<ReferralSummary> ReadSummaryAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction, long playerId)
     {
