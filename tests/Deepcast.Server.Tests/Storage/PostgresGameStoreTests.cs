@@ -7,6 +7,8 @@ namespace Deepcast.Server.Tests.Storage;
 [Collection(PostgresCollection.Name)]
 public sealed class PostgresGameStoreTests(PostgresFixture postgres) : GameStoreTests
 {
+    private static readonly DateTimeOffset T0 = new(2026, 3, 14, 15, 9, 26, TimeSpan.Zero);
+
     /// <inheritdoc />
     protected override string Provider => "postgres";
 
@@ -16,6 +18,55 @@ public sealed class PostgresGameStoreTests(PostgresFixture postgres) : GameStore
     /// <inheritdoc />
     protected override string UnreachableDatabase() =>
         $"Host={Path.Combine(Path.GetTempPath(), "deepcast-no-such-cluster")};Username=postgres;Timeout=2";
+
+    [Fact]
+    public async Task A_database_of_the_previous_schema_keeps_its_players_and_history_and_goes_on_syncing()
+    {
+        // A database that an earlier server made: the migrations before the last, and a player with a change.
+        var previous = postgres.CreateDatabase();
+        await using (var connection = new NpgsqlConnection(previous))
+        {
+            await connection.OpenAsync();
+            var sql = new List<string> { "CREATE TABLE schema_version (version integer NOT NULL);" };
+            for (var version = 1; version < PostgresSchema.CurrentVersion; version++)
+            {
+                sql.Add(PostgresSchema.Migrations[version - 1]);
+                sql.Add($"INSERT INTO schema_version (version) VALUES ({version});");
+            }
+            sql.Add("""
+                INSERT INTO players (device_id, customer_id, referral_code, money, diamonds, redeem, energy, hook_level,
+                    thread_level, created_at, updated_at)
+                VALUES ('old-device', 'old-customer', 'old-code', 40, 2, 0, 30, 1, 1, '2026-03-01T10:00:00Z', '2026-03-01T10:00:00Z');
+                INSERT INTO progress_history (player_id, recorded_at, source, prefs)
+                SELECT id, '2026-03-01T10:00:00Z', 'sync', '{"money":"40"}' FROM players;
+                """);
+            foreach (var statement in sql)
+            {
+                await using var command = new NpgsqlCommand(statement, connection);
+                await command.ExecuteNonQueryAsync();
+            }
+        }
+
+        await using var store = new PostgresGameStore(previous);
+        await store.InitializeAsync();
+        var player = await store.FindPlayerByDeviceIdAsync("old-device");
+        Assert.NotNull(player);
+        Assert.Equal(55, (await store.SyncProgressAsync(player.Id, new ProgressUpdate(Money: 55, Text: """{"money":"55"}"""), T0)).Money);
+        await Assert.ThrowsAsync<KeyNotFoundException>(() => store.SyncProgressAsync(player.Id + 1, new ProgressUpdate(Money: 1, Text: "{}"), T0));
+
+        Assert.Equal(["""{"money":"40"}""", """{"money":"55"}"""], (await store.GetProgressHistoryAsync(player.Id)).Select(h => h.Prefs));
+        await using var check = new NpgsqlConnection(previous);
+        await check.OpenAsync();
+        await using var versions = new NpgsqlCommand("SELECT MAX(version) FROM schema_version;", check);
+        Assert.Equal(PostgresSchema.CurrentVersion, (int)(await versions.ExecuteScalarAsync())!);
+        // Nothing but the sync statement writes history rows, for players it has just updated: the check is gone.
+        await using var keys = new NpgsqlCommand(
+            "SELECT COUNT(*) FROM pg_constraint WHERE conrelid = 'progress_history'::regclass AND contype = 'f';", check);
+        Assert.Equal(0L, (long)(await keys.ExecuteScalarAsync())!);
+        await using var orphans = new NpgsqlCommand(
+            "SELECT COUNT(*) FROM progress_history h WHERE NOT EXISTS (SELECT 1 FROM players p WHERE p.id = h.player_id);", check);
+        Assert.Equal(0L, (long)(await orphans.ExecuteScalarAsync())!);
+    }
 
     /// <inheritdoc />
     protected override async Task<IReadOnlyList<int>> ReadSchemaVersionsAsync()

@@ -68,6 +68,10 @@ internal static class PostgresSchema
         """,
         // The hash of the secret issued at a device's first sign-in; null for players from before secrets.
         "ALTER TABLE players ADD COLUMN device_secret_hash text NULL;",
+        // A history row is written only by the statement that has just updated its player's row and still holds it
+        // locked, and players are never deleted: the foreign key guarded nothing, and checking it (a trigger and a
+        // key-share lock of the player's row for every history row) was a part of every sync's time.
+        "ALTER TABLE progress_history DROP CONSTRAINT progress_history_player_id_fkey;",
     ];
 
     /// <summary>The version a fully migrated database has.</summary>
