@@ -9,8 +9,17 @@ namespace Deepcast.Desktop;
 /// </summary>
 internal static class StartupProfile
 {
+    /// <summary>
+    /// The fewest cores the profile is used with. The window opens on the main thread while one worker prepares
+    /// the scene; the compiling ahead needs a core beside those two. On two cores it takes theirs instead, and a
+    /// later start is slower with the profile than without it (see the start-up row of bench/README.md).
+    /// </summary>
+    public const int FewestCores = 3;
+
     public static void Start(string dataDirectory)
     {
+        if (Environment.ProcessorCount < FewestCores)
+            return;
         try
         {
             var folder = Path.Combine(dataDirectory, "cache");

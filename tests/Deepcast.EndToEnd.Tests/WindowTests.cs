@@ -211,6 +211,19 @@ public sealed class WindowTests
             Assert.True(at["first frame"] >= built && at["second frame"] >= at["first frame"], line);
     }
 
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(4, true)]
+    public void A_clean_exit_leaves_the_start_up_profile_only_where_there_are_cores_to_compile_it_ahead(int cores, bool kept)
+    {
+        using var display = VirtualDisplay.Start(540, 960);
+        using var game = GameProcess.Start(display, ["--test-card", "--frames", "5"],
+            environment: new Dictionary<string, string> { ["DOTNET_PROCESSOR_COUNT"] = cores.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        Assert.Equal(0, game.WaitForExit(30_000));
+
+        Assert.Equal(kept, File.Exists(Path.Combine(game.DataDirectory, "cache", "startup.jitprofile")));
+    }
+
     [Fact]
     public void A_termination_signal_closes_the_game_like_the_close_button()
     {
