@@ -10,7 +10,7 @@ namespace Deepcast.Benchmarks.Desktop;
 /// start is ended as a player ends the game, with a termination signal, so the game closes normally and
 /// leaves what it keeps for its next start: the start-up compilation profile and the art cache. The first
 /// start of a player has neither (a new data folder every time); later starts find the ones the previous
-/// start left. The executable is the one the play command runs, with its ahead-of-time code. Needs a display (run under
+/// start left (held to two cores, the art cache only: the game uses no profile on fewer than three cores). The executable is the one the play command runs, with its ahead-of-time code. Needs a display (run under
 /// <c>xvfb-run -a</c>), <c>taskset</c> (Debian package util-linux) for the two-core case, and a Release build of the
 /// executable (<c>dotnet build -c Release src/Deepcast.Desktop</c>).
 /// </summary>
