@@ -75,10 +75,18 @@ public sealed class ConnectionLostTests
             // Play goes on: the throw ends and the energy comes back; the first change finds the server gone.
             var lost = Frames.WaitFor(display, Screens.ShowsTheLostScreen, test, "the connection-lost screen", 40_000);
             Artifacts.Save(test, "lost.png", lost);
+            var shown = Screens.WaitingMessageSpan(lost)!.Value;
             var moved = Frames.WaitFor(display,
-                f => Screens.ShowsTheLostScreen(f) && Math.Abs(Screens.WaitingDotPixels(f) - Screens.WaitingDotPixels(lost)) >= 4,
+                f => Screens.ShowsTheLostScreen(f) && Screens.WaitingMessageSpan(f) is { } now
+                    && Math.Abs(now.Right - now.Left - (shown.Right - shown.Left)) >= 4,
                 test, "the waiting dots moving");
             Artifacts.Save(test, "lost-dots-moved.png", moved);
+            // With or without its dots the message sits in the middle of the panel, under the title.
+            foreach (var frame in new[] { lost, moved })
+            {
+                var (left, right) = Screens.WaitingMessageSpan(frame)!.Value;
+                Assert.InRange((left + right) / 2.0, 270 - 6, 270 + 6);
+            }
             Assert.False(Screens.ShowsFullEnergy(underWater), "the throw took no energy");
             var refilled = Frames.WaitFor(display, f => Screens.ShowsTheLostScreen(f) && Screens.ShowsFullEnergy(f),
                 test, "the energy back under the connection-lost screen", 40_000);

@@ -29,11 +29,11 @@ internal static class CollectScreenBuilder
         var (diamondsPanel, diamondsAmount) = Card(root.Transform, "DiamondsPanel", "DIAMONDS!", art.DiamondIcon,
             SceneLayout.Colors.Diamond, art);
         var collectDiamonds = Offer(diamondsPanel.Transform, "CollectDiamonds", "WATCH VIDEO TO COLLECT", art);
-        var leaveDiamonds = HeldBack(diamondsPanel.Transform, "CloseDiamonds", "No, thanks");
+        var leaveDiamonds = HeldBack(diamondsPanel.Transform, "CloseDiamonds", "No, thanks", art);
 
         var (moneyPanel, moneyAmount) = Card(root.Transform, "MoneyPanel", "YOUR CATCH", art.Coin, SceneLayout.Colors.Gold, art);
         var doubleMoney = Offer(moneyPanel.Transform, "DoubleMoney", "x2  WATCH VIDEO", art);
-        var collectMoney = HeldBack(moneyPanel.Transform, "CollectMoney", "Collect");
+        var collectMoney = HeldBack(moneyPanel.Transform, "CollectMoney", "Collect", art);
 
         var manager = root.AddComponent<CollectManager>(c =>
         {
@@ -83,9 +83,10 @@ internal static class CollectScreenBuilder
     /// The card's held-back choice: a quiet button under the offer, faded in after a while. Enter takes it,
     /// once it can be pressed, so a player on the keyboard is never asked to watch a video.
     /// </summary>
-    static SceneObject HeldBack(Transform parent, string name, string text)
+    static SceneObject HeldBack(Transform parent, string name, string text, SceneArt art)
     {
-        var image = UiFactory.Image(parent, name, null, new Vector2(0, -140), new Vector2(220, 52),
+        // The same rounded face as every other button, only faint, so the offer above stays the one to see.
+        var image = UiFactory.Image(parent, name, art.Button, new Vector2(0, -140), new Vector2(220, 52),
             color: new Color(1f, 1f, 1f, 0.12f));
         image.RaycastTarget = true;
         UiFactory.Label(image.Transform, "Text", text, Vector2.Zero, new Vector2(220, 52), 26, new Color(0.85f, 0.9f, 0.95f));

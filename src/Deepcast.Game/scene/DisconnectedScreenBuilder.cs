@@ -27,9 +27,10 @@ internal static class DisconnectedScreenBuilder
         var panel = UiFactory.Image(canvas.Transform, "Panel", art.Panel, Vector2.Zero, new Vector2(420, 220), slice: art.PanelSlice);
         UiFactory.Label(panel.Transform, "Title", "Connection lost", new Vector2(0, 44), new Vector2(380, 56), 40,
             SceneLayout.Colors.Text);
-        // Left-aligned, so the message stays put while its dots come and go.
-        var message = UiFactory.Label(panel.Transform, "Message", SceneLayout.ReconnectingText, new Vector2(14, -30),
-            new Vector2(300, 44), 30, SceneLayout.Colors.Diamond, TextAlignment.Left);
+        // Centred under the title like the rest of the panel. The dots move the word by half a dot each step
+        // while they come; the three-dot form, which stays up through each wait, sits in the middle.
+        var message = UiFactory.Label(panel.Transform, "Message", SceneLayout.ReconnectingText, new Vector2(0, -30),
+            new Vector2(380, 44), 30, SceneLayout.Colors.Diamond);
 
         var manager = canvas.SceneObject.AddComponent<DisconnectedManager>(d =>
         {

@@ -64,14 +64,34 @@ public static class Screens
         return frame.CountNear(new Rgb(255, 255, 255), 40, 130, 415, 280, 50) > 300 && WaitingMessagePixels(frame) > 150;
     }
 
+    /// <summary>The band of the panel the waiting message "Reconnecting" and its dots are drawn in.</summary>
+    static readonly (int X, int Y, int Width, int Height) WaitingMessage = (70, 492, 400, 40);
+
     /// <summary>How many pixels of the waiting message "Reconnecting" and its dots are lit.</summary>
-    public static int WaitingMessagePixels(RgbImage frame) => frame.CountNear(Message, 60, 130, 492, 300, 40);
+    public static int WaitingMessagePixels(RgbImage frame) =>
+        frame.CountNear(Message, 60, WaitingMessage.X, WaitingMessage.Y, WaitingMessage.Width, WaitingMessage.Height);
 
     /// <summary>
-    /// How many pixels of the dots after "Reconnecting" are lit (none to three dots, about six pixels each), so
-    /// two captures with different counts show the dots moving.
+    /// The first and last columns of the window where the waiting message shows a lit pixel, or none when it
+    /// shows nothing. Each dot after "Reconnecting" widens it by about eight pixels, so two captures of
+    /// different widths show the dots moving, and its middle says where the message sits in the panel.
     /// </summary>
-    public static int WaitingDotPixels(RgbImage frame) => frame.CountNear(Message, 60, 306, 492, 44, 40);
+    public static (int Left, int Right)? WaitingMessageSpan(RgbImage frame)
+    {
+        var (left, right) = (int.MaxValue, int.MinValue);
+        for (var x = WaitingMessage.X; x < WaitingMessage.X + WaitingMessage.Width; x++)
+        {
+            for (var y = WaitingMessage.Y; y < WaitingMessage.Y + WaitingMessage.Height; y++)
+            {
+                if (!frame.At(x, y).IsNear(Message, 60))
+                    continue;
+                left = Math.Min(left, x);
+                right = Math.Max(right, x);
+                break;
+            }
+        }
+        return left <= right ? (left, right) : null;
+    }
 
     /// <summary>A copy of one place of the frame.</summary>
     public static RgbImage Crop(RgbImage frame, (int X, int Y, int Width, int Height) place) =>

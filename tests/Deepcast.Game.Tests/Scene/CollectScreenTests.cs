@@ -106,6 +106,20 @@ public sealed class CollectScreenTests : IDisposable
     }
 
     [Fact]
+    public void EveryButtonOfBothCardsShowsTheRoundedButtonFace()
+    {
+        var buttons = new[] { Screen.CollectDiamondsButton, Screen.CloseDiamondsButton, Screen.DoubleMoneyButton, Screen.CollectMoneyButton };
+        foreach (var button in buttons)
+        {
+            var face = button.GetComponent<Image>();
+            Assert.True(face?.Sprite == world.Game.Art.Button, $"{button.Name} is drawn without the button picture");
+        }
+        // The held-back choices stay quiet beside the offer: the same face, only faint.
+        foreach (var held in new[] { Screen.CloseDiamondsButton, Screen.CollectMoneyButton })
+            Assert.InRange(held.GetComponent<Image>()!.Color.A, 0.05f, 0.5f);
+    }
+
+    [Fact]
     public void DiamondsComeFirstAndEachCardsSecondButtonWaitsForItsTimeThenLeavesThemOrCollectsTheMoneyOnce()
     {
         world.Frame();
