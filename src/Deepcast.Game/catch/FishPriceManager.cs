@@ -26,7 +26,6 @@ public sealed class FishPriceManager : Component
     /// <summary>The money label (scene value).</summary>
     public TextLabel? money;
 
-
     /// <summary>Shows the pop-up at <paramref name="position"/> (world) with the fish and its worth, and fades it.</summary>
     public void Display(Sprite? fishSprite, Vector2 position, BigAmount money, BigAmount diamonds)
     {

@@ -29,7 +29,6 @@ public sealed class DivingManager : Singleton<DivingManager>
     string? colorFailure;
     Camera? camera;
 
-
     /// <summary>The marker placed near the bottom of each dive.</summary>
     public SceneObject? limit;
 
