@@ -32,7 +32,10 @@ public sealed partial class GameSettingsValidator
         return document;
     }
 
-    /// <summary>Parses text that must be one JSON object, with dates and numbers left as they are written.</summary>
+    /// <summary>
+    /// Parses text that must be one JSON object: dates are left as text, numbers read as whole numbers or doubles (so
+    /// "1.50" reads as 1.5).
+    /// </summary>
     private JObject Parse(string text)
     {
         const string notAnObject = "the document is not a JSON object";
