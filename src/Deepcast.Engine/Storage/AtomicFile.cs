@@ -2,8 +2,8 @@ namespace Deepcast.Engine;
 
 /// <summary>
 /// Replaces a file whole or not at all: the new content goes to a temp file beside it (its path and
-/// <c>.tmp</c>), which is flushed to disk and then renamed over the old file. A crash or a failed write
-/// leaves the old file as it was; a failure removes the temp file it made and reaches the caller.
+/// <c>.tmp</c>, made afresh), which is flushed to disk and then renamed over the old file. A crash or a failed
+/// write leaves the old file as it was; a failure removes the temp file it made and reaches the caller.
 /// </summary>
 public static class AtomicFile
 {
@@ -25,7 +25,10 @@ public static class AtomicFile
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(write);
         var temporary = TemporaryPath(path);
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        // A temp file left by an earlier run goes first, so the new one is made afresh: opened as it was, it would
+        // keep its own mode while the content went in, and were it a link the content would go where it points.
+        File.Delete(temporary);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         if (unixMode is { } createMode && !OperatingSystem.IsWindows())
             options.UnixCreateMode = createMode;
         bool created = false;
@@ -37,7 +40,7 @@ public static class AtomicFile
                 write(stream);
                 stream.Flush(flushToDisk: true);
             }
-            // A temp file left by an earlier run keeps its own mode: the creation mode does not reach it.
+            // Exactly the mode asked for: the process's umask may have narrowed the creation mode.
             if (unixMode is { } mode && !OperatingSystem.IsWindows())
                 File.SetUnixFileMode(temporary, mode);
             File.Move(temporary, path, overwrite: true);

@@ -65,6 +65,21 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Fact]
+    public void A_temp_file_left_as_a_link_is_replaced_and_what_it_points_to_is_left_alone()
+    {
+        var elsewhere = folder.File("elsewhere.txt");
+        File.WriteAllText(elsewhere, "not ours to change");
+        File.CreateSymbolicLink(TempPath, elsewhere);
+
+        AtomicFile.Replace(FilePath, Encoding.UTF8.GetBytes("secret"));
+
+        Assert.Equal("not ours to change", File.ReadAllText(elsewhere));
+        Assert.Equal("secret", File.ReadAllText(FilePath));
+        Assert.Null(new FileInfo(FilePath).LinkTarget);
+        Assert.False(File.Exists(TempPath));
+    }
+
+    [Fact]
     public void A_mode_given_for_unix_is_the_new_files_even_over_a_temp_file_left_with_a_wider_one()
     {
         if (OperatingSystem.IsWindows())
