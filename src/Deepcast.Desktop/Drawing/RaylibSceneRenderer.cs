@@ -211,9 +211,10 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     /// <summary>
     /// Draws the frame whole into a texture of its own and counts where the screen's play area, put together
     /// from the kept picture (and the part drawn straight), differs from it. The kept part must match it
-    /// pixel for pixel; the part drawn straight onto the screen may differ by one step of a colour channel,
+    /// pixel for pixel; the part drawn straight onto the screen may differ by a step of a colour channel,
     /// as any frame drawn straight does from one drawn into a texture (the software GPU rounds the two
-    /// differently at the edges of pictures).
+    /// differently at the edges of pictures), and now and then, at a single pixel where see-through edges
+    /// meet, by two.
     /// </summary>
     void Check(Letterbox viewport, RayColor background, Projection projection, Projection screen, bool worldShows, int coverCanvas, int coverItem)
     {
@@ -223,7 +224,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         {
             checkPicture ??= new PlayAreaTexture();
             DrawAll(viewport, background, projection, screen, worldShows, coverCanvas, coverItem, checkPicture, fromStill: 0);
-            var (pixels, largest) = checkPicture.Compare(shown, viewport, retained.KeptPart, leeway: 1);
+            var (pixels, largest) = checkPicture.Compare(shown, viewport, retained.KeptPart, leeway: 2);
             var (frames, allPixels, allLargest) = ChangeCheck;
             ChangeCheck = (frames + 1, allPixels + pixels, Math.Max(allLargest, largest));
         }
