@@ -7,11 +7,21 @@ namespace Deepcast.Game.Platform;
 /// <see cref="IHttpService"/> over one shared <see cref="HttpClient"/>. "Content-Type" travels on the body,
 /// every other header on the request. Nothing is retried and no time-out is set beyond the client's default.
 /// Requests that change something on the server go out one at a time, in the order they were made; reads
-/// go out at once.
+/// go out at once. A write waits for the one before it for <see cref="WriteTurnLimit"/> at the most, so a
+/// request that hangs holds the later ones back for that long and not for the client's whole time-out.
 /// </summary>
 public sealed class HttpClientService : IHttpService, IDisposable
 {
+    /// <summary>
+    /// The longest a write waits for the answer to the write before it. The game's own server answers in
+    /// well under a second even on a busy machine; an earlier write still unanswered after this long is taken
+    /// as hung, and the next one goes out beside it rather than wait out the client's time-out (100 s), which
+    /// a retry after a lost connection would otherwise queue behind again and again.
+    /// </summary>
+    public static readonly TimeSpan WriteTurnLimit = TimeSpan.FromSeconds(10);
+
     private readonly Lazy<HttpClient> client;
+    private readonly TimeProvider clock;
     private readonly Lock writeOrder = new();
     private Task lastWrite = Task.CompletedTask;
 
@@ -22,13 +32,18 @@ public sealed class HttpClientService : IHttpService, IDisposable
     public HttpClientService()
     {
         client = new Lazy<HttpClient>(() => new HttpClient(new SocketsHttpHandler { UseCookies = false }));
+        clock = TimeProvider.System;
     }
 
-    /// <summary>Creates the service over a given client, which it then owns.</summary>
-    public HttpClientService(HttpClient client)
+    /// <summary>
+    /// Creates the service over a given client, which it then owns; <paramref name="clock"/> (the system's by
+    /// default) times a write's wait for its turn.
+    /// </summary>
+    public HttpClientService(HttpClient client, TimeProvider? clock = null)
     {
         ArgumentNullException.ThrowIfNull(client);
         this.client = new Lazy<HttpClient>(client);
+        this.clock = clock ?? TimeProvider.System;
     }
 
     /// <inheritdoc/>
@@ -39,10 +54,11 @@ public sealed class HttpClientService : IHttpService, IDisposable
     }
 
     /// <summary>
-    /// Sends a write once every earlier write is answered. Every sync carries the whole progress and the
-    /// server keeps the last one it receives: two syncs on parallel connections can arrive the wrong way
-    /// round (a redeem's zero overtaken by the money change made just before it, which still holds the
-    /// amount), and the stale one would win.
+    /// Sends a write once every earlier write is answered, or once <see cref="WriteTurnLimit"/> has passed
+    /// since it was made. Every sync carries the whole progress and the server keeps the last one it
+    /// receives: two syncs on parallel connections can arrive the wrong way round (a redeem's zero overtaken
+    /// by the money change made just before it, which still holds the amount), and the stale one would win.
+    /// A write that fails, or is let go past a hung one, still ends its turn, so the queue never stops.
     /// </summary>
     private async Task<HttpOutcome> InTurnAsync(HttpExchange request)
     {
@@ -55,12 +71,27 @@ public sealed class HttpClientService : IHttpService, IDisposable
         }
         try
         {
-            await previous.ConfigureAwait(false);
+            if (!previous.IsCompleted)
+                await WaitForTurnAsync(previous).ConfigureAwait(false);
             return await ExchangeAsync(request).ConfigureAwait(false);
         }
         finally
         {
             answered.SetResult();
+        }
+    }
+
+    // The earlier write's answer or the limit, whichever comes first; the timer goes with the wait.
+    private async Task WaitForTurnAsync(Task previous)
+    {
+        using var limit = new CancellationTokenSource(WriteTurnLimit, clock);
+        try
+        {
+            await previous.WaitAsync(limit.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (limit.IsCancellationRequested)
+        {
+            // The write before has hung: this one goes out beside it.
         }
     }
 
