@@ -23,72 +23,58 @@ public sealed class VirtualDisplay : IDisposable
     public string Name => $":{Number}";
 
     /// <summary>Starts Xvfb with one screen of the given size; fails naming package xvfb when it is missing.</summary>
+    /// <remarks>
+    /// Xvfb picks the display number itself (-displayfd) and prints it once it takes connections: it takes a
+    /// number by its lock file, so two test runs side by side never end up on one server, and the number
+    /// comes only when the server listens, where a socket file left by a server that was killed outright
+    /// would look ready before it is.
+    /// </remarks>
     public static VirtualDisplay Start(int width = 540, int height = 960)
     {
         var xvfb = RequiredTool.Find("Xvfb", "xvfb");
-        var start = 100 + Random.Shared.Next(0, 800);
-        for (var attempt = 0; attempt < 40; attempt++)
+        var info = new ProcessStartInfo(xvfb)
         {
-            var number = start + attempt;
-            if (InUse(number))
-            {
-                continue;
-            }
-            var info = new ProcessStartInfo(xvfb)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var arg in new[] { $":{number}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
-            {
-                info.ArgumentList.Add(arg);
-            }
-            var process = Process.Start(info)!;
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            var socket = $"/tmp/.X11-unix/X{number}";
-            var watch = Stopwatch.StartNew();
-            while (watch.ElapsedMilliseconds < 10_000 && !process.HasExited && !File.Exists(socket))
-            {
-                Thread.Sleep(20);
-            }
-            if (!process.HasExited && File.Exists(socket))
-            {
-                return new VirtualDisplay(process, number);
-            }
-            // Another server took the number between the check and the start: try the next one.
-            if (!process.HasExited)
-            {
-                process.Kill();
-            }
-            process.Dispose();
-        }
-        throw new InvalidOperationException("could not start Xvfb on any free display number");
-    }
-
-    // A number is taken while the server named in its lock file lives. A server that was killed outright
-    // leaves its lock and socket behind; Xvfb replaces such a stale lock itself, so that number is free.
-    private static bool InUse(int number)
-    {
-        var lockFile = $"/tmp/.X{number}-lock";
-        string text;
-        try
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
         {
-            text = File.ReadAllText(lockFile).Trim();
+            info.ArgumentList.Add(arg);
         }
-        catch (FileNotFoundException)
+        var process = new Process { StartInfo = info };
+        var number = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var errors = new System.Text.StringBuilder();
+        process.OutputDataReceived += (_, e) =>
         {
-            // Without a lock nobody holds it; a server that fails to start on it just moves the search on.
-            return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            if (e.Data is { } line && line.Trim().Length > 0)
+                number.TrySetResult(line.Trim());
+        };
+        process.ErrorDataReceived += (_, e) =>
         {
-            return true;
+            lock (errors)
+                errors.AppendLine(e.Data);
+        };
+        process.Exited += (_, _) => number.TrySetResult("");
+        process.EnableRaisingEvents = true;
+        process.Start();
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        if (number.Task.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(number.Task.Result, System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out var display) && !process.HasExited)
+        {
+            return new VirtualDisplay(process, display);
         }
-        return !int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var pid)
-            || Directory.Exists($"/proc/{pid}");
+        if (!process.HasExited)
+        {
+            process.Kill();
+            process.WaitForExit(5_000);
+        }
+        string said;
+        lock (errors)
+            said = errors.ToString();
+        process.Dispose();
+        throw new InvalidOperationException($"Xvfb did not report a display it listens on:\n{said}");
     }
 
     /// <summary>Environment entries that point a child process at this display.</summary>
