@@ -272,12 +272,16 @@ public sealed class ServerLinkTests
             var killed = new LinkedGame(server, device, network, store);
             killed.RunUntilSignedIn();
             killed.RunUntil(() => killed.StoredPending is null);
+            // The syncs leave and the server takes them, but the game dies before it reads any answer, with no
+            // quit and no flush. Their answers never reach it, however soon the server gives them: on a busy
+            // machine the frame below can come after them.
+            network.LoseAnswer = r => r.Url.EndsWith("/player/prefs", StringComparison.Ordinal);
             killed.GameManager.Money = 654;
             killed.GameManager.HookLevel = 2;
-            // The syncs leave; the game dies before any answer is read, with no quit and no flush.
             killed.World.Scene.RunFrame();
             killed.Drop();
             store.WaitUntilWritten();
+            network.LoseAnswer = null;
             var signsBefore = network.Bodies("/player/sign", ProtocolDefaults.PassPhrase).Count;
 
             restarted = new FileKeyValueStore(folder, new Log(new MemoryLogSink()));
