@@ -239,9 +239,6 @@ internal sealed class RetainedFrame : IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    /// <summary>The kept picture.</summary>
-    public PlayAreaTexture Picture => texture;
-
     /// <summary>Ends drawing into the kept picture.</summary>
     public void End() => texture.End();
 
