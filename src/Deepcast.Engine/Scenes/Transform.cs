@@ -35,8 +35,14 @@ public sealed class Transform
     public Vector3 Position
     {
         get => Parent is null ? localPosition : Parent.LocalToWorld(localPosition);
-        set => localPosition = Parent is null ? value : Parent.WorldToLocal(value);
+        set => localPosition = InParentSpace(value);
     }
+
+    /// <summary>
+    /// A world point in the space <see cref="LocalPosition"/> is measured in (the parent's; the world's at the
+    /// root): where this transform's local position would put it at <paramref name="point"/>.
+    /// </summary>
+    public Vector3 InParentSpace(Vector3 point) => Parent is null ? point : Parent.WorldToLocal(point);
 
     /// <summary>The rotation relative to the parent in degrees, each angle kept in [0, 360).</summary>
     public Vector3 LocalEulerAngles
@@ -100,7 +106,7 @@ public sealed class Transform
     /// <summary>A world point in this transform's space; an axis scaled to zero maps to 0.</summary>
     public Vector3 WorldToLocal(Vector3 point)
     {
-        var inParent = Parent is null ? point : Parent.WorldToLocal(point);
+        var inParent = InParentSpace(point);
         var unrotated = Vector3.Transform(inParent - localPosition, Quaternion.Inverse(localRotation));
         return new Vector3(Divide(unrotated.X, localScale.X), Divide(unrotated.Y, localScale.Y), Divide(unrotated.Z, localScale.Z));
     }

@@ -49,8 +49,8 @@ public sealed class PowerManager : Singleton<PowerManager>
         var pointer = Required(powerPointer, "pointer").Transform;
         // The sweep runs in the pointer's parent's space: on a screen canvas the world is the window's pixels,
         // so ends taken in the world would be left behind when the window changes size during the endless sweep.
-        float leftX = InPointerSpace(pointer, Required(leftPowerLimit, "left limit"));
-        sweepToX = InPointerSpace(pointer, Required(rightPowerLimit, "right limit"));
+        float leftX = pointer.InParentSpace(Required(leftPowerLimit, "left limit").Position).X;
+        sweepToX = pointer.InParentSpace(Required(rightPowerLimit, "right limit").Position).X;
         Required(powerText, "bonus text").SceneObject.SetActive(false);
         // A sweep still running (the meter shown again before it was stopped) gives way to the new one.
         powerPointTweener.Kill();
@@ -118,10 +118,6 @@ public sealed class PowerManager : Singleton<PowerManager>
             return;
         DisplayPower();
     }
-
-    /// <summary>The x of <paramref name="limit"/> where the pointer's own x is measured, in its parent.</summary>
-    static float InPointerSpace(Transform pointer, Transform limit) =>
-        pointer.Parent is { } parent ? parent.WorldToLocal(limit.Position).X : limit.Position.X;
 
     static Vector2 Flat(Vector3 point) => new(point.X, point.Y);
 

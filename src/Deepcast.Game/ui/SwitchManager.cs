@@ -54,8 +54,7 @@ public sealed class SwitchManager : Component
         var knob = Required(switchPointer, "knob").Transform;
         // The slide runs in the knob's parent's space, where it lands on the mark's world position however the
         // window's size changes on the way (a screen canvas's world is the window's pixels).
-        var mark = Required(isActive ? offPosition : onPosition, "knob position").Position;
-        var target = knob.Parent is { } parent ? parent.WorldToLocal(mark) : mark;
+        var target = knob.InParentSpace(Required(isActive ? offPosition : onPosition, "knob position").Position);
         var on = Caption(onText);
         var off = Caption(offText);
         var knobImage = Required(switchPointer, "knob").GetComponent<Image>()
