@@ -106,7 +106,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
             // A page over the whole play area (an advertisement) hides the world and the canvases under it.
             var (coverCanvas, coverItem) = Cover(screen, viewport);
             var worldShows = camera is not null && coverCanvas < 0;
-            var area = new PixelBox(viewport.X, viewport.Y, viewport.X + viewport.Width, viewport.Y + viewport.Height);
+            var area = viewport.Box;
             CollectItems(projection, screen, area, worldShows, coverCanvas, coverItem);
             plan = retained.Plan(items.AsSpan(0, itemCount), background, area);
             // The world's back part that keeps still comes from its copy wherever the frame draws it. Only a frame
@@ -158,7 +158,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         if (redrawn)
         {
             still.BeginRedraw(viewport, background);
-            clip = new PixelBox(viewport.X, viewport.Y, viewport.X + viewport.Width, viewport.Y + viewport.Height);
+            clip = viewport.Box;
             for (var i = 0; i < fromStill; i++)
                 DrawWorld(world[i], projection);
             still.EndRedraw();
@@ -175,7 +175,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     void DrawAll(Letterbox viewport, RayColor background, Projection projection, Projection screen, bool worldShows, int coverCanvas, int coverItem,
         PlayAreaTexture? into, int fromStill, PixelBox onlyIn = default)
     {
-        var area = new PixelBox(viewport.X, viewport.Y, viewport.X + viewport.Width, viewport.Y + viewport.Height);
+        var area = viewport.Box;
         if (into is not null)
         {
             into.Begin(viewport, background);

@@ -6,6 +6,9 @@ namespace Deepcast.Desktop;
 /// </summary>
 internal readonly record struct Letterbox(int X, int Y, int Width, int Height)
 {
+    /// <summary>The play area as a box of window pixels.</summary>
+    public PixelBox Box => new(X, Y, X + Width, Y + Height);
+
     /// <summary>Fits the aspect <paramref name="aspectWidth"/>:<paramref name="aspectHeight"/> into a window.</summary>
     public static Letterbox Fit(int windowWidth, int windowHeight, int aspectWidth, int aspectHeight)
     {
