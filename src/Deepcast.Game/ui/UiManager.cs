@@ -201,6 +201,8 @@ public sealed class UiManager : Singleton<UiManager>
 
     static void Refill(CardManager card, Title title, int level, float cost)
     {
+        // Decided afresh each time: a longer table from the server can follow a level shown as the last one.
+        card.SetAsMax(false, MaxText);
         card.Price = new BigAmount(cost);
         var prefs = PrefsManager.Instance ?? throw new InvalidOperationException("No PrefsManager is registered.");
         var current = prefs.Get(title, level);

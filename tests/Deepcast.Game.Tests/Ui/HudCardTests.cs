@@ -128,6 +128,29 @@ public sealed class HudCardTests : IDisposable
     }
 
     [Fact]
+    public void ALongerTableArrivingAfterTheLastShippedLevelTakesTheCardOutOfMaxAndItCanBeBought()
+    {
+        Tables([Level(1, 3, 60), Level(2, 4, 150)]);
+        game.Money = new BigAmount(1000);
+        game.HookLevel = 2;
+        Assert.True(Hook.IsMax);
+
+        var document = JObject.Parse(DefaultGameSettings.Text);
+        document["settings"]!["data"]!["Hook Amounts"] = JArray.Parse(
+            """[{ "Level": 1, "Amount": 3, "Price": 60 }, { "Level": 2, "Amount": 4, "Price": 150 }, { "Level": 3, "Amount": 5, "Price": 400 }]""");
+        world.Game.ApplySettings(document);
+
+        Assert.False(Hook.IsMax);
+        Assert.Equal("150", Hook.priceText!.Text);
+        Assert.True(HookBuyable);
+        world.Click(Hook.SceneObject);
+        Assert.Equal(3, game.HookLevel);
+        Assert.Equal(850.0, game.Money.ToDouble());
+        Assert.True(Hook.IsMax);
+        Assert.Equal(UiManager.MaxText, Hook.priceText!.Text);
+    }
+
+    [Fact]
     public void InTheSceneMoneyReachingThePriceEnablesTheCardAtOnceAndFallingShortDisablesIt()
     {
         game.HookLevel = 1;
