@@ -44,7 +44,8 @@ public sealed class SoundManager : Singleton<SoundManager>
         }
 
         voice.Row = row;
-        VolumeTo(player, 0f, 0f).OnComplete(voice, static v => v.FadeIn());
+        voice.StopFade();
+        voice.Fade = VolumeTo(player, 0f, 0f).OnComplete(voice, static v => v.FadeIn());
         if (row.type == SoundType.Sound || Scene.Store.GetInt(MusicKey, 1) >= 1)
         {
             player.Play();
@@ -91,6 +92,12 @@ public sealed class SoundManager : Singleton<SoundManager>
             {
                 if (ReferenceEquals(player.Clip, row.clip))
                 {
+                    // A fade-in still running would carry the volume on past the switch.
+                    if (voices.TryGetValue(player, out var voice))
+                    {
+                        voice.StopFade();
+                    }
+
                     player.Volume = active ? row.volume : 0f;
                     if (active)
                     {
@@ -162,6 +169,11 @@ public sealed class SoundManager : Singleton<SoundManager>
     {
         public Sound? Row { get; set; }
 
-        public void FadeIn() => VolumeTo(player, Row!.volume, Row.fade);
+        // The running step of the fade: the jump to silence, then the rise to the row's volume.
+        public Tween Fade { get; set; }
+
+        public void FadeIn() => Fade = VolumeTo(player, Row!.volume, Row.fade);
+
+        public void StopFade() => Fade.Kill();
     }
 }

@@ -71,6 +71,28 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, false, 0f)]
+    [InlineData(1, false, 0f)]
+    [InlineData(30, false, 0f)]
+    [InlineData(30, true, 0.5f)]
+    public void SwitchingMusicDuringItsFadeInStopsTheFade(int framesIntoFade, bool on, float volume)
+    {
+        var manager = Manager(MusicRow(fade: 2f));
+        manager.Play("Music");
+        scene.RunFrames(framesIntoFade);
+
+        manager.PlayMusic(on);
+        var player = Player(manager, music);
+        for (var frame = 0; frame < 180; frame++)
+        {
+            scene.RunFrame();
+            Assert.Equal(volume, player.Volume);
+        }
+
+        Assert.True(player.IsPlaying);
+    }
+
+    [Theory]
     [InlineData(false, 0, 0f)]
     [InlineData(true, 1, 1f)]
     public void SoundSwitchSetsTheMasterVolumeAndIsStored(bool active, int stored, float master)
