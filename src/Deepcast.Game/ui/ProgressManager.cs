@@ -4,9 +4,8 @@ namespace Deepcast.Game.Ui;
 
 /// <summary>
 /// A progress bar that empties at once and fills linearly to a percentage over a given time, not ready
-/// while it fills and calling back when full. A fill started during a fill runs beside it, from where the bar
-/// has got to, and takes over its end action: each of the two, as it ends, makes the bar ready and calls the
-/// latest end action, and the first runs on to its own target.
+/// while it fills and calling back when full. A fill started during a fill runs beside it: each keeps its
+/// own target and end action and calls that once, and the bar is ready again when the last of them ends.
 /// </summary>
 public sealed class ProgressManager : Component
 {
@@ -16,9 +15,7 @@ public sealed class ProgressManager : Component
     /// <summary>Seconds <see cref="Fill(float)"/> takes (a scene value).</summary>
     public float fillDuration = 1f;
 
-    private float target;
-    private float targetDuration;
-    private Action? onFilled;
+    private int running;
 
     /// <summary>No fill is running.</summary>
     public bool IsReady { get; set; } = true;
@@ -28,27 +25,37 @@ public sealed class ProgressManager : Component
 
     /// <summary>
     /// Empties the bar, then fills it to <paramref name="value"/> percent over <paramref name="duration"/>
-    /// seconds; when full, ready again and <paramref name="onFillComplete"/> is called.
+    /// seconds; when full, ready again (unless another fill still runs) and <paramref name="onFillComplete"/> is called.
     /// </summary>
     public void Fill(float value, float duration, Action? onFillComplete)
     {
         var bar = progress ?? throw new InvalidOperationException("The progress bar has no image set.");
-        // A fill started over a running one takes over its target, duration and end action.
-        (target, targetDuration, onFilled) = (value / 100f, duration, onFillComplete);
-        FillTo(bar, 0f, 0f).OnComplete(this, static p => p.FillUp());
+        var filling = new Filling(this, bar, value / 100f, duration, onFillComplete);
+        FillTo(bar, 0f, 0f).OnComplete(filling, static f => f.Up());
     }
 
-    void FillUp() => FillTo(progress!, target, targetDuration)
-        .SetEase(Ease.Linear)
-        .OnStart(this, static p => p.IsReady = false)
-        .OnComplete(this, static p => p.Filled());
+    static Tween FillTo(Image bar, float amount, float duration) =>
+        bar.Scene.Tweens.To(bar, static b => b.FillAmount, static (b, f) => b.FillAmount = f, amount, duration);
 
-    void Filled()
+    /// <summary>One fill with its own target, time and end action.</summary>
+    private sealed class Filling(ProgressManager owner, Image bar, float target, float duration, Action? onFilled)
     {
-        IsReady = true;
-        onFilled?.Invoke();
-    }
+        public void Up() => FillTo(bar, target, duration)
+            .SetEase(Ease.Linear)
+            .OnStart(this, static f => f.Started())
+            .OnComplete(this, static f => f.Filled());
 
-    Tween FillTo(Image bar, float amount, float duration) =>
-        Scene.Tweens.To(bar, static b => b.FillAmount, static (b, f) => b.FillAmount = f, amount, duration);
+        void Started()
+        {
+            owner.running++;
+            owner.IsReady = false;
+        }
+
+        void Filled()
+        {
+            owner.running--;
+            owner.IsReady = owner.running == 0;
+            onFilled?.Invoke();
+        }
+    }
 }

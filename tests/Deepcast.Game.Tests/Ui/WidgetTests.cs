@@ -109,7 +109,7 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void AFillStartedDuringAFillRunsBesideItAndTakesOverItsEndAction()
+    public void AFillStartedDuringAFillRunsBesideItEachToItsOwnTargetCallingItsOwnEndActionOnce()
     {
         var bar = scene.CreateObject("Bar").AddComponent<Image>();
         var progress = bar.SceneObject.AddComponent<ProgressManager>(p => p.progress = bar);
@@ -126,12 +126,15 @@ public sealed class WidgetTests : IDisposable
 
         Run(1f);
         Assert.Equal(["second"], ends);
-        Assert.True(progress.IsReady);
-        // The first fill goes on beside it toward its own end, and ends with the new end action.
+        // The first fill goes on toward its own end, so the bar is not ready yet.
+        Assert.False(progress.IsReady);
         Assert.Equal(0.62f, bar.FillAmount, 0.01f);
         Run(2f);
         Assert.Equal(1f, bar.FillAmount);
-        Assert.Equal(["second", "second"], ends);
+        Assert.Equal(["second", "first"], ends);
+        Assert.True(progress.IsReady);
+        Run(1f);
+        Assert.Equal(["second", "first"], ends);
     }
 
     [Fact]
