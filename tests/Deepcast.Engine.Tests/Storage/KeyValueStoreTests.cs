@@ -293,26 +293,46 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public async Task A_reader_of_the_file_never_finds_it_torn_while_changes_are_written()
     {
+        const int VersionsToSee = 50;
         var store = Open();
         store.SetInt("money", 0);
         store.WaitUntilWritten();
         using var stop = new CancellationTokenSource();
-        var reads = 0;
+        var seen = new HashSet<int>();
         var reader = Task.Run(() =>
         {
             while (!stop.IsCancellationRequested)
             {
                 using var document = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(StorePath));
-                Assert.True(document.RootElement.GetProperty("integers").GetProperty("money").GetInt32() >= 0);
-                reads++;
+                Assert.Equal(0, document.RootElement.GetProperty("integers").GetProperty("money").GetInt32());
+                var text = document.RootElement.GetProperty("texts").TryGetProperty("pendingPrefs", out var value) ? value.GetString()! : "";
+                Assert.All(text, c => Assert.Equal('x', c));
+                lock (seen)
+                    seen.Add(text.Length);
             }
         });
-        for (int i = 1; i <= 2000; i++)
-            store.SetText("pendingPrefs", new string('x', i));
-        store.Flush();
+
+        // The writer goes on until the reader has met the file in many states, so reads and writes overlap
+        // however the threads are scheduled.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var length = 0;
+        while (true)
+        {
+            lock (seen)
+            {
+                if (seen.Count >= VersionsToSee)
+                    break;
+            }
+            if (reader.IsCompleted)
+                break;
+            Assert.True(watch.Elapsed < TimeSpan.FromMinutes(1), $"the reader met the file in fewer than {VersionsToSee} states within a minute of writes");
+            store.SetText("pendingPrefs", new string('x', ++length % 4000));
+            store.WaitUntilWritten();
+        }
+        store.SetText("pendingPrefs", new string('x', 2000));
+        Assert.True(store.Flush());
         stop.Cancel();
         await reader;
-        Assert.True(reads > 0);
         Assert.Equal(2000, Open().GetText("pendingPrefs").Length);
     }
 }
