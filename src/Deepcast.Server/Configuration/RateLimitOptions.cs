@@ -19,10 +19,18 @@ public sealed class RateLimitOptions
     public int SignInsPerPlayer { get; set; } = 20;
 
     /// <summary>
-    /// Sign-ins refused for a wrong or missing device secret per client address and window; an address that
-    /// has used them up gets 429 for every sign-in until the window ends.
+    /// Sign-ins of one device refused for a wrong or missing device secret per client address and window. Once they
+    /// are used up, a sign-in of that device from that address goes ahead only with the device's right secret,
+    /// checked by a read before anything is written; any other gets 429 until the window ends.
     /// </summary>
-    public int RefusedSignInsPerAddress { get; set; } = 10;
+    public int RefusedSignInsPerDevice { get; set; } = 10;
+
+    /// <summary>
+    /// Sign-ins refused for a wrong or missing device secret per client address and window, whatever their device.
+    /// Once they are used up, every sign-in of a known device from that address needs its right secret as above;
+    /// new devices and right secrets are never held back by others' refusals.
+    /// </summary>
+    public int RefusedSignInsPerAddress { get; set; } = 30;
 
     /// <summary>Progress syncs per client address and window.</summary>
     public int SyncsPerAddress { get; set; } = 3000;

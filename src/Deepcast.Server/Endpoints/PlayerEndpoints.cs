@@ -27,7 +27,15 @@ public sealed class PlayerEndpoints
         IOptions<DeepcastOptions> options, TimeProvider clock, ILogger<PlayerEndpoints> logger, CancellationToken cancellationToken)
     {
         var envelope = context.GetEnvelope();
-        if (throttle.BeforeSignIn(context, envelope.DeviceId) is { } refusal) return refusal;
+        if (throttle.BeforeSignIn(envelope.DeviceId) is { } refusal) return refusal;
+        // Once others' wrong secrets have used up what this device or this address may have refused, a wrong secret
+        // is refused with 429 after a read alone, and the right one still goes in.
+        if (throttle.RefusedSignInsUsedUp(context, envelope.DeviceId) is { } tooMany
+            && !await store.AdmitsAsync(envelope.DeviceId, envelope.DeviceSecret is { } secret ? TokenService.Hash(secret) : null, cancellationToken))
+        {
+            throttle.SignInRefused(context, envelope.DeviceId);
+            return tooMany;
+        }
         if (await bounds.RefusalAsync(envelope.Prefs, async () =>
                 (await store.FindPlayerByDeviceIdAsync(envelope.DeviceId, cancellationToken))?.Progress.Energy) is { } outOfBounds)
             return ErrorResult.BadRequest(outOfBounds);
@@ -59,7 +67,7 @@ public sealed class PlayerEndpoints
         {
             // Someone who knows only the device id: the owner's token and progress stay as they are, and so do the
             // owner's sign-ins; the attempt counts against the address it came from.
-            throttle.SignInRefused(context);
+            throttle.SignInRefused(context, envelope.DeviceId);
             logger.LogInformation("Refused a sign-in of a known device without its secret");
             return new ErrorResult(StatusCodes.Status401Unauthorized, refused.Message);
         }

@@ -7,14 +7,16 @@ namespace Deepcast.Server;
 /// <summary>
 /// Counts requests of each <see cref="RequestKind"/> per client address and per player in fixed windows and
 /// refuses those over the configured limits with 429 and Retry-After. Sign-ins are counted per device only once
-/// let in, and refused ones per address on a budget of their own. The counts live in this instance: several
+/// let in; refused ones are counted per device and address and per address, and using those budgets up only makes
+/// a wrong secret cheap to refuse, never holds back a right one. The counts live in this instance: several
 /// instances behind a balancer each allow the limit.
 /// </summary>
 public sealed class RequestThrottle : IDisposable
 {
     private readonly Dictionary<RequestKind, PartitionedRateLimiter<string>?> perAddress;
     private readonly Dictionary<RequestKind, PartitionedRateLimiter<string>?> perPlayer;
-    private readonly PartitionedRateLimiter<string>? refusedSignIns;
+    private readonly PartitionedRateLimiter<string>? refusedPerDevice;
+    private readonly PartitionedRateLimiter<string>? refusedPerAddress;
     private readonly TimeSpan window;
 
     /// <summary>Limiters for the configured limits.</summary>
@@ -36,26 +38,41 @@ public sealed class RequestThrottle : IDisposable
             [RequestKind.Referrer] = Create(limits.ReferrersPerPlayer),
             [RequestKind.Claim] = Create(limits.ClaimsPerPlayer),
         };
-        refusedSignIns = Create(limits.RefusedSignInsPerAddress);
+        refusedPerDevice = Create(limits.RefusedSignInsPerDevice);
+        refusedPerAddress = Create(limits.RefusedSignInsPerAddress);
     }
 
     /// <summary>Counts a request from the client's address; the refusal when the address is over its limit, else null.</summary>
     public ErrorResult? FromAddress(RequestKind kind, HttpContext context) => Take(perAddress[kind], AddressOf(context));
 
     /// <summary>
-    /// Whether a sign-in of the device may go ahead: not from an address that has used up its refused sign-ins,
-    /// not for a device that has used up its sign-ins. Counts nothing; the outcome is counted by
-    /// <see cref="SignedIn"/> or <see cref="SignInRefused"/>, so that only the right secret uses up a device's
-    /// sign-ins. Requests in flight together are all let through up to the address's overall sign-in limit.
+    /// Whether a sign-in of the device may go ahead: not for a device that has used up its sign-ins. Counts nothing;
+    /// the outcome is counted by <see cref="SignedIn"/> or <see cref="SignInRefused"/>, so that only the right
+    /// secret uses up a device's sign-ins. Requests in flight together are all let through up to the address's
+    /// overall sign-in limit.
     /// </summary>
-    public ErrorResult? BeforeSignIn(HttpContext context, string deviceId) =>
-        Take(refusedSignIns, AddressOf(context), permits: 0) ?? Take(perPlayer[RequestKind.SignIn], deviceId, permits: 0);
+    public ErrorResult? BeforeSignIn(string deviceId) => Take(perPlayer[RequestKind.SignIn], deviceId, permits: 0);
+
+    /// <summary>
+    /// The answer for a sign-in of the device whose secret turns out wrong once this device from this address, or
+    /// this address, has used up its refused sign-ins; null while both have some left. Counts nothing.
+    /// </summary>
+    public ErrorResult? RefusedSignInsUsedUp(HttpContext context, string deviceId)
+    {
+        var address = AddressOf(context);
+        return Take(refusedPerAddress, address, permits: 0) ?? Take(refusedPerDevice, DeviceAtAddress(deviceId, address), permits: 0);
+    }
 
     /// <summary>Counts a sign-in that was let in toward its device's limit.</summary>
     public void SignedIn(string deviceId) => Take(perPlayer[RequestKind.SignIn], deviceId);
 
-    /// <summary>Counts a sign-in refused for its device secret toward its address's refused sign-ins.</summary>
-    public void SignInRefused(HttpContext context) => Take(refusedSignIns, AddressOf(context));
+    /// <summary>Counts a sign-in refused for its device secret toward its device's and its address's refused sign-ins.</summary>
+    public void SignInRefused(HttpContext context, string deviceId)
+    {
+        var address = AddressOf(context);
+        Take(refusedPerAddress, address);
+        Take(refusedPerDevice, DeviceAtAddress(deviceId, address));
+    }
 
     /// <summary>Counts a request of a player; the refusal when it is over its limit, else null.</summary>
     public ErrorResult? OfPlayer(RequestKind kind, long playerId) => Take(perPlayer[kind], playerId.ToString(CultureInfo.InvariantCulture));
@@ -64,7 +81,8 @@ public sealed class RequestThrottle : IDisposable
     public void Dispose()
     {
         foreach (var limiter in perAddress.Values.Concat(perPlayer.Values)) limiter?.Dispose();
-        refusedSignIns?.Dispose();
+        refusedPerDevice?.Dispose();
+        refusedPerAddress?.Dispose();
     }
 
     private PartitionedRateLimiter<string>? Create(int permits) =>
@@ -74,6 +92,9 @@ public sealed class RequestThrottle : IDisposable
                 new FixedWindowRateLimiterOptions { PermitLimit = permits, Window = window, QueueLimit = 0, AutoReplenishment = true }));
 
     private static string AddressOf(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    // A device id holds no control character, so the line break keeps every pair apart.
+    private static string DeviceAtAddress(string deviceId, string address) => address + "\n" + deviceId;
 
     // With no permits asked for, only looks whether the key has any left.
     private ErrorResult? Take(PartitionedRateLimiter<string>? limiter, string key, int permits = 1)

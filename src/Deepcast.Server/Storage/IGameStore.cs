@@ -28,6 +28,12 @@ public interface IGameStore : IAsyncDisposable
     /// <exception cref="DeviceSecretRefusedException">The device has a secret and the sign-in does not carry it; nothing changed.</exception>
     Task<SignInResult> SignInAsync(SignInRequest request, CancellationToken cancellationToken = default);
 
+    /// <summary>
+    /// Whether a sign-in of the device carrying a secret of <paramref name="secretHash"/> (null: none) would be let
+    /// in, found by a read alone: for an unknown device, a device without a secret, or the device's secret.
+    /// </summary>
+    Task<bool> AdmitsAsync(string deviceId, string? secretHash, CancellationToken cancellationToken = default);
+
     /// <summary>The player whose current token has this hash and expires after <paramref name="now"/>; null otherwise.</summary>
     Task<PlayerSession?> FindSessionAsync(string tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default);
 

@@ -43,10 +43,15 @@ public sealed record SignInRequest(
     /// the sign-in carries that one.
     /// </summary>
     /// <param name="storedSecretHash">The hash stored for the device, or null.</param>
-    public bool Admits(string? storedSecretHash) =>
+    public bool Admits(string? storedSecretHash) => Admits(storedSecretHash, DeviceSecretHash);
+
+    /// <summary>Whether a sign-in carrying a secret of <paramref name="presentedSecretHash"/> (null: none) is let in for a known device, as above.</summary>
+    /// <param name="storedSecretHash">The hash stored for the device, or null.</param>
+    /// <param name="presentedSecretHash">The hash of the secret the sign-in carries, or null.</param>
+    public static bool Admits(string? storedSecretHash, string? presentedSecretHash) =>
         storedSecretHash is null
-        || DeviceSecretHash is not null
-        && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(storedSecretHash), Encoding.ASCII.GetBytes(DeviceSecretHash));
+        || presentedSecretHash is not null
+        && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(storedSecretHash), Encoding.ASCII.GetBytes(presentedSecretHash));
 
     /// <summary>
     /// Whether the secret the server made is the device's secret once the sign-in is written, so the answer must

@@ -25,57 +25,86 @@ public sealed class RateLimitTests
         await server.NewClient().SignAsync();
     }
 
+    // Steps of one case: who signs in ("owner", "neighbour" or "newcomer"), with its right secret or a wrong one, from
+    // the owner's address "home" (an attacker behind the same router) or "away", and the status expected. The owner
+    // and its neighbour signed in from home before. Each device may have 2 sign-ins refused per address, each
+    // address 3. A 429 stores nothing.
+    public static TheoryData<string, string> RefusedSignInCases => new()
+    {
+        { "a guesser at the owner's device is held at 429 once that device's refusals at its address are used up",
+            "owner wrong home 401, owner wrong home 401, owner wrong home 429, owner wrong home 429" },
+        { "the owner with its right secret goes in behind the same address all the same",
+            "owner wrong home 401, owner wrong home 401, owner wrong home 429, owner right home 200, owner wrong home 429" },
+        { "another device behind the address is not held back by the owner's device's refusals",
+            "owner wrong home 401, owner wrong home 401, neighbour wrong home 401, neighbour right home 200" },
+        { "the owner's device from another address has refusals of its own",
+            "owner wrong home 401, owner wrong home 401, owner wrong away 401, owner wrong away 401, owner wrong away 429" },
+        { "once the address's refusals are used up, any wrong secret from it gets 429 and right ones and new devices go in",
+            "owner wrong home 401, owner wrong home 401, neighbour wrong home 401, neighbour wrong home 429, " +
+            "neighbour right home 200, owner right home 200, newcomer right home 200, neighbour wrong away 401" },
+    };
+
     [Theory]
-    [InlineData(2, 1)]
-    [InlineData(3, 4)]
-    [InlineData(2, 0)]
-    public async Task Bad_sign_ins_never_use_up_the_owners_sign_ins_and_their_address_gets_429_once_its_refused_ones_are_used_up(
-        int perDevice, int refusedPerAddress)
+    [MemberData(nameof(RefusedSignInCases))]
+    public async Task Refused_sign_ins_are_counted_per_device_and_address_and_never_hold_back_a_right_secret(string because, string steps)
     {
         await using var server = await TestServer.StartAsync(new Dictionary<string, string?>
         {
-            ["Deepcast:RateLimits:SignInsPerPlayer"] = perDevice.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["Deepcast:RateLimits:RefusedSignInsPerAddress"] = refusedPerAddress.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["Deepcast:RateLimits:RefusedSignInsPerDevice"] = "2",
+            ["Deepcast:RateLimits:RefusedSignInsPerAddress"] = "3",
             ["Deepcast:RateLimits:Window"] = "01:00:00",
             ["Deepcast:TrustedProxies:0"] = "127.0.0.1",
         });
-        var owner = server.NewClient();
-        owner.ForwardedFor = "198.51.100.1";
-        await owner.SignAsync();
-
-        // Two addresses each send more bad sign-ins for the owner's device than the device has sign-ins.
-        var attempts = perDevice + refusedPerAddress + 2;
-        foreach (var address in new[] { "203.0.113.7", "203.0.113.8" })
+        var addresses = new Dictionary<string, string> { ["home"] = "198.51.100.1", ["away"] = "203.0.113.7" };
+        var devices = new Dictionary<string, GameClient> { ["owner"] = server.NewClient(), ["neighbour"] = server.NewClient() };
+        foreach (var device in devices.Values)
         {
-            var attacker = server.NewClient(owner.DeviceId);
-            attacker.ForwardedFor = address;
-            attacker.DeviceSecret = "AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA";
-            var answers = new List<RawResponse>();
-            for (var i = 0; i < attempts; i++)
-                answers.Add(await attacker.SendAsync(HttpMethod.Post, "/player/sign", attacker.EncipheredBody(attacker.Envelope.ToString())));
+            device.ForwardedFor = addresses["home"];
+            await device.SignAsync();
+        }
+        devices["newcomer"] = server.NewClient();
 
-            // 0 switches the refused budget off: only the address's overall sign-ins limit holds then.
-            var refused = refusedPerAddress == 0 ? attempts : refusedPerAddress;
-            Assert.Equal(
-                Enumerable.Repeat(HttpStatusCode.Unauthorized, refused).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, attempts - refused)),
-                answers.Select(a => a.Status));
-            Assert.All(answers.Skip(refused), a => Assert.InRange(a.RetryAfter!.Value.TotalSeconds, 1, 3600));
-            if (refusedPerAddress > 0)
+        var seen = new List<string>();
+        foreach (var step in steps.Split(", "))
+        {
+            var (who, secret, from) = (step.Split(' ')[0], step.Split(' ')[1], step.Split(' ')[2]);
+            var client = secret == "right" ? server.SameDevice(devices[who]) : server.NewClient(devices[who].DeviceId);
+            if (secret == "wrong") client.DeviceSecret = "AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA";
+            client.ForwardedFor = addresses[from];
+            var before = DatabaseSnapshot.Take(server.DatabasePath);
+            var answer = await client.SendAsync(HttpMethod.Post, "/player/sign", client.EncipheredBody(client.Envelope.ToString()));
+            seen.Add($"{who} {secret} {from} {(int)answer.Status}");
+            if (answer.Status == HttpStatusCode.TooManyRequests)
             {
-                // Used up, the address gets 429 for any sign-in, and nothing is stored for it.
-                var before = DatabaseSnapshot.Take(server.DatabasePath);
-                var newcomer = server.NewClient();
-                newcomer.ForwardedFor = address;
-                Assert.Equal(HttpStatusCode.TooManyRequests,
-                    (await newcomer.SendAsync(HttpMethod.Post, "/player/sign", newcomer.EncipheredBody(newcomer.Envelope.ToString()))).Status);
+                Assert.InRange(answer.RetryAfter!.Value.TotalSeconds, 1, 3600);
                 Assert.Equal(before, DatabaseSnapshot.Take(server.DatabasePath));
             }
         }
+        Assert.True(steps == string.Join(", ", seen), $"{because}: expected {steps}, got {string.Join(", ", seen)}");
+    }
+
+    [Fact]
+    public async Task Refused_sign_ins_never_use_up_the_owners_own_sign_ins()
+    {
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["Deepcast:RateLimits:SignInsPerPlayer"] = "2",
+            ["Deepcast:RateLimits:RefusedSignInsPerDevice"] = "0",
+            ["Deepcast:RateLimits:RefusedSignInsPerAddress"] = "0",
+            ["Deepcast:RateLimits:Window"] = "01:00:00",
+        });
+        var owner = server.NewClient();
+        await owner.SignAsync();
+        var attacker = server.NewClient(owner.DeviceId);
+        attacker.DeviceSecret = "AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA";
+        // 0 switches the refused budgets off: every bad sign-in is refused for its secret.
+        for (var i = 0; i < 5; i++)
+            Assert.Equal(HttpStatusCode.Unauthorized,
+                (await attacker.SendAsync(HttpMethod.Post, "/player/sign", attacker.EncipheredBody(attacker.Envelope.ToString()))).Status);
 
         // The owner still has every sign-in the settings give a device, and no more.
         var again = server.SameDevice(owner);
-        again.ForwardedFor = owner.ForwardedFor;
-        for (var i = 1; i < perDevice; i++) await again.SignAsync();
+        await again.SignAsync();
         var over = await again.SendAsync(HttpMethod.Post, "/player/sign", again.EncipheredBody(again.Envelope.ToString()));
         Assert.Equal(HttpStatusCode.TooManyRequests, over.Status);
     }

@@ -204,6 +204,25 @@ public abstract class GameStoreTests : IAsyncLifetime
         Assert.False((await Store.SignInAsync(SignIn("dev-1") with { DeviceSecretHash = "secret-1", NewDeviceSecretHash = "secret-3" })).SecretIssued);
     }
 
+    [Fact]
+    public async Task Whether_a_sign_in_would_be_let_in_is_read_without_writing_anything()
+    {
+        await Store.SignInAsync(SignIn("with-secret") with { NewDeviceSecretHash = "secret-1" });
+        await NewPlayerAsync("secretless");
+
+        Assert.Equal(
+            [("with-secret", "secret-1", true), ("with-secret", "secret-2", false), ("with-secret", null, false),
+                ("secretless", "secret-3", true), ("secretless", null, true), ("unknown", "secret-4", true), ("unknown", null, true)],
+            await Task.WhenAll(new (string Device, string? Secret)[]
+                {
+                    ("with-secret", "secret-1"), ("with-secret", "secret-2"), ("with-secret", null),
+                    ("secretless", "secret-3"), ("secretless", null), ("unknown", "secret-4"), ("unknown", null),
+                }.Select(async c => (c.Device, c.Secret, await Store.AdmitsAsync(c.Device, c.Secret)))));
+        Assert.Null(await Store.FindPlayerByDeviceIdAsync("unknown"));
+        await Store.SignInAsync(SignIn("secretless") with { DeviceSecretHash = "secret-3", NewDeviceSecretHash = "secret-3" });
+        Assert.False(await Store.AdmitsAsync("secretless", null));
+    }
+
     // A game that proposes its secret: the sign-in carries it and offers it as the one to store.
     private static SignInRequest Proposing(SignInRequest request, string secretHash) =>
         request with { DeviceSecretHash = secretHash, NewDeviceSecretHash = secretHash };

@@ -195,6 +195,15 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     /// <inheritdoc />
+    public async Task<bool> AdmitsAsync(string deviceId, string? secretHash, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        var stored = (await connection.QueryAsync<string?>(
+            "SELECT device_secret_hash FROM players WHERE device_id = @deviceId;", new { deviceId })).ToList();
+        return stored.Count == 0 || SignInRequest.Admits(stored[0], secretHash);
+    }
+
+    /// <inheritdoc />
     public Task<PlayerSession?> FindSessionAsync(string tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default) =>
         sessions.FindAsync(tokenHash, now, async () =>
         {
