@@ -21,9 +21,9 @@ public interface IGameStore : IAsyncDisposable
 
     /// <summary>
     /// Finds the player of the device or creates it with <see cref="SignInRequest.StartProgress"/>, updates
-    /// the device description, applies the pending progress values (recording them in the history), and
-    /// replaces the player's token by the given hash and expiry. A known device with a device secret must
-    /// present it (<see cref="SignInRequest.Admits"/>); a new one, or one without, gets <see cref="SignInRequest.NewDeviceSecretHash"/>.
+    /// the device description, applies the pending progress values (recording them in the history when they change
+    /// a stored value), and replaces the player's token by the given hash and expiry. A known device with a device
+    /// secret must present it (<see cref="SignInRequest.Admits"/>); a new one, or one without, gets <see cref="SignInRequest.NewDeviceSecretHash"/>.
     /// </summary>
     /// <exception cref="DeviceSecretRefusedException">The device has a secret and the sign-in does not carry it; nothing changed.</exception>
     Task<SignInResult> SignInAsync(SignInRequest request, CancellationToken cancellationToken = default);
@@ -48,8 +48,9 @@ public interface IGameStore : IAsyncDisposable
 
     /// <summary>
     /// Stores the values present in <paramref name="update"/>, keeps the others, and appends the update to the
-    /// player's history. An energy below the stored one is a throw: from then on the player has played, and
-    /// counts toward its referrer's milestones. Returns the progress after the change.
+    /// player's history; an update that would change no stored value changes nothing, the history included. An
+    /// energy below the stored one is a throw: from then on the player has played, and counts toward its
+    /// referrer's milestones. Returns the progress after the change.
     /// </summary>
     /// <exception cref="KeyNotFoundException">No player has this id.</exception>
     Task<PlayerProgress> SyncProgressAsync(long playerId, ProgressUpdate update, DateTimeOffset at, CancellationToken cancellationToken = default);

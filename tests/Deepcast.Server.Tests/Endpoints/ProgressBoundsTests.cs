@@ -41,7 +41,8 @@ public sealed class ProgressBoundsTests : IAsyncLifetime
         if (accepted)
         {
             Assert.Equal(HttpStatusCode.OK, response.Status);
-            Assert.Single(history);
+            // A value that is stored already (a new player's energy is the cap) changes nothing to keep.
+            Assert.Equal(after.Progress == player.Progress ? 0 : 1, history.Count);
             return;
         }
         Assert.Equal(HttpStatusCode.BadRequest, response.Status);

@@ -324,6 +324,48 @@ public abstract class GameStoreTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_sync_or_sign_in_that_changes_no_stored_value_writes_no_history_and_still_answers_the_progress()
+    {
+        var id = await NewPlayerAsync("dev-1");
+        var first = new ProgressUpdate(Money: 10, Text: """{"money":"10"}""");
+        var stored = PlayerProgress.Start(30) with { Money = 10 };
+        Assert.Equal(stored, await SyncAsync(id, first));
+
+        // Each carries only values that are stored already.
+        var unchanged = new[]
+        {
+            first,
+            new ProgressUpdate(Money: 10, Energy: 30, HookLevel: 1, Text: """{"money":"10","energy":"30","hookLevel":"1"}"""),
+            new ProgressUpdate(Diamonds: 0, Redeem: 0, ThreadLevel: 1, Text: """{"diamonds":"0","redeem":"0","threadLevel":"1"}"""),
+        };
+        foreach (var update in unchanged) Assert.Equal(stored, await SyncAsync(id, update, T0.AddMinutes(1)));
+        var signedIn = await Store.SignInAsync(SignIn("dev-1", at: T0.AddMinutes(2), pending: unchanged[1]));
+        Assert.Equal(stored, signedIn.Player.Progress);
+        // One changed value among stored ones is a change, kept as it came.
+        var oneChanged = new ProgressUpdate(Money: 10, Energy: 29, Text: """{"money":"10","energy":"29"}""");
+        Assert.Equal(stored with { Energy = 29 }, await SyncAsync(id, oneChanged, T0.AddMinutes(3)));
+
+        Assert.Equal([(first.Text, T0), (oneChanged.Text, T0.AddMinutes(3))],
+            (await Store.GetProgressHistoryAsync(id)).Select(h => (h.Prefs, h.RecordedAt)));
+        Assert.Equal(stored with { Energy = 29 }, (await Store.GetPlayerAsync(id))!.Progress);
+    }
+
+    [Fact]
+    public async Task Identical_syncs_of_many_players_at_once_leave_one_entry_each()
+    {
+        var ids = new List<long>();
+        for (var i = 0; i < 8; i++) ids.Add(await NewPlayerAsync($"dev-{i}"));
+
+        // Sent together, so that a store writing several syncs in one statement gets changed and unchanged ones mixed.
+        var results = await Task.WhenAll(ids.SelectMany(id => Enumerable.Range(0, 5).Select(_ => Task.Run(async () =>
+            (id, await SyncAsync(id, new ProgressUpdate(Money: id, Text: $$"""{"money":"{{id}}"}""")))))));
+
+        Assert.All(results, r => Assert.Equal(PlayerProgress.Start(30) with { Money = r.id }, r.Item2));
+        foreach (var id in ids)
+            Assert.Equal([$$"""{"money":"{{id}}"}"""], (await Store.GetProgressHistoryAsync(id)).Select(h => h.Prefs));
+    }
+
+    [Fact]
     public async Task A_sync_of_an_unknown_player_fails_and_writes_nothing()
     {
         var id = await NewPlayerAsync("dev-1");
@@ -461,16 +503,17 @@ public abstract class GameStoreTests : IAsyncLifetime
         var times = Enumerable.Range(0, 3).SelectMany(day => Enumerable.Range(0, 3).Select(i => T0.Date.AddDays(day).AddHours(1 + i)))
             .Concat(Enumerable.Range(0, 4).Select(i => T0.Date.AddDays(3).AddHours(1 + i)))
             .ToList();
+        // Money from 1: a player starts with none, and a sync that changes nothing is not kept.
         for (var i = 0; i < times.Count; i++)
-            await SyncAsync(pruned, new ProgressUpdate(Money: i, Text: $$"""{"money":"{{i}}"}"""), new DateTimeOffset(times[i], TimeSpan.Zero));
+            await SyncAsync(pruned, new ProgressUpdate(Money: i + 1, Text: $$"""{"money":"{{i + 1}}"}"""), new DateTimeOffset(times[i], TimeSpan.Zero));
         for (var i = 0; i < 6; i++)
-            await SyncAsync(untouched, new ProgressUpdate(Money: i, Text: $$"""{"money":"{{i}}"}"""), T0.AddDays(-10));
+            await SyncAsync(untouched, new ProgressUpdate(Money: i + 1, Text: $$"""{"money":"{{i + 1}}"}"""), T0.AddDays(-10));
 
         // Only players changed since the given time are visited; "untouched" last changed before it.
         var batch = await Store.PruneHistoryAsync(keepLatest: 3, players: 10, afterPlayerId: 0, changedSince: T0.AddDays(-1));
         Assert.Equal((pruned, 13 - 6), (batch.LastPlayerId, batch.Deleted));
-        // Money 2, 5 and 8 end the first three days; 10, 11 and 12 are the latest three.
-        Assert.Equal(["2", "5", "8", "10", "11", "12"], Money(await Store.GetProgressHistoryAsync(pruned)));
+        // Money 3, 6 and 9 end the first three days; 11, 12 and 13 are the latest three.
+        Assert.Equal(["3", "6", "9", "11", "12", "13"], Money(await Store.GetProgressHistoryAsync(pruned)));
         Assert.Equal(6, (await Store.GetProgressHistoryAsync(untouched)).Count);
 
         Assert.Equal(new HistoryPruning(null, 0), await Store.PruneHistoryAsync(3, 10, pruned, T0.AddDays(-1)));
@@ -479,7 +522,7 @@ public abstract class GameStoreTests : IAsyncLifetime
         var second = await Store.PruneHistoryAsync(3, 1, pruned, DateTimeOffset.MinValue);
         // All six on one day: the latest three stay.
         Assert.Equal((untouched, 3), (second.LastPlayerId, second.Deleted));
-        Assert.Equal(["3", "4", "5"], Money(await Store.GetProgressHistoryAsync(untouched)));
+        Assert.Equal(["4", "5", "6"], Money(await Store.GetProgressHistoryAsync(untouched)));
 
         static IEnumerable<string> Money(IEnumerable<ProgressHistoryEntry> history) =>
             history.Select(h => (string)Newtonsoft.Json.Linq.JObject.Parse(h.Prefs)["money"]!);

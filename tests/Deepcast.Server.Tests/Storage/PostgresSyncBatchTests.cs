@@ -98,7 +98,8 @@ public sealed class PostgresSyncBatchTests(PostgresFixture postgres) : IAsyncLif
         Task<PlayerProgress>[] syncs;
         using (store.HoldSyncs())
         {
-            syncs = Enumerable.Range(0, Syncs).Select(i => Sync(players[i % players.Count], money: i)).ToArray();
+            // Money from 1: a player starts with none, and a sync that changes nothing is not kept.
+            syncs = Enumerable.Range(0, Syncs).Select(i => Sync(players[i % players.Count], money: i + 1)).ToArray();
         }
         await Task.WhenAll(syncs);
 
@@ -113,8 +114,8 @@ public sealed class PostgresSyncBatchTests(PostgresFixture postgres) : IAsyncLif
         {
             var expected = Enumerable.Range(0, Syncs).Where(i => i % players.Count == p).ToList();
             var history = (await reopened.GetProgressHistoryAsync(players[p])).Where(h => h.Source == ProgressHistoryEntry.SyncSource);
-            Assert.Equal(expected.Select(i => $$"""{"money":"{{i}}"}"""), history.Select(h => h.Prefs));
-            Assert.Equal(expected[^1], (await reopened.GetPlayerAsync(players[p]))!.Progress.Money);
+            Assert.Equal(expected.Select(i => $$"""{"money":"{{i + 1}}"}"""), history.Select(h => h.Prefs));
+            Assert.Equal(expected[^1] + 1, (await reopened.GetPlayerAsync(players[p]))!.Progress.Money);
         }
     }
 

@@ -78,7 +78,8 @@ public sealed class SqliteGroupCommitTests : IAsyncLifetime
         Task<PlayerProgress>[] syncs;
         using (store.HoldWrites())
         {
-            syncs = Enumerable.Range(0, Writes).Select(i => Sync(players[i % players.Count], money: i)).ToArray();
+            // Money from 1: a player starts with none, and a sync that changes nothing is not kept.
+            syncs = Enumerable.Range(0, Writes).Select(i => Sync(players[i % players.Count], money: i + 1)).ToArray();
         }
         await Task.WhenAll(syncs);
 
@@ -93,8 +94,8 @@ public sealed class SqliteGroupCommitTests : IAsyncLifetime
         {
             var expected = Enumerable.Range(0, Writes).Where(i => i % players.Count == p).ToList();
             var history = (await reopened.GetProgressHistoryAsync(players[p])).Where(h => h.Source == ProgressHistoryEntry.SyncSource);
-            Assert.Equal(expected.Select(i => $$"""{"money":"{{i}}"}"""), history.Select(h => h.Prefs));
-            Assert.Equal(expected[^1], (await reopened.GetPlayerAsync(players[p]))!.Progress.Money);
+            Assert.Equal(expected.Select(i => $$"""{"money":"{{i + 1}}"}"""), history.Select(h => h.Prefs));
+            Assert.Equal(expected[^1] + 1, (await reopened.GetPlayerAsync(players[p]))!.Progress.Money);
         }
     }
 
@@ -112,7 +113,7 @@ public sealed class SqliteGroupCommitTests : IAsyncLifetime
             // A throw takes one energy: the player counts as having played.
             new(Energy: 29, HookLevel: 3, Text: """{"energy":"29","hookLevel":"3"}"""),
             new(Diamonds: 4, Redeem: 0.25, ThreadLevel: 2, Text: """{"diamonds":"4","redeem":"0.25","threadLevel":"2"}"""),
-            // The energy the game writes back after signing in is no throw.
+            // The energy the game writes back after signing in is no throw, and changes nothing to keep.
             new(Energy: 30, Text: """{"energy":"30"}"""),
         ];
         Task<PlayerProgress>[] syncs;
@@ -135,7 +136,7 @@ public sealed class SqliteGroupCommitTests : IAsyncLifetime
         for (var i = 0; i < 4; i++)
         {
             Assert.Equal(expected[i], (await reopened.GetPlayerAsync(players[i]))!.Progress);
-            Assert.Equal([updates[i].Text],
+            Assert.Equal(i < 3 ? [updates[i].Text] : [],
                 (await reopened.GetProgressHistoryAsync(players[i])).Where(h => h.Source == ProgressHistoryEntry.SyncSource).Select(h => h.Prefs));
         }
         var summary = await reopened.GetReferralSummaryAsync(referrer);

@@ -26,26 +26,35 @@ public sealed class PostgresGameStore : IGameStore
     // The one statement that changes progress, for one sync or a batch of them: each player once (the batcher sees
     // to it), locked in the order of their ids so that two batches (of two instances) never wait for each other
     // crosswise, the values present applied, the absent ones left as they are, and each change appended to the
-    // history. A player that does not exist is left out of the rows returned.
+    // history. An update that would change no stored value leaves its player and history alone; its player's
+    // progress is returned as it is. A player that does not exist is left out of the rows returned.
     internal const string StoreProgressSql = """
         WITH input AS (
             SELECT * FROM unnest($1::bigint[], $2::float8[], $3::float8[], $4::float8[], $5::integer[], $6::integer[],
                 $7::integer[], $8::timestamptz[], $9::text[])
                 AS i(id, money, diamonds, redeem, energy, hook_level, thread_level, at, prefs)),
         locked AS (
-            SELECT id FROM players WHERE id = ANY($1) ORDER BY id FOR UPDATE),
+            SELECT id, money, diamonds, redeem, energy, hook_level, thread_level FROM players
+            WHERE id = ANY($1) ORDER BY id FOR UPDATE),
+        changed AS (
+            SELECT i.* FROM locked l JOIN input i ON i.id = l.id
+            WHERE (COALESCE(i.money, l.money), COALESCE(i.diamonds, l.diamonds), COALESCE(i.redeem, l.redeem),
+                COALESCE(i.energy, l.energy), COALESCE(i.hook_level, l.hook_level), COALESCE(i.thread_level, l.thread_level))
+                <> (l.money, l.diamonds, l.redeem, l.energy, l.hook_level, l.thread_level)),
         updated AS (
-            UPDATE players p SET money = COALESCE(i.money, p.money), diamonds = COALESCE(i.diamonds, p.diamonds),
-                redeem = COALESCE(i.redeem, p.redeem), energy = COALESCE(i.energy, p.energy),
-                hook_level = COALESCE(i.hook_level, p.hook_level), thread_level = COALESCE(i.thread_level, p.thread_level),
-                updated_at = i.at, played_at = COALESCE(p.played_at, CASE WHEN i.energy < p.energy THEN i.at END)
-            FROM locked l JOIN input i ON i.id = l.id
-            WHERE p.id = l.id
+            UPDATE players p SET money = COALESCE(c.money, p.money), diamonds = COALESCE(c.diamonds, p.diamonds),
+                redeem = COALESCE(c.redeem, p.redeem), energy = COALESCE(c.energy, p.energy),
+                hook_level = COALESCE(c.hook_level, p.hook_level), thread_level = COALESCE(c.thread_level, p.thread_level),
+                updated_at = c.at, played_at = COALESCE(p.played_at, CASE WHEN c.energy < p.energy THEN c.at END)
+            FROM changed c
+            WHERE p.id = c.id
             RETURNING p.id, p.money, p.diamonds, p.redeem, p.energy, p.hook_level, p.thread_level),
         logged AS (
             INSERT INTO progress_history (player_id, recorded_at, source, prefs)
-            SELECT u.id, i.at, $10, CAST(i.prefs AS json) FROM updated u JOIN input i ON i.id = u.id)
-        SELECT id, money, diamonds, redeem, energy, hook_level, thread_level FROM updated;
+            SELECT c.id, c.at, $10, CAST(c.prefs AS json) FROM changed c)
+        SELECT id, money, diamonds, redeem, energy, hook_level, thread_level FROM updated
+        UNION ALL
+        SELECT id, money, diamonds, redeem, energy, hook_level, thread_level FROM locked WHERE id NOT IN (SELECT id FROM changed);
         """;
 
     private readonly NpgsqlDataSource dataSource;
@@ -371,8 +380,8 @@ public sealed class PostgresGameStore : IGameStore
     }
 
     /// <summary>
-    /// Applies the values present in <paramref name="update"/> and appends it to the history, in one
-    /// statement that locks the player's row; null when no player has the id.
+    /// Applies the values present in <paramref name="update"/> and appends it to the history when it changes a
+    /// stored value, in one statement that locks the player's row; null when no player has the id.
     /// </summary>
     private static async Task<PlayerProgress?> UpdateProgressAsync(
         NpgsqlConnection connection, NpgsqlTransaction? transaction, long playerId, ProgressUpdate update, string source, DateTimeOffset at)

@@ -53,9 +53,13 @@ public sealed class SqliteGameStore : IGameStore
         UPDATE players SET money = COALESCE(?1, money), diamonds = COALESCE(?2, diamonds), redeem = COALESCE(?3, redeem),
             energy = COALESCE(?4, energy), hook_level = COALESCE(?5, hook_level), thread_level = COALESCE(?6, thread_level),
             updated_at = ?7, played_at = COALESCE(played_at, CASE WHEN ?4 < energy THEN ?7 END)
-        WHERE id = ?8
+        WHERE id = ?8 AND (COALESCE(?1, money), COALESCE(?2, diamonds), COALESCE(?3, redeem), COALESCE(?4, energy),
+            COALESCE(?5, hook_level), COALESCE(?6, thread_level)) <> (money, diamonds, redeem, energy, hook_level, thread_level)
         RETURNING money, diamonds, redeem, energy, hook_level, thread_level;
         """;
+
+    // The progress of a player whose update changed nothing.
+    private const string ProgressSql = "SELECT money, diamonds, redeem, energy, hook_level, thread_level FROM players WHERE id = ?1;";
 
     private const string RecordHistorySql = "INSERT INTO progress_history (player_id, recorded_at, source, prefs) VALUES (?1, ?2, ?3, ?4);";
 
@@ -329,26 +333,33 @@ public sealed class SqliteGameStore : IGameStore
             claims.Select(c => new ReferralClaim(c.RewardId, (int)c.Requirement, c.Amount, DateTimeOffset.FromUnixTimeMilliseconds(c.ClaimedAt))).ToList());
     }
 
-    /// <summary>Changes the values present in the update, reads back the whole progress and appends the update to the history.</summary>
+    /// <summary>
+    /// Changes the values present in the update and appends the update to the history, or, when it would change no
+    /// stored value, leaves the player and its history as they are; returns the whole progress either way.
+    /// </summary>
     private PlayerProgress StoreProgress(long playerId, ProgressUpdate update, string source, long at)
     {
-        PlayerProgress progress;
         using (var change = Statements.Use(UpdateProgressSql))
         {
             change.Bind(1, update.Money).Bind(2, update.Diamonds).Bind(3, update.Redeem).Bind(4, update.Energy)
                 .Bind(5, update.HookLevel).Bind(6, update.ThreadLevel).Bind(7, at).Bind(8, playerId);
-            if (!change.Step()) throw new KeyNotFoundException($"No player has the id {playerId}.");
-            progress = new PlayerProgress(
-                change.Double(0), change.Double(1), change.Double(2), (int)change.Int64(3), (int)change.Int64(4), (int)change.Int64(5));
-            // The row is changed by the first step; the rest ends the statement.
-            change.Execute();
+            if (change.Step())
+            {
+                var changed = ReadProgress(change);
+                // The row is changed by the first step; the rest ends the statement.
+                change.Execute();
+                using var history = Statements.Use(RecordHistorySql);
+                history.Bind(1, playerId).Bind(2, at).Bind(3, source).Bind(4, update.Text).Execute();
+                return changed;
+            }
         }
-        using (var history = Statements.Use(RecordHistorySql))
-        {
-            history.Bind(1, playerId).Bind(2, at).Bind(3, source).Bind(4, update.Text).Execute();
-        }
-        return progress;
+        using var current = Statements.Use(ProgressSql);
+        return current.Bind(1, playerId).Step() ? ReadProgress(current) : throw new KeyNotFoundException($"No player has the id {playerId}.");
     }
+
+    /// <summary>The progress of a row of the six progress columns, in their order.</summary>
+    private static PlayerProgress ReadProgress(PreparedStatement row) =>
+        new(row.Double(0), row.Double(1), row.Double(2), (int)row.Int64(3), (int)row.Int64(4), (int)row.Int64(5));
 
     /// <summary>The statements of the writer connection; only the writer loop runs them, while it holds the connection.</summary>
     private WriterStatements Statements => statements ?? throw new InvalidOperationException("Statements run on the writer connection only.");
