@@ -6,7 +6,7 @@ namespace Deepcast.EndToEnd.Tests;
 /// <summary>
 /// The HUD in the real window, used with the mouse as a player would: the redeem panel pays out, a card is
 /// bought and shows its next price, a card reaches its last level, and the settings and album panels open
-/// over the sea. A settings document makes the redeem amount build up quickly so the player has money
+/// over the sea and Escape closes them. A settings document makes the redeem amount build up quickly so the player has money
 /// without fishing for it, with a line table of three levels and a hook table of two; a server of its own
 /// serves that document.
 /// </summary>
@@ -27,6 +27,9 @@ public sealed class HudTests
     /// <summary>The face of a usable button.</summary>
     static readonly Rgb ButtonFace = new(255, 224, 130);
 
+    /// <summary>The sky at the window's left edge with no panel over it.</summary>
+    static readonly Rgb OpenSky = new(214, 238, 253);
+
     /// <summary>The placeholder of a locked album entry.</summary>
     static readonly Rgb LockedFish = new(0x37, 0x47, 0x4F);
 
@@ -45,9 +48,9 @@ public sealed class HudTests
     }
 
     [Fact]
-    public void The_player_redeems_buys_a_line_and_the_last_hook_and_opens_the_settings_and_the_album()
+    public void The_player_redeems_buys_a_line_and_the_last_hook_and_opens_the_settings_and_the_album_and_closes_it_with_Escape()
     {
-        const string test = nameof(The_player_redeems_buys_a_line_and_the_last_hook_and_opens_the_settings_and_the_album);
+        const string test = nameof(The_player_redeems_buys_a_line_and_the_last_hook_and_opens_the_settings_and_the_album_and_closes_it_with_Escape);
         var documentPath = Path.Combine(Artifacts.Folder(test), "settings.json");
         File.WriteAllText(documentPath, Document());
         // The game takes its tuning from the server, so the server serves the document.
@@ -98,10 +101,22 @@ public sealed class HudTests
         var album = Frames.WaitFor(display, f => f.CountNear(LockedFish, 8, 40, 150, 460, 620) > 10_000, test, "the album's locked entries");
         Artifacts.Save(test, "album.png", album);
 
+        // Escape closes the album; a second one, with no panel open, leaves the sea as it is.
+        input.Key("Escape");
+        // Closed once the sky at the left edge is no longer dimmed by the panel's backdrop, even a little.
+        var closed = Frames.WaitFor(display, f => Sky(f).IsNear(OpenSky, 8), test, "the album closed by Escape");
+        Artifacts.Save(test, "album-closed.png", closed);
+        input.Key("Escape");
+        input.Click(SettingsButton.X, SettingsButton.Y);
+        Frames.WaitFor(display, f => f.CountNear(PanelBlue, 14, 140, 250, 260, 250) > 30_000, test, "the settings panel again");
+
         CloseRequest.Send(display, game.WindowId(display));
         Assert.Equal(0, game.WaitForExit(20_000));
         Assert.DoesNotContain("[Error]", File.ReadAllText(Path.Combine(game.DataDirectory, "logs", "deepcast.log")));
     }
+
+    /// <summary>The sky at the window's left edge, under the HUD's panels and left of the rod.</summary>
+    static Rgb Sky(RgbImage frame) => frame.Average(0, 200, 10, 60);
 
     /// <summary>The hook card's face beside its name: cream while it can be bought, dim otherwise.</summary>
     static Rgb HookFace(RgbImage frame) => frame.Average(HookCard.X - 100, 840, 60, 14);

@@ -2,7 +2,8 @@ namespace Deepcast.Engine;
 
 /// <summary>
 /// A control that is clicked with the pointer (pressed and released over it) or submitted with Enter or
-/// Space when it has the keyboard focus or, with nothing focused, when it is the default button. Either way
+/// Space when it has the keyboard focus or, with nothing focused, when it is the default button, or pressed
+/// with Escape when it is the cancel button of the open panel. Either way
 /// <see cref="OnClick"/> is raised and every enabled component of the object gets its clicked moment.
 /// It only reacts while <see cref="Interactable"/>; a non-interactable button still keeps clicks from
 /// reaching what lies below it. Its object's image is tinted to show the disabled and pressed states.
@@ -17,6 +18,9 @@ public sealed class Button : Component
 
     /// <summary>Submitted by Enter or Space when no button has the keyboard focus.</summary>
     public bool IsDefault { get; set; }
+
+    /// <summary>Pressed by Escape while the latest open focus scope holds it: the close button of a panel.</summary>
+    public bool IsCancel { get; set; }
 
     /// <summary>Tab stops on it; off for areas that are clicked but not worth a stop (a whole screen).</summary>
     public bool Focusable { get; set; } = true;

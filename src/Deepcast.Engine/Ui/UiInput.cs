@@ -7,7 +7,8 @@ namespace Deepcast.Engine;
 /// and release over the same button into a click, and Enter or Space into a submit of the focused (or else
 /// the default) button. The game asks it whether a press was meant for the UI, so a click on a button
 /// never also counts as a click in the world below it. A panel opened over the rest takes the keys with a
-/// focus scope: while one is open, Tab and Enter reach only the buttons under the latest scope.
+/// focus scope: while one is open, Tab and Enter reach only the buttons under the latest scope, and Escape
+/// presses its cancel button.
 /// One per scene (<see cref="Scene.Ui"/>), the first processor of the scene's input step.
 /// </summary>
 public sealed class UiInput : IInputProcessor
@@ -143,6 +144,8 @@ public sealed class UiInput : IInputProcessor
             MoveFocus();
         if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space))
             Submit();
+        if (input.WasKeyPressed(Key.Escape))
+            Cancel();
     }
 
     /// <summary>
@@ -236,6 +239,20 @@ public sealed class UiInput : IInputProcessor
         }
         submitted = DefaultButton();
         submitted?.Click();
+    }
+
+    // Escape reaches only a panel that is open: with none, it is left to whoever else reads it.
+    void Cancel()
+    {
+        if (FocusScope is not { } scope)
+            return;
+        buttons.Clear();
+        scope.SceneObject.GetComponentsInChildren(buttons);
+        foreach (var button in buttons)
+        {
+            if (button.IsCancel && button.Click())
+                return;
+        }
     }
 
     Button? DefaultButton()

@@ -39,13 +39,15 @@ public static class PanelBuilder
         return box.SceneObject;
     }
 
-    /// <summary>A button at the bottom of the box that fades the panel out.</summary>
+    /// <summary>A button at the bottom of the box that fades the panel out, pressed by Escape as well.</summary>
     public static Button CloseButton(SceneObject box, string caption, SceneArt art)
     {
         ArgumentNullException.ThrowIfNull(box);
         var height = box.GetComponent<RectBox>()!.SizeDelta.Y;
         var button = UiFactory.Button(box.Transform, "Close", caption, new Vector2(0, -height / 2f + 44f), new Vector2(200, 52), art.Button,
             SceneLayout.Colors.ButtonFace);
+        // Escape presses it while the panel is the one on top.
+        button.IsCancel = true;
         var panel = box.Transform.Parent!.SceneObject;
         button.OnClick.AddWired(() => UiManager.Instance!.SetUiInvisible(panel));
         return button;

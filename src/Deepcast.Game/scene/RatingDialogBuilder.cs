@@ -40,7 +40,8 @@ internal static class RatingDialogBuilder
         {
             d.Stars = stars;
             d.StarLabels = starLabels;
-            d.Later = later.AddComponent<Button>();
+            // Escape answers "Not now", as the other panels' close buttons.
+            d.Later = later.AddComponent<Button>(b => b.IsCancel = true);
             d.LitColor = SceneLayout.Colors.Gold;
             d.UnlitColor = unlit;
         });

@@ -44,6 +44,41 @@ public sealed class FocusTests
     }
 
     [Fact]
+    public void Escape_presses_the_cancel_button_of_the_latest_open_scope_and_nothing_while_none_is_open()
+    {
+        var ui = new UiFixture();
+        var clicks = new List<string>();
+        var loose = ui.ButtonPanel("loose", new Vector2(270f, 850f), Size, clicks);
+        loose.IsCancel = true;
+        var settings = ui.Panel("settings", new Vector2(270f, 300f), new Vector2(300f, 200f));
+        ui.ButtonPanel("close settings", new Vector2(270f, 300f), Size, clicks, settings).IsCancel = true;
+        var album = ui.Panel("album", new Vector2(270f, 600f), new Vector2(300f, 200f));
+        ui.ButtonPanel("album entry", new Vector2(270f, 560f), Size, clicks, album);
+        var closeAlbum = ui.ButtonPanel("close album", new Vector2(270f, 640f), Size, clicks, album);
+        closeAlbum.IsCancel = true;
+
+        ui.Scene.TapKey(Key.Escape);
+        Assert.Empty(clicks);
+
+        ui.Input.OpenScope(settings.Transform);
+        ui.Input.OpenScope(album.Transform);
+        ui.Scene.TapKey(Key.Escape);
+        Assert.Equal(["close album"], clicks);
+
+        // One that cannot be pressed now is passed over; the scope below does not take the key meanwhile.
+        closeAlbum.Interactable = false;
+        ui.Scene.TapKey(Key.Escape);
+        Assert.Equal(["close album"], clicks);
+
+        ui.Input.CloseScope(album.Transform);
+        ui.Scene.TapKey(Key.Escape);
+        Assert.Equal(["close album", "close settings"], clicks);
+        ui.Input.CloseScope(settings.Transform);
+        ui.Scene.TapKey(Key.Escape);
+        Assert.Equal(["close album", "close settings"], clicks);
+    }
+
+    [Fact]
     public void Nested_scopes_hand_the_keys_back_to_the_one_opened_before()
     {
         var ui = new UiFixture();

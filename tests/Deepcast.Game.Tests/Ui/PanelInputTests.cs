@@ -2,6 +2,7 @@ using System.Numerics;
 using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
+using Deepcast.Game.Platform;
 using Deepcast.Game.Scene;
 using Deepcast.Game.Tests.Scene;
 using Deepcast.Engine.Tests.Support;
@@ -90,6 +91,79 @@ public sealed class PanelInputTests : IDisposable
         world.Frame();
 
         Assert.Equal(1, casts);
+    }
+
+    private SceneObject Open(string panel)
+    {
+        var ui = world.Game.Hud.Ui;
+        SceneObject shown;
+        switch (panel)
+        {
+            case "settings":
+                OpenSettings();
+                shown = Settings;
+                break;
+            case "album":
+                OpenSettings();
+                world.Click(world.Game.Hud.AlbumButton.SceneObject);
+                shown = world.Game.Hud.Album;
+                break;
+            case "referral screen":
+                world.Click(world.Game.Referrals.Open.SceneObject);
+                shown = world.Game.Referrals.Panel;
+                break;
+            case "tutorial":
+                // As on the first run.
+                ui.TutorialUi!.SetActive(true);
+                shown = ui.TutorialUi;
+                break;
+            default:
+                world.Game.RatingDialog.LaunchReviewFlow(new ReviewInfo("rating"));
+                shown = world.Game.RatingDialog.SceneObject;
+                break;
+        }
+
+        world.RunUntil(() => shown.GetComponent<OpacityGroup>() is not { } group || group.Alpha >= 1f, 1f);
+        Assert.True(shown.ActiveSelf);
+        return shown;
+    }
+
+    [Theory]
+    [InlineData("settings")]
+    [InlineData("album")]
+    [InlineData("referral screen")]
+    [InlineData("tutorial")]
+    [InlineData("rating dialog")]
+    public void EscapeClosesTheOpenPanelAndTheSeaCastsAgain(string panel)
+    {
+        var shown = Open(panel);
+
+        world.Scene.TapKey(Key.Escape);
+        world.RunUntil(() => !shown.ActiveSelf, 1f);
+
+        Assert.False(shown.ActiveSelf);
+        Assert.Null(world.Scene.Ui.FocusScope);
+        Assert.False(Settings.ActiveSelf);
+        Assert.Equal(0, casts);
+        world.Click(Sea);
+        world.Frame();
+        Assert.Equal(1, casts);
+    }
+
+    [Fact]
+    public void EscapeWithNoPanelOpenChangesNothing()
+    {
+        var ui = world.Game.Hud.Ui;
+        var panels = ui.Transform.Children.Select(c => c.SceneObject).Append(world.Game.RatingDialog.SceneObject).ToList();
+
+        world.Scene.TapKey(Key.Escape);
+        world.Scene.RunFrames(30);
+
+        Assert.All(panels, p => Assert.False(p.ActiveSelf, p.Name));
+        Assert.Null(world.Scene.Ui.FocusScope);
+        Assert.Equal(0, casts);
+        Assert.Equal(DivePhase.Idle, DivingManager.Instance!.Phase);
+        Assert.True(ui.musicToggle!.IsActive);
     }
 
     [Fact]
