@@ -13,6 +13,12 @@ public static class AmountText
     private const string ThSuffix = "ᵗʰ";
 
     /// <summary>
+    /// The largest money or diamond balance the game holds without loss of range: it reads its balances through
+    /// single precision, so anything larger would come back as this value.
+    /// </summary>
+    public const double MaxBalance = float.MaxValue;
+
+    /// <summary>
     /// The plain text of a finite amount: whole values as all their digits (1e20 gives
     /// "100000000000000000000"), others as a fixed-point decimal; culture-invariant.
     /// </summary>
@@ -36,8 +42,8 @@ public static class AmountText
         var numberLength = 0;
         while (numberLength < text.Length && (char.IsAsciiDigit(text[numberLength]) || text[numberLength] is '.' or ',' or '-')) numberLength++;
         if (numberLength == 0) return false;
-        if (!float.TryParse(text.AsSpan(0, numberLength), NumberStyles.AllowThousands | NumberStyles.AllowDecimalPoint | NumberStyles.AllowLeadingSign,
-                CultureInfo.InvariantCulture, out var number) || !float.IsFinite(number))
+        if (!double.TryParse(text.AsSpan(0, numberLength), NumberStyles.AllowThousands | NumberStyles.AllowDecimalPoint | NumberStyles.AllowLeadingSign,
+                CultureInfo.InvariantCulture, out var number) || !double.IsFinite(number))
             return false;
         var name = text[numberLength..];
         if (name.Length == 0) return true;

@@ -29,6 +29,12 @@ public static class EnvelopeKeys
     /// refused without it.
     /// </summary>
     public const string DeviceSecret = "deviceSecret";
+    /// <summary>
+    /// The member of a sign-in or sync answer, after all the others, that names the progress values the server
+    /// refused, each with why: an object from key to reason, present only when something was refused. The
+    /// values beside them were applied; the game drops the refused ones from what waits for the server.
+    /// </summary>
+    public const string RefusedPrefs = "refusedPrefs";
 
     /// <summary>Every member a game may put into the envelope.</summary>
     public static readonly IReadOnlyList<string> All =

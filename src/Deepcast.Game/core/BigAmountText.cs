@@ -156,11 +156,13 @@ static class BigAmountText
 
     static bool IsNumberChar(char c) => char.IsAsciiDigit(c) || c is '.' or ',' or '-';
 
-    static bool TryReadNumber(ReadOnlySpan<char> text, out float number)
+    // Read in double precision: the server writes amounts as the exact digits of a double, and a narrower
+    // reading would move a balance above 2^24 at every restore.
+    static bool TryReadNumber(ReadOnlySpan<char> text, out double number)
     {
         const NumberStyles style = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint
             | NumberStyles.AllowThousands;
-        return float.TryParse(text, style, CultureInfo.InvariantCulture, out number) && float.IsFinite(number);
+        return double.TryParse(text, style, CultureInfo.InvariantCulture, out number) && double.IsFinite(number);
     }
 
     static bool TryReadName(ReadOnlySpan<char> name, out int magnitude)

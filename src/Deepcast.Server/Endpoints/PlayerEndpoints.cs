@@ -8,6 +8,11 @@ namespace Deepcast.Server;
 /// "POST /player/sign": finds or creates the player of a device and hands out a new token with the stored
 /// progress. "POST /player/prefs": stores the progress values a game syncs.
 /// </summary>
+/// <remarks>
+/// A value out of bounds or malformed is refused alone: both answers apply the others and name the refused keys
+/// in <see cref="EnvelopeKeys.RefusedPrefs"/>, after every other member, so that a value kept on a device that the
+/// server will never take does not hold back the sign-in or the values beside it.
+/// </remarks>
 public sealed class PlayerEndpoints
 {
     private PlayerEndpoints()
@@ -36,9 +41,8 @@ public sealed class PlayerEndpoints
             throttle.SignInRefused(context, envelope.DeviceId);
             return tooMany;
         }
-        if (await bounds.RefusalAsync(envelope.Prefs, async () =>
-                (await store.FindPlayerByDeviceIdAsync(envelope.DeviceId, cancellationToken))?.Progress.Energy) is { } outOfBounds)
-            return ErrorResult.BadRequest(outOfBounds);
+        var pending = await bounds.WithinAsync(envelope.Prefs, async () =>
+            (await store.FindPlayerByDeviceIdAsync(envelope.DeviceId, cancellationToken))?.Progress.Energy);
         var now = clock.GetUtcNow();
         var token = TokenService.NewToken();
         // A game proposes its own secret from its first sign-in on, so that a first answer lost on the way does
@@ -52,7 +56,7 @@ public sealed class PlayerEndpoints
             StartProgress: PlayerProgress.Start(settings.MaxEnergy),
             TokenHash: TokenService.Hash(token),
             TokenExpiresAt: now + options.Value.TokenLifetime,
-            PendingProgress: envelope.Prefs,
+            PendingProgress: pending,
             At: now)
         {
             DeviceSecretHash = presented is null ? null : TokenService.Hash(presented),
@@ -93,17 +97,33 @@ public sealed class PlayerEndpoints
             ["referral_link"] = links.ReferralLink(player.ReferralCode),
         };
         if (result.SecretIssued && made is not null) answer[EnvelopeKeys.DeviceSecret] = made;
+        NameRefused(answer, pending, player.Id, logger);
         return new EncipheredJsonResult(answer);
     }
 
     private static async Task<IResult> SyncAsync(
-        HttpContext context, IGameStore store, ProgressBounds bounds, TimeProvider clock, CancellationToken cancellationToken)
+        HttpContext context, IGameStore store, ProgressBounds bounds, TimeProvider clock, ILogger<PlayerEndpoints> logger,
+        CancellationToken cancellationToken)
     {
         var playerId = context.GetSession().PlayerId;
-        var prefs = context.GetEnvelope().Prefs;
-        if (await bounds.RefusalAsync(prefs, async () => (await store.GetPlayerAsync(playerId, cancellationToken))?.Progress.Energy) is { } outOfBounds)
-            return ErrorResult.BadRequest(outOfBounds);
-        await store.SyncProgressAsync(playerId, prefs, clock.GetUtcNow(), cancellationToken);
-        return EncipheredJsonResult.Success();
+        var prefs = await bounds.WithinAsync(context.GetEnvelope().Prefs,
+            async () => (await store.GetPlayerAsync(playerId, cancellationToken))?.Progress.Energy);
+        // A sync whose every value was refused changes nothing, so it leaves no history either.
+        if (prefs.Refused.Count == 0 || !prefs.IsEmpty)
+            await store.SyncProgressAsync(playerId, prefs, clock.GetUtcNow(), cancellationToken);
+        if (prefs.Refused.Count == 0) return EncipheredJsonResult.Success();
+        var answer = new JObject { ["success"] = true };
+        NameRefused(answer, prefs, playerId, logger);
+        return new EncipheredJsonResult(answer);
+    }
+
+    // The values themselves are the player's and stay out of the log; their keys and why are enough.
+    private static void NameRefused(JObject answer, ProgressUpdate update, long playerId, ILogger logger)
+    {
+        if (update.Refused.Count == 0) return;
+        var refused = new JObject();
+        foreach (var (key, reason) in update.Refused) refused[key] = reason;
+        answer[EnvelopeKeys.RefusedPrefs] = refused;
+        logger.LogInformation("Refused progress values of player {PlayerId}: {Reasons}", playerId, string.Join("; ", update.Refused.Values));
     }
 }

@@ -8,8 +8,8 @@ namespace Deepcast.Server;
 /// records through whose link the player came. "POST /referrals/claim": pays a milestone once.
 /// </summary>
 /// <remarks>
-/// A well-formed request that the referral rules refuse (an own or unknown link, a second referrer, a
-/// milestone not reached or already paid) is answered 200 with "success" false: the game then leaves
+/// A well-formed request that the referral rules refuse (an own or unknown link, a second referrer, an unknown
+/// reward, a milestone not reached or already paid) is answered 200 with "success" false: the game then leaves
 /// everything as it was, where an error status would make it show the connection as lost.
 /// </remarks>
 public static class ReferralEndpoints
@@ -68,7 +68,7 @@ public static class ReferralEndpoints
         var id = context.GetEnvelope().RewardId;
         if (id is null) return ErrorResult.BadRequest($"\"{EnvelopeKeys.RewardId}\" is missing");
         var reward = rewards.Find(id);
-        if (reward is null) return new ErrorResult(StatusCodes.Status404NotFound, "no referral reward has this id");
+        if (reward is null) return EncipheredJsonResult.Refused("no referral reward has this id");
         var result = await store.ClaimRewardAsync(context.GetSession().PlayerId, reward, clock.GetUtcNow(), cancellationToken);
         return result.Status switch
         {

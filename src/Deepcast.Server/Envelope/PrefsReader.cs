@@ -10,14 +10,15 @@ namespace Deepcast.Server;
 /// Reads the envelope's "prefs": an object, or the JSON text of one as the progress sync leaves it, whose
 /// members are the six progress keys with their values as text (numbers are taken too). Amounts must be
 /// finite numbers from 0 (exponent notation allowed: the game writes large doubles that way); energy a whole
-/// number from 0; levels whole numbers from 1.
+/// number from 0; levels whole numbers from 1. A member that is not one of these is refused alone, by name, and
+/// the others are read: a value kept on a device that the server will never take must not stop the rest.
 /// </summary>
 public static class PrefsReader
 {
     private const int MaxValueLength = 64;
 
-    /// <summary>The checked values; their compact JSON is kept as the update's text.</summary>
-    /// <exception cref="RequestRejectedException">The prefs are not an object, hold an unknown key or a bad value.</exception>
+    /// <summary>The checked values, their compact JSON kept as the update's text, and the members refused.</summary>
+    /// <exception cref="RequestRejectedException">The prefs are not an object.</exception>
     public static ProgressUpdate Read(JsonMember prefs)
     {
         const string notAnObject = "\"prefs\" is not a JSON object";
@@ -31,21 +32,29 @@ public static class PrefsReader
         int? energy = null, hookLevel = null, threadLevel = null;
         // The members are unique by name already (a key given twice was kept once by the reader).
         var accepted = new List<KeyValuePair<string, string>>(6);
+        var refused = new Dictionary<string, string>();
         foreach (var property in values)
         {
-            var text = ValueText(property);
-            switch (property.Name)
+            try
             {
-                case PrefsKeys.Money: money = Amount(property.Name, text); accepted.Add(new(property.Name, AmountText.Format(money.Value))); break;
-                case PrefsKeys.Diamonds: diamonds = Amount(property.Name, text); accepted.Add(new(property.Name, AmountText.Format(diamonds.Value))); break;
-                case PrefsKeys.Redeem: redeem = Amount(property.Name, text); accepted.Add(new(property.Name, AmountText.Format(redeem.Value))); break;
-                case PrefsKeys.Energy: energy = Whole(property.Name, text, 0); accepted.Add(new(property.Name, Invariant(energy.Value))); break;
-                case PrefsKeys.HookLevel: hookLevel = Whole(property.Name, text, 1); accepted.Add(new(property.Name, Invariant(hookLevel.Value))); break;
-                case PrefsKeys.ThreadLevel: threadLevel = Whole(property.Name, text, 1); accepted.Add(new(property.Name, Invariant(threadLevel.Value))); break;
-                default: throw BadRequest($"\"prefs\" has the unknown key \"{property.ShownName}\"");
+                var text = ValueText(property);
+                switch (property.Name)
+                {
+                    case PrefsKeys.Money: money = Amount(property.Name, text); accepted.Add(new(property.Name, AmountText.Format(money.Value))); break;
+                    case PrefsKeys.Diamonds: diamonds = Amount(property.Name, text); accepted.Add(new(property.Name, AmountText.Format(diamonds.Value))); break;
+                    case PrefsKeys.Redeem: redeem = Amount(property.Name, text); accepted.Add(new(property.Name, AmountText.Format(redeem.Value))); break;
+                    case PrefsKeys.Energy: energy = Whole(property.Name, text, 0); accepted.Add(new(property.Name, Invariant(energy.Value))); break;
+                    case PrefsKeys.HookLevel: hookLevel = Whole(property.Name, text, 1); accepted.Add(new(property.Name, Invariant(hookLevel.Value))); break;
+                    case PrefsKeys.ThreadLevel: threadLevel = Whole(property.Name, text, 1); accepted.Add(new(property.Name, Invariant(threadLevel.Value))); break;
+                    default: throw BadRequest($"\"prefs\" has the unknown key \"{property.ShownName}\"");
+                }
+            }
+            catch (RequestRejectedException refusal)
+            {
+                refused[property.Name] = refusal.Message;
             }
         }
-        return new ProgressUpdate(money, diamonds, redeem, energy, hookLevel, threadLevel, CompactJson(accepted));
+        return new ProgressUpdate(money, diamonds, redeem, energy, hookLevel, threadLevel, CompactJson(accepted)) { Refused = refused };
     }
 
     /// <summary>

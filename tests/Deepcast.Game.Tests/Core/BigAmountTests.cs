@@ -1,4 +1,5 @@
 using Deepcast.Game.Core;
+using Deepcast.Protocol;
 
 namespace Deepcast.Game.Tests.Core;
 
@@ -256,16 +257,38 @@ public class BigAmountTests
     public void Parse_reads_a_number_and_an_optional_name(string text, double coefficient, int magnitude)
     {
         Assert.True(BigAmount.TryParse(text, out var amount));
-        // The number is read in single precision.
         Assert.Equal(magnitude, amount.Magnitude);
         Assert.Equal(coefficient, amount.Coefficient, 1e-6);
     }
 
-    [Fact]
-    public void Parse_reads_the_number_in_single_precision()
+    /// <summary>
+    /// What the server writes reads back as the very amount the double it holds makes: nothing is rounded on the
+    /// way, up to the largest balance the server takes.
+    /// </summary>
+    [Theory]
+    [InlineData(16777217d)]
+    [InlineData(16777219d)]
+    [InlineData(16777217.25)]
+    [InlineData(123456789.5)]
+    [InlineData(999999999999999d)]
+    [InlineData(9007199254740993d)]
+    [InlineData(1e30)]
+    [InlineData(0.1)]
+    [InlineData(12.5)]
+    [InlineData(0d)]
+    [InlineData(AmountText.MaxBalance)]
+    public void Parse_reads_what_the_server_writes_without_rounding(double value)
     {
-        Assert.True(BigAmount.TryParse("16777217", out var amount));
-        Assert.Equal(16777216, amount.ToDouble(), 1e-6);
+        Assert.True(BigAmount.TryParse(AmountText.Format(value), out var amount));
+        var exact = new BigAmount(value);
+        Assert.Equal((exact.Coefficient, exact.Magnitude), (amount.Coefficient, amount.Magnitude));
+    }
+
+    [Fact]
+    public void Parse_refuses_a_number_beyond_what_a_double_holds()
+    {
+        Assert.False(BigAmount.TryParse(new string('9', 310), out var amount));
+        Assert.True(amount.IsZero);
     }
 
     [Theory]
@@ -291,7 +314,6 @@ public class BigAmountTests
     [InlineData("--1")]
     [InlineData("1e5")]
     [InlineData("1A")]
-    [InlineData("99999999999999999999999999999999999999999")]
     public void Parse_refuses_malformed_text_with_zero(string? text)
     {
         Assert.False(BigAmount.TryParse(text, out var amount));

@@ -47,4 +47,10 @@ public sealed class PostgresEndpointTests(PostgresFixture postgres) : IAsyncLife
         await owner.SyncAsync((PrefsKeys.Money, "901"));
         Assert.Equal("901", (string)(await server.SameDevice(owner).SignAsync())["prefs"]![PrefsKeys.Money]!);
     }
+
+    [Fact]
+    public Task A_sign_in_with_a_value_out_of_bounds_signs_in_and_applies_the_others() => PartialRefusal.SignInAppliesTheValuesInBoundsAsync(server);
+
+    [Fact]
+    public Task A_sync_with_values_out_of_bounds_applies_the_others() => PartialRefusal.SyncAppliesTheValuesInBoundsAsync(server);
 }

@@ -1,12 +1,12 @@
-using System.Net;
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Server.Tests;
 
 /// <summary>
-/// Synced values must lie within the served settings document: the built-in one has ten hook and ten line
-/// levels and an energy cap of 10.
+/// Synced values must lie within the served settings document (the built-in one has ten hook and ten line
+/// levels and an energy cap of 10), and amounts within what the game holds. A value outside is refused by name;
+/// the values beside it stand.
 /// </summary>
 public sealed class ProgressBoundsTests : IAsyncLifetime
 {
@@ -25,30 +25,64 @@ public sealed class ProgressBoundsTests : IAsyncLifetime
     [InlineData(PrefsKeys.Energy, "10", true)]
     [InlineData(PrefsKeys.Energy, "0", true)]
     [InlineData(PrefsKeys.Energy, "11", false)]
-    [InlineData(PrefsKeys.Money, "1E+308", true)]
-    [InlineData(PrefsKeys.Money, "1E+309", false)]
+    // Money and diamonds are held by the game in single precision: beyond its largest value they would not come back.
+    [InlineData(PrefsKeys.Money, "340282346638528859811704183484516925440", true)]
+    [InlineData(PrefsKeys.Money, "3.5E+38", false)]
+    [InlineData(PrefsKeys.Money, "1E+308", false)]
+    [InlineData(PrefsKeys.Diamonds, "3.5E+38", false)]
     [InlineData(PrefsKeys.Diamonds, "-1", false)]
-    public async Task A_sync_out_of_bounds_is_refused_and_changes_nothing(string key, string value, bool accepted)
+    [InlineData(PrefsKeys.Redeem, "1E+308", true)]
+    public async Task A_value_out_of_bounds_is_named_in_the_answer_and_changes_nothing(string key, string value, bool accepted)
     {
         var client = server.NewClient();
         await client.SignAsync();
         var player = (await server.Store.FindPlayerByDeviceIdAsync(client.DeviceId))!;
 
-        var response = await SyncAsync(client, key, value);
+        var answer = await SyncAsync(client, key, value);
 
         var after = (await server.Store.GetPlayerAsync(player.Id))!;
         var history = await server.Store.GetProgressHistoryAsync(player.Id);
+        Assert.True((bool)answer["success"]!);
         if (accepted)
         {
-            Assert.Equal(HttpStatusCode.OK, response.Status);
+            Assert.Null(answer[EnvelopeKeys.RefusedPrefs]);
             // A value that is stored already (a new player's energy is the cap) changes nothing to keep.
             Assert.Equal(after.Progress == player.Progress ? 0 : 1, history.Count);
             return;
         }
-        Assert.Equal(HttpStatusCode.BadRequest, response.Status);
-        Assert.Contains($"\\\"{key}\\\"", response.Body);
+        Assert.Equal([key], ((JObject)answer[EnvelopeKeys.RefusedPrefs]!).Properties().Select(p => p.Name));
         Assert.Equal(player.Progress, after.Progress);
         Assert.Empty(history);
+    }
+
+    /// <summary>A value the game would never send, malformed: the key is named with why, and the values beside it stand.</summary>
+    [Theory]
+    [InlineData("gold", "5", "\"prefs\" has the unknown key \"gold\"")]
+    [InlineData(PrefsKeys.Money, "-1", "\"prefs\".\"money\" is negative")]
+    [InlineData(PrefsKeys.Money, "lots", "\"prefs\".\"money\" is not a finite number")]
+    [InlineData(PrefsKeys.Money, "NaN", "\"prefs\".\"money\" is not a finite number")]
+    [InlineData(PrefsKeys.Diamonds, "Infinity", "\"prefs\".\"diamonds\" is not a finite number")]
+    [InlineData(PrefsKeys.Redeem, "1e400", "\"prefs\".\"redeem\" is not a finite number")]
+    [InlineData(PrefsKeys.Money, "1,5", "\"prefs\".\"money\" is not a finite number")]
+    [InlineData(PrefsKeys.Money, null, "\"prefs\".\"money\" is not a number")]
+    [InlineData(PrefsKeys.HookLevel, "0", "\"prefs\".\"hookLevel\" is below 1")]
+    [InlineData(PrefsKeys.ThreadLevel, "2.5", "\"prefs\".\"threadLevel\" is not a whole number")]
+    [InlineData(PrefsKeys.Energy, "-1", "\"prefs\".\"energy\" is below 0")]
+    public async Task A_malformed_value_is_refused_by_name_beside_the_values_that_stand(string key, string? value, string reason)
+    {
+        var client = server.NewClient();
+        await client.SignAsync();
+        var id = (await server.Store.FindPlayerByDeviceIdAsync(client.DeviceId))!.Id;
+        client.Envelope[EnvelopeKeys.Prefs] = new JObject { [PrefsKeys.Diamonds == key ? PrefsKeys.Money : PrefsKeys.Diamonds] = "7", [key] = value }
+            .ToString(Newtonsoft.Json.Formatting.None);
+
+        var answer = await client.PostAsync("/player/prefs");
+
+        Assert.Equal(new JObject { [key] = reason }, answer[EnvelopeKeys.RefusedPrefs]);
+        Assert.Single(await server.Store.GetProgressHistoryAsync(id));
+        // The object form of "prefs" is read the same way.
+        client.Envelope[EnvelopeKeys.Prefs] = new JObject { [key] = value };
+        Assert.Equal(new JObject { [key] = reason }, (await client.PostAsync("/player/prefs"))[EnvelopeKeys.RefusedPrefs]);
     }
 
     [Fact]
@@ -56,26 +90,32 @@ public sealed class ProgressBoundsTests : IAsyncLifetime
     {
         var (client, id) = await SignedInWithStoredEnergyAsync(15);
 
-        Assert.Equal(HttpStatusCode.OK, (await SyncAsync(client, PrefsKeys.Energy, "15")).Status);
-        Assert.Equal(HttpStatusCode.BadRequest, (await SyncAsync(client, PrefsKeys.Energy, "16")).Status);
-        Assert.Equal(HttpStatusCode.OK, (await SyncAsync(client, PrefsKeys.Energy, "14")).Status);
+        Assert.Null((await SyncAsync(client, PrefsKeys.Energy, "15"))[EnvelopeKeys.RefusedPrefs]);
+        Assert.Contains("is above 15", (string)(await SyncAsync(client, PrefsKeys.Energy, "16"))[EnvelopeKeys.RefusedPrefs]![PrefsKeys.Energy]!);
+        Assert.Null((await SyncAsync(client, PrefsKeys.Energy, "14"))[EnvelopeKeys.RefusedPrefs]);
         // The bound follows the stored energy down.
-        Assert.Equal(HttpStatusCode.BadRequest, (await SyncAsync(client, PrefsKeys.Energy, "15")).Status);
+        Assert.NotNull((await SyncAsync(client, PrefsKeys.Energy, "15"))[EnvelopeKeys.RefusedPrefs]);
         Assert.Equal(14, (await server.Store.GetPlayerAsync(id))!.Progress.Energy);
     }
 
-    [Theory]
-    [InlineData("{\"hookLevel\":\"11\"}")]
-    [InlineData("{\"energy\":\"11\"}")]
-    public async Task A_sign_in_with_pending_values_out_of_bounds_is_refused_and_creates_no_player(string pending)
+    [Fact]
+    public Task A_sign_in_with_a_value_out_of_bounds_signs_in_and_applies_the_others() => PartialRefusal.SignInAppliesTheValuesInBoundsAsync(server);
+
+    [Fact]
+    public Task A_sync_with_values_out_of_bounds_applies_the_others() => PartialRefusal.SyncAppliesTheValuesInBoundsAsync(server);
+
+    [Fact]
+    public async Task A_new_device_whose_every_pending_value_is_refused_is_created_as_new()
     {
         var client = server.NewClient();
-        client.Envelope[EnvelopeKeys.Prefs] = pending;
+        client.Envelope[EnvelopeKeys.Prefs] = "{\"energy\":\"11\"}";
 
-        var response = await client.SendAsync(HttpMethod.Post, "/player/sign", client.EncipheredBody(client.Envelope.ToString()));
+        var answer = await client.SignAsync();
 
-        Assert.Equal(HttpStatusCode.BadRequest, response.Status);
-        Assert.Null(await server.Store.FindPlayerByDeviceIdAsync(client.DeviceId));
+        Assert.Equal(10, (int)answer[EnvelopeKeys.Prefs]![PrefsKeys.Energy]![PrefsKeys.Value]!);
+        Assert.NotNull(answer[EnvelopeKeys.RefusedPrefs]![PrefsKeys.Energy]);
+        var player = (await server.Store.FindPlayerByDeviceIdAsync(client.DeviceId))!;
+        Assert.Empty(await server.Store.GetProgressHistoryAsync(player.Id));
     }
 
     [Fact]
@@ -99,9 +139,9 @@ public sealed class ProgressBoundsTests : IAsyncLifetime
         return (client, id);
     }
 
-    private static Task<RawResponse> SyncAsync(GameClient client, string key, string value)
+    private static Task<JObject> SyncAsync(GameClient client, string key, string value)
     {
         client.Envelope[EnvelopeKeys.Prefs] = new JObject { [key] = value }.ToString(Newtonsoft.Json.Formatting.None);
-        return client.SendAsync(HttpMethod.Post, "/player/prefs", client.EncipheredBody(client.Envelope.ToString()));
+        return client.PostAsync("/player/prefs");
     }
 }

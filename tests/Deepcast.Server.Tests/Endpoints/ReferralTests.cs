@@ -92,6 +92,19 @@ public sealed class ReferralTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_unknown_reward_is_refused_without_an_error_status_and_pays_nothing()
+    {
+        var (player, _) = await SignedInAsync();
+        var before = DatabaseSnapshot.Take(server.DatabasePath);
+
+        var answer = await player.ClaimAsync("nothing");
+
+        Assert.False((bool)answer["success"]!);
+        Assert.Equal("no referral reward has this id", (string)answer["error"]!);
+        Assert.Equal(before, DatabaseSnapshot.Take(server.DatabasePath));
+    }
+
+    [Fact]
     public async Task The_code_is_found_in_a_link_on_any_host_and_in_any_letter_case()
     {
         var (referrer, link) = await SignedInAsync();

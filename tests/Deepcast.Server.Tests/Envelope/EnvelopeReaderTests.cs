@@ -5,7 +5,8 @@ namespace Deepcast.Server.Tests;
 /// <summary>
 /// The deciphered envelope text read in one pass: what JSON allows beyond the game's own output (members given
 /// twice, comments, text after the object, values of other types, prefs as an object or as text) is taken or
-/// refused as a parsed object would be, and the first fault named is the one a whole-object check names.
+/// refused as a parsed object would be, and the first fault named is the one a whole-object check names. A bad
+/// prefs value is refused alone, by name.
 /// </summary>
 public sealed class EnvelopeReaderTests
 {
@@ -25,7 +26,7 @@ public sealed class EnvelopeReaderTests
         new("a member twice: the last value counts", """{"deviceId":5,"deviceId":"d2"}""", "ok d2||{}"),
         new("a member twice: a bad last value is refused", """{"deviceId":"d1","deviceId":5}""", "\"deviceId\" is not a text"),
         new("a prefs key twice: first place, last value", """{"deviceId":"d1","prefs":"{\"money\":\"lots\",\"energy\":\"1\",\"money\":\"7\"}"}""", "ok d1||{\"money\":\"7\",\"energy\":\"1\"}"),
-        new("a prefs key twice: a bad last value is refused", """{"deviceId":"d1","prefs":"{\"money\":\"7\",\"money\":\"lots\"}"}""", "\"prefs\".\"money\" is not a finite number"),
+        new("a prefs key twice: a bad last value is refused", """{"deviceId":"d1","prefs":"{\"money\":\"7\",\"money\":\"lots\"}"}""", "ok d1||{} refused money: \"prefs\".\"money\" is not a finite number"),
         new("prefs twice: the text after the object counts", """{"deviceId":"d1","prefs":{"money":"1"},"prefs":"{\"money\":\"2\"}"}""", "ok d1||{\"money\":\"2\"}"),
         new("prefs twice: a number after the object is refused", """{"deviceId":"d1","prefs":{"money":"1"},"prefs":5}""", "\"prefs\" is not a JSON object"),
         new("comments between members", "{/*a*/\"deviceId\":/*b*/\"d1\"/*c*/,\"deviceName\":\"N\"//d\n}", "ok d1||{}"),
@@ -41,8 +42,9 @@ public sealed class EnvelopeReaderTests
         new("a text member null", """{"deviceId":"d1","deviceName":null}""", "ok d1||{}"),
         new("a text member true", """{"deviceId":"d1","deviceName":true}""", "\"deviceName\" is not a text"),
         new("the members checked in their order", """{"prefs":"{\"gold\":1}","macAddress":"x","deviceId":"d1"}""", "\"macAddress\" is malformed"),
-        new("prefs checked before the model", """{"deviceId":"d1","deviceModel":5,"prefs":"{\"gold\":1}"}""", "\"prefs\" has the unknown key \"gold\""),
-        new("a prefs value's type before its key", """{"deviceId":"d1","prefs":{"gold":[1]}}""", "\"prefs\".\"gold\" is not a number"),
+        new("an unknown prefs key is refused alone", """{"deviceId":"d1","prefs":"{\"gold\":1,\"energy\":\"2\"}"}""", "ok d1||{\"energy\":\"2\"} refused gold: \"prefs\" has the unknown key \"gold\""),
+        new("a refused prefs key does not hide a bad model", """{"deviceId":"d1","deviceModel":5,"prefs":"{\"gold\":1}"}""", "\"deviceModel\" is not a text"),
+        new("a prefs value's type before its key", """{"deviceId":"d1","prefs":{"gold":[1]}}""", "ok d1||{} refused gold: \"prefs\".\"gold\" is not a number"),
         new("prefs text with text after it", """{"deviceId":"d1","prefs":"{\"money\":\"5\"} 1"}""", "\"prefs\" is not a JSON object"),
         new("prefs text nested too deep", """{"deviceId":"d1","prefs":"{\"money\":""" + new string('[', 20) + new string(']', 20) + """}"}""", "\"prefs\" is not a JSON object"),
         new("prefs text an array", """{"deviceId":"d1","prefs":"[]"}""", "\"prefs\" is not a JSON object"),
@@ -60,7 +62,8 @@ public sealed class EnvelopeReaderTests
         try
         {
             var envelope = EnvelopeReader.Read(@case.Json);
-            outcome = $"ok {envelope.DeviceId}|{envelope.DeviceModel}|{envelope.Prefs.Text}";
+            outcome = $"ok {envelope.DeviceId}|{envelope.DeviceModel}|{envelope.Prefs.Text}"
+                + string.Concat(envelope.Prefs.Refused.Select(r => $" refused {r.Key}: {r.Value}"));
         }
         catch (RequestRejectedException rejected)
         {
