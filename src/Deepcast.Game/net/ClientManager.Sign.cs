@@ -12,14 +12,20 @@ namespace Deepcast.Game.Net;
 /// Sign-in and the progress sync. Sign-in sends the envelope; its answer brings the token, the stored progress
 /// (restored through <see cref="GameManager"/>'s properties), the customer id and the referral link. Every
 /// progress change afterwards goes out with all values synced since start. Values the server has not accepted
-/// yet are kept on the device and sent again when the connection is back, or with the next run's sign-in.
+/// yet are kept on the device and sent again when the connection is back, or with the next run's sign-in. A value
+/// the server refuses (named in an answer's "refusedPrefs") leaves them for good: it is logged once and never sent
+/// again, while the values beside it were applied.
 /// </summary>
 public sealed partial class ClientManager
 {
     List<KeyValuePair<string, string>> waitingAtSignIn = [];
 
     /// <summary>Signs in with the envelope; the answer is applied once per connection.</summary>
-    public void Sign() => Fetch("/player/sign", "POST", request, ApplySignIn, spamable: true);
+    public void Sign()
+    {
+        var sent = PrefsInEnvelope();
+        Fetch("/player/sign", "POST", request, answer => ApplySignIn(answer, sent), spamable: true);
+    }
 
     /// <summary>Sets one pending value and syncs all of them.</summary>
     public void SyncPref(string key, string value)
@@ -39,8 +45,9 @@ public sealed partial class ClientManager
         request[EnvelopeKeys.Prefs] = JsonConvert.SerializeObject(sent);
         if (!IsConnected)
             return;
-        Fetch("/player/prefs", "POST", request, _ =>
+        Fetch("/player/prefs", "POST", request, answer =>
         {
+            DropRefused(answer, sent);
             pending.Accepted(sent);
             OnPrefsUpdate.Raise();
         }, spamable: true);
@@ -82,12 +89,48 @@ public sealed partial class ClientManager
             SyncPrefs(prefs);
     }
 
-    private void ApplySignIn(Dictionary<string, object?> answer)
+    /// <summary>The pending values the envelope carries now, as the next POST sends them.</summary>
+    private Dictionary<string, string> PrefsInEnvelope() =>
+        request[EnvelopeKeys.Prefs] is string text ? JsonConvert.DeserializeObject<Dictionary<string, string>>(text) ?? [] : [];
+
+    /// <summary>
+    /// Takes every value the server refused out of what waits for it and out of what later syncs send, unless it
+    /// changed since it was sent; the server applied the values beside them.
+    /// </summary>
+    private void DropRefused(Dictionary<string, object?> answer, Dictionary<string, string> sent)
+    {
+        if (!answer.TryGetValue(EnvelopeKeys.RefusedPrefs, out var member) || member is not Dictionary<string, object?> refused)
+            return;
+        var dropped = new List<string>();
+        var settled = new Dictionary<string, string>();
+        foreach (var (key, reason) in refused)
+        {
+            if (!sent.TryGetValue(key, out var value))
+                continue;
+            var waiting = pending.Values.TryGetValue(key, out var kept) && kept == value;
+            var synced = prefs.TryGetValue(key, out var current) && current == value;
+            if (synced)
+                prefs.Remove(key);
+            settled[key] = value;
+            // Another answer may have dropped it already: each refusal is written once.
+            if (waiting || synced)
+                dropped.Add($"{key} = \"{value}\" ({ResponseValues.TextForm(reason)})");
+        }
+        // Refused is settled too: it no longer waits for the server.
+        pending.Accepted(settled);
+        if (dropped.Count == 0)
+            return;
+        request[EnvelopeKeys.Prefs] = JsonConvert.SerializeObject(prefs);
+        Scene.Log.Warning($"The server refused progress values, which are dropped: {string.Join("; ", dropped)}");
+    }
+
+    private void ApplySignIn(Dictionary<string, object?> answer, Dictionary<string, string> sent)
     {
         // A server that makes the secret itself hands it out once: kept before anything else, so that a later
         // failure does not lose it.
         if (answer.TryGetValue(DeviceSecretKey, out var issued) && issued is not null)
             KeepDeviceSecret(ResponseValues.TextForm(issued));
+        DropRefused(answer, sent);
         if (isSigned)
             return;
         // The restore below syncs what the server sent straight back once the sync listeners are in place;

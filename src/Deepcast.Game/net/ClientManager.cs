@@ -13,8 +13,8 @@ namespace Deepcast.Game.Net;
 /// The game's link to its server. Holds the device's identity as the request envelope (the body of every
 /// POST), the token sign-in returns and the connection state; sends every request as a routine, enciphers every
 /// body, deciphers answers marked as enciphered, turns each answer into a string-keyed dictionary, and raises
-/// <see cref="OnConnect"/> and <see cref="OnDisconnect"/>. It never retries by itself: the connection-lost
-/// screen does. The feature requests live in the other parts of this class.
+/// <see cref="OnConnect"/> and <see cref="OnDisconnect"/>. It retries nothing that failed, which the
+/// connection-lost screen does; only a rate limit (429) is waited out and the request sent again, as it is no outage. The feature requests live in the other parts of this class.
 /// </summary>
 public sealed partial class ClientManager : Singleton<ClientManager>
 {
@@ -22,6 +22,15 @@ public sealed partial class ClientManager : Singleton<ClientManager>
     public const string DeviceSecretKey = "deviceSecret";
 
     private const string TokenKey = "token";
+
+    /// <summary>The status of a rate limit, waited out rather than taken for an outage.</summary>
+    private const int TooManyRequests = 429;
+
+    /// <summary>The seconds waited out after a rate limit that says nothing of how long.</summary>
+    private const double DefaultRateLimitWait = 5;
+
+    /// <summary>The longest wait for a rate limit, whatever the server says: a minute, the server's default window.</summary>
+    private const double MaxRateLimitWait = 60;
 
     bool isSigned;
     string? token;
@@ -134,15 +143,11 @@ public sealed partial class ClientManager : Singleton<ClientManager>
     {
         var http = Http ?? throw new InvalidOperationException("The client has no network.");
         var url = apiLink + endpoint;
-        var headers = new List<KeyValuePair<string, string>>();
-        if (token is not null)
-            headers.Add(new("Authorization", "Bearer " + token));
         byte[]? content = null;
         if (body is not null)
         {
             var cipher = AesHandler.Encrypt(JsonConvert.SerializeObject(body), encryptionKey);
             content = Encoding.UTF8.GetBytes("{\"" + EnvelopeKeys.Data + "\":\"" + cipher + "\"}");
-            headers.Add(new("Content-Type", "application/json"));
         }
         Scene.Log.Info($"Send {method} request to {url}");
 
@@ -154,9 +159,20 @@ public sealed partial class ClientManager : Singleton<ClientManager>
         }
         try
         {
-            var sending = http.SendAsync(new HttpExchange(method, url, headers, content));
+            var sending = http.SendAsync(new HttpExchange(method, url, Headers(content is not null), content));
             yield return RoutineStep.Until(sending);
-            var outcome = sending.IsCompletedSuccessfully ? sending.Result : HttpOutcome.Unreached(sending.Exception?.GetBaseException().Message ?? "cancelled");
+            var outcome = Outcome(sending);
+            // A rate limit is no outage: the same request goes out again once the server's wait is over, with the
+            // token as it stands then.
+            while (outcome.Status == TooManyRequests && !outcome.NetworkFailure)
+            {
+                var wait = RateLimitWait(outcome.RetryAfter);
+                Scene.Log.Info(string.Create(CultureInfo.InvariantCulture, $"{method} {url} was rate limited: sent again in {wait:0.#} s"));
+                yield return RoutineStep.Seconds(wait);
+                sending = http.SendAsync(new HttpExchange(method, url, Headers(content is not null), content));
+                yield return RoutineStep.Until(sending);
+                outcome = Outcome(sending);
+            }
             if (outcome.NetworkFailure || outcome.IsHttpError)
             {
                 var why = outcome.NetworkFailure ? outcome.FailureReason : $"HTTP {outcome.Status} {LoggedBody.Shortened(outcome.Body)}";
@@ -197,6 +213,27 @@ public sealed partial class ClientManager : Singleton<ClientManager>
                 routesInProgress.Remove(endpoint);
         }
     }
+
+    /// <summary>The bearer token once one is held, and the content type of a body.</summary>
+    private List<KeyValuePair<string, string>> Headers(bool withBody)
+    {
+        var headers = new List<KeyValuePair<string, string>>(2);
+        if (token is not null)
+            headers.Add(new("Authorization", "Bearer " + token));
+        if (withBody)
+            headers.Add(new("Content-Type", "application/json"));
+        return headers;
+    }
+
+    private static HttpOutcome Outcome(Task<HttpOutcome> sending) =>
+        sending.IsCompletedSuccessfully ? sending.Result : HttpOutcome.Unreached(sending.Exception?.GetBaseException().Message ?? "cancelled");
+
+    /// <summary>
+    /// The seconds to wait out a rate limit: the server's Retry-After, at least a second so that a zero does not
+    /// send again at once, and at most <see cref="MaxRateLimitWait"/> so that one odd answer does not stall the game.
+    /// </summary>
+    private static float RateLimitWait(TimeSpan? retryAfter) =>
+        (float)Math.Clamp(retryAfter?.TotalSeconds ?? DefaultRateLimitWait, 1, MaxRateLimitWait);
 
     /// <summary>True when the text, trimmed, is a JSON object or array.</summary>
     public bool IsValidJson(string? strInput)

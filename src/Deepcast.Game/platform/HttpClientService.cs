@@ -122,7 +122,7 @@ public sealed class HttpClientService : IHttpService, IDisposable
             }
             using var response = await client.Value.SendAsync(message).ConfigureAwait(false);
             var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-            return new HttpOutcome(false, (int)response.StatusCode, Encoding.UTF8.GetString(bytes), null);
+            return new HttpOutcome(false, (int)response.StatusCode, Encoding.UTF8.GetString(bytes), null) { RetryAfter = RetryAfterOf(response) };
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or UriFormatException
                                       or InvalidOperationException or ArgumentException)
@@ -130,6 +130,14 @@ public sealed class HttpClientService : IHttpService, IDisposable
             return HttpOutcome.Unreached(e.Message);
         }
     }
+
+    // Retry-After comes as seconds or as a date; a date is counted from now.
+    private TimeSpan? RetryAfterOf(HttpResponseMessage response) => response.Headers.RetryAfter switch
+    {
+        { Delta: { } delta } => delta,
+        { Date: { } date } => date - clock.GetUtcNow(),
+        _ => null,
+    };
 
     /// <inheritdoc/>
     public void Dispose()

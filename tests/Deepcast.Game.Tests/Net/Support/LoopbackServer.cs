@@ -47,6 +47,9 @@ internal sealed class LoopbackServer : IAsyncDisposable
         return server;
     }
 
+    /// <summary>The running server's store, to look at what reached it.</summary>
+    public IGameStore Store => (IGameStore)running!.Services.GetService(typeof(IGameStore))!;
+
     /// <summary>Starts the server (again) on the same database.</summary>
     public async Task StartAgainAsync()
     {

@@ -13,7 +13,7 @@ namespace Deepcast.Game.Tests.Net;
 internal sealed class ScriptedServer : IDisposable
 {
     private readonly HttpListener listener;
-    private readonly ConcurrentQueue<(int Status, string Body)> script = new();
+    private readonly ConcurrentQueue<(int Status, string Body, int? RetryAfter)> script = new();
     private readonly Task serving;
 
     public ScriptedServer()
@@ -51,9 +51,9 @@ internal sealed class ScriptedServer : IDisposable
     /// <summary>What arrived, in order.</summary>
     public ConcurrentQueue<Received> Requests { get; } = new();
 
-    public ScriptedServer Then(string body, int status = 200)
+    public ScriptedServer Then(string body, int status = 200, int? retryAfterSeconds = null)
     {
-        script.Enqueue((status, body));
+        script.Enqueue((status, body, retryAfterSeconds));
         return this;
     }
 
@@ -74,7 +74,9 @@ internal sealed class ScriptedServer : IDisposable
             var body = await reader.ReadToEndAsync();
             Requests.Enqueue(new Received(context.Request.HttpMethod, context.Request.Url!.AbsolutePath,
                 context.Request.Headers.AllKeys.ToDictionary(k => k!, k => context.Request.Headers[k]!), body));
-            var (status, answer) = script.TryDequeue(out var next) ? next : (200, DefaultBody);
+            var (status, answer, retryAfter) = script.TryDequeue(out var next) ? next : (200, DefaultBody, null);
+            if (retryAfter is { } seconds)
+                context.Response.Headers["Retry-After"] = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
             var bytes = Encoding.UTF8.GetBytes(answer);
             context.Response.StatusCode = status;
             context.Response.ContentType = "application/json";
