@@ -1,6 +1,6 @@
 namespace Deepcast.Server;
 
-/// <summary>What one batch of history pruning did.</summary>
-/// <param name="LastPlayerId">The highest player id the batch covered; null when no player was left to cover.</param>
+/// <summary>What one slice of history pruning did.</summary>
+/// <param name="Next">Where the next slice of the pass starts; null when the pass is done.</param>
 /// <param name="Deleted">History entries deleted.</param>
-public sealed record HistoryPruning(long? LastPlayerId, int Deleted);
+public sealed record HistoryPruning(HistoryPosition? Next, int Deleted);

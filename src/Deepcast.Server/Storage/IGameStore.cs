@@ -59,12 +59,14 @@ public interface IGameStore : IAsyncDisposable
     Task<IReadOnlyList<ProgressHistoryEntry>> GetProgressHistoryAsync(long playerId, CancellationToken cancellationToken = default);
 
     /// <summary>
-    /// Prunes the history of the next <paramref name="players"/> players with ids above
-    /// <paramref name="afterPlayerId"/> changed at or after <paramref name="changedSince"/>, in one write: each
-    /// keeps its newest <paramref name="keepLatest"/> entries and, of the older ones, the last of each day (UTC).
+    /// One slice of a pruning pass over the players changed at or after <paramref name="changedSince"/>, from
+    /// <paramref name="from"/> on, in one short write that looks at no more than <paramref name="budget"/> players and
+    /// history entries: each player keeps its newest <paramref name="keepLatest"/> entries and, of the older ones, the
+    /// last of each day (UTC). A pass runs slices from <see cref="HistoryPosition.Start"/> until one returns no next
+    /// position; other writes go between them.
     /// </summary>
     Task<HistoryPruning> PruneHistoryAsync(
-        int keepLatest, int players, long afterPlayerId, DateTimeOffset changedSince, CancellationToken cancellationToken = default);
+        int keepLatest, int budget, HistoryPosition from, DateTimeOffset changedSince, CancellationToken cancellationToken = default);
 
     /// <summary>
     /// Records that the player arrived through the referral code of another player, as

@@ -3,8 +3,9 @@ using System.ComponentModel.DataAnnotations;
 namespace Deepcast.Server;
 
 /// <summary>
-/// Settings "Deepcast:History": how much of each player's progress history is kept. The latest
-/// <see cref="KeepLatest"/> entries stay; of the older ones, the last entry of each day (UTC).
+/// Settings "Deepcast:History": how much of each player's progress history is kept, and how the pruning shares
+/// the database with the requests. The latest <see cref="KeepLatest"/> entries stay; of the older ones, the last
+/// entry of each day (UTC).
 /// </summary>
 public sealed class ProgressHistoryOptions
 {
@@ -19,7 +20,14 @@ public sealed class ProgressHistoryOptions
     [Range(typeof(TimeSpan), "00:00:00.010", "1.00:00:00")]
     public TimeSpan PruneInterval { get; set; } = TimeSpan.FromMinutes(10);
 
-    /// <summary>Players pruned per write, so that a pass never holds the database for long.</summary>
-    [Range(1, 100_000)]
-    public int PlayersPerBatch { get; set; } = 200;
+    /// <summary>
+    /// Players and history entries one slice of a pass looks at, in one write: bounds how long a sync can wait
+    /// behind it.
+    /// </summary>
+    [Range(1, 1_000_000)]
+    public int EntriesPerSlice { get; set; } = 1000;
+
+    /// <summary>The pause between two slices of a pass, in which the database is left to the requests.</summary>
+    [Range(typeof(TimeSpan), "00:00:00", "00:01:00")]
+    public TimeSpan SlicePause { get; set; } = TimeSpan.FromMilliseconds(10);
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Extensions.Options;
 
 namespace Deepcast.Server;
@@ -5,12 +6,17 @@ namespace Deepcast.Server;
 /// <summary>
 /// Keeps every player's progress history bounded, off the request path: every
 /// <see cref="ProgressHistoryOptions.PruneInterval"/> it walks the players changed since the previous pass (all
-/// of them on the first), a batch per write. A history only grows when its player changes, so a player left
-/// alone since the last pass has nothing to prune.
+/// of them on the first). A history only grows when its player changes, so a player left alone since the last pass
+/// has nothing to prune. A pass goes in slices of <see cref="ProgressHistoryOptions.EntriesPerSlice"/>, each a short
+/// write of its own, with <see cref="ProgressHistoryOptions.SlicePause"/> between them: however large the backlog,
+/// a sync never waits behind more than one slice.
 /// </summary>
 public sealed class ProgressHistoryPruner(
     IGameStore store, IOptions<ProgressHistoryOptions> options, TimeProvider clock, ILogger<ProgressHistoryPruner> logger) : BackgroundService
 {
+    /// <summary>Awaited after each slice before the pass goes on (for tests).</summary>
+    internal Func<HistoryPruning, Task>? SlicePruned { get; set; }
+
     /// <inheritdoc />
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
@@ -22,8 +28,14 @@ public sealed class ProgressHistoryPruner(
             {
                 await Task.Delay(settings.PruneInterval, stoppingToken);
                 var started = clock.GetUtcNow();
-                var deleted = await PassAsync(settings, since, stoppingToken);
-                if (deleted > 0) logger.LogInformation("Pruned {Deleted} progress history entries", deleted);
+                logger.LogDebug("Pruning the progress history of the players changed since {Since:O}", since);
+                var timer = Stopwatch.StartNew();
+                var (deleted, slices) = await PassAsync(settings, since, stoppingToken);
+                if (deleted > 0)
+                {
+                    logger.LogInformation("Pruned {Deleted} progress history entries in {Slices} slices over {Seconds:F1} s",
+                        deleted, slices, timer.Elapsed.TotalSeconds);
+                }
                 since = started;
             }
             catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
@@ -38,16 +50,20 @@ public sealed class ProgressHistoryPruner(
         }
     }
 
-    private async Task<int> PassAsync(ProgressHistoryOptions settings, DateTimeOffset since, CancellationToken cancellationToken)
+    private async Task<(int Deleted, int Slices)> PassAsync(ProgressHistoryOptions settings, DateTimeOffset since, CancellationToken cancellationToken)
     {
         var deleted = 0;
-        long after = 0;
+        var slices = 0;
+        var position = HistoryPosition.Start;
         while (true)
         {
-            var batch = await store.PruneHistoryAsync(settings.KeepLatest, settings.PlayersPerBatch, after, since, cancellationToken);
-            deleted += batch.Deleted;
-            if (batch.LastPlayerId is not { } last) return deleted;
-            after = last;
+            var slice = await store.PruneHistoryAsync(settings.KeepLatest, settings.EntriesPerSlice, position, since, cancellationToken);
+            deleted += slice.Deleted;
+            slices++;
+            if (SlicePruned is { } pruned) await pruned(slice);
+            if (slice.Next is not { } next) return (deleted, slices);
+            position = next;
+            if (settings.SlicePause > TimeSpan.Zero) await Task.Delay(settings.SlicePause, cancellationToken);
         }
     }
 }

@@ -494,11 +494,16 @@ public abstract class GameStoreTests : IAsyncLifetime
         }
     }
 
-    [Fact]
-    public async Task Pruning_keeps_the_latest_entries_and_the_last_of_each_earlier_day()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    [InlineData(1000)]
+    public async Task Pruning_in_slices_of_any_size_keeps_the_latest_entries_and_the_last_of_each_earlier_day(int budget)
     {
         var pruned = await NewPlayerAsync("pruned");
         var untouched = await NewPlayerAsync("untouched");
+        var small = await NewPlayerAsync("small");
         // Three entries on each of three days, then four more on the fourth.
         var times = Enumerable.Range(0, 3).SelectMany(day => Enumerable.Range(0, 3).Select(i => T0.Date.AddDays(day).AddHours(1 + i)))
             .Concat(Enumerable.Range(0, 4).Select(i => T0.Date.AddDays(3).AddHours(1 + i)))
@@ -508,24 +513,83 @@ public abstract class GameStoreTests : IAsyncLifetime
             await SyncAsync(pruned, new ProgressUpdate(Money: i + 1, Text: $$"""{"money":"{{i + 1}}"}"""), new DateTimeOffset(times[i], TimeSpan.Zero));
         for (var i = 0; i < 6; i++)
             await SyncAsync(untouched, new ProgressUpdate(Money: i + 1, Text: $$"""{"money":"{{i + 1}}"}"""), T0.AddDays(-10));
+        for (var i = 0; i < 2; i++)
+            await SyncAsync(small, new ProgressUpdate(Money: i + 1, Text: $$"""{"money":"{{i + 1}}"}"""), T0);
 
         // Only players changed since the given time are visited; "untouched" last changed before it.
-        var batch = await Store.PruneHistoryAsync(keepLatest: 3, players: 10, afterPlayerId: 0, changedSince: T0.AddDays(-1));
-        Assert.Equal((pruned, 13 - 6), (batch.LastPlayerId, batch.Deleted));
+        var slices = await PassAsync(T0.AddDays(-1));
+        Assert.Equal(13 - 6, slices.Sum(s => s.Deleted));
+        // A slice never looks at more than its budget of players and entries.
+        Assert.All(slices, s => Assert.InRange(s.Deleted, 0, budget));
+        // The three players and the ten entries older than the latest three are looked at (the last step of a
+        // player may look at its last older entry and find it done at once).
+        Assert.InRange(slices.Count, (12 + budget - 1) / budget, 20);
         // Money 3, 6 and 9 end the first three days; 11, 12 and 13 are the latest three.
         Assert.Equal(["3", "6", "9", "11", "12", "13"], Money(await Store.GetProgressHistoryAsync(pruned)));
         Assert.Equal(6, (await Store.GetProgressHistoryAsync(untouched)).Count);
+        Assert.Equal(["1", "2"], Money(await Store.GetProgressHistoryAsync(small)));
 
-        Assert.Equal(new HistoryPruning(null, 0), await Store.PruneHistoryAsync(3, 10, pruned, T0.AddDays(-1)));
-        var first = await Store.PruneHistoryAsync(3, 1, 0, DateTimeOffset.MinValue);
-        Assert.Equal((pruned, 0), (first.LastPlayerId, first.Deleted));
-        var second = await Store.PruneHistoryAsync(3, 1, pruned, DateTimeOffset.MinValue);
+        // A second pass over the same players finds nothing left; one over all of them reaches "untouched" too.
+        Assert.Equal(0, (await PassAsync(T0.AddDays(-1))).Sum(s => s.Deleted));
+        Assert.Equal(3, (await PassAsync(DateTimeOffset.MinValue)).Sum(s => s.Deleted));
         // All six on one day: the latest three stay.
-        Assert.Equal((untouched, 3), (second.LastPlayerId, second.Deleted));
         Assert.Equal(["4", "5", "6"], Money(await Store.GetProgressHistoryAsync(untouched)));
+        Assert.Equal(["3", "6", "9", "11", "12", "13"], Money(await Store.GetProgressHistoryAsync(pruned)));
+
+        async Task<List<HistoryPruning>> PassAsync(DateTimeOffset since)
+        {
+            var done = new List<HistoryPruning>();
+            HistoryPosition? position = HistoryPosition.Start;
+            while (position is not null && done.Count < 1000)
+            {
+                done.Add(await Store.PruneHistoryAsync(keepLatest: 3, budget, position, since));
+                position = done[^1].Next;
+            }
+            return done;
+        }
 
         static IEnumerable<string> Money(IEnumerable<ProgressHistoryEntry> history) =>
             history.Select(h => (string)Newtonsoft.Json.Linq.JObject.Parse(h.Prefs)["money"]!);
+    }
+
+    [Fact]
+    public async Task A_pass_over_a_large_backlog_goes_in_slices_that_let_syncs_in_between()
+    {
+        var id = await NewPlayerAsync("dev-1");
+        const int Backlog = 400;
+        for (var i = 1; i <= Backlog; i++)
+            await SyncAsync(id, new ProgressUpdate(Money: i, Text: $$"""{"money":"{{i}}"}"""), T0.AddSeconds(i));
+        var slices = new List<HistoryPruning>();
+        var passDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var pruner = new ProgressHistoryPruner(Store, Microsoft.Extensions.Options.Options.Create(new ProgressHistoryOptions
+        {
+            KeepLatest = 5,
+            EntriesPerSlice = 30,
+            PruneInterval = TimeSpan.FromMilliseconds(10),
+            SlicePause = TimeSpan.Zero,
+        }), TimeProvider.System, Microsoft.Extensions.Logging.Abstractions.NullLogger<ProgressHistoryPruner>.Instance)
+        {
+            SlicePruned = async slice =>
+            {
+                slices.Add(slice);
+                // The pass waits here, between two of its writes: a sync goes through, and the pass goes on after it.
+                if (slices.Count == 3)
+                    await SyncAsync(id, new ProgressUpdate(Money: 9999, Text: """{"money":"9999"}"""), T0.AddHours(1));
+                if (slice.Next is null) passDone.TrySetResult();
+            },
+        };
+
+        await pruner.StartAsync(CancellationToken.None);
+        await passDone.Task.WaitAsync(TimeSpan.FromMinutes(1));
+        await pruner.StopAsync(CancellationToken.None);
+        pruner.Dispose();
+
+        Assert.Equal(Backlog + 1 - 5, slices.Sum(s => s.Deleted));
+        Assert.InRange(slices.Count, Backlog / 30, Backlog);
+        Assert.All(slices, s => Assert.InRange(s.Deleted, 0, 30));
+        Assert.Equal(["397", "398", "399", "400", "9999"],
+            (await Store.GetProgressHistoryAsync(id)).Select(h => (string)Newtonsoft.Json.Linq.JObject.Parse(h.Prefs)["money"]!));
+        Assert.Equal(9999, (await Store.GetPlayerAsync(id))!.Progress.Money);
     }
 
     [Fact]

@@ -23,13 +23,14 @@ public sealed class HistoryPrunerTests
 
         Assert.Equal(["35", "36", "37", "38", "39"],
             history.Select(h => (string)Newtonsoft.Json.Linq.JObject.Parse(h.Prefs)["money"]!));
-        Assert.Matches(@"Pruned \d+ progress history entries", server.Log.Text);
+        Assert.Matches(@"Pruned \d+ progress history entries in \d+ slices", server.Log.Text);
     }
 
     [Theory]
     [InlineData("Deepcast:History:KeepLatest", "0")]
     [InlineData("Deepcast:History:PruneInterval", "00:00:00")]
-    [InlineData("Deepcast:History:PlayersPerBatch", "-3")]
+    [InlineData("Deepcast:History:EntriesPerSlice", "0")]
+    [InlineData("Deepcast:History:SlicePause", "-00:00:01")]
     public async Task A_history_setting_out_of_range_stops_the_start(string key, string value)
     {
         var error = await Assert.ThrowsAsync<Microsoft.Extensions.Options.OptionsValidationException>(

@@ -289,29 +289,11 @@ public sealed class PostgresGameStore : IGameStore
 
     /// <inheritdoc />
     public Task<HistoryPruning> PruneHistoryAsync(
-        int keepLatest, int players, long afterPlayerId, DateTimeOffset changedSince, CancellationToken cancellationToken = default) =>
-        TransactAsync(IsolationLevel.ReadCommitted, async (c, t) =>
-        {
-            var since = changedSince.UtcDateTime;
-            var last = await c.ExecuteScalarAsync<long?>("""
-                SELECT MAX(id) FROM (SELECT id FROM players WHERE id > @afterPlayerId AND updated_at >= @since ORDER BY id LIMIT @players) batch;
-                """, new { afterPlayerId, since, players }, t);
-            if (last is null)
-            {
-                return new HistoryPruning(null, 0);
-            }
-            var deleted = await c.ExecuteAsync("""
-                DELETE FROM progress_history WHERE id IN (
-                    SELECT id FROM (
-                        SELECT id,
-                            ROW_NUMBER() OVER (PARTITION BY player_id ORDER BY id DESC) AS newer,
-                            ROW_NUMBER() OVER (PARTITION BY player_id, (recorded_at AT TIME ZONE 'UTC')::date ORDER BY id DESC) AS later_that_day
-                        FROM progress_history
-                        WHERE player_id IN (SELECT id FROM players WHERE id > @afterPlayerId AND id <= @last AND updated_at >= @since)) ranked
-                    WHERE newer > @keepLatest AND later_that_day > 1);
-                """, new { afterPlayerId, last, since, keepLatest }, t);
-            return new HistoryPruning(last, deleted);
-        }, cancellationToken);
+        int keepLatest, int budget, HistoryPosition from, DateTimeOffset changedSince, CancellationToken cancellationToken = default) =>
+        // A slice is a few short statements, run one after the other as the batch writers run theirs.
+        TransactAsync(IsolationLevel.ReadCommitted, (c, t) =>
+            Task.FromResult(HistorySlice.Prune(new PostgresHistoryRows(c, t), keepLatest, budget, from, changedSince)),
+            cancellationToken);
 
     /// <inheritdoc />
     public Task<ReferrerOutcome> SetReferrerAsync(long playerId, string referralCode, DateTimeOffset at, CancellationToken cancellationToken = default) =>

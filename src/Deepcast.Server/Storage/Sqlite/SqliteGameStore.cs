@@ -247,26 +247,8 @@ public sealed class SqliteGameStore : IGameStore
 
     /// <inheritdoc />
     public Task<HistoryPruning> PruneHistoryAsync(
-        int keepLatest, int players, long afterPlayerId, DateTimeOffset changedSince, CancellationToken cancellationToken = default) =>
-        WriteAsync((c, t) =>
-        {
-            var batch = new { afterPlayerId, players, since = changedSince.ToUnixTimeMilliseconds(), keepLatest, day = (long)TimeSpan.FromDays(1).TotalMilliseconds };
-            var last = c.ExecuteScalar<long?>("""
-                SELECT MAX(id) FROM (SELECT id FROM players WHERE id > @afterPlayerId AND updated_at >= @since ORDER BY id LIMIT @players);
-                """, batch, t);
-            if (last is null) return new HistoryPruning(null, 0);
-            var deleted = c.Execute("""
-                DELETE FROM progress_history WHERE id IN (
-                    SELECT id FROM (
-                        SELECT id,
-                            ROW_NUMBER() OVER (PARTITION BY player_id ORDER BY id DESC) AS newer,
-                            ROW_NUMBER() OVER (PARTITION BY player_id, recorded_at / @day ORDER BY id DESC) AS later_that_day
-                        FROM progress_history
-                        WHERE player_id IN (SELECT id FROM players WHERE id > @afterPlayerId AND id <= @last AND updated_at >= @since))
-                    WHERE newer > @keepLatest AND later_that_day > 1);
-                """, new { batch.afterPlayerId, last, batch.since, batch.keepLatest, batch.day }, t);
-            return new HistoryPruning(last, deleted);
-        }, cancellationToken);
+        int keepLatest, int budget, HistoryPosition from, DateTimeOffset changedSince, CancellationToken cancellationToken = default) =>
+        WriteAsync((c, t) => HistorySlice.Prune(new SqliteHistoryRows(c, t), keepLatest, budget, from, changedSince), cancellationToken);
 
     /// <inheritdoc />
     public Task<ReferrerOutcome> SetReferrerAsync(long playerId, string referralCode, DateTimeOffset at, CancellationToken cancellationToken = default) =>

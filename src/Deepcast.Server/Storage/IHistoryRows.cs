@@ -1,0 +1,23 @@
+namespace Deepcast.Server;
+
+/// <summary>
+/// The reads and the delete that a slice of history pruning is made of, inside one write of a store
+/// (<see cref="HistorySlice"/> decides what they do).
+/// </summary>
+internal interface IHistoryRows
+{
+    /// <summary>
+    /// Up to <paramref name="limit"/> players with ids from <paramref name="fromPlayerId"/> on, in id order, each
+    /// with whether it changed at or after <paramref name="changedSince"/>.
+    /// </summary>
+    IReadOnlyList<(long Id, bool Changed)> Players(long fromPlayerId, DateTimeOffset changedSince, int limit);
+
+    /// <summary>
+    /// Up to <paramref name="limit"/> of the player's history entries after <paramref name="afterEntryId"/>, in id
+    /// order, that are not newer than its <paramref name="keepLatest"/>th newest: none while it has fewer.
+    /// </summary>
+    IReadOnlyList<(long Id, DateTimeOffset RecordedAt)> Older(long playerId, long afterEntryId, int keepLatest, int limit);
+
+    /// <summary>Deletes the player's entries from <paramref name="firstId"/> to <paramref name="lastId"/> but those in <paramref name="kept"/>.</summary>
+    int Delete(long playerId, long firstId, long lastId, IReadOnlyList<long> kept);
+}
