@@ -21,8 +21,9 @@ public class TimeCounterBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Singletons.ClearAll();
         scene = new Scene(new ManualClock { FrameDuration = 1e-4f }, new RandomSource(1), new Log());
+        // The setup reads and changes managers between frames.
+        using var current = scene.Enter();
         var managers = scene.CreateObject("managers");
         managers.AddComponent<TimeCounter>();
         for (var i = 0; i < RefillCount; i++)
@@ -41,12 +42,10 @@ public class TimeCounterBenchmarks
         scene.RunFrames(10);
     }
 
-    /// <summary>Clears the registration for the next benchmark.</summary>
     [GlobalCleanup]
     public void Cleanup()
     {
         scene.Quit();
-        Singletons.ClearAll();
     }
 
     /// <summary>One frame: every refill step loses the frame time and shows its countdown.</summary>

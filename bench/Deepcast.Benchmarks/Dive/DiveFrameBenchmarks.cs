@@ -24,8 +24,9 @@ public class DiveFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Singletons.ClearAll();
         scene = new Scene(new ManualClock(), new RandomSource(11), new Log(new MemoryLogSink()));
+        // The setup reads and changes managers between frames.
+        using var current = scene.Enter();
         scene.Display.ScreenWidth = 540;
         scene.Display.ScreenHeight = 960;
         GameManager game = null!;

@@ -31,11 +31,12 @@ public class ThrowBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Singletons.ClearAll();
         var store = new MemoryKeyValueStore();
         // A player who has seen the tutorial: the meter takes the first click.
         store.SetInt(UiManager.TutorialKey, 1);
         scene = new Scene(new ManualClock { FrameDuration = 1f / 60f }, new RandomSource(7), new Log(), store);
+        // The setup reads and changes managers between frames.
+        using var current = scene.Enter();
         scene.Display.ScreenWidth = 540;
         scene.Display.ScreenHeight = 960;
         game = GameScene.Build(scene, new GameSceneOptions { Seed = 7 });
@@ -49,18 +50,17 @@ public class ThrowBenchmarks
     public void Cleanup()
     {
         scene.Quit();
-        Singletons.ClearAll();
     }
 
     /// <summary>One throw and the rest of its thirty seconds with the meter sweeping.</summary>
     [Benchmark(OperationsPerInvoke = FramesPerThrow, Description = "a frame of a whole throw (goal: 0 B allocated)")]
     public void Throw()
     {
-        var gameManager = GameManager.Instance!;
+        var gameManager = GameManager.Of(scene);
         // The refill gives back one energy a minute; a throw takes one every thirty seconds.
         if (gameManager.Energy < 2)
             gameManager.Energy = gameManager.MaxEnergy;
-        var diving = DivingManager.Instance!;
+        var diving = DivingManager.Of(scene);
         var sea = new Vector2(270f, 450f);
         var frames = 0;
         Frame(sea, down: true);

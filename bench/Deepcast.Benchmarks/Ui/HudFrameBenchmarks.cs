@@ -24,12 +24,13 @@ public class HudFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Singletons.ClearAll();
         var store = new MemoryKeyValueStore();
         // A player who has caught every kind: the album shows every fish and its worth.
         foreach (var id in FishArt.Ids)
             store.SetInt(id, 1);
         scene = new Deepcast.Engine.Scene(new ManualClock { FrameDuration = 1f / 60f }, new RandomSource(3), new Log(new MemoryLogSink()), store);
+        // The setup reads and changes managers between frames.
+        using var current = scene.Enter();
         scene.Display.ScreenWidth = 540;
         scene.Display.ScreenHeight = 960;
         var game = GameScene.Build(scene, new GameSceneOptions { Seed = 3 });
@@ -38,7 +39,7 @@ public class HudFrameBenchmarks
         var hud = game.Hud;
         game.Art.ShowFish();
         // Texts unchanged: energy full (no countdown) and the redeem amount at its cap (no more steps).
-        var gameManager = GameManager.Instance!;
+        var gameManager = GameManager.Of(scene);
         gameManager.Energy = gameManager.MaxEnergy;
         gameManager.Redeem = gameManager.MaxRedeem;
         foreach (var panel in new[] { hud.Album, hud.SettingsBox.Transform.Parent!.SceneObject, hud.Ui.TutorialUi! })
@@ -58,7 +59,7 @@ public class HudFrameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Singletons.ClearAll();
+    public void Cleanup() => scene.Quit();
 
     /// <summary>Does the renderer's listing of every screen canvas, without a window.</summary>
     sealed class ListingRenderer(List<Canvas> canvases, List<UiDrawItem> items) : ISceneRenderer

@@ -9,6 +9,14 @@ namespace Deepcast.Engine;
 /// </summary>
 public sealed class Scene
 {
+    // The scene this thread is loading, running a frame of or quitting; set and put back by the scene
+    // itself, so the switch costs two field writes and no allocation.
+    [ThreadStatic]
+    static Scene? running;
+    // The scene code outside its frames has made current for its whole flow, awaits included (a test).
+    static readonly AsyncLocal<Scene?> driven = new();
+    static int made;
+
     readonly List<SceneObject> roots = [];
     readonly List<Component> components = [];
     readonly List<Component> frameComponents = [];
@@ -45,7 +53,23 @@ public sealed class Scene
         Audio = new AudioMixer();
         MainThread = new MainThreadQueue(Log);
         triggers = new TriggerContacts();
+        Registry = new SceneRegistry(this);
+        Name = $"scene {Interlocked.Increment(ref made)}";
     }
+
+    /// <summary>
+    /// The scene whose registry the code running now reads: the one loading, building a copy of a template,
+    /// running its frame or quitting on this thread (its input, routines, tweens, work handed over from other
+    /// threads and every moment run inside those); outside them, the one made current with <see cref="Enter"/>
+    /// or <see cref="EnterAcrossAwaits"/>; none otherwise. Other threads have none.
+    /// </summary>
+    public static Scene? Current => running ?? driven.Value;
+
+    /// <summary>What the scene is called in messages; "scene N" (the Nth scene made) unless set.</summary>
+    public string Name { get; set; }
+
+    /// <summary>What this scene holds one of per type, such as the game's managers.</summary>
+    public SceneRegistry Registry { get; }
 
     public IClock Clock { get; }
 
@@ -88,6 +112,38 @@ public sealed class Scene
 
     internal RoutineRunner Routines { get; } = new();
 
+    /// <summary>
+    /// Makes this scene <see cref="Current"/> on this thread until the returned scope is disposed, for a host
+    /// that calls into the scene between its frames; the scene does it itself while it loads, builds a copy,
+    /// runs a frame or quits.
+    /// </summary>
+    public CurrentScene Enter()
+    {
+        var previous = running;
+        running = this;
+        return new CurrentScene(previous, acrossAwaits: false);
+    }
+
+    /// <summary>
+    /// Makes this scene <see cref="Current"/> for the caller's whole flow, across its awaits, until the returned
+    /// scope is disposed: for code that drives a scene from outside its frames, like a test. A scene loading
+    /// or running its frame on the thread comes first.
+    /// </summary>
+    public CurrentScene EnterAcrossAwaits()
+    {
+        var previous = driven.Value;
+        driven.Value = this;
+        return new CurrentScene(previous, acrossAwaits: true);
+    }
+
+    internal static void Leave(Scene? previous, bool acrossAwaits)
+    {
+        if (acrossAwaits)
+            driven.Value = previous;
+        else
+            running = previous;
+    }
+
     public void AddInputProcessor(IInputProcessor processor)
     {
         ArgumentNullException.ThrowIfNull(processor);
@@ -120,6 +176,7 @@ public sealed class Scene
         if (parent is not null && parent.SceneObject.IsPrototype)
             throw new ArgumentException("An instance cannot go under a template's prototype.", nameof(parent));
         CheckParent(parent);
+        using var current = Enter();
         if (template.KeptCopies > 0 && keptCopies.TryGetValue(template, out var kept))
         {
             while (kept.TryPop(out var copy))
@@ -157,6 +214,7 @@ public sealed class Scene
     public void Load(Action build)
     {
         ArgumentNullException.ThrowIfNull(build);
+        using var current = Enter();
         buildDepth++;
         try
         {
@@ -203,6 +261,7 @@ public sealed class Scene
         if (HasQuit)
             return;
         HasQuit = true;
+        using var current = Enter();
         snapshot.Clear();
         snapshot.AddRange(components);
         foreach (var component in snapshot)
@@ -236,6 +295,7 @@ public sealed class Scene
         if (HasQuit)
             throw new InvalidOperationException("The scene has quit.");
         inFrame = true;
+        using var current = Enter();
         try
         {
             Clock.Tick();

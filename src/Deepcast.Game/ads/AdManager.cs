@@ -51,5 +51,5 @@ public sealed class AdManager : Singleton<AdManager>, IRewardedAdService
         Adapter.RewardedVideoAdEvents.OnRewardedVideoClosed.Add(OnCompleteRewardedAd.Raise);
 
     static AdMediationHandler Adapter =>
-        AdMediationHandler.Instance ?? throw new InvalidOperationException("No AdMediationHandler is registered.");
+        AdMediationHandler.Instance;
 }

@@ -44,7 +44,7 @@ public sealed class RewardedAdManager : Component
     /// <inheritdoc/>
     protected override void OnFirstFrame()
     {
-        var gameManager = GameManager.Instance ?? throw new InvalidOperationException("No GameManager is registered.");
+        var gameManager = GameManager.Instance;
         gameManager.OnUpdateRewardAdCoolDown.Add(() => SetCoolDown(gameManager.RewardedAdCooldown));
     }
 
@@ -57,5 +57,5 @@ public sealed class RewardedAdManager : Component
 
     TextLabel Counter => counter ?? throw new InvalidOperationException("The rewarded-ad button has no counter label.");
 
-    static TimeCounter Timers => TimeCounter.Instance ?? throw new InvalidOperationException("No TimeCounter is registered.");
+    static TimeCounter Timers => TimeCounter.Instance;
 }

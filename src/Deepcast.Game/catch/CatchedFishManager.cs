@@ -55,7 +55,7 @@ public sealed class CatchedFishManager : Component
 
     void PlayFade()
     {
-        SoundManager.Instance?.Play("DisplayFish");
+        SoundManager.InstanceOrNone?.Play("DisplayFish");
         OnStart.Raise();
         Required(fishPrice, "price label").Enabled = true;
         // A whole number of pixels: the fifth of the screen height in integer arithmetic.

@@ -142,12 +142,12 @@ public sealed class CollectManager : Singleton<CollectManager>
 
     // Logged only while analytics is ready; a failure is logged and the collection goes on.
     static void Report(string eventName) =>
-        GameManager.Instance?.LogAnalyticsEvent("Complete_rewarded_ad", "Event", eventName);
+        GameManager.InstanceOrNone?.LogAnalyticsEvent("Complete_rewarded_ad", "Event", eventName);
 
     static SceneObject Panel(SceneObject? panel, string name) =>
         panel ?? throw new InvalidOperationException($"The collection screen has no {name} panel.");
 
-    static LureManager Lure => LureManager.Instance ?? throw new InvalidOperationException("No LureManager is registered.");
+    static LureManager Lure => LureManager.Instance;
 
-    static AdManager Ads => AdManager.Instance ?? throw new InvalidOperationException("No AdManager is registered.");
+    static AdManager Ads => AdManager.Instance;
 }

@@ -37,7 +37,7 @@ public sealed class FishPriceManager : Component
         Transform.Position = new Vector3(position.X, position.Y, 0f);
         DisplayMoney(money);
         DisplayDiamonds(diamonds);
-        if (GameUiManager.Instance is { } ui)
+        if (GameUiManager.InstanceOrNone is { } ui)
         {
             Transform.SetParent(ui.Transform, keepWorldPosition: true);
         }

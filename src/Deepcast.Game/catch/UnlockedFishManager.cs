@@ -54,7 +54,7 @@ public sealed class UnlockedFishManager : Component
         if (!IsUnlocked)
             return;
         PictureFit.Fit(picture, fishTemplate!.Prototype.GetComponent<SpriteDisplay>()?.Sprite, PictureScale);
-        var kinds = FishesManager.Instance?.FishesPerDistances ?? [];
+        var kinds = FishesManager.InstanceOrNone?.FishesPerDistances ?? [];
         foreach (var kind in kinds)
         {
             if (string.Equals(kind.fishId, id, StringComparison.Ordinal))

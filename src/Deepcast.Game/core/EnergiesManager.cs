@@ -65,8 +65,8 @@ public sealed class EnergiesManager : Component
         energyCounter ?? throw new InvalidOperationException("The energy refill has no counter label.");
 
     static GameManager Game() =>
-        GameManager.Instance ?? throw new InvalidOperationException("No GameManager is registered.");
+        GameManager.Instance;
 
     static TimeCounter Timers() =>
-        TimeCounter.Instance ?? throw new InvalidOperationException("No TimeCounter is registered.");
+        TimeCounter.Instance;
 }

@@ -137,7 +137,7 @@ public sealed partial class GameManager
     {
         var link = args.Link;
         ReceivedLink = link;
-        if (ClientManager.Instance is not { } client)
+        if (ClientManager.InstanceOrNone is not { } client)
         {
             Scene.Log.Warning("A link arrived, but this game has no server link to report it to");
             return;

@@ -19,5 +19,5 @@ public sealed partial class GameManager
         OnUpdateMoney.Add(() => Sync(PrefsKeys.Money));
     }
 
-    void Sync(string key) => ClientManager.Instance!.SyncPref(key, PrefsText.Current(this, key));
+    void Sync(string key) => ClientManager.Instance.SyncPref(key, PrefsText.Current(this, key));
 }

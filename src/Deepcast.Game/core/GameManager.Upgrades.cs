@@ -122,7 +122,7 @@ public sealed partial class GameManager
     };
 
     static PrefsManager Prefs() =>
-        PrefsManager.Instance ?? throw new InvalidOperationException("No PrefsManager is registered.");
+        PrefsManager.Instance;
 
     int ReadInteger(Title title, string key) => Read(title, key, readInteger);
 

@@ -3,27 +3,38 @@ using Deepcast.Engine;
 namespace Deepcast.Game.Core;
 
 /// <summary>
-/// Base of the game's managers: one registered component per manager type, reachable by any code
-/// through <see cref="Instance"/>. A second component of the same type, created while one is registered,
-/// removes its whole scene object and gets no further calls. Managers put their own creation steps in
-/// <see cref="OnRegistered"/>, which runs right after the registration.
+/// Base of the game's managers: one registered component per manager type in each scene, reachable by any
+/// code of that scene through <see cref="Instance"/>. A second component of the same type, created while one
+/// is registered in its scene, removes its whole scene object and gets no further calls. Managers put their
+/// own creation steps in <see cref="OnRegistered"/>, which runs right after the registration.
 /// </summary>
 /// <typeparam name="T">The manager class itself.</typeparam>
 public abstract class Singleton<T> : Component where T : Singleton<T>
 {
-    static Singleton()
-    {
-        Singletons.Track(static () => Instance = null);
-    }
+    /// <summary>
+    /// The component of type <typeparamref name="T"/> registered in the current scene (<see cref="Engine.Scene.Current"/>:
+    /// the one loading or running its frame).
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No scene is current, or none is registered there; the message names both.</exception>
+    public static T Instance => SceneNow().Registry.Get<T>();
 
-    /// <summary>The registered component of type <typeparamref name="T"/>, or none.</summary>
-    public static T? Instance { get; private set; }
+    /// <summary>Like <see cref="Instance"/>, for a manager that a scene may go without: none when it has none.</summary>
+    /// <exception cref="InvalidOperationException">No scene is current.</exception>
+    public static T? InstanceOrNone => SceneNow().Registry.Find<T>();
 
     /// <summary>
     /// A scene value: the registration outlives this component's destruction. The game never changes
     /// scene, so this is all that persistence means here.
     /// </summary>
     public bool _IsPersistent;
+
+    /// <summary>The component of type <typeparamref name="T"/> registered in <paramref name="scene"/>, for code outside it.</summary>
+    /// <exception cref="InvalidOperationException">None is registered there.</exception>
+    public static T Of(Engine.Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        return scene.Registry.Get<T>();
+    }
 
     /// <summary>
     /// Registers the first active component of type <typeparamref name="T"/> in the scene when none is
@@ -32,16 +43,20 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     public static T? InstanceAwake(Engine.Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        Instance ??= scene.FindFirst<T>();
-        return Instance;
+        if (scene.Registry.Find<T>() is { } registered)
+            return registered;
+        if (scene.FindFirst<T>() is { } found)
+            scene.Registry.Register(found);
+        return scene.Registry.Find<T>();
     }
 
-    /// <summary>The registration step: registers this component, or removes a duplicate.</summary>
+    /// <summary>The registration step: registers this component in its scene, or removes a duplicate.</summary>
     protected sealed override void OnCreated()
     {
-        if (Instance is not null)
+        var registered = Scene.Registry.Find<T>();
+        if (registered is not null)
         {
-            if (!ReferenceEquals(Instance, this))
+            if (!ReferenceEquals(registered, this))
             {
                 // Until the end of the frame removes it, the duplicate must not act as a manager.
                 Enabled = false;
@@ -49,7 +64,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
             }
             return;
         }
-        Instance = (T)this;
+        Scene.Registry.Register((T)this);
         OnRegistered();
     }
 
@@ -62,9 +77,11 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     protected override void OnDestroyed()
     {
         // Only the registered component may clear it: a removed duplicate leaves the manager in place.
-        if (!_IsPersistent && ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
+        if (!_IsPersistent)
+            Scene.Registry.Unregister((T)this);
     }
+
+    static Engine.Scene SceneNow() =>
+        Engine.Scene.Current ?? throw new InvalidOperationException(
+            $"{typeof(T).Name} was looked up with no scene current: only code that runs while a scene loads or runs its frame, or inside Scene.Enter, reaches its managers.");
 }

@@ -76,7 +76,7 @@ public sealed class DivingManager : Singleton<DivingManager>
     public int FishesNumber => fishesNumber;
 
     /// <summary>Whether the hook has room for another fish.</summary>
-    public bool CanCatchFishes => fishesNumber < GameManager.Instance!.Hook;
+    public bool CanCatchFishes => fishesNumber < GameManager.Instance.Hook;
 
     /// <summary>The diving object's |y| when the sink began.</summary>
     public float StartPoint { get; private set; }
@@ -92,7 +92,7 @@ public sealed class DivingManager : Singleton<DivingManager>
         camera = SceneCamera.Main(Scene);
         fishesNumber = 0;
         colorFailure = null;
-        var stops = GameManager.Instance!.DistanceColors ?? [];
+        var stops = GameManager.Instance.DistanceColors ?? [];
         CheckStops(stops);
         if (stops.Length > 0)
         {
@@ -100,7 +100,7 @@ public sealed class DivingManager : Singleton<DivingManager>
             previousDistanceColor = stops[0];
         }
         nextDistanceColor = stops.Length >= 2 ? stops[1] : null;
-        LureManager.Instance!.ResetPosition();
+        LureManager.Instance.ResetPosition();
         GameManager.Instance.LogAnalyticsEvent("Throw_hook");
         Phase = DivePhase.ZoomingOut;
         ZoomOut();
@@ -121,7 +121,7 @@ public sealed class DivingManager : Singleton<DivingManager>
         isDiving = false;
         Phase = DivePhase.Turning;
         float y = Transform.Position.Y;
-        float target = (MathF.Abs(y) + delay / GameManager.Instance!.ThrowSpeedPerMeter) * (y < 0f ? -1f : 1f);
+        float target = (MathF.Abs(y) + delay / GameManager.Instance.ThrowSpeedPerMeter) * (y < 0f ? -1f : 1f);
         SinkTo(target, delay).OnComplete(this, static d => d.Pull());
     }
 
@@ -129,7 +129,7 @@ public sealed class DivingManager : Singleton<DivingManager>
     public void NewFishCatched()
     {
         fishesNumber++;
-        if (fishesNumber != GameManager.Instance!.Hook)
+        if (fishesNumber != GameManager.Instance.Hook)
             return;
         OnCatchMaxFishes.Raise();
         Scene.Tweens.PauseAll(SceneObject);
@@ -186,7 +186,7 @@ public sealed class DivingManager : Singleton<DivingManager>
     {
         try
         {
-            FishesManager.Instance!.GenerateFishes(CameraSizeOnFishing);
+            FishesManager.Instance.GenerateFishes(CameraSizeOnFishing);
         }
         catch (Exception e)
         {
@@ -202,7 +202,7 @@ public sealed class DivingManager : Singleton<DivingManager>
         var position = Transform.Position;
         initPosition = new Vector2(position.X, position.Y);
         hasDived = true;
-        var game = GameManager.Instance!;
+        var game = GameManager.Instance;
         float thread = game.Thread;
         float speed = game.ThrowSpeedPerMeter;
         if (!(thread > 0f) || !(speed > 0f))
@@ -230,7 +230,7 @@ public sealed class DivingManager : Singleton<DivingManager>
 
     void StartSinking()
     {
-        var lure = LureManager.Instance!;
+        var lure = LureManager.Instance;
         lure.CanMove = true;
         lure.CanCatch = false;
         isDiving = true;
@@ -243,7 +243,7 @@ public sealed class DivingManager : Singleton<DivingManager>
         Scene.Tweens.PauseAll(SceneObject);
         SinkTo(initPosition.Y, SecondsOfPull(CurrentDistance))
             .SetEase(Ease.Linear)
-            .OnPlay(static () => LureManager.Instance!.CanCatch = true)
+            .OnPlay(static () => LureManager.Instance.CanCatch = true)
             .OnUpdate(WhileDiving, static e => e.Raise())
             .OnComplete(this, static d => d.Surface());
     }
@@ -275,7 +275,7 @@ public sealed class DivingManager : Singleton<DivingManager>
     void EndZoomIn()
     {
         isFishing = false;
-        LureManager.Instance!.CanMove = false;
+        LureManager.Instance.CanMove = false;
         Phase = DivePhase.Idle;
         OnRoundAnimationEnd.Raise();
     }
@@ -289,7 +289,7 @@ public sealed class DivingManager : Singleton<DivingManager>
     Tween MoveCameraTo(float y, float duration) => Scene.Tweens.MoveY(camera!.Transform, y, duration);
 
     // A pull speed below zero from the settings would give a negative duration; the pull is then instant.
-    float SecondsOfPull(float distance) => Math.Max(0f, GameManager.Instance!.PullSpeedPerMeter * distance);
+    float SecondsOfPull(float distance) => Math.Max(0f, GameManager.Instance.PullSpeedPerMeter * distance);
 
     void CheckStops(DistanceColor[] stops)
     {
@@ -317,7 +317,7 @@ public sealed class DivingManager : Singleton<DivingManager>
 
     void UpdateSeaColor()
     {
-        var stops = GameManager.Instance!.DistanceColors;
+        var stops = GameManager.Instance.DistanceColors;
         if (!isFishing || stops is null || stops.Length < 2)
             return;
         float distance = CurrentDistance;

@@ -122,7 +122,7 @@ public sealed class FishManager : Component
     /// <inheritdoc/>
     protected override void OnTriggerEntered(BoxCollider2D other)
     {
-        if (LureManager.Instance!.CatchedFishesBefore(SceneObject) < GameManager.Instance!.Hook)
+        if (LureManager.Instance.CatchedFishesBefore(SceneObject) < GameManager.Instance.Hook)
         {
             FollowLure(other.SceneObject);
             Scene.Store.SetInt(Id, 1);
@@ -139,7 +139,7 @@ public sealed class FishManager : Component
         direction = position.X > 0f;
         movementDuration = Scene.Random.Range(minStepDuration, maxStepDuration);
         Transform.LocalEulerAngles = new Vector3(0f, direction ? 0f : 180f, 0f);
-        float legEnd = DivingManager.Instance!.CameraSizeOnFishing / LegEndDivisor;
+        float legEnd = DivingManager.Instance.CameraSizeOnFishing / LegEndDivisor;
         float targetX = direction ? -legEnd : legEnd;
         // A negative pace or wait from the settings would stop the fish for good; it swims at once instead.
         float legTime = Math.Max(0f, movementDuration * MathF.Abs(targetX - position.X));

@@ -51,7 +51,7 @@ public sealed class FishesManager : Singleton<FishesManager>
             Scene.Log.Warning("No fish kinds are set: the sea stays empty for this dive.");
             return;
         }
-        float thread = GameManager.Instance!.Thread;
+        float thread = GameManager.Instance.Thread;
         float halfWidth = cameraSize * camera.Aspect;
         foreach (var kind in fishesPerDistances)
         {
@@ -91,7 +91,7 @@ public sealed class FishesManager : Singleton<FishesManager>
         // Each placed fish is the first waiting one of its kind in pool order, so the waiting ones are found
         // in one pass over the pool; once they are used up, each further fish is made by the pool.
         waiting.Clear();
-        ObjectPooler.Instance!.CollectWaiting(FishTag, kind.fishId, HasId, count, waiting);
+        ObjectPooler.Instance.CollectWaiting(FishTag, kind.fishId, HasId, count, waiting);
         try
         {
             for (int i = 0; i < count; i++)
@@ -130,7 +130,7 @@ public sealed class FishesManager : Singleton<FishesManager>
     {
         var band = (minDistance, maxDistance);
         waiting.Clear();
-        ObjectPooler.Instance!.CollectWaiting(fishTag, band, FitsBand, 1, waiting);
+        ObjectPooler.Instance.CollectWaiting(fishTag, band, FitsBand, 1, waiting);
         var found = waiting.Count > 0 ? waiting[0] : CreateFish(fishTag, band, FitsBand);
         waiting.Clear();
         return found;
@@ -141,7 +141,7 @@ public sealed class FishesManager : Singleton<FishesManager>
     // template fits, and only a bounded number of times.
     static SceneObject? CreateFish<TState>(string fishTag, TState state, Func<SceneObject, TState, bool> fits)
     {
-        var pooler = ObjectPooler.Instance!;
+        var pooler = ObjectPooler.Instance;
         int templates = 0;
         bool anyFits = false;
         foreach (var item in pooler.itemsToPool)

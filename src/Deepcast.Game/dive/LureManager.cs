@@ -113,14 +113,14 @@ public sealed class LureManager : Singleton<LureManager>
     {
         if (isDoubled)
             CollectedMoney *= 2;
-        GameManager.Instance!.AddCoins((ulong)CollectedMoney.ToDouble(), CoinsType.Money);
+        GameManager.Instance.AddCoins((ulong)CollectedMoney.ToDouble(), CoinsType.Money);
         CollectedMoney = BigAmount.Zero;
     }
 
     /// <summary>Adds the dive's diamonds to the player and clears them.</summary>
     public void SaveCollectedDiamonds()
     {
-        GameManager.Instance!.AddCoins((ulong)CollectedDiamonds.ToDouble(), CoinsType.Diamonds);
+        GameManager.Instance.AddCoins((ulong)CollectedDiamonds.ToDouble(), CoinsType.Diamonds);
         CollectedDiamonds = BigAmount.Zero;
     }
 
@@ -204,12 +204,12 @@ public sealed class LureManager : Singleton<LureManager>
     {
         CollectedDiamonds = BigAmount.Zero;
         CollectedMoney = BigAmount.Zero;
-        var diving = DivingManager.Instance
+        var diving = DivingManager.InstanceOrNone
             ?? throw new InvalidOperationException("The dive controller must be created before the lure.");
         diving.OnStartDive.Add(() => Transform.LocalPosition = Transform.LocalPosition with { Y = DiveLocalY });
         diving.OnStartPull.Add(() =>
         {
-            float duration = MathF.Abs(Transform.LocalPosition.Y - PullLocalY) * GameManager.Instance!.PullSpeedPerMeter * 2f;
+            float duration = MathF.Abs(Transform.LocalPosition.Y - PullLocalY) * GameManager.Instance.PullSpeedPerMeter * 2f;
             SetLocalPositionY(PullLocalY, Math.Max(0f, duration));
         });
     }
@@ -239,7 +239,7 @@ public sealed class LureManager : Singleton<LureManager>
             EndDisplay();
         }
 
-        if (!GameManager.Instance!.IsPlaying || !CanMove)
+        if (!GameManager.Instance.IsPlaying || !CanMove)
             return;
         var camera = SceneCamera.Main(Scene);
         var input = Scene.Input;
@@ -269,7 +269,7 @@ public sealed class LureManager : Singleton<LureManager>
             return;
         if (catchedFishes.Contains(fishObject))
             return;
-        var game = GameManager.Instance!;
+        var game = GameManager.Instance;
         if (catchedFishes.Count >= game.Hook)
             return;
         hittedFishes++;
@@ -299,7 +299,7 @@ public sealed class LureManager : Singleton<LureManager>
             announcement.GetComponent<NewFishManager>()!.Set(fish.Id, sprite);
             newFishes.Add(fish.Id);
         }
-        float power = PowerManager.Instance?.Power ?? 0f;
+        float power = PowerManager.InstanceOrNone?.Power ?? 0f;
         CollectedMoney += new BigAmount((fish.Money + fish.Money * power).ToDouble());
         CollectedDiamonds += fish.Diamonds;
         OnCatch.Raise();

@@ -65,7 +65,7 @@ public sealed class PowerManager : Singleton<PowerManager>
     /// <summary>Fixes the power where the pointer is; nothing at zero energy or once the power is fixed.</summary>
     public void DisplayPower()
     {
-        var game = GameManager.Instance!;
+        var game = GameManager.Instance;
         if (game.Energy < 1 || isPowerSet)
             return;
         isPowerSet = true;
@@ -84,7 +84,7 @@ public sealed class PowerManager : Singleton<PowerManager>
 
     void SpendEnergy()
     {
-        var game = GameManager.Instance!;
+        var game = GameManager.Instance;
         game.Energy = game.Energy - 1;
         WillSetPower.Raise();
     }

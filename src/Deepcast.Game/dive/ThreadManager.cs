@@ -27,7 +27,7 @@ public sealed class ThreadManager : Component
         if (startThread is not null)
         {
             var tip = startThread.Transform.Position;
-            startThread.Transform.Position = tip with { X = 0f, Y = DivingManager.Instance!.CameraSizeOnFishing };
+            startThread.Transform.Position = tip with { X = 0f, Y = DivingManager.Instance.CameraSizeOnFishing };
         }
         // A line always has exactly its two points.
         Thread = SceneObject.GetComponent<LineDisplay>()
@@ -41,9 +41,9 @@ public sealed class ThreadManager : Component
             return;
         Thread.SetPoint(0, startThread.Transform.Position);
         Thread.SetPoint(1, lure.Transform.Position);
-        int catched = LureManager.Instance!.CatchedFishes;
-        int maxFishHits = GameManager.Instance!.MaxFishHits;
-        Thread.EndColor = catched < maxFishHits && DivingManager.Instance!.IsDiving
+        int catched = LureManager.Instance.CatchedFishes;
+        int maxFishHits = GameManager.Instance.MaxFishHits;
+        Thread.EndColor = catched < maxFishHits && DivingManager.Instance.IsDiving
             ? Color.Lerp(Color.White, Color.Red, (float)catched / maxFishHits)
             : Color.White;
     }

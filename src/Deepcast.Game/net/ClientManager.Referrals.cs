@@ -29,7 +29,7 @@ public sealed partial class ClientManager
         {
             var data = ResponseValues.Dictionary(answer, EnvelopeKeys.Data);
             var amount = ResponseValues.Amount(data, "amount");
-            var gameManager = GameManager.Instance!;
+            var gameManager = GameManager.Instance;
             gameManager.Diamonds = gameManager.Diamonds + amount;
             OnClaimReferralReward.Raise(id);
         }, spamable: true);

@@ -59,7 +59,7 @@ public sealed partial class ClientManager
     /// </summary>
     public void ReapplyPending()
     {
-        var gameManager = GameManager.Instance!;
+        var gameManager = GameManager.Instance;
         var waiting = waitingAtSignIn;
         waitingAtSignIn = [];
         foreach (var (key, value) in waiting)
@@ -141,7 +141,7 @@ public sealed partial class ClientManager
         var energy = ResponseValues.Dictionary(progress, PrefsKeys.Energy);
         token = ResponseValues.Text(answer, TokenKey);
 
-        var gameManager = GameManager.Instance!;
+        var gameManager = GameManager.Instance;
         gameManager.Diamonds = ResponseValues.Amount(progress, PrefsKeys.Diamonds);
         gameManager.Money = ResponseValues.Amount(progress, PrefsKeys.Money);
         gameManager.Redeem = ResponseValues.Amount(
@@ -150,7 +150,7 @@ public sealed partial class ClientManager
         gameManager.ThreadLevel = ResponseValues.Truncated(progress, PrefsKeys.ThreadLevel);
         gameManager.HookLevel = ResponseValues.Truncated(progress, PrefsKeys.HookLevel);
 
-        var ads = AdMediationHandler.Instance ?? throw new InvalidOperationException("The scene has no ad mediation adapter.");
+        var ads = AdMediationHandler.Instance;
         ads.CustomerId = ResponseValues.Text(answer, "customerId");
         ReferralManager.referralLink = ResponseValues.Text(answer, "referral_link");
         isSigned = true;

@@ -77,5 +77,5 @@ public sealed class RedeemManager : Component
         ?? throw new InvalidOperationException("The redeem panel has no button.");
 
     static GameManager Game() =>
-        GameManager.Instance ?? throw new InvalidOperationException("No GameManager is registered.");
+        GameManager.Instance;
 }

@@ -123,8 +123,8 @@ public sealed class ReferralManager : Component
     /// </summary>
     ReferralAcheivementManager NewEntry()
     {
-        var pool = ObjectPooler.Instance ?? throw new InvalidOperationException("No ObjectPooler is registered.");
-        var client = ClientManager.Instance ?? throw new InvalidOperationException("No ClientManager is registered.");
+        var pool = ObjectPooler.Instance;
+        var client = ClientManager.Instance;
         var entry = pool.GetPooledObject(REFERRAL_ACHEIVEMENT, true, true, acheivementsParent)?.GetComponent<ReferralAcheivementManager>()
             ?? throw new InvalidOperationException($"The pool has no expandable \"{REFERRAL_ACHEIVEMENT}\" entry.");
         entry.OnSubmitted.Add(client.ClaimReferralReward);

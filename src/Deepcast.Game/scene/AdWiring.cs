@@ -76,12 +76,12 @@ internal static class AdWiring
     }
 
     /// <summary>Wires the ads into the game.</summary>
-    public static void Wire(AdScene ads, ToastManager toasts)
+    public static void Wire(AdScene ads, IToast toasts)
     {
-        var adapter = AdMediationHandler.Instance!;
-        var sound = SoundManager.Instance!;
-        var gameManager = GameManager.Instance!;
-        var adManager = AdManager.Instance!;
+        var adapter = AdMediationHandler.Instance;
+        var sound = SoundManager.Instance;
+        var gameManager = GameManager.Instance;
+        var adManager = AdManager.Instance;
         void Toast(string text) => toasts.Show(text);
         adManager.toast = Toast;
         // The ad-unlocked upgrades pay through real videos.
@@ -110,6 +110,6 @@ internal static class AdWiring
             adManager.ShowRewardedAd(null);
         });
         ads.GiftButton.OnCooldown.AddWired(() =>
-            Toast($"Next gift in {TimeCounter.Instance!.GetCountdown(ads.GiftButton.timerName)}"));
+            Toast($"Next gift in {TimeCounter.Instance.GetCountdown(ads.GiftButton.timerName)}"));
     }
 }

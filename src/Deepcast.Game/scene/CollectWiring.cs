@@ -15,9 +15,9 @@ internal static class CollectWiring
     public static void Wire(GameScene game)
     {
         var log = game.Scene.Log;
-        var gameManager = GameManager.Instance!;
-        var lure = LureManager.Instance!;
-        var sound = SoundManager.Instance!;
+        var gameManager = GameManager.Instance;
+        var lure = LureManager.Instance;
+        var sound = SoundManager.Instance;
         var screen = game.Collect;
         var collect = screen.Manager;
         var brought = false;

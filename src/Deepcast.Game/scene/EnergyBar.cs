@@ -26,7 +26,7 @@ public sealed class EnergyBar : Component
     /// <summary>Fades each icon to bright or dim for the energy left.</summary>
     public void ShowEnergy()
     {
-        var game = GameManager.Instance!;
+        var game = GameManager.Instance;
         Match(game.MaxEnergy);
         for (var i = 0; i < icons.Count; i++)
             icons[i].UpdateEnergy(i < game.Energy);
@@ -35,7 +35,7 @@ public sealed class EnergyBar : Component
     /// <inheritdoc/>
     protected override void OnFrame()
     {
-        if (GameManager.Instance is { } game && game.MaxEnergy != icons.Count)
+        if (GameManager.InstanceOrNone is { } game && game.MaxEnergy != icons.Count)
             ShowEnergy();
     }
 
@@ -43,7 +43,7 @@ public sealed class EnergyBar : Component
     {
         var wanted = Math.Max(0, cap);
         Fit(wanted);
-        var energy = GameManager.Instance!.Energy;
+        var energy = GameManager.Instance.Energy;
         while (icons.Count > wanted)
         {
             var last = icons[^1];

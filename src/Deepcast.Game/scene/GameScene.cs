@@ -89,6 +89,8 @@ public sealed class GameScene
             ?? SceneArt.Draw(options.ArtCacheFile is { } file ? new ArtCache(file, scene.Log) : null);
         var game = new GameScene(scene, art);
         var sounds = making.GetAwaiter().GetResult();
+        // The wiring below reads the managers the load registers in this scene.
+        using var current = scene.Enter();
         // Inside one load the creation steps run after the whole scene stands, in the order the
         // components were added: managers first, so that every subscription finds its singleton.
         scene.Load(() => game.Create(sounds, options));
@@ -212,11 +214,12 @@ public sealed class GameScene
     /// <summary>Applies a parsed settings document (the shipped one, or the server's answer) and reviews it.</summary>
     public void ApplySettings(JObject document)
     {
-        var handler = new GameSettingsHandler(GameManager.Instance!, PrefsManager.Instance!, FishesManager.Instance!, Scene.Log)
+        using var current = Scene.Enter();
+        var handler = new GameSettingsHandler(GameManager.Of(Scene), PrefsManager.Of(Scene), FishesManager.Of(Scene), Scene.Log)
         {
-            InterstitialChance = chance => AdManager.Instance!.ChanceToShowInterstitialAd = chance,
+            InterstitialChance = chance => AdManager.Of(Scene).ChanceToShowInterstitialAd = chance,
         };
-        if (ClientManager.Instance is { } client)
+        if (Scene.Registry.Find<ClientManager>() is { } client)
             handler.OnGetSettings.Add(client.OnGetSettings.Raise);
         try
         {
@@ -231,8 +234,8 @@ public sealed class GameScene
 
     private void Review()
     {
-        var gameManager = GameManager.Instance!;
-        SettingsReview.Review(gameManager, FishesManager.Instance!, FishKinds, Scene.Log);
+        var gameManager = GameManager.Of(Scene);
+        SettingsReview.Review(gameManager, FishesManager.Of(Scene), FishKinds, Scene.Log);
         if (gameManager.DistanceColors is { Length: > 0 } stops)
         {
             Camera.BackgroundColor = stops[0].color;

@@ -61,8 +61,11 @@ internal static class HudBuilder
             t.text = toastText;
             t.group = toastGroup;
         });
-        var toasts = toastCanvas.SceneObject.AddComponent<ToastManager>(m => m.toast = toastView);
-        var copier = toastCanvas.SceneObject.AddComponent<ClipboardManager>(c => c.clipboard = clipboard);
+        var copier = toastCanvas.SceneObject.AddComponent<ClipboardManager>(c =>
+        {
+            c.clipboard = clipboard;
+            c.toast = toastView;
+        });
 
         var ui = panels.SceneObject.AddComponent<UiManager>(u =>
         {
@@ -94,7 +97,7 @@ internal static class HudBuilder
             Album = album,
             AlbumEntries = entries,
             TutorialClose = tutorialClose,
-            Toasts = toasts,
+            Toasts = toastView,
             Clipboard = copier,
             Focus = focus,
         };

@@ -62,7 +62,7 @@ public sealed class HudScene
     public required Button TutorialClose { get; init; }
 
     /// <summary>The toast over everything.</summary>
-    public required ToastManager Toasts { get; init; }
+    public required Toast Toasts { get; init; }
 
     /// <summary>Copies a label's text to the system clipboard.</summary>
     public required ClipboardManager Clipboard { get; init; }

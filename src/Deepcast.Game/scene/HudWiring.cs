@@ -20,11 +20,11 @@ internal static class HudWiring
     {
         var hud = game.Hud;
         var ui = hud.Ui;
-        var gameManager = GameManager.Instance!;
-        var sound = SoundManager.Instance!;
-        var power = PowerManager.Instance!;
-        var diving = DivingManager.Instance!;
-        var lure = LureManager.Instance!;
+        var gameManager = GameManager.Instance;
+        var sound = SoundManager.Instance;
+        var power = PowerManager.Instance;
+        var diving = DivingManager.Instance;
+        var lure = LureManager.Instance;
         var redeem = hud.Redeem;
 
         // Start of a run: nothing else raises the level and redeem events offline, so the HUD fills its
@@ -85,7 +85,7 @@ internal static class HudWiring
     /// <summary>The toast of a press without energy, with the countdown to the next one when it runs.</summary>
     static string NoEnergyText(HudScene hud)
     {
-        var timers = TimeCounter.Instance!;
+        var timers = TimeCounter.Instance;
         var timer = hud.Energies.timerName;
         return timers.GetTimeRemaining(timer) > 0f
             ? $"No energy left! Next one in {timers.GetCountdown(timer)}"

@@ -49,7 +49,7 @@ public static class PanelBuilder
         // Escape presses it while the panel is the one on top.
         button.IsCancel = true;
         var panel = box.Transform.Parent!.SceneObject;
-        button.OnClick.AddWired(() => UiManager.Instance!.SetUiInvisible(panel));
+        button.OnClick.AddWired(() => UiManager.Instance.SetUiInvisible(panel));
         return button;
     }
 }

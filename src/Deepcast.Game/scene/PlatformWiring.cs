@@ -24,13 +24,13 @@ internal static class PlatformWiring
     /// <summary>Builds the rating dialog and wires the review prompt.</summary>
     public static void Wire(GameScene game)
     {
-        var gameManager = GameManager.Instance!;
+        var gameManager = GameManager.Instance;
         var dialog = RatingDialogBuilder.Create(game.Scene, game.Art);
         game.RatingDialog = dialog;
         gameManager.Review = dialog;
         // A player who has just collected a catch is the one to ask; an empty throw, whose collection ends as
         // it opens (with an interstitial on screen), asks nothing.
-        var diving = DivingManager.Instance!;
+        var diving = DivingManager.Instance;
         game.Collect.Manager.onEndCollect.AddWired(() =>
         {
             if (diving.FishesNumber > 0)

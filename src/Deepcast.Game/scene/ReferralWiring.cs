@@ -17,7 +17,7 @@ internal static class ReferralWiring
     {
         var hud = game.Hud;
         // The button sits on the HUD beside the settings button; the screen among the HUD's panels.
-        var pieces = ReferralScreenBuilder.Create(hud.SettingsButton.Transform.Parent!, hud.Ui.Transform, game.Art, ObjectPooler.Instance!);
+        var pieces = ReferralScreenBuilder.Create(hud.SettingsButton.Transform.Parent!, hud.Ui.Transform, game.Art, ObjectPooler.Instance);
         var screen = pieces.Screen;
         game.Referrals = pieces;
         screen.shareSheet = new ClipboardShareSheet(clipboard, text => hud.Toasts.Show(text), game.Scene.Log);
@@ -26,7 +26,7 @@ internal static class ReferralWiring
         pieces.Share.OnClick.AddWired(screen.ShareReferralLink);
         pieces.Copy.OnClick.AddWired(() => hud.Clipboard.CopyToClipBoard(pieces.Link));
 
-        if (ClientManager.Instance is not { } client)
+        if (ClientManager.InstanceOrNone is not { } client)
             return;
         var log = game.Scene.Log;
         client.OnSign.AddWired(() => log.Info($"Referral link: {ReferralManager.referralLink}"));
@@ -37,6 +37,6 @@ internal static class ReferralWiring
         client.OnGetReferrals.AddWired(screen.DisplayAcheivements);
         client.OnGetReferrals.AddWired((total, rewards) => log.Info($"Referrals: {total} friends counted, {rewards.Count} milestones"));
         client.OnClaimReferralReward.AddWired(screen.RemoveAcheivement);
-        client.OnClaimReferralReward.AddWired(id => log.Info($"Referral reward {id} paid; diamonds now {GameManager.Instance!.Diamonds}"));
+        client.OnClaimReferralReward.AddWired(id => log.Info($"Referral reward {id} paid; diamonds now {GameManager.Instance.Diamonds}"));
     }
 }

@@ -25,8 +25,8 @@ internal static class ServerWiring
     /// <summary>Builds the connection-lost screen and wires the connection.</summary>
     public static void Wire(GameScene game, ServerLink link)
     {
-        var client = ClientManager.Instance!;
-        var gameManager = GameManager.Instance!;
+        var client = ClientManager.Instance;
+        var gameManager = GameManager.Instance;
         var screen = DisconnectedScreenBuilder.Create(game.Scene, game.Art);
         game.Disconnected = screen;
         client.ApplySettingsDocument = game.ApplySettings;

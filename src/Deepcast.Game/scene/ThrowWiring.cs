@@ -15,13 +15,13 @@ internal static class ThrowWiring
     public static void Wire(GameScene game)
     {
         var scene = game.Scene;
-        var gameManager = GameManager.Instance!;
-        var diving = DivingManager.Instance!;
-        var power = PowerManager.Instance!;
-        var lure = LureManager.Instance!;
-        var fishes = FishesManager.Instance!;
-        var sound = SoundManager.Instance!;
-        var gameUi = GameUiManager.Instance!;
+        var gameManager = GameManager.Instance;
+        var diving = DivingManager.Instance;
+        var power = PowerManager.Instance;
+        var lure = LureManager.Instance;
+        var fishes = FishesManager.Instance;
+        var sound = SoundManager.Instance;
+        var gameUi = GameUiManager.Instance;
         var energies = game.Hud.Energies;
 
         // Start of a run: the player starts with full energy, the game enters play on its first frame
@@ -101,7 +101,7 @@ internal static class ThrowWiring
     /// <summary>Fades the sea back to its surface colour, which the dive leaves at the depth where it stopped.</summary>
     private static void ClearWater(GameScene game)
     {
-        if (GameManager.Instance!.DistanceColors is { Length: > 0 } stops)
+        if (GameManager.Instance.DistanceColors is { Length: > 0 } stops)
         {
             game.Scene.Tweens.To(game.Camera, static c => c.BackgroundColor, static (c, color) => c.BackgroundColor = color,
                 stops[0].color, SceneLayout.CameraUpdateDuration);

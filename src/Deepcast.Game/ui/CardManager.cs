@@ -116,5 +116,5 @@ public sealed class CardManager : Component
         value ?? throw new InvalidOperationException($"The card has no {what}.");
 
     static GameManager Game() =>
-        GameManager.Instance ?? throw new InvalidOperationException("No GameManager is registered.");
+        GameManager.Instance;
 }

@@ -18,11 +18,13 @@ public sealed class ClipboardManager : Component
     /// <summary>The system clipboard (a scene value); without one every copy fails.</summary>
     public IClipboard? clipboard;
 
+    /// <summary>Where the confirmation shows (a scene value); without one the copy goes unconfirmed.</summary>
+    public IToast? toast;
+
     /// <summary>Puts the label's current text on the clipboard and shows the toast.</summary>
     public void CopyToClipBoard(TextLabel label)
     {
         ArgumentNullException.ThrowIfNull(label);
-        var toasts = ToastManager.Instance;
         try
         {
             (clipboard ?? throw new InvalidOperationException("No system clipboard is available.")).SetText(label.Text);
@@ -30,10 +32,10 @@ public sealed class ClipboardManager : Component
         catch (Exception e)
         {
             Scene.Log.Error("The text could not be put on the clipboard", e);
-            toasts?.Show(FailedText);
+            toast?.Show(FailedText);
             return;
         }
 
-        toasts?.Show(CopiedText);
+        toast?.Show(CopiedText);
     }
 }

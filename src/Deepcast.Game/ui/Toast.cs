@@ -1,13 +1,18 @@
 using Deepcast.Engine;
+using Deepcast.Game.Platform;
 
 namespace Deepcast.Game.Ui;
 
 /// <summary>
 /// The short in-window notification: a panel with one line of text that fades in, stays a moment and fades
-/// out again. A new text while one shows replaces it and starts the moment over.
+/// out again. A new text while one shows replaces it and starts the moment over. It is this build's
+/// platform toast.
 /// </summary>
-public sealed class Toast : Component
+public sealed class Toast : Component, IToast
 {
+    /// <summary>Seconds a toast stays, fades included, unless told otherwise.</summary>
+    public const float ShortSeconds = 2f;
+
     /// <summary>Seconds of the fade in and of the fade out.</summary>
     public const float FadeSeconds = 0.2f;
 
@@ -24,6 +29,12 @@ public sealed class Toast : Component
 
     /// <summary>Whether the toast can be seen now.</summary>
     public bool IsShowing => SceneObject.ActiveSelf && Group().Alpha > 0f;
+
+    /// <inheritdoc/>
+    public string? Showing => IsShowing ? Text : null;
+
+    /// <inheritdoc/>
+    public void Show(string text) => Show(text, ShortSeconds);
 
     /// <summary>Shows <paramref name="message"/> for <paramref name="seconds"/>, fades included.</summary>
     public void Show(string message, float seconds)

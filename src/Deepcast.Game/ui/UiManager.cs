@@ -174,7 +174,7 @@ public sealed class UiManager : Singleton<UiManager>
         var diving = Diving();
         diving.WhileDiving.Add(UpdateDistance);
         diving.OnStartDive.Add(ResetDivingUi);
-        (LureManager.Instance ?? throw new InvalidOperationException("No LureManager is registered.")).OnCatch.Add(UpdateFishes);
+        LureManager.Instance.OnCatch.Add(UpdateFishes);
     }
 
     /// <inheritdoc/>
@@ -204,7 +204,7 @@ public sealed class UiManager : Singleton<UiManager>
         // Decided afresh each time: a longer table from the server can follow a level shown as the last one.
         card.SetAsMax(false, MaxText);
         card.Price = new BigAmount(cost);
-        var prefs = PrefsManager.Instance ?? throw new InvalidOperationException("No PrefsManager is registered.");
+        var prefs = PrefsManager.Instance;
         var current = prefs.Get(title, level);
         card.FreeAd = false;
         if (prefs.Get(title, level + 1) is null)
@@ -226,8 +226,8 @@ public sealed class UiManager : Singleton<UiManager>
         toggle ?? throw new InvalidOperationException($"The HUD has no {what} switch.");
 
     static GameManager Game() =>
-        GameManager.Instance ?? throw new InvalidOperationException("No GameManager is registered.");
+        GameManager.Instance;
 
     static DivingManager Diving() =>
-        DivingManager.Instance ?? throw new InvalidOperationException("No DivingManager is registered.");
+        DivingManager.Instance;
 }

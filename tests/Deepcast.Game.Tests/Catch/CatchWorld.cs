@@ -9,13 +9,16 @@ namespace Deepcast.Game.Tests.Catch;
 /// <summary>A scene with the game UI container and the three catch widgets, driven frame by frame.</summary>
 internal sealed class CatchWorld : IDisposable
 {
+    // Code of the test outside the frames reaches this scene's managers.
+    readonly CurrentScene current;
+
     public const float Frame = 1f / 60f;
 
     public CatchWorld(int screenHeight = 960)
     {
-        Singletons.ClearAll();
         Clock = new ManualClock { FrameDuration = Frame };
         Scene = new Engine.Scene(Clock, new RandomSource(1), new Log(Logs), new MemoryKeyValueStore());
+        current = Scene.EnterAcrossAwaits();
         Scene.Display.ScreenHeight = screenHeight;
         Scene.Display.ScreenWidth = screenHeight * 9 / 16;
         var ui = Scene.CreateObject("GameUi");
@@ -83,5 +86,5 @@ internal sealed class CatchWorld : IDisposable
     /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed since the call.</summary>
     public void Run(float seconds) => Scene.RunFrames((int)MathF.Round(seconds / Frame));
 
-    public void Dispose() => Singletons.ClearAll();
+    public void Dispose() => current.Dispose();
 }

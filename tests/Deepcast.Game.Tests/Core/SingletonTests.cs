@@ -21,7 +21,13 @@ public sealed class SingletonTests : IDisposable
 
         protected override void OnFirstFrame() => FirstFrames++;
 
-        protected override void OnFrame() => Frames++;
+        public Probe? SeenInFrame { get; private set; }
+
+        protected override void OnFrame()
+        {
+            Frames++;
+            SeenInFrame = Instance;
+        }
     }
 
     [Fact]
@@ -70,7 +76,7 @@ public sealed class SingletonTests : IDisposable
         world.Scene.Destroy(probe.SceneObject);
         world.Frames(1);
 
-        Assert.Equal(stillRegistered, Probe.Instance is not null);
+        Assert.Equal(stillRegistered, Probe.InstanceOrNone is not null);
     }
 
     [Fact]
@@ -91,7 +97,7 @@ public sealed class SingletonTests : IDisposable
         var inactive = world.Add<Probe>();
         inactive.SceneObject.SetActive(false);
         var active = world.Scene.CreateObject("active").AddComponent<Probe>();
-        Singletons.ClearAll();
+        world.Scene.Registry.Unregister(inactive);
 
         Assert.Same(active, Probe.InstanceAwake(world.Scene));
         Assert.Same(active, Probe.Instance);
@@ -101,6 +107,50 @@ public sealed class SingletonTests : IDisposable
     public void InstanceAwake_finds_none_in_an_empty_scene()
     {
         Assert.Null(Probe.InstanceAwake(world.Scene));
-        Assert.Null(Probe.Instance);
+        Assert.Null(Probe.InstanceOrNone);
+    }
+
+    [Fact]
+    public void A_lookup_that_finds_none_names_the_manager_and_the_scene()
+    {
+        world.Scene.Name = "harbour";
+
+        var missing = Assert.Throws<InvalidOperationException>(() => Probe.Instance);
+
+        Assert.Equal("No Probe is registered in the scene \"harbour\".", missing.Message);
+    }
+
+    [Fact]
+    public void A_lookup_with_no_scene_current_names_the_manager()
+    {
+        world.Add<Probe>();
+        Exception? seen = null;
+        // A thread of its own, not handed the test's flow: like the analytics check's thread.
+        var thread = new Thread(() => seen = Record.Exception(() => Probe.Instance));
+        thread.UnsafeStart();
+        thread.Join();
+
+        var none = Assert.IsType<InvalidOperationException>(seen);
+        Assert.StartsWith("Probe was looked up with no scene current", none.Message);
+    }
+
+    [Fact]
+    public void Each_scene_has_its_own_registration_and_its_frames_read_their_own()
+    {
+        using var other = new CoreScene();
+        var here = world.Scene.CreateObject("here").AddComponent<Probe>();
+        var there = other.Scene.CreateObject("there").AddComponent<Probe>();
+
+        // The other scene was made current for the test's flow last; a frame makes its own scene current.
+        world.Frames(1);
+        other.Frames(1);
+
+        Assert.Same(here, Probe.Of(world.Scene));
+        Assert.Same(there, Probe.Of(other.Scene));
+        Assert.Equal(1, here.Registered);
+        Assert.Equal(1, there.Registered);
+        Assert.Same(here, here.SeenInFrame);
+        Assert.Same(there, there.SeenInFrame);
+        Assert.Same(there, Probe.Instance);
     }
 }

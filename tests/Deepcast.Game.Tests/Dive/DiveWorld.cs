@@ -10,8 +10,11 @@ namespace Deepcast.Game.Tests.Dive;
 /// A headless scene with what one throw needs: the managers, a main camera, the diving object with the lure
 /// below it, the fish population and the power meter. Frames are stepped by hand at <see cref="FrameTime"/>.
 /// </summary>
-internal sealed class DiveWorld
+internal sealed class DiveWorld : IDisposable
 {
+    // Code of the test outside the frames reaches this scene's managers.
+    readonly CurrentScene current;
+
     /// <summary>A frame length that adds up exactly in binary floating point.</summary>
     public const float FrameTime = 1f / 64f;
 
@@ -22,8 +25,8 @@ internal sealed class DiveWorld
     public DiveWorld(DiveSetup? setup = null)
     {
         setup ??= new DiveSetup();
-        Singletons.ClearAll();
         Scene = new Engine.Scene(Clock, new RandomSource(setup.Seed), new Log(LogLines));
+        current = Scene.EnterAcrossAwaits();
         Scene.Display.ScreenWidth = 540;
         Scene.Display.ScreenHeight = 960;
         Scene.Load(() =>
@@ -177,6 +180,8 @@ internal sealed class DiveWorld
     public static FishesPerDistance Kind(string id, float minDistance, float maxDistance, int minAmount, int maxAmount,
         float chance = 1f, float step = 0f, double money = 10, double diamonds = 0) =>
         new(id, step, 1f, 1f, new BigAmount(money), new BigAmount(diamonds), minDistance, maxDistance, minAmount, maxAmount, chance, 0f);
+
+    public void Dispose() => current.Dispose();
 }
 
 /// <summary>What a <see cref="DiveWorld"/> is built with.</summary>

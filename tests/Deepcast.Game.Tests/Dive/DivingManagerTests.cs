@@ -14,7 +14,7 @@ public sealed class DivingManagerTests
     [InlineData(25f, 0.04f, 0.08f, 1f, 2f)]
     public void SinkAndPullLastDepthTimesTheirSpeed(float depth, float throwSpeed, float pullSpeed, float sinkSeconds, float pullSeconds)
     {
-        var world = new DiveWorld(new DiveSetup { Depth = depth, ThrowSpeed = throwSpeed, PullSpeed = pullSpeed });
+        using var world = new DiveWorld(new DiveSetup { Depth = depth, ThrowSpeed = throwSpeed, PullSpeed = pullSpeed });
         float startDive = -1f, sinkStart = -1f, turn = -1f, roundEnd = -1f, turnY = 0f;
         world.Diving.OnStartDive.Add(() => startDive = world.Time);
         world.Diving.OnStartPull.Add(() =>
@@ -41,7 +41,7 @@ public sealed class DivingManagerTests
     [Fact]
     public void PhasesAndLureFlagsFollowTheThrow()
     {
-        var world = new DiveWorld();
+        using var world = new DiveWorld();
         var seen = new List<(DivePhase Phase, bool Fishing, bool Diving, bool CanMove, bool CanCatch)>();
         void Record()
         {
@@ -77,7 +77,7 @@ public sealed class DivingManagerTests
     [Fact]
     public void HookIsShownFromTheZoomOutsEndToTheZoomInsStart()
     {
-        var world = new DiveWorld();
+        using var world = new DiveWorld();
         Assert.False(world.HookObject.ActiveSelf);
         bool shownAtRoundEnd = true;
         world.Diving.OnRoundEnd.Add(() => shownAtRoundEnd = world.HookObject.ActiveSelf);
@@ -97,7 +97,7 @@ public sealed class DivingManagerTests
     [Fact]
     public void FullHookStopsThePullAndSurfacesOnce()
     {
-        var world = new DiveWorld(new DiveSetup { Hook = 3 });
+        using var world = new DiveWorld(new DiveSetup { Hook = 3 });
         int full = 0, roundEnds = 0, roundAnimationEnds = 0;
         world.Diving.OnCatchMaxFishes.Add(() => full++);
         world.Diving.OnRoundEnd.Add(() => roundEnds++);
@@ -135,7 +135,7 @@ public sealed class DivingManagerTests
     [InlineData(DivePhase.Surfacing)]
     public void StartDiveDuringAThrowDoesNothing(DivePhase during)
     {
-        var world = new DiveWorld();
+        using var world = new DiveWorld();
         int starts = 0;
         world.Diving.OnStartDive.Add(() => starts++);
         world.Diving.StartDive();
@@ -150,7 +150,7 @@ public sealed class DivingManagerTests
     [Fact]
     public void StartDiveDuringTheZoomOutDoesNotStartASecondThrow()
     {
-        var world = new DiveWorld();
+        using var world = new DiveWorld();
         int starts = 0, pulls = 0;
         world.Diving.OnStartDive.Add(() => starts++);
         world.Diving.OnStartPull.Add(() => pulls++);
@@ -170,7 +170,7 @@ public sealed class DivingManagerTests
     [InlineData(DivePhase.Pulling)]
     public void MoveBackWhileNotSinkingDoesNothing(DivePhase during)
     {
-        var world = new DiveWorld();
+        using var world = new DiveWorld();
         int pulls = 0;
         world.Diving.OnStartPull.Add(() => pulls++);
         if (during != DivePhase.Idle)
@@ -188,7 +188,7 @@ public sealed class DivingManagerTests
     [Fact]
     public void MoveBackWithADelaySinksOnThenPulls()
     {
-        var world = new DiveWorld(new DiveSetup { Depth = 40f, ThrowSpeed = 0.05f });
+        using var world = new DiveWorld(new DiveSetup { Depth = 40f, ThrowSpeed = 0.05f });
         float turn = -1f, turnY = 0f;
         world.Diving.OnStartPull.Add(() =>
         {
@@ -212,7 +212,7 @@ public sealed class DivingManagerTests
     [Fact]
     public void NegativeMoveBackDelayIsRefused()
     {
-        var world = new DiveWorld();
+        using var world = new DiveWorld();
         world.Diving.StartDive();
         world.RunUntil(() => world.Diving.IsDiving);
 
@@ -226,7 +226,7 @@ public sealed class DivingManagerTests
     [InlineData(float.PositiveInfinity)]
     public void ABadMoveBackDelayOutsideTheSinkIsIgnoredLikeAnyOther(float delay)
     {
-        var world = new DiveWorld();
+        using var world = new DiveWorld();
 
         world.Diving.MoveBack(delay);
         world.Diving.StartDive();
@@ -243,7 +243,7 @@ public sealed class DivingManagerTests
     [InlineData(40f, -0.1f)]
     public void ThrowWithoutDepthOrSpeedEndsAtOnceAndTheNextOneStarts(float depth, float throwSpeed)
     {
-        var world = new DiveWorld(new DiveSetup { Depth = depth, ThrowSpeed = throwSpeed });
+        using var world = new DiveWorld(new DiveSetup { Depth = depth, ThrowSpeed = throwSpeed });
         int starts = 0, ends = 0, pulls = 0;
         world.Diving.OnStartDive.Add(() => starts++);
         world.Diving.OnRoundAnimationEnd.Add(() => ends++);
@@ -270,7 +270,7 @@ public sealed class DivingManagerTests
     [Fact]
     public void TheCameraZoomsOutForTheDiveAndComesBackToWhereItStarted()
     {
-        var world = new DiveWorld(new DiveSetup { CameraY = -25f });
+        using var world = new DiveWorld(new DiveSetup { CameraY = -25f });
         var cameraStart = world.Camera.Transform.Position;
         world.Diving.StartDive();
         world.RunUntil(() => world.Diving.IsDiving);
@@ -285,7 +285,7 @@ public sealed class DivingManagerTests
     [Fact]
     public void TheZoomOutLeavesTheCameraWhereItPutItWhileTheLureDives()
     {
-        var world = new DiveWorld();
+        using var world = new DiveWorld();
         world.Diving.StartDive();
         world.RunUntil(() => world.Diving.IsDiving);
         world.Run(1f);
@@ -296,7 +296,7 @@ public sealed class DivingManagerTests
     [Fact]
     public void ReturnToStartBringsACutShortThrowBackForTheNextOne()
     {
-        var world = new DiveWorld(new DiveSetup { Hook = 1 });
+        using var world = new DiveWorld(new DiveSetup { Hook = 1 });
         world.Diving.StartDive();
         world.RunUntil(() => world.Diving.IsDiving);
         world.Run(1f);
@@ -317,7 +317,7 @@ public sealed class DivingManagerTests
     [Fact]
     public void CatchDuringTheSinkSurfacesAndNoLongerCountsAsSinking()
     {
-        var world = new DiveWorld(new DiveSetup { Hook = 1 });
+        using var world = new DiveWorld(new DiveSetup { Hook = 1 });
         int pulls = 0;
         world.Diving.OnStartPull.Add(() => pulls++);
         world.Diving.StartDive();

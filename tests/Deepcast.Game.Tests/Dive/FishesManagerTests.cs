@@ -22,7 +22,7 @@ public sealed class FishesManagerTests
     [InlineData(20f, 40f, true)]
     public void KindTakesPartOnlyWhenTheLineReachesItsBand(float minDistance, float depth, bool placed)
     {
-        var world = World(depth, DiveWorld.Kind("Tuna", minDistance, minDistance + 10f, 2, 3));
+        using var world = World(depth, DiveWorld.Kind("Tuna", minDistance, minDistance + 10f, 2, 3));
 
         world.Fishes.GenerateFishes(DiveWorld.FishingSize);
 
@@ -36,7 +36,7 @@ public sealed class FishesManagerTests
     [InlineData(2, 2, 2)]
     public void OrdinaryKindCountExcludesItsUpperBound(int minAmount, int maxAmount, int expected)
     {
-        var world = World(40f, DiveWorld.Kind("Cod", 0f, 10f, minAmount, maxAmount));
+        using var world = World(40f, DiveWorld.Kind("Cod", 0f, 10f, minAmount, maxAmount));
 
         world.Fishes.GenerateFishes(DiveWorld.FishingSize);
 
@@ -48,7 +48,7 @@ public sealed class FishesManagerTests
     [InlineData(1f, 20)]
     public void ChanceToShowDecidesPresence(float chance, int expectedDives)
     {
-        var world = World(40f, DiveWorld.Kind("Eel", 0f, 10f, 1, 2, chance));
+        using var world = World(40f, DiveWorld.Kind("Eel", 0f, 10f, 1, 2, chance));
         int dives = 0;
         for (int i = 0; i < 20; i++)
         {
@@ -63,7 +63,7 @@ public sealed class FishesManagerTests
     [Fact]
     public void FishStartInTheirBandBelowTheFishingViewAndAcrossItsWidth()
     {
-        var world = World(40f, DiveWorld.Kind("Cod", 5f, 15f, 30, 31), DiveWorld.Kind("Tuna", 20f, 35f, 30, 31));
+        using var world = World(40f, DiveWorld.Kind("Cod", 5f, 15f, 30, 31), DiveWorld.Kind("Tuna", 20f, 35f, 30, 31));
         float halfWidth = DiveWorld.FishingSize * world.Camera.Aspect;
 
         world.Fishes.GenerateFishes(DiveWorld.FishingSize);
@@ -83,7 +83,7 @@ public sealed class FishesManagerTests
     [Fact]
     public void DiamondsLieAnywhereDownToTheLineDepth()
     {
-        var world = World(40f, DiveWorld.Kind(FishesManager.DiamondId, 0f, 5f, 40, 41));
+        using var world = World(40f, DiveWorld.Kind(FishesManager.DiamondId, 0f, 5f, 40, 41));
 
         world.Fishes.GenerateFishes(DiveWorld.FishingSize);
 
@@ -96,7 +96,7 @@ public sealed class FishesManagerTests
     [Fact]
     public void DiamondCountIsBalancedAcrossDives()
     {
-        var world = World(40f, DiveWorld.Kind(FishesManager.DiamondId, 0f, 40f, 0, 5));
+        using var world = World(40f, DiveWorld.Kind(FishesManager.DiamondId, 0f, 40f, 0, 5));
         int total = 0;
         for (int i = 0; i < 10; i++)
         {
@@ -113,7 +113,7 @@ public sealed class FishesManagerTests
     [Fact]
     public void ZeroCameraSizeUsesTheCamerasCurrentHalfHeight()
     {
-        var world = World(40f, DiveWorld.Kind("Cod", 10f, 10f, 5, 6));
+        using var world = World(40f, DiveWorld.Kind("Cod", 10f, 10f, 5, 6));
 
         world.Fishes.GenerateFishes(0f);
 
@@ -124,7 +124,7 @@ public sealed class FishesManagerTests
     public void KindValuesAreCopiedIntoEachFish()
     {
         var kind = new FishesPerDistance("Cod", 2f, 0.3f, 0.6f, new BigAmount(25), new BigAmount(3), 4f, 9f, 1, 2, 0.75f, 1.5f);
-        var world = World(40f, kind);
+        using var world = World(40f, kind);
 
         world.Fishes.GenerateFishes(DiveWorld.FishingSize);
 
@@ -137,7 +137,7 @@ public sealed class FishesManagerTests
     [Fact]
     public void EarlierFishStayUntilClearedAndClearedFishAreReused()
     {
-        var world = World(40f, DiveWorld.Kind("Cod", 0f, 10f, 3, 4));
+        using var world = World(40f, DiveWorld.Kind("Cod", 0f, 10f, 3, 4));
         world.Fishes.GenerateFishes(DiveWorld.FishingSize);
         world.Fishes.GenerateFishes(DiveWorld.FishingSize);
         Assert.Equal(6, Placed(world).Count);
@@ -154,7 +154,7 @@ public sealed class FishesManagerTests
     [Fact]
     public void AKindWithoutATemplateIsSkippedAndLoggedWithoutGrowingThePool()
     {
-        var world = new DiveWorld(new DiveSetup
+        using var world = new DiveWorld(new DiveSetup
         {
             Kinds = [DiveWorld.Kind("Ghost", 0f, 10f, 3, 4), DiveWorld.Kind("Cod", 0f, 10f, 2, 3)],
             PoolItems = [new(2, DiveWorld.FishTemplate("Cod"), true)],
@@ -171,7 +171,7 @@ public sealed class FishesManagerTests
     [Fact]
     public void ATemplateThatMayNotExpandServesOnlyItsCopies()
     {
-        var world = new DiveWorld(new DiveSetup
+        using var world = new DiveWorld(new DiveSetup
         {
             Kinds = [DiveWorld.Kind("Cod", 0f, 10f, 5, 6)],
             PoolItems = [new(2, DiveWorld.FishTemplate("Cod"), false)],
@@ -187,7 +187,7 @@ public sealed class FishesManagerTests
     public void MissingKindsAreFoundAmongSeveralTemplates()
     {
         string[] ids = ["A", "B", "C", "D", "E", "F", "G", "H"];
-        var world = new DiveWorld(new DiveSetup
+        using var world = new DiveWorld(new DiveSetup
         {
             Kinds = [DiveWorld.Kind("H", 0f, 10f, 4, 5)],
             PoolItems = [.. ids.Select(id => new ObjectPooler.ObjectPoolItem(0, DiveWorld.FishTemplate(id), true))],
@@ -202,7 +202,7 @@ public sealed class FishesManagerTests
     [Fact]
     public void AnEmptyKindListPlacesNothingAndSaysSo()
     {
-        var world = World(40f);
+        using var world = World(40f);
 
         world.Fishes.GenerateFishes(DiveWorld.FishingSize);
 
@@ -220,7 +220,7 @@ public sealed class FishesManagerTests
     [InlineData(10f, 20f, 10f, 20f, true)]
     public void BandRequestAcceptsFishWhoseBandOverlapsWithoutEnclosingIt(float fishMin, float fishMax, float min, float max, bool fits)
     {
-        var world = new DiveWorld(new DiveSetup
+        using var world = new DiveWorld(new DiveSetup
         {
             PoolItems = [new(1, new Template("Band", FishesManager.FishTag, root => root.AddComponent<FishManager>(f =>
             {

@@ -78,7 +78,7 @@ public sealed class LureManagerTests
     [InlineData(3, 5, new[] { 1, 2, 3 })]
     public void EveryMaxFishHitsthHookedFishTouchesTheMaximum(int hook, int touched, int[] expected)
     {
-        var world = World(hook);
+        using var world = World(hook);
         var hits = new List<int>();
         int catches = 0;
         world.Lure.OnCatch.Add(() => catches++);
@@ -94,7 +94,7 @@ public sealed class LureManagerTests
     [Fact]
     public void ThrowPowerIsAMoneyBonusOnEveryFish()
     {
-        var world = World();
+        using var world = World();
         world.PowerPointer.Transform.Position = new Vector3(-1f, 0f, 0f);
         world.Power.DisplayPower();
         Assert.Equal(0.25f, world.Power.Power, 4);
@@ -113,7 +113,7 @@ public sealed class LureManagerTests
     [InlineData(-4.0, 2.0, "2")]
     public void CardPriceIsTheMoneyOrElseTheDiamondsInWholeNumbers(double money, double diamonds, string price)
     {
-        var world = World();
+        using var world = World();
 
         Touch(world, "Cod", money, diamonds);
 
@@ -127,7 +127,7 @@ public sealed class LureManagerTests
     [Fact]
     public void NewKindsAreAnnouncedOnceAndDiamondsNever()
     {
-        var world = World(hook: 10);
+        using var world = World(hook: 10);
 
         Touch(world, "Cod");
         Touch(world, "Diamond", money: 0, diamonds: 1);
@@ -143,7 +143,7 @@ public sealed class LureManagerTests
     [Fact]
     public void AKindAnnouncedInAnEarlierDiveIsNotAnnouncedAgain()
     {
-        var world = World();
+        using var world = World();
         Touch(world, "Cod");
         world.Lure.DisplayCatchedFishes();
         world.Run(3f);
@@ -159,7 +159,7 @@ public sealed class LureManagerTests
     [Fact]
     public void ContactsPastTheCapacityTwiceOrWithAnInactiveFishAreIgnored()
     {
-        var world = World(hook: 2);
+        using var world = World(hook: 2);
         int catches = 0;
         world.Lure.OnCatch.Add(() => catches++);
         var first = Touch(world, "Cod");
@@ -186,7 +186,7 @@ public sealed class LureManagerTests
     [Fact]
     public void DisplayFliesTheCardsOutInOrderAndEndsWithTheLast()
     {
-        var world = World();
+        using var world = World();
         int ends = 0;
         float endTime = 0f;
         world.Lure.OnEndDisplayFishes.Add(() =>
@@ -214,7 +214,7 @@ public sealed class LureManagerTests
     [Fact]
     public void AnnouncementsFollowOneShowDurationApartLatestFirst()
     {
-        var world = World();
+        using var world = World();
         Touch(world, "Cod");
         Touch(world, "Tuna");
         Touch(world, "Bass");
@@ -229,7 +229,7 @@ public sealed class LureManagerTests
     [Fact]
     public void AnEmptyCatchSaysSoAndStillShowsTheAnnouncements()
     {
-        var world = World();
+        using var world = World();
         int empty = 0, ends = 0;
         world.Lure.OnNoFishCatched.Add(() => empty++);
         world.Lure.OnEndDisplayFishes.Add(() => ends++);
@@ -248,7 +248,7 @@ public sealed class LureManagerTests
     [Fact]
     public void WithoutContainersCardsStayAtTheRootNoAnnouncementIsMadeAndTheFailedDisplayIsLogged()
     {
-        var world = World(containers: false);
+        using var world = World(containers: false);
         int roots = world.Scene.RootObjects.Count;
 
         Touch(world, "Cod");
@@ -265,7 +265,7 @@ public sealed class LureManagerTests
     [InlineData(false)]
     public void AThrowThatEndsWithAFailedDisplayOrOnlyAResetLeavesRoomOnTheHook(bool display)
     {
-        var world = World(hook: 1, containers: !display);
+        using var world = World(hook: 1, containers: !display);
         Touch(world, "Cod");
         Assert.Equal(1, world.Lure.CatchedFishes);
 
@@ -285,7 +285,7 @@ public sealed class LureManagerTests
     [InlineData(5)]
     public void TheFishThatFillsTheHookSticksToTheLureAndIsRecorded(int hook)
     {
-        var world = World(hook);
+        using var world = World(hook);
         FishManager last = null!;
         for (int i = 1; i <= hook; i++)
             last = Touch(world, "Cod" + i);
@@ -300,7 +300,7 @@ public sealed class LureManagerTests
     [Fact]
     public void AFailedDisplayStillEndsSoTheCatchIsCollected()
     {
-        var world = World(containers: false);
+        using var world = World(containers: false);
         int ends = 0;
         world.Lure.OnEndDisplayFishes.Add(() => ends++);
         Touch(world, "Cod");
@@ -326,7 +326,7 @@ public sealed class LureManagerTests
     [InlineData(2, CardFault.StoppedInFlight)]
     public void AFailingCardIsLoggedAndTheDisplayStillEndsOnceAfterTheOthers(int broken, CardFault fault)
     {
-        var world = World();
+        using var world = World();
         int ends = 0;
         world.Lure.OnEndDisplayFishes.Add(() => ends++);
         Touch(world, "Cod");
@@ -356,7 +356,7 @@ public sealed class LureManagerTests
     [Fact]
     public void ResetPositionCentresTheLureAndRemovesTheLastCards()
     {
-        var world = World();
+        using var world = World();
         Touch(world, "Cod");
         world.LureObject.Transform.Position = new Vector3(2f, -31f, 0f);
 
@@ -372,7 +372,7 @@ public sealed class LureManagerTests
     [InlineData(false, 40.0)]
     public void SavingTheMoneyHandsItToThePlayerAndClearsIt(bool doubled, double expected)
     {
-        var world = World();
+        using var world = World();
         Touch(world, "Cod", money: 40, diamonds: 7);
         int updates = 0;
         world.Game.OnUpdateMoney.Add(() => updates++);
@@ -390,7 +390,7 @@ public sealed class LureManagerTests
     [Fact]
     public void ClearDiamondsDropsThem()
     {
-        var world = World();
+        using var world = World();
         Touch(world, "Cod", money: 0, diamonds: 2);
 
         world.Lure.ClearDiamonds();
@@ -402,7 +402,7 @@ public sealed class LureManagerTests
     [Fact]
     public void TheLureJumpsUpForTheDiveAndSinksBelowTheHookForThePull()
     {
-        var world = World();
+        using var world = World();
         float atStart = float.NaN, atPull = float.NaN;
         world.Diving.OnStartDive.Add(() => atStart = world.LureObject.Transform.LocalPosition.Y);
         world.Diving.OnStartPull.Add(() => atPull = world.LureObject.Transform.LocalPosition.Y);
@@ -424,7 +424,7 @@ public sealed class LureManagerTests
     [InlineData(-500f, -1f)]
     public void ThePointerSteersTheLureUpToTheEdgeOfTheView(float pointerX, float side)
     {
-        var world = World();
+        using var world = World();
         world.Lure.CanMove = true;
         world.Scene.Input.PointerPosition = new Vector2(pointerX, 480f);
         world.Scene.Input.SetPrimaryDown(true);
@@ -439,7 +439,7 @@ public sealed class LureManagerTests
     [Fact]
     public void ThePointerTargetIsWhereItPointsInTheWorld()
     {
-        var world = World();
+        using var world = World();
         world.Lure.CanMove = true;
         world.Scene.Input.PointerPosition = new Vector2(270f + 48f, 480f);
         world.Scene.Input.SetPrimaryDown(true);
@@ -457,7 +457,7 @@ public sealed class LureManagerTests
     [Fact]
     public void SteeringTweensFinishBehindTheLureAndNoneOutlastTheSteering()
     {
-        var world = World();
+        using var world = World();
         world.Run(0.25f);
         int others = world.Scene.Tweens.Count;
         world.Lure.CanMove = true;
@@ -486,7 +486,7 @@ public sealed class LureManagerTests
     [InlineData(Key.A, -1f)]
     public void SteeringKeysMoveTheLureSideways(Key key, float side)
     {
-        var world = World();
+        using var world = World();
         world.Lure.CanMove = true;
         world.Scene.Input.SetKeyDown(key, true);
 
@@ -502,7 +502,7 @@ public sealed class LureManagerTests
     [InlineData(true, false)]
     public void NoSteeringUnlessPlayingAndAllowed(bool playing, bool canMove)
     {
-        var world = World(playing: playing);
+        using var world = World(playing: playing);
         world.Lure.CanMove = canMove;
         world.Scene.Input.SetKeyDown(Key.Right, true);
 
@@ -514,7 +514,7 @@ public sealed class LureManagerTests
     [Fact]
     public void APressThatBeganOverTheInterfaceDoesNotSteer()
     {
-        var world = World();
+        using var world = World();
         world.Lure.CanMove = true;
         var panel = world.Scene.CreateObject("Hud").AddComponent<Canvas>().SceneObject.CreateChild("Button");
         var box = panel.AddComponent<RectBox>();

@@ -17,7 +17,7 @@ public sealed class PowerManagerTests
     [InlineData(0.5f, "+50% MONEY!")]
     public void PowerIsThePointersShareOfTheWayAndTheBonusIsTruncated(float fraction, string text)
     {
-        var world = new DiveWorld();
+        using var world = new DiveWorld();
         world.Step();
 
         PointAt(world, fraction);
@@ -31,7 +31,7 @@ public sealed class PowerManagerTests
     [Fact]
     public void TheLastEnergyPaysForTheThrowAndTheThrowIsAnnouncedLater()
     {
-        var world = new DiveWorld(new DiveSetup { Energy = 1 });
+        using var world = new DiveWorld(new DiveSetup { Energy = 1 });
         var happened = new List<(string What, float Time, int Energy)>();
         world.Power.WillSetPower.Add(() => happened.Add(("will", world.Time, world.Game.Energy)));
         world.Power.OnSetPower.Add(() => happened.Add(("set", world.Time, world.Game.Energy)));
@@ -53,7 +53,7 @@ public sealed class PowerManagerTests
     [Fact]
     public void WithoutEnergyTheTapDoesNothing()
     {
-        var world = new DiveWorld(new DiveSetup { Energy = 0 });
+        using var world = new DiveWorld(new DiveSetup { Energy = 0 });
         int announced = 0;
         world.Power.WillSetPower.Add(() => announced++);
         world.Step();
@@ -71,7 +71,7 @@ public sealed class PowerManagerTests
     [InlineData(Key.Enter)]
     public void SpaceOrEnterStopsTheMeter(Key key)
     {
-        var world = new DiveWorld();
+        using var world = new DiveWorld();
         int announced = 0;
         world.Power.OnSetPower.Add(() => announced++);
         world.Run(0.5f);
@@ -92,7 +92,7 @@ public sealed class PowerManagerTests
     [InlineData("a panel opened and closed again", 1)]
     public void AClickOnTheMeterStopsItUnlessAPanelIsOpenOverIt(string panel, int expected)
     {
-        var world = new DiveWorld();
+        using var world = new DiveWorld();
         int announced = 0;
         world.Power.OnSetPower.Add(() => announced++);
         world.Step();
@@ -114,7 +114,7 @@ public sealed class PowerManagerTests
     [Fact]
     public void ThePointerSweepsSlowlyFromTheLeftAndFastIntoTheRightThenBack()
     {
-        var world = new DiveWorld();
+        using var world = new DiveWorld();
         float X() => world.PowerPointer.Transform.Position.X;
         // The first frame starts the meter; its jump to the left limit plays on the next frame, and the sweep
         // from there on.
@@ -134,7 +134,7 @@ public sealed class PowerManagerTests
     [Fact]
     public void AfterThePowerIsFixedTheMeterWaitsUntilItIsShownAgain()
     {
-        var world = new DiveWorld();
+        using var world = new DiveWorld();
         int announced = 0;
         world.Power.OnSetPower.Add(() => announced++);
         world.Step();

@@ -14,7 +14,7 @@ public sealed class SeaColourTests
     [Fact]
     public void SingleStopKeepsTheSurfaceColourForTheWholeThrow()
     {
-        var world = new DiveWorld(new DiveSetup { Stops = [new(Surface, 0f)] });
+        using var world = new DiveWorld(new DiveSetup { Stops = [new(Surface, 0f)] });
         world.Camera.BackgroundColor = Color.Black;
         world.Diving.StartDive();
         world.Step();
@@ -31,7 +31,7 @@ public sealed class SeaColourTests
     [InlineData(-30f)]
     public void ColourMovesFromStopToStopWithTheDistance(float diverY)
     {
-        var world = new DiveWorld(new DiveSetup { DiverY = diverY, Depth = 60f, ThrowSpeed = 0.2f, PullSpeed = 0.2f, Stops = ThreeStops });
+        using var world = new DiveWorld(new DiveSetup { DiverY = diverY, Depth = 60f, ThrowSpeed = 0.2f, PullSpeed = 0.2f, Stops = ThreeStops });
         world.Diving.StartDive();
 
         SinkTo(world, 10f);
@@ -54,7 +54,7 @@ public sealed class SeaColourTests
     [Fact]
     public void BelowTheLastStopTheSkippedUpdateIsNotedOncePerThrow()
     {
-        var world = new DiveWorld(new DiveSetup { Depth = 60f, Stops = ThreeStops });
+        using var world = new DiveWorld(new DiveSetup { Depth = 60f, Stops = ThreeStops });
 
         world.PlayThrow();
         int warnings = world.LogLines.Messages(LogLevel.Info).Count(m => m.Contains("at or below", StringComparison.Ordinal));
@@ -77,7 +77,7 @@ public sealed class SeaColourTests
             "equal distances" => [new(Surface, 0f), new(Middle, 0f), new(Deep, 50f)],
             _ => [],
         };
-        var world = new DiveWorld(new DiveSetup { Stops = given });
+        using var world = new DiveWorld(new DiveSetup { Stops = given });
         int ends = 0;
         world.Diving.OnRoundAnimationEnd.Add(() => ends++);
 
@@ -90,7 +90,7 @@ public sealed class SeaColourTests
     [Fact]
     public void ColourIsRoundedToHundredths()
     {
-        var world = new DiveWorld(new DiveSetup
+        using var world = new DiveWorld(new DiveSetup
         {
             DiverY = 0f,
             Hook = 1,

@@ -156,10 +156,10 @@ public sealed class ChannelTests
         world.Client.Sign();
         world.Settle();
 
-        var game = GameManager.Instance!;
+        var game = GameManager.Instance;
         Assert.Equal((1500d, 7d, 3d), (game.Money.ToDouble(), game.Diamonds.ToDouble(), game.Redeem.ToDouble()));
         Assert.Equal((4, 2, 3), (game.Energy, game.ThreadLevel, game.HookLevel));
-        Assert.Equal("cust-9", AdMediationHandler.Instance!.CustomerId);
+        Assert.Equal("cust-9", AdMediationHandler.Instance.CustomerId);
         Assert.Equal("https://deepcast.example/r/abc", ReferralManager.referralLink);
         Assert.Equal(1, world.Signs);
         world.Client.GetReferrals();
@@ -177,7 +177,7 @@ public sealed class ChannelTests
 
         world.Client.Sign();
         world.Settle();
-        Assert.Equal("cust-9", AdMediationHandler.Instance!.CustomerId);
+        Assert.Equal("cust-9", AdMediationHandler.Instance.CustomerId);
         Assert.Equal((false, 0), (world.Client.IsSigned, world.Signs));
         Assert.Contains("referral_link", world.LogText, StringComparison.Ordinal);
 
@@ -242,7 +242,7 @@ public sealed class ChannelTests
         store.SetText("pendingPrefs", """{"money":"4500","hookLevel":"5"}""");
         using var world = new ChannelWorld(server, store: store);
         // As after a lost connection: the sync listeners are already in place when the answer is restored.
-        GameManager.Instance!.ListenToPrefsUpdates();
+        GameManager.Instance.ListenToPrefsUpdates();
 
         world.Client.Sign();
         world.Settle();
@@ -289,7 +289,7 @@ public sealed class ChannelTests
         world.Client.ClaimReferralReward("reward-2");
         world.Settle();
 
-        Assert.Equal(diamonds, GameManager.Instance!.Diamonds.ToDouble());
+        Assert.Equal(diamonds, GameManager.Instance.Diamonds.ToDouble());
         Assert.Equal(["reward-2"], claimed);
         Assert.Equal("reward-2", (string)world.Network.Bodies("/referrals/claim", ProtocolDefaults.PassPhrase).Single()["reward_id"]!);
     }

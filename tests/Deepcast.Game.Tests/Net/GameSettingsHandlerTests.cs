@@ -9,6 +9,9 @@ namespace Deepcast.Game.Tests.Net;
 
 public sealed class GameSettingsHandlerTests : IDisposable
 {
+    // Code of the test outside the frames reaches this scene's managers.
+    private readonly CurrentScene current;
+
     private readonly MemoryLogSink logs = new();
     private readonly GameManager game;
     private readonly PrefsManager prefs;
@@ -19,8 +22,8 @@ public sealed class GameSettingsHandlerTests : IDisposable
 
     public GameSettingsHandlerTests()
     {
-        Singletons.ClearAll();
         var scene = new Engine.Scene(new ManualClock(), new RandomSource(1), new Log(logs), new MemoryKeyValueStore());
+        current = scene.EnterAcrossAwaits();
         var managers = scene.CreateObject("Managers");
         game = managers.AddComponent<GameManager>();
         prefs = managers.AddComponent<PrefsManager>();
@@ -206,5 +209,5 @@ public sealed class GameSettingsHandlerTests : IDisposable
     private static string ToJsonPath(string path) =>
         "$." + string.Join('.', path.Split('.').Select(p => p.Contains(' ') ? $"['{p[..(p.IndexOf('[') is var i and >= 0 ? i : p.Length)]}']{(p.Contains('[') ? p[p.IndexOf('[')..] : "")}" : p));
 
-    public void Dispose() => Singletons.ClearAll();
+    public void Dispose() => current.Dispose();
 }

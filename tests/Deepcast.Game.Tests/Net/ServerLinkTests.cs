@@ -24,7 +24,7 @@ public sealed class ServerLinkTests
         Assert.Equal((1, 1, 0), (game.Signs, game.Connects, game.Disconnects));
         Assert.Equal(10, game.GameManager.Energy);
         Assert.Equal((1, 1), (game.GameManager.HookLevel, game.GameManager.ThreadLevel));
-        Assert.False(string.IsNullOrEmpty(AdMediationHandler.Instance!.CustomerId));
+        Assert.False(string.IsNullOrEmpty(AdMediationHandler.Instance.CustomerId));
         Assert.StartsWith(server.FirstAddress + "/r/", ReferralManager.referralLink);
 
         var sent = network.Sent.ToList();
@@ -254,7 +254,7 @@ public sealed class ServerLinkTests
         using var next = new LinkedGame(server, device, network);
         next.RunUntilSignedIn();
 
-        Assert.Equal((string)created["customerId"]!, AdMediationHandler.Instance!.CustomerId);
+        Assert.Equal((string)created["customerId"]!, AdMediationHandler.Instance.CustomerId);
         Assert.Equal((1, 0), (next.Signs, next.Disconnects));
     }
 
@@ -378,7 +378,7 @@ public sealed class ServerLinkTests
             world.RunUntil(() => screen.ActiveInHierarchy, 1f);
             Assert.Contains(world.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("database is locked", StringComparison.Ordinal));
 
-            world.RunUntil(() => Deepcast.Game.Net.ClientManager.Instance!.IsSigned && !screen.ActiveInHierarchy, 30f, () => network.WaitForAnswers());
+            world.RunUntil(() => Deepcast.Game.Net.ClientManager.Instance.IsSigned && !screen.ActiveInHierarchy, 30f, () => network.WaitForAnswers());
             Assert.Equal(3, attempts);
         }
         finally

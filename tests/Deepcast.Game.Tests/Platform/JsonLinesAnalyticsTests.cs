@@ -35,7 +35,7 @@ public sealed class JsonLinesAnalyticsTests : IDisposable
     [Fact]
     public void A_throw_writes_Throw_hook_once_it_starts()
     {
-        var world = new DiveWorld(new DiveSetup { Game = g => g.Analytics = file });
+        using var world = new DiveWorld(new DiveSetup { Game = g => g.Analytics = file });
         file.WaitForCheck();
         Assert.True(world.Game.AnalyticsReady);
         Assert.Empty(file.Lines());
@@ -54,7 +54,7 @@ public sealed class JsonLinesAnalyticsTests : IDisposable
         var blocker = Path.Combine(file.Folder, "not-a-folder");
         File.WriteAllText(blocker, "");
         using var blocked = new AnalyticsFile(Path.Combine(blocker, JsonLinesAnalytics.FileName));
-        var world = new DiveWorld(new DiveSetup { Game = g => g.Analytics = blocked });
+        using var world = new DiveWorld(new DiveSetup { Game = g => g.Analytics = blocked });
         blocked.WaitForCheck();
 
         world.Diving.StartDive();
@@ -70,7 +70,7 @@ public sealed class JsonLinesAnalyticsTests : IDisposable
     [Fact]
     public void A_file_that_stops_being_writable_is_reported_by_the_first_event_only_and_play_goes_on()
     {
-        var world = new DiveWorld(new DiveSetup { Game = g => g.Analytics = file });
+        using var world = new DiveWorld(new DiveSetup { Game = g => g.Analytics = file });
         file.WaitForCheck();
         // The events file turns into a folder: appending to it fails from now on.
         File.Delete(file.Service.FilePath);

@@ -134,7 +134,7 @@ public sealed class ReferralScreenTests : IDisposable
             world.Frames(1);
         }
 
-        Assert.Equal(3, ObjectPooler.Instance!.PooledObjects.Count);
+        Assert.Equal(3, ObjectPooler.Instance.PooledObjects.Count);
         Assert.Equal(3, list.Children.Count);
         Assert.Equal(objects, SceneObjectCount());
         Assert.Equal(

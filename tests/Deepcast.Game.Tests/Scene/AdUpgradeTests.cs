@@ -11,7 +11,7 @@ public sealed class AdUpgradeTests : IDisposable
     [Fact]
     public void TheHookCardOfAnAdLevelPlaysAVideoAndTheLevelRisesWhenItClosesWithoutCharging()
     {
-        var game = GameManager.Instance!;
+        var game = GameManager.Instance;
         world.Frame();
         // Level 3 of the shipped hook table is unlocked by an advertisement.
         game.HookLevel = 3;
@@ -24,7 +24,7 @@ public sealed class AdUpgradeTests : IDisposable
         Assert.Equal(AdManager.VideoNotReady, world.Game.Hud.Toasts.Showing);
         Assert.Equal(3, game.HookLevel);
 
-        world.RunUntil(() => AdMediationHandler.Instance!.IsRewardedVideoReady(), 10f);
+        world.RunUntil(() => AdMediationHandler.Instance.IsRewardedVideoReady(), 10f);
         world.Click(card);
         Assert.True(world.Game.Ads.Overlay.IsShowing);
         Assert.Equal(3, game.HookLevel);

@@ -20,7 +20,7 @@ public sealed class BadSettingsTests
             Fish(d).Insert(0, kraken);
         }));
         Assert.True(world.Logs.Contains(LogLevel.Warning, "\"Kraken\" has no fish template and is skipped"));
-        Assert.DoesNotContain(FishesManager.Instance!.FishesPerDistances, k => k.fishId == "Kraken");
+        Assert.DoesNotContain(FishesManager.Instance.FishesPerDistances, k => k.fishId == "Kraken");
         Assert.Equal(Fish(JObject.Parse(DefaultGameSettings.Text)).Count, FishesManager.Instance.FishesPerDistances.Length);
         PlayOneThrow(world);
     }
@@ -31,8 +31,8 @@ public sealed class BadSettingsTests
         using var world = new SceneWorld(settings: Document(d => d["settings"]!["data"]!["Fishes props"] = new JArray()));
         Assert.True(world.Logs.Contains(LogLevel.Warning, "No fish kinds"));
         PlayOneThrow(world);
-        Assert.Equal(0.0, GameManager.Instance!.Money.ToDouble());
-        Assert.Equal(0, FishesManager.Instance!.Transform.ChildCount);
+        Assert.Equal(0.0, GameManager.Instance.Money.ToDouble());
+        Assert.Equal(0, FishesManager.Instance.Transform.ChildCount);
     }
 
     [Fact]
@@ -42,7 +42,7 @@ public sealed class BadSettingsTests
             ((JArray)d["settings"]!["seaColors"]!).Insert(2, JObject.Parse("""{ "color": "#FF0000", "distance": 20 }"""))));
         Assert.True(world.Logs.Contains(LogLevel.Warning, "Sea colour stop 2 at 20 m skipped"));
         var shipped = JObject.Parse(DefaultGameSettings.Text)["settings"]!["seaColors"]!.Select(s => (float)s["distance"]!);
-        Assert.Equal(shipped, GameManager.Instance!.DistanceColors.Select(c => c.distance));
+        Assert.Equal(shipped, GameManager.Instance.DistanceColors.Select(c => c.distance));
         var colours = PlayOneThrow(world);
         Assert.DoesNotContain(colours, c => c.R > c.B);
     }
@@ -61,12 +61,12 @@ public sealed class BadSettingsTests
     public void WithoutALineDepthTheThrowEndsAtOnceAndTheMeterSweepsAgain()
     {
         using var world = new SceneWorld(settings: Document(d => d["settings"]!["data"]!["Line Depth"] = new JArray()));
-        Assert.Equal(0f, GameManager.Instance!.Thread);
+        Assert.Equal(0f, GameManager.Instance.Thread);
         PlayOneThrow(world);
         Assert.True(world.Logs.Contains(LogLevel.Warning, "The throw ends at once"));
         Assert.Equal(SceneLayout.StartEnergy - 1, GameManager.Instance.Energy);
         Assert.Equal(SceneLayout.DivingStartY, world.Game.DivingObject.Transform.Position.Y, 3);
-        Assert.All(FishesManager.Instance!.Transform.Children, f => Assert.False(f.SceneObject.ActiveSelf));
+        Assert.All(FishesManager.Instance.Transform.Children, f => Assert.False(f.SceneObject.ActiveSelf));
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public sealed class BadSettingsTests
         using var world = new SceneWorld(settings: "{ not json");
         Assert.True(world.Logs.Contains(LogLevel.Error, "The settings document could not be applied"));
         world.Frame();
-        Assert.True(GameManager.Instance!.IsPlaying);
+        Assert.True(GameManager.Instance.IsPlaying);
     }
 
     /// <summary>
@@ -84,7 +84,7 @@ public sealed class BadSettingsTests
     /// </summary>
     private static List<Color> PlayOneThrow(SceneWorld world)
     {
-        var diving = DivingManager.Instance!;
+        var diving = DivingManager.Instance;
         world.Frame();
         world.Click(world.Game.Meter);
         world.RunUntil(() => diving.Phase != DivePhase.Idle, 3f);

@@ -14,7 +14,7 @@ public sealed class CastClickTests : IDisposable
 
     public CastClickTests()
     {
-        PowerManager.Instance!.WillSetPower.Add(() => casts++);
+        PowerManager.Instance.WillSetPower.Add(() => casts++);
         world.Frame();
         world.Frame();
     }
@@ -36,8 +36,8 @@ public sealed class CastClickTests : IDisposable
         world.Frame();
 
         Assert.True(casts == 1, $"a click on {where} did not cast");
-        Assert.Equal(SceneLayout.StartEnergy - 1, GameManager.Instance!.Energy);
-        world.RunUntil(() => DivingManager.Instance!.Phase == DivePhase.Sinking, 3f);
+        Assert.Equal(SceneLayout.StartEnergy - 1, GameManager.Instance.Energy);
+        world.RunUntil(() => DivingManager.Instance.Phase == DivePhase.Sinking, 3f);
     }
 
     [Fact]
@@ -45,7 +45,7 @@ public sealed class CastClickTests : IDisposable
     {
         var sea = new Vector2(400f, 500f);
         world.Click(sea);
-        world.RunUntil(() => DivingManager.Instance!.Phase == DivePhase.Sinking, 3f);
+        world.RunUntil(() => DivingManager.Instance.Phase == DivePhase.Sinking, 3f);
         Assert.False(world.Game.Meter.ActiveSelf);
 
         world.Frame(sea, down: true);
@@ -59,7 +59,7 @@ public sealed class CastClickTests : IDisposable
         world.Click(sea);
 
         Assert.Equal(1, casts);
-        Assert.Equal(SceneLayout.StartEnergy - 1, GameManager.Instance!.Energy);
+        Assert.Equal(SceneLayout.StartEnergy - 1, GameManager.Instance.Energy);
         Assert.Equal(world.Game.Camera.ScreenToWorld(sea).X, world.Game.Lure.Transform.Position.X, 0.05f);
     }
 
@@ -78,7 +78,7 @@ public sealed class CastClickTests : IDisposable
             world.Frame(side, down: true);
         }
 
-        Assert.Equal(DivePhase.Sinking, DivingManager.Instance!.Phase);
+        Assert.Equal(DivePhase.Sinking, DivingManager.Instance.Phase);
 
         Assert.False(world.Scene.Ui.IsPressOverUi);
         Assert.Equal(world.Game.Camera.ScreenToWorld(side).X, world.Game.Lure.Transform.Position.X, 0.05f);
@@ -88,7 +88,7 @@ public sealed class CastClickTests : IDisposable
     [Fact]
     public void AfterAThrowSteeredToTheEdgeTheLureAndTheLineAreBackOverTheMiddle()
     {
-        var diving = DivingManager.Instance!;
+        var diving = DivingManager.Instance;
         world.Click(new Vector2(270f, 500f));
         world.RunUntil(() => diving.Phase == DivePhase.Sinking, 3f);
         world.Scene.Input.SetKeyDown(Key.Left, true);
@@ -104,7 +104,7 @@ public sealed class CastClickTests : IDisposable
         }
 
         Assert.Equal(0f, world.Game.Lure.Transform.Position.X, 0.001f);
-        Assert.Equal(0f, LureManager.Instance!.threadStart!.Position.X, 0.001f);
+        Assert.Equal(0f, LureManager.Instance.threadStart!.Position.X, 0.001f);
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public sealed class CastClickTests : IDisposable
 
         Assert.Equal(1, clicks);
         Assert.Equal(0, casts);
-        Assert.Equal(SceneLayout.StartEnergy, GameManager.Instance!.Energy);
+        Assert.Equal(SceneLayout.StartEnergy, GameManager.Instance.Energy);
     }
 
     public void Dispose() => world.Dispose();

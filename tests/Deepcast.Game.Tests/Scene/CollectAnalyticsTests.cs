@@ -19,7 +19,7 @@ public sealed class CollectAnalyticsTests : IDisposable
         world = new SceneWorld(analytics: analytics);
         world.Frame();
         analytics.Complete();
-        world.RunUntil(() => AdMediationHandler.Instance!.IsRewardedVideoReady(), 10f);
+        world.RunUntil(() => AdMediationHandler.Instance.IsRewardedVideoReady(), 10f);
     }
 
     [Theory]
@@ -45,15 +45,15 @@ public sealed class CollectAnalyticsTests : IDisposable
         CloseTheVideo();
 
         Assert.True(world.Logs.Contains(LogLevel.Error, "the disk is full"));
-        Assert.Equal(40.0, GameManager.Instance!.Money.ToDouble());
+        Assert.Equal(40.0, GameManager.Instance.Money.ToDouble());
         Assert.False(screen.Root.ActiveSelf);
     }
 
     /// <summary>Opens the screen for 20 money (and 3 diamonds when asked) and closes the interstitial over it.</summary>
     private void Open(CollectScreen screen, bool diamonds)
     {
-        LureManager.Instance!.CollectedMoney = 20;
-        LureManager.Instance!.CollectedDiamonds = diamonds ? 3 : 0;
+        LureManager.Instance.CollectedMoney = 20;
+        LureManager.Instance.CollectedDiamonds = diamonds ? 3 : 0;
         screen.Root.SetActive(true);
         world.Frame();
         world.RunUntil(() => !world.CloseTheAd(), 10f);

@@ -23,9 +23,9 @@ public sealed class CollectScreenTests : IDisposable
 
     private CollectScreen Screen => world.Game.Collect;
 
-    private static GameManager Game => GameManager.Instance!;
+    private static GameManager Game => GameManager.Instance;
 
-    private static LureManager Lure => LureManager.Instance!;
+    private static LureManager Lure => LureManager.Instance;
 
     /// <summary>Opens the screen as the end of the catch display does, for a dive that brought these amounts.</summary>
     private void Open(double money, double diamonds)
@@ -37,7 +37,7 @@ public sealed class CollectScreenTests : IDisposable
     }
 
     /// <summary>Runs until the ad network has a video for the player (and an interstitial too).</summary>
-    private void UntilAVideoIsReady() => world.RunUntil(() => AdMediationHandler.Instance!.IsRewardedVideoReady(), 10f);
+    private void UntilAVideoIsReady() => world.RunUntil(() => AdMediationHandler.Instance.IsRewardedVideoReady(), 10f);
 
     /// <summary>Closes the video on screen, once a frame has shown it and its close button.</summary>
     private void CloseTheVideo()
@@ -249,7 +249,7 @@ public sealed class CollectScreenTests : IDisposable
     public void TheMusicWaitsWhileAnAdIsOnScreenAndGoesOnWhereItWas()
     {
         UntilAVideoIsReady();
-        var music = SoundManager.Instance!.SceneObject.GetComponents<AudioPlayer>().Single(p => p.Clip?.Name == nameof(SoundName.Music));
+        var music = SoundManager.Instance.SceneObject.GetComponents<AudioPlayer>().Single(p => p.Clip?.Name == nameof(SoundName.Music));
         Assert.True(music.IsPlaying);
 
         world.Click(world.Game.Ads.GiftButton.SceneObject);

@@ -51,7 +51,7 @@ public sealed class GiftButtonLayoutTests : IDisposable
     /// <summary>The rod's picture in screen pixels, through the camera.</summary>
     private (Vector2 Min, Vector2 Max) RodRect()
     {
-        var tip = LureManager.Instance!.threadStart!;
+        var tip = LureManager.Instance.threadStart!;
         var rod = tip.Children.Select(c => c.SceneObject.GetComponent<SpriteDisplay>()).Single(d => d is not null)!;
         Span<Vector3> corners = stackalloc Vector3[4];
         Assert.True(rod.TryGetWorldCorners(corners));

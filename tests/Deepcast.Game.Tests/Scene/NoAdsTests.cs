@@ -12,7 +12,7 @@ public sealed class NoAdsTests : IDisposable
 
     public NoAdsTests()
     {
-        var adapter = AdMediationHandler.Instance!;
+        var adapter = AdMediationHandler.Instance;
         adapter.interstitialAdUnits = [""];
         adapter.rewardedVideoAdUnits = [""];
     }
@@ -28,7 +28,7 @@ public sealed class NoAdsTests : IDisposable
         world.Click(world.Game.Ads.GiftButton.SceneObject);
         world.Frame();
         Assert.Equal(AdManager.VideoNotReady, toasts.Showing);
-        LureManager.Instance!.CollectedMoney = 25;
+        LureManager.Instance.CollectedMoney = 25;
         screen.Root.SetActive(true);
         world.Frame();
         Assert.False(world.Game.Ads.Overlay.IsShowing);
@@ -39,7 +39,7 @@ public sealed class NoAdsTests : IDisposable
         Assert.True(screen.MoneyPanel.ActiveSelf);
 
         world.RunUntil(() => world.Game.Meter.ActiveSelf && !screen.Root.ActiveSelf, 5f, world.TakeTheCatch);
-        Assert.Equal(25.0, GameManager.Instance!.Money.ToDouble());
+        Assert.Equal(25.0, GameManager.Instance.Money.ToDouble());
         Assert.DoesNotContain(world.Logs.Entries, e => e.Level == LogLevel.Error);
     }
 

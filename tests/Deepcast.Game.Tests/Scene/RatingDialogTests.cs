@@ -18,7 +18,7 @@ public sealed class RatingDialogTests : IDisposable
     void ShowDialog()
     {
         world.Store.SetText(GameManager.DateInitializedKey, DateTime.Now.AddDays(-4).ToString(CultureInfo.CurrentCulture));
-        GameManager.Instance!.RequestReviw();
+        GameManager.Instance.RequestReviw();
         Assert.False(Dialog.IsShown);
         // The request answers on the next frame, and the flow it returns is launched at once.
         world.Frame();
@@ -47,7 +47,7 @@ public sealed class RatingDialogTests : IDisposable
     {
         world.Frame();
         ShowDialog();
-        var energy = GameManager.Instance!.Energy;
+        var energy = GameManager.Instance.Energy;
 
         world.Click(new System.Numerics.Vector2(270, 800));
         world.Scene.TapKey(Key.Space);
@@ -63,14 +63,14 @@ public sealed class RatingDialogTests : IDisposable
     public void The_review_prompt_is_considered_when_a_caught_catch_is_collected_and_not_after_an_empty_throw()
     {
         world.Frame();
-        var lure = LureManager.Instance!;
+        var lure = LureManager.Instance;
 
         lure.OnNoFishCatched.Raise();
         world.Frame();
         Assert.False(world.Store.HasKey(GameManager.DateInitializedKey));
 
         // A fish hooked, shown and collected (nothing to pay here, so the collection ends as it opens).
-        DivingManager.Instance!.NewFishCatched();
+        DivingManager.Instance.NewFishCatched();
         lure.OnEndDisplayFishes.Raise();
         world.Frame();
         Assert.True(world.Store.HasKey(GameManager.DateInitializedKey));

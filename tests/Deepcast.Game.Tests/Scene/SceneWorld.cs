@@ -10,6 +10,9 @@ namespace Deepcast.Game.Tests.Scene;
 /// <summary>The real game scene on a manual clock, with a player's pointer and keys.</summary>
 internal sealed class SceneWorld : IDisposable
 {
+    // Code of the test outside the frames reaches this scene's managers.
+    readonly CurrentScene current;
+
     public const float FrameSeconds = 1f / 60f;
 
     /// <summary>
@@ -22,7 +25,6 @@ internal sealed class SceneWorld : IDisposable
         ServerLink? server = null, MemoryKeyValueStore? store = null, IDeepLinkService? deepLinks = null,
         IAnalyticsService? analytics = null, string? artCacheFile = null)
     {
-        Singletons.ClearAll();
         Store = store ?? new MemoryKeyValueStore();
         if (!firstRun)
         {
@@ -32,6 +34,7 @@ internal sealed class SceneWorld : IDisposable
         stored?.Invoke(Store);
         Clock = new ManualClock { FrameDuration = FrameSeconds };
         Scene = new Engine.Scene(Clock, new RandomSource(seed), new Log(Logs), Store);
+        current = Scene.EnterAcrossAwaits();
         Scene.Display.ScreenWidth = 540;
         Scene.Display.ScreenHeight = 960;
         var options = new GameSceneOptions { Seed = seed, Server = server, DeepLinks = deepLinks, Analytics = analytics, ArtCacheFile = artCacheFile };
@@ -139,5 +142,5 @@ internal sealed class SceneWorld : IDisposable
         return true;
     }
 
-    public void Dispose() => Singletons.ClearAll();
+    public void Dispose() => current.Dispose();
 }

@@ -14,9 +14,9 @@ public sealed class WholeThrowTests : IDisposable
     [Fact]
     public void AClickThrowsTheLureWhichCatchesFishThatAreShownCollectedAndTheMeterSweepsAgain()
     {
-        var game = GameManager.Instance!;
-        var diving = DivingManager.Instance!;
-        var lure = LureManager.Instance!;
+        var game = GameManager.Instance;
+        var diving = DivingManager.Instance;
+        var lure = LureManager.Instance;
         world.Frame();
         world.Frame();
         Assert.True(game.IsPlaying);
@@ -32,7 +32,7 @@ public sealed class WholeThrowTests : IDisposable
         Assert.True(world.Game.Art.FishReady);
         Assert.All(FishArt.Ids, id => Assert.Contains(world.Game.Art.Fish(id).Pixels, b => b != 0));
         Assert.Equal(SceneLayout.StartEnergy - 1, game.Energy);
-        Assert.InRange(PowerManager.Instance!.Power, 0.01f, 1f);
+        Assert.InRange(PowerManager.Instance.Power, 0.01f, 1f);
         world.Frame();
         Assert.StartsWith("01:", world.Game.Hud.Energies.energyTimer!.Text);
         Assert.Equal("9/10", world.Game.Hud.Energies.energyCounter!.Text);
@@ -49,7 +49,7 @@ public sealed class WholeThrowTests : IDisposable
         // The player steers toward the nearest fish below the lure until the hook is full or the throw ends.
         var camera = world.Game.Camera;
         var hooked = SteerToTheSurface(placed);
-        if (hooked == GameManager.Instance!.Hook)
+        if (hooked == GameManager.Instance.Hook)
         {
             Assert.True(world.Game.Hud.HookFull.Alpha > 0f);
         }
@@ -94,8 +94,8 @@ public sealed class WholeThrowTests : IDisposable
     [Fact]
     public void ACatchCardThatCannotBeShownStillLetsTheCatchBeCollectedAndTheMeterSweepAgain()
     {
-        var diving = DivingManager.Instance!;
-        var lure = LureManager.Instance!;
+        var diving = DivingManager.Instance;
+        var lure = LureManager.Instance;
         world.Frame();
         world.Click(world.Game.Meter);
         world.RunUntil(() => diving.Phase == DivePhase.Sinking, 3f);
@@ -105,14 +105,14 @@ public sealed class WholeThrowTests : IDisposable
 
         world.RunUntil(() => world.Game.Meter.ActiveSelf, 15f, world.TakeTheCatch);
 
-        Assert.Equal(expected, (ulong)GameManager.Instance!.Money.ToDouble());
+        Assert.Equal(expected, (ulong)GameManager.Instance.Money.ToDouble());
         Assert.True(world.Logs.Contains(LogLevel.Error, "could not be shown"));
     }
 
     [Fact]
     public void ALaterThrowShowsItsCatchOnTheEarlierCardsPutBackAsNew()
     {
-        var diving = DivingManager.Instance!;
+        var diving = DivingManager.Instance;
         world.Frame();
         world.Click(world.Game.Meter);
         world.RunUntil(() => diving.Phase == DivePhase.Sinking, 3f);
@@ -150,7 +150,7 @@ public sealed class WholeThrowTests : IDisposable
     [Fact]
     public void TheSeaDarkensWithDepthAndTheCameraKeepsTheLureInView()
     {
-        var diving = DivingManager.Instance!;
+        var diving = DivingManager.Instance;
         world.Frame();
         var surface = Brightness(world.Game.Camera.BackgroundColor);
         world.Click(world.Game.Meter);
@@ -175,8 +175,8 @@ public sealed class WholeThrowTests : IDisposable
     {
         var camera = world.Game.Camera;
         var hooked = 0;
-        LureManager.Instance!.OnCatch.Add(() => hooked++);
-        world.RunUntil(() => DivingManager.Instance!.Phase == DivePhase.Surfacing, 30f, () =>
+        LureManager.Instance.OnCatch.Add(() => hooked++);
+        world.RunUntil(() => DivingManager.Instance.Phase == DivePhase.Surfacing, 30f, () =>
         {
             var target = NearestFish(placed, world.Game.Lure.Transform.Position);
             if (target is { } fish)
@@ -193,14 +193,14 @@ public sealed class WholeThrowTests : IDisposable
 
     private float IconAlpha(int index) => world.Game.Hud.EnergyIcons.Icons[index].SceneObject.GetComponent<Image>()!.Color.A;
 
-    private float PointerX() => PowerManager.Instance!.powerPointer!.Transform.Position.X;
+    private float PointerX() => PowerManager.Instance.powerPointer!.Transform.Position.X;
 
-    private float LeftLimitX() => PowerManager.Instance!.leftPowerLimit!.Position.X;
+    private float LeftLimitX() => PowerManager.Instance.leftPowerLimit!.Position.X;
 
-    private int GameUiManagerChildren() => Deepcast.Game.Ui.GameUiManager.Instance!.Transform.ChildCount;
+    private int GameUiManagerChildren() => Deepcast.Game.Ui.GameUiManager.Instance.Transform.ChildCount;
 
     private static List<SceneObject> FishUnder(GameScene game) =>
-        FishesManager.Instance!.Transform.Children.Select(c => c.SceneObject).ToList();
+        FishesManager.Instance.Transform.Children.Select(c => c.SceneObject).ToList();
 
     /// <summary>The closest active, not yet hooked fish below the lure (or level with it).</summary>
     private static Vector3? NearestFish(List<SceneObject> fish, Vector3 lure)

@@ -16,7 +16,7 @@ public sealed class WindowResizeTests : IDisposable
 
     public WindowResizeTests()
     {
-        power = PowerManager.Instance!;
+        power = PowerManager.Instance;
         // Half a second into the sweep at the size the game started with.
         for (var i = 0; i < 30; i++)
         {

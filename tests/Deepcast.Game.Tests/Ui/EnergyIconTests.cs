@@ -44,7 +44,7 @@ public sealed class EnergyIconTests
         using var world = new SceneWorld();
         world.Frame();
 
-        GameManager.Instance!.MaxEnergy = cap;
+        GameManager.Instance.MaxEnergy = cap;
         world.Frame();
 
         Assert.Equal(cap, world.Game.Hud.EnergyIcons.Icons.Count);

@@ -18,7 +18,7 @@ public sealed class HudCardTests : IDisposable
     {
         world.Frame();
         world.Frame();
-        game = GameManager.Instance!;
+        game = GameManager.Instance;
         ui = world.Game.Hud.Ui;
     }
 
@@ -35,8 +35,8 @@ public sealed class HudCardTests : IDisposable
 
     private static void Tables(IReadOnlyList<LevelRecord> hook, IReadOnlyList<LevelRecord>? line = null)
     {
-        PrefsManager.Instance!.Add(Title.Hook, hook);
-        PrefsManager.Instance!.Add(Title.Thread, line ?? [Level(1, 25, 80), Level(2, 40, 200)]);
+        PrefsManager.Instance.Add(Title.Hook, hook);
+        PrefsManager.Instance.Add(Title.Thread, line ?? [Level(1, 25, 80), Level(2, 40, 200)]);
     }
 
     private CardManager Hook => ui.hook!;
@@ -209,7 +209,7 @@ public sealed class HudCardTests : IDisposable
         bare.Frame();
         var hud = bare.Game.Hud.Ui;
         var after = 0;
-        GameManager.Instance!.OnUpdateHook.Add(() => after++);
+        GameManager.Instance.OnUpdateHook.Add(() => after++);
 
         GameManager.Instance.HookLevel = 2;
 

@@ -36,7 +36,7 @@ public sealed class HudStartTests
     {
         using var world = new SceneWorld(firstRun: true);
         var casts = 0;
-        PowerManager.Instance!.WillSetPower.Add(() => casts++);
+        PowerManager.Instance.WillSetPower.Add(() => casts++);
         world.Frame();
         var tutorial = world.Game.Hud.Ui.TutorialUi!;
         world.RunUntil(() => tutorial.GetComponent<OpacityGroup>()!.Alpha >= 1f, 1f);
@@ -71,7 +71,7 @@ public sealed class HudStartTests
     {
         using var world = new SceneWorld();
         var casts = 0;
-        PowerManager.Instance!.WillSetPower.Add(() => casts++);
+        PowerManager.Instance.WillSetPower.Add(() => casts++);
         world.Frame();
         var ui = world.Game.Hud.Ui;
         var settings = ui.settings!;

@@ -23,7 +23,7 @@ public sealed class HudTextTests : IDisposable
     [InlineData(0.4f, "0m")]
     public void TheDepthReadsInWholeMetresWithTheAmountSuffix(float metres, string text)
     {
-        var diving = DivingManager.Instance!;
+        var diving = DivingManager.Instance;
         diving.Transform.Position = new Vector3(0f, -(diving.StartPoint + metres), 0f);
 
         diving.WhileDiving.Raise();
@@ -35,11 +35,11 @@ public sealed class HudTextTests : IDisposable
     public void TheCatchCounterCountsTheDiveAgainstTheHookAndANewDiveStartsAtZero()
     {
         var ui = world.Game.Hud.Ui;
-        var diving = DivingManager.Instance!;
-        var hook = GameManager.Instance!.Hook;
+        var diving = DivingManager.Instance;
+        var hook = GameManager.Instance.Hook;
         // The scene counts each hooked fish on the dive from the lure's event, as a catch does.
-        LureManager.Instance!.OnCatch.Raise();
-        LureManager.Instance!.OnCatch.Raise();
+        LureManager.Instance.OnCatch.Raise();
+        LureManager.Instance.OnCatch.Raise();
         Assert.Equal($"2/{hook}", ui.fishes!.Text);
 
         diving.OnStartDive.Raise();
@@ -51,7 +51,7 @@ public sealed class HudTextTests : IDisposable
     [Fact]
     public void BalancesAndTheRedeemAmountShowTheirDisplayText()
     {
-        var game = GameManager.Instance!;
+        var game = GameManager.Instance;
         game.Money = new BigAmount(12345);
         game.Diamonds = new BigAmount(7);
         game.Redeem = new BigAmount(1500);

@@ -18,7 +18,7 @@ public sealed class PanelInputTests : IDisposable
 
     public PanelInputTests()
     {
-        PowerManager.Instance!.WillSetPower.Add(() => casts++);
+        PowerManager.Instance.WillSetPower.Add(() => casts++);
         world.Frame();
         world.Frame();
     }
@@ -48,8 +48,8 @@ public sealed class PanelInputTests : IDisposable
 
         world.Scene.RunFrames(60);
         Assert.Equal(0, casts);
-        Assert.Equal(SceneLayout.StartEnergy, GameManager.Instance!.Energy);
-        Assert.Equal(DivePhase.Idle, DivingManager.Instance!.Phase);
+        Assert.Equal(SceneLayout.StartEnergy, GameManager.Instance.Energy);
+        Assert.Equal(DivePhase.Idle, DivingManager.Instance.Phase);
     }
 
     [Fact]
@@ -169,7 +169,7 @@ public sealed class PanelInputTests : IDisposable
     [Fact]
     public void EnterOnAFocusedCardBuysTheUpgradeAndDoesNotCast()
     {
-        var game = GameManager.Instance!;
+        var game = GameManager.Instance;
         game.Money = new BigAmount(100);
         game.HookLevel = 1;
         var hookCard = world.Game.Hud.Ui.hook!.SceneObject.GetComponent<Button>()!;
@@ -204,7 +204,7 @@ public sealed class PanelInputTests : IDisposable
     [Fact]
     public void WithoutEnergyAPressOnTheSeaSaysWhenTheNextEnergyComes()
     {
-        GameManager.Instance!.Energy = 0;
+        GameManager.Instance.Energy = 0;
         world.Frame();
 
         world.Click(Sea);

@@ -17,7 +17,7 @@ public sealed class RedeemTests : IDisposable
         var document = JObject.Parse(DefaultGameSettings.Text);
         document["settings"]!["redeem"] = JObject.Parse("""{ "max": "100", "generate": "30", "duration": 5 }""");
         world = new SceneWorld(settings: document.ToString());
-        game = GameManager.Instance!;
+        game = GameManager.Instance;
     }
 
     private Button RedeemButton => world.Game.Hud.Redeem.SceneObject.GetComponent<Button>()!;

@@ -6,6 +6,9 @@ namespace Deepcast.Game.Tests.Ui;
 
 public sealed class SoundManagerTests : IDisposable
 {
+    // Code of the test outside the frames reaches this scene's managers.
+    private readonly CurrentScene current;
+
     private readonly ManualClock clock = new();
     private readonly MemoryKeyValueStore store = new();
     private readonly Engine.Scene scene;
@@ -14,8 +17,8 @@ public sealed class SoundManagerTests : IDisposable
 
     public SoundManagerTests()
     {
-        Singletons.ClearAll();
         scene = new Engine.Scene(clock, new RandomSource(1), new Log(), store);
+        current = scene.EnterAcrossAwaits();
     }
 
     private SoundManager Manager(params Sound[] rows)
@@ -140,5 +143,5 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Empty(obj.GetComponents<AudioPlayer>());
     }
 
-    public void Dispose() => Singletons.ClearAll();
+    public void Dispose() => current.Dispose();
 }

@@ -9,14 +9,17 @@ namespace Deepcast.Game.Tests.Ui;
 /// <summary>The small widgets on their own: the switch, the progress bar, the toast and the clipboard copy.</summary>
 public sealed class WidgetTests : IDisposable
 {
+    // Code of the test outside the frames reaches this scene's managers.
+    private readonly CurrentScene current;
+
     private const float Frame = 1f / 60f;
     private readonly MemoryLogSink logs = new();
     private readonly Engine.Scene scene;
 
     public WidgetTests()
     {
-        Singletons.ClearAll();
         scene = new Engine.Scene(new ManualClock { FrameDuration = Frame }, new RandomSource(1), new Log(logs), new MemoryKeyValueStore());
+        current = scene.EnterAcrossAwaits();
     }
 
     private void Run(float seconds) => scene.RunFrames((int)MathF.Round(seconds / Frame));
@@ -156,7 +159,7 @@ public sealed class WidgetTests : IDisposable
         Assert.True(progress.IsReady);
     }
 
-    private (ToastManager Toasts, ClipboardManager Copier, TextLabel Label) Copying(IClipboard clipboard)
+    private (Toast Toasts, ClipboardManager Copier, TextLabel Label) Copying(IClipboard clipboard)
     {
         var root = scene.CreateObject("Toasts");
         var toast = root.CreateChild("Toast");
@@ -167,10 +170,13 @@ public sealed class WidgetTests : IDisposable
             t.text = text;
             t.group = group;
         });
-        var toasts = root.AddComponent<ToastManager>(m => m.toast = view);
-        var copier = root.AddComponent<ClipboardManager>(c => c.clipboard = clipboard);
+        var copier = root.AddComponent<ClipboardManager>(c =>
+        {
+            c.clipboard = clipboard;
+            c.toast = view;
+        });
         var label = scene.CreateObject("Link").AddComponent<TextLabel>(t => t.Text = "https://deepcast.example/r/AB12");
-        return (toasts, copier, label);
+        return (view, copier, label);
     }
 
     [Fact]
@@ -185,7 +191,7 @@ public sealed class WidgetTests : IDisposable
 
         Assert.Equal("https://deepcast.example/r/AB12", clipboard.Text);
         Assert.Equal(ClipboardManager.CopiedText, toasts.Showing);
-        Run(ToastManager.ShortSeconds);
+        Run(Toast.ShortSeconds);
         Assert.Null(toasts.Showing);
     }
 
@@ -214,7 +220,7 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal("second", toasts.Showing);
     }
 
-    public void Dispose() => Singletons.ClearAll();
+    public void Dispose() => current.Dispose();
 
     private sealed class MemoryClipboard : IClipboard
     {

@@ -9,10 +9,13 @@ namespace Deepcast.Game.Tests.Core.Support;
 /// </summary>
 sealed class CoreScene : IDisposable
 {
+    // Code of the test outside the frames reaches this scene's managers.
+    readonly CurrentScene current;
+
     public CoreScene(int seed = 7)
     {
-        Singletons.ClearAll();
         Scene = new Engine.Scene(Clock, new RandomSource(seed), new Log(LogSink), Store);
+        current = Scene.EnterAcrossAwaits();
     }
 
     public ManualClock Clock { get; } = new();
@@ -33,6 +36,6 @@ sealed class CoreScene : IDisposable
     public void Dispose()
     {
         Scene.Quit();
-        Singletons.ClearAll();
+        current.Dispose();
     }
 }

@@ -8,11 +8,14 @@ namespace Deepcast.Game.Tests.Net;
 /// <summary>Just the managers the channel needs, on the manual clock, linked to a scripted server.</summary>
 internal sealed class ChannelWorld : IDisposable
 {
+    // Code of the test outside the frames reaches this scene's managers.
+    readonly CurrentScene current;
+
     public ChannelWorld(ScriptedServer server, MemoryDevice? device = null, MemoryKeyValueStore? store = null)
     {
-        Singletons.ClearAll();
         Device = device ?? new MemoryDevice();
         Scene = new Engine.Scene(new ManualClock { FrameDuration = 1f / 60f }, new RandomSource(1), new Log(Logs), store ?? new MemoryKeyValueStore());
+        current = Scene.EnterAcrossAwaits();
         Scene.Load(() =>
         {
             var managers = Scene.CreateObject("Managers");
@@ -65,6 +68,6 @@ internal sealed class ChannelWorld : IDisposable
     public void Dispose()
     {
         Network.Dispose();
-        Singletons.ClearAll();
+        current.Dispose();
     }
 }
