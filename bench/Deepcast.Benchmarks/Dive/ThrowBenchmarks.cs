@@ -56,6 +56,8 @@ public class ThrowBenchmarks
     [Benchmark(OperationsPerInvoke = FramesPerThrow, Description = "a frame of a whole throw (goal: 0 B allocated)")]
     public void Throw()
     {
+        // The energy is topped up between frames, and what follows it reads the managers.
+        using var current = scene.Enter();
         var gameManager = GameManager.Of(scene);
         // The refill gives back one energy a minute; a throw takes one every thirty seconds.
         if (gameManager.Energy < 2)

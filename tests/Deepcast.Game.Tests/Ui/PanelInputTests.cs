@@ -162,7 +162,7 @@ public sealed class PanelInputTests : IDisposable
         Assert.All(panels, p => Assert.False(p.ActiveSelf, p.Name));
         Assert.Null(world.Scene.Ui.FocusScope);
         Assert.Equal(0, casts);
-        Assert.Equal(DivePhase.Idle, DivingManager.Instance!.Phase);
+        Assert.Equal(DivePhase.Idle, DivingManager.Instance.Phase);
         Assert.True(ui.musicToggle!.IsActive);
     }
 
