@@ -1,4 +1,5 @@
 using System.Numerics;
+using PixelBox = Deepcast.Engine.PixelBox;
 using Raylib_cs;
 
 namespace Deepcast.Desktop;

@@ -1,3 +1,5 @@
+using Deepcast.Engine;
+
 namespace Deepcast.Desktop;
 
 /// <summary>

@@ -1,9 +1,9 @@
 using System.Numerics;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Engine;
 
 /// <summary>A box of whole window pixels, from (Left, Top) up to but not including (Right, Bottom).</summary>
-internal readonly record struct PixelBox(int Left, int Top, int Right, int Bottom)
+public readonly record struct PixelBox(int Left, int Top, int Right, int Bottom)
 {
     public int Width => Right - Left;
 

@@ -1,43 +1,20 @@
-using Raylib_cs;
-
-namespace Deepcast.Desktop;
+namespace Deepcast.Engine;
 
 /// <summary>
-/// One thing drawn in a frame: what it puts on the screen, the text label it is (if any) with the version of
-/// its text, and the pixels it can touch.
+/// How each frame is drawn when the whole play area's picture can be kept in a texture between frames, so that
+/// a frame in which little changes draws only what changed. A software GPU's frame costs about as much as the
+/// pixels it fills; when the screen stands mostly still (the collection screen's card over its dimmed
+/// backdrop, the rest between throws, an open panel), drawing every layer of the whole play area again fills
+/// it three times over, while drawing the boxes that changed and copying the kept picture fills it little
+/// more than once. The boxes are drawn with every layer in them, in order, cut to the box, so each pixel gets
+/// the colour a full frame gives it. When much changes (the camera moves in a dive) the frame is drawn
+/// straight onto the screen. Once things calm down the kept picture is made anew a band of rows a frame,
+/// from the top: drawing it whole in one frame, and copying it, filled the play area about four times over
+/// in that frame, while a frame that makes one band fills little more than a frame drawn straight (the part
+/// already kept is copied, the rest drawn straight). The plan also says which back part of the world comes
+/// from the copy of what stands still. It only decides: the desktop renderer draws what it says.
 /// </summary>
-internal readonly record struct FrameItem(DrawKey Key, object? Label, int TextVersion, PixelBox Box);
-
-/// <summary>How a frame is drawn.</summary>
-internal enum FramePlan
-{
-    /// <summary>Everything straight onto the screen.</summary>
-    Direct,
-
-    /// <summary>
-    /// The kept picture is being made, a band of rows a frame: the boxes that changed in the part already
-    /// kept and the next band drawn into it, the kept part copied to the screen and the rest drawn straight.
-    /// </summary>
-    Building,
-
-    /// <summary>Only the boxes that changed since the last frame drawn anew in the kept picture, then the picture copied.</summary>
-    Dirty,
-}
-
-/// <summary>
-/// The whole play area's picture, kept in a texture between frames, so that a frame in which little changes
-/// draws only what changed. A software GPU's frame costs about as much as the pixels it fills; when the
-/// screen stands mostly still (the collection screen's card over its dimmed backdrop, the rest between
-/// throws, an open panel), drawing every layer of the whole play area again fills it three times over,
-/// while drawing the boxes that changed and copying the kept picture fills it little more than once. The
-/// boxes are drawn with every layer in them, in order, cut to the box, so each pixel gets the colour a full
-/// frame gives it; the copy is opaque and pixel for pixel. When much changes (the camera moves in a dive)
-/// the frame is drawn straight onto the screen as before. Once things calm down the kept picture is made
-/// anew a band of rows a frame, from the top: drawing it whole in one frame, and copying it, filled the play
-/// area about four times over in that frame, while a frame that makes one band fills little more than a
-/// frame drawn straight (the part already kept is copied, the rest drawn straight, as before).
-/// </summary>
-internal sealed class RetainedFrame : IDisposable
+public sealed class KeptPicturePlan
 {
     /// <summary>Changed boxes kept apart at most; more are merged, the pair that grows least first.</summary>
     public const int MaxBoxes = 6;
@@ -49,14 +26,14 @@ internal sealed class RetainedFrame : IDisposable
     public const int Bands = 4;
 
     readonly List<PixelBox> dirty = [];
+    readonly StillPartPlan still = new();
     FrameItem[] previous = new FrameItem[64];
     int previousCount;
     bool hasPrevious;
-    Color previousBackground;
+    uint previousBackground;
     PixelBox previousArea;
     int keptRows;
     bool straightBefore;
-    readonly PlayAreaTexture texture = new();
 
     /// <summary>
     /// The boxes to draw anew in the kept picture in a <see cref="FramePlan.Dirty"/> or
@@ -79,14 +56,35 @@ internal sealed class RetainedFrame : IDisposable
     /// </summary>
     public bool StraightInARow { get; private set; }
 
+    /// <summary>The number of leading world drawables that come from the still part's copy this frame, wherever the frame draws them.</summary>
+    public int FromStill { get; private set; }
+
+    /// <summary>The still part's copy must be drawn anew, with the first <see cref="FromStill"/> world drawables, before it is used.</summary>
+    public bool StillRedrawn { get; private set; }
+
     /// <summary>
-    /// Given this frame's items (back to front) in the play area <paramref name="area"/> (window pixels),
-    /// how to draw it; <see cref="DirtyBoxes"/>, <see cref="KeptPart"/> and <see cref="StraightPart"/> say where.
+    /// Given this frame's items (back to front) in the play area <paramref name="area"/> (window pixels) on
+    /// <paramref name="background"/> (packed RGBA), and the keys of the world's drawables when the world shows,
+    /// how to draw it; <see cref="DirtyBoxes"/>, <see cref="KeptPart"/>, <see cref="StraightPart"/>,
+    /// <see cref="FromStill"/> and <see cref="StillRedrawn"/> say where and what.
     /// </summary>
-    public FramePlan Plan(ReadOnlySpan<FrameItem> items, Color background, PixelBox area)
+    public FramePlan Plan(ReadOnlySpan<FrameItem> items, ReadOnlySpan<DrawKey> world, bool worldShows, uint background, PixelBox area)
+    {
+        var plan = PlanPicture(items, background, area);
+        // Only a frame drawn straight after another may draw the still part's copy anew: while the kept picture
+        // is made or kept, and in a lone frame drawn straight before it is made again, a copy drawn anew would
+        // serve a few frames at most, and drawing it costs about a play area and a wait for the GPU on top of
+        // the frame.
+        var redraw = false;
+        FromStill = worldShows ? still.Plan(world, background, area.Width, area.Height, out redraw, mayRedraw: StraightInARow) : 0;
+        StillRedrawn = redraw;
+        return plan;
+    }
+
+    FramePlan PlanPicture(ReadOnlySpan<FrameItem> items, uint background, PixelBox area)
     {
         dirty.Clear();
-        if (!hasPrevious || previousArea != area || !RayColors.Same(previousBackground, background))
+        if (!hasPrevious || previousArea != area || previousBackground != background)
             AddDirty(area);
         else
             Compare(previous.AsSpan(0, previousCount), items);
@@ -208,7 +206,7 @@ internal sealed class RetainedFrame : IDisposable
         AddDirty(merged);
     }
 
-    void Remember(ReadOnlySpan<FrameItem> items, Color background, PixelBox area)
+    void Remember(ReadOnlySpan<FrameItem> items, uint background, PixelBox area)
     {
         if (previous.Length < items.Length)
             previous = new FrameItem[Math.Max(items.Length, previous.Length * 2)];
@@ -217,38 +215,5 @@ internal sealed class RetainedFrame : IDisposable
         previousBackground = background;
         previousArea = area;
         hasPrevious = true;
-    }
-
-    /// <summary>Starts drawing the changed boxes into the kept picture.</summary>
-    public void Begin(Letterbox viewport) => texture.Begin(viewport, null);
-
-    /// <summary>Limits the drawing into the kept picture to <paramref name="box"/> (window pixels) and clears it there to the background.</summary>
-    public void BeginBox(Letterbox viewport, PixelBox box, Color background)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableScissorTest();
-        // The picture's rows are counted from the bottom, as the screen's are.
-        Rlgl.Scissor(box.Left - viewport.X, viewport.Height - (box.Bottom - viewport.Y), box.Width, box.Height);
-        Raylib.ClearBackground(background);
-    }
-
-    /// <summary>Ends a box: what it drew is handed on before the next box cuts elsewhere.</summary>
-    public void EndBox()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
-    }
-
-    /// <summary>Ends drawing into the kept picture.</summary>
-    public void End() => texture.End();
-
-    /// <summary>Copies the kept part of the picture onto the play area.</summary>
-    public void Draw(Letterbox viewport) => texture.Draw(viewport);
-
-    public void Dispose()
-    {
-        texture.Dispose();
-        keptRows = 0;
-        straightBefore = false;
     }
 }

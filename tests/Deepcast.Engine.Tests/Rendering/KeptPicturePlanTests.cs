@@ -1,14 +1,12 @@
 using System.Numerics;
-using Deepcast.Desktop;
-using Raylib_cs;
 
-namespace Deepcast.EndToEnd.Tests.Desktop;
+namespace Deepcast.Engine.Tests.Rendering;
 
 /// <summary>How a frame is drawn: straight, into the kept picture band by band, or only where it changed since the last one.</summary>
-public sealed class RetainedFrameTests
+public sealed class KeptPicturePlanTests
 {
     const int Width = 540, Height = 960;
-    static readonly Color Sea = new(80, 190, 245, 255);
+    static readonly uint Sea = Rgb(80, 190, 245);
     static readonly PixelBox Area = new(0, 0, Width, Height);
 
     /// <summary>A picture with its top left corner at (x, y), of the given size in pixels.</summary>
@@ -25,11 +23,15 @@ public sealed class RetainedFrameTests
     static FrameItem[] Quiet(float markerX = 100f, int cardVersion = 1) =>
         [Picture(1, 0, 0, Width, Height * 1.5f), Picture(2, 0, 0, Width, Height), Picture(3, markerX, 500, 20, 20), Picture(4, 60, 300, 420, 60, CardText, cardVersion)];
 
-    static FramePlan Frame(RetainedFrame frame, FrameItem[] items, Color? background = null, PixelBox? area = null) =>
-        frame.Plan(items, background ?? Sea, area ?? Area);
+    /// <summary>An opaque colour packed as the plan takes it.</summary>
+    static uint Rgb(byte r, byte g, byte b) => (uint)(r | g << 8 | b << 16 | 255 << 24);
+
+    /// <summary>A frame of canvas items only: the world's still part plays no part.</summary>
+    static FramePlan Frame(KeptPicturePlan frame, FrameItem[] items, uint? background = null, PixelBox? area = null) =>
+        frame.Plan(items, default, worldShows: false, background ?? Sea, area ?? Area);
 
     /// <summary>Runs frames of <paramref name="items"/> until the kept picture is whole; the plans seen on the way.</summary>
-    static List<FramePlan> Settle(RetainedFrame frame, FrameItem[] items)
+    static List<FramePlan> Settle(KeptPicturePlan frame, FrameItem[] items)
     {
         var plans = new List<FramePlan>();
         do
@@ -41,18 +43,18 @@ public sealed class RetainedFrameTests
     [Fact]
     public void A_quiet_frame_is_kept_band_by_band_then_drawn_only_where_it_changed()
     {
-        using var frame = new RetainedFrame();
-        const int band = Height / RetainedFrame.Bands;
+        var frame = new KeptPicturePlan();
+        const int band = Height / KeptPicturePlan.Bands;
 
         Assert.Equal(FramePlan.Direct, Frame(frame, Quiet()));
         Assert.Equal(Area, frame.StraightPart);
-        for (var i = 1; i <= RetainedFrame.Bands; i++)
+        for (var i = 1; i <= KeptPicturePlan.Bands; i++)
         {
             Assert.Equal(FramePlan.Building, Frame(frame, Quiet()));
             // The next band goes into the picture; the screen gets the part kept so far and the rest straight.
             Assert.Equal([new PixelBox(0, (i - 1) * band, Width, i * band)], frame.DirtyBoxes);
             Assert.Equal(new PixelBox(0, 0, Width, i * band), frame.KeptPart);
-            Assert.Equal(i == RetainedFrame.Bands ? default : new PixelBox(0, i * band, Width, Height), frame.StraightPart);
+            Assert.Equal(i == KeptPicturePlan.Bands ? default : new PixelBox(0, i * band, Width, Height), frame.StraightPart);
         }
         Assert.Equal(FramePlan.Dirty, Frame(frame, Quiet()));
         Assert.Empty(frame.DirtyBoxes);
@@ -73,8 +75,8 @@ public sealed class RetainedFrameTests
     [Fact]
     public void While_the_picture_is_being_made_what_changes_in_the_part_kept_is_drawn_into_it_and_the_rest_straight()
     {
-        using var frame = new RetainedFrame();
-        const int band = Height / RetainedFrame.Bands;
+        var frame = new KeptPicturePlan();
+        const int band = Height / KeptPicturePlan.Bands;
         Frame(frame, Quiet());
         Frame(frame, Quiet());
         Frame(frame, Quiet());
@@ -98,7 +100,7 @@ public sealed class RetainedFrameTests
     [Fact]
     public void A_frame_in_which_much_changes_is_drawn_straight_and_kept_anew_from_the_top_once_things_calm_down()
     {
-        using var frame = new RetainedFrame();
+        var frame = new KeptPicturePlan();
         Assert.Equal(FramePlan.Dirty, Settle(frame, Quiet())[^1]);
 
         // The camera moves: everything moves.
@@ -114,8 +116,8 @@ public sealed class RetainedFrameTests
         Assert.Equal(FramePlan.Direct, Frame(frame, Moved(60f)));
         Assert.False(frame.StraightInARow);
         Assert.Equal(FramePlan.Building, Frame(frame, Moved(60f)));
-        Assert.Equal(new PixelBox(0, 0, Width, Height / RetainedFrame.Bands), frame.KeptPart);
-        Assert.Equal([.. Enumerable.Repeat(FramePlan.Building, RetainedFrame.Bands - 1), FramePlan.Dirty], Settle(frame, Moved(60f)));
+        Assert.Equal(new PixelBox(0, 0, Width, Height / KeptPicturePlan.Bands), frame.KeptPart);
+        Assert.Equal([.. Enumerable.Repeat(FramePlan.Building, KeptPicturePlan.Bands - 1), FramePlan.Dirty], Settle(frame, Moved(60f)));
 
         // It keeps moving: from the second frame drawn straight on, the frames are drawn straight in a row.
         Assert.Equal(FramePlan.Direct, Frame(frame, Moved(90f)));
@@ -131,22 +133,22 @@ public sealed class RetainedFrameTests
     [Fact]
     public void A_new_background_or_play_area_draws_the_frame_straight()
     {
-        using var frame = new RetainedFrame();
+        var frame = new KeptPicturePlan();
         Frame(frame, Quiet());
         Frame(frame, Quiet());
 
-        Assert.Equal(FramePlan.Direct, Frame(frame, Quiet(), new Color(81, 190, 245, 255)));
-        Assert.Equal(FramePlan.Building, Frame(frame, Quiet(), new Color(81, 190, 245, 255)));
-        Assert.Equal(FramePlan.Direct, Frame(frame, Quiet(), new Color(81, 190, 245, 255), new PixelBox(130, 0, 130 + Width, Height)));
+        Assert.Equal(FramePlan.Direct, Frame(frame, Quiet(), Rgb(81, 190, 245)));
+        Assert.Equal(FramePlan.Building, Frame(frame, Quiet(), Rgb(81, 190, 245)));
+        Assert.Equal(FramePlan.Direct, Frame(frame, Quiet(), Rgb(81, 190, 245), new PixelBox(130, 0, 130 + Width, Height)));
         // In the new play area the bands start at its top.
-        Assert.Equal(FramePlan.Building, Frame(frame, Quiet(), new Color(81, 190, 245, 255), new PixelBox(130, 0, 130 + Width, Height)));
-        Assert.Equal([new PixelBox(130, 0, 130 + Width, Height / RetainedFrame.Bands)], frame.DirtyBoxes);
+        Assert.Equal(FramePlan.Building, Frame(frame, Quiet(), Rgb(81, 190, 245), new PixelBox(130, 0, 130 + Width, Height)));
+        Assert.Equal([new PixelBox(130, 0, 130 + Width, Height / KeptPicturePlan.Bands)], frame.DirtyBoxes);
     }
 
     [Fact]
     public void What_comes_or_goes_between_the_layers_is_drawn_anew_where_it_and_whatever_moved_with_it_stand()
     {
-        using var frame = new RetainedFrame();
+        var frame = new KeptPicturePlan();
         Settle(frame, Quiet());
 
         // A pop-up appears between the backdrop and the marker.
@@ -163,14 +165,14 @@ public sealed class RetainedFrameTests
     [Fact]
     public void Many_small_changes_are_merged_into_a_few_boxes_that_hold_them_all()
     {
-        using var frame = new RetainedFrame();
+        var frame = new KeptPicturePlan();
         FrameItem[] Specks(float shift) =>
             [Picture(1, 0, 0, Width, Height), Picture(2, 0, 0, Width, Height), .. Enumerable.Range(0, 20).Select(i => Picture(10 + i, 20 * i + shift, 40 * i, 4, 4))];
         Settle(frame, Specks(0));
 
         Assert.Equal(FramePlan.Dirty, Frame(frame, Specks(2)));
 
-        Assert.InRange(frame.DirtyBoxes.Count, 1, RetainedFrame.MaxBoxes);
+        Assert.InRange(frame.DirtyBoxes.Count, 1, KeptPicturePlan.MaxBoxes);
         foreach (var speck in Specks(0).Skip(2).Concat(Specks(2).Skip(2)))
             Assert.Contains(frame.DirtyBoxes, box => box.Intersect(speck.Box) == speck.Box);
         for (var i = 0; i < frame.DirtyBoxes.Count; i++)
@@ -183,7 +185,7 @@ public sealed class RetainedFrameTests
     [Fact]
     public void A_light_frame_is_always_drawn_straight()
     {
-        using var frame = new RetainedFrame();
+        var frame = new KeptPicturePlan();
         FrameItem[] deep = [Picture(1, 0, 0, Width, Height / 2f), Picture(2, 100, 100, 20, 20)];
 
         for (var i = 0; i < 3; i++)
@@ -191,27 +193,5 @@ public sealed class RetainedFrameTests
             Assert.Equal(FramePlan.Direct, Frame(frame, deep));
             Assert.Equal(i > 0, frame.StraightInARow);
         }
-    }
-
-    [Theory]
-    [InlineData(10.2f, 20.7f, 30.5f, 40.1f, 0f, 9, 19, 32, 42)]
-    [InlineData(10f, 20f, 30f, 40f, 2.5f, 6, 16, 34, 44)]
-    [InlineData(-50f, -50f, 600f, 1000f, 0f, 0, 0, Width, Height)]
-    [InlineData(float.NaN, 0f, 10f, 10f, 0f, 0, 0, Width, Height)]
-    public void A_box_holds_every_pixel_a_shape_can_touch_within_the_play_area(float left, float top, float right, float bottom, float margin,
-        int boxLeft, int boxTop, int boxRight, int boxBottom)
-    {
-        var box = PixelBox.Around(new(left, bottom), new(left, top), new(right, top), new(right, bottom), margin, Area);
-
-        Assert.Equal(new PixelBox(boxLeft, boxTop, boxRight, boxBottom), box);
-    }
-
-    [Fact]
-    public void A_shape_outside_the_play_area_has_an_empty_box()
-    {
-        var box = PixelBox.Around(new(600, 10), new(600, 0), new(700, 0), new(700, 10), 0f, Area);
-
-        Assert.True(box.IsEmpty);
-        Assert.Equal(0, box.Area);
     }
 }

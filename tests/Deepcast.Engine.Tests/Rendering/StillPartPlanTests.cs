@@ -1,20 +1,20 @@
 using System.Numerics;
-using Deepcast.Desktop;
-using Raylib_cs;
 
-namespace Deepcast.EndToEnd.Tests.Desktop;
+namespace Deepcast.Engine.Tests.Rendering;
 
 /// <summary>Which part of the world is drawn once and copied: the back part that keeps still and is worth it.</summary>
-public sealed class StillLayerTests
+public sealed class StillPartPlanTests
 {
     const int Width = 540, Height = 960;
-    static readonly Color Sea = new(80, 190, 245, 255);
+    static readonly uint Sea = Rgb(80, 190, 245);
+
+    static uint Rgb(byte r, byte g, byte b) => (uint)(r | g << 8 | b << 16 | 255 << 24);
 
     /// <summary>A picture covering <paramref name="screens"/> play areas, its corners moved by <paramref name="shift"/> pixels.</summary>
     static DrawKey Picture(int id, float screens, float shift = 0f) =>
         new(id, new(shift, 0f), new(shift, 10f), new(shift + 10f, 10f), new(shift + 10f, 0f), 0xFFFFFFFF, 0, screens * Width * Height);
 
-    static (int Count, bool Redraw) Frame(StillLayer layer, DrawKey[] keys, Color? background = null)
+    static (int Count, bool Redraw) Frame(StillPartPlan layer, DrawKey[] keys, uint? background = null)
     {
         var count = layer.Plan(keys, background ?? Sea, Width, Height, out var redraw);
         return (count, redraw);
@@ -23,7 +23,7 @@ public sealed class StillLayerTests
     [Fact]
     public void A_still_back_part_is_drawn_once_then_copied_until_it_moves()
     {
-        using var layer = new StillLayer();
+        var layer = new StillPartPlan();
         DrawKey[] rest = [Picture(1, 0.4f), Picture(2, 0.9f), Picture(3, 0.2f), Picture(4, 0.01f)];
 
         Assert.Equal((0, false), Frame(layer, rest));
@@ -43,7 +43,7 @@ public sealed class StillLayerTests
     [Fact]
     public void A_small_picture_at_the_edge_of_the_still_part_that_stops_now_and_then_does_not_redraw_it()
     {
-        using var layer = new StillLayer();
+        var layer = new StillPartPlan();
         DrawKey[] rest = [Picture(1, 1.5f), Picture(2, 0.01f)];
         Frame(layer, rest);
         Assert.Equal((2, true), Frame(layer, rest));
@@ -62,7 +62,7 @@ public sealed class StillLayerTests
     [Fact]
     public void A_still_part_that_covers_less_than_the_play_area_is_drawn_as_it_is()
     {
-        using var layer = new StillLayer();
+        var layer = new StillPartPlan();
         DrawKey[] deep = [Picture(1, 0.3f), Picture(2, 0.3f)];
 
         Frame(layer, deep);
@@ -73,10 +73,10 @@ public sealed class StillLayerTests
     [Fact]
     public void A_new_background_or_a_new_play_area_size_draws_the_copy_anew_once_it_holds()
     {
-        using var layer = new StillLayer();
+        var layer = new StillPartPlan();
         // Enough to be worth a copy also in a play area four times as large.
         DrawKey[] rest = [Picture(1, 5f)];
-        var deep = new Color(20, 90, 160, 255);
+        var deep = Rgb(20, 90, 160);
         Frame(layer, rest);
         Frame(layer, rest);
 
@@ -92,7 +92,7 @@ public sealed class StillLayerTests
     [Fact]
     public void Without_leave_to_redraw_only_a_copy_already_made_is_used()
     {
-        using var layer = new StillLayer();
+        var layer = new StillPartPlan();
         DrawKey[] rest = [Picture(1, 1.5f), Picture(2, 0.5f)];
         Frame(layer, rest);
 
@@ -111,14 +111,14 @@ public sealed class StillLayerTests
     [Fact]
     public void A_background_that_changes_every_frame_is_never_drawn_into_the_copy()
     {
-        using var layer = new StillLayer();
+        var layer = new StillPartPlan();
         DrawKey[] rest = [Picture(1, 1.5f), Picture(2, 0.5f)];
         Frame(layer, rest);
         Assert.Equal((2, true), Frame(layer, rest));
 
         // The water clears to the surface colour over many frames: everything is drawn as it is meanwhile.
         for (var step = 1; step <= 5; step++)
-            Assert.Equal((0, false), Frame(layer, rest, new Color(80 + step, 190, 245, 255)));
-        Assert.Equal((2, true), Frame(layer, rest, new Color(85, 190, 245, 255)));
+            Assert.Equal((0, false), Frame(layer, rest, Rgb((byte)(80 + step), 190, 245)));
+        Assert.Equal((2, true), Frame(layer, rest, Rgb(85, 190, 245)));
     }
 }

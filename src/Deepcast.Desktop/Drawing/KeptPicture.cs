@@ -1,0 +1,42 @@
+using PixelBox = Deepcast.Engine.PixelBox;
+using Raylib_cs;
+
+namespace Deepcast.Desktop;
+
+/// <summary>
+/// The whole play area's picture, kept in a texture between frames: the boxes that changed are drawn anew in
+/// it, each cut to its box and cleared there first, and the picture is copied to the screen opaque and pixel
+/// for pixel (<see cref="Deepcast.Engine.KeptPicturePlan"/> decides which boxes and which part).
+/// </summary>
+internal sealed class KeptPicture : IDisposable
+{
+    readonly PlayAreaTexture texture = new();
+
+    /// <summary>Starts drawing the changed boxes into the kept picture.</summary>
+    public void Begin(Letterbox viewport) => texture.Begin(viewport, null);
+
+    /// <summary>Limits the drawing into the kept picture to <paramref name="box"/> (window pixels) and clears it there to the background.</summary>
+    public static void BeginBox(Letterbox viewport, PixelBox box, Color background)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        // The picture's rows are counted from the bottom, as the screen's are.
+        Rlgl.Scissor(box.Left - viewport.X, viewport.Height - (box.Bottom - viewport.Y), box.Width, box.Height);
+        Raylib.ClearBackground(background);
+    }
+
+    /// <summary>Ends a box: what it drew is handed on before the next box cuts elsewhere.</summary>
+    public static void EndBox()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>Ends drawing into the kept picture.</summary>
+    public void End() => texture.End();
+
+    /// <summary>Copies the kept part of the picture onto the play area.</summary>
+    public void Draw(Letterbox viewport) => texture.Draw(viewport);
+
+    public void Dispose() => texture.Dispose();
+}
