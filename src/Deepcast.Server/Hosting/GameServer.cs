@@ -43,8 +43,10 @@ public static class GameServer
         }
         HealthEndpoints.Map(app);
         SettingsEndpoints.Map(app);
-        PlayerEndpoints.Map(app);
-        ReferralEndpoints.Map(app);
+        // Every success of these needs the database: the first after an outage ends it.
+        var stored = app.MapGroup("").WithMetadata(DatabaseOutage.UsesDatabase);
+        PlayerEndpoints.Map(stored);
+        ReferralEndpoints.Map(stored);
         WebPageEndpoints.Map(app);
         return app;
     }
@@ -96,6 +98,7 @@ public static class GameServer
             var database = s.GetRequiredService<IOptions<DeepcastOptions>>().Value.Database;
             return GameStoreProviders.Create(database.Provider, database.EffectiveConnectionString);
         });
+        services.AddSingleton<DatabaseOutage>();
         services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: [DatabaseHealthCheck.ReadyTag]);
     }
 
@@ -144,6 +147,7 @@ public static class GameServer
         app.UseMiddleware<RequestLogMiddleware>();
         app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = ErrorBody.WriteUnexpectedFailureAsync });
         app.UseStatusCodePages(ErrorBody.WriteStatusBodyAsync);
+        app.UseMiddleware<DatabaseOutageMiddleware>();
 
         if (string.IsNullOrWhiteSpace(options.PublicHost))
             app.Lifetime.ApplicationStarted.Register(() => WarnAboutWildcardLinks(app));

@@ -18,6 +18,7 @@ public sealed class PostgresCluster : IDisposable
     private readonly string binDirectory;
     private readonly string dataDirectory;
     private readonly bool asServiceUser;
+    private string serverOptions = "";
     private int stopped;
 
     private PostgresCluster(string binDirectory, string root, bool asServiceUser)
@@ -110,17 +111,24 @@ public sealed class PostgresCluster : IDisposable
 
         // No TCP at all: the socket sits in a folder only the cluster's owner (and root) can enter, so trust
         // authentication reaches no one else.
-        var options = string.Join(' ',
+        serverOptions = string.Join(' ',
             "-c listen_addresses=''",
             $"-c unix_socket_directories='{Root}'",
             "-c unix_socket_permissions=0700",
             "-c port=5432",
             "-c max_connections=300",
             string.Join(' ', settings.Select(setting => $"-c {setting.Key}={setting.Value}")));
-        Run(PgTool("pg_ctl"),
-            ["-D", dataDirectory, "-l", Path.Combine(Root, "server.log"), "-w", "-t", "60", "-o", options, "start"],
-            TimeSpan.FromSeconds(90));
+        StartServer();
     }
+
+    /// <summary>Stops the server as an operator would (its sessions ended, its data kept) and waits until it is down.</summary>
+    public void StopServer() => Run(PgTool("pg_ctl"), ["-D", dataDirectory, "-m", "fast", "-w", "-t", "60", "stop"], TimeSpan.FromSeconds(90));
+
+    /// <summary>Starts the server on the cluster's data and waits until it takes connections.</summary>
+    public void StartServer() =>
+        Run(PgTool("pg_ctl"),
+            ["-D", dataDirectory, "-l", Path.Combine(Root, "server.log"), "-w", "-t", "60", "-o", serverOptions, "start"],
+            TimeSpan.FromSeconds(90));
 
     private string PgTool(string name) => Path.Combine(binDirectory, name);
 

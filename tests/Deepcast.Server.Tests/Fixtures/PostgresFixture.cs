@@ -24,6 +24,12 @@ public sealed class PostgresFixture : IDisposable
         return cluster.ConnectionString(name);
     }
 
+    /// <summary>Stops the cluster's server, as for an outage of the database; <see cref="StartServer"/> brings it back.</summary>
+    public void StopServer() => cluster.StopServer();
+
+    /// <summary>Starts the cluster's server again after <see cref="StopServer"/>.</summary>
+    public void StartServer() => cluster.StartServer();
+
     /// <inheritdoc />
     public void Dispose()
     {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Data.Common;
 using Dapper;
 using Microsoft.Data.Sqlite;
 
@@ -65,7 +66,11 @@ public sealed class SqliteGameStore : IGameStore
 
     private const string Savepoint = "write";
 
+    // How long the writer waits for another process's write lock before its writes fail.
+    private const int DefaultBusySeconds = 10;
+
     private readonly string connectionString;
+    private readonly int busyMilliseconds;
     private readonly BlockingCollection<Write> writes = new();
     private readonly Thread writerThread;
     private readonly ManualResetEventSlim writesReleased = new(initialState: true);
@@ -85,6 +90,12 @@ public sealed class SqliteGameStore : IGameStore
         };
         if (builder.Mode == SqliteOpenMode.Memory || builder.DataSource is "" or ":memory:")
             throw new ArgumentException("The SQLite store needs a database file: every request opens its own connection.", nameof(connectionString));
+        // One wait for a lock held elsewhere: SQLite's busy timeout, and the data provider's own retries on top of it
+        // end with it too (they went on for its 30 s default).
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        if (!given.ContainsKey("Default Timeout") && !given.ContainsKey("DefaultTimeout") && !given.ContainsKey("Command Timeout"))
+            builder.DefaultTimeout = DefaultBusySeconds;
+        busyMilliseconds = builder.DefaultTimeout * 1000;
         this.connectionString = builder.ToString();
         DatabasePath = Path.GetFullPath(builder.DataSource);
         writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "SQLite writer" };
@@ -559,7 +570,7 @@ public sealed class SqliteGameStore : IGameStore
             // logging, NORMAL syncs at checkpoints only: a crash of the process loses nothing committed. The
             // checkpointer thread copies the log back as it grows; the writer's own checkpoint, rare at this
             // threshold, finds most pages copied already, and completing it lets the log start over.
-            connection.Execute("PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 10000;");
+            connection.Execute($"PRAGMA busy_timeout = {busyMilliseconds}; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 10000;");
             statements = new WriterStatements(connection);
             return connection;
         }
