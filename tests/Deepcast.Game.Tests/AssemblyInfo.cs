@@ -1,2 +1,2 @@
-// Managers register themselves in a static Instance per type, so tests that build scenes must not run at once.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every scene owns its managers, so the test classes, each a collection of its own, run beside each other.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

@@ -28,6 +28,16 @@ public sealed class SceneRegistry
     public T Get<T>() where T : class =>
         Find<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} is registered in the scene \"{Scene.Name}\".");
 
+    /// <summary>The registered <typeparamref name="T"/>; a new one is registered when there is none yet.</summary>
+    public T FindOrAdd<T>() where T : class, new()
+    {
+        if (Find<T>() is { } found)
+            return found;
+        var made = new T();
+        Register(made);
+        return made;
+    }
+
     /// <summary>Registers <paramref name="item"/> as this scene's <typeparamref name="T"/>, in place of any other.</summary>
     public void Register<T>(T item) where T : class
     {

@@ -19,13 +19,22 @@ public sealed class ReferralManager : Component
     /// <summary>Seconds a claimed entry takes to fade out.</summary>
     public const float FadeSeconds = 0.3f;
 
-#pragma warning disable CA2211 // One link and one total for every referral screen, written by the server's answers.
-    /// <summary>The player's referral link; none until the first sign-in answer.</summary>
-    public static string? referralLink;
+    /// <summary>
+    /// The player's referral link, one for every referral screen of the current scene, written by the server's
+    /// answers; none until the first sign-in answer.
+    /// </summary>
+    public static string? referralLink
+    {
+        get => Shared().Link;
+        set => Shared().Link = value;
+    }
 
-    /// <summary>The last total of referred friends received.</summary>
-    public static int TotalReferrals;
-#pragma warning restore CA2211
+    /// <summary>The last total of referred friends received in the current scene.</summary>
+    public static int TotalReferrals
+    {
+        get => Shared().Total;
+        set => Shared().Total = value;
+    }
 
     /// <summary>The container of the milestone entries (scene value).</summary>
     public Transform? acheivementsParent;
@@ -103,6 +112,9 @@ public sealed class ReferralManager : Component
             referralLinkText.Text = referralLink ?? string.Empty;
     }
 
+    static Referrals Shared() =>
+        (Engine.Scene.Current ?? throw new InvalidOperationException("The referral link was looked up with no scene current.")).Registry.FindOrAdd<Referrals>();
+
     /// <summary>
     /// An entry of an earlier list, taken again in container order so that the rows keep their places: a fade
     /// still running from a claim would hide it once done, and a finished one left it invisible.
@@ -147,4 +159,12 @@ public sealed class ReferralManager : Component
 
     static string TextOf(Dictionary<string, object?> reward, string key) =>
         ResponseValues.TextForm(reward.GetValueOrDefault(key));
+
+    /// <summary>What every referral screen of a scene shares.</summary>
+    sealed class Referrals
+    {
+        public string? Link;
+
+        public int Total;
+    }
 }

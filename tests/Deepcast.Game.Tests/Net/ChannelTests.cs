@@ -173,7 +173,6 @@ public sealed class ChannelTests
         var broken = SignAnswer().Replace(",\"referral_link\":\"https://deepcast.example/r/abc\"", "", StringComparison.Ordinal);
         using var server = new ScriptedServer().Then(broken).Then(SignAnswer());
         using var world = new ChannelWorld(server);
-        ReferralManager.referralLink = null;
 
         world.Client.Sign();
         world.Settle();

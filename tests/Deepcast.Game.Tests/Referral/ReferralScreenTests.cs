@@ -22,7 +22,6 @@ public sealed class ReferralScreenTests : IDisposable
 
     public ReferralScreenTests()
     {
-        ReferralManager.referralLink = null;
         var pool = world.Add<ObjectPooler>();
         pool.itemsToPool.Add(new ObjectPooler.ObjectPoolItem(0, EntryTemplate(), shouldExpand: true));
         client = world.Add<ClientManager>(c => c.Device = new MemoryDevice());
@@ -35,11 +34,7 @@ public sealed class ReferralScreenTests : IDisposable
         });
     }
 
-    public void Dispose()
-    {
-        ReferralManager.referralLink = null;
-        world.Dispose();
-    }
+    public void Dispose() => world.Dispose();
 
     static Template EntryTemplate() => new("Milestone", ReferralManager.REFERRAL_ACHEIVEMENT, root =>
     {

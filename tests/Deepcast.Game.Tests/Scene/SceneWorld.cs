@@ -80,14 +80,16 @@ internal sealed class SceneWorld : IDisposable
     }
 
     /// <summary>Clicks the centre of a UI object as a player would: press on one frame, release on the next.</summary>
-    public void Click(SceneObject uiObject)
-    {
+    public void Click(SceneObject uiObject) => Click(ScreenCentre(uiObject));
 
+    /// <summary>The centre of a UI object of a screen-space canvas, in screen pixels from the upper left.</summary>
+    public Vector2 ScreenCentre(SceneObject uiObject)
+    {
         Span<Vector3> corners = stackalloc Vector3[4];
         uiObject.GetComponent<RectBox>()!.GetWorldCorners(corners);
         var centre = (corners[0] + corners[2]) / 2f;
         // Screen-space canvases live in pixels from the lower left; the pointer counts from the upper left.
-        Click(new Vector2(centre.X, Scene.Display.ScreenHeight - centre.Y));
+        return new Vector2(centre.X, Scene.Display.ScreenHeight - centre.Y);
     }
 
     /// <summary>Clicks a screen point (pixels from the upper left): press on one frame, release on the next.</summary>
