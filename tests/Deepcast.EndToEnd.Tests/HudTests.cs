@@ -82,7 +82,7 @@ public sealed class HudTests
 
         // The line card: bought, its price becomes the next level's.
         input.Click(LineCard.X, LineCard.Y);
-        var bought = Frames.WaitFor(display, f => Differs(f, rich, LineCard.X - 60, 905, 140, 32) > 40, test, "the line card's new price");
+        var bought = Frames.WaitFor(display, f => f.CountDiffering(rich, LineCard.X - 60, 905, 140, 32) > 40, test, "the line card's new price");
         Artifacts.Save(test, "line-bought.png", bought);
 
         // The hook card: its only step bought, it shows the last level and stays dim whatever the money.
@@ -90,7 +90,7 @@ public sealed class HudTests
         // Its price area changes to the last level's text, and the card stays dim (a pressed card is dim only
         // while held, with its old text).
         var max = Frames.WaitFor(display, f => !HookFace(f).IsNear(CardCream, 30)
-            && Differs(f, bought, HookCard.X - 60, 905, 140, 32) > 40, test, "the hook card at its last level");
+            && f.CountDiffering(bought, HookCard.X - 60, 905, 140, 32) > 40, test, "the hook card at its last level");
         Artifacts.Save(test, "hook-max.png", max);
 
         // The settings open over the sea; the album takes their place and shows the locked kinds.
@@ -120,19 +120,4 @@ public sealed class HudTests
 
     /// <summary>The hook card's face beside its name: cream while it can be bought, dim otherwise.</summary>
     static Rgb HookFace(RgbImage frame) => frame.Average(HookCard.X - 100, 840, 60, 14);
-
-    /// <summary>How many pixels of a region differ clearly between two frames.</summary>
-    static int Differs(RgbImage a, RgbImage b, int x, int y, int width, int height)
-    {
-        var count = 0;
-        for (var row = y; row < y + height; row++)
-        {
-            for (var column = x; column < x + width; column++)
-            {
-                if (a.At(column, row).DistanceTo(b.At(column, row)) > 60)
-                    count++;
-            }
-        }
-        return count;
-    }
 }

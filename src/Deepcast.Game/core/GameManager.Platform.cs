@@ -30,6 +30,10 @@ public sealed partial class GameManager
     /// <summary>The last deep link received, as its text arrived; none until one arrives.</summary>
     public string? ReceivedLink { get; private set; }
 
+    // Links received whose report the server has not answered yet: sent again at each sign-in until it does.
+    readonly List<string> unreportedLinks = [];
+    ClientManager? reportingTo;
+
     /// <summary>
     /// Starts the analytics dependency check and returns at once. Its completion runs on the service's
     /// background thread: it sets or clears <see cref="AnalyticsReady"/> and, when ready, raises
@@ -130,8 +134,8 @@ public sealed partial class GameManager
         LogAnalyticsEvent("Complete_rewarded_ad", "Event", title == Title.Hook ? "Update_hook" : "Update_line");
 
     /// <summary>
-    /// Keeps the link and reports it to the server when the next sign-in completes, and again on every later
-    /// one; each received link adds its own report.
+    /// Keeps the link and reports it to the server: at once while signed in, otherwise when the next sign-in
+    /// completes. A report the server has not answered (the connection went) is sent again at every sign-in.
     /// </summary>
     void OnDynamicLink(object? sender, ReceivedLinkEventArgs args)
     {
@@ -142,6 +146,22 @@ public sealed partial class GameManager
             Scene.Log.Warning("A link arrived, but this game has no server link to report it to");
             return;
         }
-        client.OnSign.Add(() => client.SendReferrer(link));
+        if (reportingTo != client)
+        {
+            reportingTo = client;
+            client.OnSign.Add(ReportLinks);
+            client.OnReferrerAnswered.Add((answered, _) => unreportedLinks.Remove(answered));
+        }
+        if (!unreportedLinks.Contains(link))
+            unreportedLinks.Add(link);
+        if (client.IsSigned)
+            client.SendReferrer(link);
+    }
+
+    void ReportLinks()
+    {
+        // A copy: an answer may take its link off the list while the reports go out.
+        foreach (var link in unreportedLinks.ToArray())
+            reportingTo!.SendReferrer(link);
     }
 }

@@ -14,11 +14,18 @@ public sealed partial class ClientManager
     /// <summary>Asks for the referral totals; raises <see cref="OnGetReferrals"/> with them.</summary>
     public void GetReferrals() => Fetch("/referrals", "GET", null, ApplyReferrals, spamable: true);
 
-    /// <summary>Tells the server the referral link the player arrived through; it rides along with every later POST.</summary>
+    /// <summary>Why the server did not take a referral link, when its answer gives no reason.</summary>
+    public const string UnexplainedRefusal = "the server did not take it";
+
+    /// <summary>
+    /// Tells the server the referral link the player arrived through; it rides along with every later POST. The
+    /// answer raises <see cref="OnReferrerAnswered"/>.
+    /// </summary>
     public void SendReferrer(string url)
     {
         request[EnvelopeKeys.ReferrerLink] = url;
-        Fetch("/player/referrer", "POST", request, static _ => { }, spamable: true);
+        Fetch("/player/referrer", "POST", request, _ => OnReferrerAnswered.Raise(url, null), spamable: true,
+            refused: answer => OnReferrerAnswered.Raise(url, RefusalReason(answer)));
     }
 
     /// <summary>Claims one referral reward; the answer's amount is added to the diamonds.</summary>
@@ -34,6 +41,11 @@ public sealed partial class ClientManager
             OnClaimReferralReward.Raise(id);
         }, spamable: true);
     }
+
+    static string RefusalReason(Dictionary<string, object?> answer) =>
+        answer.TryGetValue("error", out var error) && error is not null && ResponseValues.TextForm(error) is { Length: > 0 } reason
+            ? reason
+            : UnexplainedRefusal;
 
     private void ApplyReferrals(Dictionary<string, object?> answer)
     {

@@ -80,6 +80,12 @@ public sealed partial class ClientManager : Singleton<ClientManager>
     /// <summary>A referral reward was paid; carries the reward's identifier.</summary>
     public EventList<string> OnClaimReferralReward { get; } = new();
 
+    /// <summary>
+    /// The server answered a referrer report: the link, and why the server did not take it, or none when the
+    /// player joined through it.
+    /// </summary>
+    public EventList<string, string?> OnReferrerAnswered { get; } = new();
+
     /// <summary>The most recent decisive answer was a success.</summary>
     public bool IsConnected { get; set; }
 
@@ -130,16 +136,18 @@ public sealed partial class ClientManager : Singleton<ClientManager>
     }
 
     /// <summary>Starts <see cref="SendRequest"/> as a routine and returns at once.</summary>
-    public void Fetch(string endpoint, string method, object? body, Action<Dictionary<string, object?>>? callback, bool spamable) =>
-        StartRoutine(SendRequest(endpoint, method, body, callback, spamable));
+    public void Fetch(string endpoint, string method, object? body, Action<Dictionary<string, object?>>? callback, bool spamable,
+        Action<Dictionary<string, object?>>? refused = null) =>
+        StartRoutine(SendRequest(endpoint, method, body, callback, spamable, refused));
 
     /// <summary>
     /// One request over several frames: the bearer token once one is held, the body enciphered as
     /// {"data": cipher text}, the answer parsed (and deciphered when marked so), and the callback for a success
-    /// only. A request that does not reach the server, or gets an HTTP error, marks the connection as lost.
+    /// only; an answer without success goes to <paramref name="refused"/>, when given. A request that does not
+    /// reach the server, or gets an HTTP error, marks the connection as lost.
     /// </summary>
     public IEnumerator<RoutineStep> SendRequest(string endpoint, string method, object? body,
-        Action<Dictionary<string, object?>>? callback, bool spamable)
+        Action<Dictionary<string, object?>>? callback, bool spamable, Action<Dictionary<string, object?>>? refused = null)
     {
         var http = Http ?? throw new InvalidOperationException("The client has no network.");
         var url = apiLink + endpoint;
@@ -205,6 +213,10 @@ public sealed partial class ClientManager : Singleton<ClientManager>
                 IsConnected = true;
                 IsDisconnected = false;
                 callback?.Invoke(answer);
+            }
+            else
+            {
+                refused?.Invoke(answer);
             }
         }
         finally

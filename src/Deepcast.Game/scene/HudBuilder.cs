@@ -55,6 +55,8 @@ internal static class HudBuilder
         // Low on the screen, over the cards: it hides no control of the meter or of a panel while it shows.
         var toast = UiFactory.Image(toastCanvas.Transform, "Toast", art.Panel, new Vector2(0, 56), new Vector2(460, 64), Bottom, slice: art.PanelSlice);
         var toastText = UiFactory.Label(toast.Transform, "Text", "", Vector2.Zero, new Vector2(430, 56), 24, SceneLayout.Colors.Text);
+        // A longer message (a server's reason) takes a second line instead of running off the panel.
+        toastText.WrapWords = true;
         var toastGroup = toast.SceneObject.AddComponent<OpacityGroup>();
         var toastView = toast.SceneObject.AddComponent<Toast>(t =>
         {

@@ -9,10 +9,20 @@ namespace Deepcast.Game.Scene;
 /// <summary>
 /// Referrals: the "INVITE" button opens the referral screen and asks the server for the friends counted and
 /// the milestones; the answers rebuild the list and take claimed milestones off it. Sharing hands the link
-/// to the share sheet, copying puts it on the clipboard.
+/// to the share sheet, copying puts it on the clipboard. A toast tells the friend whether the link it came
+/// through was taken.
 /// </summary>
 internal static class ReferralWiring
 {
+    /// <summary>The toast of a referral link the server took.</summary>
+    public const string JoinedText = "You joined through your friend's link!";
+
+    /// <summary>The start of the toast of a referral link the server did not take; its reason follows.</summary>
+    public const string NotJoinedText = "Link not used: ";
+
+    /// <summary>Seconds the toast of a referral link stays: a reason takes a moment to read.</summary>
+    public const float LinkToastSeconds = 4f;
+
     public static void Wire(GameScene game, IClipboard? clipboard)
     {
         var hud = game.Hud;
@@ -36,6 +46,18 @@ internal static class ReferralWiring
         pieces.Open.OnClick.AddWired(client.GetReferrals);
         client.OnGetReferrals.AddWired(screen.DisplayAcheivements);
         client.OnGetReferrals.AddWired((total, rewards) => log.Info($"Referrals: {total} friends counted, {rewards.Count} milestones"));
+        // The friend sees what came of the link it arrived through.
+        client.OnReferrerAnswered.AddWired((link, refusal) =>
+        {
+            if (refusal is null)
+            {
+                log.Info($"Joined through the referral link {link}");
+                hud.Toasts.Show(JoinedText, LinkToastSeconds);
+                return;
+            }
+            log.Info($"The referral link {link} was not taken: {refusal}");
+            hud.Toasts.Show(NotJoinedText + refusal, LinkToastSeconds);
+        });
         client.OnClaimReferralReward.AddWired(screen.RemoveAcheivement);
         client.OnClaimReferralReward.AddWired(id => log.Info($"Referral reward {id} paid; diamonds now {GameManager.Instance.Diamonds}"));
     }

@@ -70,6 +70,24 @@ public sealed class RgbImage
         return count;
     }
 
+    /// <summary>How many pixels of a rectangle differ clearly (by more than 60 in a channel) from <paramref name="other"/>'s.</summary>
+    public int CountDiffering(RgbImage other, int x, int y, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        var count = 0;
+        for (var py = y; py < y + height; py++)
+        {
+            for (var px = x; px < x + width; px++)
+            {
+                if (At(px, py).DistanceTo(other.At(px, py)) > 60)
+                {
+                    count++;
+                }
+            }
+        }
+        return count;
+    }
+
     /// <summary>A copy of a rectangle of this image.</summary>
     public RgbImage Crop(int x, int y, int width, int height)
     {

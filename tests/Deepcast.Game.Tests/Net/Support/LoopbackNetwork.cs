@@ -14,6 +14,7 @@ internal sealed class LoopbackNetwork : IHttpService, IDisposable
 {
     private readonly HttpClientService inner = new();
     private readonly ConcurrentQueue<Task> inFlight = new();
+    private readonly ConcurrentQueue<(HttpExchange Request, Task<HttpOutcome> Answer)> exchanges = new();
 
     /// <summary>Rewrites a request's address before it is sent; none sends it as it is.</summary>
     public Func<string, string>? Redirect { get; set; }
@@ -38,6 +39,7 @@ internal sealed class LoopbackNetwork : IHttpService, IDisposable
         if (LoseAnswer?.Invoke(request) == true)
             sending = LoseAsync(sending);
         inFlight.Enqueue(sending);
+        exchanges.Enqueue((request, sending));
         return sending;
     }
 
@@ -63,6 +65,18 @@ internal sealed class LoopbackNetwork : IHttpService, IDisposable
     public List<JObject> Bodies(string endpoint, string passPhrase) =>
         Sent.Where(r => r.Body is not null && new Uri(r.Url).AbsolutePath == endpoint)
             .Select(r => JObject.Parse(AesHandler.Decrypt((string)JObject.Parse(System.Text.Encoding.UTF8.GetString(r.Body!))["data"]!, passPhrase)))
+            .ToList();
+
+    /// <summary>
+    /// The answers the game got from <paramref name="endpoint"/> so far, in the order of the requests, deciphered
+    /// where they came enciphered.
+    /// </summary>
+    public List<JObject> Answers(string endpoint, string passPhrase) =>
+        exchanges.Where(e => e.Answer.IsCompletedSuccessfully && !e.Answer.Result.NetworkFailure && new Uri(e.Request.Url).AbsolutePath == endpoint)
+            .Select(e => JObject.Parse(e.Answer.Result.Body))
+            .Select(answer => answer["encrypted"]?.Value<bool>() == true
+                ? JObject.Parse(AesHandler.Decrypt((string)answer["data"]!, passPhrase))
+                : answer)
             .ToList();
 
     public void Dispose() => inner.Dispose();
