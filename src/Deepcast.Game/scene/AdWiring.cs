@@ -29,9 +29,6 @@ internal static class AdWiring
     /// <summary>The ads are drawn over everything else, toasts included.</summary>
     const int OverlaySortOrder = 100;
 
-    /// <summary>The gift button is drawn with the HUD.</summary>
-    const int GiftSortOrder = 3;
-
     /// <summary>Creates the ad managers (inside the scene's load, after the game manager and the timers).</summary>
     public static AdScene Create(Engine.Scene scene, SceneObject managers, SceneArt art, LocalAdSettings settings)
     {
@@ -60,7 +57,7 @@ internal static class AdWiring
         // At the right under the invite button: the rod reaches left from its tip over the middle, so the
         // right of the sky stays clear of it at rest. A dark panel like the energy's, its countdown or "READY!"
         // in gold inside it, so the text never stands on the pale sky.
-        var hud = UiFactory.ScreenCanvas(scene, "GiftCanvas", GiftSortOrder);
+        var hud = UiFactory.ScreenCanvas(scene, "GiftCanvas", SceneLayout.CanvasOrder.Hud);
         var gift = UiFactory.Image(hud.Transform, "Gift", art.Panel, new Vector2(-70, -266), new Vector2(84, 108), new Vector2(1f, 1f), slice: art.PanelSlice);
         gift.RaycastTarget = true;
         gift.SceneObject.AddComponent<Button>();

@@ -136,6 +136,13 @@ public sealed class GameScene
         world.CreateRod();
         world.CreateTackle();
         Camera = world.Camera;
+        // The pop-ups stay where their fish were hooked on screen, while the sea scrolls on under the HUD.
+        Camera.SceneObject.AddComponent<ViewPin>(p =>
+        {
+            p.Camera = Camera;
+            p.Target = gameUi.Transform;
+            p.SizeAtScaleOne = SceneLayout.CameraSizeOnFishing;
+        });
         Lure = world.Lure;
         world.DivingObject.AddComponent<DivingManager>(d =>
         {
@@ -152,7 +159,7 @@ public sealed class GameScene
         // The interface: the meter, the catch cards and announcements over the world.
         // The meter's clickable area covers the play area, so it lies under the HUD: whatever control the HUD
         // shows keeps its clicks, and a click anywhere else casts.
-        var meterCanvas = UiFactory.ScreenCanvas(Scene, "MeterCanvas", 2);
+        var meterCanvas = UiFactory.ScreenCanvas(Scene, "MeterCanvas", SceneLayout.CanvasOrder.Meter);
         Meter = MeterBuilder.Create(meterCanvas, Art);
         var catchCanvas = UiFactory.ScreenCanvas(Scene, "CatchCanvas", SceneLayout.CanvasOrder.Catch);
         Cards = UiFactory.Rect(catchCanvas.Transform, "Cards", new Vector2(0.5f, 0.5f),

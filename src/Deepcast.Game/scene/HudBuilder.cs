@@ -29,7 +29,7 @@ internal static class HudBuilder
     public static HudScene Create(Engine.Scene scene, SceneArt art, IReadOnlyDictionary<string, Template> fishTemplates,
         IClipboard? clipboard)
     {
-        var hud = UiFactory.ScreenCanvas(scene, "Hud", 3).Transform;
+        var hud = UiFactory.ScreenCanvas(scene, "Hud", SceneLayout.CanvasOrder.Hud).Transform;
         var (coins, money) = Wallet(hud, art);
         var (redeem, progress) = RedeemPanel(hud, art);
         var (energies, energyIcons) = Energy(hud, art);

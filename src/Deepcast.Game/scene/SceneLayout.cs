@@ -41,8 +41,12 @@ public static class SceneLayout
     /// <summary>The lure's local height on the diving object between throws.</summary>
     public const float LureRestLocalY = LureRestY - DivingStartY;
 
-    /// <summary>Where the camera sits relative to the diving object while following it.</summary>
-    public const float CameraFollowOffset = -3f;
+    /// <summary>
+    /// Where the camera sits relative to the diving object while following it: above it, so that the lure, at
+    /// its dive height on the way down and under the object on the way up, stays in the open water between the
+    /// HUD's top panels and the depth counter, with room above it for the price of a fish it hooks.
+    /// </summary>
+    public const float CameraFollowOffset = 2.5f;
 
     /// <summary>Metres per second the lure's target moves while a steering key is held.</summary>
     public const float KeyboardSteerSpeed = 12f;
@@ -123,6 +127,15 @@ public static class SceneLayout
     /// <summary>Sort orders of the screen canvases, back to front.</summary>
     public static class CanvasOrder
     {
+        /// <summary>The meter with its clickable area over the play area: under the HUD, whose controls keep their clicks.</summary>
+        public const int Meter = -20;
+
+        /// <summary>
+        /// The HUD around the sea and the gift button beside it. Below zero: the stacked catch cards sort from
+        /// 0 upward, and the cards lie over the HUD.
+        /// </summary>
+        public const int Hud = -10;
+
         /// <summary>The catch cards and new-kind announcements.</summary>
         public const int Catch = 10;
 
