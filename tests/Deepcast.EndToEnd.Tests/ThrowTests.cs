@@ -213,8 +213,8 @@ public sealed class ThrowTests
         var sea = frame.Average(20, 300, 500, 400);
         if (sea.DistanceTo(Surface) < 18 || sea.B >= Surface.B)
             return false;
-        // While the camera catches up with the plunging lure, the lure hangs just under the HUD, so only a short
-        // stretch of line shows below the panels.
+        // The line comes down past the panels to the lure in the open water below them; while the camera still
+        // catches up with the plunging lure, only a short stretch of it may show.
         var (lineX, linePixels) = BrightestColumn(frame, 130, 250);
         if (linePixels < 40)
             return false;

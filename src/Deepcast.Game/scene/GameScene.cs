@@ -123,7 +123,7 @@ public sealed class GameScene
         {
             c.RenderMode = CanvasRenderMode.WorldSpace;
             c.SortingLayer = 0;
-            // The price pop-ups show over the fish and the line they were hooked on.
+            // The price pop-ups show over the fish and the line they were hooked on, under the lure.
             c.SortOrder = SceneLayout.Order.PopUps;
         });
         gameUi.AddComponent<GameUiManager>();

@@ -111,6 +111,12 @@ public static class SceneLayout
         /// <summary>The fishing line.</summary>
         public const int Line = 15;
 
+        /// <summary>
+        /// The price pop-ups: over the fish and the line, under the lure, which they would hide while they
+        /// hang where the fish was hooked.
+        /// </summary>
+        public const int PopUps = 18;
+
         /// <summary>The lure and its hook.</summary>
         public const int Lure = 20;
 
@@ -119,9 +125,6 @@ public static class SceneLayout
 
         /// <summary>The rod.</summary>
         public const int Rod = 30;
-
-        /// <summary>The price pop-ups.</summary>
-        public const int PopUps = 40;
     }
 
     /// <summary>Sort orders of the screen canvases, back to front.</summary>
