@@ -63,7 +63,7 @@ public sealed class ConnectionLostTests
             // The throw starts while the server is there and takes one energy; the server goes away while the
             // lure is down.
             input.Key("space");
-            Thread.Sleep(1300);
+            Frames.WaitFor(display, f => !Screens.ShowsTheMeter(f), test, "the meter gone after the space bar");
             RgbImage underWater;
             using (Steering.Start(input))
             {

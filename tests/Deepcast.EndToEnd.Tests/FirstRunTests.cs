@@ -14,9 +14,6 @@ public sealed class FirstRunTests
     static readonly (int X, int Y) AlbumButton = (270, 505);
     static readonly (int X, int Y) AlbumClose = (270, 825);
 
-    /// <summary>The dark blue of a panel's box over the dimmed sea.</summary>
-    static readonly Rgb PanelBlue = new(32, 62, 89);
-
     /// <summary>The placeholder of a locked album entry.</summary>
     static readonly Rgb LockedFish = new(0x37, 0x47, 0x4F);
 
@@ -47,10 +44,10 @@ public sealed class FirstRunTests
         using var game = GameProcess.Start(display, ["--data-dir", dataFolder, "--ad-fill-rate", "0", "--report-first-frame"], seed: 11);
         game.WaitForOutput("Player is connected");
         var input = new XInput(display, game.WindowId(display));
-        var tutorial = Frames.WaitFor(display, ShowsAPanel, test, "the tutorial");
+        var tutorial = Frames.WaitFor(display, Screens.ShowsAPanel, test, "the tutorial");
         Artifacts.Save(test, "tutorial.png", tutorial);
         input.Click(Player.TutorialClose.X, Player.TutorialClose.Y);
-        Frames.WaitFor(display, f => !ShowsAPanel(f) && Screens.ShowsTheMeter(f), test, "the sea at rest");
+        Frames.WaitFor(display, Screens.ShowsTheSeaAtRest, test, "the sea at rest");
 
         // Throws until one has brought fish up to the collection screen and the hook card can be bought; the
         // redeem amount helps the money along.
@@ -65,10 +62,7 @@ public sealed class FirstRunTests
                 collection ??= WaitForTheEndOfTheThrow(display, test);
             Player.TakeTheCatch(display, input, test);
             input.Click(Redeem.X, Redeem.Y);
-            Thread.Sleep(500);
-            var frame = ScreenCapture.Take(display);
-            if (HookFace(frame).IsNear(CardCream, 20))
-                buyable = frame;
+            buyable = WaitForTheHookCardToBeBuyable(display) ?? buyable;
         }
         Assert.NotNull(collection);
         Artifacts.Save(test, "collection.png", collection!);
@@ -83,7 +77,7 @@ public sealed class FirstRunTests
         var album = OpenTheAlbum(test, display, input, "album.png");
         Assert.Contains(false, album);
         input.Click(AlbumClose.X, AlbumClose.Y);
-        Frames.WaitFor(display, f => !ShowsAPanel(f) && Screens.ShowsTheMeter(f), test, "the sea after the album");
+        Frames.WaitFor(display, Screens.ShowsTheSeaAtRest, test, "the sea after the album");
         var hud = WaitUntilStill(display, test);
 
         CloseRequest.Send(display, game.WindowId(display));
@@ -94,35 +88,55 @@ public sealed class FirstRunTests
 
     static void SecondRun(string test, VirtualDisplay display, string dataFolder, RgbImage hud, bool[] album)
     {
-        using var game = GameProcess.Start(display, ["--data-dir", dataFolder, "--ad-fill-rate", "0", "--report-first-frame"], seed: 12);
+        // Frame 120 comes at least two seconds of play after the first frame, long after a tutorial shown at the
+        // first frame would have faded in.
+        var lateFrame = Path.Combine(Artifacts.Folder(test), "second-start-late.png");
+        using var game = GameProcess.Start(display,
+            ["--data-dir", dataFolder, "--ad-fill-rate", "0", "--report-first-frame", "--screenshot-at", "120", lateFrame], seed: 12);
         game.WaitForOutput("Player is connected");
         var input = new XInput(display, game.WindowId(display));
         // No tutorial: the sea at rest with the money and levels of the first run.
         var places = new[] { Screens.Wallet, Screens.Cards };
         var restored = Frames.WaitFor(display,
-            f => !ShowsAPanel(f) && Screens.ShowsTheMeter(f) && places.All(p => Screens.DifferingPixels(Screens.Crop(f, p), Screens.Crop(hud, p)) == 0),
+            f => Screens.ShowsTheSeaAtRest(f) && places.All(p => Screens.DifferingPixels(Screens.Crop(f, p), Screens.Crop(hud, p)) == 0),
             test, "the wallet and cards of the first run", 30_000);
         Artifacts.Save(test, "second-start.png", restored);
-        // The tutorial fades in over a few frames when it comes: a while later there is still none.
-        Thread.Sleep(1000);
-        var later = ScreenCapture.Take(display);
-        Assert.False(ShowsAPanel(later), "a panel over the sea at the second start");
+        // The tutorial fades in over a few frames when it comes: well after that there is still none.
+        game.WaitForOutput("saved frame 120");
+        Assert.False(Screens.ShowsAPanel(PngFile.Read(lateFrame)), "a panel over the sea at frame 120 of the second start");
+        Assert.False(Screens.ShowsAPanel(ScreenCapture.Take(display)), "a panel over the sea at the second start");
         Assert.Equal(album, OpenTheAlbum(test, display, input, "album-again.png"));
         CloseRequest.Send(display, game.WindowId(display));
         Assert.Equal(0, game.WaitForExit(20_000));
     }
 
-    /// <summary>The HUD once the album's backdrop has faded out: two captures a moment apart show the same wallet and cards.</summary>
-    static RgbImage WaitUntilStill(VirtualDisplay display, string test)
+    /// <summary>The HUD once the album's backdrop has faded out: the wallet and cards stay the same for longer than a fade.</summary>
+    static RgbImage WaitUntilStill(VirtualDisplay display, string test) =>
+        Frames.WaitUntilStill(display, [Screens.Wallet, Screens.Cards], test, "the HUD at rest");
+
+    /// <summary>
+    /// The capture that shows the hook card cream once the redeemed money has reached the wallet, or none when
+    /// the wallet and cards have come to rest without it (not enough money yet: the test throws again).
+    /// </summary>
+    static RgbImage? WaitForTheHookCardToBeBuyable(VirtualDisplay display)
     {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         var previous = ScreenCapture.Take(display);
-        return Frames.WaitFor(display, f =>
+        var still = 0;
+        while (watch.ElapsedMilliseconds < 20_000)
         {
-            var still = new[] { Screens.Wallet, Screens.Cards }.All(p => Screens.DifferingPixels(Screens.Crop(f, p), Screens.Crop(previous, p), 4) == 0);
-            previous = f;
-            Thread.Sleep(250);
-            return still;
-        }, test, "the HUD at rest");
+            var frame = ScreenCapture.Take(display);
+            if (HookFace(frame).IsNear(CardCream, 20))
+                return frame;
+            // Still over several captures (each a few frames apart) and past a panel's fade: the money is in.
+            var same = new[] { Screens.Wallet, Screens.RedeemAmount, Screens.Cards }
+                .All(p => Screens.DifferingPixels(Screens.Crop(frame, p), Screens.Crop(previous, p), 4) == 0);
+            still = same ? still + 1 : 0;
+            if (still >= 5 && watch.ElapsedMilliseconds > 1000)
+                return null;
+            previous = frame;
+        }
+        return null;
     }
 
     /// <summary>
@@ -149,18 +163,11 @@ public sealed class FirstRunTests
     static bool[] OpenTheAlbum(string test, VirtualDisplay display, XInput input, string name)
     {
         input.Click(SettingsButton.X, SettingsButton.Y);
-        Frames.WaitFor(display, ShowsAPanel, test, "the settings panel");
+        Frames.WaitFor(display, Screens.ShowsAPanel, test, "the settings panel");
         input.Click(AlbumButton.X, AlbumButton.Y);
         var album = Frames.WaitFor(display, f => f.CountNear(LockedFish, 8, 40, 150, 460, 620) > 3_000, test, "the album");
-        // The panel fades in: read it once two captures a moment apart show the same entries.
-        var previous = album;
-        album = Frames.WaitFor(display, f =>
-        {
-            var still = Screens.DifferingPixels(Screens.Crop(f, AlbumEntries), Screens.Crop(previous, AlbumEntries), 4) == 0;
-            previous = f;
-            Thread.Sleep(250);
-            return still;
-        }, test, "the album at rest");
+        // The panel fades in: read it once its entries stay the same for longer than a fade.
+        album = Frames.WaitUntilStill(display, [AlbumEntries], test, "the album at rest");
         Artifacts.Save(test, name, album);
         return [.. Enumerable.Range(0, 10).Select(i => Locked(album, i))];
     }
@@ -175,9 +182,6 @@ public sealed class FirstRunTests
         var (x, y) = (115 + 150 * column, 214 + 154 * row);
         return album.CountNear(LockedFish, 8, x - 40, y - 18, 80, 36) > 400;
     }
-
-    /// <summary>A panel (the tutorial, the settings) over the sea in the middle of the window.</summary>
-    static bool ShowsAPanel(RgbImage frame) => frame.CountNear(PanelBlue, 14, 120, 300, 300, 200) > 20_000;
 
     /// <summary>The hook card's face beside its name: cream while it can be bought, dim otherwise.</summary>
     static Rgb HookFace(RgbImage frame) => frame.Average(HookCard.X - 100, 840, 60, 14);

@@ -15,6 +15,12 @@ public sealed partial class ReferralTests
     const int InviteX = 455, InviteY = 165;
     const int FirstClaimX = 390, FirstClaimY = 420;
 
+    /// <summary>A claim button that can be pressed, and one whose milestone is not reached yet.</summary>
+    static readonly Rgb ClaimLit = new(93, 175, 100), ClaimUnlit = new(164, 192, 152);
+
+    /// <summary>The face of the claim button of the first milestone in the list, beside its label.</summary>
+    static Rgb FirstClaimButton(RgbImage frame) => frame.Average(FirstClaimX - 50, FirstClaimY + 8, 10, 6);
+
     // What a source checkout runs; the game process of these tests is the same program.
     const string CheckoutCommand = "dotnet run --project src/Deepcast.Desktop -c Release -- ";
 
@@ -56,26 +62,25 @@ public sealed partial class ReferralTests
         friend.WaitForOutput("Referral link: ");
         var friendInput = new XInput(friendDisplay, friend.WindowId(friendDisplay));
         friendInput.Click(TutorialCloseX, TutorialCloseY);
-        Thread.Sleep(600);
+        Frames.WaitFor(friendDisplay, Screens.ShowsTheSeaAtRest, test, "the friend's sea after the tutorial");
         friendInput.Click(SeaX, SeaY);
         server.WaitForRows("SELECT count(*) FROM players WHERE referrer_id IS NOT NULL AND played_at IS NOT NULL", rows => rows is ["1"]);
 
         // The player opens the referral screen: one friend counted, the first milestone reached.
         var input = new XInput(firstDisplay, first.WindowId(firstDisplay));
         input.Click(TutorialCloseX, TutorialCloseY);
-        Thread.Sleep(600);
+        Frames.WaitFor(firstDisplay, Screens.ShowsTheSeaAtRest, test, "the sea after the tutorial");
         input.Click(InviteX, InviteY);
         first.WaitForOutput("Referrals: 1 friends counted");
-        Thread.Sleep(800);
-        Artifacts.Save(test, "referral-screen.png", ScreenCapture.Take(firstDisplay));
+        Artifacts.Save(test, "referral-screen.png", Frames.WaitFor(firstDisplay, f => FirstClaimButton(f).IsNear(ClaimLit, 20), test, "the first milestone's claim button lit"));
 
         // Two quick clicks on the claim button: the milestone is paid once.
         input.Click(FirstClaimX, FirstClaimY);
         input.Click(FirstClaimX, FirstClaimY);
         first.WaitForOutput("Referral reward invite-1 paid");
         server.WaitForRows("SELECT diamonds FROM players WHERE referrer_id IS NULL", rows => rows is ["10.0"]);
-        Thread.Sleep(1000);
-        Artifacts.Save(test, "claimed.png", ScreenCapture.Take(firstDisplay));
+        // The claimed milestone leaves the list: the next one's unlit button takes its place.
+        Artifacts.Save(test, "claimed.png", Frames.WaitFor(firstDisplay, f => FirstClaimButton(f).IsNear(ClaimUnlit, 20), test, "the next milestone in the claimed one's place"));
 
         Assert.Equal(["invite-1"], server.Query("SELECT reward_id FROM referral_claims"));
         Assert.Equal(["10.0"], server.Query("SELECT diamonds FROM players WHERE referrer_id IS NULL"));

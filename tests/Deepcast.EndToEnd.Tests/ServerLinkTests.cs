@@ -30,6 +30,7 @@ public sealed partial class ServerLinkTests
 
     static void PlayTwice(string test, VirtualDisplay display, string dataFolder)
     {
+        RgbImage firstRun;
         using (var first = GameProcess.Start(display, ["--data-dir", dataFolder, "--report-first-frame"], seed: 3))
         {
             first.WaitForOutput("Embedded game server listening on http://127.0.0.1:");
@@ -39,15 +40,16 @@ public sealed partial class ServerLinkTests
             // The first run opens with the tutorial over the sea; its button closes it.
             input.Click(270, 726);
 
-            // The redeem amount grows every few seconds; the button moves it into the money, which syncs.
-            var syncs = Count(first.Output, "Response POST from");
-            for (var i = 0; i < 40 && Count(first.Output, "Response POST from") <= syncs + 1; i++)
-            {
-                Thread.Sleep(500);
-                input.Click(RedeemX, RedeemY);
-            }
-            Thread.Sleep(1000);
-            Artifacts.Save(test, "first-run.png", ScreenCapture.Take(display));
+            // The redeem amount grows every few seconds, which syncs; the button then moves it into the money,
+            // which syncs too, and the server keeps it.
+            var grown = SyncsSent(first.Output);
+            first.WaitForOutput(o => SyncsSent(o) > grown, "a sync of the grown redeem amount");
+            input.Click(RedeemX, RedeemY);
+            SqliteFile.WaitForRows(Path.Combine(dataFolder, "server.db"), "SELECT money FROM players",
+                rows => rows is [var money] && double.Parse(money, System.Globalization.CultureInfo.InvariantCulture) > 0, () => $"game:\n{first.Output}");
+            Frames.WaitFor(display, Screens.ShowsTheMeter, test, "the sea after the redeem");
+            firstRun = Frames.WaitUntilStill(display, [Screens.Wallet], test, "the wallet after the redeem");
+            Artifacts.Save(test, "first-run.png", firstRun);
             CloseRequest.Send(display, first.WindowId(display));
             Assert.Equal(0, first.WaitForExit(20_000));
         }
@@ -58,8 +60,9 @@ public sealed partial class ServerLinkTests
         second.WaitForOutput("Player is connected");
         var money = SignedInMoney(second.Output);
         Assert.True(money > 0, $"the second start restored no money:\n{second.Output}");
-        Thread.Sleep(1000);
-        Artifacts.Save(test, "second-run.png", ScreenCapture.Take(display));
+        Artifacts.Save(test, "second-run.png", Frames.WaitFor(display,
+            f => Screens.ShowsTheMeter(f) && Screens.DifferingPixels(Screens.Crop(f, Screens.Wallet), Screens.Crop(firstRun, Screens.Wallet)) == 0,
+            test, "the wallet of the first run at the second start", 30_000));
         CloseRequest.Send(display, second.WindowId(display));
         Assert.Equal(0, second.WaitForExit(20_000));
         var log = File.ReadAllText(Path.Combine(dataFolder, "logs", "deepcast.log"));
@@ -85,15 +88,14 @@ public sealed partial class ServerLinkTests
                 // The redeem amount grows by itself first (one sync); the button then moves it into the money,
                 // which syncs the money and the emptied redeem amount.
                 var grown = SyncsSent(killed.Output);
-                for (var i = 0; i < 150 && SyncsSent(killed.Output) == grown; i++)
-                    Thread.Sleep(200);
+                killed.WaitForOutput(o => SyncsSent(o) > grown, "a sync of the grown redeem amount");
                 var beforeClick = SyncsSent(killed.Output);
-                Assert.True(beforeClick > grown, $"the redeem amount never grew:\n{killed.Output}");
                 input.Click(RedeemX, RedeemY);
                 // The kill comes as soon as the money is safe on either side: in the store's file, or at the
                 // server. Whichever it is, nothing may be lost.
                 var store = Path.Combine(dataFolder, "store.json");
-                for (var i = 0; i < 1000 && !HoldsPendingMoney(store) && SyncsAnswered(killed.Output) < beforeClick + 2; i++)
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                while (!HoldsPendingMoney(store) && SyncsAnswered(killed.Output) < beforeClick + 2 && watch.ElapsedMilliseconds < 30_000)
                     Thread.Sleep(5);
                 // What the wait saw, not the console copy, which can lag behind the game by a moment.
                 Assert.True(HoldsPendingMoney(store) || SyncsAnswered(killed.Output) >= beforeClick + 2,
@@ -169,8 +171,6 @@ public sealed partial class ServerLinkTests
         Assert.True(answer.Success, $"no sign-in answer in the output:\n{output}");
         return double.Parse(answer.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
     }
-
-    static int Count(string text, string part) => Regex.Matches(text, Regex.Escape(part)).Count;
 
     static int SyncsSent(string output) => SyncSent().Matches(output).Count;
 

@@ -25,4 +25,23 @@ public static class Frames
             Thread.Sleep(50);
         }
     }
+
+    /// <summary>
+    /// Captures the screen until <paramref name="places"/> have shown the same pixels for
+    /// <paramref name="stillMs"/>, twice a panel's fade, and returns the last capture: a fade moves them at
+    /// every frame it draws, so a fade under way, however slowly the frames come, shows as change.
+    /// </summary>
+    public static RgbImage WaitUntilStill(VirtualDisplay display, IReadOnlyList<(int X, int Y, int Width, int Height)> places, string testName, string what,
+        int stillMs = 700, int timeoutMs = 20_000)
+    {
+        var previous = ScreenCapture.Take(display);
+        var since = Stopwatch.StartNew();
+        return WaitFor(display, f =>
+        {
+            if (!places.All(p => Screens.DifferingPixels(Screens.Crop(f, p), Screens.Crop(previous, p), 4) == 0))
+                since.Restart();
+            previous = f;
+            return since.ElapsedMilliseconds >= stillMs;
+        }, testName, what, timeoutMs);
+    }
 }

@@ -95,26 +95,39 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Waits until standard output holds <paramref name="text"/>; fails with the output if the game ends or time runs out.</summary>
-    public void WaitForOutput(string text, int timeoutMs = 60_000)
+    public void WaitForOutput(string text, int timeoutMs = 60_000) =>
+        WaitForOutput(o => o.Contains(text, StringComparison.Ordinal), $"'{text}'", timeoutMs);
+
+    /// <summary>
+    /// Waits until standard output so far satisfies <paramref name="shows"/>, looking again at each line the game
+    /// prints; fails naming <paramref name="what"/> with the output if the game ends or time runs out.
+    /// </summary>
+    public void WaitForOutput(Func<string, bool> shows, string what, int timeoutMs = 60_000)
     {
         var watch = Stopwatch.StartNew();
-        while (!Output.Contains(text, StringComparison.Ordinal))
+        while (true)
         {
+            lock (gate)
+            {
+                if (shows(output.ToString()))
+                    return;
+                var left = timeoutMs - watch.ElapsedMilliseconds;
+                // The last line comes before the process is seen to have ended: look at that again now and then.
+                if (left > 0 && !process.HasExited)
+                {
+                    Monitor.Wait(gate, (int)Math.Min(left, 250));
+                    continue;
+                }
+            }
             if (process.HasExited)
             {
                 process.WaitForExit();
-                if (Output.Contains(text, StringComparison.Ordinal))
-                {
+                if (shows(Output))
                     return;
-                }
                 throw new InvalidOperationException(
-                    $"the game exited with {process.ExitCode} before printing '{text}'.\nstdout:\n{Output}\nstderr:\n{Error}");
+                    $"the game exited with {process.ExitCode} before printing {what}.\nstdout:\n{Output}\nstderr:\n{Error}");
             }
-            if (watch.ElapsedMilliseconds > timeoutMs)
-            {
-                throw new TimeoutException($"the game did not print '{text}' within {timeoutMs} ms.\nstdout:\n{Output}\nstderr:\n{Error}");
-            }
-            Thread.Sleep(20);
+            throw new TimeoutException($"the game did not print {what} within {timeoutMs} ms.\nstdout:\n{Output}\nstderr:\n{Error}");
         }
     }
 
@@ -216,13 +229,11 @@ public sealed class GameProcess : IDisposable
 
     private void Append(StringBuilder target, string? line)
     {
-        if (line == null)
-        {
-            return;
-        }
         lock (gate)
         {
-            target.AppendLine(line);
+            if (line != null)
+                target.AppendLine(line);
+            Monitor.PulseAll(gate);
         }
     }
 

@@ -36,6 +36,15 @@ public static class Screens
     /// </summary>
     public static bool ShowsFullEnergy(RgbImage frame) => frame.Average(336, 111, 7, 7).DistanceTo(frame.Average(507, 111, 7, 7)) <= 6;
 
+    /// <summary>The dark blue of a panel's box over the dimmed sea.</summary>
+    static readonly Rgb PanelBlue = new(32, 62, 89);
+
+    /// <summary>A panel (the tutorial, the settings) over the sea in the middle of the window.</summary>
+    public static bool ShowsAPanel(RgbImage frame) => frame.CountNear(PanelBlue, 14, 120, 300, 300, 200) > 20_000;
+
+    /// <summary>The sea at rest with the meter sweeping and no panel over it: where a click reaches the game itself.</summary>
+    public static bool ShowsTheSeaAtRest(RgbImage frame) => !ShowsAPanel(frame) && ShowsTheMeter(frame);
+
     /// <summary>The page of the local ad network: deep navy from edge to edge.</summary>
     public static bool ShowsAnAd(RgbImage frame) =>
         frame.Average(4, 300, 30, 300).IsNear(new Rgb(13, 18, 33), 10) && frame.Average(506, 300, 30, 300).IsNear(new Rgb(13, 18, 33), 10);

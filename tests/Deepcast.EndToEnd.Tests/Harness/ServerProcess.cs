@@ -1,12 +1,10 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Deepcast.EndToEnd.Tests;
 
 /// <summary>
-/// The real game server (the Deepcast.Server program copied beside the tests) on a free loopback port with a
+/// The real game server (the Deepcast.Server program copied beside the tests) on a loopback port the system hands out, with a
 /// SQLite database of its own in a temporary folder, stopped by <see cref="Dispose"/>. Several games reach it
 /// with <c>--server</c> <see cref="Address"/>; <see cref="Query"/> reads its database with the sqlite3 tool.
 /// <see cref="Kill"/> and <see cref="StartAgain"/> make an outage: the same program comes back on the same
@@ -14,16 +12,19 @@ namespace Deepcast.EndToEnd.Tests;
 /// </summary>
 public sealed class ServerProcess : IDisposable
 {
+    const string ListeningLine = "Now listening on: ";
+
     readonly StringBuilder output = new();
     readonly string? settingsFile;
     Process process;
 
-    ServerProcess(string folder, string address, string? settingsFile)
+    ServerProcess(string folder, string? settingsFile)
     {
         Folder = folder;
-        Address = address;
         this.settingsFile = settingsFile;
-        process = Launch();
+        // Port 0: the server takes a port the system hands out and says which.
+        process = Launch("http://127.0.0.1:0");
+        Address = WaitForAddress();
     }
 
     /// <summary>The server's base address.</summary>
@@ -45,7 +46,7 @@ public sealed class ServerProcess : IDisposable
     public static ServerProcess Start(string? settingsFile = null)
     {
         var folder = Directory.CreateTempSubdirectory("deepcast-e2e-server-").FullName;
-        var server = new ServerProcess(folder, $"http://127.0.0.1:{FreePort()}", settingsFile);
+        var server = new ServerProcess(folder, settingsFile);
         server.WaitUntilReady();
         return server;
     }
@@ -59,11 +60,11 @@ public sealed class ServerProcess : IDisposable
         if (!process.HasExited)
             throw new InvalidOperationException("the server is still running");
         process.Dispose();
-        process = Launch();
+        process = Launch(Address);
         WaitUntilReady();
     }
 
-    Process Launch()
+    Process Launch(string urls)
     {
         var info = new ProcessStartInfo(GameProcess.DotnetHost())
         {
@@ -74,8 +75,10 @@ public sealed class ServerProcess : IDisposable
         };
         foreach (var arg in new[]
         {
-            Path.Combine(AppContext.BaseDirectory, "Deepcast.Server.dll"), "--urls", Address,
+            Path.Combine(AppContext.BaseDirectory, "Deepcast.Server.dll"), "--urls", urls,
             $"--Deepcast:Database:ConnectionString=Data Source={Database}",
+            // The start line gives the address.
+            "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
         })
         {
             info.ArgumentList.Add(arg);
@@ -92,26 +95,11 @@ public sealed class ServerProcess : IDisposable
     }
 
     /// <summary>The rows of a query on the server's database, one line each, columns separated by "|".</summary>
-    public string[] Query(string sql)
-    {
-        var sqlite = RequiredTool.Find("sqlite3", "sqlite3");
-        return ProcessRunner.Run(sqlite, [Database, sql]).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-    }
+    public string[] Query(string sql) => SqliteFile.Query(Database, sql);
 
     /// <summary>Polls a query until <paramref name="condition"/> holds for its rows; fails with the rows at the timeout.</summary>
-    public string[] WaitForRows(string sql, Func<string[], bool> condition, int timeoutMs = 60_000)
-    {
-        var watch = Stopwatch.StartNew();
-        while (true)
-        {
-            var rows = Query(sql);
-            if (condition(rows))
-                return rows;
-            if (watch.ElapsedMilliseconds > timeoutMs)
-                throw new TimeoutException($"'{sql}' still gave [{string.Join(", ", rows)}] after {timeoutMs} ms.\nserver:\n{Output}");
-            Thread.Sleep(100);
-        }
-    }
+    public string[] WaitForRows(string sql, Func<string[], bool> condition, int timeoutMs = 60_000) =>
+        SqliteFile.WaitForRows(Database, sql, condition, () => $"server:\n{Output}", timeoutMs);
 
     void WaitUntilReady()
     {
@@ -143,14 +131,33 @@ public sealed class ServerProcess : IDisposable
         lock (output)
         {
             output.AppendLine(line);
+            Monitor.PulseAll(output);
         }
     }
 
-    static int FreePort()
+    /// <summary>The address of the server's start line, once it has printed it.</summary>
+    string WaitForAddress()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        var watch = Stopwatch.StartNew();
+        lock (output)
+        {
+            while (true)
+            {
+                var text = output.ToString();
+                var at = text.IndexOf(ListeningLine, StringComparison.Ordinal);
+                if (at >= 0 && text.IndexOf('\n', at) is var end and > 0)
+                    return text[(at + ListeningLine.Length)..end].Trim().TrimEnd('/');
+                var left = 60_000 - watch.ElapsedMilliseconds;
+                if (left <= 0)
+                {
+                    ProcessRunner.Stop(process);
+                    throw new TimeoutException($"the server did not say where it listens within a minute:\n{text}");
+                }
+                if (process.HasExited)
+                    throw new InvalidOperationException($"the server exited with {process.ExitCode} at start:\n{text}");
+                Monitor.Wait(output, (int)Math.Min(left, 250));
+            }
+        }
     }
 
     /// <inheritdoc/>
