@@ -154,7 +154,7 @@ public abstract class Component
     /// components), the part of this copy at the same place; anything else (none, an asset, an object
     /// outside the prototype) as it is.
     /// </summary>
-    protected T? PartOfCopy<T>(T? builtPart) where T : class => (T?)Scene.PartOfCopy(builtPart);
+    protected T? PartOfCopy<T>(T? builtPart) where T : class => (T?)Scene.Copies.PartOfCopy(builtPart);
 
     internal void Attach(SceneObject owner)
     {

@@ -25,14 +25,8 @@ public sealed class Scene
     readonly List<Component> pendingCreation = [];
     readonly List<Component> snapshot = [];
     readonly List<object> destroyQueue = [];
-    readonly Dictionary<Template, Stack<SceneObject>> keptCopies = [];
-    // Copies destroyed in this destroy step that will be kept once the step has swept the scene's lists.
-    readonly List<SceneObject> justKept = [];
     readonly Stack<List<Component>> spareBatches = new();
     readonly Stack<List<SceneObject>> spareSubtrees = new();
-    // The copy and prototype being put back, for PartOfCopy.
-    SceneObject? puttingBack;
-    SceneObject? puttingBackFrom;
     readonly TriggerContacts triggers;
     IInputProcessor[] inputProcessors = [];
     int buildDepth;
@@ -53,6 +47,7 @@ public sealed class Scene
         Audio = new AudioMixer();
         MainThread = new MainThreadQueue(Log);
         triggers = new TriggerContacts();
+        Copies = new KeptCopyPool(this);
         Registry = new SceneRegistry(this);
         Name = $"scene {Interlocked.Increment(ref made)}";
     }
@@ -111,6 +106,9 @@ public sealed class Scene
     public IReadOnlyList<SceneObject> RootObjects => roots;
 
     internal RoutineRunner Routines { get; } = new();
+
+    /// <summary>The destroyed copies of templates kept to be handed out again.</summary>
+    internal KeptCopyPool Copies { get; }
 
     /// <summary>
     /// Makes this scene <see cref="Current"/> on this thread until the returned scope is disposed, for a host
@@ -177,13 +175,10 @@ public sealed class Scene
             throw new ArgumentException("An instance cannot go under a template's prototype.", nameof(parent));
         CheckParent(parent);
         using var current = Enter();
-        if (template.KeptCopies > 0 && keptCopies.TryGetValue(template, out var kept))
+        if (template.KeptCopies > 0 && Copies.TakeBack(template) is { } copy)
         {
-            while (kept.TryPop(out var copy))
-            {
-                if (Revive(copy, template, parent))
-                    return copy;
-            }
+            BringBack(copy, parent);
+            return copy;
         }
         SceneObject? root = null;
         bool built = false;
@@ -196,7 +191,7 @@ public sealed class Scene
             template.Build(root);
             built = true;
             if (template.KeptCopies > 0)
-                RememberBuild(root, template, firstAdded);
+                KeptCopyPool.RememberBuild(root, template, pendingCreation, firstAdded);
         }
         finally
         {
@@ -272,7 +267,7 @@ public sealed class Scene
         snapshot.Clear();
         foreach (var root in roots.ToArray())
             DestroyNow(root);
-        keptCopies.Clear();
+        Copies.Clear();
         Compact();
     }
 
@@ -487,119 +482,9 @@ public sealed class Scene
         spareBatches.Push(batch);
     }
 
-    /// <summary>
-    /// Notes on a fresh copy of a template that keeps copies the order its build added the components in,
-    /// so that a later life creates them in the same order. A build that added components outside the copy
-    /// is not kept.
-    /// </summary>
-    void RememberBuild(SceneObject root, Template template, int firstAdded)
+    /// <summary>A kept copy, put back as its prototype, starts its new life under <paramref name="parent"/>: created and enabled in the order of its first build.</summary>
+    void BringBack(SceneObject copy, Transform? parent)
     {
-        var added = new Component[pendingCreation.Count - firstAdded];
-        pendingCreation.CopyTo(firstAdded, added, 0, added.Length);
-        foreach (var component in added)
-        {
-            if (!component.SceneObject.Transform.IsChildOf(root.Transform))
-                return;
-        }
-        root.KeptBy = template;
-        root.BuiltComponents = added;
-    }
-
-    /// <summary>After its destruction: keeps a copy of a template that keeps copies, when it can be put back and there is room.</summary>
-    void ConsiderKeeping(SceneObject root)
-    {
-        if (root.KeptBy is not { } template || root.BuiltComponents is not { } built)
-            return;
-        int count = keptCopies.TryGetValue(template, out var kept) ? kept.Count : 0;
-        foreach (var waiting in justKept)
-        {
-            if (waiting.KeptBy == template)
-                count++;
-        }
-        if (HasQuit || count >= template.KeptCopies || !HasBuiltShape(root, template.Prototype, built))
-        {
-            root.KeptBy = null;
-            root.BuiltComponents = null;
-            return;
-        }
-        Ui.Forget(root);
-        justKept.Add(root);
-    }
-
-    /// <summary>
-    /// Whether the copy still has the prototype's shape: the same children with the same names, the same
-    /// component kinds in the same order, each of a kind that can be put back, and exactly the components its
-    /// build added.
-    /// </summary>
-    static bool HasBuiltShape(SceneObject copy, SceneObject prototype, Component[] built)
-    {
-        if (CountShape(copy, prototype) != built.Length)
-            return false;
-        foreach (var component in built)
-        {
-            var owner = component.AttachedObject;
-            if (owner is null || !owner.Components.Contains(component) || !owner.Transform.IsChildOf(copy.Transform))
-                return false;
-        }
-        return true;
-    }
-
-    /// <summary>The number of components below <paramref name="copy"/> when its shape matches the prototype's; -1 otherwise.</summary>
-    static int CountShape(SceneObject copy, SceneObject prototype)
-    {
-        var components = copy.Components;
-        var builtComponents = prototype.Components;
-        var children = copy.Transform.Children;
-        var builtChildren = prototype.Transform.Children;
-        if (components.Count != builtComponents.Count || children.Count != builtChildren.Count)
-            return -1;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i].GetType() != builtComponents[i].GetType() || !components[i].CanBePutBack)
-                return -1;
-        }
-        int total = components.Count;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var child = children[i].SceneObject;
-            var builtChild = builtChildren[i].SceneObject;
-            if (child.Name != builtChild.Name)
-                return -1;
-            int below = CountShape(child, builtChild);
-            if (below < 0)
-                return -1;
-            total += below;
-        }
-        return total;
-    }
-
-    /// <summary>
-    /// Hands a kept copy out as a new life under <paramref name="parent"/>: objects and components put back
-    /// as the prototype has them, then created and enabled in the order of its first build. False when a
-    /// component could not be put back: the copy is dropped and stays destroyed.
-    /// </summary>
-    bool Revive(SceneObject copy, Template template, Transform? parent)
-    {
-        ReviveObjects(copy, template.Prototype);
-        try
-        {
-            // Every component is back in building first, so that a put-back may look at its neighbours.
-            PutBackComponents(copy, template.Prototype, revive: true);
-            (puttingBack, puttingBackFrom) = (copy, template.Prototype);
-            PutBackComponents(copy, template.Prototype, revive: false);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"A kept copy of \"{template.Name}\" could not be put back; a new one is built", e);
-            MarkDestroyed(copy);
-            return false;
-        }
-        finally
-        {
-            (puttingBack, puttingBackFrom) = (null, null);
-        }
-        copy.Name = template.InstanceName;
-        copy.Tag = template.Tag;
         buildDepth++;
         try
         {
@@ -611,78 +496,6 @@ public sealed class Scene
         {
             EndBuild();
         }
-        return true;
-    }
-
-    /// <summary>The part of the copy being put back at the place of <paramref name="builtPart"/> in its prototype.</summary>
-    internal object? PartOfCopy(object? builtPart)
-    {
-        if (puttingBack is not { } copy || puttingBackFrom is not { } prototype)
-            throw new InvalidOperationException("Parts of a copy are looked up only while it is put back.");
-        var builtObject = TweenRunner.ObjectOf(builtPart);
-        if (builtObject is null || !builtObject.Transform.IsChildOf(prototype.Transform))
-            return builtPart;
-        var obj = Follow(builtObject.Transform, prototype.Transform, copy);
-        return builtPart switch
-        {
-            SceneObject => obj,
-            Transform => obj.Transform,
-            Component component => obj.Components[IndexOf(builtObject.Components, component)],
-            _ => builtPart,
-        };
-    }
-
-    static SceneObject Follow(Transform built, Transform builtRoot, SceneObject copyRoot) =>
-        built == builtRoot ? copyRoot : Follow(built.Parent!, builtRoot, copyRoot).Transform.Children[built.SiblingIndex].SceneObject;
-
-    static int IndexOf(IReadOnlyList<Component> components, Component component)
-    {
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] == component)
-                return i;
-        }
-        return -1;
-    }
-
-    static void ReviveObjects(SceneObject copy, SceneObject prototype)
-    {
-        copy.Revive(prototype);
-        var children = copy.Transform.Children;
-        var builtChildren = prototype.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-            ReviveObjects(children[i].SceneObject, builtChildren[i].SceneObject);
-    }
-
-    static void PutBackComponents(SceneObject copy, SceneObject prototype, bool revive)
-    {
-        var components = copy.Components;
-        var builtComponents = prototype.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (revive)
-                components[i].Revive(builtComponents[i]);
-            else
-                components[i].PutBack(builtComponents[i]);
-        }
-        var children = copy.Transform.Children;
-        var builtChildren = prototype.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-            PutBackComponents(children[i].SceneObject, builtChildren[i].SceneObject, revive);
-    }
-
-    static void MarkDestroyed(SceneObject obj)
-    {
-        obj.IsDestroyed = true;
-        var components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i].Stage != LifeStage.Destroyed)
-                components[i].MoveTo(LifeStage.Destroyed);
-        }
-        var children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-            MarkDestroyed(children[i].SceneObject);
     }
 
     void RunInputStep()
@@ -756,7 +569,7 @@ public sealed class Scene
                     var ownDestruction = !obj.IsDestroyed;
                     DestroyNow(obj);
                     if (ownDestruction)
-                        ConsiderKeeping(obj);
+                        Copies.ConsiderKeeping(obj);
                     break;
                 case Component component:
                     DestroyNow(component);
@@ -766,14 +579,7 @@ public sealed class Scene
         destroyQueue.Clear();
         Compact();
         // Only now are the kept copies' old entries gone from the scene's lists: from here they may come back.
-        foreach (var copy in justKept)
-        {
-            var template = copy.KeptBy!;
-            if (!keptCopies.TryGetValue(template, out var kept))
-                keptCopies[template] = kept = new Stack<SceneObject>(template.KeptCopies);
-            kept.Push(copy);
-        }
-        justKept.Clear();
+        Copies.KeepWaiting();
     }
 
     void DestroyNow(SceneObject root)
