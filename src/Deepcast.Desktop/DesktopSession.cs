@@ -1,6 +1,6 @@
 using Deepcast.Engine;
-using Deepcast.Game.Platform;
 using Deepcast.Game.Scene;
+using Deepcast.Platform.Desktop;
 using Raylib_cs;
 
 namespace Deepcast.Desktop;

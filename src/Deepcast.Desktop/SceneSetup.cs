@@ -1,6 +1,7 @@
 using Deepcast.Engine;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Scene;
+using Deepcast.Platform.Desktop;
 
 namespace Deepcast.Desktop;
 
@@ -19,13 +20,15 @@ internal static class SceneSetup
             TestCard.Build(scene);
             return;
         }
+        var clipboard = new RaylibClipboard();
         var links = new DeepLinkInbox(new ReferralLinkRule(options.WebHost), scene.Log);
         var game = new GameSceneOptions
         {
             Seed = seed,
             Analytics = new JsonLinesAnalytics(Path.Combine(options.DataDirectory, JsonLinesAnalytics.FileName), TimeProvider.System),
             DeepLinks = links,
-            Clipboard = new RaylibClipboard(),
+            Clipboard = clipboard,
+            ShareSheet = toast => new ClipboardShareSheet(clipboard, toast.Show, scene.Log),
             Server = server(scene),
             Ads = options.Ads,
             Art = art,

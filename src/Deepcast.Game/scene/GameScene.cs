@@ -102,7 +102,7 @@ public sealed class GameScene
         PlatformWiring.Wire(game);
         if (options.Server is { } server)
             ServerWiring.Wire(game, server);
-        ReferralWiring.Wire(game, options.Clipboard);
+        ReferralWiring.Wire(game, options.ShareSheet);
         return game;
     }
 

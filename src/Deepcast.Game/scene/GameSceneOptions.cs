@@ -24,6 +24,9 @@ public sealed record GameSceneOptions
     /// <summary>The system clipboard; without one a copy fails with a toast saying so.</summary>
     public IClipboard? Clipboard { get; init; }
 
+    /// <summary>Makes the platform's share sheet, given the game's toast; none leaves the invite nowhere to go.</summary>
+    public Func<IToast, IShareSheet>? ShareSheet { get; init; }
+
     /// <summary>The game server to play against; none plays with the shipped settings and keeps progress on no server.</summary>
     public ServerLink? Server { get; init; }
 

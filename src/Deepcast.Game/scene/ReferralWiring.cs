@@ -23,14 +23,14 @@ internal static class ReferralWiring
     /// <summary>Seconds the toast of a referral link stays: a reason takes a moment to read.</summary>
     public const float LinkToastSeconds = 4f;
 
-    public static void Wire(GameScene game, IClipboard? clipboard)
+    public static void Wire(GameScene game, Func<IToast, IShareSheet>? shareSheet)
     {
         var hud = game.Hud;
         // The button sits on the HUD beside the settings button; the screen among the HUD's panels.
         var pieces = ReferralScreenBuilder.Create(hud.SettingsButton.Transform.Parent!, hud.Ui.Transform, game.Art, ObjectPooler.Instance);
         var screen = pieces.Screen;
         game.Referrals = pieces;
-        screen.shareSheet = new ClipboardShareSheet(clipboard, text => hud.Toasts.Show(text), game.Scene.Log);
+        screen.shareSheet = shareSheet?.Invoke(hud.Toasts);
 
         pieces.Open.OnClick.AddWired(() => hud.Ui.SetUiVisible(pieces.Panel));
         pieces.Share.OnClick.AddWired(screen.ShareReferralLink);

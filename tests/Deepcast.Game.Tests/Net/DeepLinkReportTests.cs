@@ -1,6 +1,7 @@
 using Deepcast.Engine;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Scene;
+using Deepcast.Platform.Desktop;
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
 

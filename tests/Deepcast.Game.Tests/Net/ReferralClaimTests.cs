@@ -1,6 +1,7 @@
 using Deepcast.Engine;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Referral;
+using Deepcast.Platform.Desktop;
 
 namespace Deepcast.Game.Tests.Net;
 

@@ -2,6 +2,7 @@ using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Tests.Core.Support;
+using Deepcast.Platform.Desktop;
 
 namespace Deepcast.Game.Tests.Platform;
 

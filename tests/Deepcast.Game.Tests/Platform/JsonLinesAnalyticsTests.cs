@@ -3,6 +3,7 @@ using Deepcast.Game.Dive;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Tests.Dive;
 using Deepcast.Game.Tests.Platform.Support;
+using Deepcast.Platform.Desktop;
 
 namespace Deepcast.Game.Tests.Platform;
 

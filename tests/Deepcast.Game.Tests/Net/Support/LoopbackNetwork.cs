@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Deepcast.Game.Platform;
+using Deepcast.Platform.Desktop;
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
 

@@ -1,4 +1,5 @@
 using Deepcast.Game.Platform;
+using Deepcast.Platform.Desktop;
 using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Game.Tests.Platform.Support;

@@ -1,7 +1,8 @@
-using System.Diagnostics;
 using System.ComponentModel;
+using System.Diagnostics;
+using Deepcast.Game.Platform;
 
-namespace Deepcast.Game.Platform;
+namespace Deepcast.Platform.Desktop;
 
 /// <summary>
 /// Hands an address to the desktop's opener (xdg-open, open on macOS, the shell's default on Windows). The

@@ -1,6 +1,7 @@
 using Deepcast.Engine;
+using Deepcast.Game.Platform;
 
-namespace Deepcast.Game.Platform;
+namespace Deepcast.Platform.Desktop;
 
 /// <summary>
 /// The share sheet of this build: the desktop has no share sheet, so the address goes to the clipboard for the

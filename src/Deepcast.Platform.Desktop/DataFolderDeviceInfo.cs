@@ -2,8 +2,9 @@ using System.Net.NetworkInformation;
 using System.Runtime.InteropServices;
 using System.Text;
 using Deepcast.Engine;
+using Deepcast.Game.Platform;
 
-namespace Deepcast.Game.Platform;
+namespace Deepcast.Platform.Desktop;
 
 /// <summary>
 /// The desktop's device information. The device id is generated once and kept in the data folder; the device

@@ -2,8 +2,9 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
 using Deepcast.Game.Platform;
+using Deepcast.Platform.Desktop;
 
-namespace Deepcast.Game.Tests.Platform;
+namespace Deepcast.Platform.Desktop.Tests;
 
 /// <summary>
 /// The server keeps the last progress it receives, so the requests that change something reach it in the

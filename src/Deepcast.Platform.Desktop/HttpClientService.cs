@@ -1,7 +1,8 @@
 using System.Net.Http.Headers;
 using System.Text;
+using Deepcast.Game.Platform;
 
-namespace Deepcast.Game.Platform;
+namespace Deepcast.Platform.Desktop;
 
 /// <summary>
 /// <see cref="IHttpService"/> over one shared <see cref="HttpClient"/>. "Content-Type" travels on the body,

@@ -1,7 +1,8 @@
 using Deepcast.Engine;
 using Deepcast.Game.Platform;
+using Deepcast.Platform.Desktop;
 
-namespace Deepcast.Game.Tests.Platform;
+namespace Deepcast.Platform.Desktop.Tests;
 
 public sealed class ClipboardShareSheetTests
 {

@@ -1,6 +1,7 @@
 using Deepcast.Engine;
+using Deepcast.Game.Platform;
 
-namespace Deepcast.Game.Platform;
+namespace Deepcast.Platform.Desktop;
 
 /// <summary>
 /// The deep-link service of this build: links given on the command line or handed over by a second launch

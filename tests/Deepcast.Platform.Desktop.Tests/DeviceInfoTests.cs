@@ -1,6 +1,6 @@
-using Deepcast.Game.Platform;
+using Deepcast.Platform.Desktop;
 
-namespace Deepcast.Game.Tests.Net;
+namespace Deepcast.Platform.Desktop.Tests;
 
 /// <summary>The desktop device's identity and secret in the data folder.</summary>
 public sealed class DeviceInfoTests : IDisposable

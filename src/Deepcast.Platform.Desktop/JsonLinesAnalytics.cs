@@ -1,7 +1,8 @@
+using Deepcast.Game.Platform;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
-namespace Deepcast.Game.Platform;
+namespace Deepcast.Platform.Desktop;
 
 /// <summary>
 /// The analytics service of this build: every event is appended as one JSON line (its time, name and
