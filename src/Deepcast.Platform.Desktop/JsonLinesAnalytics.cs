@@ -25,7 +25,8 @@ public sealed class JsonLinesAnalytics(string path, TimeProvider time) : IAnalyt
     public void CheckDependencies(Action<AnalyticsStatus> completed)
     {
         ArgumentNullException.ThrowIfNull(completed);
-        ThreadPool.QueueUserWorkItem(_ => completed(Check()));
+        // Nothing of the caller's flow goes along (no scene is current there): the completion reads no manager.
+        ThreadPool.UnsafeQueueUserWorkItem(_ => completed(Check()), null);
     }
 
     /// <inheritdoc/>

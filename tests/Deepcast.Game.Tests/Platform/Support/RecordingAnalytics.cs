@@ -20,7 +20,7 @@ sealed class RecordingAnalytics(AnalyticsStatus status) : IAnalyticsService
 
     public void CheckDependencies(Action<AnalyticsStatus> completed) => pending = completed;
 
-    /// <summary>Runs the check's completion on a new thread and waits for it to end.</summary>
+    /// <summary>Runs the check's completion on a new thread, with no scene current, and waits for it to end.</summary>
     public void Complete()
     {
         var completed = pending ?? throw new InvalidOperationException("No check was started.");
@@ -29,7 +29,8 @@ sealed class RecordingAnalytics(AnalyticsStatus status) : IAnalyticsService
             CompletionThread = Environment.CurrentManagedThreadId;
             completed(status);
         });
-        thread.Start();
+        // Without the test's flow: no scene is current there, as on the service's own thread in the game.
+        thread.UnsafeStart();
         thread.Join();
     }
 
