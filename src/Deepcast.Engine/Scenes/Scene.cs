@@ -56,7 +56,8 @@ public sealed class Scene
     /// The scene whose registry the code running now reads: the one loading, building a copy of a template,
     /// running its frame or quitting on this thread (its input, routines, tweens, work handed over from other
     /// threads and every moment run inside those); outside them, the one made current with <see cref="Enter"/>
-    /// or <see cref="EnterAcrossAwaits"/>; none otherwise. Other threads have none.
+    /// or <see cref="EnterAcrossAwaits"/>; none otherwise. Other threads have none, but for the tasks a flow
+    /// entered across awaits starts.
     /// </summary>
     public static Scene? Current => running ?? driven.Value;
 
