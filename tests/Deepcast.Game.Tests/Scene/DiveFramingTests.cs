@@ -21,13 +21,13 @@ public sealed class DiveFramingTests
         using var world = new SceneWorld();
         world.Scene.Display.ScreenWidth = width;
         world.Scene.Display.ScreenHeight = height;
-        var diving = DivingManager.Instance!;
-        var lure = LureManager.Instance!;
+        var diving = DivingManager.Instance;
+        var lure = LureManager.Instance;
         var camera = world.Game.Camera;
         world.Frame();
         world.Frame();
         // A hook that does not fill: the throw runs its whole way down and up.
-        GameManager.Instance!.HookLevel = 10;
+        GameManager.Instance.HookLevel = 10;
         world.Click(world.Game.Meter);
         world.RunUntil(() => diving.Phase == DivePhase.Sinking, 3f);
 
@@ -70,8 +70,8 @@ public sealed class DiveFramingTests
     public void TheCatchCardsAreDrawnOverTheHudAllThroughTheDisplay()
     {
         using var world = new SceneWorld();
-        var diving = DivingManager.Instance!;
-        var lure = LureManager.Instance!;
+        var diving = DivingManager.Instance;
+        var lure = LureManager.Instance;
         world.Frame();
         world.Frame();
         world.Click(world.Game.Meter);
@@ -197,7 +197,7 @@ public sealed class DiveFramingTests
     /// <summary>The price pop-ups still visible: their images and texts, where the camera shows them.</summary>
     private static List<ScreenRect> PriceRects(SceneWorld world, Camera camera)
     {
-        var canvas = GameUiManager.Instance!.SceneObject.GetComponent<Canvas>()!;
+        var canvas = GameUiManager.Instance.SceneObject.GetComponent<Canvas>()!;
         var items = new List<UiDrawItem>();
         UiLayout.CollectDrawItems(canvas, items);
         var rects = new List<ScreenRect>();
@@ -219,7 +219,7 @@ public sealed class DiveFramingTests
     {
         var camera = world.Game.Camera;
         var size = camera.ScreenSize;
-        var fish = FishesManager.Instance!.Transform.Children
+        var fish = FishesManager.Instance.Transform.Children
             .Where(f => f.SceneObject.ActiveInHierarchy)
             .Select(f => camera.WorldToScreen(f.Position))
             .Where(p => p.Y > size.Y * 0.4f && p.Y < size.Y * 0.8f)
