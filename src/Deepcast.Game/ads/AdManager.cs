@@ -50,6 +50,5 @@ public sealed class AdManager : Singleton<AdManager>, IRewardedAdService
     protected override void OnFirstFrame() =>
         Adapter.RewardedVideoAdEvents.OnRewardedVideoClosed.Add(OnCompleteRewardedAd.Raise);
 
-    static AdMediationHandler Adapter =>
-        AdMediationHandler.Instance;
+    static AdMediationHandler Adapter => AdMediationHandler.Instance;
 }

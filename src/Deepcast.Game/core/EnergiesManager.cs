@@ -64,9 +64,7 @@ public sealed class EnergiesManager : Component
     TextLabel Counter() =>
         energyCounter ?? throw new InvalidOperationException("The energy refill has no counter label.");
 
-    static GameManager Game() =>
-        GameManager.Instance;
+    static GameManager Game() => GameManager.Instance;
 
-    static TimeCounter Timers() =>
-        TimeCounter.Instance;
+    static TimeCounter Timers() => TimeCounter.Instance;
 }

@@ -121,8 +121,7 @@ public sealed partial class GameManager
         _ => throw new ArgumentOutOfRangeException(nameof(title), title, "There is no such level table."),
     };
 
-    static PrefsManager Prefs() =>
-        PrefsManager.Instance;
+    static PrefsManager Prefs() => PrefsManager.Instance;
 
     int ReadInteger(Title title, string key) => Read(title, key, readInteger);
 

@@ -76,6 +76,5 @@ public sealed class RedeemManager : Component
     Button Button() => button ??= SceneObject.GetComponent<Button>()
         ?? throw new InvalidOperationException("The redeem panel has no button.");
 
-    static GameManager Game() =>
-        GameManager.Instance;
+    static GameManager Game() => GameManager.Instance;
 }

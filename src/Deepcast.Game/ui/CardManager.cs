@@ -115,6 +115,5 @@ public sealed class CardManager : Component
     static SceneObject Required(SceneObject? value, string what) =>
         value ?? throw new InvalidOperationException($"The card has no {what}.");
 
-    static GameManager Game() =>
-        GameManager.Instance;
+    static GameManager Game() => GameManager.Instance;
 }

@@ -225,9 +225,7 @@ public sealed class UiManager : Singleton<UiManager>
     static SwitchManager Switch(SwitchManager? toggle, string what) =>
         toggle ?? throw new InvalidOperationException($"The HUD has no {what} switch.");
 
-    static GameManager Game() =>
-        GameManager.Instance;
+    static GameManager Game() => GameManager.Instance;
 
-    static DivingManager Diving() =>
-        DivingManager.Instance;
+    static DivingManager Diving() => DivingManager.Instance;
 }
