@@ -4,7 +4,8 @@ namespace Deepcast.EndToEnd.Tests;
 
 /// <summary>
 /// Two players on one server, each in a window and data folder of their own: the second starts the game as the
-/// first one's referral link tells it to (the command on the link's page) and makes a throw, and the first claims
+/// first one's referral link tells it to (the command on the link's page) and makes a throw, which this server
+/// takes as enough play for a friend to count (the default asks for minutes of it), and the first claims
 /// the one-friend milestone on the referral screen, clicking the claim button twice; the diamonds are paid once.
 /// </summary>
 public sealed partial class ReferralTests
@@ -44,7 +45,7 @@ public sealed partial class ReferralTests
     public void A_friend_who_starts_through_the_link_and_plays_lets_the_player_claim_the_first_milestone_once()
     {
         const string test = nameof(A_friend_who_starts_through_the_link_and_plays_lets_the_player_claim_the_first_milestone_once);
-        using var server = ServerProcess.Start();
+        using var server = ServerProcess.Start(null, "--Deepcast:Referrals:QualifyingThrows=1", "--Deepcast:Referrals:QualifyingPlayTime=00:00:00");
         using var firstDisplay = VirtualDisplay.Start(540, 960);
         using var first = GameProcess.Start(firstDisplay, ["--report-first-frame", "--server", server.Address], seed: 7);
         first.WaitForOutput("first frame drawn");
@@ -64,7 +65,7 @@ public sealed partial class ReferralTests
         friendInput.Click(TutorialCloseX, TutorialCloseY);
         Frames.WaitFor(friendDisplay, Screens.ShowsTheSeaAtRest, test, "the friend's sea after the tutorial");
         friendInput.Click(SeaX, SeaY);
-        server.WaitForRows("SELECT count(*) FROM players WHERE referrer_id IS NOT NULL AND played_at IS NOT NULL", rows => rows is ["1"]);
+        server.WaitForRows("SELECT count(*) FROM players WHERE referrer_id IS NOT NULL AND throws > 0", rows => rows is ["1"]);
 
         // The player opens the referral screen: one friend counted, the first milestone reached.
         var input = new XInput(firstDisplay, first.WindowId(firstDisplay));

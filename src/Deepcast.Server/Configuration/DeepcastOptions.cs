@@ -35,6 +35,9 @@ public sealed class DeepcastOptions
     /// <summary>Limits of sign-ins, progress syncs, referrer reports and referral claims per client address and per player.</summary>
     public RateLimitOptions RateLimits { get; set; } = new();
 
+    /// <summary>When a referred player counts, and the most a referrer is paid a day.</summary>
+    public ReferralOptions Referrals { get; set; } = new();
+
     /// <summary>The referral milestones; the built-in list when none are configured.</summary>
     public List<ReferralRewardOptions>? ReferralRewards { get; set; }
 

@@ -24,9 +24,10 @@ public static class ReferralEndpoints
             .LimitPerAddress(RequestKind.Referrer).RequireSession(RequestKind.Referrer).WithEnvelope();
     }
 
-    private static async Task<IResult> ListAsync(HttpContext context, IGameStore store, ReferralRewards rewards, CancellationToken cancellationToken)
+    private static async Task<IResult> ListAsync(
+        HttpContext context, IGameStore store, ReferralRewards rewards, ReferralPolicy policy, CancellationToken cancellationToken)
     {
-        var summary = await store.GetReferralSummaryAsync(context.GetSession().PlayerId, cancellationToken);
+        var summary = await store.GetReferralSummaryAsync(context.GetSession().PlayerId, policy, cancellationToken);
         var list = new JArray();
         foreach (var reward in rewards.All)
         {
@@ -63,13 +64,13 @@ public static class ReferralEndpoints
     }
 
     private static async Task<IResult> ClaimAsync(
-        HttpContext context, IGameStore store, ReferralRewards rewards, TimeProvider clock, CancellationToken cancellationToken)
+        HttpContext context, IGameStore store, ReferralRewards rewards, ReferralPolicy policy, TimeProvider clock, CancellationToken cancellationToken)
     {
         var id = context.GetEnvelope().RewardId;
         if (id is null) return ErrorResult.BadRequest($"\"{EnvelopeKeys.RewardId}\" is missing");
         var reward = rewards.Find(id);
         if (reward is null) return EncipheredJsonResult.Refused("no referral reward has this id");
-        var result = await store.ClaimRewardAsync(context.GetSession().PlayerId, reward, clock.GetUtcNow(), cancellationToken);
+        var result = await store.ClaimRewardAsync(context.GetSession().PlayerId, reward, policy, clock.GetUtcNow(), cancellationToken);
         return result.Status switch
         {
             ClaimStatus.Paid => new EncipheredJsonResult(new JObject
@@ -78,6 +79,7 @@ public static class ReferralEndpoints
                 ["data"] = new JObject { ["amount"] = AmountText.Format(reward.Amount) },
             }),
             ClaimStatus.AlreadyClaimed => EncipheredJsonResult.Refused("the reward has already been claimed"),
+            ClaimStatus.DailyLimitReached => EncipheredJsonResult.Refused("the referral rewards of a day are paid, try again tomorrow"),
             _ => EncipheredJsonResult.Refused("not enough referred players for this reward"),
         };
     }

@@ -36,7 +36,8 @@ public static class WebPageEndpoints
             .ToResult(StatusCodes.Status200OK);
 
     private static async Task<HtmlResult> FishingAsync(
-        HttpContext context, SessionLookup sessions, IGameStore store, ReferralRewards rewards, PublicLinks links, CancellationToken cancellationToken)
+        HttpContext context, SessionLookup sessions, IGameStore store, ReferralRewards rewards, ReferralPolicy policy, PublicLinks links,
+        CancellationToken cancellationToken)
     {
         var session = await sessions.FindAsync(context.Request.Query["token"].ToString(), cancellationToken);
         var player = session is null ? null : await store.GetPlayerAsync(session.PlayerId, cancellationToken);
@@ -47,7 +48,7 @@ public static class WebPageEndpoints
                 .Paragraph("Open Deepcast and choose the web page again to get a fresh link.", "expired")
                 .ToResult(StatusCodes.Status401Unauthorized);
         }
-        var summary = await store.GetReferralSummaryAsync(player.Id, cancellationToken);
+        var summary = await store.GetReferralSummaryAsync(player.Id, policy, cancellationToken);
         var progress = player.Progress;
         var available = summary.Available;
         var referralLink = links.ReferralLink(player.ReferralCode);

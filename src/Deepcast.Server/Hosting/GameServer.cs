@@ -92,6 +92,7 @@ public static class GameServer
         services.AddSingleton<RequestThrottle>();
         services.AddSingleton<SessionLookup>();
         services.AddSingleton<ReferralRewards>();
+        services.AddSingleton(s => ReferralPolicy.Of(s.GetRequiredService<IOptions<DeepcastOptions>>().Value));
         services.AddSingleton<PublicLinks>();
         services.AddSingleton(s =>
         {

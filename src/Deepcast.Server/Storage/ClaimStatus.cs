@@ -9,4 +9,6 @@ public enum ClaimStatus
     AlreadyClaimed,
     /// <summary>Too few referred players are left for the requirement; nothing was paid.</summary>
     RequirementNotMet,
+    /// <summary>Paying it would pass what one player may be paid in 24 hours; nothing was paid, it can be claimed later.</summary>
+    DailyLimitReached,
 }

@@ -48,9 +48,10 @@ public interface IGameStore : IAsyncDisposable
 
     /// <summary>
     /// Stores the values present in <paramref name="update"/>, keeps the others, and appends the update to the
-    /// player's history; an update that would change no stored value changes nothing, the history included. An
-    /// energy below the stored one is a throw: from then on the player has played, and counts toward its
-    /// referrer's milestones. Returns the progress after the change.
+    /// player's history; an update that would change no stored value changes nothing, the history included. Each
+    /// energy below the stored one is a throw (a throw takes one): the player's throws are counted with the times of
+    /// its first and latest, which decide when it counts toward its referrer's milestones (<see cref="ReferralPolicy"/>).
+    /// Returns the progress after the change.
     /// </summary>
     /// <exception cref="KeyNotFoundException">No player has this id.</exception>
     Task<PlayerProgress> SyncProgressAsync(long playerId, ProgressUpdate update, DateTimeOffset at, CancellationToken cancellationToken = default);
@@ -74,12 +75,13 @@ public interface IGameStore : IAsyncDisposable
     /// </summary>
     Task<ReferrerOutcome> SetReferrerAsync(long playerId, string referralCode, DateTimeOffset at, CancellationToken cancellationToken = default);
 
-    /// <summary>How many players this player referred, and the claims it has been paid.</summary>
-    Task<ReferralSummary> GetReferralSummaryAsync(long playerId, CancellationToken cancellationToken = default);
+    /// <summary>How many players this player referred, how many of them played as <paramref name="policy"/> asks, and the claims it has been paid.</summary>
+    Task<ReferralSummary> GetReferralSummaryAsync(long playerId, ReferralPolicy policy, CancellationToken cancellationToken = default);
 
     /// <summary>
     /// Pays a referral reward when <see cref="ReferralRules.Claim"/> says so: records the claim and adds its
     /// amount to the diamonds.
     /// </summary>
-    Task<ClaimResult> ClaimRewardAsync(long playerId, ReferralReward reward, DateTimeOffset at, CancellationToken cancellationToken = default);
+    Task<ClaimResult> ClaimRewardAsync(
+        long playerId, ReferralReward reward, ReferralPolicy policy, DateTimeOffset at, CancellationToken cancellationToken = default);
 }

@@ -2,7 +2,7 @@ namespace Deepcast.Server;
 
 /// <summary>A player's referral standing.</summary>
 /// <param name="ReferredCount">Distinct players who arrived through this player's code.</param>
-/// <param name="PlayedCount">Those of them who have made a throw of their own: only they count toward milestones.</param>
+/// <param name="PlayedCount">Those of them who have played as much as the <see cref="ReferralPolicy"/> asks: only they count toward milestones.</param>
 /// <param name="Claims">The rewards already paid, oldest first.</param>
 public sealed record ReferralSummary(int ReferredCount, int PlayedCount, IReadOnlyList<ReferralClaim> Claims)
 {

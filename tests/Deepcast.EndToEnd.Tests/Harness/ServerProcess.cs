@@ -16,12 +16,14 @@ public sealed class ServerProcess : IDisposable
 
     readonly StringBuilder output = new();
     readonly string? settingsFile;
+    readonly string[] settings;
     Process process;
 
-    ServerProcess(string folder, string? settingsFile)
+    ServerProcess(string folder, string? settingsFile, string[] settings)
     {
         Folder = folder;
         this.settingsFile = settingsFile;
+        this.settings = settings;
         // Port 0: the server takes a port the system hands out and says which.
         process = Launch("http://127.0.0.1:0");
         Address = WaitForAddress();
@@ -41,12 +43,13 @@ public sealed class ServerProcess : IDisposable
 
     /// <summary>
     /// Starts the server and waits until it answers its readiness check; <paramref name="settingsFile"/>
-    /// names the settings document it serves instead of the shipped one.
+    /// names the settings document it serves instead of the shipped one; <paramref name="settings"/> are more
+    /// arguments of its command line, such as "--Deepcast:Referrals:QualifyingThrows=1".
     /// </summary>
-    public static ServerProcess Start(string? settingsFile = null)
+    public static ServerProcess Start(string? settingsFile = null, params string[] settings)
     {
         var folder = Directory.CreateTempSubdirectory("deepcast-e2e-server-").FullName;
-        var server = new ServerProcess(folder, settingsFile);
+        var server = new ServerProcess(folder, settingsFile, settings);
         server.WaitUntilReady();
         return server;
     }
@@ -85,6 +88,8 @@ public sealed class ServerProcess : IDisposable
         }
         if (settingsFile is not null)
             info.ArgumentList.Add($"--Deepcast:SettingsFile={settingsFile}");
+        foreach (var setting in settings)
+            info.ArgumentList.Add(setting);
         var started = new Process { StartInfo = info };
         started.OutputDataReceived += (_, e) => Append(e.Data);
         started.ErrorDataReceived += (_, e) => Append(e.Data);

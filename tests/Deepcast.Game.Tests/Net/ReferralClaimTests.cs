@@ -11,7 +11,12 @@ public sealed class ReferralClaimTests
     [Fact]
     public async Task Only_a_reached_milestone_can_be_claimed_and_its_diamonds_arrive_once()
     {
-        await using var server = await LoopbackServer.StartAsync();
+        // A friend counts from its first throw here; the server's default asks for minutes of play.
+        await using var server = await LoopbackServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["Deepcast:Referrals:QualifyingThrows"] = "1",
+            ["Deepcast:Referrals:QualifyingPlayTime"] = "00:00:00",
+        });
         using var network = new LoopbackNetwork();
         var player = new MemoryDevice();
         string link;

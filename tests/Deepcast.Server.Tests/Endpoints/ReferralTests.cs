@@ -16,7 +16,8 @@ public sealed class ReferralTests : IAsyncLifetime
 
     private TestServer server = null!;
 
-    public async Task InitializeAsync() => server = await TestServer.StartAsync(Rewards);
+    public async Task InitializeAsync() =>
+        server = await TestServer.StartAsync(Rewards.Concat(TestServer.FriendsCountFromFirstThrow).ToDictionary());
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 
@@ -153,7 +154,7 @@ public sealed class ReferralTests : IAsyncLifetime
         await AssertCircleRefusedAsync(c, linkB);
 
         Assert.Null((await server.Store.FindPlayerByDeviceIdAsync(c.DeviceId))!.ReferrerId);
-        Assert.Equal(0, (await server.Store.GetReferralSummaryAsync((await server.Store.FindPlayerByDeviceIdAsync(a.DeviceId))!.Id)).ReferredCount);
+        Assert.Equal(0, (await server.Store.GetReferralSummaryAsync((await server.Store.FindPlayerByDeviceIdAsync(a.DeviceId))!.Id, ReferralPolicy.Of(new DeepcastOptions()))).ReferredCount);
     }
 
     private static async Task AssertCircleRefusedAsync(GameClient player, string link)

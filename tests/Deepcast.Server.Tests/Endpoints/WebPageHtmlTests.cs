@@ -7,7 +7,7 @@ public sealed class WebPageHtmlTests : IAsyncLifetime
 {
     private TestServer server = null!;
 
-    public async Task InitializeAsync() => server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => server = await TestServer.StartAsync(TestServer.FriendsCountFromFirstThrow);
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 
@@ -20,7 +20,7 @@ public sealed class WebPageHtmlTests : IAsyncLifetime
         var friend = server.NewClient();
         await friend.SignAsync();
         await friend.SendReferrerAsync(link);
-        // A friend counts once it has made a throw, which takes one energy.
+        // Here a friend counts once it has made a throw, which takes one energy.
         await friend.SyncAsync((PrefsKeys.Energy, "9"));
 
         var page = await player.SendAsync(HttpMethod.Get, "/fishing?token=" + Uri.EscapeDataString(player.Token!), null);

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Deepcast.Server.Tests.Storage;
 
 /// <summary>
@@ -7,6 +9,9 @@ namespace Deepcast.Server.Tests.Storage;
 public abstract class GameStoreTests : IAsyncLifetime
 {
     private static readonly DateTimeOffset T0 = new(2026, 3, 14, 15, 9, 26, 535, TimeSpan.Zero);
+
+    // A referred player counts from its first throw, and nothing caps what its referrer is paid.
+    private static readonly ReferralPolicy AnyThrow = new(1, TimeSpan.Zero, 0);
     private readonly List<IGameStore> opened = [];
 
     /// <summary>The store on this test's database, initialized.</summary>
@@ -417,8 +422,8 @@ public abstract class GameStoreTests : IAsyncLifetime
         Assert.Equal(ReferrerOutcome.AlreadyReferred, await Store.SetReferrerAsync(friend, "code-other", T0));
 
         Assert.Equal(referrer, (await Store.GetPlayerAsync(friend))!.ReferrerId);
-        Assert.Equal(1, (await Store.GetReferralSummaryAsync(referrer)).ReferredCount);
-        Assert.Equal(0, (await Store.GetReferralSummaryAsync(other)).ReferredCount);
+        Assert.Equal(1, (await Store.GetReferralSummaryAsync(referrer, AnyThrow)).ReferredCount);
+        Assert.Equal(0, (await Store.GetReferralSummaryAsync(other, AnyThrow)).ReferredCount);
     }
 
     [Fact]
@@ -432,7 +437,7 @@ public abstract class GameStoreTests : IAsyncLifetime
             await Store.SetReferrerAsync(id, "code-referrer", T0);
         }
 
-        var summary = await Store.GetReferralSummaryAsync(referrer);
+        var summary = await Store.GetReferralSummaryAsync(referrer, AnyThrow);
         Assert.Equal(3, summary.ReferredCount);
         Assert.Empty(summary.Claims);
     }
@@ -447,8 +452,8 @@ public abstract class GameStoreTests : IAsyncLifetime
         // The game writes its restored values straight back, and a refill raises the energy: neither is a throw.
         await SyncAsync(echo, new ProgressUpdate(Money: 0, Energy: 30, HookLevel: 1));
         await SyncAsync(later, new ProgressUpdate(Energy: 31));
-        Assert.Equal((2, 0, 0), Standing(await Store.GetReferralSummaryAsync(referrer)));
-        Assert.Equal(ClaimStatus.RequirementNotMet, (await Store.ClaimRewardAsync(referrer, new ReferralReward("one", 1, 5), T0)).Status);
+        Assert.Equal((2, 0, 0), Standing(await Store.GetReferralSummaryAsync(referrer, AnyThrow)));
+        Assert.Equal(ClaimStatus.RequirementNotMet, (await Store.ClaimRewardAsync(referrer, new ReferralReward("one", 1, 5), AnyThrow, T0)).Status);
 
         // Throws made offline arrive as pending values of the next sign-in.
         var offline = await NewPlayerAsync("offline");
@@ -457,10 +462,58 @@ public abstract class GameStoreTests : IAsyncLifetime
         await SyncAsync(later, new ProgressUpdate(Energy: 30));
         // Played stays played when the energy has refilled.
         await SyncAsync(later, new ProgressUpdate(Energy: 31));
-        Assert.Equal((3, 2, 2), Standing(await Store.GetReferralSummaryAsync(referrer)));
-        Assert.Equal(ClaimStatus.Paid, (await Store.ClaimRewardAsync(referrer, new ReferralReward("one", 1, 5), T0)).Status);
+        Assert.Equal((3, 2, 2), Standing(await Store.GetReferralSummaryAsync(referrer, AnyThrow)));
+        Assert.Equal(ClaimStatus.Paid, (await Store.ClaimRewardAsync(referrer, new ReferralReward("one", 1, 5), AnyThrow, T0)).Status);
 
         static (int, int, int) Standing(ReferralSummary s) => (s.ReferredCount, s.PlayedCount, s.Available);
+    }
+
+    // A referred player's changes of energy, each "minute:energy" from the 30 it starts with, and whether it then
+    // counts when three throws over two minutes are asked for.
+    [Theory]
+    [InlineData("three throws a minute apart", "0:29 1:28 2:27", true)]
+    [InlineData("three throws within a minute", "0:29 0.5:28 1:27", false)]
+    [InlineData("two throws ten minutes apart", "0:29 10:28", false)]
+    [InlineData("three throws made offline arrive in one change, one more two minutes later", "0:27 2:26", true)]
+    [InlineData("refills between the throws are no throws", "0:29 1:30 2:29 3:30", false)]
+    [InlineData("values written back and refills are no throws", "0:30 5:31 10:32", false)]
+    [InlineData("counted stays counted when the energy refills", "0:29 1:28 2:27 3:30 9:31", true)]
+    public async Task A_referred_player_counts_once_it_has_made_enough_throws_over_enough_time(string because, string changes, bool counts)
+    {
+        var policy = new ReferralPolicy(3, TimeSpan.FromMinutes(2), 0);
+        var referrer = await NewPlayerAsync("referrer");
+        var friend = await NewPlayerAsync("friend");
+        Assert.Equal(ReferrerOutcome.Accepted, await Store.SetReferrerAsync(friend, "code-referrer", T0));
+        foreach (var change in changes.Split(' '))
+        {
+            var (minute, energy) = (double.Parse(change.Split(':')[0], CultureInfo.InvariantCulture), int.Parse(change.Split(':')[1], CultureInfo.InvariantCulture));
+            await SyncAsync(friend, new ProgressUpdate(Energy: energy, Text: $$"""{"energy":"{{energy}}"}"""), T0.AddMinutes(minute));
+        }
+
+        var summary = await Store.GetReferralSummaryAsync(referrer, policy);
+        Assert.True((counts ? 1 : 0) == summary.PlayedCount, because);
+        Assert.Equal(counts ? ClaimStatus.Paid : ClaimStatus.RequirementNotMet,
+            (await Store.ClaimRewardAsync(referrer, new ReferralReward("one", 1, 5), policy, T0.AddMinutes(20))).Status);
+    }
+
+    [Fact]
+    public async Task A_referrer_is_paid_at_most_the_daily_cap_in_any_24_hours_and_the_rest_later()
+    {
+        var referrer = await NewPlayerAsync("referrer");
+        for (var i = 0; i < 3; i++) await NewFriendAsync($"friend-{i}");
+        var policy = AnyThrow with { MaxPaidPerDay = 50 };
+        var (first, second, third) = (new ReferralReward("first", 1, 30), new ReferralReward("second", 1, 30), new ReferralReward("third", 1, 20));
+
+        Assert.Equal(ClaimStatus.Paid, (await Store.ClaimRewardAsync(referrer, first, policy, T0)).Status);
+        var refused = await Store.ClaimRewardAsync(referrer, second, policy, T0.AddHours(1));
+        Assert.Equal((ClaimStatus.DailyLimitReached, 30.0), (refused.Status, refused.Progress.Diamonds));
+        // Up to the cap exactly.
+        Assert.Equal(ClaimStatus.Paid, (await Store.ClaimRewardAsync(referrer, third, policy, T0.AddHours(2))).Status);
+        // Once a day has passed since the first claim, only the third one's amount is within the last 24 hours.
+        Assert.Equal(ClaimStatus.DailyLimitReached, (await Store.ClaimRewardAsync(referrer, second, policy, T0.AddDays(1).AddMilliseconds(-1))).Status);
+        var paid = await Store.ClaimRewardAsync(referrer, second, policy, T0.AddDays(1));
+        Assert.Equal((ClaimStatus.Paid, 80.0), (paid.Status, paid.Progress.Diamonds));
+        Assert.Equal(["first", "third", "second"], (await Store.GetReferralSummaryAsync(referrer, policy)).Claims.Select(c => c.RewardId));
     }
 
     [Fact]
@@ -476,7 +529,7 @@ public abstract class GameStoreTests : IAsyncLifetime
         Assert.Equal(ReferrerOutcome.Cycle, await Store.SetReferrerAsync(c, "code-a", T0));
 
         Assert.Null((await Store.GetPlayerAsync(c))!.ReferrerId);
-        Assert.Equal(1, (await Store.GetReferralSummaryAsync(c)).ReferredCount);
+        Assert.Equal(1, (await Store.GetReferralSummaryAsync(c, AnyThrow)).ReferredCount);
     }
 
     [Fact]
@@ -604,20 +657,20 @@ public abstract class GameStoreTests : IAsyncLifetime
         var twoMore = new ReferralReward("two-more", 2, 80);
         var four = new ReferralReward("four", 4, 500);
 
-        Assert.Equal(ClaimStatus.RequirementNotMet, (await Store.ClaimRewardAsync(referrer, four, T0)).Status);
-        var paid = await Store.ClaimRewardAsync(referrer, two, T0.AddSeconds(1));
+        Assert.Equal(ClaimStatus.RequirementNotMet, (await Store.ClaimRewardAsync(referrer, four, AnyThrow, T0)).Status);
+        var paid = await Store.ClaimRewardAsync(referrer, two, AnyThrow, T0.AddSeconds(1));
         Assert.Equal((ClaimStatus.Paid, 50.0), (paid.Status, paid.Progress.Diamonds));
-        var repeated = await Store.ClaimRewardAsync(referrer, two, T0.AddSeconds(2));
+        var repeated = await Store.ClaimRewardAsync(referrer, two, AnyThrow, T0.AddSeconds(2));
         Assert.Equal((ClaimStatus.AlreadyClaimed, 50.0), (repeated.Status, repeated.Progress.Diamonds));
 
         // Two of the three referred players are used up by the first claim.
-        Assert.Equal(ClaimStatus.RequirementNotMet, (await Store.ClaimRewardAsync(referrer, twoMore, T0.AddSeconds(3))).Status);
+        Assert.Equal(ClaimStatus.RequirementNotMet, (await Store.ClaimRewardAsync(referrer, twoMore, AnyThrow, T0.AddSeconds(3))).Status);
         await NewFriendAsync("friend-3");
-        var second = await Store.ClaimRewardAsync(referrer, twoMore, T0.AddSeconds(4));
+        var second = await Store.ClaimRewardAsync(referrer, twoMore, AnyThrow, T0.AddSeconds(4));
         Assert.Equal((ClaimStatus.Paid, 130.0), (second.Status, second.Progress.Diamonds));
 
         Assert.Equal(130, (await Store.GetPlayerAsync(referrer))!.Progress.Diamonds);
-        var summary = await Store.GetReferralSummaryAsync(referrer);
+        var summary = await Store.GetReferralSummaryAsync(referrer, AnyThrow);
         Assert.Equal((4, 0), (summary.ReferredCount, summary.Available));
         Assert.Equal([("two", 2, 50.0, T0.AddSeconds(1)), ("two-more", 2, 80.0, T0.AddSeconds(4))],
             summary.Claims.Select(c => (c.RewardId, c.Requirement, c.Amount, c.ClaimedAt)));
@@ -630,7 +683,7 @@ public abstract class GameStoreTests : IAsyncLifetime
         await NewFriendAsync("friend");
         await Store.SyncProgressAsync(referrer, new ProgressUpdate(Money: 900, Diamonds: 4, HookLevel: 5, Text: "{}"), T0);
 
-        var result = await Store.ClaimRewardAsync(referrer, new ReferralReward("one", 1, 10), T0);
+        var result = await Store.ClaimRewardAsync(referrer, new ReferralReward("one", 1, 10), AnyThrow, T0);
 
         var expected = PlayerProgress.Start(30) with { Money = 900, Diamonds = 14, HookLevel = 5 };
         Assert.Equal(expected, result.Progress);
@@ -648,10 +701,10 @@ public abstract class GameStoreTests : IAsyncLifetime
 
         // Twenty different one-friend rewards, each claimed twice at once: five can be paid, each once.
         var rewards = Enumerable.Range(0, 20).Select(i => new ReferralReward($"r{i}", 1, 1 << i)).ToList();
-        var results = await Task.WhenAll(rewards.Concat(rewards).Select(r => Task.Run(() => Store.ClaimRewardAsync(referrer, r, T0))));
+        var results = await Task.WhenAll(rewards.Concat(rewards).Select(r => Task.Run(() => Store.ClaimRewardAsync(referrer, r, AnyThrow, T0))));
 
         Assert.Equal(5, results.Count(r => r.Status == ClaimStatus.Paid));
-        var summary = await Store.GetReferralSummaryAsync(referrer);
+        var summary = await Store.GetReferralSummaryAsync(referrer, AnyThrow);
         Assert.Equal(5, summary.Claims.Count);
         Assert.Equal(summary.Claims.Sum(c => c.Amount), (await Store.GetPlayerAsync(referrer))!.Progress.Diamonds);
     }

@@ -39,6 +39,10 @@ public sealed class PostgresGameStoreTests(PostgresFixture postgres) : GameStore
                 VALUES ('old-device', 'old-customer', 'old-code', 40, 2, 0, 30, 1, 1, '2026-03-01T10:00:00Z', '2026-03-01T10:00:00Z');
                 INSERT INTO progress_history (player_id, recorded_at, source, prefs)
                 SELECT id, '2026-03-01T10:00:00Z', 'sync', '{"money":"40"}' FROM players;
+                INSERT INTO players (device_id, customer_id, referral_code, referrer_id, money, diamonds, redeem, energy,
+                    hook_level, thread_level, created_at, updated_at, played_at)
+                SELECT 'old-friend', 'old-friend-customer', 'old-friend-code', id, 0, 0, 0, 29, 1, 1,
+                    '2026-03-01T10:00:00Z', '2026-03-01T10:05:00Z', '2026-03-01T10:05:00Z' FROM players WHERE device_id = 'old-device';
                 """);
             foreach (var statement in sql)
             {
@@ -52,9 +56,11 @@ public sealed class PostgresGameStoreTests(PostgresFixture postgres) : GameStore
         var player = await store.FindPlayerByDeviceIdAsync("old-device");
         Assert.NotNull(player);
         Assert.Equal(55, (await store.SyncProgressAsync(player.Id, new ProgressUpdate(Money: 55, Text: """{"money":"55"}"""), T0)).Money);
-        await Assert.ThrowsAsync<KeyNotFoundException>(() => store.SyncProgressAsync(player.Id + 1, new ProgressUpdate(Money: 1, Text: "{}"), T0));
+        await Assert.ThrowsAsync<KeyNotFoundException>(() => store.SyncProgressAsync(player.Id + 100, new ProgressUpdate(Money: 1, Text: "{}"), T0));
 
         Assert.Equal(["""{"money":"40"}""", """{"money":"55"}"""], (await store.GetProgressHistoryAsync(player.Id)).Select(h => h.Prefs));
+        // A friend who had played when one throw was enough still counts under the rule that asks for more.
+        Assert.Equal(1, (await store.GetReferralSummaryAsync(player.Id, new ReferralPolicy(5, TimeSpan.FromMinutes(3), 0))).PlayedCount);
         await using var check = new NpgsqlConnection(previous);
         await check.OpenAsync();
         await using var versions = new NpgsqlCommand("SELECT MAX(version) FROM schema_version;", check);

@@ -139,7 +139,7 @@ public sealed class SqliteGroupCommitTests : IAsyncLifetime
             Assert.Equal(i < 3 ? [updates[i].Text] : [],
                 (await reopened.GetProgressHistoryAsync(players[i])).Where(h => h.Source == ProgressHistoryEntry.SyncSource).Select(h => h.Prefs));
         }
-        var summary = await reopened.GetReferralSummaryAsync(referrer);
+        var summary = await reopened.GetReferralSummaryAsync(referrer, new ReferralPolicy(1, TimeSpan.Zero, 0));
         Assert.Equal((4, 1), (summary.ReferredCount, summary.PlayedCount));
     }
 

@@ -17,6 +17,17 @@ public sealed class TestServer : IAsyncDisposable
         PassPhrase = passPhrase;
     }
 
+    /// <summary>
+    /// Settings under which a referred friend counts from its first throw and nothing caps what its referrer is paid:
+    /// for tests of what the referral counts show, not of when a friend counts.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string?> FriendsCountFromFirstThrow { get; } = new Dictionary<string, string?>
+    {
+        ["Deepcast:Referrals:QualifyingThrows"] = "1",
+        ["Deepcast:Referrals:QualifyingPlayTime"] = "00:00:00",
+        ["Deepcast:Referrals:MaxPaidPerDay"] = "0",
+    };
+
     /// <summary>The running server.</summary>
     public EmbeddedGameServer Server { get; }
 

@@ -18,7 +18,7 @@ public sealed class WebPageTests(ChromiumFixture chromium) : IClassFixture<Chrom
     /// <inheritdoc />
     public async Task InitializeAsync()
     {
-        server = await TestServer.StartAsync(clock: clock);
+        server = await TestServer.StartAsync(TestServer.FriendsCountFromFirstThrow, clock);
         context = await chromium.Browser.NewContextAsync(new BrowserNewContextOptions { BypassCSP = true });
     }
 
@@ -41,7 +41,7 @@ public sealed class WebPageTests(ChromiumFixture chromium) : IClassFixture<Chrom
         var friend = server.NewClient();
         await friend.SignAsync();
         await friend.SendReferrerAsync(link);
-        // A friend counts once it has made a throw, which takes one energy.
+        // Here a friend counts once it has made a throw, which takes one energy.
         await friend.SyncAsync((PrefsKeys.Energy, "9"));
 
         var page = await OpenAsync(player.Token!, HttpStatusCode.OK);
@@ -65,7 +65,7 @@ public sealed class WebPageTests(ChromiumFixture chromium) : IClassFixture<Chrom
         var friend = server.NewClient();
         await friend.SignAsync();
         await friend.SendReferrerAsync(link);
-        // A friend counts once it has made a throw, which takes one energy.
+        // Here a friend counts once it has made a throw, which takes one energy.
         await friend.SyncAsync((PrefsKeys.Energy, "9"));
         await player.ClaimAsync("invite-1");
 

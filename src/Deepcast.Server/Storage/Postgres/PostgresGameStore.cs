@@ -45,7 +45,9 @@ public sealed class PostgresGameStore : IGameStore
             UPDATE players p SET money = COALESCE(c.money, p.money), diamonds = COALESCE(c.diamonds, p.diamonds),
                 redeem = COALESCE(c.redeem, p.redeem), energy = COALESCE(c.energy, p.energy),
                 hook_level = COALESCE(c.hook_level, p.hook_level), thread_level = COALESCE(c.thread_level, p.thread_level),
-                updated_at = c.at, played_at = COALESCE(p.played_at, CASE WHEN c.energy < p.energy THEN c.at END)
+                updated_at = c.at, throws = p.throws + GREATEST(p.energy - COALESCE(c.energy, p.energy), 0),
+                first_throw_at = COALESCE(p.first_throw_at, CASE WHEN c.energy < p.energy THEN c.at END),
+                last_throw_at = CASE WHEN c.energy < p.energy THEN c.at ELSE p.last_throw_at END
             FROM changed c
             WHERE p.id = c.id
             RETURNING p.id, p.money, p.diamonds, p.redeem, p.energy, p.hook_level, p.thread_level),
@@ -55,6 +57,14 @@ public sealed class PostgresGameStore : IGameStore
         SELECT id, money, diamonds, redeem, energy, hook_level, thread_level FROM updated
         UNION ALL
         SELECT id, money, diamonds, redeem, energy, hook_level, thread_level FROM locked WHERE id NOT IN (SELECT id FROM changed);
+        """;
+
+    // The referred players of @playerId, and those of them who played enough: @throws throws over @playTime from the
+    // first to the latest, or who had played before that rule (played_at).
+    private const string StandingSql = """
+        SELECT COUNT(*), COUNT(*) FILTER (WHERE played_at IS NOT NULL
+            OR (throws >= @throws AND last_throw_at - first_throw_at >= @playTime * interval '1 millisecond'))
+        FROM players WHERE referrer_id = @playerId;
         """;
 
     private readonly NpgsqlDataSource dataSource;
@@ -320,14 +330,15 @@ public sealed class PostgresGameStore : IGameStore
         }, cancellationToken);
 
     /// <inheritdoc />
-    public async Task<ReferralSummary> GetReferralSummaryAsync(long playerId, CancellationToken cancellationToken = default)
+    public async Task<ReferralSummary> GetReferralSummaryAsync(long playerId, ReferralPolicy policy, CancellationToken cancellationToken = default)
     {
         await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
-        return await ReadSummaryAsync(connection, null, playerId);
+        return await ReadSummaryAsync(connection, null, playerId, policy);
     }
 
     /// <inheritdoc />
-    public Task<ClaimResult> ClaimRewardAsync(long playerId, ReferralReward reward, DateTimeOffset at, CancellationToken cancellationToken = default) =>
+    public Task<ClaimResult> ClaimRewardAsync(
+        long playerId, ReferralReward reward, ReferralPolicy policy, DateTimeOffset at, CancellationToken cancellationToken = default) =>
         TransactAsync(IsolationLevel.Serializable, async (c, t) =>
         {
             // The row lock makes claims of one player take turns, so two claims can never both spend the
@@ -335,7 +346,7 @@ public sealed class PostgresGameStore : IGameStore
             var row = await c.QuerySingleOrDefaultAsync<PlayerRow>(
                 $"SELECT {PlayerColumns} FROM players WHERE id = @playerId FOR UPDATE;", new { playerId }, t)
                 ?? throw new KeyNotFoundException($"No player has the id {playerId}.");
-            var status = ReferralRules.Claim(await ReadSummaryAsync(c, t, playerId), reward);
+            var status = ReferralRules.Claim(await ReadSummaryAsync(c, t, playerId, policy), reward, policy, at);
             if (status != ClaimStatus.Paid)
             {
                 return new ClaimResult(status, row.Progress);
@@ -419,10 +430,11 @@ public sealed class PostgresGameStore : IGameStore
     private static PlayerProgress StoredProgress(NpgsqlDataReader row) =>
         new(row.GetDouble(1), row.GetDouble(2), row.GetDouble(3), row.GetInt32(4), row.GetInt32(5), row.GetInt32(6));
 
-    private static async Task<ReferralSummary> ReadSummaryAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction, long playerId)
+    private static async Task<ReferralSummary> ReadSummaryAsync(
+        NpgsqlConnection connection, NpgsqlTransaction? transaction, long playerId, ReferralPolicy policy)
     {
         var (referred, played) = await connection.QuerySingleAsync<(long, long)>(
-            "SELECT COUNT(*), COUNT(played_at) FROM players WHERE referrer_id = @playerId;", new { playerId }, transaction);
+            StandingSql, new { playerId, throws = policy.QualifyingThrows, playTime = (long)policy.QualifyingPlayTime.TotalMilliseconds }, transaction);
         var claims = await connection.QueryAsync<(string RewardId, int Requirement, double Amount, DateTime ClaimedAt)>(
             "SELECT reward_id, requirement, amount, claimed_at FROM referral_claims WHERE player_id = @playerId ORDER BY claimed_at, reward_id;",
             new { playerId }, transaction);

@@ -72,6 +72,13 @@ internal static class PostgresSchema
         // locked, and players are never deleted: the foreign key guarded nothing, and checking it (a trigger and a
         // key-share lock of the player's row for every history row) was a part of every sync's time.
         "ALTER TABLE progress_history DROP CONSTRAINT progress_history_player_id_fkey;",
+        // A referred player counts once it has made enough throws over enough time: each change counts the energy it
+        // takes as throws, with the times of the first and the latest. played_at is written no more; the players it
+        // marks played before and keep counting.
+        """
+        ALTER TABLE players ADD COLUMN throws integer NOT NULL DEFAULT 0,
+            ADD COLUMN first_throw_at timestamptz NULL, ADD COLUMN last_throw_at timestamptz NULL;
+        """,
     ];
 
     /// <summary>The version a fully migrated database has.</summary>

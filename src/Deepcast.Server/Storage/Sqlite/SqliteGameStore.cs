@@ -53,7 +53,9 @@ public sealed class SqliteGameStore : IGameStore
     private const string UpdateProgressSql = """
         UPDATE players SET money = COALESCE(?1, money), diamonds = COALESCE(?2, diamonds), redeem = COALESCE(?3, redeem),
             energy = COALESCE(?4, energy), hook_level = COALESCE(?5, hook_level), thread_level = COALESCE(?6, thread_level),
-            updated_at = ?7, played_at = COALESCE(played_at, CASE WHEN ?4 < energy THEN ?7 END)
+            updated_at = ?7, throws = throws + MAX(energy - COALESCE(?4, energy), 0),
+            first_throw_at = COALESCE(first_throw_at, CASE WHEN ?4 < energy THEN ?7 END),
+            last_throw_at = CASE WHEN ?4 < energy THEN ?7 ELSE last_throw_at END
         WHERE id = ?8 AND (COALESCE(?1, money), COALESCE(?2, diamonds), COALESCE(?3, redeem), COALESCE(?4, energy),
             COALESCE(?5, hook_level), COALESCE(?6, thread_level)) <> (money, diamonds, redeem, energy, hook_level, thread_level)
         RETURNING money, diamonds, redeem, energy, hook_level, thread_level;
@@ -65,6 +67,14 @@ public sealed class SqliteGameStore : IGameStore
     private const string RecordHistorySql = "INSERT INTO progress_history (player_id, recorded_at, source, prefs) VALUES (?1, ?2, ?3, ?4);";
 
     private const string Savepoint = "write";
+
+    // The referred players of @playerId, and those of them who played enough: @throws throws over @playTime from the
+    // first to the latest, or who had played before that rule (played_at).
+    private const string StandingSql = """
+        SELECT COUNT(*),
+            COUNT(CASE WHEN played_at IS NOT NULL OR (throws >= @throws AND last_throw_at - first_throw_at >= @playTime) THEN 1 END)
+        FROM players WHERE referrer_id = @playerId;
+        """;
 
     // How long the writer waits for another process's write lock before its writes fail.
     private const int DefaultBusySeconds = 10;
@@ -276,18 +286,19 @@ public sealed class SqliteGameStore : IGameStore
         }, cancellationToken);
 
     /// <inheritdoc />
-    public async Task<ReferralSummary> GetReferralSummaryAsync(long playerId, CancellationToken cancellationToken = default)
+    public async Task<ReferralSummary> GetReferralSummaryAsync(long playerId, ReferralPolicy policy, CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        return ReadSummary(connection, null, playerId);
+        return ReadSummary(connection, null, playerId, policy);
     }
 
     /// <inheritdoc />
-    public Task<ClaimResult> ClaimRewardAsync(long playerId, ReferralReward reward, DateTimeOffset at, CancellationToken cancellationToken = default) =>
+    public Task<ClaimResult> ClaimRewardAsync(
+        long playerId, ReferralReward reward, ReferralPolicy policy, DateTimeOffset at, CancellationToken cancellationToken = default) =>
         WriteAsync((c, t) =>
         {
             var row = RequirePlayer(c, t, playerId);
-            var status = ReferralRules.Claim(ReadSummary(c, t, playerId), reward);
+            var status = ReferralRules.Claim(ReadSummary(c, t, playerId, policy), reward, policy, at);
             if (status != ClaimStatus.Paid) return new ClaimResult(status, row.Progress);
             var when = at.ToUnixTimeMilliseconds();
             c.Execute("""
@@ -315,10 +326,10 @@ public sealed class SqliteGameStore : IGameStore
         using (var connection = new SqliteConnection(connectionString)) SqliteConnection.ClearPool(connection);
     }
 
-    private static ReferralSummary ReadSummary(SqliteConnection connection, SqliteTransaction? transaction, long playerId)
+    private static ReferralSummary ReadSummary(SqliteConnection connection, SqliteTransaction? transaction, long playerId, ReferralPolicy policy)
     {
         var (referred, played) = connection.QuerySingle<(long, long)>(
-            "SELECT COUNT(*), COUNT(played_at) FROM players WHERE referrer_id = @playerId;", new { playerId }, transaction);
+            StandingSql, new { playerId, throws = policy.QualifyingThrows, playTime = (long)policy.QualifyingPlayTime.TotalMilliseconds }, transaction);
         var claims = connection.Query<(string RewardId, long Requirement, double Amount, long ClaimedAt)>(
             "SELECT reward_id, requirement, amount, claimed_at FROM referral_claims WHERE player_id = @playerId ORDER BY claimed_at, reward_id;",
             new { playerId }, transaction);

@@ -62,6 +62,14 @@ internal static class SqliteSchema
         """,
         // The hash of the secret issued at a device's first sign-in; null for players from before secrets.
         "ALTER TABLE players ADD COLUMN device_secret_hash TEXT NULL;",
+        // A referred player counts once it has made enough throws over enough time: each change counts the energy it
+        // takes as throws, with the times of the first and the latest. played_at is written no more; the players it
+        // marks played before and keep counting.
+        """
+        ALTER TABLE players ADD COLUMN throws INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE players ADD COLUMN first_throw_at INTEGER NULL;
+        ALTER TABLE players ADD COLUMN last_throw_at INTEGER NULL;
+        """,
     ];
 
     /// <summary>The version a fully migrated database has.</summary>
