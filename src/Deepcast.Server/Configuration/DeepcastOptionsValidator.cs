@@ -22,19 +22,16 @@ public sealed class DeepcastOptionsValidator : IValidateOptions<DeepcastOptions>
         foreach (var proxy in options.TrustedProxies ?? [])
             if (!IPAddress.TryParse(proxy, out _)) failures.Add($"Deepcast:TrustedProxies holds \"{proxy}\", which is not an IP address.");
         CheckRewards(ReferralRewards.Of(options), failures);
-        CheckReferrals(options.Referrals, ReferralRewards.Of(options), failures);
+        CheckReferrals(options.Referrals, failures);
         return failures.Count > 0 ? ValidateOptionsResult.Fail(failures) : ValidateOptionsResult.Success;
     }
 
-    private static void CheckReferrals(ReferralOptions referrals, IReadOnlyList<ReferralReward> rewards, List<string> failures)
+    private static void CheckReferrals(ReferralOptions referrals, List<string> failures)
     {
         if (referrals.QualifyingThrows < 1) failures.Add("Deepcast:Referrals:QualifyingThrows must be at least 1.");
         if (referrals.QualifyingPlayTime < TimeSpan.Zero) failures.Add("Deepcast:Referrals:QualifyingPlayTime must not be negative.");
-        // A cap below a milestone's amount would leave that milestone unpayable for ever.
-        var largest = rewards.Count > 0 ? rewards.Max(r => r.Amount) : 0;
-        if (!double.IsFinite(referrals.MaxPaidPerDay) || referrals.MaxPaidPerDay < 0
-            || referrals.MaxPaidPerDay > 0 && referrals.MaxPaidPerDay < largest)
-            failures.Add($"Deepcast:Referrals:MaxPaidPerDay must be 0 (no cap) or at least the largest milestone's amount, {largest}.");
+        if (!double.IsFinite(referrals.MaxPaidPerDay) || referrals.MaxPaidPerDay < 0)
+            failures.Add("Deepcast:Referrals:MaxPaidPerDay must be a number from 0 (0: no cap).");
     }
 
     private static void CheckRewards(IReadOnlyList<ReferralReward> rewards, List<string> failures)

@@ -12,6 +12,6 @@ public sealed class ReferralOptions
     /// <summary>Time from a referred player's first throw to its latest before it counts.</summary>
     public TimeSpan QualifyingPlayTime { get; set; } = TimeSpan.FromMinutes(3);
 
-    /// <summary>Most diamonds of referral rewards paid to one player in any 24 hours; 0 for no cap.</summary>
+    /// <summary>Most diamonds of referral rewards paid to one player in any 24 hours (a single milestone worth more is paid alone); 0 for no cap.</summary>
     public double MaxPaidPerDay { get; set; } = 200;
 }

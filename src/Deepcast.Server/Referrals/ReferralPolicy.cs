@@ -6,7 +6,7 @@ namespace Deepcast.Server;
 /// </summary>
 /// <param name="QualifyingThrows">Throws the referred player must have made, counted from the energy its changes take.</param>
 /// <param name="QualifyingPlayTime">Time from its first throw to its latest that it must have played.</param>
-/// <param name="MaxPaidPerDay">Most diamonds of referral rewards paid to one player in any 24 hours; 0 for no cap.</param>
+/// <param name="MaxPaidPerDay">Most diamonds of referral rewards paid to one player in any 24 hours (a single milestone worth more is paid alone); 0 for no cap.</param>
 public sealed record ReferralPolicy(int QualifyingThrows, TimeSpan QualifyingPlayTime, double MaxPaidPerDay)
 {
     /// <summary>The policy the settings give.</summary>

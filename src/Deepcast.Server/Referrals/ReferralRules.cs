@@ -28,14 +28,15 @@ public static class ReferralRules
     /// <summary>
     /// Whether a milestone is paid at <paramref name="at"/>: once only, when the referred players who played enough
     /// and are not used up by earlier claims reach its requirement, and while the claims paid in the 24 hours before
-    /// leave room for its amount under the policy's cap.
+    /// leave room for its amount under the policy's cap. A milestone worth more than the cap is paid on a day with
+    /// nothing else paid, so that no milestone is out of reach.
     /// </summary>
     public static ClaimStatus Claim(ReferralSummary summary, ReferralReward reward, ReferralPolicy policy, DateTimeOffset at)
     {
         if (summary.HasClaimed(reward.Id)) return ClaimStatus.AlreadyClaimed;
         if (summary.Available < reward.Requirement) return ClaimStatus.RequirementNotMet;
-        if (policy.MaxPaidPerDay > 0 && ReferralPolicy.PaidInDayBefore(summary.Claims, at) + reward.Amount > policy.MaxPaidPerDay)
-            return ClaimStatus.DailyLimitReached;
+        var paid = ReferralPolicy.PaidInDayBefore(summary.Claims, at);
+        if (policy.MaxPaidPerDay > 0 && paid > 0 && paid + reward.Amount > policy.MaxPaidPerDay) return ClaimStatus.DailyLimitReached;
         return ClaimStatus.Paid;
     }
 }

@@ -35,11 +35,7 @@ public sealed class StandaloneStartTests : IDisposable
             ["--Deepcast:ReferralRewards:0:Id=invite-0", "--Deepcast:ReferralRewards:0:Requirement=0", "--Deepcast:ReferralRewards:0:Amount=5"],
             2, "Deepcast:ReferralRewards:0:Requirement must be at least 1."
         },
-        {
-            "daily cap below a milestone's amount, which could never be paid",
-            ["--Deepcast:Referrals:MaxPaidPerDay=150"],
-            2, "Deepcast:Referrals:MaxPaidPerDay must be 0 (no cap) or at least the largest milestone's amount, 200."
-        },
+        { "negative daily cap", ["--Deepcast:Referrals:MaxPaidPerDay=-1"], 2, "Deepcast:Referrals:MaxPaidPerDay must be a number from 0 (0: no cap)." },
         { "referred players counted before any throw", ["--Deepcast:Referrals:QualifyingThrows=0"], 2, "Deepcast:Referrals:QualifyingThrows must be at least 1." },
     };
 

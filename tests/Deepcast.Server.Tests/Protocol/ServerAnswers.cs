@@ -28,7 +28,8 @@ internal static class ServerAnswers
     /// <summary>Each case's name and the body the server answered it with.</summary>
     public static async Task<IReadOnlyDictionary<string, string>> PlayAsync()
     {
-        await using var server = await TestServer.StartAsync(Settings);
+        // A friend counts from its first throw here, so that one sync makes the referral answers show it.
+        await using var server = await TestServer.StartAsync(Settings.Concat(TestServer.FriendsCountFromFirstThrow).ToDictionary());
         var bodies = new Dictionary<string, string>();
         var names = new Dictionary<string, string>();
 

@@ -500,7 +500,7 @@ public abstract class GameStoreTests : IAsyncLifetime
     public async Task A_referrer_is_paid_at_most_the_daily_cap_in_any_24_hours_and_the_rest_later()
     {
         var referrer = await NewPlayerAsync("referrer");
-        for (var i = 0; i < 3; i++) await NewFriendAsync($"friend-{i}");
+        for (var i = 0; i < 4; i++) await NewFriendAsync($"friend-{i}");
         var policy = AnyThrow with { MaxPaidPerDay = 50 };
         var (first, second, third) = (new ReferralReward("first", 1, 30), new ReferralReward("second", 1, 30), new ReferralReward("third", 1, 20));
 
@@ -513,7 +513,11 @@ public abstract class GameStoreTests : IAsyncLifetime
         Assert.Equal(ClaimStatus.DailyLimitReached, (await Store.ClaimRewardAsync(referrer, second, policy, T0.AddDays(1).AddMilliseconds(-1))).Status);
         var paid = await Store.ClaimRewardAsync(referrer, second, policy, T0.AddDays(1));
         Assert.Equal((ClaimStatus.Paid, 80.0), (paid.Status, paid.Progress.Diamonds));
-        Assert.Equal(["first", "third", "second"], (await Store.GetReferralSummaryAsync(referrer, policy)).Claims.Select(c => c.RewardId));
+        // One worth more than the cap waits for a day with nothing else paid.
+        var big = new ReferralReward("big", 1, 70);
+        Assert.Equal(ClaimStatus.DailyLimitReached, (await Store.ClaimRewardAsync(referrer, big, policy, T0.AddDays(2).AddMilliseconds(-1))).Status);
+        Assert.Equal(ClaimStatus.Paid, (await Store.ClaimRewardAsync(referrer, big, policy, T0.AddDays(2))).Status);
+        Assert.Equal(["first", "third", "second", "big"], (await Store.GetReferralSummaryAsync(referrer, policy)).Claims.Select(c => c.RewardId));
     }
 
     [Fact]
