@@ -4,9 +4,4 @@ namespace Deepcast.Protocol;
 
 /// <summary>The answer to a paid "POST /referrals/claim".</summary>
 /// <param name="Data">What was paid.</param>
-public sealed record ClaimAnswer([property: JsonProperty(AnswerKeys.Data, Order = 1)] PaidClaim Data)
-{
-    /// <summary>Always true.</summary>
-    [JsonProperty(AnswerKeys.Success, Order = 0)]
-    public bool Success => true;
-}
+public sealed record ClaimAnswer([property: JsonProperty(AnswerKeys.Data, Order = 1)] PaidClaim Data) : SuccessAnswer;

@@ -4,9 +4,4 @@ namespace Deepcast.Protocol;
 
 /// <summary>The answer to "GET /referrals".</summary>
 /// <param name="Data">The count and the milestones.</param>
-public sealed record ReferralsAnswer([property: JsonProperty(AnswerKeys.Data, Order = 1)] ReferralStanding Data)
-{
-    /// <summary>Always true.</summary>
-    [JsonProperty(AnswerKeys.Success, Order = 0)]
-    public bool Success => true;
-}
+public sealed record ReferralsAnswer([property: JsonProperty(AnswerKeys.Data, Order = 1)] ReferralStanding Data) : SuccessAnswer;

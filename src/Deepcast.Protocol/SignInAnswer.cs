@@ -2,7 +2,10 @@ using Newtonsoft.Json;
 
 namespace Deepcast.Protocol;
 
-/// <summary>The answer to "POST /player/sign": the token, the stored progress, the customer id and the referral link.</summary>
+/// <summary>
+/// The answer to "POST /player/sign": the token, the stored progress, the customer id and the referral link; then the
+/// device secret when the server made it, and the refused pending values.
+/// </summary>
 /// <param name="Token">The bearer token of later requests.</param>
 /// <param name="Prefs">The stored progress.</param>
 /// <param name="CustomerId">The player's identifier for rewarded videos.</param>
@@ -11,17 +14,9 @@ public sealed record SignInAnswer(
     [property: JsonProperty(AnswerKeys.Token, Order = 1)] string Token,
     [property: JsonProperty(EnvelopeKeys.Prefs, Order = 2)] StoredPrefs Prefs,
     [property: JsonProperty(AnswerKeys.CustomerId, Order = 3)] string CustomerId,
-    [property: JsonProperty(AnswerKeys.ReferralLink, Order = 4)] string ReferralLink)
+    [property: JsonProperty(AnswerKeys.ReferralLink, Order = 4)] string ReferralLink) : ProgressAnswer
 {
-    /// <summary>Always true: a refused sign-in is answered with an error status.</summary>
-    [JsonProperty(AnswerKeys.Success, Order = 0)]
-    public bool Success => true;
-
     /// <summary>The secret the server made for a device that proposed none; present only then.</summary>
     [JsonProperty(EnvelopeKeys.DeviceSecret, Order = 5, NullValueHandling = NullValueHandling.Ignore)]
     public string? DeviceSecret { get; init; }
-
-    /// <summary>The pending values the server refused, each with why; present only when one was.</summary>
-    [JsonProperty(EnvelopeKeys.RefusedPrefs, Order = 6, NullValueHandling = NullValueHandling.Ignore)]
-    public IReadOnlyDictionary<string, string>? RefusedPrefs { get; init; }
 }

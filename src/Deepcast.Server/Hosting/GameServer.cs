@@ -94,6 +94,9 @@ public static class GameServer
         services.AddSingleton<ReferralRewards>();
         services.AddSingleton(s => ReferralPolicy.Of(s.GetRequiredService<IOptions<DeepcastOptions>>().Value));
         services.AddSingleton<PublicLinks>();
+        services.AddSingleton<SignInService>();
+        services.AddSingleton<ProgressSyncService>();
+        services.AddSingleton<ReferralService>();
         services.AddSingleton(s =>
         {
             var database = s.GetRequiredService<IOptions<DeepcastOptions>>().Value.Database;

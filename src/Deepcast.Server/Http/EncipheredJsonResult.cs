@@ -1,5 +1,4 @@
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
+using Deepcast.Protocol;
 
 namespace Deepcast.Server;
 
@@ -9,13 +8,6 @@ namespace Deepcast.Server;
 /// </summary>
 public sealed class EncipheredJsonResult(string json) : IResult, IStatusCodeHttpResult, IContentTypeHttpResult
 {
-    /// <summary>An answer holding the compact JSON text of <paramref name="payload"/>.</summary>
-    public EncipheredJsonResult(JObject payload) : this(payload.ToString(Formatting.None))
-    {
-    }
-
-    private const string SuccessJson = """{"success":true}""";
-
     /// <summary>The compact JSON text of the answer before it is enciphered.</summary>
     public string Json { get; } = json;
 
@@ -25,11 +17,8 @@ public sealed class EncipheredJsonResult(string json) : IResult, IStatusCodeHttp
     /// <inheritdoc />
     public string ContentType => EnvelopeCodec.JsonContentType;
 
-    /// <summary>"success" true with nothing else.</summary>
-    public static EncipheredJsonResult Success() => new(SuccessJson);
-
-    /// <summary>"success" false with the reason, for a well-formed request that the game's rules refuse.</summary>
-    public static EncipheredJsonResult Refused(string reason) => new(new JObject { ["success"] = false, ["error"] = reason });
+    /// <summary>An answer holding the wire text of an answer record of <see cref="Deepcast.Protocol"/>.</summary>
+    public static EncipheredJsonResult Of(object answer) => new(WireJson.Write(answer));
 
     /// <inheritdoc />
     public Task ExecuteAsync(HttpContext httpContext) =>

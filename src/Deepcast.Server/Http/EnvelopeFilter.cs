@@ -5,7 +5,7 @@ namespace Deepcast.Server;
 /// the envelope must come from the session's device. A body that is not what the game sends is answered with
 /// its 4xx and the uniform error body, and nothing is stored for it.
 /// </summary>
-public sealed class EnvelopeFilter : IEndpointFilter
+public sealed class EnvelopeFilter(EnvelopeCodec codec) : IEndpointFilter
 {
     /// <inheritdoc />
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
@@ -14,7 +14,7 @@ public sealed class EnvelopeFilter : IEndpointFilter
         RequestEnvelope envelope;
         try
         {
-            envelope = await http.RequestServices.GetRequiredService<EnvelopeCodec>().ReadEnvelopeAsync(http.Request);
+            envelope = await codec.ReadEnvelopeAsync(http.Request);
         }
         catch (RequestRejectedException rejected)
         {

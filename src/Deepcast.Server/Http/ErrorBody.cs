@@ -1,5 +1,5 @@
 using Microsoft.AspNetCore.Diagnostics;
-using Newtonsoft.Json.Linq;
+using Deepcast.Protocol;
 
 namespace Deepcast.Server;
 
@@ -11,7 +11,7 @@ public static class ErrorBody
     {
         context.Response.StatusCode = statusCode;
         context.Response.ContentType = EnvelopeCodec.JsonContentType;
-        return context.Response.WriteAsync(new JObject { ["success"] = false, ["error"] = error }.ToString(Newtonsoft.Json.Formatting.None));
+        return context.Response.WriteAsync(WireJson.Write(new RefusalAnswer(error)));
     }
 
     /// <summary>

@@ -46,10 +46,10 @@ public sealed class WireContractTests(WireContractTests.PlayedAnswers played) : 
                 DeviceSecret = "<second deviceSecret>",
                 RefusedPrefs = new Dictionary<string, string> { ["energy"] = "\"prefs\".\"energy\" is not a whole number" },
             },
-        ["sync"] = new SyncAnswer(),
+        ["sync"] = new ProgressAnswer(),
         ["sync, a value refused"] =
-            new SyncAnswer { RefusedPrefs = new Dictionary<string, string> { ["threadLevel"] = "\"prefs\".\"threadLevel\" is below 1" } },
-        ["referrer, accepted"] = new SyncAnswer(),
+            new ProgressAnswer { RefusedPrefs = new Dictionary<string, string> { ["threadLevel"] = "\"prefs\".\"threadLevel\" is below 1" } },
+        ["referrer, accepted"] = new SuccessAnswer(),
         ["referrer, own link"] = new RefusalAnswer("a player cannot be referred through its own link"),
         ["referrer, unknown link"] = new RefusalAnswer("no player has this referral link"),
         ["referrals"] = new ReferralsAnswer(new ReferralStanding(2, [new("two", "20", 2, false), new("five", "1500", 5, false)])),

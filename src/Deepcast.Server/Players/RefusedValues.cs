@@ -1,0 +1,16 @@
+namespace Deepcast.Server;
+
+/// <summary>The progress values an answer names as refused, logged by key and reason.</summary>
+public static class RefusedValues
+{
+    /// <summary>
+    /// The refused keys with why, or null when none was refused; logged once. The values themselves are the
+    /// player's and stay out of the log.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string>? Named(ProgressUpdate update, long playerId, ILogger logger)
+    {
+        if (update.Refused.Count == 0) return null;
+        logger.LogInformation("Refused progress values of player {PlayerId}: {Reasons}", playerId, string.Join("; ", update.Refused.Values));
+        return update.Refused;
+    }
+}
