@@ -23,7 +23,8 @@ internal static class Program
         }
         catch (LaunchOptionsException e)
         {
-            Console.Error.WriteLine($"deepcast: {e.Message}");
+            foreach (var failure in e.Failures)
+                Console.Error.WriteLine($"deepcast: {failure}");
             Console.Error.WriteLine(LaunchOptionsParser.Usage);
             return ExitCodes.BadOptions;
         }

@@ -243,6 +243,7 @@ public sealed class WindowTests
     [InlineData(2, "width must be between", "--width", "5")]
     [InlineData(2, "use https://", "--server", "http://example.com")]
     [InlineData(2, "unknown option '--fullscreen'", "--fullscreen")]
+    [InlineData(2, "deepcast: height must be between 100 and 16384 pixels, not '7'", "--width", "5", "--height", "7")]
     public void Without_a_window_the_game_exits_non_zero_with_a_clear_message(int exitCode, string message, params string[] args)
     {
         using var game = GameProcess.Start(display: null, args);

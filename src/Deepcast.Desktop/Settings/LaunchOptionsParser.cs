@@ -1,13 +1,14 @@
 using System.Globalization;
-using System.Text.Json;
-using Deepcast.Game.Platform;
+using Microsoft.Extensions.Configuration;
 
 namespace Deepcast.Desktop;
 
 /// <summary>
-/// Reads the launch options: the settings file <c>$XDG_CONFIG_HOME/deepcast/settings.json</c>, then the
-/// <c>DEEPCAST_*</c> environment variables, then the command-line flags. Anything malformed is refused with a
-/// message naming where it came from, so a typo never silently starts the game with other values.
+/// Reads the launch options through the configuration: the settings file
+/// <c>$XDG_CONFIG_HOME/deepcast/settings.json</c>, then the <c>DEEPCAST_*</c> environment variables, then the
+/// command-line flags, the later one winning, bound to <see cref="LaunchSettings"/> and validated. Anything
+/// malformed is refused with a line naming where it came from, so a typo never silently starts the game with
+/// other values.
 /// </summary>
 internal static class LaunchOptionsParser
 {
@@ -45,76 +46,49 @@ internal static class LaunchOptionsParser
                      DEEPCAST_LINK, DEEPCAST_WIDTH, DEEPCAST_HEIGHT
         """;
 
-    /// <summary>Parses everything; <paramref name="environment"/> reads one variable (none when unset).</summary>
+    static readonly LaunchSettingsValidator Validator = new();
+
+    /// <summary>Reads everything; <paramref name="environment"/> reads one variable (none when unset).</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args, Func<string, string?> environment)
     {
-        var values = new Dictionary<string, string>();
-        ReadSettingsFile(SettingsFilePath(environment), values);
-        ReadEnvironment(environment, values);
+        var configuration = new ConfigurationBuilder()
+            .Add(new SettingsFileConfiguration(SettingsFilePath(environment)))
+            .Add(new EnvironmentConfiguration(environment))
+            .Add(new FlagConfiguration(args))
+            .Build();
+        var settings = configuration.Get<LaunchSettings>() ?? new LaunchSettings();
+        var validation = Validator.Validate(null, settings);
+        if (validation.Failed)
+            throw new LaunchOptionsException(validation.Failures);
 
-        var screenshots = new List<ScreenshotRequest>();
-        var flags = new HashSet<string>();
-        for (var i = 0; i < args.Count; i++)
-        {
-            var arg = args[i];
-            switch (arg)
-            {
-                case "--server": values["server"] = Next(args, ref i, arg); break;
-                case "--pass-phrase": values["passPhrase"] = Next(args, ref i, arg); break;
-                case "--web-host": values["webHost"] = Next(args, ref i, arg); break;
-                case "--data-dir": values["dataDir"] = Next(args, ref i, arg); break;
-                case "--seed": values["seed"] = Next(args, ref i, arg); break;
-                case "--link": values["link"] = Next(args, ref i, arg); break;
-                case "--ad-load-delay": values["adLoadDelay"] = Next(args, ref i, arg); break;
-                case "--ad-fill-rate": values["adFillRate"] = Next(args, ref i, arg); break;
-                case "--ad-interstitial-cap": values["adInterstitialCap"] = Next(args, ref i, arg); break;
-                case "--ad-interstitial-seconds": values["adInterstitialSeconds"] = Next(args, ref i, arg); break;
-                case "--ad-video-seconds": values["adVideoSeconds"] = Next(args, ref i, arg); break;
-                case "--width": values["width"] = Next(args, ref i, arg); break;
-                case "--height": values["height"] = Next(args, ref i, arg); break;
-                case "--frames": values["frames"] = Next(args, ref i, arg); break;
-                case "--settings-document": values["settingsDocument"] = Next(args, ref i, arg); break;
-                case "--screenshot-at":
-                    var frame = PositiveInt(Next(args, ref i, arg), "--screenshot-at");
-                    screenshots.Add(new ScreenshotRequest(frame, Path.GetFullPath(Next(args, ref i, arg))));
-                    break;
-                case "--report-first-frame":
-                case "--bare-window":
-                case "--test-card":
-                case "--report-frame-times":
-                case "--report-startup":
-                case "--report-long-frames":
-                case "--check-drawing":
-                    flags.Add(arg);
-                    break;
-                default:
-                    throw new LaunchOptionsException($"unknown option '{arg}'");
-            }
-        }
-
+        // What the validator passed, read the same way.
+        LaunchValues.Ads(settings, out var ads);
         return new LaunchOptions
         {
-            ServerUrl = values.TryGetValue("server", out var server) ? Address(server, "server") : null,
-            PassPhrase = values.TryGetValue("passPhrase", out var passPhrase) ? PassPhrase(passPhrase) : Deepcast.Protocol.ProtocolDefaults.PassPhrase,
-            WebHost = values.TryGetValue("webHost", out var webHost) ? Address(webHost, "web host") : null,
-            DataDirectory = Path.GetFullPath(values.TryGetValue("dataDir", out var dir) ? dir : DefaultDataDirectory(environment)),
-            Seed = values.TryGetValue("seed", out var seed) ? Int(seed, "seed") : null,
-            Link = values.GetValueOrDefault("link"),
-            Ads = AdSettings(values),
-            Width = values.TryGetValue("width", out var width) ? WindowSide(width, "width") : LaunchOptions.DefaultWidth,
-            Height = values.TryGetValue("height", out var height) ? WindowSide(height, "height") : LaunchOptions.DefaultHeight,
-            Frames = values.TryGetValue("frames", out var frames) ? PositiveInt(frames, "frames") : null,
-            SettingsDocument = values.TryGetValue("settingsDocument", out var document) ? ReadDocument(document) : null,
-            Screenshots = screenshots,
-            BareWindow = flags.Contains("--bare-window"),
-            ReportFirstFrame = flags.Contains("--report-first-frame"),
-            TestCard = flags.Contains("--test-card"),
-            ReportFrameTimes = flags.Contains("--report-frame-times"),
-            ReportStartup = flags.Contains("--report-startup"),
-            ReportLongFrames = flags.Contains("--report-long-frames"),
-            CheckDrawing = flags.Contains("--check-drawing"),
+            ServerUrl = settings.Server?.TrimEnd('/'),
+            PassPhrase = settings.PassPhrase ?? Deepcast.Protocol.ProtocolDefaults.PassPhrase,
+            WebHost = settings.WebHost?.TrimEnd('/'),
+            DataDirectory = Path.GetFullPath(settings.DataDir ?? DefaultDataDirectory(environment)),
+            Seed = settings.Seed is { } seed ? WholeNumber(seed) : null,
+            Link = settings.Link,
+            Ads = ads,
+            Width = settings.Width is { } width ? WholeNumber(width) : LaunchOptions.DefaultWidth,
+            Height = settings.Height is { } height ? WholeNumber(height) : LaunchOptions.DefaultHeight,
+            Frames = settings.Frames is { } frames ? WholeNumber(frames) : null,
+            SettingsDocument = settings.SettingsDocument is { } document ? ReadDocument(document) : null,
+            Screenshots = [.. settings.Screenshots.Select(s => new ScreenshotRequest(WholeNumber(s.Frame!), Path.GetFullPath(s.Path!)))],
+            BareWindow = settings.BareWindow,
+            ReportFirstFrame = settings.ReportFirstFrame,
+            TestCard = settings.TestCard,
+            ReportFrameTimes = settings.ReportFrameTimes,
+            ReportStartup = settings.ReportStartup,
+            ReportLongFrames = settings.ReportLongFrames,
+            CheckDrawing = settings.CheckDrawing,
         };
     }
+
+    /// <summary>A whole number the validator has passed already.</summary>
+    static int WholeNumber(string text) => int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
 
     /// <summary>Where the settings file lives for this environment.</summary>
     public static string SettingsFilePath(Func<string, string?> environment) =>
@@ -139,96 +113,6 @@ internal static class LaunchOptionsParser
         return Path.Combine(home, homeRelative);
     }
 
-    private static void ReadSettingsFile(string path, Dictionary<string, string> values)
-    {
-        if (!File.Exists(path))
-        {
-            return;
-        }
-        try
-        {
-            using var document = JsonDocument.Parse(File.ReadAllText(path));
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                throw new LaunchOptionsException($"settings file {path}: the top level must be an object");
-            }
-            foreach (var property in document.RootElement.EnumerateObject())
-            {
-                if (!Array.Exists(SettingNames, n => n == property.Name))
-                {
-                    throw new LaunchOptionsException(
-                        $"settings file {path}: unknown setting '{property.Name}' (known: {string.Join(", ", SettingNames)})");
-                }
-                values[property.Name] = property.Value.ValueKind switch
-                {
-                    JsonValueKind.String => property.Value.GetString()!,
-                    JsonValueKind.Number => property.Value.GetRawText(),
-                    _ => throw new LaunchOptionsException($"settings file {path}: '{property.Name}' must be a text or a number"),
-                };
-            }
-        }
-        catch (JsonException e)
-        {
-            throw new LaunchOptionsException($"settings file {path} is not valid JSON: {e.Message}");
-        }
-        catch (IOException e)
-        {
-            throw new LaunchOptionsException($"settings file {path} cannot be read: {e.Message}");
-        }
-    }
-
-    private static readonly string[] SettingNames =
-    [
-        "server", "passPhrase", "webHost", "dataDir", "seed", "link", "width", "height",
-        "adLoadDelay", "adFillRate", "adInterstitialCap", "adInterstitialSeconds", "adVideoSeconds",
-    ];
-
-    private static void ReadEnvironment(Func<string, string?> environment, Dictionary<string, string> values)
-    {
-        foreach (var (variable, key) in EnvironmentNames)
-        {
-            var value = environment(variable);
-            if (!string.IsNullOrEmpty(value))
-            {
-                values[key] = value;
-            }
-        }
-    }
-
-    private static readonly (string Variable, string Key)[] EnvironmentNames =
-    [
-        ("DEEPCAST_SERVER", "server"), ("DEEPCAST_PASS_PHRASE", "passPhrase"), ("DEEPCAST_WEB_HOST", "webHost"), ("DEEPCAST_DATA_DIR", "dataDir"), ("DEEPCAST_SEED", "seed"),
-        ("DEEPCAST_LINK", "link"), ("DEEPCAST_WIDTH", "width"), ("DEEPCAST_HEIGHT", "height"),
-    ];
-
-    private static string Next(IReadOnlyList<string> args, ref int i, string flag)
-    {
-        if (i + 1 >= args.Count)
-        {
-            throw new LaunchOptionsException($"option '{flag}' needs a value");
-        }
-        return args[++i];
-    }
-
-    private static int Int(string text, string name) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
-            ? value
-            : throw new LaunchOptionsException($"{name} must be a whole number, not '{text}'");
-
-    private static int PositiveInt(string text, string name)
-    {
-        var value = Int(text, name);
-        return value > 0 ? value : throw new LaunchOptionsException($"{name} must be at least 1, not '{text}'");
-    }
-
-    private static int WindowSide(string text, string name)
-    {
-        var value = Int(text, name);
-        return value is >= 100 and <= 16384
-            ? value
-            : throw new LaunchOptionsException($"{name} must be between 100 and 16384 pixels, not '{text}'");
-    }
-
     private static string ReadDocument(string path)
     {
         try
@@ -237,56 +121,7 @@ internal static class LaunchOptionsParser
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new LaunchOptionsException($"settings document {path} cannot be read: {e.Message}");
+            throw new LaunchOptionsException([$"settings document {path} cannot be read: {e.Message}"]);
         }
-    }
-
-    /// <summary>The local ad network's settings; a value no network could have is refused.</summary>
-    private static LocalAdSettings AdSettings(Dictionary<string, string> values)
-    {
-        var defaults = new LocalAdSettings();
-        float Read(string key, float fallback) => values.TryGetValue(key, out var text) ? Number(text, key) : fallback;
-        var settings = new LocalAdSettings
-        {
-            LoadDelay = Read("adLoadDelay", defaults.LoadDelay),
-            FillRate = Read("adFillRate", defaults.FillRate),
-            InterstitialCapSeconds = Read("adInterstitialCap", defaults.InterstitialCapSeconds),
-            InterstitialSeconds = Read("adInterstitialSeconds", defaults.InterstitialSeconds),
-            RewardedVideoSeconds = Read("adVideoSeconds", defaults.RewardedVideoSeconds),
-        };
-        try
-        {
-            settings.Validate();
-        }
-        catch (ArgumentOutOfRangeException e)
-        {
-            throw new LaunchOptionsException(e.Message);
-        }
-        return settings;
-    }
-
-    private static float Number(string text, string name) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value)
-            ? value
-            : throw new LaunchOptionsException($"{name} must be a number, not '{text}'");
-
-    private static string PassPhrase(string text) =>
-        text.Length > 0 ? text : throw new LaunchOptionsException("the pass phrase must not be empty");
-
-    /// <summary>An http(s) base address without a trailing "/", as the game appends paths to it.</summary>
-    private static string Address(string text, string name)
-    {
-        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-            || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
-        {
-            throw new LaunchOptionsException($"{name} must be an http:// or https:// address without query, not '{text}'");
-        }
-        // Bodies are enciphered but the token travels in a header and in the web page's address: plain HTTP
-        // stays on this machine.
-        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
-        {
-            throw new LaunchOptionsException($"{name} '{text}' is remote: use https:// (plain http:// is for loopback only)");
-        }
-        return text.TrimEnd('/');
     }
 }

@@ -83,6 +83,9 @@ public sealed class LaunchOptionsTests : IDisposable
     [InlineData("the ad fill rate must be between 0 and 1", "--ad-fill-rate", "1.5")]
     [InlineData("the ad load delay must be 0 seconds or more", "--ad-load-delay", "-1")]
     [InlineData("adVideoSeconds must be a number", "--ad-video-seconds", "NaN")]
+    [InlineData("--screenshot-at must be at least 1, not '0'", "--screenshot-at", "0", "a.png")]
+    [InlineData("--screenshot-at must be a whole number, not 'last'", "--screenshot-at", "last", "a.png")]
+    [InlineData("option '--screenshot-at' needs a value", "--screenshot-at", "3")]
     public void A_bad_flag_is_refused_with_a_message_naming_it(string message, params string[] args)
     {
         var error = Assert.Throws<LaunchOptionsException>(() => Parse(args));
@@ -151,6 +154,9 @@ public sealed class LaunchOptionsTests : IDisposable
     [InlineData("[1, 2]", "the top level must be an object")]
     [InlineData("""{ "colour": "blue" }""", "unknown setting 'colour'")]
     [InlineData("""{ "seed": true }""", "'seed' must be a text or a number")]
+    [InlineData("""{ "server": { "host": "a" } }""", "'server' must be a text or a number")]
+    [InlineData("""{ "Seed": 3 }""", "unknown setting 'Seed'")]
+    [InlineData("""{ "frames": 3 }""", "unknown setting 'frames'")]
     public void A_broken_settings_file_is_refused_with_its_path(string json, string message)
     {
         WriteSettings(json);
@@ -169,5 +175,35 @@ public sealed class LaunchOptionsTests : IDisposable
         var error = Assert.Throws<LaunchOptionsException>(() => Parse());
 
         Assert.Contains("width must be between 100 and 16384 pixels, not '5'", error.Message);
+    }
+
+    [Fact]
+    public void Every_malformed_setting_gets_a_line_of_its_own_wherever_it_came_from()
+    {
+        WriteSettings("""{ "width": 5 }""");
+        environment["DEEPCAST_SEED"] = "ten";
+
+        var error = Assert.Throws<LaunchOptionsException>(() => Parse("--server", "http://game.example.com", "--ad-fill-rate", "2"));
+
+        Assert.Equal(
+            ["server 'http://game.example.com' is remote: use https:// (plain http:// is for loopback only)", "seed must be a whole number, not 'ten'",
+                "the ad fill rate must be between 0 and 1", "width must be between 100 and 16384 pixels, not '5'"],
+            error.Failures);
+    }
+
+    [Fact]
+    public void An_empty_environment_variable_counts_as_unset_and_a_later_source_wins_only_for_what_it_sets()
+    {
+        WriteSettings("""{ "seed": 1, "link": "https://file.example/r/abc", "dataDir": "from-file" }""");
+        environment["DEEPCAST_SEED"] = "";
+        environment["DEEPCAST_DATA_DIR"] = "from-env";
+
+        var options = Parse("--link", "https://flag.example/r/xyz", "--report-first-frame");
+
+        Assert.Equal(1, options.Seed);
+        Assert.Equal(Path.GetFullPath("from-env"), options.DataDirectory);
+        Assert.Equal("https://flag.example/r/xyz", options.Link);
+        Assert.True(options.ReportFirstFrame);
+        Assert.False(options.CheckDrawing);
     }
 }
