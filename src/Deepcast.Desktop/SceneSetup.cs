@@ -30,7 +30,7 @@ internal static class SceneSetup
             Clipboard = clipboard,
             ShareSheet = toast => new ClipboardShareSheet(clipboard, toast.Show, scene.Log),
             Server = server(scene),
-            Ads = options.Ads,
+            AdSdk = LocalAdNetwork.For(options.Ads),
             Art = art,
         };
         if (options.SettingsDocument is { } document)

@@ -5,6 +5,7 @@ using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Scene;
 using Deepcast.Game.Ui;
+using Deepcast.Platform.Desktop;
 
 namespace Deepcast.Benchmarks.Dive;
 
@@ -39,7 +40,7 @@ public class ThrowBenchmarks
         using var current = scene.Enter();
         scene.Display.ScreenWidth = 540;
         scene.Display.ScreenHeight = 960;
-        game = GameScene.Build(scene, new GameSceneOptions { Seed = 7 });
+        game = GameScene.Build(scene, new GameSceneOptions { Seed = 7, AdSdk = LocalAdNetwork.For(new LocalAdSettings()) });
         for (var i = 0; i < 30; i++)
             Frame(null, down: false);
         for (var i = 0; i < WarmThrows; i++)

@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Scene;
+using Deepcast.Platform.Desktop;
 
 namespace Deepcast.Benchmarks.Ui;
 
@@ -33,7 +34,7 @@ public class HudFrameBenchmarks
         using var current = scene.Enter();
         scene.Display.ScreenWidth = 540;
         scene.Display.ScreenHeight = 960;
-        var game = GameScene.Build(scene, new GameSceneOptions { Seed = 3 });
+        var game = GameScene.Build(scene, new GameSceneOptions { Seed = 3, AdSdk = LocalAdNetwork.For(new LocalAdSettings()) });
         scene.Renderer = new ListingRenderer(canvases, items);
         scene.RunFrames(2);
         var hud = game.Hud;

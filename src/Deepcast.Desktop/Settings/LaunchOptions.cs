@@ -1,4 +1,4 @@
-using Deepcast.Game.Platform;
+using Deepcast.Platform.Desktop;
 
 namespace Deepcast.Desktop;
 

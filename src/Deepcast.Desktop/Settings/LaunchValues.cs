@@ -1,5 +1,5 @@
 using System.Globalization;
-using Deepcast.Game.Platform;
+using Deepcast.Platform.Desktop;
 
 namespace Deepcast.Desktop;
 

@@ -30,21 +30,12 @@ internal static class AdWiring
     const int OverlaySortOrder = 100;
 
     /// <summary>Creates the ad managers (inside the scene's load, after the game manager and the timers).</summary>
-    public static AdScene Create(Engine.Scene scene, SceneObject managers, SceneArt art, LocalAdSettings settings)
+    public static AdScene Create(Engine.Scene scene, SceneObject managers, SceneArt art, Func<SceneObject, IAdPage, IAdMediationSdk> adSdk)
     {
-        settings.Validate();
-        var overlay = LocalAdOverlay.Create(scene, OverlaySortOrder);
+        var overlay = AdPage.Create(scene, OverlaySortOrder);
         // The adapter sits on the SDK manager's own object, where the manager hands it the configuration.
         var ads = scene.CreateObject("Ads");
-        var network = ads.AddComponent<LocalAdNetwork>(n =>
-        {
-            n.LoadDelay = settings.LoadDelay;
-            n.FillRate = settings.FillRate;
-            n.InterstitialCapSeconds = settings.InterstitialCapSeconds;
-            n.InterstitialSeconds = settings.InterstitialSeconds;
-            n.RewardedVideoSeconds = settings.RewardedVideoSeconds;
-            n.Overlay = overlay;
-        });
+        var sdk = adSdk(ads, overlay);
         ads.AddComponent<AdMediationHandler>(h =>
         {
             h.loadInterval = 1f;
@@ -69,7 +60,7 @@ internal static class AdWiring
         var counter = UiFactory.Label(gift.Transform, "GiftCounter", RewardedAdManager.Ready, new Vector2(0, -36), new Vector2(80, 24), 18,
             SceneLayout.Colors.Gold);
         var button = gift.SceneObject.AddComponent<RewardedAdManager>(r => r.counter = counter);
-        return new AdScene { Network = network, Overlay = overlay, GiftButton = button, GiftCounter = counter };
+        return new AdScene { Sdk = sdk, Overlay = overlay, GiftButton = button, GiftCounter = counter };
     }
 
     /// <summary>Wires the ads into the game.</summary>

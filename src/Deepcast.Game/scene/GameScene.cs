@@ -195,7 +195,7 @@ public sealed class GameScene
         // The collection screen lies over the HUD and under the panels and toasts.
         Collect = CollectScreenBuilder.Create(Scene, Art, 15);
         // Advertising: the ad network with its adapter, the ad policy, and the gift button by the HUD.
-        Ads = AdWiring.Create(Scene, managers, Art, options.Ads);
+        Ads = AdWiring.Create(Scene, managers, Art, options.AdSdk);
         CameraFollow = world.CameraFollow;
         Bubbles = world.BubbleTrail;
         DivingObject = world.DivingObject;

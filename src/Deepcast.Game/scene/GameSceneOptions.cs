@@ -1,3 +1,4 @@
+using Deepcast.Engine;
 using Deepcast.Game.Platform;
 using Deepcast.Protocol;
 
@@ -39,6 +40,9 @@ public sealed record GameSceneOptions
     /// </summary>
     public Task<SceneArt>? Art { get; init; }
 
-    /// <summary>How the local ad network behaves.</summary>
-    public LocalAdSettings Ads { get; init; } = new();
+    /// <summary>
+    /// Adds the platform's ad SDK to the object the game's ad adapter sits on (the first argument), where the
+    /// adapter looks for it, and gives it the game's full-screen page for SDKs that draw their ads in the window.
+    /// </summary>
+    public required Func<SceneObject, IAdPage, IAdMediationSdk> AdSdk { get; init; }
 }

@@ -116,7 +116,7 @@ public sealed class LaunchOptionsTests : IDisposable
     [Fact]
     public void The_local_ad_network_takes_its_settings_from_the_file_and_the_flags()
     {
-        Assert.Equal(new Deepcast.Game.Platform.LocalAdSettings(), Parse().Ads);
+        Assert.Equal(new Deepcast.Platform.Desktop.LocalAdSettings(), Parse().Ads);
         WriteSettings("{ \"adFillRate\": 0.5, \"adLoadDelay\": \"0.25\" }");
 
         var ads = Parse("--ad-video-seconds", "3", "--ad-interstitial-seconds", "1", "--ad-interstitial-cap", "0").Ads;

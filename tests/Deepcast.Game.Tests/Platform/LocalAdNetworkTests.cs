@@ -1,5 +1,7 @@
 using Deepcast.Engine;
 using Deepcast.Game.Platform;
+using Deepcast.Game.Scene;
+using Deepcast.Platform.Desktop;
 using Deepcast.Game.Tests.Core.Support;
 
 namespace Deepcast.Game.Tests.Platform;
@@ -20,7 +22,7 @@ public sealed class LocalAdNetworkTests : IDisposable
         LocalAdNetwork built = null!;
         core.Scene.Load(() =>
         {
-            var overlay = LocalAdOverlay.Create(core.Scene, 1000);
+            var overlay = AdPage.Create(core.Scene, 1000);
             built = core.Add<LocalAdNetwork>(n =>
             {
                 n.InitializeOnStart = false;
@@ -49,7 +51,7 @@ public sealed class LocalAdNetworkTests : IDisposable
         network.RewardedVideoClosed += id => heard.Add($"video closed {id}");
     }
 
-    LocalAdOverlay Overlay => network.Overlay!;
+    AdPage Overlay => (AdPage)network.Overlay!;
 
     void Run(float seconds) => core.Frames((int)MathF.Round(seconds / Frame), Frame);
 

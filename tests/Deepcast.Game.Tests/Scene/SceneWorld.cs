@@ -4,6 +4,7 @@ using Deepcast.Game.Core;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Scene;
 using Deepcast.Game.Ui;
+using Deepcast.Platform.Desktop;
 
 namespace Deepcast.Game.Tests.Scene;
 
@@ -37,7 +38,7 @@ internal sealed class SceneWorld : IDisposable
         current = Scene.EnterAcrossAwaits();
         Scene.Display.ScreenWidth = 540;
         Scene.Display.ScreenHeight = 960;
-        var options = new GameSceneOptions { Seed = seed, Server = server, DeepLinks = deepLinks, Analytics = analytics, ArtCacheFile = artCacheFile };
+        var options = new GameSceneOptions { Seed = seed, AdSdk = LocalAdNetwork.For(new LocalAdSettings()), Server = server, DeepLinks = deepLinks, Analytics = analytics, ArtCacheFile = artCacheFile };
         Game = GameScene.Build(Scene, settings is null ? options : options with { SettingsDocument = settings });
     }
 

@@ -1,7 +1,7 @@
 namespace Deepcast.Game.Platform;
 
-/// <summary>The two kinds of full-screen ad the local ad network plays.</summary>
-public enum LocalAdFormat
+/// <summary>The two kinds of full-screen ad an <see cref="IAdPage"/> plays.</summary>
+public enum AdPageFormat
 {
     /// <summary>An ad between moments of play; closable after its countdown.</summary>
     Interstitial = 0,

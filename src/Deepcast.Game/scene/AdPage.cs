@@ -1,25 +1,24 @@
 using System.Globalization;
 using System.Numerics;
 using Deepcast.Engine;
-using Deepcast.Game.Scene;
+using Deepcast.Game.Platform;
 using Deepcast.Game.Ui;
 
-namespace Deepcast.Game.Platform;
+namespace Deepcast.Game.Scene;
 
 /// <summary>
-/// The full-screen page the local ad network plays its ads on, over everything else in the window: a
-/// made-up advertisement with a running picture, a progress bar and a countdown. An interstitial can be
-/// closed once its countdown is over; a rewarded video can be closed at any time and earns its reward at
+/// The full-screen page an ad network without a window of its own plays its ads on, over everything else in
+/// the window: the network's texts over a running picture, a progress bar and a countdown. An interstitial can
+/// be closed once its countdown is over; a rewarded video can be closed at any time and earns its reward at
 /// its end. A click on the advertisement itself counts as a click on the ad.
 /// </summary>
-public sealed class LocalAdOverlay : Component
+public sealed class AdPage : Component, IAdPage
 {
     const float PictureWidth = 440f;
     const float SwimmerWidth = 70f;
 
-    LocalAdNetwork? network;
-    LocalAdFormat format;
-    string adUnitId = "";
+    IAdPageListener? network;
+    AdShowing? ad;
     float seconds;
     float elapsed;
     bool finished;
@@ -44,15 +43,15 @@ public sealed class LocalAdOverlay : Component
     Image progress = null!;
     RectBox swimmer = null!;
 
-    /// <summary>Whether an ad is on the page.</summary>
+    /// <inheritdoc/>
     public bool IsShowing => Page.ActiveInHierarchy;
 
-    /// <summary>Builds the overlay on its own screen canvas, drawn above every canvas of lower <paramref name="sortOrder"/>.</summary>
-    public static LocalAdOverlay Create(Engine.Scene scene, int sortOrder)
+    /// <summary>Builds the page on its own screen canvas, drawn above every canvas of lower <paramref name="sortOrder"/>.</summary>
+    public static AdPage Create(Engine.Scene scene, int sortOrder)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var canvas = UiFactory.ScreenCanvas(scene, "AdOverlay", sortOrder);
-        return canvas.SceneObject.AddComponent<LocalAdOverlay>(o => o.Build(canvas.Transform));
+        return canvas.SceneObject.AddComponent<AdPage>(o => o.Build(canvas.Transform));
     }
 
     void Build(Transform canvas)
@@ -103,20 +102,21 @@ public sealed class LocalAdOverlay : Component
         Page.SetActive(false);
     }
 
-    /// <summary>Puts an ad of <paramref name="adUnitId"/> on the page for <paramref name="duration"/> seconds.</summary>
-    internal void Play(LocalAdNetwork owner, LocalAdFormat kind, string unit, float duration)
+    /// <inheritdoc/>
+    public void Play(AdShowing ad, IAdPageListener listener)
     {
-        network = owner;
-        format = kind;
-        adUnitId = unit;
-        seconds = Math.Max(0f, duration);
+        ArgumentNullException.ThrowIfNull(ad);
+        ArgumentNullException.ThrowIfNull(listener);
+        network = listener;
+        this.ad = ad;
+        seconds = Math.Max(0f, ad.Seconds);
         elapsed = 0f;
         finished = false;
         shownCountdown = null;
-        var rewarded = kind == LocalAdFormat.RewardedVideo;
-        headline.Text = rewarded ? "REWARDED VIDEO" : "DEEPCAST DELUXE";
-        pitch.Text = rewarded ? "A short video from our sponsor: the reward comes at its end" : "The deep sea is calling. Tap to learn more!";
-        footer.SetText($"Local ad network - ad unit {unit}");
+        var rewarded = ad.Format == AdPageFormat.RewardedVideo;
+        headline.Text = ad.Headline;
+        pitch.Text = ad.Pitch;
+        footer.SetText(ad.Footer);
         // A rewarded video can be left early; an interstitial only after its countdown.
         CloseButton.SetActive(rewarded);
         Show();
@@ -126,14 +126,14 @@ public sealed class LocalAdOverlay : Component
     /// <summary>Runs the ad's clock: the picture, the bar and the countdown; the end of a video earns its reward.</summary>
     protected override void OnFrame()
     {
-        if (network is null || !Page.ActiveInHierarchy)
+        if (network is null || ad is null || !Page.ActiveInHierarchy)
             return;
         elapsed += Scene.Clock.DeltaTime;
         if (!finished && elapsed >= seconds)
         {
             finished = true;
-            if (format == LocalAdFormat.RewardedVideo)
-                network.OnVideoFinished(adUnitId);
+            if (ad.Format == AdPageFormat.RewardedVideo)
+                network.OnVideoFinished(ad);
             else
                 CloseButton.SetActive(true);
         }
@@ -147,12 +147,12 @@ public sealed class LocalAdOverlay : Component
         if (shownCountdown != (left, finished))
         {
             shownCountdown = (left, finished);
-            switch (format, finished)
+            switch (ad?.Format, finished)
             {
-                case (LocalAdFormat.RewardedVideo, false):
+                case (AdPageFormat.RewardedVideo, false):
                     Countdown.SetText($"Reward in {left} s");
                     break;
-                case (LocalAdFormat.RewardedVideo, true):
+                case (AdPageFormat.RewardedVideo, true):
                     Countdown.Text = "Reward earned! Close the video to collect it";
                     break;
                 case (_, false):
@@ -173,15 +173,15 @@ public sealed class LocalAdOverlay : Component
 
     void Close()
     {
-        if (network is not { } owner || !Page.ActiveInHierarchy)
+        if (network is not { } owner || ad is null || !Page.ActiveInHierarchy)
             return;
         Page.SetActive(false);
-        owner.OnAdClosed(format, adUnitId);
+        owner.OnAdClosed(ad);
     }
 
     void ClickAd()
     {
-        if (network is { } owner && Page.ActiveInHierarchy)
-            owner.OnAdClicked(format, adUnitId);
+        if (network is { } owner && ad is not null && Page.ActiveInHierarchy)
+            owner.OnAdClicked(ad);
     }
 }

@@ -1,18 +1,19 @@
 using System.Globalization;
 using Deepcast.Engine;
+using Deepcast.Game.Platform;
 
-namespace Deepcast.Game.Platform;
+namespace Deepcast.Platform.Desktop;
 
 /// <summary>
 /// The game's own ad network on the desktop, standing in for a mediation SDK: ad units prepared and
 /// requested by id, each request filled after <see cref="LoadDelay"/> seconds with the chance
 /// <see cref="FillRate"/>, loaded ads expiring after <see cref="ExpirySeconds"/>, at most one interstitial
-/// every <see cref="InterstitialCapSeconds"/>, and the ads played as full-screen overlays in the window
-/// (<see cref="LocalAdOverlay"/>). It is a component and raises every notification from its own frame
+/// every <see cref="InterstitialCapSeconds"/>, and the ads played full-screen on the page the game gives it
+/// (<see cref="IAdPage"/>). It is a component and raises every notification from its own frame
 /// call, on the main thread and never inside the game's call that caused it, as a network's answers come
 /// later.
 /// </summary>
-public sealed class LocalAdNetwork : Component, IAdMediationSdk
+public sealed class LocalAdNetwork : Component, IAdMediationSdk, IAdPageListener
 {
     readonly Dictionary<string, AdSlot> interstitials = new(StringComparer.Ordinal);
     readonly Dictionary<string, AdSlot> rewardedVideos = new(StringComparer.Ordinal);
@@ -54,14 +55,39 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk
     /// <summary>Length of a rewarded video in seconds; the reward is earned at its end.</summary>
     public float RewardedVideoSeconds { get; set; } = 15f;
 
-    /// <summary>The overlay the ads are played on; without one no ad can be shown.</summary>
-    public LocalAdOverlay? Overlay { get; set; }
+    /// <summary>The page the ads are played on; without one no ad can be shown.</summary>
+    public IAdPage? Overlay { get; set; }
 
     /// <inheritdoc/>
     public bool InitializeOnStart { get; set; } = true;
 
     /// <inheritdoc/>
     public string? AdUnitId { get; set; }
+
+    /// <summary>
+    /// The game's ad SDK as this build makes it: a network behaving as <paramref name="settings"/> say, put on the
+    /// object the game's ad adapter sits on and playing its ads on the game's page. Settings no network could
+    /// have are refused when the scene makes it.
+    /// </summary>
+    public static Func<SceneObject, IAdPage, IAdMediationSdk> For(LocalAdSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return (site, page) => AddTo(site, page, settings);
+    }
+
+    static LocalAdNetwork AddTo(SceneObject site, IAdPage page, LocalAdSettings settings)
+    {
+        settings.Validate();
+        return site.AddComponent<LocalAdNetwork>(n =>
+        {
+            n.LoadDelay = settings.LoadDelay;
+            n.FillRate = settings.FillRate;
+            n.InterstitialCapSeconds = settings.InterstitialCapSeconds;
+            n.InterstitialSeconds = settings.InterstitialSeconds;
+            n.RewardedVideoSeconds = settings.RewardedVideoSeconds;
+            n.Overlay = page;
+        });
+    }
 
     /// <summary>The ad unit the network was started with, once it has reported so.</summary>
     public string? InitializedWith => initializedWith;
@@ -164,7 +190,7 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk
         if (!IsInterstitialReady(adUnitId) || !CanPlay(adUnitId))
             return;
         lastInterstitialAt = now;
-        Play(interstitials, LocalAdFormat.Interstitial, adUnitId, InterstitialSeconds, null);
+        Play(interstitials, AdPageFormat.Interstitial, adUnitId, InterstitialSeconds, null);
         Notify(Notice.InterstitialShown, adUnitId);
     }
 
@@ -189,22 +215,19 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk
             Notify(Notice.RewardedVideoFailedToPlay, adUnitId);
             return;
         }
-        Play(rewardedVideos, LocalAdFormat.RewardedVideo, adUnitId, RewardedVideoSeconds, customData);
+        Play(rewardedVideos, AdPageFormat.RewardedVideo, adUnitId, RewardedVideoSeconds, customData);
         Notify(Notice.RewardedVideoShown, adUnitId);
     }
 
-    /// <summary>Called by the overlay when the player clicks the ad itself.</summary>
-    internal void OnAdClicked(LocalAdFormat format, string adUnitId) =>
-        Notify(format == LocalAdFormat.Interstitial ? Notice.InterstitialClicked : Notice.RewardedVideoClicked, adUnitId);
+    void IAdPageListener.OnAdClicked(AdShowing ad) =>
+        Notify(ad.Format == AdPageFormat.Interstitial ? Notice.InterstitialClicked : Notice.RewardedVideoClicked, ad.AdUnitId);
 
-    /// <summary>Called by the overlay when a rewarded video has played to its end.</summary>
-    internal void OnVideoFinished(string adUnitId) => Notify(Notice.RewardedVideoReceivedReward, adUnitId);
+    void IAdPageListener.OnVideoFinished(AdShowing ad) => Notify(Notice.RewardedVideoReceivedReward, ad.AdUnitId);
 
-    /// <summary>Called by the overlay when the player closes the ad.</summary>
-    internal void OnAdClosed(LocalAdFormat format, string adUnitId)
+    void IAdPageListener.OnAdClosed(AdShowing ad)
     {
         playingUnit = null;
-        Notify(format == LocalAdFormat.Interstitial ? Notice.InterstitialDismissed : Notice.RewardedVideoClosed, adUnitId);
+        Notify(ad.Format == AdPageFormat.Interstitial ? Notice.InterstitialDismissed : Notice.RewardedVideoClosed, ad.AdUnitId);
     }
 
     /// <summary>
@@ -306,13 +329,13 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk
             return false;
         if (Overlay is null)
         {
-            Scene.Log.Warning($"The ad of unit {adUnitId} cannot be shown: the ad network has no overlay to play it on");
+            Scene.Log.Warning($"The ad of unit {adUnitId} cannot be shown: the ad network has no page to play it on");
             return false;
         }
         return true;
     }
 
-    void Play(Dictionary<string, AdSlot> slots, LocalAdFormat format, string adUnitId, float seconds, string? customData)
+    void Play(Dictionary<string, AdSlot> slots, AdPageFormat format, string adUnitId, float seconds, string? customData)
     {
         // A shown ad is used up; the unit needs a new request for the next one.
         slots[adUnitId].State = SlotState.Empty;
@@ -321,10 +344,14 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk
             Scene.Log.Info($"Local ad network shows {Describe(format)} of unit {adUnitId}");
         else
             Scene.Log.Info($"Local ad network shows {Describe(format)} of unit {adUnitId} with custom data {customData}");
-        Overlay!.Play(this, format, adUnitId, seconds);
+        var rewarded = format == AdPageFormat.RewardedVideo;
+        Overlay!.Play(new AdShowing(format, adUnitId, seconds,
+            rewarded ? "REWARDED VIDEO" : "DEEPCAST DELUXE",
+            rewarded ? "A short video from our sponsor: the reward comes at its end" : "The deep sea is calling. Tap to learn more!",
+            $"Local ad network - ad unit {adUnitId}"), this);
     }
 
-    static string Describe(LocalAdFormat format) => format == LocalAdFormat.Interstitial ? "an interstitial" : "a rewarded video";
+    static string Describe(AdPageFormat format) => format == AdPageFormat.Interstitial ? "an interstitial" : "a rewarded video";
 
     /// <param name="what">What could not be done.</param>
     /// <param name="adUnitId">The unit it was for, if any, told after <paramref name="what"/>.</param>

@@ -1,4 +1,4 @@
-namespace Deepcast.Game.Platform;
+namespace Deepcast.Platform.Desktop;
 
 /// <summary>How the local ad network behaves: set by the host from its settings, so a test or a player can change it.</summary>
 public sealed record LocalAdSettings
