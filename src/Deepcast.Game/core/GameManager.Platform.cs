@@ -1,5 +1,4 @@
 using System.Globalization;
-using Deepcast.Game.Net;
 using Deepcast.Game.Platform;
 
 namespace Deepcast.Game.Core;
@@ -32,7 +31,7 @@ public sealed partial class GameManager
 
     // Links received whose report the server has not answered yet: sent again at each sign-in until it does.
     readonly List<string> unreportedLinks = [];
-    ClientManager? reportingTo;
+    IProgressServer? reportingTo;
 
     /// <summary>
     /// Starts the analytics dependency check and returns at once. Its completion runs on the service's
@@ -141,7 +140,7 @@ public sealed partial class GameManager
     {
         var link = args.Link;
         ReceivedLink = link;
-        if (ClientManager.InstanceOrNone is not { } client)
+        if (Scene.Registry.Find<IProgressServer>() is not { } client)
         {
             Scene.Log.Warning("A link arrived, but this game has no server link to report it to");
             return;

@@ -1,4 +1,3 @@
-using Deepcast.Game.Net;
 using Deepcast.Protocol;
 
 namespace Deepcast.Game.Core;
@@ -19,5 +18,5 @@ public sealed partial class GameManager
         OnUpdateMoney.Add(() => Sync(PrefsKeys.Money));
     }
 
-    void Sync(string key) => ClientManager.Instance.SyncPref(key, PrefsText.Current(this, key));
+    void Sync(string key) => Scene.Registry.Get<IProgressServer>().SyncPref(key, PrefsText.Current(this, key));
 }

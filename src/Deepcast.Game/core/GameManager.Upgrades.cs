@@ -1,5 +1,3 @@
-using Deepcast.Game.Ads;
-
 namespace Deepcast.Game.Core;
 
 /// <summary>The hook and line upgrades: what the current levels mean, and buying the next level.</summary>

@@ -1,5 +1,4 @@
 using Deepcast.Engine;
-using Deepcast.Game.Dive;
 
 namespace Deepcast.Game.Core;
 

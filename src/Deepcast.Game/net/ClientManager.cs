@@ -16,7 +16,7 @@ namespace Deepcast.Game.Net;
 /// <see cref="OnConnect"/> and <see cref="OnDisconnect"/>. It retries nothing that failed, which the
 /// connection-lost screen does; only a rate limit (429) is waited out and the request sent again, as it is no outage. The feature requests live in the other parts of this class.
 /// </summary>
-public sealed partial class ClientManager : Singleton<ClientManager>
+public sealed partial class ClientManager : Singleton<ClientManager>, IProgressServer
 {
     /// <summary>The envelope member that carries the device secret on sign-in.</summary>
     public const string DeviceSecretKey = "deviceSecret";
@@ -98,6 +98,14 @@ public sealed partial class ClientManager : Singleton<ClientManager>
     /// <summary>The request envelope as it stands; every POST sends it.</summary>
     public IReadOnlyDictionary<string, object?> Envelope => request;
 
+    /// <summary>The release step: the registration as the game manager's server goes with the manager's own.</summary>
+    protected override void OnDestroyed()
+    {
+        if (!_IsPersistent)
+            Scene.Registry.Unregister<IProgressServer>(this);
+        base.OnDestroyed();
+    }
+
     /// <summary>The creation steps: the empty state, the envelope from the device identity, and the connection listeners.</summary>
     protected override void OnRegistered()
     {
@@ -107,6 +115,7 @@ public sealed partial class ClientManager : Singleton<ClientManager>
         IsDisconnected = false;
         request = [];
         prefs = [];
+        Scene.Registry.Register<IProgressServer>(this);
         var device = Device ?? throw new InvalidOperationException("The client needs the device's identity.");
         request[EnvelopeKeys.DeviceId] = device.DeviceId;
         request[EnvelopeKeys.DeviceModel] = device.DeviceModel;

@@ -1,4 +1,5 @@
 using Deepcast.Engine;
+using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 
 namespace Deepcast.Game.Tests.Dive;

@@ -1,4 +1,4 @@
-using Deepcast.Game.Net;
+using Deepcast.Game.Core;
 using Deepcast.Protocol;
 using Deepcast.Server;
 

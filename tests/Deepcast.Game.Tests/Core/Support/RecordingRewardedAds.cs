@@ -1,5 +1,5 @@
 using Deepcast.Engine;
-using Deepcast.Game.Ads;
+using Deepcast.Game.Core;
 
 namespace Deepcast.Game.Tests.Core.Support;
 

@@ -1,9 +1,8 @@
 using System.Globalization;
 using Deepcast.Engine;
-using Deepcast.Game.Core;
 using Deepcast.Protocol;
 
-namespace Deepcast.Game.Net;
+namespace Deepcast.Game.Core;
 
 /// <summary>
 /// The texts progress values travel as: whole numbers and amounts in plain digits, the same under every culture

@@ -1,6 +1,6 @@
 using Deepcast.Engine;
 
-namespace Deepcast.Game.Ads;
+namespace Deepcast.Game.Core;
 
 /// <summary>
 /// What a feature needs to pay a reward for a rewarded advertisement: it removes the code-added listeners

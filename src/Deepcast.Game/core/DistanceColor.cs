@@ -1,6 +1,6 @@
 using Deepcast.Engine;
 
-namespace Deepcast.Game.Dive;
+namespace Deepcast.Game.Core;
 
 /// <summary>
 /// A sea colour stop: the background colour reached at a distance below the start of a dive. The stops of
