@@ -1,7 +1,7 @@
 namespace Deepcast.Engine;
 
 /// <summary>
-/// Replaces a file whole or not at all: the new content goes to a temp file beside it (its path and
+/// Reads a file whole, and replaces one whole or not at all: the new content goes to a temp file beside it (its path and
 /// <c>.tmp</c>, made afresh), which is flushed to disk and then renamed over the old file. A crash or a failed
 /// write leaves the old file as it was; a failure removes the temp file it made and reaches the caller.
 /// </summary>
@@ -9,6 +9,20 @@ public static class AtomicFile
 {
     /// <summary>Where a replacement of <paramref name="path"/> is written before its rename.</summary>
     public static string TemporaryPath(string path) => path + ".tmp";
+
+    /// <summary>The whole content of <paramref name="path"/>, or none when there is no such file.</summary>
+    public static byte[]? ReadOrNone(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        return File.Exists(path) ? File.ReadAllBytes(path) : null;
+    }
+
+    /// <summary>Makes the folder a file at <paramref name="path"/> goes in, with the folders above it, where they are missing.</summary>
+    public static void MakeFolderOf(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+    }
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>.</summary>
     /// <param name="unixMode">On Unix, the mode the new file gets (from its creation on); the default mode when none.</param>

@@ -25,6 +25,18 @@ public sealed class AtomicFileTests : IDisposable
         Assert.False(File.Exists(TempPath));
     }
 
+    [Fact]
+    public void A_file_in_folders_not_made_yet_is_read_as_none_then_as_written()
+    {
+        var nested = Path.Combine(folder.File("cache"), "art", "pictures.bin");
+        Assert.Null(AtomicFile.ReadOrNone(nested));
+
+        AtomicFile.MakeFolderOf(nested);
+        AtomicFile.Replace(nested, "drawn"u8.ToArray());
+
+        Assert.Equal("drawn"u8.ToArray(), AtomicFile.ReadOrNone(nested));
+    }
+
     public static TheoryData<string> Failures => new() { "write fails halfway", "temp path taken by a folder", "rename onto a folder" };
 
     [Theory]

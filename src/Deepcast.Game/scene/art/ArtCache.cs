@@ -41,12 +41,12 @@ public sealed class ArtCache
     public (int Width, int Height, byte[] Rgba)[]? TryRead(IReadOnlyList<string> names)
     {
         ArgumentNullException.ThrowIfNull(names);
-        byte[] file;
+        byte[]? file;
         try
         {
-            if (!File.Exists(Path))
+            file = AtomicFile.ReadOrNone(Path);
+            if (file is null)
                 return null;
-            file = File.ReadAllBytes(Path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -69,7 +69,7 @@ public sealed class ArtCache
             throw new ArgumentException($"{names.Count} names for {pictures.Count} pictures", nameof(pictures));
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
+            AtomicFile.MakeFolderOf(Path);
             AtomicFile.Replace(Path, Serialize(names, pictures));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
