@@ -23,7 +23,7 @@ public sealed partial class ClientManager
     /// </summary>
     public void SendReferrer(string url)
     {
-        request[EnvelopeKeys.ReferrerLink] = url;
+        request = request.WithReferrerLink(url);
         Fetch("/player/referrer", "POST", request, _ => OnReferrerAnswered.Raise(url, null), spamable: true,
             refused: answer => OnReferrerAnswered.Raise(url, RefusalReason(answer)));
     }
@@ -31,11 +31,11 @@ public sealed partial class ClientManager
     /// <summary>Claims one referral reward; the answer's amount is added to the diamonds.</summary>
     public void ClaimReferralReward(string id)
     {
-        request[EnvelopeKeys.RewardId] = id;
+        request = request.WithRewardId(id);
         Fetch("/referrals/claim", "POST", request, answer =>
         {
-            var data = ResponseValues.Dictionary(answer, EnvelopeKeys.Data);
-            var amount = ResponseValues.Amount(data, "amount");
+            var data = ResponseValues.Dictionary(answer, AnswerKeys.Data);
+            var amount = ResponseValues.Amount(data, AnswerKeys.Amount);
             var gameManager = GameManager.Instance;
             gameManager.Diamonds = gameManager.Diamonds + amount;
             OnClaimReferralReward.Raise(id);
@@ -43,27 +43,27 @@ public sealed partial class ClientManager
     }
 
     static string RefusalReason(Dictionary<string, object?> answer) =>
-        answer.TryGetValue("error", out var error) && error is not null && ResponseValues.TextForm(error) is { Length: > 0 } reason
+        answer.TryGetValue(AnswerKeys.Error, out var error) && error is not null && ResponseValues.TextForm(error) is { Length: > 0 } reason
             ? reason
             : UnexplainedRefusal;
 
     private void ApplyReferrals(Dictionary<string, object?> answer)
     {
-        var data = ResponseValues.Dictionary(answer, EnvelopeKeys.Data);
-        var rewards = data["rewards"] as JArray ?? throw new InvalidCastException("\"rewards\" is not an array");
+        var data = ResponseValues.Dictionary(answer, AnswerKeys.Data);
+        var rewards = data[AnswerKeys.Rewards] as JArray ?? throw new InvalidCastException($"\"{AnswerKeys.Rewards}\" is not an array");
         var list = new List<Dictionary<string, object?>>(rewards.Count);
         foreach (var element in rewards)
         {
             var reward = element as JObject ?? throw new InvalidCastException("a reward is not an object");
             list.Add(new Dictionary<string, object?>
             {
-                ["_id"] = reward["_id"],
-                ["amount"] = reward["amount"],
-                ["requirement"] = reward["requirement"],
-                ["claimed"] = reward["claimed"],
+                [AnswerKeys.RewardId] = reward[AnswerKeys.RewardId],
+                [AnswerKeys.Amount] = reward[AnswerKeys.Amount],
+                [AnswerKeys.Requirement] = reward[AnswerKeys.Requirement],
+                [AnswerKeys.Claimed] = reward[AnswerKeys.Claimed],
             });
         }
-        var total = int.Parse(ResponseValues.TextForm(data["total_referrals"]), NumberStyles.Integer, CultureInfo.InvariantCulture);
+        var total = int.Parse(ResponseValues.TextForm(data[AnswerKeys.TotalReferrals]), NumberStyles.Integer, CultureInfo.InvariantCulture);
         OnGetReferrals.Raise(total, list);
     }
 }

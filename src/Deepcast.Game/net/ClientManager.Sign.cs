@@ -5,6 +5,7 @@ using Deepcast.Game.Platform;
 using Deepcast.Game.Referral;
 using Deepcast.Protocol;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Game.Net;
 
@@ -42,7 +43,7 @@ public sealed partial class ClientManager
     public void SyncPrefs(Dictionary<string, string>? values)
     {
         var sent = new Dictionary<string, string>(values ?? prefs);
-        request[EnvelopeKeys.Prefs] = JsonConvert.SerializeObject(sent);
+        request = request with { PrefsText = JsonConvert.SerializeObject(sent) };
         if (!IsConnected)
             return;
         Fetch("/player/prefs", "POST", request, answer =>
@@ -78,7 +79,7 @@ public sealed partial class ClientManager
         foreach (var (key, value) in pending.Values)
             prefs[key] = value;
         // The first sign-in carries them, and the server stores them before it answers.
-        request[EnvelopeKeys.Prefs] = JsonConvert.SerializeObject(prefs);
+        request = request with { PrefsText = JsonConvert.SerializeObject(prefs) };
         Scene.Log.Info($"Progress from an earlier run waits for the server: {string.Join(", ", pending.Values.Keys)}");
     }
 
@@ -91,7 +92,7 @@ public sealed partial class ClientManager
 
     /// <summary>The pending values the envelope carries now, as the next POST sends them.</summary>
     private Dictionary<string, string> PrefsInEnvelope() =>
-        request[EnvelopeKeys.Prefs] is string text ? JsonConvert.DeserializeObject<Dictionary<string, string>>(text) ?? [] : [];
+        request.PrefsText is { } text ? JsonConvert.DeserializeObject<Dictionary<string, string>>(text) ?? [] : [];
 
     /// <summary>
     /// Takes every value the server refused out of what waits for it and out of what later syncs send, unless it
@@ -99,7 +100,7 @@ public sealed partial class ClientManager
     /// </summary>
     private void DropRefused(Dictionary<string, object?> answer, Dictionary<string, string> sent)
     {
-        if (!answer.TryGetValue(EnvelopeKeys.RefusedPrefs, out var member) || member is not Dictionary<string, object?> refused)
+        if (RefusedIn(answer) is not { } refused)
             return;
         var dropped = new List<string>();
         var settled = new Dictionary<string, string>();
@@ -114,21 +115,39 @@ public sealed partial class ClientManager
             settled[key] = value;
             // Another answer may have dropped it already: each refusal is written once.
             if (waiting || synced)
-                dropped.Add($"{key} = \"{value}\" ({ResponseValues.TextForm(reason)})");
+                dropped.Add($"{key} = \"{value}\" ({reason})");
         }
         // Refused is settled too: it no longer waits for the server.
         pending.Accepted(settled);
         if (dropped.Count == 0)
             return;
-        request[EnvelopeKeys.Prefs] = JsonConvert.SerializeObject(prefs);
+        request = request with { PrefsText = JsonConvert.SerializeObject(prefs) };
         Scene.Log.Warning($"The server refused progress values, which are dropped: {string.Join("; ", dropped)}");
+    }
+
+    /// <summary>
+    /// The values an answer names as refused, read through the answer's record; none when it names none, or when
+    /// what it names is not a map of keys to reasons.
+    /// </summary>
+    private static IReadOnlyDictionary<string, string>? RefusedIn(Dictionary<string, object?> answer)
+    {
+        if (!answer.ContainsKey(EnvelopeKeys.RefusedPrefs))
+            return null;
+        try
+        {
+            return JObject.FromObject(answer).ToObject<ProgressAnswer>()?.RefusedPrefs;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     private void ApplySignIn(Dictionary<string, object?> answer, Dictionary<string, string> sent)
     {
         // A server that makes the secret itself hands it out once: kept before anything else, so that a later
         // failure does not lose it.
-        if (answer.TryGetValue(DeviceSecretKey, out var issued) && issued is not null)
+        if (answer.TryGetValue(EnvelopeKeys.DeviceSecret, out var issued) && issued is not null)
             KeepDeviceSecret(ResponseValues.TextForm(issued));
         DropRefused(answer, sent);
         if (isSigned)
@@ -139,7 +158,7 @@ public sealed partial class ClientManager
         var progress = ResponseValues.Dictionary(answer, EnvelopeKeys.Prefs);
         var redeem = progress[PrefsKeys.Redeem];
         var energy = ResponseValues.Dictionary(progress, PrefsKeys.Energy);
-        token = ResponseValues.Text(answer, TokenKey);
+        token = ResponseValues.Text(answer, AnswerKeys.Token);
 
         var gameManager = GameManager.Instance;
         gameManager.Diamonds = ResponseValues.Amount(progress, PrefsKeys.Diamonds);
@@ -151,8 +170,8 @@ public sealed partial class ClientManager
         gameManager.HookLevel = ResponseValues.Truncated(progress, PrefsKeys.HookLevel);
 
         var ads = AdMediationHandler.Instance;
-        ads.CustomerId = ResponseValues.Text(answer, "customerId");
-        ReferralManager.referralLink = ResponseValues.Text(answer, "referral_link");
+        ads.CustomerId = ResponseValues.Text(answer, AnswerKeys.CustomerId);
+        ReferralManager.referralLink = ResponseValues.Text(answer, AnswerKeys.ReferralLink);
         isSigned = true;
         OnSign.Raise();
     }
@@ -173,10 +192,10 @@ public sealed partial class ClientManager
 
     private void KeepDeviceSecret(string secret)
     {
-        if (secret.Length == 0 || request.TryGetValue(DeviceSecretKey, out var known) && Equals(known, secret))
+        if (secret.Length == 0 || request.DeviceSecret == secret)
             return;
         Device!.KeepDeviceSecret(secret);
-        request[DeviceSecretKey] = secret;
+        request = request.WithDeviceSecret(secret);
         Scene.Log.Info("Kept the device secret the server issued");
     }
 }

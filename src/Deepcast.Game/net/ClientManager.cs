@@ -18,11 +18,6 @@ namespace Deepcast.Game.Net;
 /// </summary>
 public sealed partial class ClientManager : Singleton<ClientManager>, IProgressServer
 {
-    /// <summary>The envelope member that carries the device secret on sign-in.</summary>
-    public const string DeviceSecretKey = "deviceSecret";
-
-    private const string TokenKey = "token";
-
     /// <summary>The status of a rate limit, waited out rather than taken for an outage.</summary>
     private const int TooManyRequests = 429;
 
@@ -54,7 +49,7 @@ public sealed partial class ClientManager : Singleton<ClientManager>, IProgressS
     /// <summary>The desktop's browser (a scene value).</summary>
     public IBrowser? Browser { get; set; }
 
-    Dictionary<string, object?> request = [];
+    GameEnvelope request = null!;
     Dictionary<string, string> prefs = [];
     PendingPrefs pending = null!;
     OutageLog outage = null!;
@@ -96,7 +91,7 @@ public sealed partial class ClientManager : Singleton<ClientManager>, IProgressS
     public bool IsSigned => isSigned;
 
     /// <summary>The request envelope as it stands; every POST sends it.</summary>
-    public IReadOnlyDictionary<string, object?> Envelope => request;
+    public GameEnvelope Envelope => request;
 
     /// <summary>The release step: the registration as the game manager's server goes with the manager's own.</summary>
     protected override void OnDestroyed()
@@ -113,17 +108,11 @@ public sealed partial class ClientManager : Singleton<ClientManager>, IProgressS
         isSigned = false;
         IsConnected = false;
         IsDisconnected = false;
-        request = [];
         prefs = [];
         Scene.Registry.Register<IProgressServer>(this);
         var device = Device ?? throw new InvalidOperationException("The client needs the device's identity.");
-        request[EnvelopeKeys.DeviceId] = device.DeviceId;
-        request[EnvelopeKeys.DeviceModel] = device.DeviceModel;
-        request[EnvelopeKeys.DeviceName] = device.DeviceName;
-        request[EnvelopeKeys.DeviceType] = device.DeviceType;
-        request[EnvelopeKeys.MacAddress] = ShowNetworkInterfaces();
-        request[EnvelopeKeys.Prefs] = new Dictionary<string, object?>();
-        request[DeviceSecretKey] = OwnDeviceSecret(device);
+        request = new GameEnvelope(device.DeviceId, device.DeviceModel, device.DeviceName, device.DeviceType, ShowNetworkInterfaces())
+            .WithDeviceSecret(OwnDeviceSecret(device));
         RestorePending();
         outage = new OutageLog(Scene.Log, Scene.Clock);
 
@@ -215,7 +204,7 @@ public sealed partial class ClientManager : Singleton<ClientManager>, IProgressS
                 Scene.Log.Info($"Decrypted data:\n{LoggedBody.WithoutSecrets(plain)}");
             }
 
-            if (answer.TryGetValue("success", out var success) && bool.Parse(ResponseValues.TextForm(success)))
+            if (answer.TryGetValue(AnswerKeys.Success, out var success) && bool.Parse(ResponseValues.TextForm(success)))
             {
                 if (!IsConnected)
                     OnConnect.Raise();

@@ -1,6 +1,7 @@
 using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
+using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Game.Net;
@@ -39,7 +40,7 @@ public sealed class GameSettingsHandler
     /// <summary>Applies a parsed document (the whole response: "success" and "settings").</summary>
     public void Apply(JObject document)
     {
-        if (!SettingsReader.Boolean(document, "success", string.Empty))
+        if (!SettingsReader.Boolean(document, AnswerKeys.Success, string.Empty))
         {
             return;
         }

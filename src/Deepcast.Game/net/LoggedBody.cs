@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Deepcast.Protocol;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -7,7 +8,7 @@ namespace Deepcast.Game.Net;
 /// <summary>An answer's text as the log may show it: the token and the device secret are left out wherever they appear.</summary>
 internal static partial class LoggedBody
 {
-    private static readonly string[] Secrets = ["token", ClientManager.DeviceSecretKey];
+    private static readonly string[] Secrets = [AnswerKeys.Token, EnvelopeKeys.DeviceSecret];
 
     /// <summary>The text with the value of every "token" and "deviceSecret" member left out.</summary>
     public static string WithoutSecrets(string body)

@@ -191,7 +191,7 @@ public sealed class ReferralScreenTests : IDisposable
 
         Shown()[0].Submit();
 
-        Assert.Equal("two", client.Envelope["reward_id"]);
+        Assert.Equal("two", client.Envelope.RewardId);
     }
 
     [Fact]
