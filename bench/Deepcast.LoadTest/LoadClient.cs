@@ -31,7 +31,7 @@ public sealed class LoadClient(HttpClient http, string passPhrase)
         {
             deviceSecrets[deviceId] = issued;
         }
-        return answer.RootElement.GetProperty("token").GetString()
+        return answer.RootElement.GetProperty(AnswerKeys.Token).GetString()
             ?? throw new InvalidOperationException("the sign-in answer has no token");
     }
 
@@ -79,31 +79,8 @@ public sealed class LoadClient(HttpClient http, string passPhrase)
 
     private static string Envelope(string deviceId, string? prefsText, string? deviceSecret = null)
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
-        {
-            json.WriteStartObject();
-            json.WriteString(EnvelopeKeys.DeviceId, deviceId);
-            json.WriteString(EnvelopeKeys.DeviceModel, "LoadTest");
-            json.WriteString(EnvelopeKeys.DeviceName, "load client");
-            json.WriteString(EnvelopeKeys.DeviceType, "Desktop");
-            json.WriteString(EnvelopeKeys.MacAddress, "3C-5A-B4-00-11-22");
-            if (prefsText is null)
-            {
-                json.WriteStartObject(EnvelopeKeys.Prefs);
-                json.WriteEndObject();
-            }
-            else
-            {
-                json.WriteString(EnvelopeKeys.Prefs, prefsText);
-            }
-            if (deviceSecret is not null)
-            {
-                json.WriteString(EnvelopeKeys.DeviceSecret, deviceSecret);
-            }
-            json.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.ToArray());
+        var envelope = new GameEnvelope(deviceId, "LoadTest", "load client", "Desktop", "3C-5A-B4-00-11-22") { PrefsText = prefsText };
+        return WireJson.Write(deviceSecret is null ? envelope : envelope.WithDeviceSecret(deviceSecret));
     }
 
     private async Task<JsonDocument> PostAsync(string path, string? token, string envelope)
@@ -135,7 +112,7 @@ public sealed class LoadClient(HttpClient http, string passPhrase)
             answer.Dispose();
             answer = JsonDocument.Parse(inner);
         }
-        if (!answer.RootElement.TryGetProperty("success", out var success) || success.ValueKind != JsonValueKind.True)
+        if (!answer.RootElement.TryGetProperty(AnswerKeys.Success, out var success) || success.ValueKind != JsonValueKind.True)
         {
             answer.Dispose();
             throw new InvalidOperationException($"{path} answered without success");

@@ -27,6 +27,9 @@ public static class PlayerEndpoints
         HttpContext context, SignInService signIn, CancellationToken cancellationToken) =>
         (await signIn.SignInAsync(context, context.GetEnvelope(), cancellationToken)).ToResult();
 
-    private static async Task<EncipheredJsonResult> SyncAsync(HttpContext context, ProgressSyncService sync, CancellationToken cancellationToken) =>
-        EncipheredJsonResult.Of(await sync.SyncAsync(context.GetSession().PlayerId, context.GetEnvelope(), cancellationToken));
+    private static async Task<EncipheredJsonResult> SyncAsync(HttpContext context, ProgressSyncService sync, CancellationToken cancellationToken)
+    {
+        var answer = await sync.SyncAsync(context.GetSession().PlayerId, context.GetEnvelope(), cancellationToken);
+        return answer.RefusedPrefs is null ? EncipheredJsonResult.Accepted : EncipheredJsonResult.Of(answer);
+    }
 }

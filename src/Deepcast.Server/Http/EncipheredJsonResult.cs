@@ -17,6 +17,9 @@ public sealed class EncipheredJsonResult(string json) : IResult, IStatusCodeHttp
     /// <inheritdoc />
     public string ContentType => EnvelopeCodec.JsonContentType;
 
+    /// <summary>"success" true and nothing else, the answer of most syncs: its text is written once.</summary>
+    public static EncipheredJsonResult Accepted { get; } = Of(new SuccessAnswer());
+
     /// <summary>An answer holding the wire text of an answer record of <see cref="Deepcast.Protocol"/>.</summary>
     public static EncipheredJsonResult Of(object answer) => new(WireJson.Write(answer));
 
