@@ -5,8 +5,9 @@ namespace Deepcast.Engine;
 /// <summary>
 /// The UI's part of the input step: it lays out the canvases, finds what the pointer is over, turns a press
 /// and release over the same button into a click, and Enter or Space into a submit of the focused (or else
-/// the default) button. The game asks it whether a press was meant for the UI, so a click on a button
-/// never also counts as a click in the world below it. A panel opened over the rest takes the keys with a
+/// the default) button; Tab moves the focus in reading order (<see cref="ReadingOrder"/>). The game asks it
+/// whether a press was meant for the UI, so a click on a button never also counts as a click in the world
+/// below it. A panel opened over the rest takes the keys with a
 /// focus scope: while one is open, Tab and Enter reach only the buttons under the latest scope, and Escape
 /// presses its cancel button.
 /// One per scene (<see cref="Scene.Ui"/>), the first processor of the scene's input step.
@@ -19,6 +20,7 @@ public sealed class UiInput : IInputProcessor
     readonly List<UiDrawItem> items = [];
     readonly List<Button> buttons = [];
     readonly List<Transform> scopes = [];
+    readonly ReadingOrder readingOrder = new();
     Button? pressed;
     // What the press now held began over; none when it began over the world.
     IUiGraphic? pressedOn;
@@ -275,6 +277,7 @@ public sealed class UiInput : IInputProcessor
             Focused = null;
             return;
         }
+        readingOrder.Sort(buttons);
         var index = Focused is null ? -1 : buttons.IndexOf(Focused);
         Focused = buttons[(index + 1) % buttons.Count];
     }

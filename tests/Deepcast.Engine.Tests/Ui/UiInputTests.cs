@@ -193,6 +193,27 @@ public sealed class UiInputTests
         Assert.Same(first, ui.Input.Focused);
     }
 
+    [Fact]
+    public void Tab_goes_in_reading_order_rows_from_the_top_then_from_the_left_whatever_the_order_they_were_made_in()
+    {
+        var ui = new UiFixture();
+        // Made bottom first and right first; the row at the top holds a taller button a little lower.
+        var bottomRight = ui.ButtonPanel("bottom right", new Vector2(400f, 800f), Size, []);
+        var bottomLeft = ui.ButtonPanel("bottom left", new Vector2(100f, 800f), Size, []);
+        var topRight = ui.ButtonPanel("top right", new Vector2(420f, 110f), new Vector2(100f, 80f), []);
+        var topLeft = ui.ButtonPanel("top left", new Vector2(100f, 100f), Size, []);
+        var middle = ui.ButtonPanel("middle", new Vector2(270f, 400f), Size, []);
+
+        var stops = new List<Button?>();
+        for (var i = 0; i < 6; i++)
+        {
+            ui.Scene.TapKey(Key.Tab);
+            stops.Add(ui.Input.Focused);
+        }
+
+        Assert.Equal([topLeft, topRight, middle, bottomLeft, bottomRight, topLeft], stops);
+    }
+
     sealed class ClickCounter : Component
     {
         public int Clicks { get; private set; }

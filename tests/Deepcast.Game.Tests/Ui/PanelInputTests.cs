@@ -187,6 +187,24 @@ public sealed class PanelInputTests : IDisposable
     }
 
     [Fact]
+    public void TabGoesThroughTheHudsButtonsInReadingOrder()
+    {
+        // Cards the player can buy take part in the round, like every button that could react.
+        GameManager.Instance.Money = new BigAmount(1e12);
+        world.Game.Hud.Redeem.SceneObject.GetComponent<Button>()!.Interactable = true;
+        world.Frame();
+        var names = new List<string>();
+        for (var i = 0; i < 7; i++)
+        {
+            world.Scene.TapKey(Key.Tab);
+            names.Add(world.Scene.Ui.Focused!.SceneObject.Name);
+        }
+
+        Assert.Equal(["SettingsButton", "RedeemButton", "InviteButton", "Gift", "HookCard", "LineCard", "SettingsButton"], names);
+        Assert.Equal(0, casts);
+    }
+
+    [Fact]
     public void TabNeverStopsOnTheWholeScreenOfTheMeter()
     {
         var stops = new HashSet<Button>();
