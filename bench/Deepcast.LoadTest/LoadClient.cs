@@ -11,10 +11,28 @@ namespace Deepcast.LoadTest;
 /// sent as {"data": ...}; answers deciphered when they are marked "encrypted". Every call throws unless the
 /// answer is a success.
 /// </summary>
-public sealed class LoadClient(HttpClient http, string passPhrase)
+public sealed class LoadClient
 {
+    private readonly HttpClient http;
+    private readonly string passPhrase;
     // The device secret each device got at its first sign-in, sent with its later ones as the game does.
-    private readonly ConcurrentDictionary<string, string> deviceSecrets = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, string> deviceSecrets;
+
+    /// <summary>A client of the server <paramref name="http"/> speaks to, enciphering with <paramref name="passPhrase"/>.</summary>
+    public LoadClient(HttpClient http, string passPhrase)
+        : this(http, passPhrase, new ConcurrentDictionary<string, string>(StringComparer.Ordinal))
+    {
+    }
+
+    private LoadClient(HttpClient http, string passPhrase, ConcurrentDictionary<string, string> deviceSecrets)
+    {
+        this.http = http;
+        this.passPhrase = passPhrase;
+        this.deviceSecrets = deviceSecrets;
+    }
+
+    /// <summary>The same devices, with the secrets they were given, speaking through <paramref name="other"/> (a restarted server).</summary>
+    public LoadClient Through(HttpClient other) => new(other, passPhrase, deviceSecrets);
 
     /// <summary>GET "/health/live"; throws unless it answers 2xx.</summary>
     public async Task LiveAsync()

@@ -32,9 +32,27 @@ public sealed record LoadTestOptions
     /// <summary>The longest any one scenario may run.</summary>
     public TimeSpan TimeCap { get; init; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>Whether the rounds of the scenarios above run.</summary>
+    public bool RunRounds { get; init; } = true;
+
+    /// <summary>Whether the pruning scenario runs.</summary>
+    public bool RunPruning { get; init; } = true;
+
+    /// <summary>History entries the pruning scenario fills in before its pass, spread over its sync players.</summary>
+    public int Backlog { get; init; } = 2_000_000;
+
+    /// <summary>The longest the pruning scenario's sync load may run, its pass included.</summary>
+    public TimeSpan PruningTimeCap { get; init; } = TimeSpan.FromSeconds(300);
+
+    /// <summary>Server settings ("Section:Key" to value) added to the load test's own, for trying other values.</summary>
+    public IReadOnlyDictionary<string, string?> ServerSettings { get; init; } = new Dictionary<string, string?>();
+
+    /// <summary>The cores (a taskset list) the server and its database run on; null leaves them where they start.</summary>
+    public string? ServerCores { get; init; }
+
     /// <summary>The usage text.</summary>
     public const string Usage =
-        "usage: Deepcast.LoadTest [--provider sqlite|postgres|all] [--clients N] [--live N] [--sign N] [--sync N] [--rounds N] [--time-cap SECONDS] [--sync-clients prepared|both]";
+        "usage: Deepcast.LoadTest [--provider sqlite|postgres|all] [--clients N] [--live N] [--sign N] [--sync N] [--rounds N] [--time-cap SECONDS] [--sync-clients prepared|both] [--scenarios all|rounds|pruning] [--backlog N] [--pruning-cap SECONDS] [--server-cores LIST] [--set Section:Key=VALUE]...";
 
     /// <summary>Reads the command line; throws <see cref="ArgumentException"/> with the usage on anything unknown.</summary>
     public static LoadTestOptions Parse(IReadOnlyList<string> args)
@@ -72,6 +90,20 @@ public sealed record LoadTestOptions
                         "both" => true,
                         _ => throw new ArgumentException($"--sync-clients is prepared or both, not {value}\n{Usage}"),
                     },
+                },
+                "--scenarios" => value switch
+                {
+                    "all" => options with { RunRounds = true, RunPruning = true },
+                    "rounds" => options with { RunRounds = true, RunPruning = false },
+                    "pruning" => options with { RunRounds = false, RunPruning = true },
+                    _ => throw new ArgumentException($"--scenarios is all, rounds or pruning, not {value}\n{Usage}"),
+                },
+                "--backlog" => options with { Backlog = Positive(args[i], value) },
+                "--pruning-cap" => options with { PruningTimeCap = TimeSpan.FromSeconds(Positive(args[i], value)) },
+                "--server-cores" => options with { ServerCores = value },
+                "--set" when value.IndexOf('=', StringComparison.Ordinal) is > 0 and var at => options with
+                {
+                    ServerSettings = new Dictionary<string, string?>(options.ServerSettings) { [value[..at]] = value[(at + 1)..] },
                 },
                 _ => throw new ArgumentException($"unknown option {args[i]}\n{Usage}"),
             };

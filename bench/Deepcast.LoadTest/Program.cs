@@ -17,19 +17,12 @@ catch (ArgumentException e)
 }
 
 var goalsMet = true;
-foreach (var provider in options.Providers)
+foreach (var provider in options.RunRounds ? options.Providers : [])
 {
     Console.WriteLine($"== {provider}: {options.Clients} clients, {options.Rounds} round(s), time cap {options.TimeCap.TotalSeconds:F0} s per scenario");
-    await using var server = await ServerUnderTest.StartAsync(provider);
+    await using var server = await ServerUnderTest.StartAsync(provider, options.ServerCores, options.ServerSettings);
     Console.WriteLine($"server process {server.ProcessId} on {server.Address}");
-    using var http = new HttpClient(new SocketsHttpHandler
-    {
-        MaxConnectionsPerServer = options.Clients,
-        PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
-    })
-    {
-        BaseAddress = server.Address,
-    };
+    using var http = server.NewHttpClient(options.Clients);
     var client = new LoadClient(http, ServerUnderTest.PassPhrase);
     var runner = new LoadRunner(options.Clients, options.TimeCap);
 
@@ -67,7 +60,7 @@ foreach (var provider in options.Providers)
     var p99s = new List<double>();
     for (var round = 1; round <= options.Rounds; round++)
     {
-        var load = LoadAverage();
+        var load = MachineLoad.Now();
         var prefix = $"r{round}-";
         // The clients are not under test: their bodies are made before the timed part, which then measures the
         // server's rate, not how fast this process can encipher.
@@ -84,7 +77,7 @@ foreach (var provider in options.Providers)
             results.Add(await MeasureAsync("sync, clients encipher", options.SyncRequests, SyncEnciphered));
         }
 
-        Console.WriteLine($"-- round {round}, load average {load} before, {LoadAverage()} after");
+        Console.WriteLine($"-- round {round}, load average {load} before, {MachineLoad.Now()} after");
         Console.WriteLine(ScenarioResult.Header);
         foreach (var result in results)
         {
@@ -106,8 +99,8 @@ foreach (var provider in options.Providers)
     Console.WriteLine($"{provider} sync over {options.Rounds} round(s): {shares.Min():P1} to {shares.Max():P1} of live, p99 {p99s.Min():F1} to {p99s.Max():F1} ms");
     Console.WriteLine();
 }
+foreach (var provider in options.RunPruning ? options.Providers : [])
+{
+    goalsMet &= await PruningScenario.RunAsync(provider, options);
+}
 return goalsMet ? 0 : 2;
-
-// The machine's 1-minute load average: figures measured on a shared machine are read against it.
-static string LoadAverage() =>
-    File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";

@@ -11,16 +11,36 @@ namespace Deepcast.LoadTest;
 /// </summary>
 public sealed class ServerUnderTest : IAsyncDisposable
 {
-    private readonly ServerProcess server;
     private readonly PostgresCluster? cluster;
     private readonly string? folder;
+    private readonly string? serverCores;
+    private ServerProcess server;
 
-    private ServerUnderTest(ServerProcess server, PostgresCluster? cluster, string? folder)
+    private ServerUnderTest(ServerProcess server, PostgresCluster? cluster, string? folder, string provider, string connectionString, string? serverCores)
     {
         this.server = server;
         this.cluster = cluster;
         this.folder = folder;
+        this.serverCores = serverCores;
+        Provider = provider;
+        ConnectionString = connectionString;
     }
+
+    /// <summary>The database kind, "sqlite" or "postgres".</summary>
+    public string Provider { get; }
+
+    /// <summary>The connection string of the server's database.</summary>
+    public string ConnectionString { get; }
+
+    /// <summary>Everything the server process wrote so far.</summary>
+    public string Output => server.Output;
+
+    /// <summary>An HTTP client of the server as it runs now, with a connection for each of <paramref name="clients"/>.</summary>
+    public HttpClient NewHttpClient(int clients) =>
+        new(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
+        {
+            BaseAddress = Address,
+        };
 
     /// <summary>Where the server listens, always a loopback address.</summary>
     public Uri Address => server.BaseAddress;
@@ -34,8 +54,13 @@ public sealed class ServerUnderTest : IAsyncDisposable
     /// <summary>The pass phrase the server deciphers requests with.</summary>
     public static string PassPhrase => Protocol.ProtocolDefaults.PassPhrase;
 
-    /// <summary>Starts the server on the named database kind, "sqlite" or "postgres".</summary>
-    public static async Task<ServerUnderTest> StartAsync(string provider)
+    /// <summary>
+    /// Starts the server on the named database kind, "sqlite" or "postgres", with <paramref name="settings"/> added to
+    /// the load test's own; with <paramref name="serverCores"/> (a list for <c>taskset</c>) the server and the
+    /// database run on those cores only.
+    /// </summary>
+    public static async Task<ServerUnderTest> StartAsync(
+        string provider, string? serverCores = null, IReadOnlyDictionary<string, string?>? settings = null)
     {
         PostgresCluster? cluster = null;
         string? folder = null;
@@ -62,7 +87,39 @@ public sealed class ServerUnderTest : IAsyncDisposable
 
         try
         {
-            var server = await ServerProcess.StartAsync(new Dictionary<string, string?>
+            if (cluster is not null)
+            {
+                CorePinning.PinCluster(cluster.Root, serverCores);
+            }
+            var server = await StartServerAsync(provider, connectionString, serverCores, settings);
+            return new ServerUnderTest(server, cluster, folder, provider, connectionString, serverCores);
+        }
+        catch
+        {
+            cluster?.Dispose();
+            if (folder is not null)
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Stops the server process, runs <paramref name="whileStopped"/> on the database left alone, and starts the server
+    /// again on it with <paramref name="settings"/> added.
+    /// </summary>
+    public async Task RestartAsync(Func<Task> whileStopped, IReadOnlyDictionary<string, string?>? settings = null)
+    {
+        await server.DisposeAsync();
+        await whileStopped();
+        server = await StartServerAsync(Provider, ConnectionString, serverCores, settings);
+    }
+
+    private static async Task<ServerProcess> StartServerAsync(
+        string provider, string connectionString, string? serverCores, IReadOnlyDictionary<string, string?>? settings)
+    {
+        var values = new Dictionary<string, string?>
             {
                 ["Deepcast:PassPhrase"] = PassPhrase,
                 ["Deepcast:Database:Provider"] = provider,
@@ -78,19 +135,15 @@ public sealed class ServerUnderTest : IAsyncDisposable
                 ["Deepcast:RateLimits:ClaimsPerPlayer"] = "0",
                 ["Deepcast:RateLimits:SyncsPerAddress"] = "0",
                 ["Deepcast:RateLimits:SyncsPerPlayer"] = "0",
-            });
-            LoopbackGuard.Check(server.BaseAddress);
-            return new ServerUnderTest(server, cluster, folder);
-        }
-        catch
+            };
+        foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
         {
-            cluster?.Dispose();
-            if (folder is not null)
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            throw;
+            values[key] = value;
         }
+        var server = await ServerProcess.StartAsync(values);
+        LoopbackGuard.Check(server.BaseAddress);
+        CorePinning.Pin(server.Id, serverCores);
+        return server;
     }
 
     /// <inheritdoc />

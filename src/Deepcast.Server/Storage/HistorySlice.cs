@@ -15,12 +15,14 @@ internal static class HistorySlice
     public static HistoryPruning Prune(IHistoryRows rows, int keepLatest, int budget, HistoryPosition from, DateTimeOffset changedSince)
     {
         var deleted = 0;
+        var last = from.LastEntryId != 0 ? from.LastEntryId : rows.LastEntryId();
+        if (last == 0) return new HistoryPruning(null, 0);
         var players = rows.Players(from.PlayerId, changedSince, budget);
         var morePlayers = players.Count == budget;
         foreach (var (player, changed) in players)
         {
             var after = player == from.PlayerId ? from.AfterEntryId : 0;
-            if (budget <= 0) return new HistoryPruning(new HistoryPosition(player, after), deleted);
+            if (budget <= 0) return new HistoryPruning(new HistoryPosition(player, after, last), deleted);
             if (!changed)
             {
                 budget--;
@@ -28,10 +30,10 @@ internal static class HistorySlice
             }
             while (true)
             {
-                if (budget <= 0) return new HistoryPruning(new HistoryPosition(player, after), deleted);
+                if (budget <= 0) return new HistoryPruning(new HistoryPosition(player, after, last), deleted);
                 // One entry more than the budget: the last one only tells the day of the one before it.
                 var take = budget + 1;
-                var older = rows.Older(player, after, keepLatest, take);
+                var older = rows.Older(player, after, last, keepLatest, take);
                 if (older.Count >= 2)
                 {
                     var kept = new List<long>();
@@ -43,10 +45,10 @@ internal static class HistorySlice
                     after = older[^2].Id;
                 }
                 budget -= Math.Max(1, older.Count - 1);
-                // Fewer than asked for: the rest of the player's history is its newest entries.
+                // Fewer than asked for: the rest of the player's history is its newest entries, or newer than the pass.
                 if (older.Count < take) break;
             }
         }
-        return new HistoryPruning(morePlayers ? new HistoryPosition(players[^1].Id + 1, 0) : null, deleted);
+        return new HistoryPruning(morePlayers ? new HistoryPosition(players[^1].Id + 1, 0, last) : null, deleted);
     }
 }

@@ -25,7 +25,7 @@ public sealed class ProgressHistoryOptions
     /// behind it.
     /// </summary>
     [Range(1, 1_000_000)]
-    public int EntriesPerSlice { get; set; } = 1000;
+    public int EntriesPerSlice { get; set; } = 250;
 
     /// <summary>The pause between two slices of a pass, in which the database is left to the requests.</summary>
     [Range(typeof(TimeSpan), "00:00:00", "00:01:00")]

@@ -9,7 +9,8 @@ namespace Deepcast.Server;
 /// of them on the first). A history only grows when its player changes, so a player left alone since the last pass
 /// has nothing to prune. A pass goes in slices of <see cref="ProgressHistoryOptions.EntriesPerSlice"/>, each a short
 /// write of its own, with <see cref="ProgressHistoryOptions.SlicePause"/> between them: however large the backlog,
-/// a sync never waits behind more than one slice.
+/// a sync never waits behind more than one slice. A pass covers the history written before it began, so that it ends
+/// under any load.
 /// </summary>
 public sealed class ProgressHistoryPruner(
     IGameStore store, IOptions<ProgressHistoryOptions> options, TimeProvider clock, ILogger<ProgressHistoryPruner> logger) : BackgroundService

@@ -610,43 +610,59 @@ public abstract class GameStoreTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_pass_over_a_large_backlog_goes_in_slices_that_let_syncs_in_between()
+    public async Task A_pass_over_a_large_backlog_goes_in_slices_that_let_syncs_in_between_and_leaves_their_entries_to_the_next()
     {
         var id = await NewPlayerAsync("dev-1");
         const int Backlog = 400;
         for (var i = 1; i <= Backlog; i++)
             await SyncAsync(id, new ProgressUpdate(Money: i, Text: $$"""{"money":"{{i}}"}"""), T0.AddSeconds(i));
         var slices = new List<HistoryPruning>();
-        var passDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var firstPassDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var firstPassChecked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var secondPassDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var pruner = new ProgressHistoryPruner(Store, Microsoft.Extensions.Options.Options.Create(new ProgressHistoryOptions
         {
             KeepLatest = 5,
             EntriesPerSlice = 30,
             PruneInterval = TimeSpan.FromMilliseconds(10),
             SlicePause = TimeSpan.Zero,
-        }), TimeProvider.System, Microsoft.Extensions.Logging.Abstractions.NullLogger<ProgressHistoryPruner>.Instance)
+        }), new ManualClock(T0), Microsoft.Extensions.Logging.Abstractions.NullLogger<ProgressHistoryPruner>.Instance)
         {
             SlicePruned = async slice =>
             {
                 slices.Add(slice);
-                // The pass waits here, between two of its writes: a sync goes through, and the pass goes on after it.
+                // The pass waits here, between two of its writes: syncs go through, and the pass goes on after them.
                 if (slices.Count == 3)
-                    await SyncAsync(id, new ProgressUpdate(Money: 9999, Text: """{"money":"9999"}"""), T0.AddHours(1));
-                if (slice.Next is null) passDone.TrySetResult();
+                {
+                    for (var i = 1; i <= 10; i++)
+                        await SyncAsync(id, new ProgressUpdate(Money: 10_000 + i, Text: $$"""{"money":"{{10_000 + i}}"}"""), T0.AddHours(1));
+                }
+                if (slice.Next is not null) return;
+                if (firstPassDone.TrySetResult()) await firstPassChecked.Task;
+                else secondPassDone.TrySetResult();
             },
         };
 
         await pruner.StartAsync(CancellationToken.None);
-        await passDone.Task.WaitAsync(TimeSpan.FromMinutes(1));
+        await firstPassDone.Task.WaitAsync(TimeSpan.FromMinutes(1));
+        var firstPass = slices.ToList();
+        var afterFirst = Money(await Store.GetProgressHistoryAsync(id));
+        firstPassChecked.SetResult();
+        await secondPassDone.Task.WaitAsync(TimeSpan.FromMinutes(1));
         await pruner.StopAsync(CancellationToken.None);
         pruner.Dispose();
 
-        Assert.Equal(Backlog + 1 - 5, slices.Sum(s => s.Deleted));
-        Assert.InRange(slices.Count, Backlog / 30, Backlog);
-        Assert.All(slices, s => Assert.InRange(s.Deleted, 0, 30));
-        Assert.Equal(["397", "398", "399", "400", "9999"],
-            (await Store.GetProgressHistoryAsync(id)).Select(h => (string)Newtonsoft.Json.Linq.JObject.Parse(h.Prefs)["money"]!));
-        Assert.Equal(9999, (await Store.GetPlayerAsync(id))!.Progress.Money);
+        // The backlog went in many small slices. The pass covered the entries that were there when it began: of those
+        // only the newest stays, until a pass after it; the ten written while it ran are left to that pass too.
+        Assert.InRange(firstPass.Count, Backlog / 30, Backlog);
+        Assert.All(firstPass, s => Assert.InRange(s.Deleted, 0, 30));
+        Assert.Equal(Backlog - 1, firstPass.Sum(s => s.Deleted));
+        Assert.Equal(["400", .. Enumerable.Range(10_001, 10).Select(m => m.ToString(System.Globalization.CultureInfo.InvariantCulture))], afterFirst);
+        Assert.Equal(["10006", "10007", "10008", "10009", "10010"], Money(await Store.GetProgressHistoryAsync(id)));
+        Assert.Equal(10_010, (await Store.GetPlayerAsync(id))!.Progress.Money);
+
+        static IEnumerable<string> Money(IEnumerable<ProgressHistoryEntry> history) =>
+            [.. history.Select(h => (string)Newtonsoft.Json.Linq.JObject.Parse(h.Prefs)["money"]!)];
     }
 
     [Fact]

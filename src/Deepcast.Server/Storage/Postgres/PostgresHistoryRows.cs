@@ -13,13 +13,16 @@ internal sealed class PostgresHistoryRows(NpgsqlConnection connection, NpgsqlTra
             new { fromPlayerId, since = changedSince.UtcDateTime, limit }, transaction)];
 
     /// <inheritdoc />
-    public IReadOnlyList<(long Id, DateTimeOffset RecordedAt)> Older(long playerId, long afterEntryId, int keepLatest, int limit) =>
+    public long LastEntryId() => connection.ExecuteScalar<long?>("SELECT MAX(id) FROM progress_history;", transaction: transaction) ?? 0;
+
+    /// <inheritdoc />
+    public IReadOnlyList<(long Id, DateTimeOffset RecordedAt)> Older(long playerId, long afterEntryId, long lastEntryId, int keepLatest, int limit) =>
         [.. connection.Query<(long Id, DateTime RecordedAt)>("""
             SELECT id, recorded_at FROM progress_history
-            WHERE player_id = @playerId AND id > @afterEntryId AND id <= (
+            WHERE player_id = @playerId AND id > @afterEntryId AND id <= @lastEntryId AND id <= (
                 SELECT id FROM progress_history WHERE player_id = @playerId ORDER BY id DESC LIMIT 1 OFFSET @skip)
             ORDER BY id LIMIT @limit;
-            """, new { playerId, afterEntryId, skip = keepLatest - 1, limit }, transaction)
+            """, new { playerId, afterEntryId, lastEntryId, skip = keepLatest - 1, limit }, transaction)
             .Select(e => (e.Id, new DateTimeOffset(DateTime.SpecifyKind(e.RecordedAt, DateTimeKind.Utc))))];
 
     /// <inheritdoc />

@@ -14,13 +14,16 @@ internal sealed class SqliteHistoryRows(SqliteConnection connection, SqliteTrans
             .Select(p => (p.Id, p.Changed != 0))];
 
     /// <inheritdoc />
-    public IReadOnlyList<(long Id, DateTimeOffset RecordedAt)> Older(long playerId, long afterEntryId, int keepLatest, int limit) =>
+    public long LastEntryId() => connection.ExecuteScalar<long?>("SELECT MAX(id) FROM progress_history;", transaction: transaction) ?? 0;
+
+    /// <inheritdoc />
+    public IReadOnlyList<(long Id, DateTimeOffset RecordedAt)> Older(long playerId, long afterEntryId, long lastEntryId, int keepLatest, int limit) =>
         [.. connection.Query<(long Id, long RecordedAt)>("""
             SELECT id, recorded_at FROM progress_history
-            WHERE player_id = @playerId AND id > @afterEntryId AND id <= (
+            WHERE player_id = @playerId AND id > @afterEntryId AND id <= @lastEntryId AND id <= (
                 SELECT id FROM progress_history WHERE player_id = @playerId ORDER BY id DESC LIMIT 1 OFFSET @skip)
             ORDER BY id LIMIT @limit;
-            """, new { playerId, afterEntryId, skip = keepLatest - 1, limit }, transaction)
+            """, new { playerId, afterEntryId, lastEntryId, skip = keepLatest - 1, limit }, transaction)
             .Select(e => (e.Id, DateTimeOffset.FromUnixTimeMilliseconds(e.RecordedAt)))];
 
     /// <inheritdoc />
