@@ -29,9 +29,6 @@ public sealed record GameEnvelope(string DeviceId, string? DeviceModel, string? 
     /// <summary>The last reward claimed, once one was.</summary>
     public string? RewardId => Added(EnvelopeKeys.RewardId);
 
-    /// <summary>The members added after "prefs", in their order.</summary>
-    public IReadOnlyList<KeyValuePair<string, string>> AddedMembers => added;
-
     /// <summary>The envelope with this device secret.</summary>
     public GameEnvelope WithDeviceSecret(string secret) => Adding(EnvelopeKeys.DeviceSecret, secret);
 

@@ -68,6 +68,32 @@ public sealed class RefusalTests
         Assert.Equal((250d, 4d, 10), (progress.Money, progress.Diamonds, progress.Energy));
     }
 
+    [Theory]
+    [InlineData("""{"hookLevel":"\"prefs\".\"hookLevel\" is below 1"}""", 0)]
+    [InlineData("""{"money":"\"prefs\".\"money\" is negative"}""", 1)]
+    [InlineData("""["money"]""", 0)]
+    [InlineData("""{"money":{"why":"no"}}""", 0)]
+    public void A_sync_answer_names_refused_values_through_its_record_and_anything_else_there_drops_nothing(string refused, int drops)
+    {
+        const string sign = """{"success":true,"token":"tok-1","prefs":{"diamonds":"0","money":"0","redeem":{"value":"0"},"energy":{"value":10},"threadLevel":1,"hookLevel":1},"customerId":"c","referral_link":"https://deepcast.example/r/abc"}""";
+        using var server = new ScriptedServer().Then(sign).Then("{\"success\":true,\"refusedPrefs\":" + refused + "}").Then("""{"success":true}""");
+        using var world = new ChannelWorld(server);
+        var updates = 0;
+        world.Client.OnPrefsUpdate.Add(() => updates++);
+        world.Client.Sign();
+        world.Settle();
+
+        world.Client.SyncPref(PrefsKeys.Money, "250");
+        world.Settle();
+        world.Client.SyncPref(PrefsKeys.Energy, "3");
+        world.Settle();
+
+        Assert.Equal(2, updates);
+        Assert.Equal(drops, world.Logs.Entries.Count(e => e.Message.Contains(Refused, StringComparison.Ordinal)));
+        var last = JObject.Parse((string)world.Network.Bodies("/player/prefs", ProtocolDefaults.PassPhrase)[^1][EnvelopeKeys.Prefs]!);
+        Assert.Equal(drops == 0, last.ContainsKey(PrefsKeys.Money));
+    }
+
     [Fact]
     public void A_rate_limit_is_waited_out_for_its_retry_after_and_the_request_sent_again_quietly()
     {
