@@ -1,29 +1,32 @@
 using Deepcast.Engine;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Scene;
-using Deepcast.Platform.Desktop;
-using Deepcast.Game.Tests.Core.Support;
 
-namespace Deepcast.Game.Tests.Platform;
+namespace Deepcast.Platform.Desktop.Tests;
 
 /// <summary>The local ad network: starting, answering requests after its delay with its fill rate, and playing ads on its overlay.</summary>
 public sealed class LocalAdNetworkTests : IDisposable
 {
     const float Frame = 0.05f;
 
-    readonly CoreScene core = new();
+    readonly MemoryLogSink logs = new();
+    readonly Engine.Scene scene;
+    readonly CurrentScene current;
     readonly List<string> heard = [];
     readonly LocalAdNetwork network;
 
     public LocalAdNetworkTests()
     {
-        core.Scene.Display.ScreenWidth = 540;
-        core.Scene.Display.ScreenHeight = 960;
+        scene = new Engine.Scene(new ManualClock(), new RandomSource(7), new Log(logs), new MemoryKeyValueStore());
+        current = scene.EnterAcrossAwaits();
+        scene.Display.ScreenWidth = 540;
+        scene.Display.ScreenHeight = 960;
         LocalAdNetwork built = null!;
-        core.Scene.Load(() =>
+        scene.Load(() =>
         {
-            var overlay = AdPage.Create(core.Scene, 1000);
-            built = core.Add<LocalAdNetwork>(n =>
+            // The game's own page: the network plays on it as it does in the game.
+            var overlay = AdPage.Create(scene, 1000);
+            built = scene.CreateObject("Ads").AddComponent<LocalAdNetwork>(n =>
             {
                 n.InitializeOnStart = false;
                 n.LoadDelay = 2f;
@@ -53,12 +56,12 @@ public sealed class LocalAdNetworkTests : IDisposable
 
     AdPage Overlay => (AdPage)network.Overlay!;
 
-    void Run(float seconds) => core.Frames((int)MathF.Round(seconds / Frame), Frame);
+    void Run(float seconds) => Frames((int)MathF.Round(seconds / Frame), Frame);
 
     void Start()
     {
         network.Initialize(new AdSdkConfiguration("game"));
-        core.Frames(1, Frame);
+        Frames(1, Frame);
         heard.Clear();
     }
 
@@ -84,7 +87,7 @@ public sealed class LocalAdNetworkTests : IDisposable
     {
         var refusal = Assert.Throws<ArgumentException>(() => network.Initialize(new AdSdkConfiguration(id)));
         Assert.Contains("ad unit id", refusal.Message, StringComparison.Ordinal);
-        core.Frames(3, Frame);
+        Frames(3, Frame);
         Assert.Empty(heard);
     }
 
@@ -93,7 +96,7 @@ public sealed class LocalAdNetworkTests : IDisposable
     {
         network.Initialize(new AdSdkConfiguration("game"));
         Assert.Empty(heard);
-        core.Frames(1, Frame);
+        Frames(1, Frame);
         Assert.Equal(["initialized game"], heard);
         Assert.Equal("game", network.InitializedWith);
     }
@@ -103,7 +106,7 @@ public sealed class LocalAdNetworkTests : IDisposable
     {
         network.InitializeOnStart = true;
         network.AdUnitId = "own";
-        core.Frames(2, Frame);
+        Frames(2, Frame);
         Assert.Equal(["initialized own"], heard);
     }
 
@@ -136,7 +139,7 @@ public sealed class LocalAdNetworkTests : IDisposable
         network.PrepareRewardedVideos(units);
         foreach (var unit in units)
             network.RequestRewardedVideo(unit, null, null, null, 0, 0, null);
-        core.Frames(2, Frame);
+        Frames(2, Frame);
 
         Assert.InRange(heard.Count(h => h.StartsWith("video loaded", StringComparison.Ordinal)), 70, 130);
         Assert.Equal(200, heard.Count);
@@ -147,13 +150,13 @@ public sealed class LocalAdNetworkTests : IDisposable
     {
         network.PrepareRewardedVideos(["V"]);
         network.RequestRewardedVideo("V", null, null, null, 0, 0, null);
-        Assert.True(core.LogSink.Contains(LogLevel.Warning, "The ad network is not started"));
+        Assert.True(logs.Contains(LogLevel.Warning, "The ad network is not started"));
         Start();
         Run(3f);
         Assert.Empty(heard);
 
         network.RequestInterstitial("unknown", "", "");
-        core.Frames(1, Frame);
+        Frames(1, Frame);
         Assert.Equal(["interstitial failed unknown: Ad unit not prepared"], heard);
     }
 
@@ -164,20 +167,20 @@ public sealed class LocalAdNetworkTests : IDisposable
         Assert.True(network.IsInterstitialReady("I"));
 
         network.ShowInterstitial("I");
-        core.Frames(1, Frame);
+        Frames(1, Frame);
         Assert.Equal(["interstitial shown I"], heard);
         Assert.True(Overlay.IsShowing);
         Assert.False(Overlay.CloseButton.ActiveInHierarchy);
         Assert.Equal("You can close this ad in 5", Overlay.Countdown.Text);
         Press(Overlay.Picture);
-        core.Frames(1, Frame);
+        Frames(1, Frame);
         Assert.Contains("interstitial clicked I", heard);
         Run(4.8f);
         Assert.False(Overlay.CloseButton.ActiveInHierarchy);
         Run(0.2f);
         Assert.True(Overlay.CloseButton.ActiveInHierarchy);
         Press(Overlay.CloseButton);
-        core.Frames(1, Frame);
+        Frames(1, Frame);
         Assert.False(Overlay.IsShowing);
         Assert.Equal("interstitial dismissed I", heard[^1]);
 
@@ -202,7 +205,7 @@ public sealed class LocalAdNetworkTests : IDisposable
     {
         Loaded();
         network.ShowRewardedVideo("V", "12");
-        core.Frames(1, Frame);
+        Frames(1, Frame);
         Assert.Equal(["video shown V"], heard);
         Assert.True(Overlay.CloseButton.ActiveInHierarchy);
         Assert.False(network.HasRewardedVideo("V"));
@@ -210,7 +213,7 @@ public sealed class LocalAdNetworkTests : IDisposable
 
         Run(watched);
         Press(Overlay.CloseButton);
-        core.Frames(1, Frame);
+        Frames(1, Frame);
 
         Assert.Equal(after, heard);
         Assert.False(Overlay.IsShowing);
@@ -223,7 +226,7 @@ public sealed class LocalAdNetworkTests : IDisposable
         Loaded();
         network.ShowInterstitial("I");
         network.ShowRewardedVideo("V", null);
-        core.Frames(1, Frame);
+        Frames(1, Frame);
         Assert.Equal(["interstitial shown I", "video failed to play V: Another ad is on screen"], heard);
         Assert.True(network.HasRewardedVideo("V"));
     }
@@ -240,5 +243,11 @@ public sealed class LocalAdNetworkTests : IDisposable
         Assert.False(network.HasRewardedVideo("V"));
     }
 
-    public void Dispose() => core.Dispose();
+    void Frames(int count, float seconds) => scene.RunFrames(count, seconds);
+
+    public void Dispose()
+    {
+        scene.Quit();
+        current.Dispose();
+    }
 }
