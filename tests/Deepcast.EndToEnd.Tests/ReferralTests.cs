@@ -14,7 +14,7 @@ public sealed partial class ReferralTests
     const int TutorialCloseX = 270, TutorialCloseY = 726;
     const int SeaX = 270, SeaY = 450;
     const int InviteX = 455, InviteY = 165;
-    const int FirstClaimX = 390, FirstClaimY = 420;
+    const int FirstClaimX = 390, FirstClaimY = 447;
 
     /// <summary>A claim button that can be pressed, and one whose milestone is not reached yet.</summary>
     static readonly Rgb ClaimLit = new(93, 175, 100), ClaimUnlit = new(164, 192, 152);

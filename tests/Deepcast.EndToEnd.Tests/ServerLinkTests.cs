@@ -4,7 +4,8 @@ namespace Deepcast.EndToEnd.Tests;
 
 /// <summary>
 /// The play command against the server it starts inside itself: the first start signs a new player in, the
-/// player redeems money, closes the window, and the next start on the same data folder brings the money back.
+/// player redeems money, closes the window, and the next start on the same data folder brings the money back
+/// and listens on the same port, so the referral link is the same.
 /// </summary>
 public sealed partial class ServerLinkTests
 {
@@ -31,10 +32,13 @@ public sealed partial class ServerLinkTests
     static void PlayTwice(string test, VirtualDisplay display, string dataFolder)
     {
         RgbImage firstRun;
+        string sharedLink;
         using (var first = GameProcess.Start(display, ["--data-dir", dataFolder, "--report-first-frame"], seed: 3))
         {
             first.WaitForOutput("Embedded game server listening on http://127.0.0.1:");
             first.WaitForOutput("Player is connected");
+            first.WaitForOutput("Referral link: ");
+            sharedLink = ReferralLink(first.Output);
             Assert.Equal(0, SignedInMoney(first.Output));
             var input = new XInput(display, first.WindowId(display));
             // The first run opens with the tutorial over the sea; its button closes it.
@@ -58,6 +62,9 @@ public sealed partial class ServerLinkTests
 
         using var second = GameProcess.Start(display, ["--data-dir", dataFolder, "--report-first-frame"], seed: 4);
         second.WaitForOutput("Player is connected");
+        second.WaitForOutput("Referral link: ");
+        // The embedded server listens on the port of the first start again, so a link shared then still reaches it.
+        Assert.Equal(sharedLink, ReferralLink(second.Output));
         var money = SignedInMoney(second.Output);
         Assert.True(money > 0, $"the second start restored no money:\n{second.Output}");
         Artifacts.Save(test, "second-run.png", Frames.WaitFor(display,
@@ -186,6 +193,11 @@ public sealed partial class ServerLinkTests
         return document.RootElement.GetProperty("texts").TryGetProperty("pendingPrefs", out var pending)
             && pending.GetString()!.Contains("\"money\"", StringComparison.Ordinal);
     }
+
+    static string ReferralLink(string output) => ReferralLinkLine().Match(output).Groups[1].Value;
+
+    [GeneratedRegex(@"Referral link: (http://127\.0\.0\.1:\d+/r/\S+)")]
+    private static partial Regex ReferralLinkLine();
 
     [GeneratedRegex(@"Send POST request to \S+/player/prefs")]
     private static partial Regex SyncSent();

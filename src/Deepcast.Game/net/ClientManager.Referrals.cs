@@ -1,4 +1,5 @@
 using System.Globalization;
+using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
@@ -12,7 +13,10 @@ namespace Deepcast.Game.Net;
 public sealed partial class ClientManager
 {
     /// <summary>Asks for the referral totals; raises <see cref="OnGetReferrals"/> with them.</summary>
-    public void GetReferrals() => Fetch("/referrals", "GET", null, ApplyReferrals, spamable: true);
+    public void GetReferrals() => FetchReferrals();
+
+    /// <summary>Asks for the referral totals as <see cref="GetReferrals"/> does; the routine runs until the answer or the failure.</summary>
+    public Routine FetchReferrals() => StartRoutine(SendRequest("/referrals", "GET", null, ApplyReferrals, spamable: true));
 
     /// <summary>Why the server did not take a referral link, when its answer gives no reason.</summary>
     public const string UnexplainedRefusal = "the server did not take it";

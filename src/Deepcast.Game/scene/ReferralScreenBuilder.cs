@@ -6,18 +6,19 @@ using Deepcast.Game.Referral;
 namespace Deepcast.Game.Scene;
 
 /// <summary>
-/// The referral screen: a panel over the sea with the player's link, a share and a copy button, and the list
-/// of milestones (a one-column list of pooled entries), opened by the "INVITE" button of the HUD. Each
+/// The referral screen: a panel over the sea with the player's link, a share and a copy button, a line that
+/// says when only this computer reaches the link, and the list of milestones, asked for again every few
+/// seconds while the screen shows (a one-column list of pooled entries), opened by the "INVITE" button of the HUD. Each
 /// milestone entry is a card with its title, progress, prize and claim button; the whole card fades when its
 /// claim is confirmed.
 /// </summary>
 internal static class ReferralScreenBuilder
 {
-    static readonly Vector2 EntrySize = new(420, 96);
+    static readonly Vector2 EntrySize = new(420, 90);
 
     /// <summary>The pieces the wiring connects.</summary>
     public sealed record Pieces(
-        ReferralManager Screen, SceneObject Panel, Button Open, Button Share, Button Copy, TextLabel Link, Transform List);
+        ReferralManager Screen, SceneObject Panel, Button Open, Button Share, Button Copy, TextLabel Link, TextLabel Reach, Transform List);
 
     public static Pieces Create(Transform hud, Transform panels, SceneArt art, ObjectPooler pooler)
     {
@@ -26,16 +27,21 @@ internal static class ReferralScreenBuilder
 
         var box = PanelBuilder.Create(panels, "Referrals", "INVITE FRIENDS", new Vector2(480, 760), art);
         var panel = box.Transform.Parent!.SceneObject;
+        panel.AddComponent<ReferralRefresh>();
         UiFactory.Label(box.Transform, "Ask", "Friends who start through your link count toward the rewards",
-            new Vector2(0, 290), new Vector2(430, 56), 20, new Color(0.75f, 0.9f, 1f)).WrapWords = true;
-        var linkPlate = UiFactory.Image(box.Transform, "LinkPlate", art.Panel, new Vector2(0, 230), new Vector2(430, 48), slice: art.PanelSlice);
+            new Vector2(0, 296), new Vector2(430, 56), 20, new Color(0.75f, 0.9f, 1f)).WrapWords = true;
+        var linkPlate = UiFactory.Image(box.Transform, "LinkPlate", art.Panel, new Vector2(0, 240), new Vector2(430, 48), slice: art.PanelSlice);
         var link = UiFactory.Label(linkPlate.Transform, "Link", "", Vector2.Zero, new Vector2(410, 40), 18, SceneLayout.Colors.Diamond);
-        var share = UiFactory.Button(box.Transform, "Share", "SHARE", new Vector2(-100, 170), new Vector2(180, 52), art.Button,
+        var share = UiFactory.Button(box.Transform, "Share", "SHARE", new Vector2(-100, 184), new Vector2(180, 52), art.Button,
             SceneLayout.Colors.ButtonFace, 22);
-        var copy = UiFactory.Button(box.Transform, "Copy", "COPY", new Vector2(100, 170), new Vector2(180, 52), art.Button,
+        var copy = UiFactory.Button(box.Transform, "Copy", "COPY", new Vector2(100, 184), new Vector2(180, 52), art.Button,
             SceneLayout.Colors.ButtonFace, 22);
 
-        var list = UiFactory.Rect(box.Transform, "Milestones", UiFactory.Centre, new Vector2(0, -60), new Vector2(440, 400));
+        // Empty unless the link names a loopback address; then it says who can use it.
+        var reach = UiFactory.Label(box.Transform, "Reach", "", new Vector2(0, 134), new Vector2(440, 40), 15, new Color(1f, 0.85f, 0.55f));
+        reach.WrapWords = true;
+
+        var list = UiFactory.Rect(box.Transform, "Milestones", UiFactory.Centre, new Vector2(0, -94), new Vector2(440, 404));
         list.AddComponent<GridLayout>(g =>
         {
             g.Columns = 1;
@@ -52,7 +58,7 @@ internal static class ReferralScreenBuilder
             r.acheivementsParent = list.Transform;
             r.referralLinkText = link;
         });
-        return new Pieces(screen, panel, open, share, copy, link, list.Transform);
+        return new Pieces(screen, panel, open, share, copy, link, reach, list.Transform);
     }
 
     /// <summary>One milestone: a card with the title and progress on the left, the prize and the claim button on the right.</summary>
@@ -68,12 +74,12 @@ internal static class ReferralScreenBuilder
         root.AddComponent<OpacityGroup>();
         var title = UiFactory.Label(root.Transform, "Title", "", new Vector2(-90, 18), new Vector2(220, 32), 24,
             SceneLayout.Colors.Ink, TextAlignment.Left);
-        var progress = UiFactory.Label(root.Transform, "Progress", "", new Vector2(-90, -20), new Vector2(220, 30), 24,
+        var progress = UiFactory.Label(root.Transform, "Progress", "", new Vector2(-90, -18), new Vector2(220, 30), 24,
             SceneLayout.Colors.Ink, TextAlignment.Left);
         var prizeImage = UiFactory.Image(root.Transform, "PrizeIcon", art.DiamondIcon, new Vector2(60, 20), new Vector2(26, 24));
         var prize = UiFactory.Label(root.Transform, "Prize", "", new Vector2(130, 20), new Vector2(100, 30), 24,
             SceneLayout.Colors.Ink, TextAlignment.Left);
-        var claim = UiFactory.Button(root.Transform, "Claim", "CLAIM", new Vector2(120, -22), new Vector2(130, 40), art.Button,
+        var claim = UiFactory.Button(root.Transform, "Claim", "CLAIM", new Vector2(120, -20), new Vector2(130, 40), art.Button,
             SceneLayout.Colors.AdMarker, 20);
         var entry = root.AddComponent<ReferralAcheivementManager>(m =>
         {

@@ -7,8 +7,8 @@ using Deepcast.Game.Ui;
 namespace Deepcast.Game.Scene;
 
 /// <summary>
-/// Referrals: the "INVITE" button opens the referral screen and asks the server for the friends counted and
-/// the milestones; the answers rebuild the list and take claimed milestones off it. Sharing hands the link
+/// Referrals: the "INVITE" button opens the referral screen, which asks the server for the friends counted and
+/// the milestones while it shows; the answers rebuild the list and take claimed milestones off it. Sharing hands the link
 /// to the share sheet, copying puts it on the clipboard. A toast tells the friend whether the link it came
 /// through was taken.
 /// </summary>
@@ -43,7 +43,7 @@ internal static class ReferralWiring
         // The screen shows the link it knew when it first opened; one opened before the first sign-in would
         // show and copy an empty link for the rest of the run.
         client.OnSign.AddWired(() => pieces.Link.Text = ReferralManager.referralLink ?? pieces.Link.Text);
-        pieces.Open.OnClick.AddWired(client.GetReferrals);
+        client.OnSign.AddWired(() => pieces.Reach.Text = ReferralLinkReach.Note(pieces.Link.Text));
         client.OnGetReferrals.AddWired(screen.DisplayAcheivements);
         client.OnGetReferrals.AddWired((total, rewards) => log.Info($"Referrals: {total} friends counted, {rewards.Count} milestones"));
         // The friend sees what came of the link it arrived through.

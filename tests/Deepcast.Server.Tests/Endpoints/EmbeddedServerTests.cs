@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Net;
+using System.Net.Sockets;
 using Deepcast.Protocol;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -40,6 +42,72 @@ public sealed class EmbeddedServerTests
         finally
         {
             Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_data_folder_keeps_its_port_across_restarts_and_takes_a_new_one_when_another_program_holds_it()
+    {
+        // A referral link names the port: one shared before a restart must still reach the server after it.
+        var folder = Path.Combine(Path.GetTempPath(), "deepcast-embedded-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            int port;
+            await using (var first = await EmbeddedGameServer.StartForDataFolderAsync(folder, configureLogging: _ => { }))
+            {
+                port = first.BaseAddress.Port;
+                Assert.Null(first.PortLost);
+            }
+            Assert.Equal(port.ToString(CultureInfo.InvariantCulture), File.ReadAllText(Path.Combine(folder, EmbeddedGameServer.PortFileName)));
+
+            await using (var again = await EmbeddedGameServer.StartForDataFolderAsync(folder, configureLogging: _ => { }))
+            {
+                Assert.Equal(port, again.BaseAddress.Port);
+                Assert.Null(again.PortLost);
+                var client = new GameClient(again.BaseAddress, ProtocolDefaults.PassPhrase, "device");
+                Assert.Equal(HttpStatusCode.OK, (await client.SendAsync(HttpMethod.Get, "/health/live", null)).Status);
+            }
+
+            using var holder = new TcpListener(IPAddress.Loopback, port);
+            holder.Start();
+            int moved;
+            await using (var displaced = await EmbeddedGameServer.StartForDataFolderAsync(folder, configureLogging: _ => { }))
+            {
+                moved = displaced.BaseAddress.Port;
+                Assert.NotEqual(port, moved);
+                Assert.Equal(port, displaced.PortLost);
+            }
+            holder.Stop();
+            // The new port is the one kept from now on.
+            await using var after = await EmbeddedGameServer.StartForDataFolderAsync(folder, configureLogging: _ => { });
+            Assert.Equal(moved, after.BaseAddress.Port);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not a port")]
+    [InlineData("0")]
+    [InlineData("70000")]
+    public async Task A_port_file_that_holds_no_port_is_replaced_by_the_port_taken(string content)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "deepcast-embedded-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var portFile = Path.Combine(folder, EmbeddedGameServer.PortFileName);
+            File.WriteAllText(portFile, content);
+            await using var server = await EmbeddedGameServer.StartForDataFolderAsync(folder, configureLogging: _ => { });
+            Assert.Null(server.PortLost);
+            Assert.Equal(server.BaseAddress.Port.ToString(CultureInfo.InvariantCulture), File.ReadAllText(portFile));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 

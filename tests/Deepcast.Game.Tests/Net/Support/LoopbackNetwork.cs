@@ -26,6 +26,23 @@ internal sealed class LoopbackNetwork : IHttpService, IDisposable
     /// </summary>
     public Func<HttpExchange, bool>? LoseAnswer { get; set; }
 
+    /// <summary>
+    /// Picks the requests whose answer waits until <see cref="Release"/>, as a slow server's would; the frames
+    /// go on meanwhile, as <see cref="WaitForAnswers"/> does not wait for them.
+    /// </summary>
+    public Func<HttpExchange, bool>? Hold { get; set; }
+
+    private readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly ConcurrentQueue<Task> held = new();
+
+    /// <summary>Lets the held answers through; <see cref="WaitForAnswers"/> waits for them from now on.</summary>
+    public void Release()
+    {
+        released.TrySetResult();
+        while (held.TryDequeue(out var task))
+            inFlight.Enqueue(task);
+    }
+
     /// <summary>The answers lost so far, as the server sent them.</summary>
     public ConcurrentQueue<HttpOutcome> Lost { get; } = new();
 
@@ -39,7 +56,15 @@ internal sealed class LoopbackNetwork : IHttpService, IDisposable
         var sending = inner.SendAsync(request with { Url = url });
         if (LoseAnswer?.Invoke(request) == true)
             sending = LoseAsync(sending);
-        inFlight.Enqueue(sending);
+        if (Hold?.Invoke(request) == true && !released.Task.IsCompleted)
+        {
+            sending = HoldAsync(sending);
+            held.Enqueue(sending);
+        }
+        else
+        {
+            inFlight.Enqueue(sending);
+        }
         exchanges.Enqueue((request, sending));
         return sending;
     }
@@ -54,6 +79,12 @@ internal sealed class LoopbackNetwork : IHttpService, IDisposable
             Assert.True(task.Wait(TimeSpan.FromSeconds(30)), "a request to the loopback server got no answer within 30 s");
         }
         return any;
+    }
+
+    private async Task<HttpOutcome> HoldAsync(Task<HttpOutcome> sending)
+    {
+        await released.Task;
+        return await sending;
     }
 
     private async Task<HttpOutcome> LoseAsync(Task<HttpOutcome> sending)
