@@ -6,7 +6,7 @@ namespace Deepcast.Game.Scene;
 
 /// <summary>
 /// The power meter: a panel at the bottom of the screen with the coloured bar between its two end stops, the
-/// sweeping pointer and the bonus text above, over a clickable area that covers the whole play area.
+/// sweeping pointer and the bonus text above, a line that says how to cast (or when the next energy comes), over a clickable area that covers the whole play area.
 /// </summary>
 internal static class MeterBuilder
 {
@@ -33,8 +33,9 @@ internal static class MeterBuilder
         meter.AddComponent<Button>(b => b.Focusable = false);
         var panel = UiFactory.Image(meter.Transform, "Panel", art.Panel, new Vector2(0, PanelHeight), new Vector2(470, 150),
             new Vector2(0.5f, 0f), new Color(1f, 1f, 1f, 0.9f), art.PanelSlice).SceneObject;
-        UiFactory.Label(panel.Transform, "Hint", "CLICK OR PRESS SPACE TO CAST", new Vector2(0, 50), new Vector2(440, 30), 20,
+        var hint = UiFactory.Label(panel.Transform, "Hint", MeterHint.CastText, new Vector2(0, 50), new Vector2(440, 30), 20,
             new Color(1f, 1f, 1f, 0.85f));
+        hint.SceneObject.AddComponent<MeterHint>(h => h.label = hint);
         // The bar ends under the end stops, so its rounded ends do not stick out past them.
         UiFactory.Image(panel.Transform, "Bar", art.PowerBar, new Vector2(0, -12), new Vector2(2f * HalfSpan + StopWidth, 36));
         var left = UiFactory.Image(panel.Transform, "LeftLimit", art.PowerLimit, new Vector2(-HalfSpan, -12));
