@@ -1,0 +1,22 @@
+namespace Deepcast.Balance.Play;
+
+/// <summary>What the simulated player last did: the source a change of money or diamonds is counted under.</summary>
+internal enum Cause
+{
+    None,
+
+    /// <summary>The sign-in put back what the server keeps.</summary>
+    Restore,
+
+    Collect,
+
+    Double,
+
+    Redeem,
+
+    Upgrade,
+
+    Gift,
+
+    Diamonds,
+}

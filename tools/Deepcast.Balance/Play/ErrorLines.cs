@@ -1,0 +1,26 @@
+using Deepcast.Engine;
+
+namespace Deepcast.Balance.Play;
+
+/// <summary>
+/// The game's log for a simulated player: warnings and errors counted by their first line for the report,
+/// everything else dropped, so a long run holds no growing log.
+/// </summary>
+internal sealed class ErrorLines : ILogSink
+{
+    private readonly Dictionary<string, int> counts = [];
+
+    /// <summary>Each warning or error's first line, with how often it was logged.</summary>
+    public IReadOnlyDictionary<string, int> Counts => counts;
+
+    /// <summary>The last few lines, for a failure's message.</summary>
+    public IEnumerable<string> Last => counts.Keys.TakeLast(3);
+
+    public void Write(in LogEntry entry)
+    {
+        if (entry.Level < LogLevel.Warning)
+            return;
+        var line = $"[{entry.Level}] {entry.Message.Split('\n')[0].Trim()}";
+        counts[line] = counts.GetValueOrDefault(line) + 1;
+    }
+}

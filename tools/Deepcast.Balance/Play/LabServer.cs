@@ -1,0 +1,69 @@
+using Deepcast.Protocol;
+using Deepcast.Server;
+using Microsoft.Extensions.Logging;
+
+namespace Deepcast.Balance.Play;
+
+/// <summary>
+/// The real game server in this process, on 127.0.0.1, serving one settings document from a SQLite database in a
+/// folder of its own; its rate limits are off, since every simulated player shares the one loopback address.
+/// </summary>
+internal sealed class LabServer : IAsyncDisposable
+{
+    private readonly EmbeddedGameServer server;
+    private readonly string folder;
+
+    private LabServer(EmbeddedGameServer server, string folder, string document)
+    {
+        this.server = server;
+        this.folder = folder;
+        Document = document;
+        Address = server.BaseAddress.ToString().TrimEnd('/');
+    }
+
+    /// <summary>The base address, without a trailing "/".</summary>
+    public string Address { get; }
+
+    /// <summary>The name of the settings document it serves, for the report.</summary>
+    public string Document { get; }
+
+    /// <summary>Starts a server for <paramref name="settingsFile"/>, or for the shipped document when none, named <paramref name="document"/>.</summary>
+    public static async Task<LabServer> StartAsync(string? settingsFile, string document)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "deepcast-balance", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var settings = new Dictionary<string, string?>
+        {
+            ["Deepcast:Database:Provider"] = "sqlite",
+            ["Deepcast:Database:ConnectionString"] = $"Data Source={Path.Combine(folder, EmbeddedGameServer.DatabaseFileName)}",
+            ["Deepcast:PassPhrase"] = ProtocolDefaults.PassPhrase,
+        };
+        foreach (var limit in typeof(RateLimitOptions).GetProperties().Where(p => p.PropertyType == typeof(int)))
+            settings[$"Deepcast:RateLimits:{limit.Name}"] = "0";
+        if (settingsFile is not null)
+            settings["Deepcast:SettingsFile"] = Path.GetFullPath(settingsFile);
+        try
+        {
+            var server = await EmbeddedGameServer.StartAsync(settings, logging => logging.SetMinimumLevel(LogLevel.None));
+            return new LabServer(server, folder, document);
+        }
+        catch
+        {
+            Directory.Delete(folder, recursive: true);
+            throw;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await server.DisposeAsync();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A database file still closing is left for the temp folder's cleaning.
+        }
+    }
+}

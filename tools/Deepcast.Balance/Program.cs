@@ -1,0 +1,3 @@
+using Deepcast.Balance;
+
+return await LabCommand.RunAsync(args, Console.Out, Console.Error);
