@@ -33,7 +33,7 @@ internal static class LabCommand
         IReadOnlyList<PlayerRun> runs;
         try
         {
-            using var progress = new ProgressBar(playerHours, error);
+            using var progress = new ProgressBar(playerHours, error, terminal: error == Console.Error && !Console.IsErrorRedirected);
             runs = await Lab.RunAsync(options, progress);
         }
         catch (InvalidGameSettingsException e)

@@ -2,7 +2,10 @@ using System.Diagnostics;
 
 namespace Deepcast.Balance.Output;
 
-/// <summary>A one-line bar on the terminal: player-hours played of the total, the rate and the time left.</summary>
+/// <summary>
+/// A one-line bar on the terminal: player-hours played of the total, the rate and the time left. Written to a
+/// file or a pipe, it is a line every ten seconds instead of a bar redrawn in place.
+/// </summary>
 internal sealed class ProgressBar : IDisposable
 {
     private const int Width = 30;
@@ -12,14 +15,16 @@ internal sealed class ProgressBar : IDisposable
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly Timer timer;
     private readonly Lock drawing = new();
+    private readonly string end;
     private double done;
 
     /// <summary>A bar over <paramref name="totalHours"/> player-hours, drawn on <paramref name="writer"/> a few times a second.</summary>
-    public ProgressBar(double totalHours, TextWriter writer)
+    public ProgressBar(double totalHours, TextWriter writer, bool terminal)
     {
         total = totalHours;
         this.writer = writer;
-        timer = new Timer(_ => Draw(), null, TimeSpan.Zero, TimeSpan.FromMilliseconds(250));
+        end = terminal ? "\r" : "";
+        timer = new Timer(_ => Draw(), null, TimeSpan.Zero, TimeSpan.FromMilliseconds(terminal ? 250 : 10_000));
     }
 
     /// <summary>Counts <paramref name="hours"/> more player-hours as played.</summary>
@@ -37,8 +42,10 @@ internal sealed class ProgressBar : IDisposable
             var filled = (int)Math.Round(share * Width);
             var seconds = clock.Elapsed.TotalSeconds;
             var left = done > 0 ? TimeSpan.FromSeconds(seconds * (total - done) / done) : (TimeSpan?)null;
-            writer.Write($"\r[{new string('#', filled)}{new string('.', Width - filled)}] {share * 100,3:0}%  {done:0}/{total:0} player-hours" +
+            writer.Write($"{end}[{new string('#', filled)}{new string('.', Width - filled)}] {share * 100,3:0}%  {done:0}/{total:0} player-hours" +
                 $"  {done / Math.Max(seconds, 1e-3) * 3600:0} an hour  {(left is { } l ? $"{l:hh\\:mm\\:ss} left" : "")}   ");
+            if (end.Length == 0)
+                writer.WriteLine();
             writer.Flush();
         }
     }
@@ -47,6 +54,7 @@ internal sealed class ProgressBar : IDisposable
     {
         timer.Dispose();
         Draw();
-        writer.WriteLine();
+        if (end.Length > 0)
+            writer.WriteLine();
     }
 }

@@ -20,6 +20,7 @@ internal sealed class SimulatedPlayer
     private const float FrameSeconds = Sitting.FrameSeconds;
     private const double HourSeconds = 3600;
     private const float MeterPatienceSeconds = 6f;
+    private const int QuietFramesBeforeJump = 3;
 
     private readonly int index;
     private readonly int seed;
@@ -35,6 +36,8 @@ internal sealed class SimulatedPlayer
 
     private double playTime;
     private double nextHourAt = HourSeconds;
+    private double reported;
+    private int quietFrames;
     private double sittingEnd;
     private long frames;
     private long jumps;
@@ -69,7 +72,7 @@ internal sealed class SimulatedPlayer
     /// <summary>Every frame's input, in order, when set: what a replay of this player needs.</summary>
     public List<FrameInput>? Recording { get; init; }
 
-    /// <summary>Called with the play time done so far, in seconds, at the end of each hour.</summary>
+    /// <summary>Called with the play time done so far, in seconds, about once a minute of play.</summary>
     public Action<double>? Progress { get; init; }
 
     /// <summary>The game's random seed for sitting <paramref name="sitting"/> of the player of <paramref name="seed"/>.</summary>
@@ -90,6 +93,8 @@ internal sealed class SimulatedPlayer
             using var game = new Sitting(SittingSeed(seed, sitting), store, device, server, http, art, errors);
             Listen(game);
             PlaySitting(game, hours);
+            // Quitting takes the money of a catch not yet collected.
+            ledger.Cause = Cause.Collect;
             game.Quit();
         }
 
@@ -386,11 +391,19 @@ internal sealed class SimulatedPlayer
     /// </summary>
     private float Jump(Sitting game, double most)
     {
-        var jump = Math.Min(most, NextChange(game));
+        // What an event starts (the next energy step, the next redeem bar) begins a frame or two after it, so
+        // a jump comes only after a few frames in which the player did nothing.
+        var jump = quietFrames < QuietFramesBeforeJump ? 0 : Math.Min(most, NextChange(game));
         var seconds = jump > 2 * FrameSeconds ? (float)jump : FrameSeconds;
         if (seconds != FrameSeconds)
+        {
             jumps++;
+            quietFrames = 0;
+        }
+
         Step(game, seconds, null, false);
+        if (seconds == FrameSeconds)
+            quietFrames++;
         return seconds;
     }
 
@@ -414,7 +427,11 @@ internal sealed class SimulatedPlayer
                 next = Math.Min(next, seconds);
         }
 
-        Soonest(timers.GetTimeRemaining(game.Game.Hud.Energies.timerName));
+        var energyStep = timers.GetTimeRemaining(game.Game.Hud.Energies.timerName);
+        // A step that ended gives its energy and starts the next one over the coming frames.
+        if (energyStep <= 0 && gameManager.Energy < gameManager.MaxEnergy)
+            return 0;
+        Soonest(energyStep);
         var redeem = game.Game.Hud.RedeemProgress;
         if (!redeem.IsReady)
             Soonest((1f - redeem.progress!.FillAmount) * gameManager.RedeemCoolDown);
@@ -429,6 +446,7 @@ internal sealed class SimulatedPlayer
     private void Press(Sitting game, SceneObject control)
     {
         var at = game.ScreenCentre(control);
+        quietFrames = 0;
         Step(game, FrameSeconds, at, true);
         releaseAt = at;
     }
@@ -443,6 +461,11 @@ internal sealed class SimulatedPlayer
         {
             rows.Add(Row(game, rows.Count + 1));
             nextHourAt += HourSeconds;
+        }
+
+        if (playTime - reported >= 60)
+        {
+            reported = playTime;
             Progress?.Invoke(playTime);
         }
     }
