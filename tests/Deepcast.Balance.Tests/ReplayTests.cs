@@ -4,6 +4,7 @@ using Deepcast.Game.Core;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Scene;
 using Deepcast.Game.Ui;
+using Deepcast.Platform.Desktop;
 
 namespace Deepcast.Balance.Tests;
 
@@ -62,6 +63,7 @@ public sealed class ReplayTests
             {
                 Seed = sceneSeed,
                 Dates = new StillCalendar(),
+                AdSdk = LocalAdNetwork.For(new LocalAdSettings()),
                 Art = Task.FromResult(art),
                 Server = new ServerLink { Locate = () => Task.FromResult(address), Http = network, Device = device },
             });

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Deepcast.Balance.Output;
 using Deepcast.Balance.Play;
 using Deepcast.Game.Platform;
+using Deepcast.Platform.Desktop;
 
 namespace Deepcast.Balance;
 

@@ -1,4 +1,5 @@
 using Deepcast.Game.Platform;
+using Deepcast.Platform.Desktop;
 
 namespace Deepcast.Balance.Play;
 

@@ -6,6 +6,7 @@ using Deepcast.Game.Dive;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Scene;
 using Deepcast.Game.Ui;
+using Deepcast.Platform.Desktop;
 
 namespace Deepcast.Balance.Play;
 

@@ -5,6 +5,7 @@ using Deepcast.Game.Net;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Scene;
 using Deepcast.Game.Ui;
+using Deepcast.Platform.Desktop;
 
 namespace Deepcast.Balance.Play;
 
@@ -41,6 +42,7 @@ internal sealed class Sitting : IDisposable
         {
             Seed = seed,
             Dates = FrozenDates.Instance,
+            AdSdk = LocalAdNetwork.For(new LocalAdSettings()),
             Art = Task.FromResult(art),
             Server = new ServerLink { Locate = () => Task.FromResult(server), Http = network, Device = device },
         });
