@@ -11,9 +11,6 @@ internal sealed class TextureCache : IDisposable
 {
     readonly Dictionary<int, (Texture2D Texture, int Version)> textures = [];
 
-    /// <summary>Sprites uploaded so far (for tests and figures).</summary>
-    public int Count => textures.Count;
-
     /// <summary>Uploads so far, a sprite uploaded again after a change counted again.</summary>
     public int Uploads { get; private set; }
 
