@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Deepcast.Engine;
 
 /// <summary>
@@ -20,7 +22,8 @@ public sealed class SceneRegistry
     public T? Find<T>() where T : class
     {
         var slot = Slot<T>.Index;
-        return slot < entries.Length ? (T?)entries[slot] : null;
+        // Only Register<T> fills a type's slot, so what is there is a T: no cast check needed.
+        return slot < entries.Length ? Unsafe.As<T>(entries[slot]) : null;
     }
 
     /// <summary>The registered <typeparamref name="T"/>.</summary>
