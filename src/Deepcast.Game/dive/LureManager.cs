@@ -77,6 +77,9 @@ public sealed class LureManager : Singleton<LureManager>
     /// <summary>The number of fish hooked in the current dive.</summary>
     public int CatchedFishes => catchedFishes.Count;
 
+    /// <summary>The fish hooked in the current dive, in the order they were hooked, until the catch display clears them.</summary>
+    public IReadOnlyList<SceneObject> CatchedFishObjects => catchedFishes;
+
     /// <summary>
     /// The number of fish on the hook as <paramref name="fish"/>'s contact found it: without the fish itself
     /// when this frame's contact has just hooked it. One contact runs the lure's handler and the fish's in

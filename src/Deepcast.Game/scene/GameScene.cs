@@ -98,6 +98,7 @@ public sealed class GameScene
         HudWiring.Wire(game);
         ThrowWiring.Wire(game);
         CollectWiring.Wire(game);
+        RecordsWiring.Wire(game);
         AdWiring.Wire(game.Ads, game.Hud.Toasts);
         PlatformWiring.Wire(game);
         if (options.Server is { } server)

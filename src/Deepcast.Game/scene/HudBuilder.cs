@@ -269,20 +269,29 @@ internal static class HudBuilder
             if (id == FishesManager.DiamondId)
                 continue;
             var cell = UiFactory.Image(grid.Transform, id, null, Vector2.Zero, new Vector2(140, 146), color: new Color(0f, 0f, 0f, 0.25f));
-            var holder = UiFactory.Holder(cell.Transform, "Picture", new Vector2(0, 18), AlbumPictureHolderScale);
+            var name = UiFactory.Label(cell.Transform, "Name", "", new Vector2(0, 58), new Vector2(134, 24), 17, SceneLayout.Colors.Text);
+            var holder = UiFactory.Holder(cell.Transform, "Picture", new Vector2(0, 14), AlbumPictureHolderScale);
             var picture = UiFactory.Image(holder.Transform, "Fish", null, Vector2.Zero);
             picture.PreserveAspect = true;
             // A locked entry keeps the placeholder's size, fitted as an unlocked picture would be.
             PictureFit.Fit(picture, art.LockedFish, UnlockedFishManager.PictureScale);
-            var text = UiFactory.Label(cell.Transform, "Money", UnlockedFishManager.LockedText, new Vector2(0, -52), new Vector2(130, 32), 24,
+            var text = UiFactory.Label(cell.Transform, "Money", UnlockedFishManager.LockedText, new Vector2(0, -40), new Vector2(130, 28), 22,
                 SceneLayout.Colors.Gold);
-            entries.Add(cell.SceneObject.AddComponent<UnlockedFishManager>(e =>
+            var count = UiFactory.Label(cell.Transform, "Count", "", new Vector2(0, -62), new Vector2(134, 18), 14, SceneLayout.Colors.Text);
+            var entry = cell.SceneObject.AddComponent<UnlockedFishManager>(e =>
             {
                 e.fishTemplate = template;
                 e.fishImage = picture;
                 e.lockedFishSprite = art.LockedFish;
                 e.text = text;
-            }));
+            });
+            cell.SceneObject.AddComponent<AlbumEntryDetails>(d =>
+            {
+                d.entry = entry;
+                d.nameText = name;
+                d.countText = count;
+            });
+            entries.Add(entry);
         }
 
         PanelBuilder.CloseButton(box, "CLOSE", art);
