@@ -6,7 +6,8 @@ namespace Deepcast.Desktop;
 
 /// <summary>
 /// Fills the scene's <see cref="InputState"/> from Raylib before each frame: the primary mouse button as the
-/// pointer, its position in play-area pixels (the letterbox bars taken off), and the keys the game reads.
+/// pointer, its position in play-area pixels (the letterbox bars taken off), the keys the game reads, and
+/// whether the window has the focus.
 /// Taps too quick for Raylib's once-a-frame state, down and up again between two frames, still reach the
 /// game as a press of one frame: keys through Raylib's queue of pressed keys, the mouse button through the
 /// X server's raw button events (<see cref="QuickClickWatch"/>).
@@ -23,6 +24,7 @@ internal sealed class RaylibInputReader : IDisposable
     public void Read(InputState input, Letterbox viewport)
     {
         input.BeginFrame();
+        input.WindowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         var mouse = Raylib.GetMousePosition();
         var (x, y) = viewport.ToPlayArea(mouse.X, mouse.Y);
         input.PointerPosition = new Vector2(x, y);

@@ -8,8 +8,8 @@ namespace Deepcast.Desktop;
 /// Runs a scene in the open window: each frame it fits the portrait play area into the window, reports its
 /// size and the input to the scene, runs the scene's frame (which draws through the renderer) and saves any
 /// frame asked for. The frame rate follows the scene's display settings; a long gap between frames is
-/// clamped by the scene's real-time clock. The window's close button, or a termination signal, ends the loop
-/// and the scene hears the application-quit moment before everything is released.
+/// clamped by the scene's real-time clock. The window's close button, the game's own quit, or a termination
+/// signal, ends the loop and the scene hears the application-quit moment before everything is released.
 /// </summary>
 internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, LaunchOptions options)
 {
@@ -31,7 +31,7 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
         var ledger = options.ReportFrameTimes || options.ReportLongFrames ? new FrameLedger(scene) : null;
         using var input = new RaylibInputReader();
         using var awake = ScreenAwake.TryStart();
-        while (!stopRequested && !scene.HasQuit && !Raylib.WindowShouldClose())
+        while (!stopRequested && !scene.HasQuit && !scene.QuitRequested && !Raylib.WindowShouldClose())
         {
             times.Mark();
             ledger?.FrameStarting();

@@ -2,7 +2,7 @@ namespace Deepcast.Engine;
 
 /// <summary>
 /// Plays one clip on its object: start from the beginning, pause, go on, stop, optionally looping, at its
-/// own volume under the scene's master volume. Its play position follows the game clock, so
+/// own volume times its channel's under the scene's master volume. Its play position follows the game clock, so
 /// <see cref="IsPlaying"/> and <see cref="Time"/> are the same in a headless test as in the window: a clip
 /// that does not loop stops by itself at its end. A player that becomes inactive stops.
 /// </summary>
@@ -12,6 +12,8 @@ public sealed class AudioPlayer : Component
     IAudioVoice? voice;
     float volume = 1f;
     bool loop;
+    int channel;
+    int appliedChannelChanges;
     long startedFrame = -1;
 
     /// <summary>The recording; changing it stops the player.</summary>
@@ -41,15 +43,25 @@ public sealed class AudioPlayer : Component
         }
     }
 
-    /// <summary>The player's volume, 0 to 1 (clamped), before the master volume.</summary>
+    /// <summary>The player's volume, 0 to 1 (clamped), before its channel's and the master volume.</summary>
     public float Volume
     {
         get => volume;
         set
         {
             volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-            if (voice is not null)
-                voice.Volume = volume;
+            ApplyVolume();
+        }
+    }
+
+    /// <summary>The mixer channel it is heard through (<see cref="AudioMixer.GetChannelVolume"/>); 0 unless set.</summary>
+    public int Channel
+    {
+        get => channel;
+        set
+        {
+            channel = AudioMixer.CheckChannel(value);
+            ApplyVolume();
         }
     }
 
@@ -109,6 +121,8 @@ public sealed class AudioPlayer : Component
     /// <inheritdoc/>
     protected override void OnAfterFrame()
     {
+        if (voice is not null && appliedChannelChanges != Scene.Audio.ChannelChanges)
+            ApplyVolume();
         if (!IsPlaying || clip is null || Scene.FrameCount <= startedFrame)
             return;
         Time += Scene.Clock.DeltaTime;
@@ -142,9 +156,18 @@ public sealed class AudioPlayer : Component
         if (voice is null && clip is not null && AttachedObject is not null)
         {
             voice = Scene.Audio.Device.CreateVoice(clip);
-            voice.Volume = volume;
+            ApplyVolume();
             voice.Loop = loop;
         }
         return voice;
+    }
+
+    void ApplyVolume()
+    {
+        if (voice is null)
+            return;
+        var mixer = Scene.Audio;
+        appliedChannelChanges = mixer.ChannelChanges;
+        voice.Volume = volume * mixer.GetChannelVolume(channel);
     }
 }

@@ -18,6 +18,12 @@ public sealed class InputState
     /// <summary>The pointer in screen pixels, origin at the top left, y downwards.</summary>
     public Vector2 PointerPosition { get; set; }
 
+    /// <summary>
+    /// Whether the game's window has the focus and is shown (not minimised); the host reports it, and it
+    /// stays true where there is no window.
+    /// </summary>
+    public bool WindowFocused { get; set; } = true;
+
     /// <summary>Whether the primary button (left mouse button, touch) is held.</summary>
     public bool PrimaryDown { get; private set; }
 

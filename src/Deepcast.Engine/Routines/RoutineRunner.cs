@@ -10,12 +10,16 @@ internal sealed class RoutineRunner
 
     public void Add(Routine routine) => running.Add(routine);
 
-    public void Step(long frame, float deltaTime)
+    /// <summary>Moves every routine on, or while <paramref name="paused"/> only those of objects that run while paused.</summary>
+    public void Step(long frame, float deltaTime, bool paused)
     {
         snapshot.Clear();
         snapshot.AddRange(running);
         foreach (var routine in snapshot)
-            routine.Step(frame, deltaTime);
+        {
+            if (!paused || routine.Owner.AttachedObject is { RunsWhilePausedInHierarchy: true })
+                routine.Step(frame, deltaTime);
+        }
         snapshot.Clear();
         running.RemoveAll(static r => !r.IsRunning);
     }

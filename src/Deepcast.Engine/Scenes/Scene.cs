@@ -100,6 +100,20 @@ public sealed class Scene
     /// <summary>The number of frames begun so far.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>
+    /// Game time stands still: while set, a frame runs the input step, the hand-over, the first-frame calls,
+    /// rendering and destruction as always, but no trigger contacts, and the every-frame and after-frame
+    /// calls, routines and tweens only of objects that <see cref="SceneObject.RunsWhilePaused"/>; those get
+    /// the frame's real time. A tween without an object stands still too.
+    /// </summary>
+    public bool IsPaused { get; set; }
+
+    /// <summary>Set by <see cref="RequestQuit"/>: the host ends the game after this frame, as its window's close button does.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the game the normal way once the running frame is over.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Set by <see cref="Quit"/>; the host stops running frames.</summary>
     public bool HasQuit { get; private set; }
 
@@ -280,7 +294,8 @@ public sealed class Scene
     /// 2. first frame: <c>OnFirstFrame</c> for every enabled component on an active object that has not had it,
     ///    including those created during the previous frame;
     /// 3. trigger contacts: colliders that started touching get <c>OnTriggerEntered</c> on both sides;
-    /// 4. <c>OnFrame</c>; 5. routines; 6. tweens; 7. <c>OnAfterFrame</c>;
+    /// 4. <c>OnFrame</c>; 5. routines; 6. tweens; 7. <c>OnAfterFrame</c> (3 to 7 kept to what runs while
+    ///    paused, see <see cref="IsPaused"/>);
     /// 8. render, through <see cref="Renderer"/>; 9. deferred destruction.
     /// Components created during a frame get their first frame in the next one.
     /// </summary>
@@ -299,10 +314,11 @@ public sealed class Scene
             RunInputStep();
             MainThread.RunPosted();
             RunFirstFrameStep();
-            triggers.Step(this);
+            if (!IsPaused)
+                triggers.Step(this);
             RunMoment(frameComponents, Moment.Frame);
-            Routines.Step(FrameCount, Clock.DeltaTime);
-            Tweens.Step(FrameCount, Clock.DeltaTime);
+            Routines.Step(FrameCount, Clock.DeltaTime, IsPaused);
+            Tweens.Step(FrameCount, Clock.DeltaTime, IsPaused);
             RunMoment(afterFrameComponents, Moment.AfterFrame);
             RunRenderStep();
             RunDestroyStep();
@@ -538,7 +554,8 @@ public sealed class Scene
         snapshot.AddRange(list);
         foreach (var component in snapshot)
         {
-            if (component.Stage == LifeStage.Started && component.IsLive && !AwaitsDestruction(component))
+            if (component.Stage == LifeStage.Started && component.IsLive && !AwaitsDestruction(component)
+                && (!IsPaused || component.SceneObject.RunsWhilePausedInHierarchy))
                 component.Call(moment);
         }
         snapshot.Clear();

@@ -55,6 +55,27 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>
+    /// Its components' every-frame work, routines and the tweens of it go on while the scene is paused
+    /// (<see cref="Scene.IsPaused"/>), and so do those of every object under it: the menus a paused game is
+    /// played through, and what counts real time.
+    /// </summary>
+    public bool RunsWhilePaused { get; set; }
+
+    /// <summary>Whether it or a parent <see cref="RunsWhilePaused"/>.</summary>
+    public bool RunsWhilePausedInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (t.SceneObject.RunsWhilePaused)
+                    return true;
+            }
+            return false;
+        }
+    }
+
     /// <summary>Part of a template's prototype: it never enters play and its components get no calls.</summary>
     public bool IsPrototype { get; }
 

@@ -130,7 +130,7 @@ public sealed class TweenRunner
         playing.Add(tween);
     }
 
-    internal void Step(long frame, float deltaTime)
+    internal void Step(long frame, float deltaTime, bool paused)
     {
         // Callbacks may start or resume tweens: those join the end of the list and wait for the next step.
         // Nothing leaves the list before the sweep below, so the first entries stay where they are.
@@ -139,6 +139,9 @@ public sealed class TweenRunner
         {
             var tween = playing[i];
             if (tween.CreatedFrame >= frame || !tween.IsPlaying)
+                continue;
+            // A paused scene's tweens wait where they are, but for those of objects that run while paused.
+            if (paused && ObjectOf(tween.Target) is not { RunsWhilePausedInHierarchy: true })
                 continue;
             if (IsTargetGone(tween))
                 tween.Kill();

@@ -41,6 +41,9 @@ public sealed class UiInput : IInputProcessor
     /// <summary>The element under the pointer this frame; none over the world.</summary>
     public IUiGraphic? Hovered { get; private set; }
 
+    /// <summary>This frame's Escape went to an open panel; with none open it is left to the game.</summary>
+    public bool CancelTaken { get; private set; }
+
     /// <summary>The button Enter and Space submit; none submits the default button.</summary>
     public Button? Focused { get; set; }
 
@@ -146,8 +149,7 @@ public sealed class UiInput : IInputProcessor
             MoveFocus();
         if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space))
             Submit();
-        if (input.WasKeyPressed(Key.Escape))
-            Cancel();
+        CancelTaken = input.WasKeyPressed(Key.Escape) && Cancel();
     }
 
     /// <summary>
@@ -243,18 +245,20 @@ public sealed class UiInput : IInputProcessor
         submitted?.Click();
     }
 
-    // Escape reaches only a panel that is open: with none, it is left to whoever else reads it.
-    void Cancel()
+    // Escape reaches only a panel that is open (taken even when its cancel button cannot react now): with
+    // none, it is left to whoever else reads it.
+    bool Cancel()
     {
         if (FocusScope is not { } scope)
-            return;
+            return false;
         buttons.Clear();
         scope.SceneObject.GetComponentsInChildren(buttons);
         foreach (var button in buttons)
         {
             if (button.IsCancel && button.Click())
-                return;
+                break;
         }
+        return true;
     }
 
     Button? DefaultButton()

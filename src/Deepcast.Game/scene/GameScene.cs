@@ -40,6 +40,9 @@ public sealed class GameScene
     /// <summary>The HUD, its panels, the toast and the focus ring.</summary>
     public HudScene Hud { get; private set; } = null!;
 
+    /// <summary>The pause and its panel.</summary>
+    public PauseManager Pause { get; private set; } = null!;
+
     /// <summary>The container of the catch cards of the current throw.</summary>
     public Transform Cards { get; private set; } = null!;
 
@@ -111,6 +114,9 @@ public sealed class GameScene
     {
         // Start of a run: the game state, the pool, the level tables, the timers, sound, the UI container.
         var managers = Scene.CreateObject("Managers");
+        // The managers keep the state, the timers (energy refills by the clock), the sound and the server
+        // link going while the game is paused.
+        managers.RunsWhilePaused = true;
         managers.AddComponent<GameManager>(g => PlatformWiring.Provide(g, options, Scene));
         var pooler = managers.AddComponent<ObjectPooler>();
         managers.AddComponent<PrefsManager>();
@@ -193,6 +199,7 @@ public sealed class GameScene
         });
         // The HUD listens to the game, the dive and the lure, so it comes after them.
         Hud = HudBuilder.Create(Scene, Art, fishTemplates, options.Clipboard);
+        Pause = PauseMenuBuilder.Create(Scene, Art, Hud.SettingsBox.Transform.Parent!.SceneObject);
         // The collection screen lies over the HUD and under the panels and toasts.
         Collect = CollectScreenBuilder.Create(Scene, Art, 15);
         // Advertising: the ad network with its adapter, the ad policy, and the gift button by the HUD.

@@ -43,15 +43,20 @@ internal static class HudBuilder
         var hookFullFade = hookFull.SceneObject.AddComponent<OpacityGroup>(g => g.Alpha = 0f);
 
         var panels = UiFactory.ScreenCanvas(scene, "Panels", 20).Transform;
+        // A paused game is played through its panels, the focus ring and the toasts.
+        panels.SceneObject.RunsWhilePaused = true;
         var (settingsBox, music, sound, albumButton, gamePageSlot) = Settings(panels, art);
         var (album, entries) = Album(panels, art, fishTemplates);
         var (tutorial, tutorialClose) = Tutorial(panels, art);
 
-        var focusCanvas = UiFactory.ScreenCanvas(scene, "Focus", 40).Transform;
+        // Over every panel, the pause panel included.
+        var focusCanvas = UiFactory.ScreenCanvas(scene, "Focus", 200).Transform;
+        focusCanvas.SceneObject.RunsWhilePaused = true;
         var ring = UiFactory.Image(focusCanvas, "FocusRing", art.FocusRing, Vector2.Zero, new Vector2(96, 64));
         var focus = ring.SceneObject.AddComponent<FocusFrame>();
 
         var toastCanvas = UiFactory.ScreenCanvas(scene, "Toasts", 50);
+        toastCanvas.SceneObject.RunsWhilePaused = true;
         // Low on the screen, over the cards: it hides no control of the meter or of a panel while it shows.
         var toast = UiFactory.Image(toastCanvas.Transform, "Toast", art.Panel, new Vector2(0, 56), new Vector2(460, 64), Bottom, slice: art.PanelSlice);
         var toastText = UiFactory.Label(toast.Transform, "Text", "", Vector2.Zero, new Vector2(430, 56), 24, SceneLayout.Colors.Text);

@@ -48,6 +48,10 @@ internal static class HudWiring
         ui.soundToggle!.OnOn.AddWired(() => sound.PlaySound(true));
         ui.soundToggle.OnOff.AddWired(() => sound.PlaySound(false));
 
+        // A paused game is quiet.
+        game.Pause.OnPause.AddWired(() => sound.Hold(true));
+        game.Pause.OnResume.AddWired(() => sound.Hold(false));
+
         // A card lights up as soon as the money reaches its price (and dims when it falls short), not only
         // when it is shown again: a player who just redeemed can buy at once.
         gameManager.OnUpdateMoney.AddWired(ui.hook!.IsBuyable);

@@ -18,7 +18,15 @@ public sealed class SoundManager : Singleton<SoundManager>
     // The rows' names as text, made once: an enum's ToString makes a new string on every call.
     private static readonly Dictionary<SoundName, string> NameTexts = Enum.GetValues<SoundName>().ToDictionary(n => n, n => n.ToString());
 
+    /// <summary>The mixer channel of the music rows.</summary>
+    public const int MusicChannel = 0;
+
+    /// <summary>The mixer channel of the sound effect rows.</summary>
+    public const int EffectsChannel = 1;
+
     private readonly List<AudioPlayer> players = [];
+
+    private bool held;
 
     // Per player, the row it last started, for the fade up to its volume.
     private readonly Dictionary<AudioPlayer, Voice> voices = [];
@@ -38,6 +46,7 @@ public sealed class SoundManager : Singleton<SoundManager>
         var player = PlayerOf(row.clip) ?? AddPlayer();
         player.Clip = row.clip;
         player.Loop = row.loop;
+        player.Channel = row.type == SoundType.Music ? MusicChannel : EffectsChannel;
         if (!voices.TryGetValue(player, out var voice))
         {
             voices[player] = voice = new Voice(player);
@@ -108,6 +117,16 @@ public sealed class SoundManager : Singleton<SoundManager>
         }
     }
 
+    /// <summary>
+    /// Keeps the music and the effects quiet while <paramref name="quiet"/> (a paused game); they play on
+    /// silently, so the music goes on where it is when they are heard again.
+    /// </summary>
+    public void Hold(bool quiet)
+    {
+        held = quiet;
+        ApplyChannels();
+    }
+
     /// <summary>Removes every audio player from the manager's object.</summary>
     public void ClearAudioSources()
     {
@@ -125,6 +144,13 @@ public sealed class SoundManager : Singleton<SoundManager>
 
     /// <inheritdoc/>
     protected override void OnApplicationQuit() => ClearAudioSources();
+
+    private void ApplyChannels()
+    {
+        var level = held ? 0f : 1f;
+        Scene.Audio.SetChannelVolume(MusicChannel, level);
+        Scene.Audio.SetChannelVolume(EffectsChannel, level);
+    }
 
     private Sound? Find(string name)
     {

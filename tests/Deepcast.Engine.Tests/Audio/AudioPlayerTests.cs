@@ -120,6 +120,31 @@ public sealed class AudioPlayerTests
     }
 
     [Fact]
+    public void A_player_is_heard_at_its_volume_times_its_channels_and_follows_a_channel_change_by_the_end_of_the_frame()
+    {
+        var f = new Fixture();
+        var mixer = f.Test.Scene.Audio;
+        var other = f.Test.Scene.CreateObject("other").AddComponent<AudioPlayer>(p => p.Clip = f.Clip);
+        f.Player.Channel = 1;
+        f.Player.Volume = 0.8f;
+        f.Player.Play();
+        other.Play();
+
+        mixer.SetChannelVolume(1, 0.5f);
+        Assert.Equal(0.8f, f.Device.Voices[0].Volumes[^1]);
+        f.Frames(1);
+
+        Assert.Equal(0.4f, f.Device.Voices[0].Volumes[^1], 4);
+        Assert.Equal(1f, f.Device.Voices[1].Volumes[^1]);
+        f.Player.Volume = 0.2f;
+        Assert.Equal(0.1f, f.Device.Voices[0].Volumes[^1], 4);
+        mixer.SetChannelVolume(1, 7f);
+        f.Frames(1);
+        Assert.Equal(0.2f, f.Device.Voices[0].Volumes[^1], 4);
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.Player.Channel = AudioMixer.ChannelCount);
+    }
+
+    [Fact]
     public void Without_a_clip_nothing_plays_and_a_new_clip_stops_the_old_one()
     {
         var f = new Fixture();

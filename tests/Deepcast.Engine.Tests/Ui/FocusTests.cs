@@ -57,12 +57,24 @@ public sealed class FocusTests
         var closeAlbum = ui.ButtonPanel("close album", new Vector2(270f, 640f), Size, clicks, album);
         closeAlbum.IsCancel = true;
 
-        ui.Scene.TapKey(Key.Escape);
+        ui.Scene.Input.BeginFrame();
+        ui.Scene.Input.SetKeyDown(Key.Escape, true);
+        ui.Scene.RunFrame();
+        Assert.False(ui.Input.CancelTaken);
+        ui.Scene.Input.BeginFrame();
+        ui.Scene.Input.SetKeyDown(Key.Escape, false);
+        ui.Scene.RunFrame();
         Assert.Empty(clicks);
 
         ui.Input.OpenScope(settings.Transform);
         ui.Input.OpenScope(album.Transform);
-        ui.Scene.TapKey(Key.Escape);
+        ui.Scene.Input.BeginFrame();
+        ui.Scene.Input.SetKeyDown(Key.Escape, true);
+        ui.Scene.RunFrame();
+        Assert.True(ui.Input.CancelTaken);
+        ui.Scene.Input.BeginFrame();
+        ui.Scene.Input.SetKeyDown(Key.Escape, false);
+        ui.Scene.RunFrame();
         Assert.Equal(["close album"], clicks);
 
         // One that cannot be pressed now is passed over; the scope below does not take the key meanwhile.

@@ -151,7 +151,7 @@ public sealed class PanelInputTests : IDisposable
     }
 
     [Fact]
-    public void EscapeWithNoPanelOpenChangesNothing()
+    public void EscapeWithNoPanelOpenOpensThePauseAndNothingElse()
     {
         var ui = world.Game.Hud.Ui;
         var panels = ui.Transform.Children.Select(c => c.SceneObject).Append(world.Game.RatingDialog.SceneObject).ToList();
@@ -160,7 +160,8 @@ public sealed class PanelInputTests : IDisposable
         world.Scene.RunFrames(30);
 
         Assert.All(panels, p => Assert.False(p.ActiveSelf, p.Name));
-        Assert.Null(world.Scene.Ui.FocusScope);
+        Assert.True(world.Scene.IsPaused);
+        Assert.Same(world.Game.Pause.panel!.Transform, world.Scene.Ui.FocusScope);
         Assert.Equal(0, casts);
         Assert.Equal(DivePhase.Idle, DivingManager.Instance.Phase);
         Assert.True(ui.musicToggle!.IsActive);

@@ -1,0 +1,39 @@
+namespace Deepcast.EndToEnd.Tests;
+
+/// <summary>The pause in the real window: what only the window shows, the focus moving to another program.</summary>
+public sealed class PauseWindowTests
+{
+    /// <summary>The meter's bar under the pause panel's box.</summary>
+    static readonly (int X, int Y, int Width, int Height) MeterBar = (80, 705, 380, 50);
+
+    static readonly (int X, int Y) Resume = (270, 440);
+
+    [Fact]
+    public void Losing_the_focus_pauses_the_meter_under_the_pause_panel_until_the_player_presses_Resume()
+    {
+        const string test = nameof(Losing_the_focus_pauses_the_meter_under_the_pause_panel_until_the_player_presses_Resume);
+        using var display = VirtualDisplay.Start(540, 960);
+        using var game = GameProcess.Start(display, ["--report-first-frame"]);
+        game.WaitForOutput("first frame drawn");
+        var window = game.WindowId(display);
+        var input = new XInput(display, window);
+        Frames.WaitFor(display, Screens.ShowsAPanel, test, "the tutorial");
+        input.Click(Player.TutorialClose.X, Player.TutorialClose.Y);
+        Frames.WaitFor(display, Screens.ShowsTheSeaAtRest, test, "the sea at rest");
+
+        WindowFocus.Give(display, window);
+        WindowFocus.TakeAway(display);
+        Frames.WaitFor(display, Screens.ShowsAPanel, test, "the pause panel");
+        // The pointer stands where the pause caught it, also with the focus back.
+        var still = Frames.WaitUntilStill(display, [MeterBar], test, "the meter standing still");
+        Artifacts.Save(test, "paused.png", still);
+        WindowFocus.Give(display, window);
+        var later = Frames.WaitUntilStill(display, [MeterBar], test, "the meter still standing with the focus back");
+        Assert.True(Screens.ShowsAPanel(later), "the game stays paused when the focus comes back");
+        Assert.Equal(0, later.CountDiffering(still, MeterBar.X, MeterBar.Y, MeterBar.Width, MeterBar.Height));
+
+        input.Click(Resume.X, Resume.Y);
+        var rest = Frames.WaitFor(display, Screens.ShowsTheSeaAtRest, test, "the sea at rest again");
+        Frames.WaitFor(display, f => f.CountDiffering(rest, MeterBar.X, MeterBar.Y, MeterBar.Width, MeterBar.Height) > 100, test, "the meter sweeping again");
+    }
+}
