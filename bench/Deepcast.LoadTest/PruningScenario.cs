@@ -68,12 +68,14 @@ internal static partial class PruningScenario
         var load = MachineLoad.Now();
         using var stop = new CancellationTokenSource();
         var loadStarted = Stopwatch.GetTimestamp();
+        var processorTime = server.ProcessorTime;
         var pass = WatchPassAsync(server, options.PruningTimeCap, stop);
         var run = await runner.RunSampledAsync("sync", MaxSyncs, syncs.SendAsync, stop.Token);
+        var used = server.ProcessorTime - processorTime;
         var (passStarted, passEnded, summary) = await pass;
         Console.WriteLine($"-- load average {load} before, {MachineLoad.Now()} after");
         Console.WriteLine(ScenarioResult.Header);
-        Console.WriteLine(run.Result.ToRow());
+        Console.WriteLine((run.Result with { ServerCpuPerRequest = run.Result.Succeeded > 0 ? used / run.Result.Succeeded : TimeSpan.Zero }).ToRow());
         if (passEnded == 0)
         {
             Console.WriteLine($"goal on {provider} (sync p99 <= {Goal.TotalMilliseconds:F0} ms during a pruning pass): MISSED, the pass did not end within the time cap");
