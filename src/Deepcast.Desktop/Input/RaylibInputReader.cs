@@ -6,8 +6,8 @@ namespace Deepcast.Desktop;
 
 /// <summary>
 /// Fills the scene's <see cref="InputState"/> from Raylib before each frame: the primary mouse button as the
-/// pointer, its position in play-area pixels (the letterbox bars taken off), the keys the game reads, and
-/// whether the window has the focus.
+/// pointer, its position in play-area pixels (the letterbox bars taken off), the keys the game reads, the
+/// first gamepad's buttons and left stick, and whether the window has the focus.
 /// Taps too quick for Raylib's once-a-frame state, down and up again between two frames, still reach the
 /// game as a press of one frame: keys through Raylib's queue of pressed keys, the mouse button through the
 /// X server's raw button events (<see cref="QuickClickWatch"/>).
@@ -15,6 +15,21 @@ namespace Deepcast.Desktop;
 internal sealed class RaylibInputReader : IDisposable
 {
     static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
+
+    /// <summary>The game's pad buttons on a standard pad as Raylib names them.</summary>
+    static readonly (PadButton Button, GamepadButton Raylib)[] PadButtons =
+    [
+        (PadButton.A, GamepadButton.RightFaceDown),
+        (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.Up, GamepadButton.LeftFaceUp),
+        (PadButton.Down, GamepadButton.LeftFaceDown),
+        (PadButton.Left, GamepadButton.LeftFaceLeft),
+        (PadButton.Right, GamepadButton.LeftFaceRight),
+    ];
+
+    /// <summary>The first pad the system reports plays the game.</summary>
+    const int Pad = 0;
 
     readonly bool[] tapped = new bool[512];
     readonly QuickClickWatch? clicks = QuickClickWatch.TryStart();
@@ -38,6 +53,17 @@ internal sealed class RaylibInputReader : IDisposable
         }
         foreach (var (key, raylibKey) in Keys)
             input.SetKeyDown(key, Raylib.IsKeyDown(raylibKey) || tapped[(int)raylibKey]);
+        ReadPad(input);
+    }
+
+    static void ReadPad(InputState input)
+    {
+        var available = Raylib.IsGamepadAvailable(Pad);
+        foreach (var (button, raylibButton) in PadButtons)
+            input.SetPadButtonDown(button, available && Raylib.IsGamepadButtonDown(Pad, raylibButton));
+        input.PadStick = available
+            ? new Vector2(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY))
+            : Vector2.Zero;
     }
 
     /// <summary>

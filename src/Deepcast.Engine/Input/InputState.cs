@@ -4,15 +4,23 @@ namespace Deepcast.Engine;
 
 /// <summary>
 /// What the player does this frame, filled by the host before each frame: call <see cref="BeginFrame"/>,
-/// then report the pointer, the primary button and the keys. "Pressed" and "released" compare with the
-/// state reported for the frame before.
+/// then report the pointer, the primary button, the keys and the gamepad. "Pressed" and "released" compare
+/// with the state reported for the frame before. The pad's left stick, pushed past half way, counts as the
+/// direction pad held that way.
 /// </summary>
 public sealed class InputState
 {
     static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    static readonly int PadButtonCount = Enum.GetValues<PadButton>().Length;
+
+    /// <summary>How far the stick is pushed before it counts as a direction held.</summary>
+    public const float StickThreshold = 0.5f;
 
     readonly bool[] keysDown = new bool[KeyCount];
     readonly bool[] keysDownBefore = new bool[KeyCount];
+    readonly bool[] padDown = new bool[PadButtonCount];
+    readonly bool[] padDownBefore = new bool[PadButtonCount];
+    Vector2 stickBefore;
     bool primaryDownBefore;
 
     /// <summary>The pointer in screen pixels, origin at the top left, y downwards.</summary>
@@ -36,7 +44,20 @@ public sealed class InputState
     {
         primaryDownBefore = PrimaryDown;
         Array.Copy(keysDown, keysDownBefore, KeyCount);
+        Array.Copy(padDown, padDownBefore, PadButtonCount);
+        stickBefore = PadStick;
     }
+
+    /// <summary>The pad's left stick, each axis −1 to 1: x to the right, y downwards; zero without a pad.</summary>
+    public Vector2 PadStick { get; set; }
+
+    public void SetPadButtonDown(PadButton button, bool down) => padDown[Index(button)] = down;
+
+    /// <summary>Whether a pad button is held; a direction also while the stick is pushed that way.</summary>
+    public bool IsPadButtonDown(PadButton button) => padDown[Index(button)] || StickHolds(PadStick, button);
+
+    public bool WasPadButtonPressed(PadButton button) =>
+        IsPadButtonDown(button) && !(padDownBefore[Index(button)] || StickHolds(stickBefore, button));
 
     public void SetPrimaryDown(bool down) => PrimaryDown = down;
 
@@ -47,6 +68,23 @@ public sealed class InputState
     public bool WasKeyPressed(Key key) => keysDown[Index(key)] && !keysDownBefore[Index(key)];
 
     public bool WasKeyReleased(Key key) => !keysDown[Index(key)] && keysDownBefore[Index(key)];
+
+    static bool StickHolds(Vector2 stick, PadButton button) => button switch
+    {
+        PadButton.Left => stick.X <= -StickThreshold,
+        PadButton.Right => stick.X >= StickThreshold,
+        PadButton.Up => stick.Y <= -StickThreshold,
+        PadButton.Down => stick.Y >= StickThreshold,
+        _ => false,
+    };
+
+    static int Index(PadButton button)
+    {
+        int index = (int)button;
+        if ((uint)index >= (uint)PadButtonCount)
+            throw new ArgumentOutOfRangeException(nameof(button), button, "Not a pad button of the game.");
+        return index;
+    }
 
     static int Index(Key key)
     {

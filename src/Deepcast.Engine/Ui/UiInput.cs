@@ -9,7 +9,9 @@ namespace Deepcast.Engine;
 /// whether a press was meant for the UI, so a click on a button never also counts as a click in the world
 /// below it. A panel opened over the rest takes the keys with a
 /// focus scope: while one is open, Tab and Enter reach only the buttons under the latest scope, and Escape
-/// presses its cancel button.
+/// presses its cancel button. A gamepad plays the same way: A is Enter, B is Escape (with no panel open it
+/// lets go of the focus), and the direction pad or the stick moves the focus to the nearest button that way
+/// (or moves a focused slider), unless the world takes the directions (<see cref="DirectionsSteer"/>).
 /// One per scene (<see cref="Scene.Ui"/>), the first processor of the scene's input step.
 /// </summary>
 public sealed class UiInput : IInputProcessor
@@ -41,7 +43,13 @@ public sealed class UiInput : IInputProcessor
     /// <summary>The element under the pointer this frame; none over the world.</summary>
     public IUiGraphic? Hovered { get; private set; }
 
-    /// <summary>This frame's Escape went to an open panel; with none open it is left to the game.</summary>
+    /// <summary>
+    /// The world takes the pad's directions now (a lure in the water steers with them): they move the focus
+    /// only inside an open panel.
+    /// </summary>
+    public bool DirectionsSteer { get; set; }
+
+    /// <summary>This frame's Escape (or the pad's B) went to an open panel; with none open it is left to the game.</summary>
     public bool CancelTaken { get; private set; }
 
     /// <summary>The button Enter and Space submit; none submits the default button.</summary>
@@ -147,9 +155,14 @@ public sealed class UiInput : IInputProcessor
         submitted = null;
         if (input.WasKeyPressed(Key.Tab))
             MoveFocus();
-        if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space))
+        if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space) || input.WasPadButtonPressed(PadButton.A))
             Submit();
-        CancelTaken = input.WasKeyPressed(Key.Escape) && Cancel();
+        CancelTaken = (input.WasKeyPressed(Key.Escape) || input.WasPadButtonPressed(PadButton.B)) && Cancel();
+        if (input.WasPadButtonPressed(PadButton.B) && !CancelTaken)
+            Focused = null;
+        Slide(input);
+        if (!DirectionsSteer || FocusScope is not null)
+            Navigate(input);
     }
 
     /// <summary>
@@ -284,6 +297,69 @@ public sealed class UiInput : IInputProcessor
         readingOrder.Sort(buttons);
         var index = Focused is null ? -1 : buttons.IndexOf(Focused);
         Focused = buttons[(index + 1) % buttons.Count];
+    }
+
+    /// <summary>Left and Right (keys or pad) move a focused slider a step.</summary>
+    void Slide(InputState input)
+    {
+        if (Focused is not { } focused || !focused.CanReact || !InScope(focused) || focused.SceneObject.GetComponent<Slider>() is not { } slider)
+            return;
+        var left = input.WasKeyPressed(Key.Left) || input.WasPadButtonPressed(PadButton.Left);
+        var right = input.WasKeyPressed(Key.Right) || input.WasPadButtonPressed(PadButton.Right);
+        if (left != right)
+            slider.Move(right ? 1 : -1);
+    }
+
+    /// <summary>The pad's directions: the nearest button that way takes the focus; none focused, the first in reading order.</summary>
+    void Navigate(InputState input)
+    {
+        var onSlider = Focused?.SceneObject.GetComponent<Slider>() is not null;
+        Vector2 way;
+        if (input.WasPadButtonPressed(PadButton.Up))
+            way = new Vector2(0f, 1f);
+        else if (input.WasPadButtonPressed(PadButton.Down))
+            way = new Vector2(0f, -1f);
+        else if (!onSlider && input.WasPadButtonPressed(PadButton.Left))
+            way = new Vector2(-1f, 0f);
+        else if (!onSlider && input.WasPadButtonPressed(PadButton.Right))
+            way = new Vector2(1f, 0f);
+        else
+            return;
+        CollectButtons();
+        buttons.RemoveAll(NotFocusable);
+        if (buttons.Count == 0)
+            return;
+        if (Focused is not { } from || !buttons.Contains(from))
+        {
+            readingOrder.Sort(buttons);
+            Focused = buttons[0];
+            return;
+        }
+        var start = Centre(from);
+        Button? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var button in buttons)
+        {
+            var offset = Centre(button) - start;
+            var along = Vector2.Dot(offset, way);
+            if (button == from || along < 1f)
+                continue;
+            // Straight ahead counts more than off to the side.
+            var score = along + 2f * MathF.Abs(offset.X * way.Y - offset.Y * way.X);
+            if (score < bestScore)
+                (best, bestScore) = (button, score);
+        }
+        if (best is not null)
+            Focused = best;
+    }
+
+    static Vector2 Centre(Button button)
+    {
+        if (button.SceneObject.GetComponent<RectBox>() is not { } box)
+            return default;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        box.GetWorldCorners(corners);
+        return new Vector2(corners[0].X + corners[2].X, corners[0].Y + corners[2].Y) / 2f;
     }
 
     static readonly Predicate<Button> NotFocusable = static b => !b.Focusable;

@@ -7,9 +7,9 @@ using Deepcast.Game.Core;
 namespace Deepcast.Game.Dive;
 
 /// <summary>
-/// The lure at the end of the line. During a dive it follows the player's pointer (or the arrow and A/D keys)
-/// sideways; it hooks the fish it touches up to the hook's capacity, spawns a price pop-up, a catch card and,
-/// for a kind not seen before, an announcement for each, and totals the money and diamonds of the dive. At
+/// The lure at the end of the line. During a dive it follows the player's pointer (or the arrow and A/D keys,
+/// or the pad's stick and direction pad) sideways; it hooks the fish it touches up to the hook's capacity,
+/// spawns a price pop-up, a catch card and, for a kind not seen before, an announcement for each, and totals the money and diamonds of the dive. At
 /// the surface it plays the catch display; the collection hands the totals over to the player.
 /// </summary>
 public sealed class LureManager : Singleton<LureManager>
@@ -252,7 +252,8 @@ public sealed class LureManager : Singleton<LureManager>
         }
         else
         {
-            int keys = (IsHeld(input, Key.Right, Key.D) ? 1 : 0) - (IsHeld(input, Key.Left, Key.A) ? 1 : 0);
+            int keys = (IsHeld(input, Key.Right, Key.D) || input.IsPadButtonDown(PadButton.Right) ? 1 : 0)
+                - (IsHeld(input, Key.Left, Key.A) || input.IsPadButtonDown(PadButton.Left) ? 1 : 0);
             currentPosition.X += keys * KeyboardSteerSpeed * Scene.Clock.DeltaTime;
         }
         float bound = camera.OrthographicSize * camera.Aspect;

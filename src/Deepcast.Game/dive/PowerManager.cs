@@ -99,7 +99,7 @@ public sealed class PowerManager : Singleton<PowerManager>
     protected override void OnFrame()
     {
         var input = Scene.Input;
-        if (!input.WasKeyPressed(Key.Space) && !input.WasKeyPressed(Key.Enter))
+        if (!input.WasKeyPressed(Key.Space) && !input.WasKeyPressed(Key.Enter) && !input.WasPadButtonPressed(PadButton.A))
             return;
         // The keys go to a focused control or an open panel first; the meter takes them only when free.
         if (Scene.Ui.KeysTakenFrom(SceneObject))

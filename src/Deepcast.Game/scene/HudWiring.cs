@@ -79,6 +79,9 @@ internal static class HudWiring
         // One throw: the cards give way to the depth and catch counters while the lure is down, and come back
         // when the meter sweeps again.
         power.OnSetPower.AddWired(() => hud.Cards.SetActive(false));
+        // While the lure is in the water the pad's directions steer it instead of moving the focus.
+        diving.OnStartDive.AddWired(() => game.Scene.Ui.DirectionsSteer = true);
+        diving.OnRoundEnd.AddWired(() => game.Scene.Ui.DirectionsSteer = false);
         diving.OnStartDive.AddWired(() => hud.DiveCounters.SetActive(true));
         diving.OnCatchMaxFishes.AddWired(() => FlashHookFull(hud.HookFull));
         diving.OnRoundEnd.AddWired(() => hud.DiveCounters.SetActive(false));

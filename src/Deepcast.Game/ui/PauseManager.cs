@@ -3,11 +3,12 @@ using Deepcast.Engine;
 namespace Deepcast.Game.Ui;
 
 /// <summary>
-/// Pauses the game: P, or Escape while no panel is open, or the window losing its focus or being minimised
-/// stops the game's time (the dive, the meter, the tweens and the catch display stand still) and shows the
-/// pause panel with Resume, Settings and Quit. P again, Escape (the panel's cancel button) or Resume goes
-/// on. Settings takes the pause panel's place, which comes back once no panel is open while still paused.
-/// It sits on an object that runs while paused, and so must the panels it opens.
+/// Pauses the game: P or the pad's Start, Escape while no panel is open, or the window losing its focus or
+/// being minimised stops the game's time (the dive, the meter, the tweens and the catch display stand still)
+/// and shows the pause panel with Resume, Settings and Quit. P or Start again, Escape or the pad's B (the
+/// panel's cancel button), or Resume goes on. Settings takes the pause panel's place, which comes back once
+/// no panel is open while still paused. It sits on an object that runs while paused, and so must the panels
+/// it opens.
 /// </summary>
 public sealed class PauseManager : Component
 {
@@ -66,7 +67,7 @@ public sealed class PauseManager : Component
         var focused = input.WindowFocused;
         var lostFocus = windowFocused && !focused;
         windowFocused = focused;
-        if (input.WasKeyPressed(Key.P))
+        if (input.WasKeyPressed(Key.P) || input.WasPadButtonPressed(PadButton.Start))
         {
             if (Scene.IsPaused)
                 Resume();
