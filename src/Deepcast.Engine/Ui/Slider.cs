@@ -5,7 +5,7 @@ namespace Deepcast.Engine;
 /// <summary>
 /// A value from 0 to 1 set along a track: dragged with the pointer (press anywhere on the slider's button
 /// and move), or a step at a time with Left and Right (keys or pad) while its button has the focus
-/// (<see cref="UiInput"/>). The fill image and the knob show the value. Put it beside a <see cref="Button"/>,
+/// (<see cref="UiInput"/>). The fill image, the knob and the readout show the value. Put it beside a <see cref="Button"/>,
 /// which takes the pointer and the focus for it.
 /// </summary>
 public sealed class Slider : Component
@@ -20,6 +20,9 @@ public sealed class Slider : Component
 
     /// <summary>Placed along the track at the value, when given; a child of the track.</summary>
     public Transform? Knob { get; set; }
+
+    /// <summary>Shows the value in whole per cent ("70%"), when given.</summary>
+    public TextLabel? Readout { get; set; }
 
     /// <summary>How far one step of Left or Right moves the value.</summary>
     public float Step { get; set; } = 0.1f;
@@ -80,6 +83,7 @@ public sealed class Slider : Component
     {
         if (Fill is not null)
             Fill.FillAmount = value;
+        Readout?.SetText(((int)MathF.Round(value * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%");
         if (Knob is null || AttachedObject is null)
             return;
         var rect = TrackBox().LocalRect;

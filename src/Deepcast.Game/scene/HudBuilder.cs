@@ -45,7 +45,7 @@ internal static class HudBuilder
         var panels = UiFactory.ScreenCanvas(scene, "Panels", 20).Transform;
         // A paused game is played through its panels, the focus ring and the toasts.
         panels.SceneObject.RunsWhilePaused = true;
-        var (settingsBox, music, sound, albumButton, gamePageSlot) = Settings(panels, art);
+        var (settingsBox, music, sound, musicVolume, soundVolume, albumButton, gamePageSlot) = Settings(panels, art);
         var (album, entries) = Album(panels, art, fishTemplates);
         var (tutorial, tutorialClose) = Tutorial(panels, art);
 
@@ -99,6 +99,8 @@ internal static class HudBuilder
             RedeemProgress = progress,
             SettingsButton = settingsButton,
             SettingsBox = settingsBox,
+            MusicVolume = musicVolume,
+            SoundVolume = soundVolume,
             GamePageSlot = gamePageSlot,
             AlbumButton = albumButton,
             Album = album,
@@ -220,17 +222,43 @@ internal static class HudBuilder
         return (plate.SceneObject, distance, fishes);
     }
 
-    static (SceneObject Box, SwitchManager Music, SwitchManager Sound, Button Album, SceneObject GamePageSlot) Settings(
-        Transform panels, SceneArt art)
+    static (SceneObject Box, SwitchManager Music, SwitchManager Sound, Slider MusicVolume, Slider SoundVolume, Button Album,
+        SceneObject GamePageSlot) Settings(Transform panels, SceneArt art)
     {
-        var box = PanelBuilder.Create(panels, "Settings", "SETTINGS", new Vector2(440, 520), art);
-        var music = SwitchRow(box.Transform, "Music", "MUSIC", 130, art);
-        var sound = SwitchRow(box.Transform, "Sound", "SOUND", 60, art);
+        // Each switch with its volume under it; the album button stays in the panel's middle.
+        var box = PanelBuilder.Create(panels, "Settings", "SETTINGS", new Vector2(440, 600), art);
+        var music = SwitchRow(box.Transform, "Music", "MUSIC", 200, art);
+        var musicVolume = VolumeRow(box.Transform, "MusicVolume", 150, art);
+        var sound = SwitchRow(box.Transform, "Sound", "SOUND", 95, art);
+        var soundVolume = VolumeRow(box.Transform, "SoundVolume", 45, art);
         var album = UiFactory.Button(box.Transform, "AlbumButton", "FISH ALBUM", new Vector2(0, -25), new Vector2(300, 56), art.Button,
             SceneLayout.Colors.ButtonFace, 24);
         var slot = UiFactory.Rect(box.Transform, "GamePageSlot", UiFactory.Centre, new Vector2(0, -100), new Vector2(300, 56));
         PanelBuilder.CloseButton(box, "CLOSE", art);
-        return (box, music, sound, album, slot);
+        return (box, music, sound, musicVolume, soundVolume, album, slot);
+    }
+
+    /// <summary>A volume slider: a caption, a bar filled up to the volume with a knob on it, and the volume in per cent.</summary>
+    static Slider VolumeRow(Transform box, string name, float y, SceneArt art)
+    {
+        UiFactory.Label(box, name + "Caption", "VOLUME", new Vector2(-141, y), new Vector2(110, 30), 18, SceneLayout.Colors.Text,
+            TextAlignment.Left);
+        // The whole row's height takes the pointer, so the thin bar is easy to catch.
+        var track = UiFactory.Image(box, name, null, new Vector2(30, y), new Vector2(220, 40), color: new Color(0f, 0f, 0f, 0f));
+        track.RaycastTarget = true;
+        track.SceneObject.AddComponent<Button>();
+        UiFactory.Image(track.Transform, "Back", null, Vector2.Zero, new Vector2(220, 10), color: SceneLayout.Colors.SwitchTrack);
+        var fill = UiFactory.Image(track.Transform, "Fill", null, Vector2.Zero, new Vector2(220, 10), color: SceneLayout.Colors.Gold);
+        fill.FillMethod = FillMethod.Horizontal;
+        var knob = UiFactory.Image(track.Transform, "Knob", art.Knob, Vector2.Zero, new Vector2(30, 30));
+        var percent = UiFactory.Label(box, name + "Percent", "", new Vector2(174, y), new Vector2(50, 30), 18, SceneLayout.Colors.Text,
+            TextAlignment.Right);
+        return track.SceneObject.AddComponent<Slider>(s =>
+        {
+            s.Fill = fill;
+            s.Knob = knob.Transform;
+            s.Readout = percent;
+        });
     }
 
     static SwitchManager SwitchRow(Transform box, string name, string caption, float y, SceneArt art)

@@ -43,6 +43,12 @@ public sealed class HudScene
     /// <summary>The settings panel's box.</summary>
     public required SceneObject SettingsBox { get; init; }
 
+    /// <summary>The settings panel's music volume, under the music switch.</summary>
+    public required Slider MusicVolume { get; init; }
+
+    /// <summary>The settings panel's sound effects volume, under the sound switch.</summary>
+    public required Slider SoundVolume { get; init; }
+
     /// <summary>
     /// The free row of the settings panel for the button that opens the game's web page: an empty
     /// rectangle as wide as the panel's other rows.

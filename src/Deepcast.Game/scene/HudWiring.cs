@@ -48,6 +48,12 @@ internal static class HudWiring
         ui.soundToggle!.OnOn.AddWired(() => sound.PlaySound(true));
         ui.soundToggle.OnOff.AddWired(() => sound.PlaySound(false));
 
+        // The volumes beside the switches show what is kept when the game starts, and keep every change.
+        gameManager.OnGameStart.AddWired(() => hud.MusicVolume.Show(sound.MusicVolume));
+        gameManager.OnGameStart.AddWired(() => hud.SoundVolume.Show(sound.EffectsVolume));
+        hud.MusicVolume.OnValueChanged.AddWired(sound.SetMusicVolume);
+        hud.SoundVolume.OnValueChanged.AddWired(sound.SetEffectsVolume);
+
         // A paused game is quiet.
         game.Pause.OnPause.AddWired(() => sound.Hold(true));
         game.Pause.OnResume.AddWired(() => sound.Hold(false));

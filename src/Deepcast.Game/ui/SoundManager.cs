@@ -5,7 +5,8 @@ namespace Deepcast.Game.Ui;
 
 /// <summary>
 /// Plays the game's music and sound effects by name from its table of sounds, with one audio player per
-/// distinct clip on its own object, and keeps the music and sound switches in the store.
+/// distinct clip on its own object, and keeps the music and sound switches in the store, with a volume for the
+/// music and one for the effects (the mixer's two channels) beside them.
 /// </summary>
 public sealed class SoundManager : Singleton<SoundManager>
 {
@@ -17,6 +18,12 @@ public sealed class SoundManager : Singleton<SoundManager>
 
     // The rows' names as text, made once: an enum's ToString makes a new string on every call.
     private static readonly Dictionary<SoundName, string> NameTexts = Enum.GetValues<SoundName>().ToDictionary(n => n, n => n.ToString());
+
+    /// <summary>Store key of the music's volume, in per cent (0 to 100); absent means 100.</summary>
+    public const string MusicVolumeKey = "musicVolume";
+
+    /// <summary>Store key of the sound effects' volume, in per cent (0 to 100); absent means 100.</summary>
+    public const string EffectsVolumeKey = "soundVolume";
 
     /// <summary>The mixer channel of the music rows.</summary>
     public const int MusicChannel = 0;
@@ -117,6 +124,18 @@ public sealed class SoundManager : Singleton<SoundManager>
         }
     }
 
+    /// <summary>The music's volume, 0 to 1, as kept in the store; the rows' own volumes are heard times this.</summary>
+    public float MusicVolume => StoredVolume(MusicVolumeKey);
+
+    /// <summary>The sound effects' volume, 0 to 1, as kept in the store.</summary>
+    public float EffectsVolume => StoredVolume(EffectsVolumeKey);
+
+    /// <summary>Sets and keeps the music's volume (0 to 1, kept in whole per cent); the switches are left as they are.</summary>
+    public void SetMusicVolume(float volume) => StoreVolume(MusicVolumeKey, volume);
+
+    /// <summary>Sets and keeps the sound effects' volume (0 to 1, kept in whole per cent).</summary>
+    public void SetEffectsVolume(float volume) => StoreVolume(EffectsVolumeKey, volume);
+
     /// <summary>
     /// Keeps the music and the effects quiet while <paramref name="quiet"/> (a paused game); they play on
     /// silently, so the music goes on where it is when they are heard again.
@@ -145,11 +164,23 @@ public sealed class SoundManager : Singleton<SoundManager>
     /// <inheritdoc/>
     protected override void OnApplicationQuit() => ClearAudioSources();
 
+    /// <inheritdoc/>
+    protected override void OnRegistered() => ApplyChannels();
+
+    private float StoredVolume(string key) => Math.Clamp(Scene.Store.GetInt(key, 100), 0, 100) / 100f;
+
+    private void StoreVolume(string key, float volume)
+    {
+        var percent = float.IsNaN(volume) ? 0 : (int)MathF.Round(Math.Clamp(volume, 0f, 1f) * 100f);
+        Scene.Store.SetInt(key, percent);
+        ApplyChannels();
+    }
+
     private void ApplyChannels()
     {
         var level = held ? 0f : 1f;
-        Scene.Audio.SetChannelVolume(MusicChannel, level);
-        Scene.Audio.SetChannelVolume(EffectsChannel, level);
+        Scene.Audio.SetChannelVolume(MusicChannel, level * MusicVolume);
+        Scene.Audio.SetChannelVolume(EffectsChannel, level * EffectsVolume);
     }
 
     private Sound? Find(string name)
