@@ -15,8 +15,9 @@ internal sealed class SessionServices : IDisposable
 
     SessionServices(LaunchOptions options)
     {
-        fileLog = new FileLogSink(Path.Combine(options.DataDirectory, "logs", "deepcast.log"));
-        Log = new Log(new ConsoleLogSink(), fileLog);
+        // The terminal says what needs a look; the file keeps what happened, and the bodies when asked for.
+        fileLog = new FileLogSink(Path.Combine(options.DataDirectory, "logs", "deepcast.log"), options.Verbose ? LogLevel.Debug : LogLevel.Info);
+        Log = new Log(new ConsoleLogSink(options.Verbose ? LogLevel.Debug : LogLevel.Warning), fileLog);
         try
         {
             // Listening from the start, so a second launch made while this one opens is not turned away.

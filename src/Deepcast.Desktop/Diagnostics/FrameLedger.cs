@@ -21,6 +21,9 @@ internal sealed class FrameLedger : ILogSink
     /// <summary>Frames recorded at most (about 18 minutes at 60 frames a second); later frames are not recorded.</summary>
     public const int Capacity = 1 << 16;
 
+    /// <summary>What happened in a frame is told by its information lines; the bodies would only cost time to build.</summary>
+    public LogLevel MinimumLevel => LogLevel.Info;
+
     readonly FrameRecord[] records = new FrameRecord[Capacity];
     readonly DivingManager? diving;
     readonly long started = Stopwatch.GetTimestamp();

@@ -22,7 +22,7 @@ internal sealed class FlagConfiguration(IReadOnlyList<string> args) : Configurat
     {
         ["--report-first-frame"] = "reportFirstFrame", ["--bare-window"] = "bareWindow", ["--test-card"] = "testCard",
         ["--report-frame-times"] = "reportFrameTimes", ["--report-startup"] = "reportStartup", ["--report-long-frames"] = "reportLongFrames",
-        ["--check-drawing"] = "checkDrawing",
+        ["--check-drawing"] = "checkDrawing", ["--verbose"] = "verbose",
     };
 
     public IConfigurationProvider Build(IConfigurationBuilder builder) => this;

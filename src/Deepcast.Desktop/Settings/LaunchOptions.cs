@@ -44,6 +44,12 @@ internal sealed record LaunchOptions
     /// <summary>Window height in pixels at start.</summary>
     public int Height { get; init; } = DefaultHeight;
 
+    /// <summary>
+    /// Every log line on the terminal (else warnings and errors only), and the request and answer bodies with the
+    /// settings document in the log file.
+    /// </summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Close by itself after this many drawn frames (used by the end-to-end tests).</summary>
     public int? Frames { get; init; }
 

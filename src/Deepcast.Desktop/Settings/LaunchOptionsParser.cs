@@ -29,6 +29,8 @@ internal static class LaunchOptionsParser
           --ad-interstitial-seconds S  countdown before an interstitial can be closed (default 5)
           --ad-video-seconds S   length of a rewarded video (default 15)
           --width W, --height H  window size in pixels (default 540x960)
+          --verbose              every log line on the terminal (else warnings and errors only), and
+                                 the request bodies and the settings document in the log file
           --frames N             close after N drawn frames
           --settings-document F  apply this game settings document at start (tuning tables)
           --screenshot-at N PATH save frame N as a PNG image (may be repeated)
@@ -43,7 +45,7 @@ internal static class LaunchOptionsParser
           --bare-window          open a plain window only (start-up comparison)
           --test-card            show the drawing test card instead of the game
         environment: DEEPCAST_SERVER, DEEPCAST_PASS_PHRASE, DEEPCAST_WEB_HOST, DEEPCAST_DATA_DIR, DEEPCAST_SEED,
-                     DEEPCAST_LINK, DEEPCAST_WIDTH, DEEPCAST_HEIGHT
+                     DEEPCAST_LINK, DEEPCAST_WIDTH, DEEPCAST_HEIGHT, DEEPCAST_VERBOSE
         """;
 
     static readonly LaunchSettingsValidator Validator = new();
@@ -74,6 +76,7 @@ internal static class LaunchOptionsParser
             Ads = ads,
             Width = settings.Width is { } width ? WholeNumber(width) : LaunchOptions.DefaultWidth,
             Height = settings.Height is { } height ? WholeNumber(height) : LaunchOptions.DefaultHeight,
+            Verbose = settings.Verbose is { } verbose && LaunchValues.OnOff(verbose, "verbose", out var on) is null && on,
             Frames = settings.Frames is { } frames ? WholeNumber(frames) : null,
             SettingsDocument = settings.SettingsDocument is { } document ? ReadDocument(document) : null,
             Screenshots = [.. settings.Screenshots.Select(s => new ScreenshotRequest(WholeNumber(s.Frame!), Path.GetFullPath(s.Path!)))],

@@ -33,6 +33,8 @@ internal sealed class LaunchSettings
 
     public string? AdVideoSeconds { get; set; }
 
+    public string? Verbose { get; set; }
+
     public string? Frames { get; set; }
 
     public string? SettingsDocument { get; set; }

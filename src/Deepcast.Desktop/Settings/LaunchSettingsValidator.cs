@@ -26,6 +26,8 @@ internal sealed class LaunchSettingsValidator : IValidateOptions<LaunchSettings>
             Check(LaunchValues.WindowSide(width, "width", out _));
         if (options.Height is { } height)
             Check(LaunchValues.WindowSide(height, "height", out _));
+        if (options.Verbose is { } verbose)
+            Check(LaunchValues.OnOff(verbose, "verbose", out _));
         if (options.Frames is { } frames)
             Check(LaunchValues.Positive(frames, "frames", out _));
         foreach (var screenshot in options.Screenshots)

@@ -12,6 +12,15 @@ internal static class LaunchValues
     public static string? WholeNumber(string text, string name, out int value) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) ? null : $"{name} must be a whole number, not '{text}'";
 
+    /// <summary>A switch: true or false (any letter case), or 1 or 0.</summary>
+    public static string? OnOff(string text, string name, out bool value)
+    {
+        value = text is "1" || string.Equals(text, "true", StringComparison.OrdinalIgnoreCase);
+        return value || text is "0" || string.Equals(text, "false", StringComparison.OrdinalIgnoreCase)
+            ? null
+            : $"{name} must be true or false, not '{text}'";
+    }
+
     public static string? Positive(string text, string name, out int value) =>
         WholeNumber(text, name, out value) ?? (value > 0 ? null : $"{name} must be at least 1, not '{text}'");
 

@@ -4,7 +4,8 @@ using Microsoft.Extensions.Configuration;
 namespace Deepcast.Desktop;
 
 /// <summary>
-/// The settings file as a configuration source: a JSON object of known keys, each a text or a number. A file
+/// The settings file as a configuration source: a JSON object of known keys, each a text or a number (a switch
+/// may be true or false too). A file
 /// that is missing gives nothing; anything else in it (an unknown key, a key in other letters, a value of
 /// another kind, text that is not JSON) is refused with the file's path, so a typo never starts the game with
 /// other values.
@@ -15,8 +16,11 @@ internal sealed class SettingsFileConfiguration(string path) : ConfigurationProv
     public static readonly string[] Keys =
     [
         "server", "passPhrase", "webHost", "dataDir", "seed", "link", "width", "height",
-        "adLoadDelay", "adFillRate", "adInterstitialCap", "adInterstitialSeconds", "adVideoSeconds",
+        "adLoadDelay", "adFillRate", "adInterstitialCap", "adInterstitialSeconds", "adVideoSeconds", "verbose",
     ];
+
+    /// <summary>The keys that are switches.</summary>
+    static readonly string[] Switches = ["verbose"];
 
     public IConfigurationProvider Build(IConfigurationBuilder builder) => this;
 
@@ -38,6 +42,7 @@ internal sealed class SettingsFileConfiguration(string path) : ConfigurationProv
                 {
                     JsonValueKind.String => property.Value.GetString()!,
                     JsonValueKind.Number => property.Value.GetRawText(),
+                    JsonValueKind.True or JsonValueKind.False when Array.Exists(Switches, key => key == property.Name) => property.Value.GetRawText(),
                     _ => throw new LaunchOptionsException($"settings file {path}: '{property.Name}' must be a text or a number"),
                 };
             }

@@ -1,8 +1,8 @@
 namespace Deepcast.Engine;
 
 /// <summary>
-/// The game's log: information, warning and error lines handed to every sink. Safe to call from any thread
-/// (one background step of the game logs from its own thread).
+/// The game's log: debug, information, warning and error lines handed to every sink that takes their level.
+/// Safe to call from any thread (one background step of the game logs from its own thread).
 /// </summary>
 public sealed class Log
 {
@@ -25,6 +25,11 @@ public sealed class Log
         lock (gate)
             sinks = Array.FindAll(sinks, s => !ReferenceEquals(s, sink));
     }
+
+    /// <summary>Whether a sink takes lines of <paramref name="level"/>: a costly line is built only then.</summary>
+    public bool IsEnabled(LogLevel level) => Array.Exists(sinks, s => s.MinimumLevel <= level);
+
+    public void Debug(string message) => Write(LogLevel.Debug, message);
 
     public void Info(string message) => Write(LogLevel.Info, message);
 
@@ -52,6 +57,8 @@ public sealed class Log
         {
             foreach (var sink in sinks)
             {
+                if (level < sink.MinimumLevel)
+                    continue;
                 try
                 {
                     sink.Write(entry);

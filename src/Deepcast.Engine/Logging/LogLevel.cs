@@ -1,8 +1,10 @@
 namespace Deepcast.Engine;
 
-/// <summary>How serious a log line is.</summary>
+/// <summary>How serious a log line is, the least serious first.</summary>
 public enum LogLevel
 {
+    /// <summary>Detail for looking into a fault (request and answer bodies, documents): written only when asked for.</summary>
+    Debug,
     Info,
     Warning,
     Error,

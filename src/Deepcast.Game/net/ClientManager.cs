@@ -195,13 +195,19 @@ public sealed partial class ClientManager : Singleton<ClientManager>, IProgressS
                 }
             }
 
-            Scene.Log.Info($"Response {method} from {url}\n{LoggedBody.WithoutSecrets(outcome.Body)}");
+            // The bodies (the settings document among them) are for looking into a fault: built only when asked for.
+            var log = Scene.Log;
+            if (log.IsEnabled(LogLevel.Debug))
+                log.Debug($"Response {method} from {url}\n{LoggedBody.WithoutSecrets(outcome.Body)}");
+            else
+                log.Info($"Response {method} from {url}");
             var answer = DeserializeHandler(outcome.Body);
             if (answer.TryGetValue(EnvelopeKeys.Encrypted, out var encrypted) && (bool)encrypted!)
             {
                 var plain = AesHandler.Decrypt(ResponseValues.TextForm(answer[EnvelopeKeys.Data]), encryptionKey);
                 answer = DeserializeHandler(plain);
-                Scene.Log.Info($"Decrypted data:\n{LoggedBody.WithoutSecrets(plain)}");
+                if (log.IsEnabled(LogLevel.Debug))
+                    log.Debug($"Decrypted data:\n{LoggedBody.WithoutSecrets(plain)}");
             }
 
             if (answer.TryGetValue(AnswerKeys.Success, out var success) && bool.Parse(ResponseValues.TextForm(success)))

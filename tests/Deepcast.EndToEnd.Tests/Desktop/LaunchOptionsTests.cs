@@ -113,6 +113,35 @@ public sealed class LaunchOptionsTests : IDisposable
         Assert.Equal("https://flag.example", Parse("--web-host", "https://flag.example").WebHost);
     }
 
+    [Theory]
+    [InlineData(null, null, false, false)]
+    [InlineData("""{ "verbose": true }""", null, false, true)]
+    [InlineData("""{ "verbose": "false" }""", "1", false, true)]
+    [InlineData("""{ "verbose": false }""", "0", true, true)]
+    [InlineData(null, "TRUE", false, true)]
+    [InlineData(null, "0", false, false)]
+    public void Verbose_comes_from_the_settings_file_the_environment_or_the_flag(string? file, string? variable, bool flag, bool verbose)
+    {
+        if (file is not null)
+            WriteSettings(file);
+        if (variable is not null)
+            environment["DEEPCAST_VERBOSE"] = variable;
+        Assert.Equal(verbose, Parse(flag ? ["--verbose"] : []).Verbose);
+    }
+
+    [Theory]
+    [InlineData("""{ "verbose": "yes" }""", null)]
+    [InlineData(null, "on")]
+    public void A_verbose_that_is_not_a_switch_is_refused(string? file, string? variable)
+    {
+        if (file is not null)
+            WriteSettings(file);
+        if (variable is not null)
+            environment["DEEPCAST_VERBOSE"] = variable;
+        var error = Assert.Throws<LaunchOptionsException>(() => Parse());
+        Assert.Contains("verbose must be true or false", error.Message);
+    }
+
     [Fact]
     public void The_local_ad_network_takes_its_settings_from_the_file_and_the_flags()
     {

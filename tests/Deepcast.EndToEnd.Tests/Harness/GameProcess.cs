@@ -45,9 +45,11 @@ public sealed class GameProcess : IDisposable
     /// <summary>
     /// Starts the game on <paramref name="display"/> (none runs it without any DISPLAY) with
     /// <paramref name="args"/> after the data folder and seed flags, and <paramref name="environment"/> added
-    /// to its environment.
+    /// to its environment. <paramref name="verbose"/> adds <c>--verbose</c>, so the terminal shows the
+    /// information lines the tests wait for.
     /// </summary>
-    public static GameProcess Start(VirtualDisplay? display, IEnumerable<string> args, int seed = DefaultSeed, IDictionary<string, string>? environment = null)
+    public static GameProcess Start(VirtualDisplay? display, IEnumerable<string> args, int seed = DefaultSeed, IDictionary<string, string>? environment = null,
+        bool verbose = true)
     {
         var root = Directory.CreateTempSubdirectory("deepcast-e2e-").FullName;
         var data = Path.Combine(root, "data");
@@ -63,7 +65,8 @@ public sealed class GameProcess : IDisposable
             WorkingDirectory = root,
         };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "deepcast.dll"));
-        foreach (var arg in new[] { "--data-dir", data, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(given))
+        string[] leading = ["--data-dir", data, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), .. verbose ? ["--verbose"] : Array.Empty<string>()];
+        foreach (var arg in leading.Concat(given))
         {
             info.ArgumentList.Add(arg);
         }
@@ -76,7 +79,7 @@ public sealed class GameProcess : IDisposable
         info.Environment["HOME"] = root;
         info.Environment["XDG_CONFIG_HOME"] = Path.Combine(root, "config");
         info.Environment["XDG_DATA_HOME"] = Path.Combine(root, "share");
-        foreach (var variable in new[] { "DEEPCAST_SERVER", "DEEPCAST_PASS_PHRASE", "DEEPCAST_DATA_DIR", "DEEPCAST_SEED", "DEEPCAST_LINK", "DEEPCAST_WEB_HOST", "DEEPCAST_WIDTH", "DEEPCAST_HEIGHT" })
+        foreach (var variable in new[] { "DEEPCAST_SERVER", "DEEPCAST_PASS_PHRASE", "DEEPCAST_DATA_DIR", "DEEPCAST_SEED", "DEEPCAST_LINK", "DEEPCAST_WEB_HOST", "DEEPCAST_WIDTH", "DEEPCAST_HEIGHT", "DEEPCAST_VERBOSE" })
         {
             info.Environment.Remove(variable);
         }

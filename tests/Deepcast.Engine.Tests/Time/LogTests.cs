@@ -70,4 +70,64 @@ public class LogTests
         Assert.EndsWith("[Error] first", lines[0]);
         Assert.EndsWith("[Info] second", lines[1]);
     }
+
+    sealed class QuietSink(LogLevel minimum) : ILogSink
+    {
+        public List<LogLevel> Taken { get; } = [];
+
+        public LogLevel MinimumLevel => minimum;
+
+        public void Write(in LogEntry entry) => Taken.Add(entry.Level);
+    }
+
+    [Fact]
+    public void Each_sink_gets_the_lines_from_its_own_level_up_and_debug_lines_are_wanted_only_while_one_takes_them()
+    {
+        var terminal = new QuietSink(LogLevel.Warning);
+        var file = new QuietSink(LogLevel.Info);
+        var log = new Log(terminal, file);
+        Assert.False(log.IsEnabled(LogLevel.Debug));
+        Assert.True(log.IsEnabled(LogLevel.Info));
+
+        log.Debug("body");
+        log.Info("sent");
+        log.Warning("slow");
+        log.Error("failed");
+        Assert.Equal([LogLevel.Warning, LogLevel.Error], terminal.Taken);
+        Assert.Equal([LogLevel.Info, LogLevel.Warning, LogLevel.Error], file.Taken);
+
+        var verbose = new QuietSink(LogLevel.Debug);
+        log.AddSink(verbose);
+        Assert.True(log.IsEnabled(LogLevel.Debug));
+        log.Debug("body");
+        Assert.Equal([LogLevel.Debug], verbose.Taken);
+    }
+
+    [Theory]
+    [InlineData(1, 40)]
+    [InlineData(3, 40)]
+    [InlineData(3, 400)]
+    public void The_file_sink_begins_a_new_file_at_its_cap_and_keeps_only_its_number_of_files(int files, int lines)
+    {
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, "logs", "game.log");
+        const long cap = 1000;
+        using (var sink = new FileLogSink(path, maxBytes: cap, files: files))
+        {
+            var log = new Log(sink);
+            for (var i = 0; i < lines; i++)
+                log.Info($"line {i:000} {new string('x', 40)}");
+        }
+
+        var kept = Directory.GetFiles(Path.GetDirectoryName(path)!).Order().ToList();
+        using var check = new FileLogSink(path, files: files);
+        List<string> expected = [path, .. Enumerable.Range(1, files - 1).Select(check.OlderPath)];
+        Assert.Equal(expected.Order(), kept);
+        Assert.All(kept, f => Assert.True(new FileInfo(f).Length < cap + 100, $"{f} has {new FileInfo(f).Length} bytes"));
+        // Nothing is lost within what is kept: the newest lines follow each other, oldest file first.
+        var numbers = expected.AsEnumerable().Reverse().SelectMany(File.ReadAllLines)
+            .Select(l => int.Parse(l.Split(' ')[4], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(lines - 1, numbers[^1]);
+        Assert.Equal(Enumerable.Range(numbers[0], numbers.Count), numbers);
+    }
 }
