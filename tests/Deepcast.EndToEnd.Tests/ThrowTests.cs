@@ -4,7 +4,7 @@ namespace Deepcast.EndToEnd.Tests;
 /// Whole throws in the real window: the meter is stopped with a click in the sea (later with the space
 /// bar), the player sweeps the lure across the sea with the mouse held down, and the captured frames show
 /// the darker sea at depth with fish and the line, then the catch cards at the surface, then the collection
-/// screen, with an interstitial over it and the video that doubles the catch.
+/// screen, with an interstitial over it and the video that doubles the catch, closable once it has played.
 /// </summary>
 public sealed class ThrowTests
 {
@@ -127,11 +127,12 @@ public sealed class ThrowTests
         var screen = Frames.WaitFor(display, f => !Screens.ShowsAnAd(f) && Screens.ShowsTheCollection(f), test, "the money card of the collection screen");
         Artifacts.Save(test, "collection.png", screen);
 
-        // The doubling offer: a rewarded video, watched until its bar is full, then closed.
+        // The doubling offer: a rewarded video, which shows its close button only once its bar is full.
         input.Click(270, 490);
-        var video = Frames.WaitFor(display, f => Screens.ShowsAnAd(f) && Screens.ShowsTheAdsCloseButton(f), test, "the rewarded video");
+        var video = Frames.WaitFor(display, f => Screens.ShowsAnAd(f) && !Screens.ShowsTheAdsCloseButton(f), test, "the rewarded video");
         Artifacts.Save(test, "video.png", video);
-        var watched = Frames.WaitFor(display, f => f.Average(470, 626, 12, 8).IsNear(new Rgb(255, 214, 64), 40), test, "the video played to its end");
+        var watched = Frames.WaitFor(display, f => Screens.ShowsTheAdsCloseButton(f), test, "the video's close button");
+        Assert.True(watched.Average(470, 626, 12, 8).IsNear(new Rgb(255, 214, 64), 40), "the close button showed before the video's bar was full");
         Artifacts.Save(test, "video-watched.png", watched);
         input.Click(Screens.AdClose.X, Screens.AdClose.Y);
 

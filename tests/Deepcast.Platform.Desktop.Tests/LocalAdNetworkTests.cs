@@ -198,24 +198,32 @@ public sealed class LocalAdNetworkTests : IDisposable
         Assert.True(network.IsInterstitialReady("I"));
     }
 
-    [Theory]
-    [InlineData(10.1f, new[] { "video reward V: 1 Reward", "video closed V" })]
-    [InlineData(3f, new[] { "video closed V" })]
-    public void ARewardedVideoCanBeClosedAtAnyTimeAndEarnsItsRewardOnlyAtItsEnd(float watched, string[] after)
+    [Fact]
+    public void ARewardedVideoShowsItsCloseButtonOnlyAtItsEndWithItsRewardEarned()
     {
         Loaded();
         network.ShowRewardedVideo("V", "12");
         Frames(1, Frame);
         Assert.Equal(["video shown V"], heard);
-        Assert.True(Overlay.CloseButton.ActiveInHierarchy);
         Assert.False(network.HasRewardedVideo("V"));
         heard.Clear();
 
-        Run(watched);
+        // While it plays there is no way out, as with any rewarded video.
+        Run(3f);
+        Assert.False(Overlay.CloseButton.ActiveInHierarchy);
+        Assert.False(Overlay.CloseButton.GetComponent<Button>()!.Click());
+        Frames(1, Frame);
+        Assert.Empty(heard);
+        Assert.True(Overlay.IsShowing);
+
+        Run(7.1f);
+        Assert.Equal(["video reward V: 1 Reward"], heard);
+        Assert.True(Overlay.CloseButton.ActiveInHierarchy);
+        Assert.StartsWith("Reward earned", Overlay.Countdown.Text);
         Press(Overlay.CloseButton);
         Frames(1, Frame);
 
-        Assert.Equal(after, heard);
+        Assert.Equal(["video reward V: 1 Reward", "video closed V"], heard);
         Assert.False(Overlay.IsShowing);
         Assert.False(network.IsPlaying);
     }

@@ -1,7 +1,7 @@
 namespace Deepcast.Game.Platform;
 
 /// <summary>One ad as an ad network puts it on the game's <see cref="IAdPage"/>: its kind and unit, its length, and its texts.</summary>
-/// <param name="Format">An interstitial, closable once its countdown is over, or a rewarded video, closable at any time.</param>
+/// <param name="Format">An interstitial, closable once its countdown is over, or a rewarded video, closable once it has played to its end.</param>
 /// <param name="AdUnitId">The ad unit it was shown for.</param>
 /// <param name="Seconds">Its countdown or its length.</param>
 /// <param name="Headline">The big line over its picture.</param>

@@ -9,8 +9,9 @@ namespace Deepcast.Game.Scene;
 /// <summary>
 /// The full-screen page an ad network without a window of its own plays its ads on, over everything else in
 /// the window: the network's texts over a running picture, a progress bar and a countdown. An interstitial can
-/// be closed once its countdown is over; a rewarded video can be closed at any time and earns its reward at
-/// its end. A click on the advertisement itself counts as a click on the ad.
+/// be closed once its countdown is over, a rewarded video once it has played to its end and earned its reward,
+/// as rewarded videos are: its close button shows only then. A click on the advertisement itself counts as a
+/// click on the ad.
 /// </summary>
 public sealed class AdPage : Component, IAdPage
 {
@@ -113,12 +114,11 @@ public sealed class AdPage : Component, IAdPage
         elapsed = 0f;
         finished = false;
         shownCountdown = null;
-        var rewarded = ad.Format == AdPageFormat.RewardedVideo;
         headline.Text = ad.Headline;
         pitch.Text = ad.Pitch;
         footer.SetText(ad.Footer);
-        // A rewarded video can be left early; an interstitial only after its countdown.
-        CloseButton.SetActive(rewarded);
+        // Either kind is closed only at its end: the countdown of an interstitial, the whole of a video.
+        CloseButton.SetActive(false);
         Show();
         Page.SetActive(true);
     }
@@ -134,8 +134,7 @@ public sealed class AdPage : Component, IAdPage
             finished = true;
             if (ad.Format == AdPageFormat.RewardedVideo)
                 network.OnVideoFinished(ad);
-            else
-                CloseButton.SetActive(true);
+            CloseButton.SetActive(true);
         }
         Show();
     }

@@ -28,9 +28,7 @@ public sealed class AdUpgradeTests : IDisposable
         world.Click(card);
         Assert.True(world.Game.Ads.Overlay.IsShowing);
         Assert.Equal(3, game.HookLevel);
-        world.Frame();
-        world.Click(world.Game.Ads.Overlay.CloseButton);
-        world.Frame();
+        world.WatchTheVideo();
 
         Assert.Equal(4, game.HookLevel);
         Assert.Equal(5000.0, game.Money.ToDouble());

@@ -59,12 +59,7 @@ public sealed class CollectAnalyticsTests : IDisposable
         world.RunUntil(() => !world.CloseTheAd(), 10f);
     }
 
-    private void CloseTheVideo()
-    {
-        world.Frame();
-        world.Click(world.Game.Ads.Overlay.CloseButton);
-        world.Frame();
-    }
+    private void CloseTheVideo() => world.WatchTheVideo();
 
     public void Dispose() => world.Dispose();
 }

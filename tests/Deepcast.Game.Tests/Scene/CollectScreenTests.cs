@@ -39,13 +39,7 @@ public sealed class CollectScreenTests : IDisposable
     /// <summary>Runs until the ad network has a video for the player (and an interstitial too).</summary>
     private void UntilAVideoIsReady() => world.RunUntil(() => AdMediationHandler.Instance.IsRewardedVideoReady(), 10f);
 
-    /// <summary>Closes the video on screen, once a frame has shown it and its close button.</summary>
-    private void CloseTheVideo()
-    {
-        world.Frame();
-        world.Click(world.Game.Ads.Overlay.CloseButton);
-        world.Frame();
-    }
+    private void CloseTheVideo() => world.WatchTheVideo();
 
     /// <summary>Closes the interstitial that opened with the screen once its countdown lets the player.</summary>
     private void CloseTheInterstitial() => world.RunUntil(() => !world.CloseTheAd(), 10f);
@@ -158,10 +152,8 @@ public sealed class CollectScreenTests : IDisposable
         Assert.True(world.Game.Meter.ActiveSelf);
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void TheDoublingVideoDoublesTheMoneyWhetherWatchedToTheEndOrClosedEarly(bool toTheEnd)
+    [Fact]
+    public void TheDoublingVideoPlaysToItsEndBeforeItCanBeClosedAndClosingItDoublesTheMoney()
     {
         UntilAVideoIsReady();
         Open(40, 0);
@@ -171,11 +163,20 @@ public sealed class CollectScreenTests : IDisposable
         var overlay = world.Game.Ads.Overlay;
         Assert.True(overlay.IsShowing);
         Assert.Empty(ends);
-        if (toTheEnd)
-        {
-            world.RunUntil(() => overlay.Countdown.Text.StartsWith("Reward earned", StringComparison.Ordinal), 20f);
-        }
+        // No way out while it plays: neither its close button nor Enter ends it early.
+        world.Frame();
+        Assert.False(overlay.CloseButton.ActiveInHierarchy);
+        world.Scene.Input.SetKeyDown(Key.Enter, true);
+        world.Frame();
+        world.Scene.Input.SetKeyDown(Key.Enter, false);
+        world.Frame();
+        Assert.True(overlay.IsShowing);
+        Assert.Equal(0.0, Game.Money.ToDouble());
 
+        world.RunUntil(() => overlay.CloseButton.ActiveInHierarchy, 20f);
+        Assert.StartsWith("Reward earned", overlay.Countdown.Text);
+        Assert.True(overlay.IsShowing);
+        world.Frame();
         world.Click(overlay.CloseButton);
         world.Frame();
 

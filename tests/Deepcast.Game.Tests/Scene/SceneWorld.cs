@@ -145,5 +145,16 @@ internal sealed class SceneWorld : IDisposable
         return true;
     }
 
+    /// <summary>Runs the video on screen to its end, when its close button shows, and closes it.</summary>
+    public void WatchTheVideo()
+    {
+        var overlay = Game.Ads.Overlay;
+        RunUntil(() => overlay.CloseButton.ActiveInHierarchy, new LocalAdSettings().RewardedVideoSeconds + 1f);
+        // A frame lays the button out where the click finds it.
+        Frame();
+        Click(overlay.CloseButton);
+        Frame();
+    }
+
     public void Dispose() => current.Dispose();
 }
