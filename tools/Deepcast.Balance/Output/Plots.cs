@@ -60,6 +60,7 @@ internal static class Plots
 
         plot.XLabel("hours of play");
         plot.YLabel(what);
+        WholeTicks(plot);
         plot.ShowLegend(Alignment.UpperLeft);
         return plot;
     }
@@ -77,8 +78,9 @@ internal static class Plots
             Band(plot, group, styles, documents, levels.Select(l => (double)l).ToArray(), hours, markers: true);
         }
 
-        plot.XLabel(what);
-        plot.YLabel("hours of play to reach it (median; at least half the players reached it)");
+        plot.XLabel(what + " (drawn where at least half the players reached it)");
+        plot.YLabel("hours of play to reach it");
+        WholeTicks(plot);
         plot.ShowLegend(Alignment.UpperLeft);
         return plot;
     }
@@ -96,6 +98,7 @@ internal static class Plots
 
         plot.XLabel("hour of play");
         plot.YLabel("% of the hour waiting for energy");
+        WholeTicks(plot);
         plot.Axes.SetLimitsY(0, 100);
         plot.ShowLegend(Alignment.LowerRight);
         return plot;
@@ -122,12 +125,16 @@ internal static class Plots
         foreach (var source in Sources)
             plot.Legend.ManualItems.Add(new LegendItem { LabelText = source.Name, FillColor = source.Colour });
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
-            Enumerable.Range(0, groups.Count).Select(g => (double)g).ToArray(), groups.Select(g => g.Label(comparing)).ToArray());
+            Enumerable.Range(0, groups.Count).Select(g => (double)g).ToArray(), groups.Select(g => g.Label(comparing).Replace(", ", "\n", StringComparison.Ordinal)).ToArray());
         plot.Axes.SetLimitsY(0, 100);
         plot.YLabel($"% of the money earned in {groups[0].Runs[0].Hours.Count} hours");
         plot.ShowLegend(Alignment.UpperRight);
         return plot;
     }
+
+    /// <summary>Ticks on whole numbers only: levels and hours.</summary>
+    private static void WholeTicks(Plot plot) =>
+        plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(1);
 
     /// <summary>A median line over <paramref name="xs"/> with the 10–90 % band of <paramref name="values"/> shaded.</summary>
     private static void Band(Plot plot, Group group, List<string> styles, IReadOnlyList<string> documents, double[] xs, double[][] values,

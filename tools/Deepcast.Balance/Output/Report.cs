@@ -38,13 +38,17 @@ internal static class Report
         }
 
         text.AppendLine().AppendLine("## The first minutes").AppendLine();
-        text.AppendLine("| group | money from the first five throws | first redeem after | first redeem paid |").AppendLine("| --- | --- | --- | --- |");
+        text.AppendLine("| group | money from the first five throws | fifth throw collected after | redeem made by then | first redeem after | first redeem paid |")
+            .AppendLine("| --- | --- | --- | --- | --- | --- |");
         foreach (var group in groups)
         {
             var redeemed = group.Runs.Where(r => r.FirstRedeem is not null).ToList();
             var at = redeemed.Count == 0 ? "never" : Invariant($"{Spread.Median(redeemed.Select(r => r.FirstRedeem!.Value.At)) / 60:0.#} min");
             var paid = redeemed.Count == 0 ? "-" : Invariant($"{Spread.Median(redeemed.Select(r => r.FirstRedeem!.Value.Amount)):0}");
-            text.AppendLine(Invariant($"| {group.Label(comparing)} | {Spread.Median(group.Runs.Select(r => r.FirstFiveThrows)):0} | {at} | {paid} |"));
+            var fifth = group.Runs.Where(r => r.RedeemByFifthThrow is not null).Select(r => r.RedeemByFifthThrow!.Value).ToList();
+            var fifthAt = fifth.Count == 0 ? "-" : Invariant($"{Spread.Median(fifth.Select(f => f.At)) / 60:0.#} min");
+            var made = fifth.Count == 0 ? "-" : Invariant($"{Spread.Median(fifth.Select(f => f.Amount)):0}");
+            text.AppendLine(Invariant($"| {group.Label(comparing)} | {Spread.Median(group.Runs.Select(r => r.FirstFiveThrows)):0} | {fifthAt} | {made} | {at} | {paid} |"));
         }
 
         foreach (var (title, reached) in new (string, Func<PlayerRun, IReadOnlyDictionary<int, double>>)[] { ("hook", r => r.HookReached), ("line", r => r.LineReached) })

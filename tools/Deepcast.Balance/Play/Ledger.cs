@@ -85,10 +85,15 @@ internal sealed class Ledger
             DiamondsFromAds += change;
     }
 
+    /// <summary>Called once, when the fifth catch has been collected.</summary>
+    public Action? FifthCollected { get; set; }
+
     private void Caught(double money)
     {
         IncomeThrows += money;
         if (collected++ < 5)
             FirstFiveThrows += money;
+        if (collected == 5)
+            FifthCollected?.Invoke();
     }
 }

@@ -26,6 +26,12 @@ internal sealed record PlayerRun
     /// <summary>The money the first five collected throws brought.</summary>
     public required double FirstFiveThrows { get; init; }
 
+    /// <summary>
+    /// When the fifth catch was collected, in seconds of play, and what the redeem generator had made by then
+    /// (taken or still on the button); none when the player collected fewer than five.
+    /// </summary>
+    public required (double At, double Amount)? RedeemByFifthThrow { get; init; }
+
     /// <summary>Frames run one by one, and jumps over waits.</summary>
     public required long Frames { get; init; }
 

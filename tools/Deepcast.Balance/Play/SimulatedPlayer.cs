@@ -39,6 +39,7 @@ internal sealed class SimulatedPlayer
     private double nextHourAt = HourSeconds;
     private double reported;
     private int quietFrames;
+    private (double At, double Amount)? redeemByFifth;
     private double sittingEnd;
     private long frames;
     private long jumps;
@@ -110,6 +111,7 @@ internal sealed class SimulatedPlayer
             LineReached = ledger.LineReached,
             FirstRedeem = ledger.FirstRedeem,
             FirstFiveThrows = ledger.FirstFiveThrows,
+            RedeemByFifthThrow = redeemByFifth,
             Frames = frames,
             Jumps = jumps,
             Errors = errors.Counts,
@@ -128,6 +130,7 @@ internal sealed class SimulatedPlayer
         gameManager.OnUpdateHook.Add(() => ledger.HookReached.TryAdd(gameManager.HookLevel, playTime));
         gameManager.OnUpdateThread.Add(() => ledger.LineReached.TryAdd(gameManager.ThreadLevel, playTime));
         PowerManager.Of(game.Scene).WillSetPower.Add(() => ledger.Throws++);
+        ledger.FifthCollected = () => redeemByFifth = (playTime, ledger.IncomeRedeem + gameManager.Redeem.ToDouble());
     }
 
     private void PlaySitting(Sitting game, int hours)
