@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -63,16 +65,20 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
         if (passPhrase is not null) settings["Deepcast:PassPhrase"] = passPhrase;
         var portFile = Path.Combine(dataFolder, PortFileName);
         var kept = KeptPort(portFile);
+        // Looked at first, so that a port another program holds costs no failed start, which the host logs as an error.
+        var free = kept is { } port && IsFree(port);
         EmbeddedGameServer server;
         try
         {
-            server = await StartAsync(settings, configureLogging, null, kept ?? 0, cancellationToken);
+            server = await StartAsync(settings, configureLogging, null, free ? kept!.Value : 0, cancellationToken);
         }
-        catch (IOException e) when (kept is not null && e.InnerException is AddressInUseException)
+        catch (IOException e) when (free && e.InnerException is AddressInUseException)
         {
+            // Taken between the look and the start.
             server = await StartAsync(settings, configureLogging, null, 0, cancellationToken);
-            server.PortLost = kept;
         }
+        if (kept is not null && server.BaseAddress.Port != kept)
+            server.PortLost = kept;
         if (server.BaseAddress.Port == kept)
             return server;
         try
@@ -127,6 +133,21 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
         {
             await app.DisposeAsync();
             throw;
+        }
+    }
+
+    private static bool IsFree(int port)
+    {
+        try
+        {
+            var probe = new TcpListener(IPAddress.Loopback, port);
+            probe.Start();
+            probe.Stop();
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.Extensions.Logging;
 using Deepcast.Protocol;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -71,12 +72,16 @@ public sealed class EmbeddedServerTests
             using var holder = new TcpListener(IPAddress.Loopback, port);
             holder.Start();
             int moved;
-            await using (var displaced = await EmbeddedGameServer.StartForDataFolderAsync(folder, configureLogging: _ => { }))
+            var errors = new List<string>();
+            await using (var displaced = await EmbeddedGameServer.StartForDataFolderAsync(folder, configureLogging: logging =>
+                logging.AddProvider(new ErrorLines(errors))))
             {
                 moved = displaced.BaseAddress.Port;
                 Assert.NotEqual(port, moved);
                 Assert.Equal(port, displaced.PortLost);
             }
+            // A taken port is no fault of the server's: nothing is logged as an error.
+            Assert.Empty(errors);
             holder.Stop();
             // The new port is the one kept from now on.
             await using var after = await EmbeddedGameServer.StartForDataFolderAsync(folder, configureLogging: _ => { });
@@ -143,6 +148,29 @@ public sealed class EmbeddedServerTests
         finally
         {
             Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Keeps the server's error lines.</summary>
+    private sealed class ErrorLines(List<string> lines) : ILoggerProvider, ILogger
+    {
+        public ILogger CreateLogger(string categoryName) => this;
+
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Error;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (IsEnabled(logLevel))
+            {
+                lock (lines)
+                    lines.Add(formatter(state, exception));
+            }
+        }
+
+        public void Dispose()
+        {
         }
     }
 }
