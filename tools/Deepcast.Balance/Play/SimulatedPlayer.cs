@@ -100,6 +100,7 @@ internal sealed class SimulatedPlayer
             game.Quit();
         }
 
+        Progress?.Invoke(playTime);
         return new PlayerRun
         {
             Player = index,
