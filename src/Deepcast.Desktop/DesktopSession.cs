@@ -29,7 +29,8 @@ internal static class DesktopSession
         // Straight on on the thread that made the services: no wait for another thread of the pool.
         var preparing = opening.ContinueWith(services => Prepare(options, seed, services.Result, sound.Result, art),
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        var windowOpen = RaylibWindow.Open(options);
+        var mode = new WindowMode();
+        var windowOpen = RaylibWindow.Open(options, mode);
         StartupPhases.Mark("window open");
         SessionServices services;
         try
@@ -56,7 +57,7 @@ internal static class DesktopSession
             {
                 var (scene, _, _) = preparing.GetAwaiter().GetResult();
                 StartupPhases.Mark("scene taken");
-                return new GameHost(scene, renderer, options).Run();
+                return new GameHost(scene, renderer, options, mode).Run();
             }
             catch (Exception e)
             {

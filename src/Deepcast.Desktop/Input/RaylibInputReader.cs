@@ -53,6 +53,9 @@ internal sealed class RaylibInputReader : IDisposable
         }
         foreach (var (key, raylibKey) in Keys)
             input.SetKeyDown(key, Raylib.IsKeyDown(raylibKey) || tapped[(int)raylibKey]);
+        // Alt+Enter switches full screen: it is the window's, not a cast.
+        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))
+            input.SetKeyDown(Key.Enter, false);
         ReadPad(input);
     }
 

@@ -50,6 +50,9 @@ internal sealed record LaunchOptions
     /// </summary>
     public bool Verbose { get; init; }
 
+    /// <summary>A width or height was set (flag, environment or settings file): it wins over the size kept from the last run.</summary>
+    public bool SizeGiven { get; init; }
+
     /// <summary>Close by itself after this many drawn frames (used by the end-to-end tests).</summary>
     public int? Frames { get; init; }
 

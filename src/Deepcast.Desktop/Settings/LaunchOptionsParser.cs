@@ -77,6 +77,7 @@ internal static class LaunchOptionsParser
             Width = settings.Width is { } width ? WholeNumber(width) : LaunchOptions.DefaultWidth,
             Height = settings.Height is { } height ? WholeNumber(height) : LaunchOptions.DefaultHeight,
             Verbose = settings.Verbose is { } verbose && LaunchValues.OnOff(verbose, "verbose", out var on) is null && on,
+            SizeGiven = settings.Width is not null || settings.Height is not null,
             Frames = settings.Frames is { } frames ? WholeNumber(frames) : null,
             SettingsDocument = settings.SettingsDocument is { } document ? ReadDocument(document) : null,
             Screenshots = [.. settings.Screenshots.Select(s => new ScreenshotRequest(WholeNumber(s.Frame!), Path.GetFullPath(s.Path!)))],

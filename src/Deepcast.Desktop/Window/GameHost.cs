@@ -5,13 +5,14 @@ using Raylib_cs;
 namespace Deepcast.Desktop;
 
 /// <summary>
-/// Runs a scene in the open window: each frame it fits the portrait play area into the window, reports its
-/// size and the input to the scene, runs the scene's frame (which draws through the renderer) and saves any
-/// frame asked for. The frame rate follows the scene's display settings; a long gap between frames is
+/// Runs a scene in the open window: each frame it switches full screen on F11 or Alt+Enter, fits the portrait
+/// play area into the window, reports its size and the input to the scene, runs the scene's frame (which draws
+/// through the renderer) and saves any frame asked for. The frame rate follows the scene's display settings; a long gap between frames is
 /// clamped by the scene's real-time clock. The window's close button, the game's own quit, or a termination
-/// signal, ends the loop and the scene hears the application-quit moment before everything is released.
+/// signal, ends the loop and the scene hears the application-quit moment before everything is released; the
+/// window's placement is kept for the next start.
 /// </summary>
-internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, LaunchOptions options)
+internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, LaunchOptions options, WindowMode mode)
 {
     volatile bool stopRequested;
 
@@ -40,6 +41,8 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
                 frameRate = scene.Display.TargetFrameRate;
                 Raylib.SetTargetFPS(Math.Max(frameRate, 0));
             }
+            if (WindowMode.SwitchAsked())
+                mode.Switch();
             var viewport = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), LaunchOptions.DefaultWidth, LaunchOptions.DefaultHeight);
             scene.Display.ScreenWidth = viewport.Width;
             scene.Display.ScreenHeight = viewport.Height;
@@ -66,6 +69,7 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
         }
         if (!scene.HasQuit)
             scene.Quit();
+        KeepPlacement();
         scene.Log.Info($"Window closed after {Frames} frames");
         if (options.ReportStartup)
             Console.WriteLine(StartupPhases.Summary());
@@ -89,6 +93,19 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
                 Console.WriteLine(line);
         }
         return ExitCodes.Ok;
+    }
+
+    // The next start opens the window where and as it is now.
+    void KeepPlacement()
+    {
+        try
+        {
+            mode.Placement().Save(options.DataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            scene.Log.Warning($"The window's size and place could not be kept: {e.Message}");
+        }
     }
 
     void OnSignal(PosixSignalContext context)

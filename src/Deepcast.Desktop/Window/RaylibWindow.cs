@@ -12,12 +12,18 @@ internal static class RaylibWindow
     /// <summary>The window's title.</summary>
     public const string Title = "Deepcast";
 
-    /// <summary>Opens the window; false (with the reason on standard error) when it did not open.</summary>
-    public static bool Open(LaunchOptions options)
+    /// <summary>
+    /// Opens the window; false (with the reason on standard error) when it did not open. With a
+    /// <paramref name="mode"/>, the window opens where, as large and as full-screen as it was when the last run
+    /// kept it, but for a size the launch options give.
+    /// </summary>
+    public static bool Open(LaunchOptions options, WindowMode? mode = null)
     {
+        var kept = mode is null ? null : WindowPlacement.Load(options.DataDirectory);
+        var (width, height) = kept is null || options.SizeGiven ? (options.Width, options.Height) : (kept.Width, kept.Height);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(options.Width, options.Height, Title);
+        Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
             var display = Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
@@ -27,6 +33,8 @@ internal static class RaylibWindow
         // Escape closes the game's panels; only the window's close button ends the game.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(LaunchOptions.DefaultWidth / 4, LaunchOptions.DefaultHeight / 4);
+        if (kept is not null)
+            mode!.Restore(kept, kept.FullScreen && !options.SizeGiven);
         return true;
     }
 

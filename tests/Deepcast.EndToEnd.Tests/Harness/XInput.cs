@@ -59,6 +59,21 @@ public sealed class XInput(VirtualDisplay display, long window)
     public void Resize(int width, int height) =>
         Run("windowsize", Id, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
 
+    /// <summary>Moves the window's top left corner to a place on the screen.</summary>
+    public void MoveWindow(int x, int y) =>
+        Run("windowmove", Id, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Where the window is on the screen and how large, as the X server has it.</summary>
+    public (int X, int Y, int Width, int Height) Geometry()
+    {
+        var lines = ProcessRunner.Run(xdotool, ["getwindowgeometry", "--shell", Id], display.Environment)
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(l => l.Split('='))
+            .Where(p => p.Length == 2)
+            .ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
+        return (lines["X"], lines["Y"], lines["WIDTH"], lines["HEIGHT"]);
+    }
+
     private string Id => window.ToString(CultureInfo.InvariantCulture);
 
     private void Run(params string[] args) => ProcessRunner.Run(xdotool, args, display.Environment);
