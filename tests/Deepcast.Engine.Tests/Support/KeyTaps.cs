@@ -1,6 +1,6 @@
 namespace Deepcast.Engine.Tests.Support;
 
-/// <summary>Keys tapped as a player taps them, for scenes run headless; the game's tests share this file.</summary>
+/// <summary>Keys and pad buttons tapped as a player taps them, for scenes run headless; the game's tests share this file.</summary>
 internal static class KeyTaps
 {
     /// <summary>Taps <paramref name="key"/>: down on one frame, up on the next.</summary>
@@ -11,6 +11,17 @@ internal static class KeyTaps
         scene.RunFrame();
         scene.Input.BeginFrame();
         scene.Input.SetKeyDown(key, false);
+        scene.RunFrame();
+    }
+
+    /// <summary>Taps a gamepad button: down on one frame, up on the next.</summary>
+    public static void TapPad(this Scene scene, PadButton button)
+    {
+        scene.Input.BeginFrame();
+        scene.Input.SetPadButtonDown(button, true);
+        scene.RunFrame();
+        scene.Input.BeginFrame();
+        scene.Input.SetPadButtonDown(button, false);
         scene.RunFrame();
     }
 }

@@ -43,6 +43,19 @@ public sealed class FocusTests
         Assert.Equal(["cancel", "meter"], clicks);
     }
 
+    /// <summary>Taps Escape; says whether an open panel took it.</summary>
+    static bool Escape(UiFixture ui)
+    {
+        ui.Scene.Input.BeginFrame();
+        ui.Scene.Input.SetKeyDown(Key.Escape, true);
+        ui.Scene.RunFrame();
+        var taken = ui.Input.CancelTaken;
+        ui.Scene.Input.BeginFrame();
+        ui.Scene.Input.SetKeyDown(Key.Escape, false);
+        ui.Scene.RunFrame();
+        return taken;
+    }
+
     [Fact]
     public void Escape_presses_the_cancel_button_of_the_latest_open_scope_and_nothing_while_none_is_open()
     {
@@ -57,24 +70,12 @@ public sealed class FocusTests
         var closeAlbum = ui.ButtonPanel("close album", new Vector2(270f, 640f), Size, clicks, album);
         closeAlbum.IsCancel = true;
 
-        ui.Scene.Input.BeginFrame();
-        ui.Scene.Input.SetKeyDown(Key.Escape, true);
-        ui.Scene.RunFrame();
-        Assert.False(ui.Input.CancelTaken);
-        ui.Scene.Input.BeginFrame();
-        ui.Scene.Input.SetKeyDown(Key.Escape, false);
-        ui.Scene.RunFrame();
+        Assert.False(Escape(ui));
         Assert.Empty(clicks);
 
         ui.Input.OpenScope(settings.Transform);
         ui.Input.OpenScope(album.Transform);
-        ui.Scene.Input.BeginFrame();
-        ui.Scene.Input.SetKeyDown(Key.Escape, true);
-        ui.Scene.RunFrame();
-        Assert.True(ui.Input.CancelTaken);
-        ui.Scene.Input.BeginFrame();
-        ui.Scene.Input.SetKeyDown(Key.Escape, false);
-        ui.Scene.RunFrame();
+        Assert.True(Escape(ui));
         Assert.Equal(["close album"], clicks);
 
         // One that cannot be pressed now is passed over; the scope below does not take the key meanwhile.

@@ -8,16 +8,6 @@ public sealed class PadTests
 {
     static readonly Vector2 Size = new(100f, 50f);
 
-    static void Tap(Scene scene, PadButton button)
-    {
-        scene.Input.BeginFrame();
-        scene.Input.SetPadButtonDown(button, true);
-        scene.RunFrame();
-        scene.Input.BeginFrame();
-        scene.Input.SetPadButtonDown(button, false);
-        scene.RunFrame();
-    }
-
     static void Push(Scene scene, Vector2 stick)
     {
         scene.Input.BeginFrame();
@@ -58,10 +48,10 @@ public sealed class PadTests
         var stops = new List<Button?>();
         foreach (var way in new[] { PadButton.Down, PadButton.Right, PadButton.Down, PadButton.Down, PadButton.Left, PadButton.Up, PadButton.Up })
         {
-            Tap(ui.Scene, way);
+            ui.Scene.TapPad(way);
             stops.Add(ui.Input.Focused);
         }
-        Tap(ui.Scene, PadButton.A);
+        ui.Scene.TapPad(PadButton.A);
 
         // The first press focuses the first button in reading order; at an edge the focus stays.
         Assert.Equal([topLeft, topRight, under, far, under, topLeft, topLeft], stops);
@@ -80,12 +70,12 @@ public sealed class PadTests
         ui.ButtonPanel("close", new Vector2(270f, 530f), Size, clicks, panel).IsCancel = true;
 
         ui.Input.OpenScope(panel.Transform);
-        Tap(ui.Scene, PadButton.B);
+        ui.Scene.TapPad(PadButton.B);
         Assert.Equal(["close"], clicks);
 
         ui.Input.CloseScope(panel.Transform);
         ui.Input.Focused = card;
-        Tap(ui.Scene, PadButton.B);
+        ui.Scene.TapPad(PadButton.B);
         Assert.Null(ui.Input.Focused);
         Assert.Equal(["close"], clicks);
     }
@@ -99,11 +89,11 @@ public sealed class PadTests
         var ok = ui.ButtonPanel("ok", new Vector2(270f, 530f), Size, [], panel);
         ui.Input.DirectionsSteer = true;
 
-        Tap(ui.Scene, PadButton.Down);
+        ui.Scene.TapPad(PadButton.Down);
         Assert.Null(ui.Input.Focused);
 
         ui.Input.OpenScope(panel.Transform);
-        Tap(ui.Scene, PadButton.Down);
+        ui.Scene.TapPad(PadButton.Down);
         Assert.Same(ok, ui.Input.Focused);
         Assert.NotSame(card, ui.Input.Focused);
     }
@@ -127,8 +117,8 @@ public sealed class PadTests
         ui.Input.Focused = button;
 
         ui.Scene.TapKey(Key.Right);
-        Tap(ui.Scene, PadButton.Right);
-        Tap(ui.Scene, PadButton.Left);
+        ui.Scene.TapPad(PadButton.Right);
+        ui.Scene.TapPad(PadButton.Left);
         Assert.Equal([0.6f, 0.7f, 0.6f], heard.Select(v => MathF.Round(v, 3)));
         Assert.Same(button, ui.Input.Focused);
         Assert.Equal(0.6f, fill.FillAmount, 3);

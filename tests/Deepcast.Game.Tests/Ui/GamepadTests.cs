@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deepcast.Engine;
+using Deepcast.Engine.Tests.Support;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Scene;
@@ -18,16 +19,7 @@ public sealed class GamepadTests : IDisposable
         world.Frame();
     }
 
-    private void Tap(PadButton button)
-    {
-        var input = world.Scene.Input;
-        input.BeginFrame();
-        input.SetPadButtonDown(button, true);
-        world.Scene.RunFrame();
-        input.BeginFrame();
-        input.SetPadButtonDown(button, false);
-        world.Scene.RunFrame();
-    }
+    private void Tap(PadButton button) => world.Scene.TapPad(button);
 
     [Fact]
     public void APlayerWithAPadCastsSteersPausesCollectsAndBuysAnUpgrade()

@@ -94,17 +94,9 @@ public sealed class VolumeTests
         Assert.Equal(0, world.Store.GetInt(SoundManager.EffectsVolumeKey, -1));
 
         // The pad: the focus goes to the bar from above, Right moves it a step.
-        var input = world.Scene.Input;
         world.Scene.Ui.Focused = hud.Ui.soundToggle!.SceneObject.GetComponent<Button>();
         foreach (var button in new[] { PadButton.Down, PadButton.Right, PadButton.Right })
-        {
-            input.BeginFrame();
-            input.SetPadButtonDown(button, true);
-            world.Scene.RunFrame();
-            input.BeginFrame();
-            input.SetPadButtonDown(button, false);
-            world.Scene.RunFrame();
-        }
+            world.Scene.TapPad(button);
 
         Assert.Equal(20, world.Store.GetInt(SoundManager.EffectsVolumeKey, -1));
         Assert.Equal("20%", Readout(hud.SoundVolume));
