@@ -12,7 +12,9 @@ namespace Deepcast.Game.Ui;
 /// </summary>
 public sealed class PauseManager : Component
 {
-    bool windowFocused = true;
+    // What the window reported the frame before; none before the first frame, so a game that opens without
+    // the focus does not open paused.
+    bool? windowFocused;
 
     /// <summary>The pause panel (a scene value).</summary>
     public SceneObject? panel;
@@ -65,7 +67,7 @@ public sealed class PauseManager : Component
     {
         var input = Scene.Input;
         var focused = input.WindowFocused;
-        var lostFocus = windowFocused && !focused;
+        var lostFocus = windowFocused == true && !focused;
         windowFocused = focused;
         if (input.WasKeyPressed(Key.P) || input.WasPadButtonPressed(PadButton.Start))
         {

@@ -105,6 +105,22 @@ public sealed class PauseTests : IDisposable
     }
 
     [Fact]
+    public void AGameThatOpensWithoutTheFocusDoesNotOpenPaused()
+    {
+        using var unfocused = new SceneWorld();
+        unfocused.Scene.Input.WindowFocused = false;
+        unfocused.Frame();
+        unfocused.Frame();
+
+        Assert.False(unfocused.Scene.IsPaused);
+        unfocused.Scene.Input.WindowFocused = true;
+        unfocused.Frame();
+        unfocused.Scene.Input.WindowFocused = false;
+        unfocused.Frame();
+        Assert.True(unfocused.Scene.IsPaused);
+    }
+
+    [Fact]
     public void SettingsFromThePauseTakeItsPlaceAndClosingThemBringsThePausePanelBack()
     {
         Pause.Pause();
