@@ -2,7 +2,6 @@ using Deepcast.Engine;
 using Deepcast.Game.Ads;
 using Deepcast.Game.Core;
 using Deepcast.Game.Platform;
-using Deepcast.Game.Referral;
 using Deepcast.Protocol;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -171,7 +170,7 @@ public sealed partial class ClientManager
 
         var ads = AdMediationHandler.Instance;
         ads.CustomerId = ResponseValues.Text(answer, AnswerKeys.CustomerId);
-        ReferralManager.referralLink = ResponseValues.Text(answer, AnswerKeys.ReferralLink);
+        SharedReferrals.Current.Link = ResponseValues.Text(answer, AnswerKeys.ReferralLink);
         isSigned = true;
         OnSign.Raise();
     }

@@ -25,15 +25,15 @@ public sealed class ReferralManager : Component
     /// </summary>
     public static string? referralLink
     {
-        get => Shared().Link;
-        set => Shared().Link = value;
+        get => SharedReferrals.Current.Link;
+        set => SharedReferrals.Current.Link = value;
     }
 
     /// <summary>The last total of referred friends received in the current scene.</summary>
     public static int TotalReferrals
     {
-        get => Shared().Total;
-        set => Shared().Total = value;
+        get => SharedReferrals.Current.Total;
+        set => SharedReferrals.Current.Total = value;
     }
 
     /// <summary>The container of the milestone entries (scene value).</summary>
@@ -112,9 +112,6 @@ public sealed class ReferralManager : Component
             referralLinkText.Text = referralLink ?? string.Empty;
     }
 
-    static Referrals Shared() =>
-        (Engine.Scene.Current ?? throw new InvalidOperationException("The referral link was looked up with no scene current.")).Registry.FindOrAdd<Referrals>();
-
     /// <summary>
     /// An entry of an earlier list, taken again in container order so that the rows keep their places: a fade
     /// still running from a claim would hide it once done, and a finished one left it invisible.
@@ -159,12 +156,4 @@ public sealed class ReferralManager : Component
 
     static string TextOf(Dictionary<string, object?> reward, string key) =>
         ResponseValues.TextForm(reward.GetValueOrDefault(key));
-
-    /// <summary>What every referral screen of a scene shares.</summary>
-    sealed class Referrals
-    {
-        public string? Link;
-
-        public int Total;
-    }
 }
