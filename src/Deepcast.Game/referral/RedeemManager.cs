@@ -1,6 +1,5 @@
 using Deepcast.Engine;
 using Deepcast.Game.Core;
-using Deepcast.Game.Ui;
 
 namespace Deepcast.Game.Referral;
 
@@ -19,7 +18,7 @@ public sealed class RedeemManager : Component
     public TextLabel? priceText;
 
     /// <summary>The generation bar (a scene value).</summary>
-    public ProgressManager? progress;
+    public IGenerationBar? progress;
 
     /// <summary>A generation loop is running.</summary>
     public bool IsGenerating => isGenerating;

@@ -1,4 +1,5 @@
 using Deepcast.Engine;
+using Deepcast.Game.Referral;
 
 namespace Deepcast.Game.Ui;
 
@@ -7,7 +8,7 @@ namespace Deepcast.Game.Ui;
 /// while it fills and calling back when full. A fill started during a fill runs beside it: each keeps its
 /// own target and end action and calls that once, and the bar is ready again when the last of them ends.
 /// </summary>
-public sealed class ProgressManager : Component
+public sealed class ProgressManager : Component, IGenerationBar
 {
     /// <summary>The bar, an image with a fill amount (a scene value).</summary>
     public Image? progress;
