@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deepcast.Engine;
+using Deepcast.Game.Dive;
 using Deepcast.Game.Ui;
 
 namespace Deepcast.Game.Catch;
@@ -8,7 +9,7 @@ namespace Deepcast.Game.Catch;
 /// A catch card: one hooked fish with its price in the stack of cards of a throw. At the surface the card
 /// flies up a fifth of the screen while it fades out.
 /// </summary>
-public sealed class CatchedFishManager : Component
+public sealed class CatchedFishManager : Component, ICatchCard
 {
     /// <summary>Raised when the card's fly-out starts.</summary>
     public EventList OnStart { get; } = new();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Deepcast.Engine;
 using Deepcast.Game.Core;
+using Deepcast.Game.Dive;
 using Deepcast.Game.Ui;
 
 namespace Deepcast.Game.Catch;
@@ -9,7 +10,7 @@ namespace Deepcast.Game.Catch;
 /// The price pop-up: at the spot where a fish was hooked it shows the fish and what it is worth, then fades
 /// away. It stays, invisible, under the game UI object until that object clears its elements.
 /// </summary>
-public sealed class FishPriceManager : Component
+public sealed class FishPriceManager : Component, IPricePopUp
 {
     /// <summary>The image showing the fish (scene value).</summary>
     public Image? fish;

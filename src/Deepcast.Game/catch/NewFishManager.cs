@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deepcast.Engine;
+using Deepcast.Game.Dive;
 
 namespace Deepcast.Game.Catch;
 
@@ -7,13 +8,19 @@ namespace Deepcast.Game.Catch;
 /// The announcement of a kind hooked for the first time since the game started: the fish picture fades in,
 /// stays, fades out, and the announcement removes itself.
 /// </summary>
-public sealed class NewFishManager : Component
+public sealed class NewFishManager : Component, INewKindAnnouncement
 {
     float showDuration;
     string fishName = string.Empty;
 
     /// <summary>Seconds to wait before the fade-in; set by the lure's catch display.</summary>
     public float delay;
+
+    float INewKindAnnouncement.Delay
+    {
+        get => delay;
+        set => delay = value;
+    }
 
     /// <summary>The image showing the fish (scene value).</summary>
     public Image? image;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Deepcast.Engine;
-using Deepcast.Game.Catch;
 using Deepcast.Game.Core;
 
 namespace Deepcast.Game.Dive;
@@ -47,13 +46,13 @@ public sealed class LureManager : Singleton<LureManager>
     /// <summary>Parent of the new-kind announcements of the current dive.</summary>
     public Transform? newCatchedFishesContainer;
 
-    /// <summary>The catch card, carrying a <see cref="CatchedFishManager"/>, a canvas and an opacity group.</summary>
+    /// <summary>The catch card, carrying an <see cref="ICatchCard"/>, a canvas and an opacity group.</summary>
     public Template? catchedFishTemplate;
 
-    /// <summary>The price pop-up, carrying a <see cref="FishPriceManager"/>.</summary>
+    /// <summary>The price pop-up, carrying an <see cref="IPricePopUp"/>.</summary>
     public Template? fishPriceTemplate;
 
-    /// <summary>The new-kind announcement, carrying a <see cref="NewFishManager"/>.</summary>
+    /// <summary>The new-kind announcement, carrying an <see cref="INewKindAnnouncement"/>.</summary>
     public Template? newFishTemplate;
 
     /// <summary>World units per second the lure's target moves while a steering key is held.</summary>
@@ -163,9 +162,9 @@ public sealed class LureManager : Singleton<LureManager>
                 int count = announcements.ChildCount;
                 for (int k = 0; k < count; k++)
                 {
-                    var announcement = announcements.Children[k].SceneObject.GetComponent<NewFishManager>()
+                    var announcement = announcements.Children[k].SceneObject.GetComponent<INewKindAnnouncement>()
                         ?? throw new InvalidOperationException($"The announcement \"{announcements.Children[k].SceneObject.Name}\" has no announcement behaviour.");
-                    announcement.delay = announcement.ShowDuration * (count - k - 1);
+                    announcement.Delay = announcement.ShowDuration * (count - k - 1);
                     announcement.Show();
                 }
             }
@@ -289,7 +288,7 @@ public sealed class LureManager : Singleton<LureManager>
         if (fishPriceTemplate is not null)
         {
             var popUp = Scene.Instantiate(fishPriceTemplate);
-            popUp.GetComponent<FishPriceManager>()!.Display(sprite, new Vector2(fishPosition.X, fishPosition.Y), fish.Money, fish.Diamonds);
+            popUp.GetComponent<IPricePopUp>()!.Display(sprite, new Vector2(fishPosition.X, fishPosition.Y), fish.Money, fish.Diamonds);
         }
         catchedFishes.Add(fishObject);
         catchedInFrame.Add(Scene.FrameCount);
@@ -300,7 +299,7 @@ public sealed class LureManager : Singleton<LureManager>
         {
             var announcement = Scene.Instantiate(newFishTemplate);
             announcement.Transform.SetParent(announcements, true);
-            announcement.GetComponent<NewFishManager>()!.Set(fish.Id, sprite);
+            announcement.GetComponent<INewKindAnnouncement>()!.Set(fish.Id, sprite);
             newFishes.Add(fish.Id);
         }
         float power = PowerManager.InstanceOrNone?.Power ?? 0f;
@@ -319,7 +318,7 @@ public sealed class LureManager : Singleton<LureManager>
         try
         {
             var canvas = card.GetComponent<Canvas>() ?? throw new InvalidOperationException($"The catch card \"{card.Name}\" has no canvas.");
-            var display = card.GetComponent<CatchedFishManager>() ?? throw new InvalidOperationException($"The catch card \"{card.Name}\" has no card behaviour.");
+            var display = card.GetComponent<ICatchCard>() ?? throw new InvalidOperationException($"The catch card \"{card.Name}\" has no card behaviour.");
             canvas.SortOrder = count - i;
             card.SetActive(true);
             cardFades.Add(display.FadeAnimation(i / 10f, finishCard ??= FinishCard));
@@ -352,7 +351,7 @@ public sealed class LureManager : Singleton<LureManager>
         card.SetActive(false);
         if (catchedFishesContainer is not null)
             card.Transform.SetParent(catchedFishesContainer, true);
-        var display = card.GetComponent<CatchedFishManager>()!;
+        var display = card.GetComponent<ICatchCard>()!;
         display.SetFish(sprite);
         var price = fish.Money.ToDouble() > 0 ? fish.Money : fish.Diamonds;
         display.SetPrice(PriceText((int)price.ToDouble()));
