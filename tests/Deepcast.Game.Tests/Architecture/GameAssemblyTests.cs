@@ -8,19 +8,10 @@ public sealed class GameAssemblyTests
 {
     static readonly Lazy<AssemblyUses> Game = new(() => AssemblyUses.Read(typeof(GameScene).Assembly.Location));
 
-    /// <summary>
-    /// The managers of these subsystems still call one another through their instances, as their Parts have
-    /// them do (the lure pays the catch, the catch screen waits for the lure, the HUD follows the dive, the
-    /// referrals ask the server and the server fills the referrals); that circle is to be taken apart on its
-    /// own. Until then it may not take in another namespace, and no other circle may form.
-    /// </summary>
-    static readonly string[] ManagersCircle =
-        ["Deepcast.Game.Catch", "Deepcast.Game.Dive", "Deepcast.Game.Net", "Deepcast.Game.Referral", "Deepcast.Game.Ui"];
-
     static bool IsGame(string space) => space.StartsWith("Deepcast.Game.", StringComparison.Ordinal);
 
     [Fact]
-    public void No_namespace_of_the_game_takes_part_in_a_circle_beyond_the_managers_known_one()
+    public void No_namespace_of_the_game_takes_part_in_a_circle()
     {
         var edges = Game.Value.Edges.Where(e => IsGame(e.Key.From) && IsGame(e.Key.To)).ToList();
         var circles = NamespaceCycles.Find(edges.Select(e => e.Key));
@@ -28,10 +19,14 @@ public sealed class GameAssemblyTests
         // Each circle with the uses inside it, so a failure says which use closed it.
         var described = string.Join("\n", circles.Select(c => string.Join(", ", c) + ":\n  " + string.Join("\n  ",
             edges.Where(e => c.Contains(e.Key.From) && c.Contains(e.Key.To)).Select(e => $"{e.Key.From} -> {e.Key.To}: {e.Value}").Order())));
-        Assert.True(circles.Count == 1 && circles[0].SequenceEqual(ManagersCircle),
-            $"the game's namespaces in circles (only the managers' known one may stay):\n{described}");
-        // The uses the layers below rely on: the scene builds on everything, the managers on core, core on platform.
+        Assert.True(circles.Count == 0, $"the game's namespaces in circles:\n{described}");
+        // The uses the layers rely on: the scene builds on everything, the HUD reads the dive and the redeem panel,
+        // the collection the lure, the referral screens the client, the managers core, and core the platform.
         Assert.Contains(("Deepcast.Game.Scene", "Deepcast.Game.Dive"), Game.Value.Edges.Keys);
+        Assert.Contains(("Deepcast.Game.Ui", "Deepcast.Game.Dive"), Game.Value.Edges.Keys);
+        Assert.Contains(("Deepcast.Game.Ui", "Deepcast.Game.Referral"), Game.Value.Edges.Keys);
+        Assert.Contains(("Deepcast.Game.Catch", "Deepcast.Game.Dive"), Game.Value.Edges.Keys);
+        Assert.Contains(("Deepcast.Game.Referral", "Deepcast.Game.Net"), Game.Value.Edges.Keys);
         Assert.Contains(("Deepcast.Game.Dive", "Deepcast.Game.Core"), Game.Value.Edges.Keys);
         Assert.Contains(("Deepcast.Game.Core", "Deepcast.Game.Platform"), Game.Value.Edges.Keys);
     }
