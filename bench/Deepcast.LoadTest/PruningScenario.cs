@@ -47,7 +47,7 @@ internal static partial class PruningScenario
         }, new Dictionary<string, string?>(options.ServerSettings)
         {
             ["Deepcast:History:PruneInterval"] = PassAfter.ToString("c", CultureInfo.InvariantCulture),
-            ["Logging:LogLevel:Deepcast.Server.ProgressHistoryPruner"] = "Debug",
+            ["Logging:LogLevel:Deepcast.Server.Storage.ProgressHistoryPruner"] = "Debug",
         });
         Console.WriteLine($"server process {server.ProcessId} on {server.Address}, first pass due in {PassAfter.TotalSeconds:F0} s");
         using var http = server.NewHttpClient(options.Clients);

@@ -1,5 +1,5 @@
-using Deepcast.Server.Tests;
 using Deepcast.Server.Tests.Fixtures;
+using Deepcast.Server.Tests.Support;
 
 namespace Deepcast.LoadTest;
 

@@ -1,7 +1,16 @@
-using Deepcast.Engine;
 using Deepcast.Game.Scene;
 using Deepcast.Platform.Desktop;
 using Raylib_cs;
+using Deepcast.Desktop.Audio;
+using Deepcast.Desktop.Diagnostics;
+using Deepcast.Desktop.Drawing;
+using Deepcast.Desktop.Settings;
+using Deepcast.Desktop.Window;
+using Deepcast.Engine.Chance;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Storage;
+using Deepcast.Engine.Time;
+using Deepcast.Game.Scene.Art;
 
 namespace Deepcast.Desktop;
 

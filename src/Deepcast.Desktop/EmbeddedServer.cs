@@ -1,7 +1,7 @@
-using Deepcast.Engine;
-using Deepcast.Server;
 using Microsoft.Extensions.Logging;
 using LogLevel = Microsoft.Extensions.Logging.LogLevel;
+using Deepcast.Engine.Logging;
+using Deepcast.Server.Hosting;
 
 namespace Deepcast.Desktop;
 

@@ -1,4 +1,8 @@
-using Deepcast.Engine;
+using Deepcast.Desktop.Diagnostics;
+using Deepcast.Desktop.Platform;
+using Deepcast.Desktop.Settings;
+using Deepcast.Desktop.Window;
+
 
 namespace Deepcast.Desktop;
 

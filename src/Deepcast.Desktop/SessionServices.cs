@@ -1,5 +1,8 @@
-using Deepcast.Engine;
 using Deepcast.Platform.Desktop;
+using Deepcast.Desktop.Drawing;
+using Deepcast.Desktop.Platform;
+using Deepcast.Desktop.Settings;
+using Deepcast.Engine.Logging;
 
 namespace Deepcast.Desktop;
 

@@ -1,8 +1,8 @@
 using System.Net.NetworkInformation;
 using System.Runtime.InteropServices;
 using System.Text;
-using Deepcast.Engine;
 using Deepcast.Game.Platform;
+using Deepcast.Engine.Storage;
 
 namespace Deepcast.Platform.Desktop;
 

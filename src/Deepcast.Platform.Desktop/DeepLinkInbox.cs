@@ -1,5 +1,5 @@
-using Deepcast.Engine;
 using Deepcast.Game.Platform;
+using Deepcast.Engine.Logging;
 
 namespace Deepcast.Platform.Desktop;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Deepcast.Engine;
 using Deepcast.Game.Platform;
+using Deepcast.Engine.Scenes;
 
 namespace Deepcast.Platform.Desktop;
 

@@ -1,5 +1,6 @@
-using Deepcast.Server;
 using Microsoft.Extensions.Options;
+using Deepcast.Server.Hosting;
+using Deepcast.Server.Settings;
 
 try
 {

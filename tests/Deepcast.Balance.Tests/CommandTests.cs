@@ -40,7 +40,7 @@ public sealed class CommandTests : IDisposable
     public async Task TwoDocumentsPlayedByTheSamePlayersGiveARowPerPlayerDocumentAndHourTheReportAndThePlots()
     {
         var cheap = Path.Combine(folder, "cheap.json");
-        File.WriteAllText(cheap, Deepcast.Protocol.DefaultGameSettings.Text.Replace("\"cooldown\": 60", "\"cooldown\": 20", StringComparison.Ordinal));
+        File.WriteAllText(cheap, Deepcast.Protocol.Settings.DefaultGameSettings.Text.Replace("\"cooldown\": 60", "\"cooldown\": 20", StringComparison.Ordinal));
         var output = Path.Combine(folder, "out");
 
         var code = await LabCommand.RunAsync(

@@ -1,10 +1,13 @@
 using Deepcast.Balance.Play;
-using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Scene;
 using Deepcast.Game.Ui;
 using Deepcast.Platform.Desktop;
+using Deepcast.Engine.Chance;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Storage;
+using Deepcast.Engine.Time;
 
 namespace Deepcast.Balance.Tests;
 
@@ -55,7 +58,7 @@ public sealed class ReplayTests
         {
             var clock = new ManualClock { FrameDuration = 1f / 60f };
             var sceneSeed = SimulatedPlayer.SittingSeed(seed, sitting);
-            var scene = new Engine.Scene(clock, new RandomSource(sceneSeed), new Log(), store);
+            var scene = new Engine.Scenes.Scene(clock, new RandomSource(sceneSeed), new Log(), store);
             using var current = scene.Enter();
             scene.Display.ScreenWidth = 540;
             scene.Display.ScreenHeight = 960;

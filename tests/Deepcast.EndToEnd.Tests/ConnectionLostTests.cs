@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
+using Deepcast.EndToEnd.Tests.Harness;
+using Deepcast.Protocol.Settings;
 
 namespace Deepcast.EndToEnd.Tests;
 

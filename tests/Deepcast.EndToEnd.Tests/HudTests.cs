@@ -1,5 +1,7 @@
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
+using Deepcast.EndToEnd.Tests.Harness;
+using Deepcast.Protocol.Settings;
 
 namespace Deepcast.EndToEnd.Tests;
 

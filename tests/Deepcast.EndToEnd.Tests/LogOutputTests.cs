@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Deepcast.EndToEnd.Tests.Harness;
 
 namespace Deepcast.EndToEnd.Tests;
 

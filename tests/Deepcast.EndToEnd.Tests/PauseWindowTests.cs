@@ -1,3 +1,5 @@
+using Deepcast.EndToEnd.Tests.Harness;
+
 namespace Deepcast.EndToEnd.Tests;
 
 /// <summary>The pause in the real window: what only the window shows, the focus moving to another program and the window minimised.</summary>

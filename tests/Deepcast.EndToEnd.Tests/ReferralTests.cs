@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Deepcast.EndToEnd.Tests.Harness;
 
 namespace Deepcast.EndToEnd.Tests;
 

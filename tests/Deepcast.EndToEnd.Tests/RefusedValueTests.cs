@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using Deepcast.EndToEnd.Tests.Harness;
 
 namespace Deepcast.EndToEnd.Tests;
 

@@ -1,8 +1,10 @@
+using Deepcast.EndToEnd.Tests.Harness;
+
 namespace Deepcast.EndToEnd.Tests;
 
 /// <summary>
 /// Where the host's test card puts things, in play-area pixels of the 540×960 design size, and the colours
-/// expected there. The play area may sit inside letterbox bars: <see cref="Offset"/> moves the points.
+/// expected there. The play area may sit inside letterbox bars: <see cref="OffsetX"/> and <see cref="OffsetY"/> move the points.
 /// </summary>
 public sealed record TestCardPixels(int OffsetX, int OffsetY, float Scale = 1f)
 {

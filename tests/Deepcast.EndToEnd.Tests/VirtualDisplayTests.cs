@@ -1,3 +1,5 @@
+using Deepcast.EndToEnd.Tests.Harness;
+
 namespace Deepcast.EndToEnd.Tests;
 
 /// <summary>

@@ -1,6 +1,5 @@
-using Deepcast.Engine;
 using Deepcast.Game.Platform;
-using Deepcast.Platform.Desktop;
+using Deepcast.Engine.Logging;
 
 namespace Deepcast.Platform.Desktop.Tests;
 

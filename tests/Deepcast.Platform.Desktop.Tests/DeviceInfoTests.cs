@@ -1,4 +1,3 @@
-using Deepcast.Platform.Desktop;
 
 namespace Deepcast.Platform.Desktop.Tests;
 

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
 using Deepcast.Game.Platform;
-using Deepcast.Platform.Desktop;
 
 namespace Deepcast.Platform.Desktop.Tests;
 

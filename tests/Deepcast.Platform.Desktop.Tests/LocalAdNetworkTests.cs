@@ -1,6 +1,11 @@
-using Deepcast.Engine;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Scene;
+using Deepcast.Engine.Chance;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Storage;
+using Deepcast.Engine.Time;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Platform.Desktop.Tests;
 
@@ -10,14 +15,14 @@ public sealed class LocalAdNetworkTests : IDisposable
     const float Frame = 0.05f;
 
     readonly MemoryLogSink logs = new();
-    readonly Engine.Scene scene;
+    readonly Engine.Scenes.Scene scene;
     readonly CurrentScene current;
     readonly List<string> heard = [];
     readonly LocalAdNetwork network;
 
     public LocalAdNetworkTests()
     {
-        scene = new Engine.Scene(new ManualClock(), new RandomSource(7), new Log(logs), new MemoryKeyValueStore());
+        scene = new Engine.Scenes.Scene(new ManualClock(), new RandomSource(7), new Log(logs), new MemoryKeyValueStore());
         current = scene.EnterAcrossAwaits();
         scene.Display.ScreenWidth = 540;
         scene.Display.ScreenHeight = 960;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Deepcast.Balance.Output;
 using Deepcast.Balance.Play;
-using Deepcast.Server;
+using Deepcast.Server.Settings;
 
 namespace Deepcast.Balance;
 

@@ -1,6 +1,10 @@
 using BenchmarkDotNet.Attributes;
-using Deepcast.Engine;
 using Deepcast.Game.Core;
+using Deepcast.Engine.Chance;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Time;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Benchmarks.Core;
 

@@ -1,9 +1,15 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Scene;
+using Deepcast.Engine.Chance;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Physics;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Time;
 
 namespace Deepcast.Benchmarks.Dive;
 

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Deepcast.Engine;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Storage;
 
 namespace Deepcast.Benchmarks.Engine;
 

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Deepcast.Engine;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Tweens;
 
 namespace Deepcast.Benchmarks.Engine;
 

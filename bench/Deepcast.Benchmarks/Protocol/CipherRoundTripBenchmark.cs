@@ -3,7 +3,7 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using Deepcast.Protocol;
 
-namespace Deepcast.Benchmarks;
+namespace Deepcast.Benchmarks.Protocol;
 
 /// <summary>
 /// The payload cipher's round trip of a 1 KB body (salt, key derivation, encipher, Base64, and back) against

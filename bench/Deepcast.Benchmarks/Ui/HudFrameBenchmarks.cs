@@ -1,9 +1,15 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Scene;
 using Deepcast.Platform.Desktop;
+using Deepcast.Engine.Chance;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Storage;
+using Deepcast.Engine.Time;
+using Deepcast.Engine.Ui;
+using Deepcast.Game.Scene.Art;
 
 namespace Deepcast.Benchmarks.Ui;
 
@@ -19,7 +25,7 @@ public class HudFrameBenchmarks
 {
     readonly List<Canvas> canvases = [];
     readonly List<UiDrawItem> items = [];
-    Deepcast.Engine.Scene scene = null!;
+    Deepcast.Engine.Scenes.Scene scene = null!;
     float pointerPhase;
 
     [GlobalSetup]
@@ -29,7 +35,7 @@ public class HudFrameBenchmarks
         // A player who has caught every kind: the album shows every fish and its worth.
         foreach (var id in FishArt.Ids)
             store.SetInt(id, 1);
-        scene = new Deepcast.Engine.Scene(new ManualClock { FrameDuration = 1f / 60f }, new RandomSource(3), new Log(new MemoryLogSink()), store);
+        scene = new Deepcast.Engine.Scenes.Scene(new ManualClock { FrameDuration = 1f / 60f }, new RandomSource(3), new Log(new MemoryLogSink()), store);
         // The setup reads and changes managers between frames.
         using var current = scene.Enter();
         scene.Display.ScreenWidth = 540;
@@ -65,7 +71,7 @@ public class HudFrameBenchmarks
     /// <summary>Does the renderer's listing of every screen canvas, without a window.</summary>
     sealed class ListingRenderer(List<Canvas> canvases, List<UiDrawItem> items) : ISceneRenderer
     {
-        public void Render(Deepcast.Engine.Scene scene)
+        public void Render(Deepcast.Engine.Scenes.Scene scene)
         {
             UiLayout.Apply(scene);
             UiLayout.CollectScreenCanvases(scene, canvases);

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Audio;
 
 /// <summary>
 /// Keeps the ALSA library from printing its own error lines on a machine without a sound card: opening

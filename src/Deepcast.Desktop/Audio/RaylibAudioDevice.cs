@@ -1,8 +1,8 @@
 using System.Runtime.InteropServices;
-using Deepcast.Engine;
 using Raylib_cs;
+using Deepcast.Engine.Audio;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Audio;
 
 /// <summary>
 /// Sound through Raylib's audio device. A clip that plays once is uploaded once as a sound and each voice

@@ -1,10 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
-using Deepcast.Engine;
 using Deepcast.Game.Dive;
+using Deepcast.Desktop.Drawing;
+using Deepcast.Desktop.Window;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Scenes;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Diagnostics;
 
 /// <summary>
 /// A record of every frame, kept to find where the long ones come from: the time between two frame starts

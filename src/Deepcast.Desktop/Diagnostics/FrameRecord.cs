@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
 using Deepcast.Game.Dive;
+using Deepcast.Desktop.Drawing;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Diagnostics;
 
 /// <summary>One frame of the <see cref="FrameLedger"/>.</summary>
 internal readonly record struct FrameRecord

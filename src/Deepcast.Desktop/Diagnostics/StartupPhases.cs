@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Deepcast.Desktop.Window;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Diagnostics;
 
 /// <summary>
 /// The moments of a start (Main reached, window open, scene built, first and second frame drawn), marked

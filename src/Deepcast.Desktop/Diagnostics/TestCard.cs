@@ -1,7 +1,11 @@
 using System.Numerics;
-using Deepcast.Engine;
+using Deepcast.Engine.Audio;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Diagnostics;
 
 /// <summary>
 /// A fixed picture for checking the drawing, input and letterbox of the host by eye or by the window

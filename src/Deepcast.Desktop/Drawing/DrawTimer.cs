@@ -1,7 +1,8 @@
 using System.Diagnostics;
-using Deepcast.Engine;
+using Deepcast.Desktop.Window;
+using Deepcast.Engine.Rendering;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Drawing;
 
 /// <summary>
 /// Where one frame's drawing time goes on the main thread: collecting what is drawn, taking in a font atlas,

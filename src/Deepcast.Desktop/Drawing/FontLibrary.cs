@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Drawing;
 
 /// <summary>
 /// The game's font: a TrueType font found on the system (DejaVu Sans, else Noto Sans), rasterised at a

@@ -1,8 +1,11 @@
 using System.Numerics;
-using Deepcast.Engine;
-using EngineImage = Deepcast.Engine.Image;
+using EngineImage = Deepcast.Engine.Ui.Image;
+using Deepcast.Desktop.Window;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Drawing;
 
 /// <summary>
 /// What a frame draws, collected from the scene back to front: the world's sprites, lines and world-space

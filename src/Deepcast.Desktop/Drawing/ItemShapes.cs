@@ -1,10 +1,11 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Deepcast.Engine;
-using EngineImage = Deepcast.Engine.Image;
+using EngineImage = Deepcast.Engine.Ui.Image;
 using RayColor = Raylib_cs.Color;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Ui;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Drawing;
 
 /// <summary>
 /// Where a canvas's picture or text lands this frame: a picture's corners and colour, a text's lines laid out
@@ -41,7 +42,7 @@ internal sealed class ItemShapes(FontLibrary fonts)
     }
 
     /// <summary>Puts the rectangle from (x0, y0) to (x1, y1) of <paramref name="transform"/>'s space into <see cref="Corners"/>, in world space.</summary>
-    public void SetCorners(Deepcast.Engine.Transform transform, float x0, float y0, float x1, float y1)
+    public void SetCorners(Deepcast.Engine.Scenes.Transform transform, float x0, float y0, float x1, float y1)
     {
         var corners = Corners;
         corners[0] = new Vector3(x0, y0, 0f);

@@ -1,12 +1,13 @@
-using PixelBox = Deepcast.Engine.PixelBox;
+using PixelBox = Deepcast.Engine.Rendering.PixelBox;
 using Raylib_cs;
+using Deepcast.Desktop.Window;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Drawing;
 
 /// <summary>
 /// The whole play area's picture, kept in a texture between frames: the boxes that changed are drawn anew in
 /// it, each cut to its box and cleared there first, and the picture is copied to the screen opaque and pixel
-/// for pixel (<see cref="Deepcast.Engine.KeptPicturePlan"/> decides which boxes and which part).
+/// for pixel (<see cref="Deepcast.Engine.Rendering.KeptPicturePlan"/> decides which boxes and which part).
 /// </summary>
 internal sealed class KeptPicture : IDisposable
 {

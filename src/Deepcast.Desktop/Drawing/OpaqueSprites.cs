@@ -1,6 +1,7 @@
-using Deepcast.Engine;
+using Deepcast.Engine.Rendering;
 
-namespace Deepcast.Desktop;
+
+namespace Deepcast.Desktop.Drawing;
 
 /// <summary>Which sprites have no see-through pixel at all, worked out once for each version of a sprite.</summary>
 internal sealed class OpaqueSprites

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Deepcast.Desktop.Window;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Drawing;
 
 /// <summary>Whether a drawn rectangle hides the whole play area: upright, and reaching over each of its edges.</summary>
 internal static class PlayAreaCover

@@ -1,8 +1,9 @@
 using System.Numerics;
-using PixelBox = Deepcast.Engine.PixelBox;
+using PixelBox = Deepcast.Engine.Rendering.PixelBox;
 using Raylib_cs;
+using Deepcast.Desktop.Window;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Drawing;
 
 /// <summary>
 /// A texture of the play area's size that the world and the canvases can be drawn into exactly as onto the

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Deepcast.Engine;
+using Deepcast.Desktop.Window;
+using Deepcast.Engine.Rendering;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Drawing;
 
 /// <summary>
 /// Maps engine coordinates to window pixels: the world through the camera, or a screen-space canvas's

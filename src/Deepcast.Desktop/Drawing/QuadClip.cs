@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Drawing;
 
 /// <summary>A corner of a drawn quad in window pixels, with its texture coordinates.</summary>
 internal readonly record struct ClipVertex(Vector2 At, float U, float V);

@@ -1,10 +1,12 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Raylib_cs;
-using EngineImage = Deepcast.Engine.Image;
+using EngineImage = Deepcast.Engine.Ui.Image;
 using RayColor = Raylib_cs.Color;
+using Deepcast.Desktop.Window;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Ui;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Drawing;
 
 /// <summary>
 /// Hands the world's sprites and lines and the canvases' pictures and texts to Raylib as quads and text

@@ -1,7 +1,7 @@
-using EngineColor = Deepcast.Engine.Color;
+using EngineColor = Deepcast.Engine.Mathematics.Color;
 using RayColor = Raylib_cs.Color;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Drawing;
 
 /// <summary>The engine's colours as Raylib draws them, and Raylib colours packed for comparing without boxing.</summary>
 internal static class RayColors

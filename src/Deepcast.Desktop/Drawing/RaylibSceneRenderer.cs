@@ -1,9 +1,11 @@
-using Deepcast.Engine;
 using Raylib_cs;
-using EngineColor = Deepcast.Engine.Color;
+using EngineColor = Deepcast.Engine.Mathematics.Color;
 using RayColor = Raylib_cs.Color;
+using Deepcast.Desktop.Window;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Scenes;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Drawing;
 
 /// <summary>
 /// Draws everything the scene holds into the letterboxed play area of the window: the camera's background,

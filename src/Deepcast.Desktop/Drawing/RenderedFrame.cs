@@ -1,6 +1,7 @@
-using Deepcast.Engine;
+using Deepcast.Engine.Rendering;
 
-namespace Deepcast.Desktop;
+
+namespace Deepcast.Desktop.Drawing;
 
 /// <summary>
 /// What one frame's drawing cost and did, kept by the renderer for the long-frame report: where its time

@@ -1,7 +1,7 @@
 using System.Text;
 using Raylib_cs;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Drawing;
 
 /// <summary>
 /// The lines of one text label as drawn: broken at its line breaks and, when wrapping, at spaces to fit the

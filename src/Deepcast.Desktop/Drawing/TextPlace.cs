@@ -1,7 +1,7 @@
 using System.Numerics;
 using RayColor = Raylib_cs.Color;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Drawing;
 
 /// <summary>A text's lines and where they go: the top of the first line, each line across by its width.</summary>
 internal readonly record struct TextPlace(TextLayout Layout, Vector2 TopLeft, float Width, float Height, float FontPixels, float LineHeight,

@@ -1,7 +1,7 @@
-using Deepcast.Engine;
 using Raylib_cs;
+using Deepcast.Engine.Rendering;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Drawing;
 
 /// <summary>
 /// The GPU copies of the game's sprites: each sprite is uploaded once, on first use, and again only when its

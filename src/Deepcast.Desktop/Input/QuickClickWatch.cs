@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Input;
 
 /// <summary>
 /// Counts presses of the primary button that the X server saw, through a connection of its own listening to

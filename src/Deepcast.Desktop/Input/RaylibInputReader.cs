@@ -1,8 +1,10 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Raylib_cs;
+using Deepcast.Desktop.Window;
+using Deepcast.Engine.Input;
+using Deepcast.Engine.Ui;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Input;
 
 /// <summary>
 /// Fills the scene's <see cref="InputState"/> from Raylib before each frame: the primary mouse button as the

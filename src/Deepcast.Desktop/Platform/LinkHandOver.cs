@@ -2,9 +2,9 @@ using System.Collections.Concurrent;
 using System.IO.Pipes;
 using System.Security.Cryptography;
 using System.Text;
-using Deepcast.Engine;
+using Deepcast.Engine.Logging;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Platform;
 
 /// <summary>
 /// Lets a second launch on the same data folder give its link to the game already running there. The running

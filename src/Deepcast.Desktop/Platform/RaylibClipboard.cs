@@ -1,7 +1,7 @@
 using Deepcast.Game.Platform;
 using Raylib_cs;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Platform;
 
 /// <summary>The system clipboard through the window library; used on the frame loop's thread, with the window open.</summary>
 internal sealed class RaylibClipboard : IClipboard

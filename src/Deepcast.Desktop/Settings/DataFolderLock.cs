@@ -1,4 +1,4 @@
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Settings;
 
 /// <summary>
 /// Keeps one running game per data folder: an exclusively opened lock file inside the folder, held for the

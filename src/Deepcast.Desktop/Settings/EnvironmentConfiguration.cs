@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Configuration;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Settings;
 
 /// <summary>The <c>DEEPCAST_*</c> environment variables as a configuration source, each under its settings-file key; an empty one counts as unset.</summary>
 internal sealed class EnvironmentConfiguration(Func<string, string?> environment) : ConfigurationProvider, IConfigurationSource

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Configuration;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Settings;
 
 /// <summary>
 /// The command-line flags as a configuration source: each flag with a value sets its settings-file key, each

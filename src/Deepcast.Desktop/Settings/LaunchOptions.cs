@@ -1,6 +1,8 @@
 using Deepcast.Platform.Desktop;
+using Deepcast.Desktop.Diagnostics;
+using Deepcast.Desktop.Window;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Settings;
 
 /// <summary>
 /// Everything the executable was told at start: the settings file, then environment variables, then

@@ -1,4 +1,4 @@
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Settings;
 
 /// <summary>A flag, an environment variable or the settings file holds something the game cannot use: a line for each.</summary>
 internal sealed class LaunchOptionsException(IEnumerable<string> failures) : Exception(string.Join(Environment.NewLine, failures))

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
+using Deepcast.Desktop.Diagnostics;
+using Deepcast.Desktop.Window;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Settings;
 
 /// <summary>
 /// Reads the launch options through the configuration: the settings file

@@ -1,4 +1,7 @@
-namespace Deepcast.Desktop;
+using Deepcast.Desktop.Diagnostics;
+using Deepcast.Desktop.Window;
+
+namespace Deepcast.Desktop.Settings;
 
 /// <summary>
 /// The launch settings as the configuration holds them (the settings file, then the environment, then the

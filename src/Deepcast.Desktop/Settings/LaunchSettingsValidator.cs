@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Options;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Settings;
 
 /// <summary>Refuses launch settings the game cannot use, with a line for each that names the setting and what it holds.</summary>
 internal sealed class LaunchSettingsValidator : IValidateOptions<LaunchSettings>

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Deepcast.Platform.Desktop;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Settings;
 
 /// <summary>
 /// The launch settings' texts read as the values they stand for. Each gives the value, or the line that

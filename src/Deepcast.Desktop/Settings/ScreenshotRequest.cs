@@ -1,4 +1,4 @@
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Settings;
 
 /// <summary>Save the window's content after drawing frame <see cref="Frame"/> (1 is the first) to <see cref="Path"/>.</summary>
 internal sealed record ScreenshotRequest(int Frame, string Path);

@@ -1,7 +1,9 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Deepcast.Desktop.Diagnostics;
+using Deepcast.Desktop.Settings;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Window;
 
 /// <summary>
 /// A plain Raylib window that only clears, opened the same way as the game's: the yardstick that the

@@ -1,4 +1,4 @@
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Window;
 
 /// <summary>
 /// Tells before Raylib starts whether a window can be opened at all, so a machine without a display gets a

@@ -1,6 +1,7 @@
 using Raylib_cs;
+using Deepcast.Desktop.Settings;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Window;
 
 /// <summary>
 /// Saves chosen frames as PNG images from inside the window, read from the frame just drawn before it is

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Window;
 
 /// <summary>
 /// Durations measured once a frame, kept to report how steadily the window runs: median, 99th percentile

@@ -1,8 +1,13 @@
 using System.Runtime.InteropServices;
-using Deepcast.Engine;
 using Raylib_cs;
+using Deepcast.Desktop.Audio;
+using Deepcast.Desktop.Diagnostics;
+using Deepcast.Desktop.Drawing;
+using Deepcast.Desktop.Input;
+using Deepcast.Desktop.Settings;
+using Deepcast.Engine.Scenes;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Window;
 
 /// <summary>
 /// Runs a scene in the open window: each frame it switches full screen on F11 or Alt+Enter, fits the portrait

@@ -1,6 +1,7 @@
-using Deepcast.Engine;
+using Deepcast.Engine.Rendering;
 
-namespace Deepcast.Desktop;
+
+namespace Deepcast.Desktop.Window;
 
 /// <summary>
 /// The play area inside the window: the largest rectangle of the portrait aspect that fits, centred, with

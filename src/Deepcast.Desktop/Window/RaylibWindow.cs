@@ -1,6 +1,7 @@
 using Raylib_cs;
+using Deepcast.Desktop.Settings;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Window;
 
 /// <summary>
 /// Opening and closing the Raylib window the same way for the game and the bare comparison window:

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Window;
 
 /// <summary>
 /// Keeps the screen from blanking while the game asks for it (<c>DisplaySettings.KeepScreenOn</c>): every

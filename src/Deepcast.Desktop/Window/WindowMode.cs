@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Window;
 
 /// <summary>
 /// The open window between windowed and full screen (a borderless window over the whole monitor, so no video

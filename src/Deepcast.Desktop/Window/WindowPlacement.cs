@@ -1,7 +1,7 @@
 using System.Text.Json;
-using Deepcast.Engine;
+using Deepcast.Engine.Storage;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Window;
 
 /// <summary>
 /// The window's place, size (as a window, also while it fills the screen) and full-screen state, kept in the

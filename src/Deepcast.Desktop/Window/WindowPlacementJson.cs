@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Window;
 
 /// <summary>The window placement's JSON, written by generated code (no reflection at start).</summary>
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]

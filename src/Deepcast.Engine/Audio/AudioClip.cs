@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Audio;
 
 /// <summary>
 /// A recording made by code: signed 16-bit PCM samples, the channels interleaved, at a sample rate. Hosts

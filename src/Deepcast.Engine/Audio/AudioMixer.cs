@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Audio;
 
 /// <summary>
 /// The one listener of a scene: the master volume that every player is heard through, the volumes of the

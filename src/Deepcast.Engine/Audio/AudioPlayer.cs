@@ -1,4 +1,6 @@
-namespace Deepcast.Engine;
+using Deepcast.Engine.Scenes;
+
+namespace Deepcast.Engine.Audio;
 
 /// <summary>
 /// Plays one clip on its object: start from the beginning, pause, go on, stop, optionally looping, at its

@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Audio;
 
 /// <summary>
 /// The sound output a host provides. Players ask it for one voice each and drive the voice; the device only

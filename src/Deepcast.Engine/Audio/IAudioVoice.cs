@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Audio;
 
 /// <summary>One clip playing on the device, driven by its player.</summary>
 public interface IAudioVoice : IDisposable

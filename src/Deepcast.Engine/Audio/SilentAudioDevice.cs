@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Audio;
 
 /// <summary>The device of a machine without sound, and of tests: everything plays, nothing is heard.</summary>
 public sealed class SilentAudioDevice : IAudioDevice

@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Chance;
 
 /// <summary>
 /// The game's seeded source of chance. A float range includes both ends; a whole-number range excludes its

@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Events;
 
 /// <summary>
 /// An ordered list of listeners without arguments. Listeners wired by the scene and listeners added by

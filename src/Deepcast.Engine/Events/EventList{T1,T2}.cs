@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Events;
 
 /// <summary>
 /// An ordered list of listeners taking two arguments; wired and code-added listeners as in <see cref="EventList"/>.

@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Events;
 
 /// <summary>
 /// The listeners of one event list: the scene's wired ones and the code-added ones, kept apart. Both lists

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Input;
 
 /// <summary>
 /// What the player does this frame, filled by the host before each frame: call <see cref="BeginFrame"/>,

@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Input;
 
 /// <summary>The keyboard keys the game reads.</summary>
 public enum Key

@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Input;
 
 /// <summary>The gamepad buttons the game reads, named by their place on a standard pad.</summary>
 public enum PadButton

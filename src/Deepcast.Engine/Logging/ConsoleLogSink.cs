@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Logging;
 
 /// <summary>Writes log lines from <see cref="MinimumLevel"/> up to the standard output, errors to the standard error.</summary>
 public sealed class ConsoleLogSink(LogLevel minimumLevel = LogLevel.Debug) : ILogSink

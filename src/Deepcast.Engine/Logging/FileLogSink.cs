@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Logging;
 
 /// <summary>
 /// Appends log lines to a file, flushing each line so that a crash keeps what came before it. Once the file

@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Logging;
 
 /// <summary>A place log lines go to.</summary>
 public interface ILogSink

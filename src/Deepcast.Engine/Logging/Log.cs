@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Logging;
 
 /// <summary>
 /// The game's log: debug, information, warning and error lines handed to every sink that takes their level.

@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Logging;
 
 /// <summary>How serious a log line is, the least serious first.</summary>
 public enum LogLevel

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Logging;
 
 /// <summary>
 /// Builds an interpolated log line for <see cref="Log.Info(ref LogLineHandler)"/>, with the invariant culture,

@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Logging;
 
 /// <summary>Keeps the most recent log lines in memory, for tests to read.</summary>
 public sealed class MemoryLogSink : ILogSink

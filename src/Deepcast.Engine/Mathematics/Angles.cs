@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Mathematics;
 
 /// <summary>
 /// Euler angles in degrees. Rotations apply about Z first, then X, then Y, so a 2D turn is the Z angle and

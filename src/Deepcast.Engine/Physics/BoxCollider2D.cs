@@ -1,6 +1,7 @@
 using System.Numerics;
+using Deepcast.Engine.Scenes;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Physics;
 
 /// <summary>
 /// A box in the object's x-y plane that detects contacts. Two colliders meet when both are enabled on

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Deepcast.Engine.Scenes;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Physics;
 
 /// <summary>Finds, once per frame, the collider pairs that started to meet and tells both sides.</summary>
 internal sealed class TriggerContacts

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Scenes;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Rendering;
 
 /// <summary>
 /// An orthographic camera looking at the world's x-y plane. It sees <see cref="OrthographicSize"/> world

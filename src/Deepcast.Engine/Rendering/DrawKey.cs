@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Rendering;
 
 /// <summary>
 /// What one drawable puts on the screen this frame: its picture, its corners in window pixels and its colours

@@ -1,4 +1,6 @@
-namespace Deepcast.Engine;
+using Deepcast.Engine.Ui;
+
+namespace Deepcast.Engine.Rendering;
 
 /// <summary>
 /// The back-to-front order of world drawables: sorting layer, then sorting order, then farther z first,

@@ -1,4 +1,6 @@
-namespace Deepcast.Engine;
+using Deepcast.Engine.Input;
+
+namespace Deepcast.Engine.Rendering;
 
 /// <summary>
 /// One thing drawn in a frame: what it puts on the screen, the text label it is (if any) with the version of

@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Rendering;
 
 /// <summary>How a frame is drawn.</summary>
 public enum FramePlan

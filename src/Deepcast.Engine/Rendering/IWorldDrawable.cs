@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Rendering;
 
 /// <summary>Something drawn in the world through the camera, in the common back-to-front order.</summary>
 public interface IWorldDrawable

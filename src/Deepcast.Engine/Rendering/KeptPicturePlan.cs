@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Rendering;
 
 /// <summary>
 /// How each frame is drawn when the whole play area's picture can be kept in a texture between frames, so that

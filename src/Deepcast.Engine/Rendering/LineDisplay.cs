@@ -1,6 +1,8 @@
 using System.Numerics;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Scenes;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Rendering;
 
 /// <summary>
 /// A straight line between two world points, <see cref="Width"/> world units thick, its colour blending from

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Rendering;
 
 /// <summary>A box of whole window pixels, from (Left, Top) up to but not including (Right, Bottom).</summary>
 public readonly record struct PixelBox(int Left, int Top, int Right, int Bottom)

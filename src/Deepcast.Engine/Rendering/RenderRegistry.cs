@@ -1,4 +1,7 @@
-namespace Deepcast.Engine;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
+
+namespace Deepcast.Engine.Rendering;
 
 /// <summary>
 /// What a renderer draws: the cameras, sprite displays, lines and canvases that are live (enabled on an

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Deepcast.Engine.Mathematics;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Rendering;
 
 /// <summary>
 /// A picture made by code: straight (not premultiplied) RGBA bytes, row 0 at the top. Its size in the world

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Scenes;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Rendering;
 
 /// <summary>
 /// Shows a <see cref="Sprite"/> at its object's place in the world, turned and scaled with it, tinted by

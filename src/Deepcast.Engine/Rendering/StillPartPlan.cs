@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Rendering;
 
 /// <summary>
 /// Which leading world drawables come from a copy of the back part of the world that stands still, and when

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Deepcast.Engine.Scenes;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Rendering;
 
 /// <summary>
 /// Carries several points of one object's space into the world in a single walk up its transforms, the

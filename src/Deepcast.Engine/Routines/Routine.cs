@@ -1,4 +1,6 @@
-namespace Deepcast.Engine;
+using Deepcast.Engine.Scenes;
+
+namespace Deepcast.Engine.Routines;
 
 /// <summary>
 /// Work that runs over several frames on a component: a sequence of steps, each waiting for the next frame,

@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Routines;
 
 /// <summary>The scene's running routines, moved on once per frame.</summary>
 internal sealed class RoutineRunner

@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Routines;
 
 /// <summary>
 /// What a routine waits for before it goes on. Every step waits at least until the next frame's routine

@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Deepcast.Engine.Physics;
+using Deepcast.Engine.Routines;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Scenes;
 
 /// <summary>
 /// A behaviour attached to a scene object. The engine calls its moments: created, first frame active,

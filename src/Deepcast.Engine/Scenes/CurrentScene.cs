@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Scenes;
 
 /// <summary>While it lasts, a scene is <see cref="Scene.Current"/>; disposing it puts back the one before.</summary>
 public readonly struct CurrentScene : IDisposable

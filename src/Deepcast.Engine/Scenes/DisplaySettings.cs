@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Scenes;
 
 /// <summary>Display settings the game writes and the host applies, plus the screen size the host reports.</summary>
 public sealed class DisplaySettings

@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Scenes;
 
 /// <summary>Work done in the input step at the start of every frame (the UI dispatches its buttons here).</summary>
 public interface IInputProcessor

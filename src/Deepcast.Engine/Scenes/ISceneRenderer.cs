@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Scenes;
 
 /// <summary>Draws the scene in the render step near the end of every frame; a headless scene has none.</summary>
 public interface ISceneRenderer

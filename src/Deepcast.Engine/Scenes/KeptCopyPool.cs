@@ -1,4 +1,6 @@
-namespace Deepcast.Engine;
+using Deepcast.Engine.Tweens;
+
+namespace Deepcast.Engine.Scenes;
 
 /// <summary>
 /// A scene's destroyed copies of the templates that keep them (<see cref="Template.KeptCopies"/>), handed out

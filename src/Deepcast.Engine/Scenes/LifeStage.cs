@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Scenes;
 
 /// <summary>
 /// Where a component is in its life. It only moves forward: Building → Created → Started, and from any

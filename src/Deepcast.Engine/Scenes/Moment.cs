@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Scenes;
 
 /// <summary>The fixed moments at which the engine calls a component.</summary>
 internal enum Moment

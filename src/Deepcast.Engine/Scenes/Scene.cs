@@ -1,4 +1,17 @@
-namespace Deepcast.Engine;
+using Deepcast.Engine.Audio;
+using Deepcast.Engine.Chance;
+using Deepcast.Engine.Input;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Physics;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Routines;
+using Deepcast.Engine.Storage;
+using Deepcast.Engine.Threading;
+using Deepcast.Engine.Time;
+using Deepcast.Engine.Tweens;
+using Deepcast.Engine.Ui;
+
+namespace Deepcast.Engine.Scenes;
 
 /// <summary>
 /// Owns the scene objects and runs the frames. Time, chance, the log, the input, the persistent store and

@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Scenes;
 
 /// <summary>
 /// A thing in the scene: a name, a tag, a layer, an active flag, a <see cref="Transform"/> and components.

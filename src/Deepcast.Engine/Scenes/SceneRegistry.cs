@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Scenes;
 
 /// <summary>
 /// The things a scene holds one of per type, such as the game's managers: each scene has its own, so two

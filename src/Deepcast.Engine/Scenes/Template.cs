@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Scenes;
 
 /// <summary>
 /// A named, tagged recipe for scene objects. <see cref="Scene.Instantiate"/> builds a fresh object named

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Deepcast.Engine.Mathematics;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Scenes;
 
 /// <summary>
 /// Where a scene object is: local position, rotation (Euler angles in degrees, see <see cref="Angles"/>) and

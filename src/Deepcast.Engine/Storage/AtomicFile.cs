@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Storage;
 
 /// <summary>
 /// Reads a file whole, and replaces one whole or not at all: the new content goes to a temp file beside it (its path and

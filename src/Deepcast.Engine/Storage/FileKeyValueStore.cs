@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Deepcast.Engine.Logging;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Storage;
 
 /// <summary>
 /// The persistent key-value store: one JSON file in a folder, replaced atomically after every change (see

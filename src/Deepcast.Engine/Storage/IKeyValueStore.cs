@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Storage;
 
 /// <summary>
 /// The device's persistent store of integers and texts by key. A key holds one value: setting an integer

@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Storage;
 
 /// <summary>
 /// A key-value store that lives in memory only, for tests. Changes are made on one thread; <see cref="Snapshot"/>

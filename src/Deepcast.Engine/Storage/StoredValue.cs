@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Storage;
 
 /// <summary>One value of a key-value store: an integer or a text.</summary>
 internal readonly record struct StoredValue(int Integer, string? Text)

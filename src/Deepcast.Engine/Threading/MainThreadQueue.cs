@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Deepcast.Engine.Logging;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Threading;
 
 /// <summary>
 /// Hands work from any thread to the scene's main thread: <see cref="Post"/> may be called from anywhere, and

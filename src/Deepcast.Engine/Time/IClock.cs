@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Time;
 
 /// <summary>The game clock the scene runs on: the host's real clock or a manual clock in tests.</summary>
 public interface IClock

@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Time;
 
 /// <summary>
 /// A clock moved by hand. <see cref="Step(float)"/> moves it at once and the next frame uses that step;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Time;
 
 /// <summary>
 /// The host's clock: each frame lasts the real time since the previous one, clamped so that a suspended

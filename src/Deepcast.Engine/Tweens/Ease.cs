@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Tweens;
 
 /// <summary>How a tween's progress maps to its value's progress.</summary>
 public enum Ease

@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Tweens;
 
 /// <summary>How a looping tween goes round.</summary>
 public enum LoopKind

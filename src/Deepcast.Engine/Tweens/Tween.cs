@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Tweens;
 
 /// <summary>
 /// A handle to one value animated over a duration. The timing rules:

@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Tweens;
 
 /// <summary>
 /// One of a tween's callbacks: a plain action, or an action with the object it is given. The second kind

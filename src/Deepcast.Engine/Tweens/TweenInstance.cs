@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Tweens;
 
 /// <summary>
 /// The runner's object behind a <see cref="Tween"/> handle: its settings, callbacks and timing. The runner

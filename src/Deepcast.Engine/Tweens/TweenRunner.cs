@@ -1,6 +1,9 @@
 using System.Numerics;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Scenes;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Tweens;
 
 /// <summary>
 /// The scene's tweens: creates them and advances the playing ones in the tween step of every frame.

@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Tweens;
 
 /// <summary>
 /// How a value tween reads and writes its value: through a getter and setter of their own, or through a

@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Tweens;
 
 /// <summary>A tween of one value of type <typeparamref name="T"/> through a getter and a setter.</summary>
 internal sealed class ValueTween<T> : TweenInstance

@@ -1,4 +1,8 @@
-namespace Deepcast.Engine;
+using Deepcast.Engine.Events;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Scenes;
+
+namespace Deepcast.Engine.Ui;
 
 /// <summary>
 /// A control that is clicked with the pointer (pressed and released over it) or submitted with Enter or

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Scenes;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Ui;
 
 /// <summary>
 /// The root of a piece of UI. A screen-space canvas covers the screen: its rectangle is the screen in

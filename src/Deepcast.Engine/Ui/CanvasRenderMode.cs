@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Ui;
 
 /// <summary>Where a canvas is drawn.</summary>
 public enum CanvasRenderMode

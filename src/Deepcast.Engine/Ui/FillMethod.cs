@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Ui;
 
 /// <summary>How an image shows only part of itself, for bars.</summary>
 public enum FillMethod

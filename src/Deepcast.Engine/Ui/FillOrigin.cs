@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Ui;
 
 /// <summary>Where a filled image starts to grow from.</summary>
 public enum FillOrigin

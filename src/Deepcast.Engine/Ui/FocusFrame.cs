@@ -1,6 +1,7 @@
 using System.Numerics;
+using Deepcast.Engine.Scenes;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Ui;
 
 /// <summary>
 /// Shows which button has the keyboard focus: after every frame it lays its own object's rectangle over the

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Deepcast.Engine.Scenes;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Ui;
 
 /// <summary>
 /// Lays the active children of its object out in a grid of equal cells, row by row from the upper left:

@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Ui;
 
 /// <summary>Something a canvas draws in its object's layout rectangle: an image or a text.</summary>
 public interface IUiGraphic

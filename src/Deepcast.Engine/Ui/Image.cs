@@ -1,6 +1,9 @@
 using System.Numerics;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Scenes;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Ui;
 
 /// <summary>
 /// A picture filling its object's layout rectangle, tinted by <see cref="Color"/>; without a sprite it is a

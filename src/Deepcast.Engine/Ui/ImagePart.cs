@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Ui;
 
 /// <summary>
 /// One piece of a drawn <see cref="Image"/>: the rectangle it fills in the image's own space and the part of

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Ui;
 
 /// <summary>
 /// Writes an interpolated text for <see cref="TextLabel.SetText(ref LabelTextHandler)"/> into the label's own

@@ -1,4 +1,6 @@
-namespace Deepcast.Engine;
+using Deepcast.Engine.Scenes;
+
+namespace Deepcast.Engine.Ui;
 
 /// <summary>
 /// One opacity for an object and everything below it: the alphas of nested groups multiply, and every image,

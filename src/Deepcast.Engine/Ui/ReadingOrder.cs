@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Ui;
 
 /// <summary>
 /// Puts buttons in the order a player reads the screen: rows from the top down, and in each row from the

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Scenes;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Ui;
 
 /// <summary>
 /// The layout rectangle of a UI object, placed inside its parent's rectangle. The anchors (0..1 of the

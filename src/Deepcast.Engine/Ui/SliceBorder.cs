@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Ui;
 
 /// <summary>
 /// How far the corners and edges of a picture reach in from each of its sides, in pixels of the picture. An

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Deepcast.Engine.Events;
+using Deepcast.Engine.Scenes;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Ui;
 
 /// <summary>
 /// A value from 0 to 1 set along a track: dragged with the pointer (press anywhere on the slider's button

@@ -1,4 +1,4 @@
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Ui;
 
 /// <summary>Where a text sits in its rectangle.</summary>
 public enum TextAlignment

@@ -1,4 +1,7 @@
-namespace Deepcast.Engine;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Scenes;
+
+namespace Deepcast.Engine.Ui;
 
 /// <summary>
 /// A text drawn in its object's layout rectangle with the game's font: <see cref="FontSize"/> in the

@@ -1,4 +1,6 @@
-namespace Deepcast.Engine;
+using Deepcast.Engine.Mathematics;
+
+namespace Deepcast.Engine.Ui;
 
 /// <summary>
 /// One image or text of a canvas in drawing order, with the opacity of its groups multiplied in and the

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Deepcast.Engine.Input;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Scenes;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Ui;
 
 /// <summary>
 /// The UI's part of the input step: it lays out the canvases, finds what the pointer is over, turns a press

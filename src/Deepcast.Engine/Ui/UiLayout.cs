@@ -1,6 +1,8 @@
 using System.Numerics;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Scenes;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Ui;
 
 /// <summary>
 /// Brings the UI in line with the screen and lists what each canvas draws. The input step runs it before

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Deepcast.Engine;
+namespace Deepcast.Engine.Ui;
 
 /// <summary>An axis-aligned rectangle: its lower-left corner and its size (y upwards).</summary>
 public readonly record struct UiRect(float X, float Y, float Width, float Height)

@@ -1,5 +1,6 @@
-using Deepcast.Engine;
 using Deepcast.Game.Core;
+using Deepcast.Engine.Events;
+using Deepcast.Engine.Scenes;
 
 namespace Deepcast.Game.Ads;
 

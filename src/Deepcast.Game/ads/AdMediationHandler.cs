@@ -1,6 +1,8 @@
-using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Platform;
+using Deepcast.Engine.Events;
+using Deepcast.Engine.Routines;
+using Deepcast.Engine.Scenes;
 
 namespace Deepcast.Game.Ads;
 

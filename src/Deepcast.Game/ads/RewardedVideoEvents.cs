@@ -1,4 +1,5 @@
-using Deepcast.Engine;
+using Deepcast.Engine.Events;
+
 
 namespace Deepcast.Game.Ads;
 

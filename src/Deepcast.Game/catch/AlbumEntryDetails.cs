@@ -1,5 +1,6 @@
 using System.Text;
-using Deepcast.Engine;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Catch;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Deepcast.Engine;
 using Deepcast.Game.Core;
+using Deepcast.Engine.Storage;
 
 namespace Deepcast.Game.Catch;
 

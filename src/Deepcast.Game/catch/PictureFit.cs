@@ -1,5 +1,6 @@
 using System.Numerics;
-using Deepcast.Engine;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Catch;
 

@@ -1,5 +1,7 @@
-using Deepcast.Engine;
 using Deepcast.Game.Dive;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Catch;
 

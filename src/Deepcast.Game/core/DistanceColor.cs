@@ -1,4 +1,5 @@
-using Deepcast.Engine;
+using Deepcast.Engine.Mathematics;
+
 
 namespace Deepcast.Game.Core;
 

@@ -1,4 +1,6 @@
-using Deepcast.Engine;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
+
 
 namespace Deepcast.Game.Core;
 

@@ -1,4 +1,7 @@
-using Deepcast.Engine;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
+
 
 namespace Deepcast.Game.Core;
 

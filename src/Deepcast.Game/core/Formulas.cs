@@ -1,5 +1,6 @@
 using System.Globalization;
-using Deepcast.Engine;
+using Deepcast.Engine.Chance;
+using Deepcast.Engine.Storage;
 
 namespace Deepcast.Game.Core;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Deepcast.Engine;
 using Deepcast.Protocol;
+using Deepcast.Engine.Logging;
 
 namespace Deepcast.Game.Core;
 

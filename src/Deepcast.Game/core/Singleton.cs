@@ -1,4 +1,5 @@
-using Deepcast.Engine;
+using Deepcast.Engine.Scenes;
+
 
 namespace Deepcast.Game.Core;
 
@@ -12,7 +13,7 @@ namespace Deepcast.Game.Core;
 public abstract class Singleton<T> : Component where T : Singleton<T>
 {
     /// <summary>
-    /// The component of type <typeparamref name="T"/> registered in the current scene (<see cref="Engine.Scene.Current"/>:
+    /// The component of type <typeparamref name="T"/> registered in the current scene (<see cref="Engine.Scenes.Scene.Current"/>:
     /// the one loading or running its frame).
     /// </summary>
     /// <exception cref="InvalidOperationException">No scene is current, or none is registered there; the message names both.</exception>
@@ -30,7 +31,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
 
     /// <summary>The component of type <typeparamref name="T"/> registered in <paramref name="scene"/>, for code outside it.</summary>
     /// <exception cref="InvalidOperationException">None is registered there.</exception>
-    public static T Of(Engine.Scene scene)
+    public static T Of(Engine.Scenes.Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
         return scene.Registry.Get<T>();
@@ -40,7 +41,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     /// Registers the first active component of type <typeparamref name="T"/> in the scene when none is
     /// registered yet, and returns the registered one (none if the scene has none).
     /// </summary>
-    public static T? InstanceAwake(Engine.Scene scene)
+    public static T? InstanceAwake(Engine.Scenes.Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
         if (scene.Registry.Find<T>() is { } registered)
@@ -81,7 +82,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
             Scene.Registry.Unregister((T)this);
     }
 
-    static Engine.Scene SceneNow() =>
-        Engine.Scene.Current ?? throw new InvalidOperationException(
+    static Engine.Scenes.Scene SceneNow() =>
+        Engine.Scenes.Scene.Current ?? throw new InvalidOperationException(
             $"{typeof(T).Name} was looked up with no scene current: only code that runs while a scene loads or runs its frame, or inside Scene.Enter, reaches its managers.");
 }

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Core;
+using Deepcast.Engine.Events;
+using Deepcast.Engine.Physics;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Tweens;
 
 namespace Deepcast.Game.Dive;
 

@@ -1,4 +1,5 @@
-using Deepcast.Engine;
+using Deepcast.Engine.Rendering;
+
 
 namespace Deepcast.Game.Dive;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Core;
+using Deepcast.Engine.Rendering;
 
 namespace Deepcast.Game.Dive;
 

@@ -1,7 +1,13 @@
 using System.Globalization;
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Core;
+using Deepcast.Engine.Events;
+using Deepcast.Engine.Input;
+using Deepcast.Engine.Physics;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Tweens;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Dive;
 

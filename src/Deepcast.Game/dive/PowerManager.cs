@@ -1,6 +1,10 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Core;
+using Deepcast.Engine.Events;
+using Deepcast.Engine.Input;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Tweens;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Dive;
 

@@ -1,4 +1,5 @@
-using Deepcast.Engine;
+using Deepcast.Engine.Rendering;
+
 
 namespace Deepcast.Game.Dive;
 
@@ -7,6 +8,6 @@ internal static class SceneCamera
 {
     /// <summary>The scene's main camera.</summary>
     /// <exception cref="InvalidOperationException">The scene has no live camera.</exception>
-    public static Camera Main(Engine.Scene scene) =>
+    public static Camera Main(Engine.Scenes.Scene scene) =>
         scene.Rendering.MainCamera ?? throw new InvalidOperationException("The scene has no live camera to dive with.");
 }

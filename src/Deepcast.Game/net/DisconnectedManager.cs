@@ -1,4 +1,8 @@
-using Deepcast.Engine;
+using Deepcast.Engine.Events;
+using Deepcast.Engine.Routines;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
+
 
 namespace Deepcast.Game.Net;
 

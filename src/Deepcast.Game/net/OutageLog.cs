@@ -1,5 +1,6 @@
 using System.Globalization;
-using Deepcast.Engine;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Time;
 
 namespace Deepcast.Game.Net;
 

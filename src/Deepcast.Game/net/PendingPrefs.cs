@@ -1,5 +1,6 @@
-using Deepcast.Engine;
 using Newtonsoft.Json;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Storage;
 
 namespace Deepcast.Game.Net;
 

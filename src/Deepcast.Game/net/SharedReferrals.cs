@@ -15,5 +15,5 @@ public sealed class SharedReferrals
 
     /// <summary>The current scene's pair, made on first use.</summary>
     public static SharedReferrals Current =>
-        (Engine.Scene.Current ?? throw new InvalidOperationException("The referral link was looked up with no scene current.")).Registry.FindOrAdd<SharedReferrals>();
+        (Engine.Scenes.Scene.Current ?? throw new InvalidOperationException("The referral link was looked up with no scene current.")).Registry.FindOrAdd<SharedReferrals>();
 }

@@ -1,5 +1,9 @@
 using System.Globalization;
-using Deepcast.Engine;
+using Deepcast.Engine.Events;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Referral;
 

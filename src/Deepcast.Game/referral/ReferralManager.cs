@@ -1,8 +1,9 @@
 using System.Globalization;
-using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Net;
 using Deepcast.Game.Platform;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Referral;
 

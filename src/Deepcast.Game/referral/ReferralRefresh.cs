@@ -1,5 +1,6 @@
-using Deepcast.Engine;
 using Deepcast.Game.Net;
+using Deepcast.Engine.Routines;
+using Deepcast.Engine.Scenes;
 
 namespace Deepcast.Game.Referral;
 

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Ui;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Scene;
 
@@ -48,7 +50,7 @@ public sealed class AdPage : Component, IAdPage
     public bool IsShowing => Page.ActiveInHierarchy;
 
     /// <summary>Builds the page on its own screen canvas, drawn above every canvas of lower <paramref name="sortOrder"/>.</summary>
-    public static AdPage Create(Engine.Scene scene, int sortOrder)
+    public static AdPage Create(Engine.Scenes.Scene scene, int sortOrder)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var canvas = UiFactory.ScreenCanvas(scene, "AdOverlay", sortOrder);

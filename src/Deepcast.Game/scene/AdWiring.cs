@@ -1,9 +1,11 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Ads;
 using Deepcast.Game.Core;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Ui;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Scene;
 
@@ -30,7 +32,7 @@ internal static class AdWiring
     const int OverlaySortOrder = 100;
 
     /// <summary>Creates the ad managers (inside the scene's load, after the game manager and the timers).</summary>
-    public static AdScene Create(Engine.Scene scene, SceneObject managers, SceneArt art, Func<SceneObject, IAdPage, IAdMediationSdk> adSdk)
+    public static AdScene Create(Engine.Scenes.Scene scene, SceneObject managers, SceneArt art, Func<SceneObject, IAdPage, IAdMediationSdk> adSdk)
     {
         var overlay = AdPage.Create(scene, OverlaySortOrder);
         // The adapter sits on the SDK manager's own object, where the manager hands it the configuration.

@@ -1,4 +1,5 @@
-using Deepcast.Engine;
+using Deepcast.Engine.Scenes;
+
 
 namespace Deepcast.Game.Scene;
 

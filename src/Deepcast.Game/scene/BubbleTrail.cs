@@ -1,5 +1,7 @@
 using System.Numerics;
-using Deepcast.Engine;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Scenes;
 
 namespace Deepcast.Game.Scene;
 

@@ -1,4 +1,6 @@
-using Deepcast.Engine;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Scenes;
+
 
 namespace Deepcast.Game.Scene;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Catch;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Scene;
 

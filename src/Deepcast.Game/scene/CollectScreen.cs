@@ -1,5 +1,5 @@
-using Deepcast.Engine;
 using Deepcast.Game.Catch;
+using Deepcast.Engine.Scenes;
 
 namespace Deepcast.Game.Scene;
 

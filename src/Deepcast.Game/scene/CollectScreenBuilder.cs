@@ -1,7 +1,10 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Catch;
 using Deepcast.Game.Ui;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Scene;
 
@@ -16,7 +19,7 @@ internal static class CollectScreenBuilder
     public const float HoldBackSeconds = 1.5f;
 
     /// <summary>Builds the screen on its own canvas, drawn in <paramref name="sortOrder"/> order, closed.</summary>
-    public static CollectScreen Create(Engine.Scene scene, SceneArt art, int sortOrder)
+    public static CollectScreen Create(Engine.Scenes.Scene scene, SceneArt art, int sortOrder)
     {
         var canvas = UiFactory.ScreenCanvas(scene, "CollectCanvas", sortOrder);
         var root = canvas.SceneObject.CreateChild("CollectScreen");

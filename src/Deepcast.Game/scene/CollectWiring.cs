@@ -67,6 +67,6 @@ internal static class CollectWiring
         });
     }
 
-    static void Click(Engine.SceneObject button, Action action) =>
-        button.GetComponent<Engine.Button>()!.OnClick.AddWired(action);
+    static void Click(Engine.Scenes.SceneObject button, Action action) =>
+        button.GetComponent<Engine.Ui.Button>()!.OnClick.AddWired(action);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Net;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Scene;
 
@@ -14,7 +15,7 @@ internal static class DisconnectedScreenBuilder
     public const int SortOrder = 100;
 
     /// <summary>Builds the screen, hidden, and returns its manager.</summary>
-    public static DisconnectedManager Create(Engine.Scene scene, SceneArt art)
+    public static DisconnectedManager Create(Engine.Scenes.Scene scene, SceneArt art)
     {
         var canvas = UiFactory.ScreenCanvas(scene, "DisconnectedScreen", SortOrder);
         var veil = UiFactory.Rect(canvas.Transform, "Veil", UiFactory.Centre, Vector2.Zero, Vector2.Zero);

@@ -1,11 +1,15 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Ads;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Net;
 using Deepcast.Game.Ui;
 using Newtonsoft.Json.Linq;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
+using Deepcast.Game.Scene.Art;
 
 namespace Deepcast.Game.Scene;
 
@@ -16,14 +20,14 @@ namespace Deepcast.Game.Scene;
 /// </summary>
 public sealed class GameScene
 {
-    private GameScene(Engine.Scene scene, SceneArt art)
+    private GameScene(Engine.Scenes.Scene scene, SceneArt art)
     {
         Scene = scene;
         Art = art;
     }
 
     /// <summary>The engine scene everything lives in.</summary>
-    public Engine.Scene Scene { get; }
+    public Engine.Scenes.Scene Scene { get; }
 
     /// <summary>The sprites drawn at start.</summary>
     public SceneArt Art { get; }
@@ -77,7 +81,7 @@ public sealed class GameScene
     public DisconnectedManager? Disconnected { get; internal set; }
 
     /// <summary>Builds the whole game into <paramref name="scene"/>.</summary>
-    public static GameScene Build(Engine.Scene scene, GameSceneOptions options)
+    public static GameScene Build(Engine.Scenes.Scene scene, GameSceneOptions options)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(options);
@@ -110,7 +114,7 @@ public sealed class GameScene
         return game;
     }
 
-    private void Create(IReadOnlyList<Sound> sounds, GameSceneOptions options)
+    private void Create(IReadOnlyList<Ui.Sound> sounds, GameSceneOptions options)
     {
         // Start of a run: the game state, the pool, the level tables, the timers, sound, the UI container.
         var managers = Scene.CreateObject("Managers");

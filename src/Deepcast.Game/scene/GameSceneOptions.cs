@@ -1,6 +1,7 @@
-using Deepcast.Engine;
 using Deepcast.Game.Platform;
 using Deepcast.Protocol;
+using Deepcast.Engine.Scenes;
+using Deepcast.Protocol.Settings;
 
 namespace Deepcast.Game.Scene;
 
@@ -35,7 +36,7 @@ public sealed record GameSceneOptions
     public string? ArtCacheFile { get; init; }
 
     /// <summary>
-    /// The pictures, when the host has them drawn (<see cref="SceneArt.Draw"/>) beside the rest of its start;
+    /// The pictures, when the host has them drawn (<see cref="SceneArt.Draw(Art.ArtCache?)"/>) beside the rest of its start;
     /// the scene waits for them. None draws them while the scene is built, with <see cref="ArtCacheFile"/>.
     /// </summary>
     public Task<SceneArt>? Art { get; init; }

@@ -1,11 +1,13 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Catch;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Referral;
 using Deepcast.Game.Ui;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Scene;
 
@@ -26,7 +28,7 @@ internal static class HudBuilder
     const float AlbumPictureHolderScale = 5.8f;
 
     /// <summary>Builds the HUD; the HUD manager is created after the managers whose events it listens to.</summary>
-    public static HudScene Create(Engine.Scene scene, SceneArt art, IReadOnlyDictionary<string, Template> fishTemplates,
+    public static HudScene Create(Engine.Scenes.Scene scene, SceneArt art, IReadOnlyDictionary<string, Template> fishTemplates,
         IClipboard? clipboard)
     {
         var hud = UiFactory.ScreenCanvas(scene, "Hud", SceneLayout.CanvasOrder.Hud).Transform;

@@ -1,7 +1,8 @@
-using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Ui;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Scene;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Ui;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Scene;
 
@@ -14,7 +15,7 @@ internal static class PauseMenuBuilder
     public const int SortOrder = 110;
 
     /// <summary>Builds the pause panel; <paramref name="settings"/> is the panel its SETTINGS opens.</summary>
-    public static PauseManager Create(Engine.Scene scene, SceneArt art, SceneObject settings)
+    public static PauseManager Create(Engine.Scenes.Scene scene, SceneArt art, SceneObject settings)
     {
         var canvas = UiFactory.ScreenCanvas(scene, "PauseCanvas", SortOrder);
         canvas.SceneObject.RunsWhilePaused = true;

@@ -11,7 +11,7 @@ namespace Deepcast.Game.Scene;
 internal static class PlatformWiring
 {
     /// <summary>The game manager's platform scene values, set before its creation steps run.</summary>
-    public static void Provide(GameManager gameManager, GameSceneOptions options, Engine.Scene scene)
+    public static void Provide(GameManager gameManager, GameSceneOptions options, Engine.Scenes.Scene scene)
     {
         gameManager.Analytics = options.Analytics;
         gameManager.DeepLinks = options.DeepLinks;

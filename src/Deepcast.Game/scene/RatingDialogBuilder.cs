@@ -1,6 +1,9 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Ui;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Scene;
 
@@ -10,7 +13,7 @@ namespace Deepcast.Game.Scene;
 /// </summary>
 internal static class RatingDialogBuilder
 {
-    public static RatingDialog Create(Engine.Scene scene, SceneArt art)
+    public static RatingDialog Create(Engine.Scenes.Scene scene, SceneArt art)
     {
         var canvas = UiFactory.ScreenCanvas(scene, "RatingCanvas", 45);
         var root = UiFactory.Rect(canvas.Transform, "RatingDialog", UiFactory.Centre, Vector2.Zero, Vector2.Zero);

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Deepcast.Engine;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Ui;
+using Deepcast.Game.Scene.Art;
 
 namespace Deepcast.Game.Scene;
 

@@ -1,5 +1,6 @@
-using Deepcast.Engine;
 using Deepcast.Game.Ui;
+using Deepcast.Engine.Audio;
+using Deepcast.Game.Scene.Sound;
 
 namespace Deepcast.Game.Scene;
 
@@ -7,7 +8,7 @@ namespace Deepcast.Game.Scene;
 public static class SceneSounds
 {
     /// <summary>Synthesizes the clips and returns the rows in <see cref="SoundName"/> order.</summary>
-    public static IReadOnlyList<Sound> Build()
+    public static IReadOnlyList<Ui.Sound> Build()
     {
         (SoundName Name, Func<PcmClip> Make, bool Loop, float Fade, SoundType Type, float Volume)[] rows =
         [
@@ -20,11 +21,11 @@ public static class SceneSounds
         ];
         var clips = new PcmClip[rows.Length];
         Parallel.For(0, rows.Length, i => clips[i] = rows[i].Make());
-        var sounds = new Sound[rows.Length];
+        var sounds = new Ui.Sound[rows.Length];
         for (var i = 0; i < rows.Length; i++)
         {
             var clip = new AudioClip(clips[i].Name, clips[i].Samples, clips[i].SampleRate);
-            sounds[i] = new Sound(rows[i].Name, clip, rows[i].Loop, 0f, rows[i].Fade, rows[i].Type, rows[i].Volume);
+            sounds[i] = new Ui.Sound(rows[i].Name, clip, rows[i].Loop, 0f, rows[i].Fade, rows[i].Type, rows[i].Volume);
         }
 
         return sounds;

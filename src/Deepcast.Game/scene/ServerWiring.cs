@@ -1,7 +1,9 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Net;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Routines;
+using Deepcast.Engine.Scenes;
 
 namespace Deepcast.Game.Scene;
 

@@ -1,4 +1,3 @@
-using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Ui;
@@ -85,7 +84,7 @@ internal static class ThrowWiring
     }
 
     /// <summary>Eases the lure and the line's start on the rod back over the middle.</summary>
-    private static void CentreRig(Engine.Scene scene, LureManager lure)
+    private static void CentreRig(Engine.Scenes.Scene scene, LureManager lure)
     {
         scene.Tweens.MoveX(lure.Transform, 0f, SceneLayout.CameraUpdateDuration);
         if (lure.threadStart is { } tip)

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Deepcast.Engine;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Scene;
 
@@ -7,7 +10,7 @@ namespace Deepcast.Game.Scene;
 internal static class UiFactory
 {
     /// <summary>A screen-space canvas at the scene root, drawn in <paramref name="sortOrder"/> order.</summary>
-    public static Canvas ScreenCanvas(Engine.Scene scene, string name, int sortOrder)
+    public static Canvas ScreenCanvas(Engine.Scenes.Scene scene, string name, int sortOrder)
     {
         var root = scene.CreateObject(name);
         return root.AddComponent<Canvas>(c =>
@@ -69,7 +72,7 @@ internal static class UiFactory
 
     /// <summary>
     /// A button: a tinted face that catches the pointer, with a caption; a click or submit raises the
-    /// button's <see cref="Engine.Button.OnClick"/>.
+    /// button's <see cref="Engine.Ui.Button.OnClick"/>.
     /// </summary>
     public static Button Button(Transform parent, string name, string caption, Vector2 position, Vector2 size, Sprite face,
         Color color, float fontSize = 22f, Vector2? anchor = null)

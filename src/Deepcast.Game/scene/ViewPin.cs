@@ -1,5 +1,6 @@
 using System.Numerics;
-using Deepcast.Engine;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Scenes;
 
 namespace Deepcast.Game.Scene;
 

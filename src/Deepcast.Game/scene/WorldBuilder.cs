@@ -1,5 +1,8 @@
 using System.Numerics;
-using Deepcast.Engine;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Physics;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Scenes;
 
 namespace Deepcast.Game.Scene;
 
@@ -7,7 +10,7 @@ namespace Deepcast.Game.Scene;
 /// Builds the world of the game: the camera, the sky over the water line and the sunlight under it, the rod
 /// and its line, and the diving object with the lure, its hook, its bubbles and the depth marker.
 /// </summary>
-internal sealed class WorldBuilder(Engine.Scene scene, SceneArt art)
+internal sealed class WorldBuilder(Engine.Scenes.Scene scene, SceneArt art)
 {
     /// <summary>The main camera.</summary>
     public Camera Camera { get; private set; } = null!;

@@ -1,4 +1,7 @@
-using Deepcast.Engine;
+using Deepcast.Engine.Events;
+using Deepcast.Engine.Input;
+using Deepcast.Engine.Scenes;
+
 
 namespace Deepcast.Game.Ui;
 

@@ -1,4 +1,5 @@
-using Deepcast.Engine;
+using Deepcast.Engine.Audio;
+
 
 namespace Deepcast.Game.Ui;
 

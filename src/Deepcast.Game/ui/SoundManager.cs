@@ -1,5 +1,7 @@
-using Deepcast.Engine;
 using Deepcast.Game.Core;
+using Deepcast.Engine.Audio;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Tweens;
 
 namespace Deepcast.Game.Ui;
 

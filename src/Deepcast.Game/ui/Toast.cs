@@ -1,5 +1,7 @@
-using Deepcast.Engine;
 using Deepcast.Game.Platform;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Tweens;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Ui;
 

@@ -1,4 +1,4 @@
-namespace Deepcast.Protocol;
+namespace Deepcast.Protocol.Settings;
 
 /// <summary>
 /// The game settings document shipped with the game: the server serves it unless another file is configured,

@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Configuration;
 
 /// <summary>Where the players are stored: "Deepcast:Database".</summary>
 public sealed class DatabaseOptions

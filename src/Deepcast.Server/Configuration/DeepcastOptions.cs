@@ -1,6 +1,7 @@
 using Deepcast.Protocol;
+using Deepcast.Server.Referrals;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Configuration;
 
 /// <summary>The server's settings, bound from the configuration section "Deepcast".</summary>
 public sealed class DeepcastOptions

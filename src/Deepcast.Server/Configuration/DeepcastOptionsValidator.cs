@@ -1,7 +1,9 @@
 using System.Net;
 using Microsoft.Extensions.Options;
+using Deepcast.Server.Referrals;
+using Deepcast.Server.Storage;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Configuration;
 
 /// <summary>Refuses "Deepcast" settings the server cannot run with, naming each setting.</summary>
 public sealed class DeepcastOptionsValidator : IValidateOptions<DeepcastOptions>

@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Configuration;
 
 /// <summary>
 /// Requests allowed per window: "Deepcast:RateLimits". A limit of 0 switches that limit off. A client over a

@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Configuration;
 
 /// <summary>
 /// When a referred player counts and what a referrer can be paid: "Deepcast:Referrals". The defaults are met by a

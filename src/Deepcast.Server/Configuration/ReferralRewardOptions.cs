@@ -1,4 +1,6 @@
-namespace Deepcast.Server;
+using Deepcast.Server.Referrals;
+
+namespace Deepcast.Server.Configuration;
 
 /// <summary>One configured referral milestone: "Deepcast:ReferralRewards:n".</summary>
 public sealed class ReferralRewardOptions

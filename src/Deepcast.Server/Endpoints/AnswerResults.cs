@@ -1,7 +1,9 @@
 using Deepcast.Protocol;
 using Microsoft.AspNetCore.Http.HttpResults;
+using Deepcast.Server.Http;
+using Deepcast.Server.Players;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Endpoints;
 
 /// <summary>Maps what a request came to onto its HTTP answer.</summary>
 public static class AnswerResults

@@ -1,7 +1,8 @@
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
+using Deepcast.Server.Hosting;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Endpoints;
 
 /// <summary>"/health/live" answers while the process serves requests; "/health/ready" while the database answers too.</summary>
 public static class HealthEndpoints

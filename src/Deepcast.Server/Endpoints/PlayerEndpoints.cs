@@ -1,7 +1,9 @@
 using Deepcast.Protocol;
 using Microsoft.AspNetCore.Http.HttpResults;
+using Deepcast.Server.Http;
+using Deepcast.Server.Players;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Endpoints;
 
 /// <summary>
 /// "POST /player/sign": finds or creates the player of a device and hands out a new token with the stored

@@ -1,6 +1,8 @@
 using Microsoft.AspNetCore.Http.HttpResults;
+using Deepcast.Server.Http;
+using Deepcast.Server.Referrals;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Endpoints;
 
 /// <summary>
 /// "GET /referrals": the referred players not yet used up by claims, and the milestones. "POST /player/referrer":

@@ -1,4 +1,7 @@
-namespace Deepcast.Server;
+using Deepcast.Server.Http;
+using Deepcast.Server.Settings;
+
+namespace Deepcast.Server.Endpoints;
 
 /// <summary>"GET /game/settings": the game settings document, checked at start.</summary>
 public static class SettingsEndpoints

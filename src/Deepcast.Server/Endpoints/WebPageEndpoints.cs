@@ -1,7 +1,11 @@
 using System.Globalization;
 using Deepcast.Protocol;
+using Deepcast.Server.Http;
+using Deepcast.Server.Referrals;
+using Deepcast.Server.Storage;
+using Deepcast.Server.WebPages;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Endpoints;
 
 /// <summary>
 /// "GET /": what this server is. "GET /fishing?token=…": the player's own page with progress, referral link

@@ -2,9 +2,11 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Deepcast.Protocol;
 using Newtonsoft.Json;
-using static Deepcast.Server.RequestRejectedException;
+using static Deepcast.Server.Http.RequestRejectedException;
+using Deepcast.Server.Http;
+using Deepcast.Server.Storage;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Envelope;
 
 /// <summary>
 /// Checks every member of a deciphered request envelope: only the members a game sends, each of the type and

@@ -1,7 +1,7 @@
 using System.Buffers;
 using Newtonsoft.Json;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Envelope;
 
 /// <summary>
 /// Lends the JSON reader its character buffers from the shared pool: every request reads two small JSON texts, and a

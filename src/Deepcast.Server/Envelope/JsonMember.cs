@@ -1,6 +1,6 @@
 using Newtonsoft.Json;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Envelope;
 
 /// <summary>
 /// One member of a JSON object as read in one pass: its name, the kind of its value, the value's text for a

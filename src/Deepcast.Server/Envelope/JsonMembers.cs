@@ -1,7 +1,9 @@
 using Newtonsoft.Json;
-using static Deepcast.Server.RequestRejectedException;
+using static Deepcast.Server.Http.RequestRejectedException;
+using Deepcast.Server.Http;
+using Deepcast.Server.Settings;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Envelope;
 
 /// <summary>
 /// Reads the members of a JSON text that must be one object, in one pass of the reader, without building the

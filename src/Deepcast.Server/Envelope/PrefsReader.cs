@@ -2,9 +2,11 @@ using System.Globalization;
 using System.Text;
 using Deepcast.Protocol;
 using Newtonsoft.Json;
-using static Deepcast.Server.RequestRejectedException;
+using static Deepcast.Server.Http.RequestRejectedException;
+using Deepcast.Server.Http;
+using Deepcast.Server.Storage;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Envelope;
 
 /// <summary>
 /// Reads the envelope's "prefs": an object, or the JSON text of one as the progress sync leaves it, whose

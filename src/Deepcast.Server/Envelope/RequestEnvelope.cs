@@ -1,4 +1,6 @@
-namespace Deepcast.Server;
+using Deepcast.Server.Storage;
+
+namespace Deepcast.Server.Envelope;
 
 /// <summary>A request envelope whose every member has been checked.</summary>
 public sealed record RequestEnvelope(

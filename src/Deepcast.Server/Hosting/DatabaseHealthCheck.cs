@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Diagnostics.HealthChecks;
+using Deepcast.Server.Storage;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Hosting;
 
 /// <summary>Healthy while the store's database answers a trivial query; works for SQLite and PostgreSQL alike.</summary>
 public sealed class DatabaseHealthCheck(IGameStore store) : IHealthCheck

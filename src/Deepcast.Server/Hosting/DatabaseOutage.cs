@@ -1,7 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Hosting;
 
 /// <summary>
 /// Tells a database that does not answer (stopped, unreachable, out of connections, locked) from a fault, and keeps

@@ -5,8 +5,9 @@ using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Options;
+using Deepcast.Server.Settings;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Hosting;
 
 /// <summary>
 /// The game server hosted inside another process (the desktop game, tests): listens on 127.0.0.1 on a free

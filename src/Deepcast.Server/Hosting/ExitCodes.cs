@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Hosting;
 
 /// <summary>The standalone server's exit codes; docs/server.md lists them for operators.</summary>
 public static class ExitCodes

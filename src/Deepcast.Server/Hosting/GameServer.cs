@@ -5,8 +5,16 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
+using Deepcast.Server.Configuration;
+using Deepcast.Server.Endpoints;
+using Deepcast.Server.Http;
+using Deepcast.Server.Players;
+using Deepcast.Server.Referrals;
+using Deepcast.Server.Settings;
+using Deepcast.Server.Storage;
+using Deepcast.Server.Storage.Sqlite;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Hosting;
 
 /// <summary>
 /// Builds the game server: configuration section "Deepcast", the store, the settings document, the

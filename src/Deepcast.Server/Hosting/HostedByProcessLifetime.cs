@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Hosting;
 
 /// <summary>
 /// The lifetime of a server hosted inside another process: it hooks no signals and waits for nothing, so the

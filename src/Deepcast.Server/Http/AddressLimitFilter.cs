@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Http;
 
 /// <summary>Counts the request toward its client address's rate limit and refuses it with 429 over the limit.</summary>
 public sealed class AddressLimitFilter(RequestKind kind, RequestThrottle throttle) : IEndpointFilter

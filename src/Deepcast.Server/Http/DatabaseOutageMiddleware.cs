@@ -1,4 +1,6 @@
-namespace Deepcast.Server;
+using Deepcast.Server.Hosting;
+
+namespace Deepcast.Server.Http;
 
 /// <summary>
 /// Answers a request that failed because the database does not answer with 503 and Retry-After, as

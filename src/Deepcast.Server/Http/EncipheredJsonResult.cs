@@ -1,6 +1,6 @@
 using Deepcast.Protocol;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Http;
 
 /// <summary>
 /// A 200 answer holding one JSON object, sent as <c>{"encrypted": true, "data": "..."}</c> or plain as

@@ -6,9 +6,11 @@ using Microsoft.Extensions.Options;
 using JsonReaderOptions = System.Text.Json.JsonReaderOptions;
 using JsonTokenType = System.Text.Json.JsonTokenType;
 using Utf8JsonReader = System.Text.Json.Utf8JsonReader;
-using static Deepcast.Server.RequestRejectedException;
+using static Deepcast.Server.Http.RequestRejectedException;
+using Deepcast.Server.Configuration;
+using Deepcast.Server.Envelope;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Http;
 
 /// <summary>
 /// Reads enciphered request bodies into the request envelope and writes response bodies, enciphered

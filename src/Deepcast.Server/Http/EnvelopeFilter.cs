@@ -1,4 +1,7 @@
-namespace Deepcast.Server;
+using Deepcast.Server.Envelope;
+using Deepcast.Server.Storage;
+
+namespace Deepcast.Server.Http;
 
 /// <summary>
 /// Reads the enciphered request envelope and checks every member before the handler runs; with a session,

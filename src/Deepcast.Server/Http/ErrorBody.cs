@@ -1,7 +1,7 @@
 using Microsoft.AspNetCore.Diagnostics;
 using Deepcast.Protocol;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Http;
 
 /// <summary>The one error body every refused or failed request gets: <c>{"success": false, "error": "..."}</c>.</summary>
 public static class ErrorBody

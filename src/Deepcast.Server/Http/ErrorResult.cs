@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Http;
 
 /// <summary>A refused request: its 4xx status (503 while the database does not answer) with the uniform error body, and Retry-After when the client should wait.</summary>
 public sealed class ErrorResult(int statusCode, string error, TimeSpan? retryAfter = null) : IResult, IStatusCodeHttpResult

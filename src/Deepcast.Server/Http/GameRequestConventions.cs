@@ -1,6 +1,8 @@
 using Microsoft.AspNetCore.Http.Features;
+using Deepcast.Server.Envelope;
+using Deepcast.Server.Storage;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Http;
 
 /// <summary>
 /// What the game's requests need before their handler runs, as endpoint filters. Filters run in the order

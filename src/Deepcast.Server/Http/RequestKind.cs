@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Http;
 
 /// <summary>The requests whose rate is limited, each with its own counts per address and per player.</summary>
 public enum RequestKind

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Http;
 
 /// <summary>
 /// One log line per request: method, path, status and duration. The query is left out on purpose: the web

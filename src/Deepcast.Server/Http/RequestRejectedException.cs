@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Http;
 
 /// <summary>
 /// A request body that is not what the game sends, found while reading it. The envelope filter answers it

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
 using Microsoft.Extensions.Options;
+using Deepcast.Server.Configuration;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Http;
 
 /// <summary>
 /// Counts requests of each <see cref="RequestKind"/> per client address and per player in fixed windows and

@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Http;
 
 /// <summary>
 /// Lets a request through only with the bearer token of a current session (401 otherwise), counts it toward

@@ -1,4 +1,6 @@
-namespace Deepcast.Server;
+using Deepcast.Server.Storage;
+
+namespace Deepcast.Server.Http;
 
 /// <summary>Finds the session of a bearer token: the player it was given to, while it is current and not expired.</summary>
 public sealed class SessionLookup(IGameStore store, TimeProvider clock)

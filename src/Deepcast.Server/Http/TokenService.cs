@@ -2,7 +2,7 @@ using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Http;
 
 /// <summary>
 /// Makes bearer tokens (256 random bits, Base64url) and the hashes under which they and device secrets are stored:

@@ -1,6 +1,9 @@
 using Deepcast.Protocol;
+using Deepcast.Server.Envelope;
+using Deepcast.Server.Settings;
+using Deepcast.Server.Storage;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Players;
 
 /// <summary>The rules of a progress sync: the values in bounds are stored, the others named as refused.</summary>
 public sealed class ProgressSyncService(IGameStore store, ProgressBounds bounds, TimeProvider clock, ILogger<ProgressSyncService> logger)

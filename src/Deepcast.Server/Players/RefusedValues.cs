@@ -1,4 +1,6 @@
-namespace Deepcast.Server;
+using Deepcast.Server.Storage;
+
+namespace Deepcast.Server.Players;
 
 /// <summary>The progress values an answer names as refused, logged by key and reason.</summary>
 public static class RefusedValues

@@ -1,6 +1,7 @@
 using Deepcast.Protocol;
+using Deepcast.Server.Http;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Players;
 
 /// <summary>
 /// What a game's request came to: the answer of its kind; a refusal by the game's rules, answered 200 with "success"

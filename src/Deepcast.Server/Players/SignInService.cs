@@ -1,7 +1,13 @@
 using Deepcast.Protocol;
 using Microsoft.Extensions.Options;
+using Deepcast.Server.Configuration;
+using Deepcast.Server.Envelope;
+using Deepcast.Server.Http;
+using Deepcast.Server.Referrals;
+using Deepcast.Server.Settings;
+using Deepcast.Server.Storage;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Players;
 
 /// <summary>
 /// The rules of a sign-in: the device's limits, its secret, the pending values in bounds, a new token, and the

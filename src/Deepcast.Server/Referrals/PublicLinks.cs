@@ -3,8 +3,10 @@ using Deepcast.Protocol;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Options;
+using Deepcast.Server.Configuration;
+using Deepcast.Server.Hosting;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Referrals;
 
 /// <summary>
 /// Addresses players see: referral links and their codes. The base is the configured public host, or the

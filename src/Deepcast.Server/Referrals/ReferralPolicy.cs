@@ -1,4 +1,7 @@
-namespace Deepcast.Server;
+using Deepcast.Server.Configuration;
+using Deepcast.Server.Storage;
+
+namespace Deepcast.Server.Referrals;
 
 /// <summary>
 /// When a referred player counts toward its referrer's milestones, and how much one referrer can be paid a day: what

@@ -1,6 +1,8 @@
 using Microsoft.Extensions.Options;
+using Deepcast.Server.Configuration;
+using Deepcast.Server.Storage;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Referrals;
 
 /// <summary>The referral milestones offered to every player, in the order the game lists them.</summary>
 public sealed class ReferralRewards

@@ -1,4 +1,6 @@
-namespace Deepcast.Server;
+using Deepcast.Server.Storage;
+
+namespace Deepcast.Server.Referrals;
 
 /// <summary>
 /// The referral rules as pure decisions over what a store has read; the stores keep only the SQL that reads and

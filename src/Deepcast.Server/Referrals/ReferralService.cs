@@ -1,6 +1,9 @@
 using Deepcast.Protocol;
+using Deepcast.Server.Http;
+using Deepcast.Server.Players;
+using Deepcast.Server.Storage;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Referrals;
 
 /// <summary>
 /// The rules of the referral requests: the standing of a player, the link it arrived through, and the claim of a

@@ -2,8 +2,10 @@ using Deepcast.Protocol;
 using Microsoft.Extensions.Options;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Deepcast.Protocol.Settings;
+using Deepcast.Server.Configuration;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Settings;
 
 /// <summary>
 /// The game settings document the server serves: the configured file or the built-in one, checked once at

@@ -2,8 +2,9 @@ using System.Text.RegularExpressions;
 using Deepcast.Protocol;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Deepcast.Server.Envelope;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Settings;
 
 /// <summary>
 /// Checks a game settings document against everything the game's settings reader fails on (a missing key, a

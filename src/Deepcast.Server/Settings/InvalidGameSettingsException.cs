@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Settings;
 
 /// <summary>A game settings document that the game could not apply; names the JSON path of the bad value.</summary>
 public sealed class InvalidGameSettingsException(string source, string path, string problem)

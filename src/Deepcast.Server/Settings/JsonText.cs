@@ -2,7 +2,7 @@ using System.Globalization;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Settings;
 
 /// <summary>The text forms and number readings the game applies to values of server documents.</summary>
 public static class JsonText

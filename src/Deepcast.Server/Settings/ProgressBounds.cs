@@ -1,8 +1,9 @@
 using System.Globalization;
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
+using Deepcast.Server.Storage;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Settings;
 
 /// <summary>
 /// The range every synced progress value must lie in, taken from the served settings document: levels within

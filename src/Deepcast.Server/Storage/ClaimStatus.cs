@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage;
 
 /// <summary>What a claim of a referral reward did.</summary>
 public enum ClaimStatus

@@ -1,4 +1,7 @@
-namespace Deepcast.Server;
+using Deepcast.Server.Storage.Postgres;
+using Deepcast.Server.Storage.Sqlite;
+
+namespace Deepcast.Server.Storage;
 
 /// <summary>The store providers this server has, and the configured store made by one of them.</summary>
 public static class GameStoreProviders

@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage;
 
 /// <summary>
 /// Where a pruning pass stands: the players below <paramref name="PlayerId"/> are done, and of that player the

@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage;
 
 /// <summary>What one slice of history pruning did.</summary>
 /// <param name="Next">Where the next slice of the pass starts; null when the pass is done.</param>

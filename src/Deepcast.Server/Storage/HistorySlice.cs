@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage;
 
 /// <summary>
 /// One slice of a pruning pass, the same on every store: it looks at no more than a budget of players and history

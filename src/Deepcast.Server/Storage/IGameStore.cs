@@ -1,4 +1,6 @@
-namespace Deepcast.Server;
+using Deepcast.Server.Referrals;
+
+namespace Deepcast.Server.Storage;
 
 /// <summary>
 /// The server's durable state: players found by device id, their bearer tokens (only as hashes, with an
@@ -23,7 +25,7 @@ public interface IGameStore : IAsyncDisposable
     /// Finds the player of the device or creates it with <see cref="SignInRequest.StartProgress"/>, updates
     /// the device description, applies the pending progress values (recording them in the history when they change
     /// a stored value), and replaces the player's token by the given hash and expiry. A known device with a device
-    /// secret must present it (<see cref="SignInRequest.Admits"/>); a new one, or one without, gets <see cref="SignInRequest.NewDeviceSecretHash"/>.
+    /// secret must present it (<see cref="SignInRequest.Admits(string?)"/>); a new one, or one without, gets <see cref="SignInRequest.NewDeviceSecretHash"/>.
     /// </summary>
     /// <exception cref="DeviceSecretRefusedException">The device has a secret and the sign-in does not carry it; nothing changed.</exception>
     Task<SignInResult> SignInAsync(SignInRequest request, CancellationToken cancellationToken = default);

@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage;
 
 /// <summary>
 /// Makes the store of one database kind. <see cref="GameStoreProviders"/> lists every provider; the configured

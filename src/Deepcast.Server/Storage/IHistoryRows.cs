@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage;
 
 /// <summary>
 /// The reads and the delete that a slice of history pruning is made of, inside one write of a store

@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage;
 
 /// <summary>The progress values the server keeps for a player and restores at sign-in.</summary>
 /// <param name="Money">Money balance, finite and not negative.</param>

@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage;
 
 /// <summary>A player as stored: identity, device description, referral code and link to its referrer, progress.</summary>
 public sealed record PlayerRecord(

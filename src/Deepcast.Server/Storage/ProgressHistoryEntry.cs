@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage;
 
 /// <summary>One accepted progress change as kept in the history.</summary>
 /// <param name="Source">"sign" for pending values applied at sign-in, "sync" for a progress sync.</param>

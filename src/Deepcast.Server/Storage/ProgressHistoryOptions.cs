@@ -1,6 +1,6 @@
 using System.ComponentModel.DataAnnotations;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage;
 
 /// <summary>
 /// Settings "Deepcast:History": how much of each player's progress history is kept, and how the pruning shares

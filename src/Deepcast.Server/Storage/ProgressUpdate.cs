@@ -2,7 +2,7 @@ using Deepcast.Protocol;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage;
 
 /// <summary>
 /// One accepted change of progress: the values a sync (or the pending values of a sign-in) carried, each

@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage;
 
 /// <summary>A progress sync waiting in a <see cref="SyncBatcher"/> for the write that will hold it.</summary>
 internal sealed class QueuedSync(long playerId, ProgressUpdate update, DateTimeOffset at)

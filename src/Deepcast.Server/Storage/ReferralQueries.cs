@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage;
 
 /// <summary>Referral queries whose text both databases read the same way.</summary>
 internal static class ReferralQueries

@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage;
 
 /// <summary>A referral milestone: paid once, in diamonds, when enough referred players are not yet used up by claims.</summary>
 /// <param name="Id">Identifier the game sends back to claim it.</param>

@@ -1,4 +1,6 @@
-namespace Deepcast.Server;
+using Deepcast.Server.Referrals;
+
+namespace Deepcast.Server.Storage;
 
 /// <summary>A player's referral standing.</summary>
 /// <param name="ReferredCount">Distinct players who arrived through this player's code.</param>

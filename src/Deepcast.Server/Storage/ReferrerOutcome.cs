@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage;
 
 /// <summary>What recording a referrer did.</summary>
 public enum ReferrerOutcome

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage;
 
 /// <summary>
 /// The sessions of recently used tokens, so that a game syncing several changes in a row is not looked up in the

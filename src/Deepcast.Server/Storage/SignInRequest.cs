@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage;
 
 /// <summary>What a sign-in stores: the device, a player to create when the device is new, the new token, and pending values.</summary>
 /// <param name="DeviceId">The device's identifier, validated.</param>

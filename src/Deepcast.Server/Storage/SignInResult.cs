@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage;
 
 /// <summary>
 /// The player after a sign-in, whether it was created by it, and whether it stored a device secret the server made,

@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage;
 
 /// <summary>
 /// Gathers the progress syncs waiting at one moment (up to <see cref="MaxBatch"/>, each player at most once) into

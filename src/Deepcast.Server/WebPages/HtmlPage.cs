@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Encodings.Web;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.WebPages;
 
 /// <summary>
 /// A small HTML page builder in which every value is HTML-escaped on the way in, so that text from players

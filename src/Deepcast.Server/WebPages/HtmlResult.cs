@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.WebPages;
 
 /// <summary>An HTML page answer, with headers that keep it out of caches, frames and referrers.</summary>
 public sealed class HtmlResult(string html, int statusCode) : IResult, IStatusCodeHttpResult, IContentTypeHttpResult

@@ -1,4 +1,7 @@
 using Deepcast.Desktop;
+using Deepcast.Desktop.Drawing;
+using Deepcast.Desktop.Settings;
+using Deepcast.Desktop.Window;
 
 namespace Deepcast.EndToEnd.Tests.Desktop;
 

@@ -1,4 +1,5 @@
 using Deepcast.Desktop;
+using Deepcast.Desktop.Settings;
 
 namespace Deepcast.EndToEnd.Tests.Desktop;
 

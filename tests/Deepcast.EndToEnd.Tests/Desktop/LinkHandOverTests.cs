@@ -1,5 +1,6 @@
 using Deepcast.Desktop;
-using Deepcast.Engine;
+using Deepcast.Desktop.Platform;
+using Deepcast.Engine.Logging;
 
 namespace Deepcast.EndToEnd.Tests.Desktop;
 

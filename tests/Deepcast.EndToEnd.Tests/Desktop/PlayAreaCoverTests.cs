@@ -1,6 +1,9 @@
 using System.Numerics;
 using Deepcast.Desktop;
-using Deepcast.Engine;
+using Deepcast.Desktop.Drawing;
+using Deepcast.Desktop.Window;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Rendering;
 
 namespace Deepcast.EndToEnd.Tests.Desktop;
 

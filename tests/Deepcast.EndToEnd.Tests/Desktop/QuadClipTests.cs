@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deepcast.Desktop;
+using Deepcast.Desktop.Drawing;
 
 namespace Deepcast.EndToEnd.Tests.Desktop;
 

@@ -1,4 +1,4 @@
-namespace Deepcast.EndToEnd.Tests;
+namespace Deepcast.EndToEnd.Tests.Harness;
 
 /// <summary>
 /// The folder test-artifacts/ at the repository root, where window tests keep their captures so a person can

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Deepcast.EndToEnd.Tests;
+namespace Deepcast.EndToEnd.Tests.Harness;
 
 /// <summary>Waiting for the real window to show something, by capturing it again until it does.</summary>
 public static class Frames

@@ -1,4 +1,4 @@
-namespace Deepcast.EndToEnd.Tests;
+namespace Deepcast.EndToEnd.Tests.Harness;
 
 /// <summary>What a player does again and again in the window, waiting on what the screen shows.</summary>
 public static class Player

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Deepcast.EndToEnd.Tests;
+namespace Deepcast.EndToEnd.Tests.Harness;
 
 /// <summary>Runs a short helper command (xdotool, convert, xwd) to its end and returns what it printed; stops long-running ones.</summary>
 public static class ProcessRunner

@@ -1,4 +1,4 @@
-namespace Deepcast.EndToEnd.Tests;
+namespace Deepcast.EndToEnd.Tests.Harness;
 
 /// <summary>
 /// Finds a command-line tool the window tests drive. A missing tool fails the test with the Debian package

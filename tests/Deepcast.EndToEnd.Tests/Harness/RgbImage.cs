@@ -1,4 +1,4 @@
-namespace Deepcast.EndToEnd.Tests;
+namespace Deepcast.EndToEnd.Tests.Harness;
 
 /// <summary>A captured frame: 8-bit red, green and blue per pixel, row 0 at the top.</summary>
 public sealed class RgbImage

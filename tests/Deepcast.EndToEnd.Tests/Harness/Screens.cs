@@ -1,4 +1,4 @@
-namespace Deepcast.EndToEnd.Tests;
+namespace Deepcast.EndToEnd.Tests.Harness;
 
 /// <summary>
 /// What the 540×960 play area shows, judged from a capture as a person would glance at it: the meter, the

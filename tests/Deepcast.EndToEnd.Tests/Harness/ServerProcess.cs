@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace Deepcast.EndToEnd.Tests;
+namespace Deepcast.EndToEnd.Tests.Harness;
 
 /// <summary>
 /// The real game server (the Deepcast.Server program copied beside the tests) on a loopback port the system hands out, with a

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Deepcast.EndToEnd.Tests;
+namespace Deepcast.EndToEnd.Tests.Harness;
 
 /// <summary>Reads a server's SQLite database with the sqlite3 tool while the server runs.</summary>
 public static class SqliteFile

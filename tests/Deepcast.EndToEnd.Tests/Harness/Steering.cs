@@ -1,4 +1,4 @@
-namespace Deepcast.EndToEnd.Tests;
+namespace Deepcast.EndToEnd.Tests.Harness;
 
 /// <summary>
 /// The player's finger during a throw: held down over the water and swept from side to side until disposed,

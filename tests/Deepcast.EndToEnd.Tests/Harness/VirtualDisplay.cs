@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Deepcast.EndToEnd.Tests;
+namespace Deepcast.EndToEnd.Tests.Harness;
 
 /// <summary>
 /// A private Xvfb server on a free display number, started for one test and stopped when disposed. Every

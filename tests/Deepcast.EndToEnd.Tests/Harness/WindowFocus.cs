@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Deepcast.EndToEnd.Tests;
+namespace Deepcast.EndToEnd.Tests.Harness;
 
 /// <summary>
 /// Does what a window manager does when the player clicks another window or minimises the game's: Xvfb runs no

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Deepcast.EndToEnd.Tests;
+namespace Deepcast.EndToEnd.Tests.Harness;
 
 /// <summary>
 /// Mouse and keyboard input sent to a window with xdotool, as a person would give it: a click or a key tap

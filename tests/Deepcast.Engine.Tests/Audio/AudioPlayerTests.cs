@@ -1,4 +1,5 @@
 using Deepcast.Engine.Tests.Support;
+using Deepcast.Engine.Audio;
 
 namespace Deepcast.Engine.Tests.Audio;
 

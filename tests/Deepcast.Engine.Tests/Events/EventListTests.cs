@@ -1,3 +1,5 @@
+using Deepcast.Engine.Events;
+
 namespace Deepcast.Engine.Tests.Events;
 
 public class EventListTests

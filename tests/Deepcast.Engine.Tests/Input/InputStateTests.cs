@@ -1,3 +1,5 @@
+using Deepcast.Engine.Input;
+
 namespace Deepcast.Engine.Tests.Input;
 
 public class InputStateTests

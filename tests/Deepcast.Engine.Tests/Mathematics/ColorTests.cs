@@ -1,3 +1,5 @@
+using Deepcast.Engine.Mathematics;
+
 namespace Deepcast.Engine.Tests.Mathematics;
 
 public class ColorTests

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deepcast.Engine.Tests.Support;
+using Deepcast.Engine.Physics;
 
 namespace Deepcast.Engine.Tests.Physics;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Deepcast.Engine.Tests.Support;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Scenes;
 
 namespace Deepcast.Engine.Tests.Rendering;
 

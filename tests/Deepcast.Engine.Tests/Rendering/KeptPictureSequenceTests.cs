@@ -1,4 +1,6 @@
 using System.Numerics;
+using Deepcast.Engine.Input;
+using Deepcast.Engine.Rendering;
 
 namespace Deepcast.Engine.Tests.Rendering;
 

@@ -1,3 +1,5 @@
+using Deepcast.Engine.Rendering;
+
 namespace Deepcast.Engine.Tests.Rendering;
 
 /// <summary>The boxes of window pixels that the kept picture's plan measures changes in.</summary>

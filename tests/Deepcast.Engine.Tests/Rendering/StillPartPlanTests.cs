@@ -1,4 +1,5 @@
 using System.Numerics;
+using Deepcast.Engine.Rendering;
 
 namespace Deepcast.Engine.Tests.Rendering;
 

@@ -1,4 +1,7 @@
 using Deepcast.Engine.Tests.Support;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Routines;
+using Deepcast.Engine.Scenes;
 
 namespace Deepcast.Engine.Tests.Routines;
 

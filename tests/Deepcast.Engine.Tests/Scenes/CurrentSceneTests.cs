@@ -1,4 +1,6 @@
 using Deepcast.Engine.Tests.Support;
+using Deepcast.Engine.Routines;
+using Deepcast.Engine.Scenes;
 
 namespace Deepcast.Engine.Tests.Scenes;
 

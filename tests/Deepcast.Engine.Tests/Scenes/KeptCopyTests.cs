@@ -1,5 +1,12 @@
 using System.Numerics;
 using Deepcast.Engine.Tests.Support;
+using Deepcast.Engine.Events;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Routines;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Tweens;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Engine.Tests.Scenes;
 

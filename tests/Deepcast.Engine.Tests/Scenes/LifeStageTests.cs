@@ -1,4 +1,5 @@
 using Deepcast.Engine.Tests.Support;
+using Deepcast.Engine.Scenes;
 
 namespace Deepcast.Engine.Tests.Scenes;
 

@@ -1,4 +1,9 @@
 using Deepcast.Engine.Tests.Support;
+using Deepcast.Engine.Physics;
+using Deepcast.Engine.Routines;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Tweens;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Engine.Tests.Scenes;
 

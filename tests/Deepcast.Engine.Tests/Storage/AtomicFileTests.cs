@@ -1,5 +1,6 @@
 using System.Text;
 using Deepcast.Engine.Tests.Support;
+using Deepcast.Engine.Storage;
 
 namespace Deepcast.Engine.Tests.Storage;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Deepcast.Engine.Mathematics;
 
 namespace Deepcast.Engine.Tests.Support;
 
@@ -21,7 +22,7 @@ public static class Approx
     {
         for (int axis = 0; axis < 3; axis++)
         {
-            float delta = Engine.Angles.DeltaAngle(expected[axis], actual[axis]);
+            float delta = Engine.Mathematics.Angles.DeltaAngle(expected[axis], actual[axis]);
             if (MathF.Abs(delta) > tolerance)
                 Assert.Fail($"Expected angles {expected}, got {actual}");
         }

@@ -1,3 +1,6 @@
+using Deepcast.Engine.Input;
+using Deepcast.Engine.Scenes;
+
 namespace Deepcast.Engine.Tests.Support;
 
 /// <summary>Keys and pad buttons tapped as a player taps them, for scenes run headless; the game's tests share this file.</summary>

@@ -1,3 +1,6 @@
+using Deepcast.Engine.Physics;
+using Deepcast.Engine.Scenes;
+
 namespace Deepcast.Engine.Tests.Support;
 
 /// <summary>A component that writes every moment it gets into a shared journal as "label:Moment".</summary>

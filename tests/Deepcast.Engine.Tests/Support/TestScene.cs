@@ -1,3 +1,8 @@
+using Deepcast.Engine.Chance;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Time;
+
 namespace Deepcast.Engine.Tests.Support;
 
 /// <summary>A scene on a manual clock with its log captured.</summary>

@@ -1,3 +1,5 @@
+using Deepcast.Engine.Time;
+
 namespace Deepcast.Engine.Tests.Time;
 
 public class ClockTests

@@ -1,4 +1,5 @@
 using Deepcast.Engine.Tests.Support;
+using Deepcast.Engine.Logging;
 
 namespace Deepcast.Engine.Tests.Time;
 

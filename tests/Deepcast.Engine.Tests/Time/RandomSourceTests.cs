@@ -1,3 +1,5 @@
+using Deepcast.Engine.Chance;
+
 namespace Deepcast.Engine.Tests.Time;
 
 public class RandomSourceTests

@@ -1,4 +1,5 @@
 using Deepcast.Engine.Tests.Support;
+using Deepcast.Engine.Tweens;
 
 namespace Deepcast.Engine.Tests.Tweens;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Deepcast.Engine.Tests.Support;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Tweens;
 
 namespace Deepcast.Engine.Tests.Tweens;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Engine.Tests.Ui;
 

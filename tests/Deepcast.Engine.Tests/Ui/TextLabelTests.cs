@@ -1,4 +1,5 @@
 using Deepcast.Engine.Tests.Support;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Engine.Tests.Ui;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
 using Deepcast.Engine.Tests.Support;
+using Deepcast.Engine.Input;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Engine.Tests.Ui;
 

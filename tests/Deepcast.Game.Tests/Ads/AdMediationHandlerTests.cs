@@ -1,7 +1,8 @@
-using Deepcast.Engine;
 using Deepcast.Game.Ads;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Tests.Core.Support;
+using Deepcast.Engine.Events;
+using Deepcast.Engine.Logging;
 
 namespace Deepcast.Game.Tests.Ads;
 

@@ -1,5 +1,5 @@
-using Deepcast.Engine;
 using Deepcast.Game.Platform;
+using Deepcast.Engine.Scenes;
 
 namespace Deepcast.Game.Tests.Ads;
 

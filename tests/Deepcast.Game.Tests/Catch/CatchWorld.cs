@@ -1,8 +1,14 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Catch;
 using Deepcast.Game.Core;
 using Deepcast.Game.Ui;
+using Deepcast.Engine.Chance;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Storage;
+using Deepcast.Engine.Time;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Tests.Catch;
 
@@ -17,7 +23,7 @@ internal sealed class CatchWorld : IDisposable
     public CatchWorld(int screenHeight = 960)
     {
         Clock = new ManualClock { FrameDuration = Frame };
-        Scene = new Engine.Scene(Clock, new RandomSource(1), new Log(Logs), new MemoryKeyValueStore());
+        Scene = new Engine.Scenes.Scene(Clock, new RandomSource(1), new Log(Logs), new MemoryKeyValueStore());
         current = Scene.EnterAcrossAwaits();
         Scene.Display.ScreenHeight = screenHeight;
         Scene.Display.ScreenWidth = screenHeight * 9 / 16;
@@ -28,7 +34,7 @@ internal sealed class CatchWorld : IDisposable
 
     public ManualClock Clock { get; }
 
-    public Engine.Scene Scene { get; }
+    public Engine.Scenes.Scene Scene { get; }
 
     public MemoryLogSink Logs { get; } = new();
 

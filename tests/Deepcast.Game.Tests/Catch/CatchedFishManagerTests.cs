@@ -1,5 +1,6 @@
-using Deepcast.Engine;
 using Deepcast.Game.Catch;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Tests.Catch;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Core;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Tests.Catch;
 

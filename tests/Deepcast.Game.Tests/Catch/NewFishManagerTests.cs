@@ -1,5 +1,6 @@
 using System.Numerics;
-using Deepcast.Engine;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Tests.Catch;
 

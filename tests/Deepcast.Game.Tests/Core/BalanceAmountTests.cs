@@ -1,5 +1,6 @@
-using Deepcast.Engine;
 using Deepcast.Game.Core;
+using Deepcast.Engine.Chance;
+using Deepcast.Engine.Storage;
 
 namespace Deepcast.Game.Tests.Core;
 

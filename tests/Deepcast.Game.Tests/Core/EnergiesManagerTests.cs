@@ -1,6 +1,7 @@
-using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Tests.Core.Support;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Tests.Core;
 

@@ -1,6 +1,8 @@
-using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Tests.Core.Support;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Tests.Core;
 

@@ -1,4 +1,3 @@
-using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Tests.Core.Support;
 

@@ -202,7 +202,7 @@ public sealed class UpgradeTests : IDisposable
         Assert.Equal(1, game.ThreadLevel);
         Assert.Equal(1000, game.Money.ToDouble());
         Assert.Empty(events.Raised);
-        Assert.True(world.LogSink.Contains(Engine.LogLevel.Error, "no rewarded-ad service is registered"));
+        Assert.True(world.LogSink.Contains(Engine.Logging.LogLevel.Error, "no rewarded-ad service is registered"));
     }
 
     [Theory]
@@ -302,8 +302,8 @@ public sealed class UpgradeTests : IDisposable
         }
 
         Assert.Equal(0, thrown);
-        Assert.Empty(world.LogSink.Messages(Engine.LogLevel.Warning));
-        Assert.Empty(world.LogSink.Messages(Engine.LogLevel.Error));
+        Assert.Empty(world.LogSink.Messages(Engine.Logging.LogLevel.Warning));
+        Assert.Empty(world.LogSink.Messages(Engine.Logging.LogLevel.Error));
     }
 
     [Fact]
@@ -317,7 +317,7 @@ public sealed class UpgradeTests : IDisposable
             Assert.Equal((0, 0, 100f, 20f, 0f), (game.Hook, game.MaxFishHits, game.HookUpdateCost, game.Thread, game.ThreadUpdateCost));
         }
 
-        var errors = world.LogSink.Messages(Engine.LogLevel.Error);
+        var errors = world.LogSink.Messages(Engine.Logging.LogLevel.Error);
         Assert.Equal(2, errors.Count);
         Assert.Contains("\"Amount\"", errors[0]);
         Assert.Contains("many", errors[0]);

@@ -1,8 +1,15 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Scene;
+using Deepcast.Engine.Chance;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Physics;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Time;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Tests.Dive;
 
@@ -25,7 +32,7 @@ internal sealed class DiveWorld : IDisposable
     public DiveWorld(DiveSetup? setup = null)
     {
         setup ??= new DiveSetup();
-        Scene = new Engine.Scene(Clock, new RandomSource(setup.Seed), new Log(LogLines));
+        Scene = new Engine.Scenes.Scene(Clock, new RandomSource(setup.Seed), new Log(LogLines));
         current = Scene.EnterAcrossAwaits();
         Scene.Display.ScreenWidth = 540;
         Scene.Display.ScreenHeight = 960;
@@ -100,7 +107,7 @@ internal sealed class DiveWorld : IDisposable
 
     public MemoryLogSink LogLines { get; } = new();
 
-    public Engine.Scene Scene { get; }
+    public Engine.Scenes.Scene Scene { get; }
 
     public GameManager Game { get; private set; } = null!;
 

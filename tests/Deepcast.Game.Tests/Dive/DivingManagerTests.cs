@@ -1,5 +1,5 @@
-using Deepcast.Engine;
 using Deepcast.Game.Dive;
+using Deepcast.Engine.Logging;
 
 namespace Deepcast.Game.Tests.Dive;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
+using Deepcast.Engine.Physics;
 
 namespace Deepcast.Game.Tests.Dive;
 

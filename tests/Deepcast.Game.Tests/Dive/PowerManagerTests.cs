@@ -1,6 +1,6 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Dive;
+using Deepcast.Engine.Input;
 
 namespace Deepcast.Game.Tests.Dive;
 

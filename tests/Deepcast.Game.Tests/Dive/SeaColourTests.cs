@@ -1,6 +1,7 @@
-using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Mathematics;
 
 namespace Deepcast.Game.Tests.Dive;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Dive;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Rendering;
 
 namespace Deepcast.Game.Tests.Dive;
 

@@ -1,6 +1,7 @@
 using Deepcast.Game.Core;
 using Deepcast.Protocol;
-using Deepcast.Server;
+using Deepcast.Game.Tests.Net.Support;
+using Deepcast.Server.Storage;
 
 namespace Deepcast.Game.Tests.Net;
 

@@ -3,6 +3,7 @@ using Deepcast.Game.Core;
 using Deepcast.Game.Referral;
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
+using Deepcast.Game.Tests.Net.Support;
 
 namespace Deepcast.Game.Tests.Net;
 
@@ -237,7 +238,7 @@ public sealed class ChannelTests
     public void Values_waiting_from_an_earlier_run_ride_with_the_sign_in_and_win_over_what_it_restores()
     {
         using var server = new ScriptedServer().Then(SignAnswer());
-        var store = new Engine.MemoryKeyValueStore();
+        var store = new Engine.Storage.MemoryKeyValueStore();
         store.SetText("pendingPrefs", """{"money":"4500","hookLevel":"5"}""");
         using var world = new ChannelWorld(server, store: store);
         // As after a lost connection: the sync listeners are already in place when the answer is restored.

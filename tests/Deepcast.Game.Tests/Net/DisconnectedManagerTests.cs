@@ -1,5 +1,10 @@
-using Deepcast.Engine;
 using Deepcast.Game.Net;
+using Deepcast.Engine.Chance;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Storage;
+using Deepcast.Engine.Time;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Tests.Net;
 
@@ -12,7 +17,7 @@ public sealed class DisconnectedManagerTests
     {
         public Screen(float delay)
         {
-            Scene = new Engine.Scene(new ManualClock { FrameDuration = Frame }, new RandomSource(1), new Log(new MemoryLogSink()), new MemoryKeyValueStore());
+            Scene = new Engine.Scenes.Scene(new ManualClock { FrameDuration = Frame }, new RandomSource(1), new Log(new MemoryLogSink()), new MemoryKeyValueStore());
             var root = Scene.CreateObject("Screen");
             root.SetActive(false);
             Label = root.CreateChild("Label").AddComponent<TextLabel>(t => t.Text = "before");
@@ -25,7 +30,7 @@ public sealed class DisconnectedManagerTests
             Manager.OnStartType.Add(() => Retries.Add(Scene.FrameCount));
         }
 
-        public Engine.Scene Scene { get; }
+        public Engine.Scenes.Scene Scene { get; }
 
         public TextLabel Label { get; }
 

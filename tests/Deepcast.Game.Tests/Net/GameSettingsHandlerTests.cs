@@ -1,9 +1,15 @@
-using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Net;
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
+using Deepcast.Engine.Chance;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Storage;
+using Deepcast.Engine.Time;
+using Deepcast.Protocol.Settings;
 
 namespace Deepcast.Game.Tests.Net;
 
@@ -22,7 +28,7 @@ public sealed class GameSettingsHandlerTests : IDisposable
 
     public GameSettingsHandlerTests()
     {
-        var scene = new Engine.Scene(new ManualClock(), new RandomSource(1), new Log(logs), new MemoryKeyValueStore());
+        var scene = new Engine.Scenes.Scene(new ManualClock(), new RandomSource(1), new Log(logs), new MemoryKeyValueStore());
         current = scene.EnterAcrossAwaits();
         var managers = scene.CreateObject("Managers");
         game = managers.AddComponent<GameManager>();
@@ -72,9 +78,9 @@ public sealed class GameSettingsHandlerTests : IDisposable
         handler.Apply(DefaultGameSettings.Text);
         Assert.True(game.Hook > 0 && game.Thread > 0 && game.ThrowSpeedPerMeter > 0 && game.PullSpeedPerMeter > 0);
         Assert.True(game.DistanceColors.Length >= 2);
-        Assert.All(fishes.FishesPerDistances, k => Assert.Contains(k.fishId, Deepcast.Game.Scene.FishArt.Ids));
+        Assert.All(fishes.FishesPerDistances, k => Assert.Contains(k.fishId, Deepcast.Game.Scene.Art.FishArt.Ids));
         Assert.Equal(fishes.FishesPerDistances.Length, fishRecords);
-        Assert.Equal(Deepcast.Game.Scene.FishArt.Ids.Count, fishes.FishesPerDistances.Select(k => k.fishId).Distinct().Count());
+        Assert.Equal(Deepcast.Game.Scene.Art.FishArt.Ids.Count, fishes.FishesPerDistances.Select(k => k.fishId).Distinct().Count());
     }
 
     [Theory]

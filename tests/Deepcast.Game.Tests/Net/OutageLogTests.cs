@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Deepcast.Engine;
+using Deepcast.Engine.Logging;
+using Deepcast.Game.Tests.Net.Support;
 
 namespace Deepcast.Game.Tests.Net;
 

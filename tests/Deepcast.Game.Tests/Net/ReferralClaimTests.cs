@@ -1,7 +1,10 @@
-using Deepcast.Engine;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Referral;
 using Deepcast.Platform.Desktop;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
+using Deepcast.Game.Tests.Net.Support;
 
 namespace Deepcast.Game.Tests.Net;
 

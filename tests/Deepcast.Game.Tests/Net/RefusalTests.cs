@@ -1,6 +1,8 @@
-using Deepcast.Engine;
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Storage;
+using Deepcast.Game.Tests.Net.Support;
 
 namespace Deepcast.Game.Tests.Net;
 

@@ -1,10 +1,15 @@
 using System.Globalization;
-using Deepcast.Engine;
 using Deepcast.Game.Ads;
 using Deepcast.Game.Referral;
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
 using Deepcast.Engine.Tests.Support;
+using Deepcast.Engine.Input;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Storage;
+using Deepcast.Game.Tests.Net.Support;
 
 namespace Deepcast.Game.Tests.Net;
 
@@ -129,7 +134,7 @@ public sealed class ServerLinkTests
     [Fact]
     public async Task The_servers_settings_document_replaces_the_shipped_one()
     {
-        var document = JObject.Parse(Deepcast.Protocol.DefaultGameSettings.Text);
+        var document = JObject.Parse(Deepcast.Protocol.Settings.DefaultGameSettings.Text);
         document["settings"]!["energy"]!["max"] = 7;
         document["settings"]!["seaColors"]![0]!["color"] = "#123456";
         var fishRecords = ((JArray)document["settings"]!["data"]!["Fishes props"]!).Count;

@@ -1,4 +1,3 @@
-using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Net;
 using Deepcast.Game.Platform;
@@ -6,6 +5,10 @@ using Deepcast.Game.Referral;
 using Deepcast.Game.Tests.Core.Support;
 using Deepcast.Game.Tests.Net;
 using Newtonsoft.Json.Linq;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
+using Deepcast.Game.Tests.Net.Support;
 
 namespace Deepcast.Game.Tests.Referral;
 

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
-using Deepcast.Engine;
 using Deepcast.Game.Scene;
+using Deepcast.Engine.Logging;
+using Deepcast.Game.Scene.Art;
 
 namespace Deepcast.Game.Tests.Scene;
 

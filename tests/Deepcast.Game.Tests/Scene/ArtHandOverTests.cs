@@ -1,5 +1,6 @@
-using Deepcast.Engine;
 using Deepcast.Game.Scene;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Time;
 
 namespace Deepcast.Game.Tests.Scene;
 
@@ -9,7 +10,7 @@ public sealed class ArtHandOverTests
     public void A_fish_drawing_that_fails_is_reported_once_however_many_frames_follow()
     {
         var logs = new MemoryLogSink();
-        var scene = new Engine.Scene(new ManualClock(), log: new Log(logs));
+        var scene = new Engine.Scenes.Scene(new ManualClock(), log: new Log(logs));
         var art = SceneArt.Draw(null, (id, _) => throw new InvalidOperationException($"no brush for the {id}"));
         var handOver = scene.CreateObject("Managers").AddComponent<ArtHandOver>(a => a.Art = art);
 

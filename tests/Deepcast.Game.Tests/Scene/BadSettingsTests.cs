@@ -1,9 +1,11 @@
-using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Scene;
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Protocol.Settings;
 
 namespace Deepcast.Game.Tests.Scene;
 

@@ -1,5 +1,6 @@
-using Deepcast.Engine;
 using Deepcast.Game.Scene;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Tests.Scene;
 

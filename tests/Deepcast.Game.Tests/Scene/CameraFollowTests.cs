@@ -1,12 +1,16 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Scene;
+using Deepcast.Engine.Chance;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Storage;
+using Deepcast.Engine.Time;
 
 namespace Deepcast.Game.Tests.Scene;
 
 public class CameraFollowTests
 {
-    private readonly Engine.Scene scene = new(new ManualClock(), new RandomSource(1), new Log(), new MemoryKeyValueStore());
+    private readonly Engine.Scenes.Scene scene = new(new ManualClock(), new RandomSource(1), new Log(), new MemoryKeyValueStore());
     private readonly Camera camera;
     private readonly CameraFollow follow;
     private float? goal;

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Ui;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Tests.Scene;
 

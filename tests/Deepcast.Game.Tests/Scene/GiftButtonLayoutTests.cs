@@ -1,6 +1,8 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Dive;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Tests.Scene;
 

@@ -1,6 +1,6 @@
-using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Scene;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Tests.Scene;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Catch;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Storage;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Tests.Scene;
 

@@ -1,10 +1,15 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Scene;
 using Deepcast.Game.Ui;
 using Deepcast.Platform.Desktop;
+using Deepcast.Engine.Chance;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Storage;
+using Deepcast.Engine.Time;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Tests.Scene;
 
@@ -34,7 +39,7 @@ internal sealed class SceneWorld : IDisposable
 
         stored?.Invoke(Store);
         Clock = new ManualClock { FrameDuration = FrameSeconds };
-        Scene = new Engine.Scene(Clock, new RandomSource(seed), new Log(Logs), Store);
+        Scene = new Engine.Scenes.Scene(Clock, new RandomSource(seed), new Log(Logs), Store);
         current = Scene.EnterAcrossAwaits();
         Scene.Display.ScreenWidth = 540;
         Scene.Display.ScreenHeight = 960;
@@ -44,7 +49,7 @@ internal sealed class SceneWorld : IDisposable
 
     public ManualClock Clock { get; }
 
-    public Engine.Scene Scene { get; }
+    public Engine.Scenes.Scene Scene { get; }
 
     public MemoryLogSink Logs { get; } = new();
 

@@ -1,6 +1,10 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Scene;
+using Deepcast.Engine.Chance;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Storage;
+using Deepcast.Engine.Time;
 
 namespace Deepcast.Game.Tests.Scene;
 
@@ -15,7 +19,7 @@ public class SeaSpecksTests
     [InlineData(10f, 12f, 12f, false)]
     public void ASpeckLeavingTheViewComesBackAtTheOppositeEdge(float cameraY, float speckY, float expectedY, bool shown)
     {
-        var scene = new Engine.Scene(new ManualClock(), new RandomSource(1), new Log(), new MemoryKeyValueStore());
+        var scene = new Engine.Scenes.Scene(new ManualClock(), new RandomSource(1), new Log(), new MemoryKeyValueStore());
         scene.Display.ScreenWidth = 540;
         scene.Display.ScreenHeight = 960;
         var camera = scene.CreateObject("Camera").AddComponent<Camera>(c => c.OrthographicSize = 10f);
@@ -38,7 +42,7 @@ public class SeaSpecksTests
     [Fact]
     public void ThrowAfterThrowEverySpeckComesBackToItsOwnPlace()
     {
-        var scene = new Engine.Scene(new ManualClock(), new RandomSource(1), new Log(), new MemoryKeyValueStore());
+        var scene = new Engine.Scenes.Scene(new ManualClock(), new RandomSource(1), new Log(), new MemoryKeyValueStore());
         scene.Display.ScreenWidth = 540;
         scene.Display.ScreenHeight = 960;
         var camera = scene.CreateObject("Camera").AddComponent<Camera>(c => c.OrthographicSize = 6f);

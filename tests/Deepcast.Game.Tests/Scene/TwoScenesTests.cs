@@ -1,11 +1,13 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Ads;
 using Deepcast.Game.Catch;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Scene;
 using Deepcast.Game.Ui;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Tests.Scene;
 
@@ -123,9 +125,9 @@ public sealed class TwoScenesTests
         Assert.NotEqual(GameManager.Of(first.Scene).Money, GameManager.Of(second.Scene).Money);
     }
 
-    private static void AssertOwnManagers(Engine.Scene one, Engine.Scene other)
+    private static void AssertOwnManagers(Engine.Scenes.Scene one, Engine.Scenes.Scene other)
     {
-        Component[] Managers(Engine.Scene s) =>
+        Component[] Managers(Engine.Scenes.Scene s) =>
         [
             GameManager.Of(s), ObjectPooler.Of(s), PrefsManager.Of(s), TimeCounter.Of(s), DivingManager.Of(s),
             PowerManager.Of(s), LureManager.Of(s), FishesManager.Of(s), CollectManager.Of(s), AdManager.Of(s),

@@ -1,9 +1,13 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Catch;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Scene;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
+using Deepcast.Game.Scene.Art;
 
 namespace Deepcast.Game.Tests.Scene;
 

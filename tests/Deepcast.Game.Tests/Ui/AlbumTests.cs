@@ -1,9 +1,11 @@
-using Deepcast.Engine;
 using Deepcast.Game.Catch;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Tests.Scene;
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
+using Deepcast.Engine.Storage;
+using Deepcast.Engine.Ui;
+using Deepcast.Protocol.Settings;
 
 namespace Deepcast.Game.Tests.Ui;
 

@@ -1,9 +1,11 @@
-using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Tests.Scene;
 using Deepcast.Game.Ui;
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Ui;
+using Deepcast.Protocol.Settings;
 
 namespace Deepcast.Game.Tests.Ui;
 

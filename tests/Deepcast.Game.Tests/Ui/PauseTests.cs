@@ -1,10 +1,12 @@
-using Deepcast.Engine;
 using Deepcast.Engine.Tests.Support;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Scene;
 using Deepcast.Game.Tests.Scene;
 using Deepcast.Game.Ui;
+using Deepcast.Engine.Input;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Tests.Ui;
 

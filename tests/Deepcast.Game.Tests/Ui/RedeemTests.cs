@@ -1,8 +1,9 @@
-using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Tests.Scene;
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
+using Deepcast.Engine.Ui;
+using Deepcast.Protocol.Settings;
 
 namespace Deepcast.Game.Tests.Ui;
 

@@ -1,6 +1,11 @@
-using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Ui;
+using Deepcast.Engine.Audio;
+using Deepcast.Engine.Chance;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Storage;
+using Deepcast.Engine.Time;
 
 namespace Deepcast.Game.Tests.Ui;
 
@@ -11,13 +16,13 @@ public sealed class SoundManagerTests : IDisposable
 
     private readonly ManualClock clock = new();
     private readonly MemoryKeyValueStore store = new();
-    private readonly Engine.Scene scene;
+    private readonly Engine.Scenes.Scene scene;
     private readonly AudioClip music = new("music", new short[22050 * 4], 22050);
     private readonly AudioClip splash = new("splash", new short[22050], 22050);
 
     public SoundManagerTests()
     {
-        scene = new Engine.Scene(clock, new RandomSource(1), new Log(), store);
+        scene = new Engine.Scenes.Scene(clock, new RandomSource(1), new Log(), store);
         current = scene.EnterAcrossAwaits();
     }
 

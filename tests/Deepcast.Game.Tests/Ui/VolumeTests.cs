@@ -1,15 +1,16 @@
-using Deepcast.Engine;
 using Deepcast.Engine.Tests.Support;
 using Deepcast.Game.Scene;
 using Deepcast.Game.Tests.Scene;
 using Deepcast.Game.Ui;
+using Deepcast.Engine.Input;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Tests.Ui;
 
 /// <summary>The music and effects volumes of the settings panel: kept, restored, heard, and independent of the switches.</summary>
 public sealed class VolumeTests
 {
-    private static SceneWorld Started(Action<Engine.MemoryKeyValueStore>? stored = null)
+    private static SceneWorld Started(Action<Engine.Storage.MemoryKeyValueStore>? stored = null)
     {
         var world = new SceneWorld(stored: stored);
         world.Frame();

@@ -1,8 +1,13 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Ui;
+using Deepcast.Engine.Chance;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Storage;
+using Deepcast.Engine.Time;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Tests.Ui;
 
@@ -14,11 +19,11 @@ public sealed class WidgetTests : IDisposable
 
     private const float Frame = 1f / 60f;
     private readonly MemoryLogSink logs = new();
-    private readonly Engine.Scene scene;
+    private readonly Engine.Scenes.Scene scene;
 
     public WidgetTests()
     {
-        scene = new Engine.Scene(new ManualClock { FrameDuration = Frame }, new RandomSource(1), new Log(logs), new MemoryKeyValueStore());
+        scene = new Engine.Scenes.Scene(new ManualClock { FrameDuration = Frame }, new RandomSource(1), new Log(logs), new MemoryKeyValueStore());
         current = scene.EnterAcrossAwaits();
     }
 

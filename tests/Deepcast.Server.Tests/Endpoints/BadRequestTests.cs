@@ -2,8 +2,9 @@ using System.Net;
 using System.Text;
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
+using Deepcast.Server.Tests.Support;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Endpoints;
 
 /// <summary>Every kind of request the game would not send gets a 4xx with the uniform error body and writes nothing.</summary>
 public sealed class BadRequestTests : IAsyncLifetime

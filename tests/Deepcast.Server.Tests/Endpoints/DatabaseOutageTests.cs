@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Net;
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
+using Deepcast.Server.Tests.Support;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Endpoints;
 
 /// <summary>
 /// The database stops answering while games sign in and sync, then comes back: every request meanwhile gets 503
@@ -12,7 +13,7 @@ namespace Deepcast.Server.Tests;
 /// </summary>
 public abstract class DatabaseOutageTests
 {
-    private const string OutageCategory = "Deepcast.Server.DatabaseOutage";
+    private const string OutageCategory = "Deepcast.Server.Hosting.DatabaseOutage";
 
     /// <summary>Starts a server on a new database of this kind.</summary>
     protected abstract Task<TestServer> StartServerAsync();

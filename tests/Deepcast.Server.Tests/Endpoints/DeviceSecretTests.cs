@@ -3,8 +3,10 @@ using Dapper;
 using Deepcast.Protocol;
 using Microsoft.Data.Sqlite;
 using Newtonsoft.Json.Linq;
+using Deepcast.Server.Http;
+using Deepcast.Server.Tests.Support;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Endpoints;
 
 /// <summary>Knowing a device id is not enough to sign in as that device once it holds its secret.</summary>
 public sealed class DeviceSecretTests : IAsyncLifetime

@@ -1,7 +1,8 @@
 using System.Text;
 using Deepcast.Protocol;
+using Deepcast.Server.Tests.Support;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Endpoints;
 
 /// <summary>
 /// Random bodies and random damage to valid bodies, sent to every endpoint that reads an envelope: each gets a

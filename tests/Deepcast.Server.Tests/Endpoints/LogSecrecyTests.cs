@@ -1,6 +1,7 @@
 using Deepcast.Protocol;
+using Deepcast.Server.Tests.Support;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Endpoints;
 
 public sealed class LogSecrecyTests
 {

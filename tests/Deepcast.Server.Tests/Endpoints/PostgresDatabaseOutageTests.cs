@@ -1,6 +1,7 @@
 using Deepcast.Server.Tests.Fixtures;
+using Deepcast.Server.Tests.Support;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Endpoints;
 
 /// <summary>The run's PostgreSQL cluster stopped as an operator stops it, then started again.</summary>
 [Collection(PostgresCollection.Name)]

@@ -2,8 +2,9 @@ using System.Net;
 using Deepcast.Protocol;
 using Deepcast.Server.Tests.Fixtures;
 using Newtonsoft.Json.Linq;
+using Deepcast.Server.Tests.Support;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Endpoints;
 
 /// <summary>The request checks that matter most where PostgreSQL stands behind the server.</summary>
 [Collection(PostgresCollection.Name)]

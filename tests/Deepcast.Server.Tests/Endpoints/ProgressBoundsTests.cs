@@ -1,7 +1,9 @@
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
+using Deepcast.Server.Storage;
+using Deepcast.Server.Tests.Support;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Endpoints;
 
 /// <summary>
 /// Synced values must lie within the served settings document (the built-in one has ten hook and ten line

@@ -1,7 +1,10 @@
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
+using Deepcast.Server.Http;
+using Deepcast.Server.Storage;
+using Deepcast.Server.Tests.Support;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Endpoints;
 
 public sealed class ProgressSyncTests : IAsyncLifetime
 {

@@ -1,6 +1,7 @@
 using System.Net;
+using Deepcast.Server.Tests.Support;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Endpoints;
 
 public sealed class RateLimitTests
 {
@@ -162,9 +163,9 @@ public sealed class RateLimitTests
         var link = (string)(await referrer.SignAsync())["referral_link"]!;
         var player = server.NewClient();
         await player.SignAsync();
-        player.Envelope[Protocol.EnvelopeKeys.Prefs] = "{\"money\":\"5\"}";
-        player.Envelope[Protocol.EnvelopeKeys.ReferrerLink] = link;
-        referrer.Envelope[Protocol.EnvelopeKeys.ReferrerLink] = link;
+        player.Envelope[Deepcast.Protocol.EnvelopeKeys.Prefs] = "{\"money\":\"5\"}";
+        player.Envelope[Deepcast.Protocol.EnvelopeKeys.ReferrerLink] = link;
+        referrer.Envelope[Deepcast.Protocol.EnvelopeKeys.ReferrerLink] = link;
         var perAddress = limit.EndsWith("PerAddress", StringComparison.Ordinal);
 
         // Over an address limit, the requests of several players add up; over a player limit, one player's do.
@@ -180,7 +181,7 @@ public sealed class RateLimitTests
         {
             var other = server.NewClient();
             await other.SignAsync();
-            other.Envelope[Protocol.EnvelopeKeys.ReferrerLink] = link;
+            other.Envelope[Deepcast.Protocol.EnvelopeKeys.ReferrerLink] = link;
             await other.PostAsync(endpoint);
         }
     }

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
+using Deepcast.Server.Tests.Support;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Endpoints;
 
 /// <summary>
 /// The server's own referral settings against a farm of devices run by one client: devices that sign in, report a

@@ -1,6 +1,9 @@
 using Newtonsoft.Json.Linq;
+using Deepcast.Server.Configuration;
+using Deepcast.Server.Referrals;
+using Deepcast.Server.Tests.Support;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Endpoints;
 
 public sealed class ReferralTests : IAsyncLifetime
 {

@@ -1,7 +1,9 @@
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
+using Deepcast.Protocol.Settings;
+using Deepcast.Server.Tests.Support;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Endpoints;
 
 public sealed class SettingsEndpointTests
 {

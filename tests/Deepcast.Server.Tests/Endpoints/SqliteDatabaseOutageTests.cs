@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
+using Deepcast.Server.Tests.Support;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Endpoints;
 
 /// <summary>The SQLite file locked by another process's write for longer than the server waits for it.</summary>
 public sealed class SqliteDatabaseOutageTests : DatabaseOutageTests, IDisposable

@@ -1,7 +1,9 @@
 using System.Net;
 using Deepcast.Protocol;
+using Deepcast.Server.Http;
+using Deepcast.Server.Tests.Support;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Endpoints;
 
 public sealed class TokenTests
 {

@@ -1,7 +1,8 @@
 using System.Net;
 using Deepcast.Protocol;
+using Deepcast.Server.Tests.Support;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Endpoints;
 
 public sealed class WebPageHtmlTests : IAsyncLifetime
 {

@@ -1,6 +1,8 @@
-using Deepcast.Server;
+using Deepcast.Server.Envelope;
+using Deepcast.Server.Http;
 
-namespace Deepcast.Server.Tests;
+
+namespace Deepcast.Server.Tests.Envelope;
 
 /// <summary>
 /// The deciphered envelope text read in one pass: what JSON allows beyond the game's own output (members given

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Hosting;
 
 /// <summary>The standalone program as an operator starts it: from any folder, with settings that may be wrong.</summary>
 public sealed class StandaloneStartTests : IDisposable

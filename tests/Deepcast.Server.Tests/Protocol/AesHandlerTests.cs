@@ -1,8 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
 using Deepcast.Protocol;
+using Deepcast.Server.Tests.Support;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Protocol;
 
 public sealed class AesHandlerTests
 {

@@ -1,6 +1,6 @@
 using Deepcast.Protocol;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Protocol;
 
 public sealed class AmountTextTests
 {

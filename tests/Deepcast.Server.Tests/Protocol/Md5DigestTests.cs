@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Deepcast.Protocol;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Protocol;
 
 public sealed class Md5DigestTests
 {

@@ -2,8 +2,9 @@ using System.Net;
 using Deepcast.Protocol;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Deepcast.Server.Tests.Support;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Protocol;
 
 /// <summary>
 /// Plays a fixed set of requests against a server that answers in plain text and keeps each answer's body as

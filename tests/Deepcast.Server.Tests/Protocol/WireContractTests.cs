@@ -1,6 +1,6 @@
 using Deepcast.Protocol;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Protocol;
 
 /// <summary>
 /// The wire bytes of every answer, before encipherment: the text each answer record writes, and the body the

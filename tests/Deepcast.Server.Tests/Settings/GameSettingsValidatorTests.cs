@@ -1,7 +1,10 @@
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
+using Deepcast.Protocol.Settings;
+using Deepcast.Server.Settings;
+using Deepcast.Server.Tests.Support;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Settings;
 
 public sealed class GameSettingsValidatorTests
 {

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Net;
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
+using Deepcast.Server.Storage;
+using Deepcast.Server.Tests.Support;
 
 namespace Deepcast.Server.Tests.Storage;
 

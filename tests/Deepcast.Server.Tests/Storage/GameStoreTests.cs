@@ -1,4 +1,7 @@
 using System.Globalization;
+using Deepcast.Server.Referrals;
+using Deepcast.Server.Storage;
+using Deepcast.Server.Tests.Support;
 
 namespace Deepcast.Server.Tests.Storage;
 

@@ -1,3 +1,6 @@
+using Deepcast.Server.Storage;
+using Deepcast.Server.Tests.Support;
+
 namespace Deepcast.Server.Tests.Storage;
 
 /// <summary>The server prunes the progress history by itself, between requests.</summary>

@@ -1,4 +1,5 @@
 using Deepcast.Server.Tests.Fixtures;
+using Deepcast.Server.Tests.Support;
 
 namespace Deepcast.Server.Tests.Storage;
 

@@ -1,5 +1,7 @@
 using Deepcast.Server.Tests.Fixtures;
 using Npgsql;
+using Deepcast.Server.Storage;
+using Deepcast.Server.Storage.Postgres;
 
 namespace Deepcast.Server.Tests.Storage;
 

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Deepcast.Server.Storage;
 
 namespace Deepcast.Server.Tests.Storage;
 

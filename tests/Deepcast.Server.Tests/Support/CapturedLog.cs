@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Support;
 
 /// <summary>A logger provider that keeps every line, with its exception, for assertions.</summary>
 public sealed class CapturedLog : ILoggerProvider

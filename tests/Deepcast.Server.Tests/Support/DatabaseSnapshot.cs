@@ -2,7 +2,7 @@ using System.Text;
 using Dapper;
 using Microsoft.Data.Sqlite;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Support;
 
 /// <summary>Every row of every table of a SQLite database as one text, to show that nothing was written.</summary>
 public static class DatabaseSnapshot

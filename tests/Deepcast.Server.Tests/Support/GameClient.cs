@@ -5,7 +5,7 @@ using Deepcast.Protocol;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Support;
 
 /// <summary>
 /// Talks to the server as the game does: every POST body is the request envelope, serialized compactly,

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Support;
 
 /// <summary>Runs the openssl command line; fails, naming the Debian package, when it is not installed.</summary>
 public static class OpenSsl

@@ -1,7 +1,7 @@
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Support;
 
 /// <summary>
 /// Values refused beside values in bounds, told the same way on every database: the sign-in goes through and the

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Deepcast.Protocol;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Support;
 
 /// <summary>Enciphers raw bytes in the salted format, for plain texts that no string can hold (bytes that are not UTF-8).</summary>
 public static class RawCipher

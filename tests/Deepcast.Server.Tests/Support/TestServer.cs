@@ -1,7 +1,9 @@
 using Deepcast.Protocol;
 using Microsoft.Extensions.Logging;
+using Deepcast.Server.Hosting;
+using Deepcast.Server.Storage;
 
-namespace Deepcast.Server.Tests;
+namespace Deepcast.Server.Tests.Support;
 
 /// <summary>
 /// A game server on 127.0.0.1 on a free port with its SQLite database in a fresh temporary folder, both gone

@@ -1,6 +1,7 @@
 using System.Net;
 using Deepcast.Protocol;
 using Microsoft.Playwright;
+using Deepcast.Server.Tests.Support;
 
 namespace Deepcast.Server.Tests.WebPage;
 

@@ -1,4 +1,5 @@
-using Deepcast.Engine;
+using Deepcast.Engine.Logging;
+
 
 namespace Deepcast.Balance.Play;
 

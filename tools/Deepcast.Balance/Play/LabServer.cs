@@ -1,6 +1,7 @@
 using Deepcast.Protocol;
-using Deepcast.Server;
 using Microsoft.Extensions.Logging;
+using Deepcast.Server.Configuration;
+using Deepcast.Server.Hosting;
 
 namespace Deepcast.Balance.Play;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Ads;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
@@ -7,6 +6,9 @@ using Deepcast.Game.Platform;
 using Deepcast.Game.Scene;
 using Deepcast.Game.Ui;
 using Deepcast.Platform.Desktop;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Storage;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Balance.Play;
 

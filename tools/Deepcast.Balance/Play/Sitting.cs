@@ -1,11 +1,16 @@
 using System.Numerics;
-using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Net;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Scene;
 using Deepcast.Game.Ui;
 using Deepcast.Platform.Desktop;
+using Deepcast.Engine.Chance;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Storage;
+using Deepcast.Engine.Time;
+using Deepcast.Engine.Ui;
 
 namespace Deepcast.Balance.Play;
 
@@ -33,7 +38,7 @@ internal sealed class Sitting : IDisposable
     {
         this.errors = errors;
         network = new LabNetwork(http);
-        Scene = new Engine.Scene(clock, new RandomSource(seed), new Log(errors), store);
+        Scene = new Engine.Scenes.Scene(clock, new RandomSource(seed), new Log(errors), store);
         // The lab's code between frames reads this scene's managers.
         current = Scene.Enter();
         Scene.Display.ScreenWidth = 540;
@@ -50,7 +55,7 @@ internal sealed class Sitting : IDisposable
         Client.OnGetSettings.Add(() => SettingsApplied = true);
     }
 
-    public Engine.Scene Scene { get; }
+    public Engine.Scenes.Scene Scene { get; }
 
     public GameScene Game { get; }
 

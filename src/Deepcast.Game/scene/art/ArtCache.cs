@@ -1,8 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
-using Deepcast.Engine;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Storage;
 
-namespace Deepcast.Game.Scene;
+namespace Deepcast.Game.Scene.Art;
 
 /// <summary>
 /// The pictures drawn at start, kept in a file between runs so that a later start reads them instead of

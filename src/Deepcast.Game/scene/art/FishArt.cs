@@ -1,6 +1,6 @@
 using Deepcast.Game.Dive;
 
-namespace Deepcast.Game.Scene;
+namespace Deepcast.Game.Scene.Art;
 
 /// <summary>
 /// The pictures of the fish kinds and of the diamond pick-up. Every kind has its own silhouette, colours and

@@ -1,4 +1,4 @@
-namespace Deepcast.Game.Scene;
+namespace Deepcast.Game.Scene.Art;
 
 /// <summary>The pictures of the HUD's controls: buttons, the switch, the menu icon, the focus ring and the album's placeholder.</summary>
 public static class HudArt

@@ -1,4 +1,4 @@
-namespace Deepcast.Game.Scene;
+namespace Deepcast.Game.Scene.Art;
 
 /// <summary>A paint that may vary over the picture (gradients, spots); plain colours convert to it.</summary>
 public delegate Rgba Paint(float x, float y);

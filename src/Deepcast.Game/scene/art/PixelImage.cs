@@ -1,4 +1,4 @@
-namespace Deepcast.Game.Scene;
+namespace Deepcast.Game.Scene.Art;
 
 /// <summary>
 /// A picture drawn by code: straight RGBA bytes, row 0 at the top. The art generators paint into it with

@@ -1,6 +1,6 @@
 using Deepcast.Game.Dive;
 
-namespace Deepcast.Game.Scene;
+namespace Deepcast.Game.Scene.Art;
 
 /// <summary>The pictures of everything that is not a fish: tackle, pick-ups, icons, panels and the power meter.</summary>
 public static class PropArt

@@ -1,4 +1,4 @@
-namespace Deepcast.Game.Scene;
+namespace Deepcast.Game.Scene.Art;
 
 /// <summary>A paint colour of the art generators, four channels from 0 to 1.</summary>
 public readonly record struct Rgba(float R, float G, float B, float A = 1f)

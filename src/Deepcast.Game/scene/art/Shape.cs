@@ -1,8 +1,8 @@
-namespace Deepcast.Game.Scene;
+namespace Deepcast.Game.Scene.Art;
 
 /// <summary>
 /// A shape as a signed distance in pixels: negative inside, positive outside. Shapes combine with
-/// <see cref="Union"/>, <see cref="Intersect"/> and <see cref="Subtract"/>, and <see cref="Painter"/> fills them
+/// <see cref="Shapes.Union"/>, <see cref="Shapes.Intersect"/> and <see cref="Shapes.Subtract"/>, and <see cref="Painter"/> fills them
 /// with an anti-aliased edge.
 /// </summary>
 public delegate float Shape(float x, float y);

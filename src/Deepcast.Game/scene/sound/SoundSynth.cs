@@ -1,4 +1,4 @@
-namespace Deepcast.Game.Scene;
+namespace Deepcast.Game.Scene.Sound;
 
 /// <summary>
 /// The game's sounds, synthesized at start: a calm looping tune, the splash of the lure, the blip of a hooked

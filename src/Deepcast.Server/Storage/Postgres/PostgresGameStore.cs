@@ -2,8 +2,9 @@ using System.Data;
 using Dapper;
 using Npgsql;
 using NpgsqlTypes;
+using Deepcast.Server.Referrals;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage.Postgres;
 
 /// <summary>
 /// The store on a PostgreSQL database, shared safely by several server instances. One

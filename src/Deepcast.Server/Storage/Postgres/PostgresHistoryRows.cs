@@ -1,7 +1,7 @@
 using Dapper;
 using Npgsql;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage.Postgres;
 
 /// <summary>The reads and the delete of a pruning slice on a PostgreSQL connection, inside its transaction.</summary>
 internal sealed class PostgresHistoryRows(NpgsqlConnection connection, NpgsqlTransaction? transaction) : IHistoryRows

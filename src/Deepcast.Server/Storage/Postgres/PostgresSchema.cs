@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage.Postgres;
 
 /// <summary>
 /// The PostgreSQL schema as an ordered list of migrations. Migration n brings a database from version n - 1

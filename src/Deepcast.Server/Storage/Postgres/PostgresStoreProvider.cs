@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage.Postgres;
 
 /// <summary>Makes the PostgreSQL store, for several server instances sharing one database.</summary>
 public sealed class PostgresStoreProvider : IGameStoreProvider

@@ -1,7 +1,7 @@
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage.Sqlite;
 
 /// <summary>
 /// One run of a statement of <see cref="WriterStatements"/>: its numbered parameters (<c>?1</c>, <c>?2</c>, ...)

@@ -2,8 +2,9 @@ using System.Collections.Concurrent;
 using System.Data.Common;
 using Dapper;
 using Microsoft.Data.Sqlite;
+using Deepcast.Server.Referrals;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage.Sqlite;
 
 /// <summary>
 /// The store on one SQLite database file: write-ahead logging, so readers never wait for the writer. The writes

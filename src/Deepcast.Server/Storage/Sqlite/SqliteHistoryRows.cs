@@ -1,7 +1,7 @@
 using Dapper;
 using Microsoft.Data.Sqlite;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage.Sqlite;
 
 /// <summary>The reads and the delete of a pruning slice on the SQLite writer's connection, inside its transaction.</summary>
 internal sealed class SqliteHistoryRows(SqliteConnection connection, SqliteTransaction transaction) : IHistoryRows

@@ -1,4 +1,4 @@
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage.Sqlite;
 
 /// <summary>Makes the SQLite store, the embedded default.</summary>
 public sealed class SqliteStoreProvider : IGameStoreProvider

@@ -1,7 +1,7 @@
 using Dapper;
 using Microsoft.Data.Sqlite;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage.Sqlite;
 
 /// <summary>
 /// Copies the write-ahead log back into the database file at a steady pace, on a thread and connection of its

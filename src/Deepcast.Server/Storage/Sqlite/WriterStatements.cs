@@ -1,7 +1,7 @@
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
-namespace Deepcast.Server;
+namespace Deepcast.Server.Storage.Sqlite;
 
 /// <summary>
 /// The statements the writer runs again and again (a sign-in's, a progress change's, the savepoints), each prepared

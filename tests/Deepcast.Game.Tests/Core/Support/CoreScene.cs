@@ -1,5 +1,9 @@
-using Deepcast.Engine;
 using Deepcast.Game.Core;
+using Deepcast.Engine.Chance;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Storage;
+using Deepcast.Engine.Time;
 
 namespace Deepcast.Game.Tests.Core.Support;
 
@@ -14,7 +18,7 @@ sealed class CoreScene : IDisposable
 
     public CoreScene(int seed = 7)
     {
-        Scene = new Engine.Scene(Clock, new RandomSource(seed), new Log(LogSink), Store);
+        Scene = new Engine.Scenes.Scene(Clock, new RandomSource(seed), new Log(LogSink), Store);
         current = Scene.EnterAcrossAwaits();
     }
 
@@ -24,7 +28,7 @@ sealed class CoreScene : IDisposable
 
     public MemoryKeyValueStore Store { get; } = new();
 
-    public Engine.Scene Scene { get; }
+    public Engine.Scenes.Scene Scene { get; }
 
     /// <summary>A new root object carrying one new component of the type.</summary>
     public T Add<T>(Action<T>? setup = null) where T : Component, new() =>

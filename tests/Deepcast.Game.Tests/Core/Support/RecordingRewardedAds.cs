@@ -1,5 +1,5 @@
-using Deepcast.Engine;
 using Deepcast.Game.Core;
+using Deepcast.Engine.Events;
 
 namespace Deepcast.Game.Tests.Core.Support;
 

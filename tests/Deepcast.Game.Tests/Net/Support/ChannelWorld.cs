@@ -1,9 +1,13 @@
-using Deepcast.Engine;
 using Deepcast.Game.Ads;
 using Deepcast.Game.Core;
 using Deepcast.Game.Net;
+using Deepcast.Engine.Chance;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Storage;
+using Deepcast.Engine.Time;
 
-namespace Deepcast.Game.Tests.Net;
+namespace Deepcast.Game.Tests.Net.Support;
 
 /// <summary>Just the managers the channel needs, on the manual clock, linked to a scripted server.</summary>
 internal sealed class ChannelWorld : IDisposable
@@ -14,7 +18,7 @@ internal sealed class ChannelWorld : IDisposable
     public ChannelWorld(ScriptedServer server, MemoryDevice? device = null, MemoryKeyValueStore? store = null)
     {
         Device = device ?? new MemoryDevice();
-        Scene = new Engine.Scene(new ManualClock { FrameDuration = 1f / 60f }, new RandomSource(1), new Log(Logs), store ?? new MemoryKeyValueStore());
+        Scene = new Engine.Scenes.Scene(new ManualClock { FrameDuration = 1f / 60f }, new RandomSource(1), new Log(Logs), store ?? new MemoryKeyValueStore());
         current = Scene.EnterAcrossAwaits();
         Scene.Load(() =>
         {
@@ -35,7 +39,7 @@ internal sealed class ChannelWorld : IDisposable
         Client.OnSign.Add(() => Signs++);
     }
 
-    public Engine.Scene Scene { get; }
+    public Engine.Scenes.Scene Scene { get; }
 
     public MemoryLogSink Logs { get; } = new();
 

@@ -1,12 +1,12 @@
-using Deepcast.Engine;
 using Deepcast.Game.Core;
 using Deepcast.Game.Net;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Scene;
 using Deepcast.Game.Tests.Scene;
 using Deepcast.Protocol;
+using Deepcast.Engine.Storage;
 
-namespace Deepcast.Game.Tests.Net;
+namespace Deepcast.Game.Tests.Net.Support;
 
 /// <summary>
 /// The whole game, headless on the manual clock, linked to a loopback server: one run of the game on one

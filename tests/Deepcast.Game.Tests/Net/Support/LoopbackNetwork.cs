@@ -4,7 +4,7 @@ using Deepcast.Platform.Desktop;
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
 
-namespace Deepcast.Game.Tests.Net;
+namespace Deepcast.Game.Tests.Net.Support;
 
 /// <summary>
 /// The real HTTP client, with every exchange recorded and the requests in flight known, so that a test steps

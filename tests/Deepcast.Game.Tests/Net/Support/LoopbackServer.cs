@@ -1,8 +1,9 @@
 using Deepcast.Protocol;
-using Deepcast.Server;
 using Microsoft.Extensions.Logging;
+using Deepcast.Server.Hosting;
+using Deepcast.Server.Storage;
 
-namespace Deepcast.Game.Tests.Net;
+namespace Deepcast.Game.Tests.Net.Support;
 
 /// <summary>
 /// The real game server on 127.0.0.1 with its SQLite database in a temporary folder. It can be stopped and

@@ -1,6 +1,6 @@
 using Deepcast.Game.Platform;
 
-namespace Deepcast.Game.Tests.Net;
+namespace Deepcast.Game.Tests.Net.Support;
 
 /// <summary>A device that keeps its identity and secret in memory: one instance is one device across runs.</summary>
 internal sealed class MemoryDevice : IDeviceInfo

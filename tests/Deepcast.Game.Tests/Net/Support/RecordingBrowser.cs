@@ -1,6 +1,6 @@
 using Deepcast.Game.Platform;
 
-namespace Deepcast.Game.Tests.Net;
+namespace Deepcast.Game.Tests.Net.Support;
 
 /// <summary>A browser that only notes the addresses it was asked to open.</summary>
 internal sealed class RecordingBrowser : IBrowser

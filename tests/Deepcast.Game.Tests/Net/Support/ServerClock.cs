@@ -1,4 +1,4 @@
-namespace Deepcast.Game.Tests.Net;
+namespace Deepcast.Game.Tests.Net.Support;
 
 /// <summary>The server's clock, standing still until a test moves it (token expiry without waiting).</summary>
 internal sealed class ServerClock : TimeProvider
