@@ -120,22 +120,22 @@ public sealed class ServerUnderTest : IAsyncDisposable
         string provider, string connectionString, string? serverCores, IReadOnlyDictionary<string, string?>? settings)
     {
         var values = new Dictionary<string, string?>
-            {
-                ["Deepcast:PassPhrase"] = PassPhrase,
-                ["Deepcast:Database:Provider"] = provider,
-                ["Deepcast:Database:ConnectionString"] = connectionString,
-                // Every load client comes from 127.0.0.1: per-address limits would throttle the whole run.
-                ["Deepcast:RateLimits:SignInsPerAddress"] = "0",
-                ["Deepcast:RateLimits:SignInsPerPlayer"] = "0",
-                // The warm-up signs in the same few devices from many clients at once: a sign-in sent before the
-                // answer that issued its device's secret came back is refused, and a handful of those would
-                // otherwise shut the address out of every later sign-in of the run.
-                ["Deepcast:RateLimits:RefusedSignInsPerAddress"] = "0",
-                ["Deepcast:RateLimits:ClaimsPerAddress"] = "0",
-                ["Deepcast:RateLimits:ClaimsPerPlayer"] = "0",
-                ["Deepcast:RateLimits:SyncsPerAddress"] = "0",
-                ["Deepcast:RateLimits:SyncsPerPlayer"] = "0",
-            };
+        {
+            ["Deepcast:PassPhrase"] = PassPhrase,
+            ["Deepcast:Database:Provider"] = provider,
+            ["Deepcast:Database:ConnectionString"] = connectionString,
+            // Every load client comes from 127.0.0.1: per-address limits would throttle the whole run.
+            ["Deepcast:RateLimits:SignInsPerAddress"] = "0",
+            ["Deepcast:RateLimits:SignInsPerPlayer"] = "0",
+            // The warm-up signs in the same few devices from many clients at once: a sign-in sent before the
+            // answer that issued its device's secret came back is refused, and a handful of those would
+            // otherwise shut the address out of every later sign-in of the run.
+            ["Deepcast:RateLimits:RefusedSignInsPerAddress"] = "0",
+            ["Deepcast:RateLimits:ClaimsPerAddress"] = "0",
+            ["Deepcast:RateLimits:ClaimsPerPlayer"] = "0",
+            ["Deepcast:RateLimits:SyncsPerAddress"] = "0",
+            ["Deepcast:RateLimits:SyncsPerPlayer"] = "0",
+        };
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
         {
             values[key] = value;

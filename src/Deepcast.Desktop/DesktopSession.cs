@@ -1,6 +1,3 @@
-using Deepcast.Game.Scene;
-using Deepcast.Platform.Desktop;
-using Raylib_cs;
 using Deepcast.Desktop.Audio;
 using Deepcast.Desktop.Diagnostics;
 using Deepcast.Desktop.Drawing;
@@ -10,7 +7,10 @@ using Deepcast.Engine.Chance;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Storage;
 using Deepcast.Engine.Time;
+using Deepcast.Game.Scene;
 using Deepcast.Game.Scene.Art;
+using Deepcast.Platform.Desktop;
+using Raylib_cs;
 
 namespace Deepcast.Desktop;
 

@@ -1,7 +1,7 @@
-using Microsoft.Extensions.Logging;
-using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 using Deepcast.Engine.Logging;
 using Deepcast.Server.Hosting;
+using Microsoft.Extensions.Logging;
+using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace Deepcast.Desktop;
 

@@ -1,10 +1,10 @@
-using Deepcast.Game.Platform;
-using Deepcast.Game.Scene;
-using Deepcast.Platform.Desktop;
 using Deepcast.Desktop.Diagnostics;
 using Deepcast.Desktop.Platform;
 using Deepcast.Desktop.Settings;
 using Deepcast.Engine.Scenes;
+using Deepcast.Game.Platform;
+using Deepcast.Game.Scene;
+using Deepcast.Platform.Desktop;
 
 namespace Deepcast.Desktop;
 

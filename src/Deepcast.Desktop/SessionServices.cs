@@ -1,8 +1,8 @@
-using Deepcast.Platform.Desktop;
 using Deepcast.Desktop.Drawing;
 using Deepcast.Desktop.Platform;
 using Deepcast.Desktop.Settings;
 using Deepcast.Engine.Logging;
+using Deepcast.Platform.Desktop;
 
 namespace Deepcast.Desktop;
 

@@ -1,8 +1,8 @@
 using System.Net.NetworkInformation;
 using System.Runtime.InteropServices;
 using System.Text;
-using Deepcast.Game.Platform;
 using Deepcast.Engine.Storage;
+using Deepcast.Game.Platform;
 
 namespace Deepcast.Platform.Desktop;
 

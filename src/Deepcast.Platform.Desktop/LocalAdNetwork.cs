@@ -1,6 +1,6 @@
 using System.Globalization;
-using Deepcast.Game.Platform;
 using Deepcast.Engine.Scenes;
+using Deepcast.Game.Platform;
 
 namespace Deepcast.Platform.Desktop;
 

@@ -1,6 +1,6 @@
-using Microsoft.Extensions.Options;
 using Deepcast.Server.Hosting;
 using Deepcast.Server.Settings;
+using Microsoft.Extensions.Options;
 
 try
 {

@@ -1,13 +1,12 @@
 using Deepcast.Balance.Play;
-using Deepcast.Game.Core;
-using Deepcast.Game.Platform;
-using Deepcast.Game.Scene;
-using Deepcast.Game.Ui;
-using Deepcast.Platform.Desktop;
 using Deepcast.Engine.Chance;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Storage;
 using Deepcast.Engine.Time;
+using Deepcast.Game.Core;
+using Deepcast.Game.Scene;
+using Deepcast.Game.Ui;
+using Deepcast.Platform.Desktop;
 
 namespace Deepcast.Balance.Tests;
 

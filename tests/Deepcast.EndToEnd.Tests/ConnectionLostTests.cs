@@ -1,8 +1,7 @@
 using System.Text.RegularExpressions;
-using Deepcast.Protocol;
-using Newtonsoft.Json.Linq;
 using Deepcast.EndToEnd.Tests.Harness;
 using Deepcast.Protocol.Settings;
+using Newtonsoft.Json.Linq;
 
 namespace Deepcast.EndToEnd.Tests;
 

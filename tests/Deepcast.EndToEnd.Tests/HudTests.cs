@@ -1,7 +1,6 @@
-using Deepcast.Protocol;
-using Newtonsoft.Json.Linq;
 using Deepcast.EndToEnd.Tests.Harness;
 using Deepcast.Protocol.Settings;
+using Newtonsoft.Json.Linq;
 
 namespace Deepcast.EndToEnd.Tests;
 

@@ -1,5 +1,5 @@
-using Deepcast.Game.Platform;
 using Deepcast.Engine.Logging;
+using Deepcast.Game.Platform;
 
 namespace Deepcast.Platform.Desktop.Tests;
 

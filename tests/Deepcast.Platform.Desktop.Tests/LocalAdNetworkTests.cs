@@ -1,11 +1,11 @@
-using Deepcast.Game.Platform;
-using Deepcast.Game.Scene;
 using Deepcast.Engine.Chance;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Storage;
 using Deepcast.Engine.Time;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Platform;
+using Deepcast.Game.Scene;
 
 namespace Deepcast.Platform.Desktop.Tests;
 

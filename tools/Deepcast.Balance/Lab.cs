@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using Deepcast.Balance.Output;
 using Deepcast.Balance.Play;
-using Deepcast.Game.Platform;
 using Deepcast.Platform.Desktop;
 
 namespace Deepcast.Balance;

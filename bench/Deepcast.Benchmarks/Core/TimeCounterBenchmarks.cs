@@ -1,10 +1,10 @@
 using BenchmarkDotNet.Attributes;
-using Deepcast.Game.Core;
 using Deepcast.Engine.Chance;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Time;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Core;
 
 namespace Deepcast.Benchmarks.Core;
 

@@ -1,8 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Deepcast.Game.Core;
-using Deepcast.Game.Dive;
-using Deepcast.Game.Scene;
 using Deepcast.Engine.Chance;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Mathematics;
@@ -10,6 +7,9 @@ using Deepcast.Engine.Physics;
 using Deepcast.Engine.Rendering;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Time;
+using Deepcast.Game.Core;
+using Deepcast.Game.Dive;
+using Deepcast.Game.Scene;
 
 namespace Deepcast.Benchmarks.Dive;
 

@@ -1,16 +1,16 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Deepcast.Game.Core;
-using Deepcast.Game.Dive;
-using Deepcast.Game.Scene;
-using Deepcast.Game.Ui;
-using Deepcast.Platform.Desktop;
 using Deepcast.Engine.Chance;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Storage;
 using Deepcast.Engine.Time;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Core;
+using Deepcast.Game.Dive;
+using Deepcast.Game.Scene;
+using Deepcast.Game.Ui;
+using Deepcast.Platform.Desktop;
 
 namespace Deepcast.Benchmarks.Dive;
 

@@ -1,15 +1,15 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Deepcast.Game.Core;
-using Deepcast.Game.Scene;
-using Deepcast.Platform.Desktop;
 using Deepcast.Engine.Chance;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Storage;
 using Deepcast.Engine.Time;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Core;
+using Deepcast.Game.Scene;
 using Deepcast.Game.Scene.Art;
+using Deepcast.Platform.Desktop;
 
 namespace Deepcast.Benchmarks.Ui;
 

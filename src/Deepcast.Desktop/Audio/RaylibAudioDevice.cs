@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
-using Raylib_cs;
 using Deepcast.Engine.Audio;
+using Raylib_cs;
 
 namespace Deepcast.Desktop.Audio;
 

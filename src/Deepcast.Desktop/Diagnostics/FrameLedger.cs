@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
-using Deepcast.Game.Dive;
 using Deepcast.Desktop.Drawing;
 using Deepcast.Desktop.Window;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Scenes;
+using Deepcast.Game.Dive;
 
 namespace Deepcast.Desktop.Diagnostics;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Deepcast.Game.Dive;
 using Deepcast.Desktop.Drawing;
+using Deepcast.Game.Dive;
 
 namespace Deepcast.Desktop.Diagnostics;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using EngineImage = Deepcast.Engine.Ui.Image;
 using Deepcast.Desktop.Window;
 using Deepcast.Engine.Rendering;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Ui;
+using EngineImage = Deepcast.Engine.Ui.Image;
 
 namespace Deepcast.Desktop.Drawing;
 
@@ -121,18 +121,18 @@ internal sealed class FrameContents(FontLibrary fonts, ItemShapes shapes)
                 switch (world[i])
                 {
                     case SpriteDisplay:
-                    {
-                        var key = KeyOf(world[i], projection, viewport);
-                        Add(new FrameItem(key, null, 0, key == DrawKey.Nothing ? default : PixelBox.Around(key.A, key.B, key.C, key.D, 0f, area)), new Source(null, i, true));
-                        break;
-                    }
+                        {
+                            var key = KeyOf(world[i], projection, viewport);
+                            Add(new FrameItem(key, null, 0, key == DrawKey.Nothing ? default : PixelBox.Around(key.A, key.B, key.C, key.D, 0f, area)), new Source(null, i, true));
+                            break;
+                        }
                     case LineDisplay line:
-                    {
-                        var key = KeyOf(line, projection, viewport);
-                        var half = MathF.Max(key.C.X, 1f) / 2f;
-                        Add(new FrameItem(key, null, 0, key == DrawKey.Nothing ? default : PixelBox.Around(key.A, key.B, key.A, key.B, half, area)), new Source(null, i, true));
-                        break;
-                    }
+                        {
+                            var key = KeyOf(line, projection, viewport);
+                            var half = MathF.Max(key.C.X, 1f) / 2f;
+                            Add(new FrameItem(key, null, 0, key == DrawKey.Nothing ? default : PixelBox.Around(key.A, key.B, key.A, key.B, half, area)), new Source(null, i, true));
+                            break;
+                        }
                     case Canvas canvas when canvasItems.TryGetValue(canvas, out var canvasList):
                         for (var j = 0; j < canvasList.Count; j++)
                             Add(ItemOf(canvasList[j], projection, area), new Source(canvas, j, true));
@@ -168,34 +168,34 @@ internal sealed class FrameContents(FontLibrary fonts, ItemShapes shapes)
         switch (item.Graphic)
         {
             case EngineImage image when shapes.ImageQuad(image, item, out var color, out var part):
-            {
-                var corners = shapes.Corners;
-                var a = projection.Map(corners[0]);
-                var b = projection.Map(corners[1]);
-                var c = projection.Map(corners[2]);
-                var d = projection.Map(corners[3]);
-                var picture = image.Sprite is { } sprite ? ((long)sprite.Id << 32) | (uint)sprite.Version : -2;
-                var key = new DrawKey(picture, a, b, c, d, RayColors.Pack(color), (uint)HashCode.Combine(part.X, part.Y, part.Width, part.Height, image.Slice), 0f);
-                return new FrameItem(key, null, 0, PixelBox.Around(a, b, c, d, 0f, area));
-            }
-            case TextLabel label when shapes.PlaceText(label, item, projection, out var place):
-            {
-                var box = default(PixelBox);
-                var y = place.Top;
-                // Glyphs reach past their line's box (accents, descenders, rounding of the placing).
-                var margin = place.FontPixels / 2f;
-                for (var i = 0; i < place.Layout.Count; i++)
                 {
-                    var x = place.LineX(place.Layout[i]);
-                    var topLeft = new Vector2(x, y);
-                    var bottomRight = new Vector2(x + place.Layout[i].Width, y + place.FontPixels);
-                    box = box.Union(PixelBox.Around(topLeft, bottomRight, topLeft, bottomRight, margin, area));
-                    y += place.LineHeight;
+                    var corners = shapes.Corners;
+                    var a = projection.Map(corners[0]);
+                    var b = projection.Map(corners[1]);
+                    var c = projection.Map(corners[2]);
+                    var d = projection.Map(corners[3]);
+                    var picture = image.Sprite is { } sprite ? ((long)sprite.Id << 32) | (uint)sprite.Version : -2;
+                    var key = new DrawKey(picture, a, b, c, d, RayColors.Pack(color), (uint)HashCode.Combine(part.X, part.Y, part.Width, part.Height, image.Slice), 0f);
+                    return new FrameItem(key, null, 0, PixelBox.Around(a, b, c, d, 0f, area));
                 }
-                var key = new DrawKey(-3, place.TopLeft, new Vector2(place.Width, place.Height), new Vector2(place.FontPixels, fonts.Generation),
-                    new Vector2((int)label.Alignment, label.WrapWords ? 1 : 0), RayColors.Pack(place.Tint), 0, 0f);
-                return new FrameItem(key, label, label.TextVersion, box);
-            }
+            case TextLabel label when shapes.PlaceText(label, item, projection, out var place):
+                {
+                    var box = default(PixelBox);
+                    var y = place.Top;
+                    // Glyphs reach past their line's box (accents, descenders, rounding of the placing).
+                    var margin = place.FontPixels / 2f;
+                    for (var i = 0; i < place.Layout.Count; i++)
+                    {
+                        var x = place.LineX(place.Layout[i]);
+                        var topLeft = new Vector2(x, y);
+                        var bottomRight = new Vector2(x + place.Layout[i].Width, y + place.FontPixels);
+                        box = box.Union(PixelBox.Around(topLeft, bottomRight, topLeft, bottomRight, margin, area));
+                        y += place.LineHeight;
+                    }
+                    var key = new DrawKey(-3, place.TopLeft, new Vector2(place.Width, place.Height), new Vector2(place.FontPixels, fonts.Generation),
+                        new Vector2((int)label.Alignment, label.WrapWords ? 1 : 0), RayColors.Pack(place.Tint), 0, 0f);
+                    return new FrameItem(key, label, label.TextVersion, box);
+                }
             default:
                 return default;
         }
@@ -216,32 +216,32 @@ internal sealed class FrameContents(FontLibrary fonts, ItemShapes shapes)
         switch (drawable)
         {
             case SpriteDisplay display:
-            {
-                var corners = shapes.Corners;
-                if (display.Sprite is not { } sprite || !display.TryGetWorldCorners(corners))
-                    return DrawKey.Nothing;
-                var alpha = display.Color.A * OpacityGroup.EffectiveAlpha(display.Transform);
-                if (alpha <= 0f)
-                    return DrawKey.Nothing;
-                var a = projection.Map(corners[0]);
-                var b = projection.Map(corners[1]);
-                var c = projection.Map(corners[2]);
-                var d = projection.Map(corners[3]);
-                var flips = (display.FlipX ? 1u : 0u) | (display.FlipY ? 2u : 0u);
-                return new DrawKey(((long)sprite.Id << 32) | (uint)sprite.Version, a, b, c, d,
-                    RayColors.Pack(RayColors.ToRay(display.Color, alpha)), flips, Covered(viewport, a, b, c, d));
-            }
+                {
+                    var corners = shapes.Corners;
+                    if (display.Sprite is not { } sprite || !display.TryGetWorldCorners(corners))
+                        return DrawKey.Nothing;
+                    var alpha = display.Color.A * OpacityGroup.EffectiveAlpha(display.Transform);
+                    if (alpha <= 0f)
+                        return DrawKey.Nothing;
+                    var a = projection.Map(corners[0]);
+                    var b = projection.Map(corners[1]);
+                    var c = projection.Map(corners[2]);
+                    var d = projection.Map(corners[3]);
+                    var flips = (display.FlipX ? 1u : 0u) | (display.FlipY ? 2u : 0u);
+                    return new DrawKey(((long)sprite.Id << 32) | (uint)sprite.Version, a, b, c, d,
+                        RayColors.Pack(RayColors.ToRay(display.Color, alpha)), flips, Covered(viewport, a, b, c, d));
+                }
             case LineDisplay line:
-            {
-                var alpha = OpacityGroup.EffectiveAlpha(line.Transform);
-                var start = projection.Map(line.Start);
-                var end = projection.Map(line.End);
-                if (alpha <= 0f || (end - start).Length() <= 0f)
-                    return DrawKey.Nothing;
-                var width = new Vector2(line.Width * projection.PixelsPerUnit, 0f);
-                return new DrawKey(-1, start, end, width, default, RayColors.Pack(RayColors.ToRay(line.StartColor, line.StartColor.A * alpha)),
-                    RayColors.Pack(RayColors.ToRay(line.EndColor, line.EndColor.A * alpha)), 0f);
-            }
+                {
+                    var alpha = OpacityGroup.EffectiveAlpha(line.Transform);
+                    var start = projection.Map(line.Start);
+                    var end = projection.Map(line.End);
+                    if (alpha <= 0f || (end - start).Length() <= 0f)
+                        return DrawKey.Nothing;
+                    var width = new Vector2(line.Width * projection.PixelsPerUnit, 0f);
+                    return new DrawKey(-1, start, end, width, default, RayColors.Pack(RayColors.ToRay(line.StartColor, line.StartColor.A * alpha)),
+                        RayColors.Pack(RayColors.ToRay(line.EndColor, line.EndColor.A * alpha)), 0f);
+                }
             case Canvas canvas when canvasItems.TryGetValue(canvas, out var canvasList):
                 // A world canvas showing anything counts as moving: it ends the still part.
                 foreach (var item in canvasList)

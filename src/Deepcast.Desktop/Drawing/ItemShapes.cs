@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using EngineImage = Deepcast.Engine.Ui.Image;
-using RayColor = Raylib_cs.Color;
 using Deepcast.Engine.Rendering;
 using Deepcast.Engine.Ui;
+using EngineImage = Deepcast.Engine.Ui.Image;
+using RayColor = Raylib_cs.Color;
 
 namespace Deepcast.Desktop.Drawing;
 

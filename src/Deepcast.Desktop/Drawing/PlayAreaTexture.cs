@@ -1,7 +1,7 @@
 using System.Numerics;
-using PixelBox = Deepcast.Engine.Rendering.PixelBox;
-using Raylib_cs;
 using Deepcast.Desktop.Window;
+using Raylib_cs;
+using PixelBox = Deepcast.Engine.Rendering.PixelBox;
 
 namespace Deepcast.Desktop.Drawing;
 

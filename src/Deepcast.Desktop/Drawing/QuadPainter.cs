@@ -1,10 +1,10 @@
 using System.Numerics;
-using Raylib_cs;
-using EngineImage = Deepcast.Engine.Ui.Image;
-using RayColor = Raylib_cs.Color;
 using Deepcast.Desktop.Window;
 using Deepcast.Engine.Rendering;
 using Deepcast.Engine.Ui;
+using Raylib_cs;
+using EngineImage = Deepcast.Engine.Ui.Image;
+using RayColor = Raylib_cs.Color;
 
 namespace Deepcast.Desktop.Drawing;
 

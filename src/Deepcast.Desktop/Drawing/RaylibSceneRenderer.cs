@@ -1,9 +1,9 @@
-using Raylib_cs;
-using EngineColor = Deepcast.Engine.Mathematics.Color;
-using RayColor = Raylib_cs.Color;
 using Deepcast.Desktop.Window;
 using Deepcast.Engine.Rendering;
 using Deepcast.Engine.Scenes;
+using Raylib_cs;
+using EngineColor = Deepcast.Engine.Mathematics.Color;
+using RayColor = Raylib_cs.Color;
 
 namespace Deepcast.Desktop.Drawing;
 

@@ -1,5 +1,5 @@
-using Raylib_cs;
 using Deepcast.Engine.Rendering;
+using Raylib_cs;
 
 namespace Deepcast.Desktop.Drawing;
 

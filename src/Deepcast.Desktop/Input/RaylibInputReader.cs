@@ -1,8 +1,7 @@
 using System.Numerics;
-using Raylib_cs;
 using Deepcast.Desktop.Window;
 using Deepcast.Engine.Input;
-using Deepcast.Engine.Ui;
+using Raylib_cs;
 
 namespace Deepcast.Desktop.Input;
 

@@ -11,18 +11,33 @@ internal sealed class FlagConfiguration(IReadOnlyList<string> args) : Configurat
 {
     static readonly Dictionary<string, string> WithValue = new()
     {
-        ["--server"] = "server", ["--pass-phrase"] = "passPhrase", ["--web-host"] = "webHost", ["--data-dir"] = "dataDir",
-        ["--seed"] = "seed", ["--link"] = "link", ["--ad-load-delay"] = "adLoadDelay", ["--ad-fill-rate"] = "adFillRate",
-        ["--ad-interstitial-cap"] = "adInterstitialCap", ["--ad-interstitial-seconds"] = "adInterstitialSeconds",
-        ["--ad-video-seconds"] = "adVideoSeconds", ["--width"] = "width", ["--height"] = "height", ["--frames"] = "frames",
+        ["--server"] = "server",
+        ["--pass-phrase"] = "passPhrase",
+        ["--web-host"] = "webHost",
+        ["--data-dir"] = "dataDir",
+        ["--seed"] = "seed",
+        ["--link"] = "link",
+        ["--ad-load-delay"] = "adLoadDelay",
+        ["--ad-fill-rate"] = "adFillRate",
+        ["--ad-interstitial-cap"] = "adInterstitialCap",
+        ["--ad-interstitial-seconds"] = "adInterstitialSeconds",
+        ["--ad-video-seconds"] = "adVideoSeconds",
+        ["--width"] = "width",
+        ["--height"] = "height",
+        ["--frames"] = "frames",
         ["--settings-document"] = "settingsDocument",
     };
 
     static readonly Dictionary<string, string> Switches = new()
     {
-        ["--report-first-frame"] = "reportFirstFrame", ["--bare-window"] = "bareWindow", ["--test-card"] = "testCard",
-        ["--report-frame-times"] = "reportFrameTimes", ["--report-startup"] = "reportStartup", ["--report-long-frames"] = "reportLongFrames",
-        ["--check-drawing"] = "checkDrawing", ["--verbose"] = "verbose",
+        ["--report-first-frame"] = "reportFirstFrame",
+        ["--bare-window"] = "bareWindow",
+        ["--test-card"] = "testCard",
+        ["--report-frame-times"] = "reportFrameTimes",
+        ["--report-startup"] = "reportStartup",
+        ["--report-long-frames"] = "reportLongFrames",
+        ["--check-drawing"] = "checkDrawing",
+        ["--verbose"] = "verbose",
     };
 
     public IConfigurationProvider Build(IConfigurationBuilder builder) => this;

@@ -1,6 +1,4 @@
 using Deepcast.Platform.Desktop;
-using Deepcast.Desktop.Diagnostics;
-using Deepcast.Desktop.Window;
 
 namespace Deepcast.Desktop.Settings;
 

@@ -1,7 +1,5 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
-using Deepcast.Desktop.Diagnostics;
-using Deepcast.Desktop.Window;
 
 namespace Deepcast.Desktop.Settings;
 

@@ -1,6 +1,3 @@
-using Deepcast.Desktop.Diagnostics;
-using Deepcast.Desktop.Window;
-
 namespace Deepcast.Desktop.Settings;
 
 /// <summary>

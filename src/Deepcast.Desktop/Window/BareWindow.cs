@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
-using Raylib_cs;
 using Deepcast.Desktop.Diagnostics;
 using Deepcast.Desktop.Settings;
+using Raylib_cs;
 
 namespace Deepcast.Desktop.Window;
 

@@ -1,11 +1,11 @@
 using System.Runtime.InteropServices;
-using Raylib_cs;
 using Deepcast.Desktop.Audio;
 using Deepcast.Desktop.Diagnostics;
 using Deepcast.Desktop.Drawing;
 using Deepcast.Desktop.Input;
 using Deepcast.Desktop.Settings;
 using Deepcast.Engine.Scenes;
+using Raylib_cs;
 
 namespace Deepcast.Desktop.Window;
 

@@ -1,5 +1,5 @@
-using Raylib_cs;
 using Deepcast.Desktop.Settings;
+using Raylib_cs;
 
 namespace Deepcast.Desktop.Window;
 

@@ -1,5 +1,3 @@
-using Deepcast.Engine.Input;
-
 namespace Deepcast.Engine.Rendering;
 
 /// <summary>

@@ -1,6 +1,5 @@
-using Deepcast.Game.Core;
 using Deepcast.Engine.Events;
-using Deepcast.Engine.Scenes;
+using Deepcast.Game.Core;
 
 namespace Deepcast.Game.Ads;
 

@@ -1,8 +1,8 @@
-using Deepcast.Game.Core;
-using Deepcast.Game.Platform;
 using Deepcast.Engine.Events;
 using Deepcast.Engine.Routines;
 using Deepcast.Engine.Scenes;
+using Deepcast.Game.Core;
+using Deepcast.Game.Platform;
 
 namespace Deepcast.Game.Ads;
 

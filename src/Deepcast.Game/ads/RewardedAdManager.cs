@@ -1,7 +1,7 @@
-using Deepcast.Game.Core;
 using Deepcast.Engine.Events;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Core;
 
 namespace Deepcast.Game.Ads;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Deepcast.Game.Core;
 using Deepcast.Engine.Storage;
+using Deepcast.Game.Core;
 
 namespace Deepcast.Game.Catch;
 

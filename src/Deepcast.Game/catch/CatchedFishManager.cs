@@ -1,11 +1,10 @@
-using System.Numerics;
-using Deepcast.Game.Dive;
-using Deepcast.Game.Ui;
 using Deepcast.Engine.Events;
 using Deepcast.Engine.Rendering;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Tweens;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Dive;
+using Deepcast.Game.Ui;
 
 namespace Deepcast.Game.Catch;
 

@@ -1,11 +1,11 @@
 using System.Globalization;
-using Deepcast.Game.Ads;
-using Deepcast.Game.Core;
-using Deepcast.Game.Dive;
 using Deepcast.Engine.Events;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Tweens;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Ads;
+using Deepcast.Game.Core;
+using Deepcast.Game.Dive;
 
 namespace Deepcast.Game.Catch;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Deepcast.Game.Dive;
 using Deepcast.Engine.Rendering;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Tweens;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Dive;
 
 namespace Deepcast.Game.Catch;
 

@@ -1,7 +1,7 @@
-using Deepcast.Game.Dive;
 using Deepcast.Engine.Rendering;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Dive;
 
 namespace Deepcast.Game.Catch;
 

@@ -1,5 +1,4 @@
 using Deepcast.Engine.Events;
-using Deepcast.Engine.Scenes;
 
 
 namespace Deepcast.Game.Core;

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Deepcast.Protocol;
 using Deepcast.Engine.Logging;
+using Deepcast.Protocol;
 
 namespace Deepcast.Game.Core;
 

@@ -1,12 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using Deepcast.Game.Core;
 using Deepcast.Engine.Events;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Mathematics;
 using Deepcast.Engine.Rendering;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Tweens;
+using Deepcast.Game.Core;
 
 namespace Deepcast.Game.Dive;
 

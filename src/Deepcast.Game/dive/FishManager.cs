@@ -1,9 +1,9 @@
 using System.Numerics;
-using Deepcast.Game.Core;
 using Deepcast.Engine.Events;
 using Deepcast.Engine.Physics;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Tweens;
+using Deepcast.Game.Core;
 
 namespace Deepcast.Game.Dive;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Deepcast.Game.Core;
 using Deepcast.Engine.Scenes;
+using Deepcast.Game.Core;
 
 namespace Deepcast.Game.Dive;
 

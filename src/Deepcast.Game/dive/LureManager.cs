@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Deepcast.Game.Core;
 using Deepcast.Engine.Events;
 using Deepcast.Engine.Input;
 using Deepcast.Engine.Physics;
@@ -8,6 +7,7 @@ using Deepcast.Engine.Rendering;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Tweens;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Core;
 
 namespace Deepcast.Game.Dive;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Deepcast.Game.Core;
 using Deepcast.Engine.Events;
 using Deepcast.Engine.Input;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Tweens;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Core;
 
 namespace Deepcast.Game.Dive;
 

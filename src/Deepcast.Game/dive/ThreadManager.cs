@@ -1,7 +1,7 @@
-using Deepcast.Game.Core;
 using Deepcast.Engine.Mathematics;
 using Deepcast.Engine.Rendering;
 using Deepcast.Engine.Scenes;
+using Deepcast.Game.Core;
 
 namespace Deepcast.Game.Dive;
 

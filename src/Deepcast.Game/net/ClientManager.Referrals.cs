@@ -1,8 +1,8 @@
 using System.Globalization;
+using Deepcast.Engine.Routines;
 using Deepcast.Game.Core;
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
-using Deepcast.Engine.Routines;
 
 namespace Deepcast.Game.Net;
 

@@ -1,11 +1,10 @@
+using Deepcast.Engine.Routines;
 using Deepcast.Game.Ads;
 using Deepcast.Game.Core;
 using Deepcast.Game.Platform;
 using Deepcast.Protocol;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Deepcast.Engine.Routines;
-using Deepcast.Engine.Scenes;
 
 namespace Deepcast.Game.Net;
 

@@ -1,14 +1,13 @@
 using System.Globalization;
 using System.Text;
+using Deepcast.Engine.Events;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Routines;
 using Deepcast.Game.Core;
 using Deepcast.Game.Platform;
 using Deepcast.Protocol;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Deepcast.Engine.Events;
-using Deepcast.Engine.Logging;
-using Deepcast.Engine.Routines;
-using Deepcast.Engine.Scenes;
 
 namespace Deepcast.Game.Net;
 

@@ -1,10 +1,10 @@
+using Deepcast.Engine.Events;
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Mathematics;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
-using Deepcast.Engine.Events;
-using Deepcast.Engine.Logging;
-using Deepcast.Engine.Mathematics;
 
 namespace Deepcast.Game.Net;
 

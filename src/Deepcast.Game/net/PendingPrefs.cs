@@ -1,6 +1,6 @@
-using Newtonsoft.Json;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Storage;
+using Newtonsoft.Json;
 
 namespace Deepcast.Game.Net;
 

@@ -1,6 +1,6 @@
+using Deepcast.Engine.Logging;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
-using Deepcast.Engine.Logging;
 
 namespace Deepcast.Game.Net;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
 using Deepcast.Game.Core;
 using Deepcast.Game.Net;
 using Deepcast.Game.Platform;
-using Deepcast.Engine.Scenes;
-using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Referral;
 

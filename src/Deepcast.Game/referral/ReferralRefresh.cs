@@ -1,6 +1,6 @@
-using Deepcast.Game.Net;
 using Deepcast.Engine.Routines;
 using Deepcast.Engine.Scenes;
+using Deepcast.Game.Net;
 
 namespace Deepcast.Game.Referral;
 

@@ -1,10 +1,9 @@
-using System.Globalization;
 using System.Numerics;
-using Deepcast.Game.Platform;
-using Deepcast.Game.Ui;
 using Deepcast.Engine.Mathematics;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Platform;
+using Deepcast.Game.Ui;
 
 namespace Deepcast.Game.Scene;
 

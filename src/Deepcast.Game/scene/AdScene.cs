@@ -1,6 +1,6 @@
+using Deepcast.Engine.Ui;
 using Deepcast.Game.Ads;
 using Deepcast.Game.Platform;
-using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Scene;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
 using Deepcast.Game.Ads;
 using Deepcast.Game.Core;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Ui;
-using Deepcast.Engine.Mathematics;
-using Deepcast.Engine.Scenes;
-using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Scene;
 

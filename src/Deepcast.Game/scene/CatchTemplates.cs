@@ -1,7 +1,7 @@
 using System.Numerics;
-using Deepcast.Game.Catch;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Catch;
 
 namespace Deepcast.Game.Scene;
 
@@ -50,7 +50,8 @@ internal static class CatchTemplates
             // showed as a faint copy above the next card.
             m.OnStart.AddWired(() => canvas.SortOrder = SceneLayout.CanvasOrder.FlyingCard);
         });
-    }) { KeptCopies = SceneLayout.KeptCatchWidgets };
+    })
+    { KeptCopies = SceneLayout.KeptCatchWidgets };
 
     /// <summary>The price pop-up: a dark rounded tag with the fish, its money and its diamonds.</summary>
     public static Template FishPrice(SceneArt art) => new("FishPrice", "", root =>
@@ -78,7 +79,8 @@ internal static class CatchTemplates
             m.diamondsSection = diamonds;
             m.diamonds = diamondText;
         });
-    }) { KeptCopies = SceneLayout.KeptCatchWidgets };
+    })
+    { KeptCopies = SceneLayout.KeptCatchWidgets };
 
     /// <summary>The announcement of a new kind: a golden burst behind the fish and a heading.</summary>
     public static Template NewFish(SceneArt art) => new("NewFish", "", root =>
@@ -99,5 +101,6 @@ internal static class CatchTemplates
             m.fadeDuraiton = SceneLayout.AnnouncementFadeSeconds;
             m.ShowDuration = SceneLayout.AnnouncementShowSeconds;
         });
-    }) { KeptCopies = SceneLayout.KeptCatchWidgets };
+    })
+    { KeptCopies = SceneLayout.KeptCatchWidgets };
 }

@@ -1,5 +1,5 @@
-using Deepcast.Game.Catch;
 using Deepcast.Engine.Scenes;
+using Deepcast.Game.Catch;
 
 namespace Deepcast.Game.Scene;
 

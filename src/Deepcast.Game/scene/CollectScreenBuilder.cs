@@ -1,10 +1,10 @@
 using System.Numerics;
-using Deepcast.Game.Catch;
-using Deepcast.Game.Ui;
 using Deepcast.Engine.Mathematics;
 using Deepcast.Engine.Rendering;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Catch;
+using Deepcast.Game.Ui;
 
 namespace Deepcast.Game.Scene;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Deepcast.Game.Net;
 using Deepcast.Engine.Mathematics;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Net;
 
 namespace Deepcast.Game.Scene;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Deepcast.Game.Core;
 using Deepcast.Engine.Rendering;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Core;
 
 namespace Deepcast.Game.Scene;
 

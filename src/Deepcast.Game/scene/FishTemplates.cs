@@ -1,8 +1,8 @@
-using Deepcast.Game.Core;
-using Deepcast.Game.Dive;
 using Deepcast.Engine.Physics;
 using Deepcast.Engine.Rendering;
 using Deepcast.Engine.Scenes;
+using Deepcast.Game.Core;
+using Deepcast.Game.Dive;
 
 namespace Deepcast.Game.Scene;
 

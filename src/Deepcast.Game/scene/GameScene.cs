@@ -1,15 +1,15 @@
 using System.Numerics;
-using Deepcast.Game.Ads;
-using Deepcast.Game.Core;
-using Deepcast.Game.Dive;
-using Deepcast.Game.Net;
-using Deepcast.Game.Ui;
-using Newtonsoft.Json.Linq;
 using Deepcast.Engine.Mathematics;
 using Deepcast.Engine.Rendering;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Ads;
+using Deepcast.Game.Core;
+using Deepcast.Game.Dive;
+using Deepcast.Game.Net;
 using Deepcast.Game.Scene.Art;
+using Deepcast.Game.Ui;
+using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Game.Scene;
 

@@ -1,6 +1,5 @@
-using Deepcast.Game.Platform;
-using Deepcast.Protocol;
 using Deepcast.Engine.Scenes;
+using Deepcast.Game.Platform;
 using Deepcast.Protocol.Settings;
 
 namespace Deepcast.Game.Scene;

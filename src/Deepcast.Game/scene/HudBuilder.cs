@@ -1,13 +1,13 @@
 using System.Numerics;
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
 using Deepcast.Game.Catch;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Referral;
 using Deepcast.Game.Ui;
-using Deepcast.Engine.Mathematics;
-using Deepcast.Engine.Scenes;
-using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Scene;
 

@@ -1,9 +1,9 @@
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
 using Deepcast.Game.Catch;
 using Deepcast.Game.Core;
 using Deepcast.Game.Referral;
 using Deepcast.Game.Ui;
-using Deepcast.Engine.Scenes;
-using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Scene;
 

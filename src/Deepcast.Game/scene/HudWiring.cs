@@ -1,8 +1,8 @@
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Ui;
-using Deepcast.Engine.Scenes;
-using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Scene;
 

@@ -1,6 +1,6 @@
-using Deepcast.Game.Core;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Core;
 
 namespace Deepcast.Game.Scene;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Deepcast.Game.Ui;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Ui;
 
 namespace Deepcast.Game.Scene;
 

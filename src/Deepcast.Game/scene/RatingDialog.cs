@@ -1,7 +1,7 @@
-using Deepcast.Game.Platform;
 using Deepcast.Engine.Mathematics;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Platform;
 
 namespace Deepcast.Game.Scene;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Deepcast.Game.Ui;
 using Deepcast.Engine.Mathematics;
 using Deepcast.Engine.Rendering;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Ui;
 
 namespace Deepcast.Game.Scene;
 

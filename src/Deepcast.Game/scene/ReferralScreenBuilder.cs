@@ -1,9 +1,9 @@
 using System.Numerics;
-using Deepcast.Game.Core;
-using Deepcast.Game.Referral;
 using Deepcast.Engine.Mathematics;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Core;
+using Deepcast.Game.Referral;
 
 namespace Deepcast.Game.Scene;
 

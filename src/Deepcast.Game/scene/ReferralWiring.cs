@@ -2,7 +2,6 @@ using Deepcast.Game.Core;
 using Deepcast.Game.Net;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Referral;
-using Deepcast.Game.Ui;
 
 namespace Deepcast.Game.Scene;
 

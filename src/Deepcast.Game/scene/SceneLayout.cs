@@ -1,6 +1,6 @@
 using System.Numerics;
-using Deepcast.Game.Dive;
 using Deepcast.Engine.Mathematics;
+using Deepcast.Game.Dive;
 
 namespace Deepcast.Game.Scene;
 

@@ -1,6 +1,6 @@
-using Deepcast.Game.Ui;
 using Deepcast.Engine.Audio;
 using Deepcast.Game.Scene.Sound;
+using Deepcast.Game.Ui;
 
 namespace Deepcast.Game.Scene;
 

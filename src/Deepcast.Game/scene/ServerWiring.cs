@@ -1,9 +1,9 @@
 using System.Numerics;
-using Deepcast.Game.Core;
-using Deepcast.Game.Net;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Routines;
 using Deepcast.Engine.Scenes;
+using Deepcast.Game.Core;
+using Deepcast.Game.Net;
 
 namespace Deepcast.Game.Scene;
 

@@ -1,6 +1,6 @@
-using Deepcast.Game.Catch;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Catch;
 
 namespace Deepcast.Game.Scene;
 

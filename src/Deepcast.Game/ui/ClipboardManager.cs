@@ -1,6 +1,6 @@
-using Deepcast.Game.Platform;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Platform;
 
 namespace Deepcast.Game.Ui;
 

@@ -1,7 +1,7 @@
-using Deepcast.Game.Referral;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Tweens;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Referral;
 
 namespace Deepcast.Game.Ui;
 

@@ -1,7 +1,7 @@
-using Deepcast.Game.Core;
 using Deepcast.Engine.Audio;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Tweens;
+using Deepcast.Game.Core;
 
 namespace Deepcast.Game.Ui;
 

@@ -1,7 +1,7 @@
-using Deepcast.Game.Platform;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Tweens;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Platform;
 
 namespace Deepcast.Game.Ui;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Referral;
-using Deepcast.Engine.Scenes;
-using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Ui;
 

@@ -1,5 +1,4 @@
 using Deepcast.Protocol;
-using Deepcast.Server.Referrals;
 
 namespace Deepcast.Server.Configuration;
 

@@ -1,7 +1,7 @@
 using System.Net;
-using Microsoft.Extensions.Options;
 using Deepcast.Server.Referrals;
 using Deepcast.Server.Storage;
+using Microsoft.Extensions.Options;
 
 namespace Deepcast.Server.Configuration;
 

@@ -1,5 +1,3 @@
-using Deepcast.Server.Referrals;
-
 namespace Deepcast.Server.Configuration;
 
 /// <summary>One configured referral milestone: "Deepcast:ReferralRewards:n".</summary>

@@ -1,7 +1,6 @@
-using Deepcast.Protocol;
-using Microsoft.AspNetCore.Http.HttpResults;
 using Deepcast.Server.Http;
 using Deepcast.Server.Players;
+using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Deepcast.Server.Endpoints;
 

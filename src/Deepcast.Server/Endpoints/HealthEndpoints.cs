@@ -1,6 +1,6 @@
+using Deepcast.Server.Hosting;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
-using Deepcast.Server.Hosting;
 
 namespace Deepcast.Server.Endpoints;
 

@@ -1,6 +1,6 @@
-using Microsoft.AspNetCore.Http.HttpResults;
 using Deepcast.Server.Http;
 using Deepcast.Server.Referrals;
+using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Deepcast.Server.Endpoints;
 

@@ -1,7 +1,7 @@
-using Newtonsoft.Json;
-using static Deepcast.Server.Http.RequestRejectedException;
 using Deepcast.Server.Http;
 using Deepcast.Server.Settings;
+using Newtonsoft.Json;
+using static Deepcast.Server.Http.RequestRejectedException;
 
 namespace Deepcast.Server.Envelope;
 

@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Text;
 using Deepcast.Protocol;
-using Newtonsoft.Json;
-using static Deepcast.Server.Http.RequestRejectedException;
 using Deepcast.Server.Http;
 using Deepcast.Server.Storage;
+using Newtonsoft.Json;
+using static Deepcast.Server.Http.RequestRejectedException;
 
 namespace Deepcast.Server.Envelope;
 

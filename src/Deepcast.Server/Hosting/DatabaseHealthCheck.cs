@@ -1,5 +1,5 @@
-using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Deepcast.Server.Storage;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
 
 namespace Deepcast.Server.Hosting;
 

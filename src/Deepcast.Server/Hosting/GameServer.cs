@@ -1,10 +1,5 @@
 using System.Data.Common;
 using System.Net;
-using Microsoft.AspNetCore.Diagnostics;
-using Microsoft.AspNetCore.HttpOverrides;
-using Microsoft.AspNetCore.Server.Kestrel.Core;
-using Microsoft.Extensions.DependencyInjection.Extensions;
-using Microsoft.Extensions.Options;
 using Deepcast.Server.Configuration;
 using Deepcast.Server.Endpoints;
 using Deepcast.Server.Http;
@@ -13,6 +8,10 @@ using Deepcast.Server.Referrals;
 using Deepcast.Server.Settings;
 using Deepcast.Server.Storage;
 using Deepcast.Server.Storage.Sqlite;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
 
 namespace Deepcast.Server.Hosting;
 

@@ -2,13 +2,13 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Unicode;
 using Deepcast.Protocol;
+using Deepcast.Server.Configuration;
+using Deepcast.Server.Envelope;
 using Microsoft.Extensions.Options;
+using static Deepcast.Server.Http.RequestRejectedException;
 using JsonReaderOptions = System.Text.Json.JsonReaderOptions;
 using JsonTokenType = System.Text.Json.JsonTokenType;
 using Utf8JsonReader = System.Text.Json.Utf8JsonReader;
-using static Deepcast.Server.Http.RequestRejectedException;
-using Deepcast.Server.Configuration;
-using Deepcast.Server.Envelope;
 
 namespace Deepcast.Server.Http;
 

@@ -1,5 +1,5 @@
-using Microsoft.AspNetCore.Diagnostics;
 using Deepcast.Protocol;
+using Microsoft.AspNetCore.Diagnostics;
 
 namespace Deepcast.Server.Http;
 

@@ -1,6 +1,6 @@
-using Microsoft.AspNetCore.Http.Features;
 using Deepcast.Server.Envelope;
 using Deepcast.Server.Storage;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace Deepcast.Server.Http;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
-using Microsoft.Extensions.Options;
 using Deepcast.Server.Configuration;
+using Microsoft.Extensions.Options;
 
 namespace Deepcast.Server.Http;
 

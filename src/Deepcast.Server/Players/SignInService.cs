@@ -1,11 +1,11 @@
 using Deepcast.Protocol;
-using Microsoft.Extensions.Options;
 using Deepcast.Server.Configuration;
 using Deepcast.Server.Envelope;
 using Deepcast.Server.Http;
 using Deepcast.Server.Referrals;
 using Deepcast.Server.Settings;
 using Deepcast.Server.Storage;
+using Microsoft.Extensions.Options;
 
 namespace Deepcast.Server.Players;
 

@@ -1,10 +1,10 @@
 using System.Security.Cryptography;
 using Deepcast.Protocol;
+using Deepcast.Server.Configuration;
+using Deepcast.Server.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Options;
-using Deepcast.Server.Configuration;
-using Deepcast.Server.Hosting;
 
 namespace Deepcast.Server.Referrals;
 

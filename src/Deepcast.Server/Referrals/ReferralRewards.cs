@@ -1,6 +1,6 @@
-using Microsoft.Extensions.Options;
 using Deepcast.Server.Configuration;
 using Deepcast.Server.Storage;
+using Microsoft.Extensions.Options;
 
 namespace Deepcast.Server.Referrals;
 

@@ -1,9 +1,8 @@
-using Deepcast.Protocol;
+using Deepcast.Protocol.Settings;
+using Deepcast.Server.Configuration;
 using Microsoft.Extensions.Options;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Deepcast.Protocol.Settings;
-using Deepcast.Server.Configuration;
 
 namespace Deepcast.Server.Settings;
 

@@ -1,8 +1,8 @@
 using System.Text.RegularExpressions;
 using Deepcast.Protocol;
+using Deepcast.Server.Envelope;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Deepcast.Server.Envelope;
 
 namespace Deepcast.Server.Settings;
 

@@ -1,4 +1,3 @@
-using Deepcast.Desktop;
 using Deepcast.Desktop.Drawing;
 using Deepcast.Desktop.Settings;
 using Deepcast.Desktop.Window;

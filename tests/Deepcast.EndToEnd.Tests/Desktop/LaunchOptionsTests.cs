@@ -1,4 +1,3 @@
-using Deepcast.Desktop;
 using Deepcast.Desktop.Settings;
 
 namespace Deepcast.EndToEnd.Tests.Desktop;

@@ -1,4 +1,3 @@
-using Deepcast.Desktop;
 using Deepcast.Desktop.Platform;
 using Deepcast.Engine.Logging;
 

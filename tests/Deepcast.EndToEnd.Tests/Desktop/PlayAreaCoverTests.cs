@@ -1,5 +1,4 @@
 using System.Numerics;
-using Deepcast.Desktop;
 using Deepcast.Desktop.Drawing;
 using Deepcast.Desktop.Window;
 using Deepcast.Engine.Mathematics;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Deepcast.Desktop;
 using Deepcast.Desktop.Drawing;
 
 namespace Deepcast.EndToEnd.Tests.Desktop;

@@ -1,5 +1,5 @@
-using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Audio;
+using Deepcast.Engine.Tests.Support;
 
 namespace Deepcast.Engine.Tests.Audio;
 

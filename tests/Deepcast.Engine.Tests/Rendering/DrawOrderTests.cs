@@ -1,8 +1,8 @@
 using System.Numerics;
-using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Mathematics;
 using Deepcast.Engine.Rendering;
 using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Tests.Support;
 
 namespace Deepcast.Engine.Tests.Rendering;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Deepcast.Engine.Input;
 using Deepcast.Engine.Rendering;
 
 namespace Deepcast.Engine.Tests.Rendering;

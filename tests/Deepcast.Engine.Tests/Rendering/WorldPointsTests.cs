@@ -1,6 +1,6 @@
 using System.Numerics;
-using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Rendering;
+using Deepcast.Engine.Tests.Support;
 
 namespace Deepcast.Engine.Tests.Rendering;
 

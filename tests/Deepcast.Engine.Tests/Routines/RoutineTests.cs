@@ -1,7 +1,7 @@
-using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Routines;
 using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Tests.Support;
 
 namespace Deepcast.Engine.Tests.Routines;
 

@@ -1,6 +1,6 @@
-using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Physics;
 using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Tests.Support;
 
 namespace Deepcast.Engine.Tests.Scenes;
 

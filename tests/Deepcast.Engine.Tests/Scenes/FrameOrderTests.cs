@@ -1,8 +1,8 @@
-using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Physics;
 using Deepcast.Engine.Routines;
 using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Ui;
 
 namespace Deepcast.Engine.Tests.Scenes;

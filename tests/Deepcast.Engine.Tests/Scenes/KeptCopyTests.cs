@@ -1,10 +1,10 @@
 using System.Numerics;
-using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Events;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Mathematics;
 using Deepcast.Engine.Routines;
 using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Tweens;
 using Deepcast.Engine.Ui;
 
@@ -77,7 +77,8 @@ public class KeptCopyTests
             c.OnPing.AddWired(() => wiredPings++);
         });
         more?.Invoke(root);
-    }) { KeptCopies = kept };
+    })
+    { KeptCopies = kept };
 
     Card Make(Template template, Transform? parent = null)
     {
@@ -336,7 +337,8 @@ public class KeptCopyTests
         {
             root.AddComponent<RectBox>(r => r.SizeDelta = new Vector2(100, 100));
             root.AddComponent<Image>();
-        }) { KeptCopies = 1 };
+        })
+        { KeptCopies = 1 };
         var scene = ui.Scene;
         var first = scene.Instantiate(template, ui.Canvas.Transform);
         first.GetComponent<RectBox>()!.AnchoredPosition = Vector2.Zero;

@@ -1,5 +1,5 @@
-using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Tests.Support;
 
 namespace Deepcast.Engine.Tests.Scenes;
 

@@ -1,7 +1,7 @@
-using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Physics;
 using Deepcast.Engine.Routines;
 using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Tweens;
 using Deepcast.Engine.Ui;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Mathematics;
 using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Tests.Support;
 
 namespace Deepcast.Engine.Tests.Scenes;
 

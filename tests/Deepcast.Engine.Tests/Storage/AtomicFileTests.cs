@@ -1,6 +1,6 @@
 using System.Text;
-using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Storage;
+using Deepcast.Engine.Tests.Support;
 
 namespace Deepcast.Engine.Tests.Storage;
 

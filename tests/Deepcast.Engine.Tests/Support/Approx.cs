@@ -1,5 +1,4 @@
 using System.Numerics;
-using Deepcast.Engine.Mathematics;
 
 namespace Deepcast.Engine.Tests.Support;
 

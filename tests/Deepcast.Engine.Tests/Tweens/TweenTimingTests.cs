@@ -1,5 +1,5 @@
-using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Logging;
+using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Tweens;
 
 namespace Deepcast.Engine.Tests.Tweens;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Tweens;
 
 namespace Deepcast.Engine.Tests.Tweens;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Input;
 using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Ui;
 
 namespace Deepcast.Engine.Tests.Ui;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Ui;
 
 namespace Deepcast.Engine.Tests.Ui;

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Input;
 using Deepcast.Engine.Mathematics;
 using Deepcast.Engine.Rendering;
 using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Ui;
 
 namespace Deepcast.Engine.Tests.Ui;

@@ -1,6 +1,6 @@
+using Deepcast.Engine.Chance;
 using Deepcast.Game.Ads;
 using Deepcast.Game.Tests.Core.Support;
-using Deepcast.Engine.Chance;
 
 namespace Deepcast.Game.Tests.Ads;
 

@@ -1,8 +1,7 @@
-using Deepcast.Game.Ads;
-using Deepcast.Game.Platform;
-using Deepcast.Game.Tests.Core.Support;
 using Deepcast.Engine.Events;
 using Deepcast.Engine.Logging;
+using Deepcast.Game.Ads;
+using Deepcast.Game.Tests.Core.Support;
 
 namespace Deepcast.Game.Tests.Ads;
 

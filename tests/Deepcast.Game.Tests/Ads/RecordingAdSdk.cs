@@ -1,5 +1,5 @@
-using Deepcast.Game.Platform;
 using Deepcast.Engine.Scenes;
+using Deepcast.Game.Platform;
 
 namespace Deepcast.Game.Tests.Ads;
 

@@ -1,7 +1,7 @@
+using Deepcast.Engine.Ui;
 using Deepcast.Game.Ads;
 using Deepcast.Game.Core;
 using Deepcast.Game.Tests.Core.Support;
-using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Tests.Ads;
 

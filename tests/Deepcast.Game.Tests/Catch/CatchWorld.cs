@@ -1,7 +1,4 @@
 using System.Numerics;
-using Deepcast.Game.Catch;
-using Deepcast.Game.Core;
-using Deepcast.Game.Ui;
 using Deepcast.Engine.Chance;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Rendering;
@@ -9,6 +6,8 @@ using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Storage;
 using Deepcast.Engine.Time;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Catch;
+using Deepcast.Game.Ui;
 
 namespace Deepcast.Game.Tests.Catch;
 

@@ -1,4 +1,3 @@
-using Deepcast.Game.Catch;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Ui;
 

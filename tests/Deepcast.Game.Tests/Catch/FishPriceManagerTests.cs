@@ -1,6 +1,6 @@
 using System.Numerics;
-using Deepcast.Game.Core;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Core;
 
 namespace Deepcast.Game.Tests.Catch;
 

@@ -1,6 +1,6 @@
-using Deepcast.Game.Core;
 using Deepcast.Engine.Chance;
 using Deepcast.Engine.Storage;
+using Deepcast.Game.Core;
 
 namespace Deepcast.Game.Tests.Core;
 

@@ -1,7 +1,7 @@
-using Deepcast.Game.Core;
-using Deepcast.Game.Tests.Core.Support;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Core;
+using Deepcast.Game.Tests.Core.Support;
 
 namespace Deepcast.Game.Tests.Core;
 

@@ -1,8 +1,8 @@
-using Deepcast.Game.Core;
-using Deepcast.Game.Tests.Core.Support;
 using Deepcast.Engine.Mathematics;
 using Deepcast.Engine.Rendering;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Core;
+using Deepcast.Game.Tests.Core.Support;
 
 namespace Deepcast.Game.Tests.Core;
 

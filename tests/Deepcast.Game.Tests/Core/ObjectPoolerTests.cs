@@ -1,7 +1,7 @@
 using System.Numerics;
+using Deepcast.Engine.Scenes;
 using Deepcast.Game.Core;
 using Deepcast.Game.Tests.Core.Support;
-using Deepcast.Engine.Scenes;
 
 namespace Deepcast.Game.Tests.Core;
 

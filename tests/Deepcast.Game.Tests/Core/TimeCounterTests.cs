@@ -1,6 +1,6 @@
+using Deepcast.Engine.Logging;
 using Deepcast.Game.Core;
 using Deepcast.Game.Tests.Core.Support;
-using Deepcast.Engine.Logging;
 
 namespace Deepcast.Game.Tests.Core;
 

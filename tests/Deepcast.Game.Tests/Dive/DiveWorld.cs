@@ -1,7 +1,4 @@
 using System.Numerics;
-using Deepcast.Game.Core;
-using Deepcast.Game.Dive;
-using Deepcast.Game.Scene;
 using Deepcast.Engine.Chance;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Mathematics;
@@ -10,6 +7,9 @@ using Deepcast.Engine.Rendering;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Time;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Core;
+using Deepcast.Game.Dive;
+using Deepcast.Game.Scene;
 
 namespace Deepcast.Game.Tests.Dive;
 

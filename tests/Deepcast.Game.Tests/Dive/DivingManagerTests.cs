@@ -1,5 +1,5 @@
-using Deepcast.Game.Dive;
 using Deepcast.Engine.Logging;
+using Deepcast.Game.Dive;
 
 namespace Deepcast.Game.Tests.Dive;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Deepcast.Game.Core;
-using Deepcast.Game.Dive;
 using Deepcast.Engine.Physics;
+using Deepcast.Game.Dive;
 
 namespace Deepcast.Game.Tests.Dive;
 

@@ -1,7 +1,7 @@
-using Deepcast.Game.Core;
-using Deepcast.Game.Dive;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Scenes;
+using Deepcast.Game.Core;
+using Deepcast.Game.Dive;
 
 namespace Deepcast.Game.Tests.Dive;
 

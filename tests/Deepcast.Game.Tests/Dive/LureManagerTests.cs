@@ -1,11 +1,11 @@
 using System.Numerics;
-using Deepcast.Game.Catch;
-using Deepcast.Game.Core;
-using Deepcast.Game.Dive;
 using Deepcast.Engine.Input;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Catch;
+using Deepcast.Game.Core;
+using Deepcast.Game.Dive;
 
 namespace Deepcast.Game.Tests.Dive;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Deepcast.Game.Dive;
 using Deepcast.Engine.Input;
 
 namespace Deepcast.Game.Tests.Dive;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Deepcast.Game.Dive;
 using Deepcast.Engine.Mathematics;
 using Deepcast.Engine.Rendering;
+using Deepcast.Game.Dive;
 
 namespace Deepcast.Game.Tests.Dive;
 

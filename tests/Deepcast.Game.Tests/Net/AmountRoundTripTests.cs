@@ -1,6 +1,6 @@
 using Deepcast.Game.Core;
-using Deepcast.Protocol;
 using Deepcast.Game.Tests.Net.Support;
+using Deepcast.Protocol;
 using Deepcast.Server.Storage;
 
 namespace Deepcast.Game.Tests.Net;

@@ -1,9 +1,9 @@
 using Deepcast.Game.Ads;
 using Deepcast.Game.Core;
 using Deepcast.Game.Referral;
+using Deepcast.Game.Tests.Net.Support;
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
-using Deepcast.Game.Tests.Net.Support;
 
 namespace Deepcast.Game.Tests.Net;
 

@@ -1,10 +1,10 @@
+using Deepcast.Engine.Logging;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Scene;
+using Deepcast.Game.Tests.Net.Support;
 using Deepcast.Platform.Desktop;
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
-using Deepcast.Engine.Logging;
-using Deepcast.Game.Tests.Net.Support;
 
 namespace Deepcast.Game.Tests.Net;
 

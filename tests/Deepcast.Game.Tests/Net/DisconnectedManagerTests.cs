@@ -1,10 +1,9 @@
-using Deepcast.Game.Net;
 using Deepcast.Engine.Chance;
 using Deepcast.Engine.Logging;
-using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Storage;
 using Deepcast.Engine.Time;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Net;
 
 namespace Deepcast.Game.Tests.Net;
 

@@ -1,15 +1,14 @@
-using Deepcast.Game.Core;
-using Deepcast.Game.Dive;
-using Deepcast.Game.Net;
-using Deepcast.Protocol;
-using Newtonsoft.Json.Linq;
 using Deepcast.Engine.Chance;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Mathematics;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Storage;
 using Deepcast.Engine.Time;
+using Deepcast.Game.Core;
+using Deepcast.Game.Dive;
+using Deepcast.Game.Net;
 using Deepcast.Protocol.Settings;
+using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Game.Tests.Net;
 

@@ -1,10 +1,10 @@
-using Deepcast.Game.Platform;
-using Deepcast.Game.Referral;
-using Deepcast.Platform.Desktop;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Platform;
+using Deepcast.Game.Referral;
 using Deepcast.Game.Tests.Net.Support;
+using Deepcast.Platform.Desktop;
 
 namespace Deepcast.Game.Tests.Net;
 

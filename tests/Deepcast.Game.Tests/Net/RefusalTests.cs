@@ -1,8 +1,8 @@
-using Deepcast.Protocol;
-using Newtonsoft.Json.Linq;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Storage;
 using Deepcast.Game.Tests.Net.Support;
+using Deepcast.Protocol;
+using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Game.Tests.Net;
 

@@ -1,7 +1,7 @@
 using System.Text;
+using Deepcast.Game.Tests.Net.Support;
 using Deepcast.Protocol;
 using Newtonsoft.Json.Linq;
-using Deepcast.Game.Tests.Net.Support;
 
 namespace Deepcast.Game.Tests.Net;
 

@@ -1,15 +1,14 @@
 using System.Globalization;
-using Deepcast.Game.Ads;
-using Deepcast.Game.Referral;
-using Deepcast.Protocol;
-using Newtonsoft.Json.Linq;
-using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Input;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Mathematics;
-using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Storage;
+using Deepcast.Engine.Tests.Support;
+using Deepcast.Game.Ads;
+using Deepcast.Game.Referral;
 using Deepcast.Game.Tests.Net.Support;
+using Deepcast.Protocol;
+using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Game.Tests.Net;
 

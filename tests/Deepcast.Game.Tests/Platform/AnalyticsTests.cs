@@ -1,9 +1,9 @@
+using Deepcast.Engine.Logging;
 using Deepcast.Game.Core;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Tests.Core.Support;
 using Deepcast.Game.Tests.Platform.Support;
 using static Deepcast.Game.Tests.Core.Support.Tables;
-using Deepcast.Engine.Logging;
 
 namespace Deepcast.Game.Tests.Platform;
 

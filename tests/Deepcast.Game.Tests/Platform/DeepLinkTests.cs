@@ -1,8 +1,8 @@
+using Deepcast.Engine.Logging;
 using Deepcast.Game.Core;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Tests.Core.Support;
 using Deepcast.Platform.Desktop;
-using Deepcast.Engine.Logging;
 
 namespace Deepcast.Game.Tests.Platform;
 

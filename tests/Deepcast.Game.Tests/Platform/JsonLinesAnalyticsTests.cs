@@ -1,9 +1,9 @@
+using Deepcast.Engine.Logging;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Tests.Dive;
 using Deepcast.Game.Tests.Platform.Support;
 using Deepcast.Platform.Desktop;
-using Deepcast.Engine.Logging;
 
 namespace Deepcast.Game.Tests.Platform;
 

@@ -1,14 +1,13 @@
+using Deepcast.Engine.Mathematics;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
 using Deepcast.Game.Core;
 using Deepcast.Game.Net;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Referral;
 using Deepcast.Game.Tests.Core.Support;
-using Deepcast.Game.Tests.Net;
-using Newtonsoft.Json.Linq;
-using Deepcast.Engine.Mathematics;
-using Deepcast.Engine.Scenes;
-using Deepcast.Engine.Ui;
 using Deepcast.Game.Tests.Net.Support;
+using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Game.Tests.Referral;
 

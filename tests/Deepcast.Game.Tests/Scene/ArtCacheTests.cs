@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
-using Deepcast.Game.Scene;
 using Deepcast.Engine.Logging;
+using Deepcast.Game.Scene;
 using Deepcast.Game.Scene.Art;
 
 namespace Deepcast.Game.Tests.Scene;

@@ -1,6 +1,6 @@
-using Deepcast.Game.Scene;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Time;
+using Deepcast.Game.Scene;
 
 namespace Deepcast.Game.Tests.Scene;
 

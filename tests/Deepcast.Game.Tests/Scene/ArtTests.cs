@@ -1,5 +1,4 @@
 using Deepcast.Game.Dive;
-using Deepcast.Game.Scene;
 using Deepcast.Game.Scene.Art;
 
 namespace Deepcast.Game.Tests.Scene;

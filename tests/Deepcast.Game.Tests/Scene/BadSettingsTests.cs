@@ -1,11 +1,10 @@
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Mathematics;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Scene;
-using Deepcast.Protocol;
-using Newtonsoft.Json.Linq;
-using Deepcast.Engine.Logging;
-using Deepcast.Engine.Mathematics;
 using Deepcast.Protocol.Settings;
+using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Game.Tests.Scene;
 

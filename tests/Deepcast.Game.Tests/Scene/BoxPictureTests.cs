@@ -1,6 +1,6 @@
-using Deepcast.Game.Scene;
 using Deepcast.Engine.Rendering;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Scene;
 
 namespace Deepcast.Game.Tests.Scene;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
+using Deepcast.Engine.Input;
+using Deepcast.Engine.Ui;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Scene;
-using Deepcast.Engine.Input;
-using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Tests.Scene;
 

@@ -1,10 +1,10 @@
+using Deepcast.Engine.Logging;
 using Deepcast.Game.Ads;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Scene;
 using Deepcast.Game.Tests.Platform.Support;
-using Deepcast.Engine.Logging;
 
 namespace Deepcast.Game.Tests.Scene;
 

@@ -1,13 +1,13 @@
-using Deepcast.Game.Ads;
-using Deepcast.Game.Core;
-using Deepcast.Game.Dive;
-using Deepcast.Game.Scene;
-using Deepcast.Game.Ui;
 using Deepcast.Engine.Audio;
 using Deepcast.Engine.Input;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Ads;
+using Deepcast.Game.Core;
+using Deepcast.Game.Dive;
+using Deepcast.Game.Scene;
+using Deepcast.Game.Ui;
 
 namespace Deepcast.Game.Tests.Scene;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Deepcast.Game.Core;
-using Deepcast.Game.Dive;
-using Deepcast.Game.Ui;
 using Deepcast.Engine.Rendering;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Core;
+using Deepcast.Game.Dive;
+using Deepcast.Game.Ui;
 
 namespace Deepcast.Game.Tests.Scene;
 

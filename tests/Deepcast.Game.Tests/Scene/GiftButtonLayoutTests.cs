@@ -1,8 +1,8 @@
 using System.Numerics;
-using Deepcast.Game.Dive;
 using Deepcast.Engine.Rendering;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Dive;
 
 namespace Deepcast.Game.Tests.Scene;
 

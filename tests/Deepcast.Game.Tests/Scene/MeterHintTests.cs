@@ -1,6 +1,6 @@
+using Deepcast.Engine.Ui;
 using Deepcast.Game.Core;
 using Deepcast.Game.Scene;
-using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Tests.Scene;
 

@@ -1,7 +1,7 @@
+using Deepcast.Engine.Logging;
 using Deepcast.Game.Ads;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
-using Deepcast.Engine.Logging;
 
 namespace Deepcast.Game.Tests.Scene;
 

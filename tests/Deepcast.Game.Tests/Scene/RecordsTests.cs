@@ -1,10 +1,10 @@
 using System.Numerics;
-using Deepcast.Game.Catch;
-using Deepcast.Game.Core;
-using Deepcast.Game.Dive;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Storage;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Catch;
+using Deepcast.Game.Core;
+using Deepcast.Game.Dive;
 
 namespace Deepcast.Game.Tests.Scene;
 

@@ -1,15 +1,14 @@
 using System.Numerics;
-using Deepcast.Game.Core;
-using Deepcast.Game.Platform;
-using Deepcast.Game.Scene;
-using Deepcast.Game.Ui;
-using Deepcast.Platform.Desktop;
 using Deepcast.Engine.Chance;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Storage;
 using Deepcast.Engine.Time;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Platform;
+using Deepcast.Game.Scene;
+using Deepcast.Game.Ui;
+using Deepcast.Platform.Desktop;
 
 namespace Deepcast.Game.Tests.Scene;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Deepcast.Game.Scene;
 using Deepcast.Engine.Chance;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Rendering;
 using Deepcast.Engine.Storage;
 using Deepcast.Engine.Time;
+using Deepcast.Game.Scene;
 
 namespace Deepcast.Game.Tests.Scene;
 

@@ -1,4 +1,3 @@
-using Deepcast.Game.Scene;
 using Deepcast.Game.Scene.Sound;
 
 namespace Deepcast.Game.Tests.Scene;

@@ -1,12 +1,12 @@
 using System.Numerics;
-using Deepcast.Game.Catch;
-using Deepcast.Game.Core;
-using Deepcast.Game.Dive;
-using Deepcast.Game.Scene;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Mathematics;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Catch;
+using Deepcast.Game.Core;
+using Deepcast.Game.Dive;
+using Deepcast.Game.Scene;
 using Deepcast.Game.Scene.Art;
 
 namespace Deepcast.Game.Tests.Scene;

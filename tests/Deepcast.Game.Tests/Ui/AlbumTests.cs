@@ -1,11 +1,10 @@
+using Deepcast.Engine.Storage;
+using Deepcast.Engine.Ui;
 using Deepcast.Game.Catch;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Tests.Scene;
-using Deepcast.Protocol;
-using Newtonsoft.Json.Linq;
-using Deepcast.Engine.Storage;
-using Deepcast.Engine.Ui;
 using Deepcast.Protocol.Settings;
+using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Game.Tests.Ui;
 

@@ -1,11 +1,10 @@
+using Deepcast.Engine.Logging;
+using Deepcast.Engine.Ui;
 using Deepcast.Game.Core;
 using Deepcast.Game.Tests.Scene;
 using Deepcast.Game.Ui;
-using Deepcast.Protocol;
-using Newtonsoft.Json.Linq;
-using Deepcast.Engine.Logging;
-using Deepcast.Engine.Ui;
 using Deepcast.Protocol.Settings;
+using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Game.Tests.Ui;
 

@@ -1,12 +1,11 @@
-using Deepcast.Engine.Tests.Support;
-using Deepcast.Game.Core;
-using Deepcast.Game.Dive;
-using Deepcast.Game.Scene;
-using Deepcast.Game.Tests.Scene;
-using Deepcast.Game.Ui;
 using Deepcast.Engine.Input;
 using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Core;
+using Deepcast.Game.Dive;
+using Deepcast.Game.Tests.Scene;
+using Deepcast.Game.Ui;
 
 namespace Deepcast.Game.Tests.Ui;
 

@@ -1,9 +1,8 @@
+using Deepcast.Engine.Ui;
 using Deepcast.Game.Core;
 using Deepcast.Game.Tests.Scene;
-using Deepcast.Protocol;
-using Newtonsoft.Json.Linq;
-using Deepcast.Engine.Ui;
 using Deepcast.Protocol.Settings;
+using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Game.Tests.Ui;
 

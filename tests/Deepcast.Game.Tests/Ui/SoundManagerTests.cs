@@ -1,11 +1,10 @@
-using Deepcast.Game.Core;
-using Deepcast.Game.Ui;
 using Deepcast.Engine.Audio;
 using Deepcast.Engine.Chance;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Storage;
 using Deepcast.Engine.Time;
+using Deepcast.Game.Ui;
 
 namespace Deepcast.Game.Tests.Ui;
 

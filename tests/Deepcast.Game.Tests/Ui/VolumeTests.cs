@@ -1,9 +1,8 @@
+using Deepcast.Engine.Input;
 using Deepcast.Engine.Tests.Support;
-using Deepcast.Game.Scene;
+using Deepcast.Engine.Ui;
 using Deepcast.Game.Tests.Scene;
 using Deepcast.Game.Ui;
-using Deepcast.Engine.Input;
-using Deepcast.Engine.Ui;
 
 namespace Deepcast.Game.Tests.Ui;
 

@@ -1,13 +1,12 @@
 using System.Numerics;
-using Deepcast.Game.Core;
-using Deepcast.Game.Platform;
-using Deepcast.Game.Ui;
 using Deepcast.Engine.Chance;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Storage;
 using Deepcast.Engine.Time;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Platform;
+using Deepcast.Game.Ui;
 
 namespace Deepcast.Game.Tests.Ui;
 

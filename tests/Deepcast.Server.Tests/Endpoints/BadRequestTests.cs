@@ -1,8 +1,8 @@
 using System.Net;
 using System.Text;
 using Deepcast.Protocol;
-using Newtonsoft.Json.Linq;
 using Deepcast.Server.Tests.Support;
+using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Server.Tests.Endpoints;
 

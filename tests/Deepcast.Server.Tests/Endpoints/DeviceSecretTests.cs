@@ -1,10 +1,10 @@
 using System.Net;
 using Dapper;
 using Deepcast.Protocol;
-using Microsoft.Data.Sqlite;
-using Newtonsoft.Json.Linq;
 using Deepcast.Server.Http;
 using Deepcast.Server.Tests.Support;
+using Microsoft.Data.Sqlite;
+using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Server.Tests.Endpoints;
 

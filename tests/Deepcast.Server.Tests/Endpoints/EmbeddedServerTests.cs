@@ -2,12 +2,12 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Deepcast.Protocol;
+using Deepcast.Server.Hosting;
+using Deepcast.Server.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Hosting.Internal;
 using Microsoft.Extensions.Logging;
-using Deepcast.Server.Hosting;
-using Deepcast.Server.Tests.Support;
 
 namespace Deepcast.Server.Tests.Endpoints;
 

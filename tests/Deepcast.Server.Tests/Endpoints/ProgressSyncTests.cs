@@ -1,8 +1,8 @@
 using Deepcast.Protocol;
-using Newtonsoft.Json.Linq;
 using Deepcast.Server.Http;
 using Deepcast.Server.Storage;
 using Deepcast.Server.Tests.Support;
+using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Server.Tests.Endpoints;
 

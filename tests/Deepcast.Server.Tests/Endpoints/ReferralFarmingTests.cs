@@ -1,7 +1,7 @@
 using System.Globalization;
 using Deepcast.Protocol;
-using Newtonsoft.Json.Linq;
 using Deepcast.Server.Tests.Support;
+using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Server.Tests.Endpoints;
 

@@ -1,7 +1,7 @@
-using Newtonsoft.Json.Linq;
 using Deepcast.Server.Configuration;
 using Deepcast.Server.Referrals;
 using Deepcast.Server.Tests.Support;
+using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Server.Tests.Endpoints;
 

@@ -1,7 +1,7 @@
 using Deepcast.Protocol;
-using Newtonsoft.Json.Linq;
 using Deepcast.Protocol.Settings;
 using Deepcast.Server.Tests.Support;
+using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Server.Tests.Endpoints;
 

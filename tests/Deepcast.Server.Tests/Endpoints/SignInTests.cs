@@ -1,6 +1,6 @@
 using Deepcast.Protocol;
-using Newtonsoft.Json.Linq;
 using Deepcast.Server.Tests.Support;
+using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Server.Tests.Endpoints;
 

@@ -1,5 +1,5 @@
-using Microsoft.Data.Sqlite;
 using Deepcast.Server.Tests.Support;
+using Microsoft.Data.Sqlite;
 
 namespace Deepcast.Server.Tests.Endpoints;
 

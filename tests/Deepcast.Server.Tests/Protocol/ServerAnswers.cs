@@ -1,8 +1,7 @@
-using System.Net;
 using Deepcast.Protocol;
+using Deepcast.Server.Tests.Support;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Deepcast.Server.Tests.Support;
 
 namespace Deepcast.Server.Tests.Protocol;
 

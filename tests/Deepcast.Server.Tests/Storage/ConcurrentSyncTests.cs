@@ -1,9 +1,9 @@
 using System.Globalization;
 using Deepcast.Protocol;
-using Newtonsoft.Json.Linq;
 using Deepcast.Server.Http;
 using Deepcast.Server.Storage;
 using Deepcast.Server.Tests.Support;
+using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Server.Tests.Storage;
 

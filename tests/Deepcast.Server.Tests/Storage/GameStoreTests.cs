@@ -185,7 +185,8 @@ public abstract class GameStoreTests : IAsyncLifetime
         foreach (var presented in new[] { null, "secret-2" })
         {
             var intruder = SignIn("dev-1", tokenHash: "two", at: T0.AddMinutes(1), name: "Intruder",
-                pending: new ProgressUpdate(Money: 0, Text: """{"money":"0"}""")) with { DeviceSecretHash = presented, NewDeviceSecretHash = "secret-3" };
+                pending: new ProgressUpdate(Money: 0, Text: """{"money":"0"}""")) with
+            { DeviceSecretHash = presented, NewDeviceSecretHash = "secret-3" };
             await Assert.ThrowsAsync<DeviceSecretRefusedException>(() => Store.SignInAsync(intruder));
         }
         Assert.Equal(first.Player, await Store.GetPlayerAsync(first.Player.Id));

@@ -1,8 +1,8 @@
-using Deepcast.Server.Tests.Fixtures;
-using Npgsql;
 using Deepcast.Server.Referrals;
 using Deepcast.Server.Storage;
 using Deepcast.Server.Storage.Postgres;
+using Deepcast.Server.Tests.Fixtures;
+using Npgsql;
 
 namespace Deepcast.Server.Tests.Storage;
 

@@ -1,7 +1,7 @@
-using Deepcast.Server.Tests.Fixtures;
-using Npgsql;
 using Deepcast.Server.Storage;
 using Deepcast.Server.Storage.Postgres;
+using Deepcast.Server.Tests.Fixtures;
+using Npgsql;
 
 namespace Deepcast.Server.Tests.Storage;
 

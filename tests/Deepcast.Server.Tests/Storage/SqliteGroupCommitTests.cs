@@ -1,7 +1,7 @@
-using Microsoft.Data.Sqlite;
 using Deepcast.Server.Referrals;
 using Deepcast.Server.Storage;
 using Deepcast.Server.Storage.Sqlite;
+using Microsoft.Data.Sqlite;
 
 namespace Deepcast.Server.Tests.Storage;
 

@@ -1,7 +1,7 @@
 using System.Net;
 using Deepcast.Protocol;
-using Microsoft.Playwright;
 using Deepcast.Server.Tests.Support;
+using Microsoft.Playwright;
 
 namespace Deepcast.Server.Tests.WebPage;
 

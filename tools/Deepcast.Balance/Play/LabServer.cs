@@ -1,7 +1,7 @@
 using Deepcast.Protocol;
-using Microsoft.Extensions.Logging;
 using Deepcast.Server.Configuration;
 using Deepcast.Server.Hosting;
+using Microsoft.Extensions.Logging;
 
 namespace Deepcast.Balance.Play;
 

@@ -1,14 +1,13 @@
 using System.Numerics;
-using Deepcast.Game.Ads;
-using Deepcast.Game.Core;
-using Deepcast.Game.Dive;
-using Deepcast.Game.Platform;
-using Deepcast.Game.Scene;
-using Deepcast.Game.Ui;
-using Deepcast.Platform.Desktop;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Storage;
 using Deepcast.Engine.Ui;
+using Deepcast.Game.Ads;
+using Deepcast.Game.Core;
+using Deepcast.Game.Dive;
+using Deepcast.Game.Scene;
+using Deepcast.Game.Ui;
+using Deepcast.Platform.Desktop;
 
 namespace Deepcast.Balance.Play;
 

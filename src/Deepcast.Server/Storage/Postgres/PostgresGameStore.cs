@@ -1,8 +1,8 @@
 using System.Data;
 using Dapper;
+using Deepcast.Server.Referrals;
 using Npgsql;
 using NpgsqlTypes;
-using Deepcast.Server.Referrals;
 
 namespace Deepcast.Server.Storage.Postgres;
 
@@ -186,8 +186,19 @@ public sealed class PostgresGameStore : IGameStore
                 """,
                 new
                 {
-                    request.DeviceId, request.NewCustomerId, request.NewReferralCode, request.DeviceModel, request.DeviceName,
-                    request.DeviceType, start.Money, start.Diamonds, start.Redeem, start.Energy, start.HookLevel, start.ThreadLevel, at,
+                    request.DeviceId,
+                    request.NewCustomerId,
+                    request.NewReferralCode,
+                    request.DeviceModel,
+                    request.DeviceName,
+                    request.DeviceType,
+                    start.Money,
+                    start.Diamonds,
+                    start.Redeem,
+                    start.Energy,
+                    start.HookLevel,
+                    start.ThreadLevel,
+                    at,
                     request.NewDeviceSecretHash,
                 }, t);
             // A secret the server made is stored exactly when the device had none; otherwise the sign-in must carry

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
 using Dapper;
-using Microsoft.Data.Sqlite;
 using Deepcast.Server.Referrals;
+using Microsoft.Data.Sqlite;
 
 namespace Deepcast.Server.Storage.Sqlite;
 
@@ -193,9 +193,17 @@ public sealed class SqliteGameStore : IGameStore
             }
             row = new PlayerRow
             {
-                Id = id, DeviceId = request.DeviceId, CustomerId = request.NewCustomerId, ReferralCode = request.NewReferralCode,
-                Money = start.Money, Diamonds = start.Diamonds, Redeem = start.Redeem, Energy = start.Energy,
-                HookLevel = start.HookLevel, ThreadLevel = start.ThreadLevel, CreatedAt = at,
+                Id = id,
+                DeviceId = request.DeviceId,
+                CustomerId = request.NewCustomerId,
+                ReferralCode = request.NewReferralCode,
+                Money = start.Money,
+                Diamonds = start.Diamonds,
+                Redeem = start.Redeem,
+                Energy = start.Energy,
+                HookLevel = start.HookLevel,
+                ThreadLevel = start.ThreadLevel,
+                CreatedAt = at,
             };
         }
         else

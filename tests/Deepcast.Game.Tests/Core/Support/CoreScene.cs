@@ -1,4 +1,3 @@
-using Deepcast.Game.Core;
 using Deepcast.Engine.Chance;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Scenes;

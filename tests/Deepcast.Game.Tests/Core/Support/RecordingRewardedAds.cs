@@ -1,5 +1,5 @@
-using Deepcast.Game.Core;
 using Deepcast.Engine.Events;
+using Deepcast.Game.Core;
 
 namespace Deepcast.Game.Tests.Core.Support;
 

@@ -1,11 +1,11 @@
-using Deepcast.Game.Ads;
-using Deepcast.Game.Core;
-using Deepcast.Game.Net;
 using Deepcast.Engine.Chance;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Storage;
 using Deepcast.Engine.Time;
+using Deepcast.Game.Ads;
+using Deepcast.Game.Core;
+using Deepcast.Game.Net;
 
 namespace Deepcast.Game.Tests.Net.Support;
 

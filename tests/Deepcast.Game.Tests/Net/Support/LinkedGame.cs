@@ -1,10 +1,10 @@
+using Deepcast.Engine.Storage;
 using Deepcast.Game.Core;
 using Deepcast.Game.Net;
 using Deepcast.Game.Platform;
 using Deepcast.Game.Scene;
 using Deepcast.Game.Tests.Scene;
 using Deepcast.Protocol;
-using Deepcast.Engine.Storage;
 
 namespace Deepcast.Game.Tests.Net.Support;
 

@@ -1,7 +1,7 @@
 using Deepcast.Protocol;
-using Microsoft.Extensions.Logging;
 using Deepcast.Server.Hosting;
 using Deepcast.Server.Storage;
+using Microsoft.Extensions.Logging;
 
 namespace Deepcast.Game.Tests.Net.Support;
 
