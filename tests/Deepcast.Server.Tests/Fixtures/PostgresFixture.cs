@@ -15,7 +15,9 @@ public sealed class PostgresFixture : IDisposable
     public string CreateDatabase()
     {
         var name = $"test_{Interlocked.Increment(ref databaseCount)}";
-        using (var connection = new NpgsqlConnection(cluster.AdminConnectionString))
+        // Not pooled: an outage test stops the server, and a pooled connection would be dead after it.
+        var admin = new NpgsqlConnectionStringBuilder(cluster.AdminConnectionString) { Pooling = false };
+        using (var connection = new NpgsqlConnection(admin.ConnectionString))
         {
             connection.Open();
             using var command = new NpgsqlCommand($"CREATE DATABASE {name}", connection);
