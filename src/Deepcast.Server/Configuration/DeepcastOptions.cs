@@ -41,6 +41,9 @@ public sealed class DeepcastOptions
     /// <summary>The referral milestones; the built-in list when none are configured.</summary>
     public List<ReferralRewardOptions>? ReferralRewards { get; set; }
 
+    /// <summary>The figures at /metrics.</summary>
+    public MetricsOptions Metrics { get; set; } = new();
+
     /// <summary>
     /// Addresses of balancers or proxies whose X-Forwarded-For and X-Forwarded-Proto headers are believed.
     /// Empty: the connection's own address is the client's.

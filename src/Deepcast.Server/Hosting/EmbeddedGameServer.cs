@@ -62,6 +62,8 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
         {
             ["Deepcast:Database:Provider"] = "sqlite",
             ["Deepcast:Database:ConnectionString"] = $"Data Source={Path.Combine(Path.GetFullPath(dataFolder), DatabaseFileName)}",
+            // Nobody scrapes the server of one player's game.
+            ["Deepcast:Metrics:Enabled"] = "false",
         };
         if (passPhrase is not null) settings["Deepcast:PassPhrase"] = passPhrase;
         var portFile = Path.Combine(dataFolder, PortFileName);

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Diagnostics.Metrics;
 using System.Net;
 using Deepcast.Server.Configuration;
 using Deepcast.Server.Endpoints;
@@ -8,10 +9,13 @@ using Deepcast.Server.Referrals;
 using Deepcast.Server.Settings;
 using Deepcast.Server.Storage;
 using Deepcast.Server.Storage.Sqlite;
+using Deepcast.Server.Telemetry;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
+using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 
 namespace Deepcast.Server.Hosting;
 
@@ -41,6 +45,8 @@ public static class GameServer
             // Resolve now, so that a broken settings document or an unreachable database stops the start.
             app.Services.GetRequiredService<GameSettingsDocument>();
             await InitializeStoreAsync(app, options.Database, cancellationToken);
+            // Made now, so that the store's first batch is counted.
+            app.Services.GetRequiredService<ServerMetrics>();
             UsePipeline(app, options);
         }
         catch
@@ -55,6 +61,7 @@ public static class GameServer
         PlayerEndpoints.Map(stored);
         ReferralEndpoints.Map(stored);
         WebPageEndpoints.Map(app);
+        if (options.Metrics.Enabled) app.MapPrometheusScrapingEndpoint("/metrics");
         return app;
     }
 
@@ -110,8 +117,31 @@ public static class GameServer
             return GameStoreProviders.Create(database.Provider, database.EffectiveConnectionString);
         });
         services.AddSingleton<DatabaseOutage>();
+        services.AddMetrics();
+        services.AddSingleton<ServerMetrics>();
+        if (MetricsEnabled(builder.Configuration)) AddPrometheusExporter(services);
         services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: [DatabaseHealthCheck.ReadyTag]);
     }
+
+    // Read before the options are bound: a value the binder cannot read is refused with the others at the build.
+    private static bool MetricsEnabled(IConfiguration configuration) =>
+        !bool.TryParse(configuration[$"{DeepcastOptions.SectionName}:Metrics:Enabled"], out var enabled) || enabled;
+
+    private static void AddPrometheusExporter(IServiceCollection services) =>
+        services.AddOpenTelemetry()
+            .ConfigureResource(resource => resource.AddService("deepcast-server"))
+            .WithMetrics(metrics =>
+            {
+                // Every scrape sees the figures of that moment.
+                metrics.AddMeter(ServerMetrics.MeterName).AddPrometheusExporter(exporter => exporter.ScrapeResponseCacheDurationMilliseconds = 0);
+                // The exporter takes meters by name, which would mix in those of another server in the same process
+                // (the tests run many): only this server's own meters are kept.
+                ((IDeferredMeterProviderBuilder)metrics).Configure((provider, builder) =>
+                {
+                    var own = provider.GetRequiredService<IMeterFactory>();
+                    builder.AddView(instrument => instrument.Meter.Scope == own ? null : MetricStreamConfiguration.Drop);
+                });
+            });
 
     private static (WebApplication App, DeepcastOptions Options) BuildWithOptions(WebApplicationBuilder builder)
     {

@@ -1,13 +1,17 @@
 using System.Diagnostics;
+using Deepcast.Server.Telemetry;
 
 namespace Deepcast.Server.Http;
 
 /// <summary>
 /// One log line per request: method, path, status and duration. The query is left out on purpose: the web
-/// page carries the player's token there.
+/// page carries the player's token there. Counts the request's duration and a 429 answer in the figures, by the
+/// route's pattern (a constant string of its endpoint; "other" for a path no endpoint takes).
 /// </summary>
-public sealed partial class RequestLogMiddleware(RequestDelegate next, ILogger<RequestLogMiddleware> logger)
+public sealed partial class RequestLogMiddleware(RequestDelegate next, ServerMetrics metrics, ILogger<RequestLogMiddleware> logger)
 {
+    private const string SignInRoute = "/player/sign";
+
     /// <summary>Runs the rest of the pipeline and logs its outcome.</summary>
     public async Task InvokeAsync(HttpContext context)
     {
@@ -18,9 +22,13 @@ public sealed partial class RequestLogMiddleware(RequestDelegate next, ILogger<R
         }
         finally
         {
+            var elapsed = Stopwatch.GetElapsedTime(started);
+            var status = context.Response.StatusCode;
+            var route = context.GetEndpoint() is RouteEndpoint { RoutePattern.RawText: { } pattern } ? pattern : "other";
+            metrics.Answered(route, elapsed);
+            if (status == StatusCodes.Status429TooManyRequests) metrics.RateLimited(route, signIn: route == SignInRoute);
             if (logger.IsEnabled(LogLevel.Information))
-                LogAnswered(logger, context.Request.Method, context.Request.Path.Value, context.Response.StatusCode,
-                    Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                LogAnswered(logger, context.Request.Method, context.Request.Path.Value, status, elapsed.TotalMilliseconds);
         }
     }
 

@@ -1,4 +1,5 @@
 using Deepcast.Server.Storage;
+using Deepcast.Server.Telemetry;
 
 namespace Deepcast.Server.Players;
 
@@ -6,12 +7,13 @@ namespace Deepcast.Server.Players;
 public static class RefusedValues
 {
     /// <summary>
-    /// The refused keys with why, or null when none was refused; logged once. The values themselves are the
-    /// player's and stay out of the log.
+    /// The refused keys with why, or null when none was refused; logged once and counted by key. The values
+    /// themselves are the player's and stay out of the log.
     /// </summary>
-    public static IReadOnlyDictionary<string, string>? Named(ProgressUpdate update, long playerId, ILogger logger)
+    public static IReadOnlyDictionary<string, string>? Named(ProgressUpdate update, long playerId, ServerMetrics metrics, ILogger logger)
     {
         if (update.Refused.Count == 0) return null;
+        metrics.ValuesRefused(update.Refused);
         logger.LogInformation("Refused progress values of player {PlayerId}: {Reasons}", playerId, string.Join("; ", update.Refused.Values));
         return update.Refused;
     }

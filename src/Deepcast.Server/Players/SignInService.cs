@@ -5,6 +5,7 @@ using Deepcast.Server.Http;
 using Deepcast.Server.Referrals;
 using Deepcast.Server.Settings;
 using Deepcast.Server.Storage;
+using Deepcast.Server.Telemetry;
 using Microsoft.Extensions.Options;
 
 namespace Deepcast.Server.Players;
@@ -15,7 +16,7 @@ namespace Deepcast.Server.Players;
 /// </summary>
 public sealed class SignInService(
     IGameStore store, RequestThrottle throttle, GameSettingsDocument settings, ProgressBounds bounds, PublicLinks links,
-    IOptions<DeepcastOptions> options, TimeProvider clock, ILogger<SignInService> logger)
+    IOptions<DeepcastOptions> options, ServerMetrics metrics, TimeProvider clock, ILogger<SignInService> logger)
 {
     /// <summary>Signs the envelope's device in; <paramref name="context"/> gives the address the limits count.</summary>
     public async Task<RequestOutcome<SignInAnswer>> SignInAsync(HttpContext context, RequestEnvelope envelope, CancellationToken cancellationToken)
@@ -46,17 +47,19 @@ public sealed class SignInService(
             // Someone who knows only the device id: the owner's token and progress stay as they are, and so do the
             // owner's sign-ins; the attempt counts against the address it came from.
             throttle.SignInRefused(context, envelope.DeviceId);
+            metrics.SignInRefused();
             logger.LogInformation("Refused a sign-in of a known device without its secret");
             return RequestOutcome<SignInAnswer>.Failed(new ErrorResult(StatusCodes.Status401Unauthorized, refused.Message));
         }
         throttle.SignedIn(envelope.DeviceId);
         var player = result.Player;
+        metrics.SignedIn(result.Created);
         if (result.Created) logger.LogInformation("Created player {PlayerId}", player.Id);
         else if (result.SecretIssued) logger.LogInformation("Gave player {PlayerId} its device secret", player.Id);
         return RequestOutcome<SignInAnswer>.Done(new SignInAnswer(token, Stored(player.Progress), player.CustomerId, links.ReferralLink(player.ReferralCode))
         {
             DeviceSecret = result.SecretIssued ? made : null,
-            RefusedPrefs = RefusedValues.Named(pending, player.Id, logger),
+            RefusedPrefs = RefusedValues.Named(pending, player.Id, metrics, logger),
         });
     }
 

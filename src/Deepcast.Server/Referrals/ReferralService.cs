@@ -2,6 +2,7 @@ using Deepcast.Protocol;
 using Deepcast.Server.Http;
 using Deepcast.Server.Players;
 using Deepcast.Server.Storage;
+using Deepcast.Server.Telemetry;
 
 namespace Deepcast.Server.Referrals;
 
@@ -11,7 +12,7 @@ namespace Deepcast.Server.Referrals;
 /// reward, a milestone not reached or already paid) is a refusal, so that the game leaves everything as it was,
 /// where an error status would make it show the connection as lost.
 /// </summary>
-public sealed class ReferralService(IGameStore store, ReferralRewards rewards, ReferralPolicy policy, TimeProvider clock)
+public sealed class ReferralService(IGameStore store, ReferralRewards rewards, ReferralPolicy policy, ServerMetrics metrics, TimeProvider clock)
 {
     /// <summary>The referred players not yet used up by claims, and every milestone with whether it was paid.</summary>
     public async Task<ReferralsAnswer> StandingAsync(long playerId, CancellationToken cancellationToken)
@@ -30,6 +31,7 @@ public sealed class ReferralService(IGameStore store, ReferralRewards rewards, R
         var code = PublicLinks.ParseReferralCode(link);
         if (code is null) return RequestOutcome<SuccessAnswer>.Failed(ErrorResult.BadRequest($"\"{EnvelopeKeys.ReferrerLink}\" is not a referral link"));
         var outcome = await store.SetReferrerAsync(playerId, code, clock.GetUtcNow(), cancellationToken);
+        metrics.ReferrerReported(outcome is ReferrerOutcome.Accepted or ReferrerOutcome.AlreadyReferredBySame);
         return outcome switch
         {
             ReferrerOutcome.Accepted or ReferrerOutcome.AlreadyReferredBySame => RequestOutcome<SuccessAnswer>.Done(new SuccessAnswer()),
@@ -45,8 +47,13 @@ public sealed class ReferralService(IGameStore store, ReferralRewards rewards, R
     {
         if (rewardId is null) return RequestOutcome<ClaimAnswer>.Failed(ErrorResult.BadRequest($"\"{EnvelopeKeys.RewardId}\" is missing"));
         var reward = rewards.Find(rewardId);
-        if (reward is null) return RequestOutcome<ClaimAnswer>.Refused("no referral reward has this id");
+        if (reward is null)
+        {
+            metrics.ClaimAnswered(paid: false);
+            return RequestOutcome<ClaimAnswer>.Refused("no referral reward has this id");
+        }
         var result = await store.ClaimRewardAsync(playerId, reward, policy, clock.GetUtcNow(), cancellationToken);
+        metrics.ClaimAnswered(result.Status == ClaimStatus.Paid);
         return result.Status switch
         {
             ClaimStatus.Paid => RequestOutcome<ClaimAnswer>.Done(new ClaimAnswer(new PaidClaim(AmountText.Format(reward.Amount)))),

@@ -18,6 +18,12 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Creates the schema, or migrates it to the current version, and records that version.</summary>
     Task InitializeAsync(CancellationToken cancellationToken = default);
 
+    /// <summary>Writes queued for the database and not yet taken into a batch (the writer's queue).</summary>
+    int QueuedWrites { get; }
+
+    /// <summary>Told after each committed batch of writes (SQLite: every write; PostgreSQL: the progress syncs).</summary>
+    BatchWritten? BatchWritten { get; set; }
+
     /// <summary>True when the database answers a trivial query; false (never a failure) when it does not.</summary>
     Task<bool> IsReadyAsync(CancellationToken cancellationToken = default);
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Deepcast.Server.Telemetry;
 using Microsoft.Extensions.Options;
 
 namespace Deepcast.Server.Storage;
@@ -13,7 +14,7 @@ namespace Deepcast.Server.Storage;
 /// under any load.
 /// </summary>
 public sealed class ProgressHistoryPruner(
-    IGameStore store, IOptions<ProgressHistoryOptions> options, TimeProvider clock, ILogger<ProgressHistoryPruner> logger) : BackgroundService
+    IGameStore store, IOptions<ProgressHistoryOptions> options, ServerMetrics metrics, TimeProvider clock, ILogger<ProgressHistoryPruner> logger) : BackgroundService
 {
     /// <summary>Awaited after each slice before the pass goes on (for tests).</summary>
     internal Func<HistoryPruning, Task>? SlicePruned { get; set; }
@@ -60,6 +61,7 @@ public sealed class ProgressHistoryPruner(
         {
             var slice = await store.PruneHistoryAsync(settings.KeepLatest, settings.EntriesPerSlice, position, since, cancellationToken);
             deleted += slice.Deleted;
+            metrics.HistoryPruned(slice.Deleted);
             slices++;
             if (SlicePruned is { } pruned) await pruned(slice);
             if (slice.Next is not { } next) return (deleted, slices);

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Deepcast.Server.Storage;
 
 /// <summary>
@@ -49,6 +51,18 @@ internal sealed class SyncBatcher : IAsyncDisposable
 
     /// <summary>Called after each committed batch write with the number of syncs it held.</summary>
     internal Action<int>? BatchCommitted { get; set; }
+
+    /// <summary>Told after each committed batch write with its size and the database's time.</summary>
+    public BatchWritten? BatchWritten { get; set; }
+
+    /// <summary>The syncs waiting for a batch.</summary>
+    public int Waiting
+    {
+        get
+        {
+            lock (gate) return waiting.Count;
+        }
+    }
 
     /// <summary>Queues a sync; completes after the commit that holds it, with the player's whole progress.</summary>
     /// <exception cref="KeyNotFoundException">No player has the id.</exception>
@@ -160,6 +174,7 @@ internal sealed class SyncBatcher : IAsyncDisposable
 
     private void Store(List<QueuedSync> batch)
     {
+        var started = Stopwatch.GetTimestamp();
         IReadOnlyDictionary<long, PlayerProgress> stored;
         try
         {
@@ -179,6 +194,7 @@ internal sealed class SyncBatcher : IAsyncDisposable
         }
         // Told before the syncs are acknowledged, so whoever awaits a sync sees its batch counted.
         BatchCommitted?.Invoke(batch.Count);
+        BatchWritten?.Invoke(batch.Count, Stopwatch.GetElapsedTime(started));
         foreach (var sync in batch)
         {
             if (stored.TryGetValue(sync.PlayerId, out var progress)) sync.Completion.TrySetResult(progress);

@@ -630,7 +630,7 @@ public abstract class GameStoreTests : IAsyncLifetime
             EntriesPerSlice = 30,
             PruneInterval = TimeSpan.FromMilliseconds(10),
             SlicePause = TimeSpan.Zero,
-        }), new ManualClock(T0), Microsoft.Extensions.Logging.Abstractions.NullLogger<ProgressHistoryPruner>.Instance)
+        }), TestMetrics.For(Store), new ManualClock(T0), Microsoft.Extensions.Logging.Abstractions.NullLogger<ProgressHistoryPruner>.Instance)
         {
             SlicePruned = async slice =>
             {

@@ -122,6 +122,16 @@ public sealed class PostgresGameStore : IGameStore
         set => syncs.BatchCommitted = value;
     }
 
+    /// <inheritdoc />
+    public int QueuedWrites => syncs.Waiting;
+
+    /// <inheritdoc />
+    public BatchWritten? BatchWritten
+    {
+        get => syncs.BatchWritten;
+        set => syncs.BatchWritten = value;
+    }
+
     /// <summary>Keeps the next batch of syncs from being written until the handle is disposed (for tests).</summary>
     internal IDisposable HoldSyncs() => syncs.Hold();
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Data.Common;
 using Dapper;
 using Deepcast.Server.Referrals;
@@ -457,6 +458,12 @@ public sealed class SqliteGameStore : IGameStore
     /// <summary>Called by the writer loop after each COMMIT with the number of writes its transaction held.</summary>
     internal Action<int>? BatchCommitted { get; set; }
 
+    /// <inheritdoc />
+    public int QueuedWrites => writes.Count;
+
+    /// <inheritdoc />
+    public BatchWritten? BatchWritten { get; set; }
+
     /// <summary>
     /// Takes every write queued at that moment, up to <see cref="MaxBatch"/>, and runs them as one batch: one commit
     /// costs more than a sync write's statements, so sharing it is what lets writes keep up with many clients.
@@ -483,6 +490,7 @@ public sealed class SqliteGameStore : IGameStore
     /// </summary>
     private void RunBatch(List<Write> batch)
     {
+        var started = Stopwatch.GetTimestamp();
         SqliteTransaction? transaction = null;
         try
         {
@@ -504,6 +512,7 @@ public sealed class SqliteGameStore : IGameStore
         }
         // Told before the writes are acknowledged, so whoever awaits a write sees its batch counted.
         BatchCommitted?.Invoke(batch.Count);
+        BatchWritten?.Invoke(batch.Count, Stopwatch.GetElapsedTime(started));
         var connectionFailed = false;
         foreach (var write in batch)
         {
