@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Frame times of a whole throw in the real window: Xvfb, the game pinned to two cores
-# (LP_NUM_THREADS=2 taskset -c 0,1), the meter stopped with a click in the sea, the lure swept across the sea
+# (LP_NUM_THREADS=2 taskset -c $CORES, default 0,1), the meter stopped with a click in the sea, the lure swept across the sea
 # with the mouse held down for the whole dive, then the window closed. The game prints the median and the
 # 99th percentile of its frame times and of its draw-call issue. After each throw the catch is taken as a
 # player takes it without a video: the interstitial over the collection screen closed once it can be (its
@@ -28,6 +28,11 @@ cd "$(dirname "$0")/.."
 seconds=${1:-9}
 throws=${2:-3}
 rounds=${3:-1}
+size=${SIZE:-540x960}
+width=${size%x*}
+height=${size#*x}
+# Window coordinates are written for 540×960 and scaled to the window.
+at() { echo $(($1 * width / 540)) $(($2 * height / 960)); }
 for tool in Xvfb xdotool taskset; do
   command -v "$tool" >/dev/null || { echo "missing $tool (Debian packages: xvfb, xdotool, util-linux)" >&2; exit 1; }
 done
@@ -35,7 +40,7 @@ done
 dotnet build src/Deepcast.Desktop -c Release -nologo -v q >/dev/null
 work=$(mktemp -d)
 display=:$((90 + RANDOM % 100))
-Xvfb "$display" -screen 0 540x960x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
+Xvfb "$display" -screen 0 ${width}x${height}x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
 xvfb=$!
 game=""
 cleanup() {
@@ -49,11 +54,11 @@ for _ in $(seq 50); do xdotool getdisplaygeometry >/dev/null 2>&1 && break; slee
 
 # Both windows run in the same surroundings: pinned to the same two cores, software GL with two threads.
 # exec, so that the process started in the background is the window itself and hears the termination signal.
-pinned() { exec env HOME="$work" XDG_CONFIG_HOME="$work/config" XDG_DATA_HOME="$work/share" LP_NUM_THREADS=2 taskset -c 0,1 "$@"; }
+pinned() { exec env HOME="$work" XDG_CONFIG_HOME="$work/config" XDG_DATA_HOME="$work/share" LP_NUM_THREADS=2 taskset -c "${CORES:-0,1}" "$@"; }
 p99() { sed -n 's/.*frame times over .*99th percentile \([0-9.]*\) ms.*/\1/p' "$1"; }
 
 bare_window() {
-  pinned dotnet src/Deepcast.Desktop/bin/Release/net10.0/deepcast.dll --bare-window --report-frame-times >"$work/bare.log" 2>&1 &
+  pinned dotnet src/Deepcast.Desktop/bin/Release/net10.0/deepcast.dll --bare-window --width "$width" --height "$height" --report-frame-times >"$work/bare.log" 2>&1 &
   game=$!
   sleep "$1"
   kill -TERM "$game"
@@ -73,10 +78,10 @@ take_the_catch() {
   [ "$(grep -c 'The collection opens' "$work/out.log")" -gt "$opened" ] || return 0
   for _ in $(seq 40); do
     [ "$(grep -c 'The collection is over' "$work/out.log")" -gt "$over" ] && return 0
-    xdotool mousemove --window "$window" 492 48 click 1
+    xdotool mousemove --window "$window" $(at 492 48) click 1
     sleep 0.25
     [ "$(grep -c 'The collection is over' "$work/out.log")" -gt "$over" ] && return 0
-    xdotool mousemove --window "$window" 270 580 click 1
+    xdotool mousemove --window "$window" $(at 270 580) click 1
     sleep 0.25
   done
 }
@@ -84,31 +89,31 @@ take_the_catch() {
 throw_game() {
   rm -rf "$work/data"
   pinned dotnet src/Deepcast.Desktop/bin/Release/net10.0/deepcast.dll --seed 7 --data-dir "$work/data" \
-    --ad-interstitial-seconds 1 --report-first-frame --report-frame-times --report-long-frames ${GAME_FLAGS:-} >"$work/out.log" 2>&1 &
+    --ad-interstitial-seconds 1 --width "$width" --height "$height" --report-first-frame --report-frame-times --report-long-frames ${GAME_FLAGS:-} >"$work/out.log" 2>&1 &
   game=$!
   for _ in $(seq 300); do grep -q "first frame drawn" "$work/out.log" && break; sleep 0.1; done
   grep -q "first frame drawn" "$work/out.log" || { cat "$work/out.log" >&2; exit 1; }
   window=$(xdotool search --sync --pid "$game" | head -1)
   sleep 1
   # A new player's first run opens with the tutorial over the sea; its button closes it.
-  xdotool mousemove --window "$window" 270 726 click 1
+  xdotool mousemove --window "$window" $(at 270 726) click 1
   sleep 0.5
   for _ in $(seq "$throws"); do
     local opened over
     opened=$(grep -c 'The collection opens' "$work/out.log" || true)
     over=$(grep -c 'The collection is over' "$work/out.log" || true)
-    xdotool mousemove --window "$window" 270 450 click 1
+    xdotool mousemove --window "$window" $(at 270 450) click 1
     sleep 1.3
-    xdotool mousemove --window "$window" 60 450 mousedown 1
+    xdotool mousemove --window "$window" $(at 60 450) mousedown 1
     end=$((SECONDS + seconds))
     x=60; step=40
     while [ $SECONDS -lt $end ]; do
       x=$((x + step)); { [ $x -lt 40 ] || [ $x -gt 500 ]; } && step=$((-step))
-      [ -z "${NO_SWEEP:-}" ] && xdotool mousemove --window "$window" $x 450
+      [ -z "${NO_SWEEP:-}" ] && xdotool mousemove --window "$window" $(at $x 450)
       sleep 0.045
     done
     # Let go over the water, away from the meter, then give the meter a moment to sweep again.
-    xdotool mousemove --window "$window" 270 450 mouseup 1
+    xdotool mousemove --window "$window" $(at 270 450) mouseup 1
     take_the_catch "$opened" "$over"
     sleep 1
   done
