@@ -41,6 +41,9 @@ public sealed class DeepcastOptions
     /// <summary>The referral milestones; the built-in list when none are configured.</summary>
     public List<ReferralRewardOptions>? ReferralRewards { get; set; }
 
+    /// <summary>The operator page at /admin.</summary>
+    public AdminOptions Admin { get; set; } = new();
+
     /// <summary>The figures at /metrics.</summary>
     public MetricsOptions Metrics { get; set; } = new();
 

@@ -23,6 +23,8 @@ public sealed class DeepcastOptionsValidator : IValidateOptions<DeepcastOptions>
         if (string.IsNullOrWhiteSpace(options.Database.EffectiveConnectionString)) failures.Add("Deepcast:Database:ConnectionString must be set.");
         foreach (var proxy in options.TrustedProxies ?? [])
             if (!IPAddress.TryParse(proxy, out _)) failures.Add($"Deepcast:TrustedProxies holds \"{proxy}\", which is not an IP address.");
+        if (options.Admin.Token is { Length: > 0 } token && token.Trim().Length < AdminOptions.MinTokenLength)
+            failures.Add($"Deepcast:Admin:Token must have at least {AdminOptions.MinTokenLength} characters.");
         CheckRewards(ReferralRewards.Of(options), failures);
         CheckReferrals(options.Referrals, failures);
         return failures.Count > 0 ? ValidateOptionsResult.Fail(failures) : ValidateOptionsResult.Success;

@@ -61,6 +61,7 @@ public static class GameServer
         PlayerEndpoints.Map(stored);
         ReferralEndpoints.Map(stored);
         WebPageEndpoints.Map(app);
+        AdminEndpoints.Map(app, app.Services.GetRequiredService<AdminAccess>());
         if (options.Metrics.Enabled) app.MapPrometheusScrapingEndpoint("/metrics");
         return app;
     }
@@ -118,6 +119,8 @@ public static class GameServer
         });
         services.AddSingleton<DatabaseOutage>();
         services.AddMetrics();
+        services.AddSingleton<AdminAccess>();
+        services.AddSingleton<RecentRefusals>();
         services.AddSingleton<ServerMetrics>();
         if (MetricsEnabled(builder.Configuration)) AddPrometheusExporter(services);
         services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: [DatabaseHealthCheck.ReadyTag]);

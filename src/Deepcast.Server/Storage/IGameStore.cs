@@ -87,6 +87,13 @@ public interface IGameStore : IAsyncDisposable
     Task<ReferralSummary> GetReferralSummaryAsync(long playerId, ReferralPolicy policy, CancellationToken cancellationToken = default);
 
     /// <summary>
+    /// The figures of the operator page at <paramref name="now"/>: players, active players, the syncs of each of the
+    /// last 60 minutes (found from the newest history back, so the cost is that hour's entries), referral conversions
+    /// as <paramref name="policy"/> counts them, and the database's size.
+    /// </summary>
+    Task<OperatorFigures> GetOperatorFiguresAsync(DateTimeOffset now, ReferralPolicy policy, CancellationToken cancellationToken = default);
+
+    /// <summary>
     /// Pays a referral reward when <see cref="ReferralRules.Claim"/> says so: records the claim and adds its
     /// amount to the diamonds.
     /// </summary>

@@ -30,10 +30,15 @@ public sealed class ServerMetrics
     private readonly Histogram<double> requestDuration;
     private readonly Histogram<double> batchDuration;
     private readonly Histogram<int> batchSize;
+    private readonly RecentRefusals recentRefusals;
 
-    /// <summary>Creates the instruments on a meter of <paramref name="meters"/> and watches the store's writer.</summary>
-    public ServerMetrics(IMeterFactory meters, IGameStore store)
+    /// <summary>
+    /// Creates the instruments on a meter of <paramref name="meters"/> and watches the store's writer; refusals are
+    /// also told to <paramref name="recentRefusals"/>.
+    /// </summary>
+    public ServerMetrics(IMeterFactory meters, IGameStore store, RecentRefusals recentRefusals)
     {
+        this.recentRefusals = recentRefusals;
         var meter = meters.Create(MeterName);
         signIns = meter.CreateCounter<long>("deepcast.sign_ins", "{sign-in}", "Sign-ins by outcome (new, returning, refused) and the cause of a refusal");
         syncs = meter.CreateCounter<long>("deepcast.syncs", "{sync}", "Progress syncs answered");
@@ -66,7 +71,11 @@ public sealed class ServerMetrics
     public void Synced() => syncs.Add(1);
 
     /// <summary>Something refused for <paramref name="cause"/>, a <see cref="RefusalCause"/>.</summary>
-    public void Refused(string cause) => refusals.Add(1, new KeyValuePair<string, object?>(Cause, cause));
+    public void Refused(string cause)
+    {
+        refusals.Add(1, new KeyValuePair<string, object?>(Cause, cause));
+        recentRefusals.Count(cause);
+    }
 
     /// <summary>The progress values refused by key (see <see cref="RefusalCause.OfValue"/>).</summary>
     public void ValuesRefused(IReadOnlyDictionary<string, string> refused)

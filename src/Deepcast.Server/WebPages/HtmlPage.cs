@@ -25,6 +25,60 @@ public sealed class HtmlPage
         return this;
     }
 
+    /// <summary>Appends a second-level heading.</summary>
+    public HtmlPage SubHeading(string text)
+    {
+        body.Append("<h2>").Append(Escape(text)).Append("</h2>\n");
+        return this;
+    }
+
+    /// <summary>Appends a form posting one password field named <paramref name="field"/> to <paramref name="action"/>.</summary>
+    public HtmlPage PasswordForm(string action, string field, string label, string button)
+    {
+        body.Append("<form method=\"post\" action=\"").Append(Escape(action)).Append("\"><label>").Append(Escape(label))
+            .Append(" <input type=\"password\" name=\"").Append(Escape(field)).Append("\" id=\"").Append(Escape(field))
+            .Append("\" autocomplete=\"current-password\" required></label> <button type=\"submit\">").Append(Escape(button))
+            .Append("</button></form>\n");
+        return this;
+    }
+
+    /// <summary>Appends a form with a single button posting to <paramref name="action"/>.</summary>
+    public HtmlPage ButtonForm(string action, string button, string id)
+    {
+        body.Append("<form method=\"post\" action=\"").Append(Escape(action)).Append("\"><button type=\"submit\"")
+            .Append(IdAttribute(id)).Append('>').Append(Escape(button)).Append("</button></form>\n");
+        return this;
+    }
+
+    /// <summary>
+    /// Appends a bar chart drawn in SVG, one bar per value (each with the id <paramref name="id"/>-N, its value in
+    /// data-value and a tooltip), the largest value marked on the left and the two ends' labels below.
+    /// </summary>
+    public HtmlPage BarChart(string id, string caption, IReadOnlyList<(string Label, long Value)> bars, string firstLabel, string lastLabel)
+    {
+        const int Width = 720, Height = 180, Left = 48, Top = 10, Bottom = 24;
+        var plotHeight = Height - Top - Bottom;
+        var max = Math.Max(1, bars.Count == 0 ? 1 : bars.Max(b => b.Value));
+        var step = (Width - Left) / (double)Math.Max(1, bars.Count);
+        body.Append("<figure class=\"chart\"><svg").Append(IdAttribute(id)).Append(Invariant($" viewBox=\"0 0 {Width} {Height}\" width=\"{Width}\" height=\"{Height}\" role=\"img\" aria-label=\""))
+            .Append(Escape(caption)).Append("\">\n");
+        body.Append(Invariant($"<line class=\"axis\" x1=\"{Left}\" y1=\"{Top + plotHeight}\" x2=\"{Width}\" y2=\"{Top + plotHeight}\"/>"))
+            .Append(Invariant($"<line class=\"grid\" x1=\"{Left}\" y1=\"{Top}\" x2=\"{Width}\" y2=\"{Top}\"/>"))
+            .Append(Invariant($"<text class=\"max\" x=\"{Left - 6}\" y=\"{Top + 4}\" text-anchor=\"end\">{max}</text>"))
+            .Append(Invariant($"<text x=\"{Left - 6}\" y=\"{Top + plotHeight}\" text-anchor=\"end\">0</text>\n"));
+        for (var i = 0; i < bars.Count; i++)
+        {
+            var (label, value) = bars[i];
+            var height = value * plotHeight / (double)max;
+            body.Append(Invariant($"<rect id=\"{Escape(id)}-{i}\" data-value=\"{value}\" x=\"{Left + i * step + 1:0.##}\" y=\"{Top + plotHeight - height:0.##}\" width=\"{Math.Max(1, step - 2):0.##}\" height=\"{height:0.##}\">"))
+                .Append("<title>").Append(Escape(label)).Append("</title></rect>\n");
+        }
+        body.Append(Invariant($"<text x=\"{Left}\" y=\"{Height - 6}\">")).Append(Escape(firstLabel)).Append("</text>")
+            .Append(Invariant($"<text x=\"{Width}\" y=\"{Height - 6}\" text-anchor=\"end\">")).Append(Escape(lastLabel)).Append("</text>\n");
+        body.Append("</svg><figcaption>").Append(Escape(caption)).Append("</figcaption></figure>\n");
+        return this;
+    }
+
     /// <summary>Appends a paragraph.</summary>
     public HtmlPage Paragraph(string text, string? id = null)
     {
@@ -95,12 +149,28 @@ public sealed class HtmlPage
         table {"{"} border-collapse: collapse; margin: 1em 0; {"}"}
         th, td {"{"} text-align: left; padding: 0.3em 1em 0.3em 0; {"}"}
         a {"{"} color: #8fd3ff; {"}"}
+        h2 {"{"} font-size: 1.1em; margin-top: 1.6em; color: #bfe3ff; {"}"}
+        .facts th {"{"} font-weight: normal; color: #9cc3e6; {"}"}
+        .facts td {"{"} font-weight: bold; font-variant-numeric: tabular-nums; {"}"}
+        .chart {"{"} margin: 0.5em 0; {"}"}
+        .chart svg {"{"} max-width: 100%; height: auto; background: #0a3560; border-radius: 6px; {"}"}
+        .chart rect {"{"} fill: #4fb3ff; {"}"}
+        .chart rect:hover {"{"} fill: #ffd166; {"}"}
+        .chart text {"{"} fill: #9cc3e6; font-size: 12px; {"}"}
+        .chart .axis, .chart .grid {"{"} stroke: #2b5a86; {"}"}
+        .chart .grid {"{"} stroke-dasharray: 4 4; {"}"}
+        figcaption {"{"} color: #9cc3e6; font-size: 0.9em; {"}"}
+        input, button {"{"} font: inherit; padding: 0.3em 0.6em; border-radius: 4px; border: 1px solid #2b5a86; {"}"}
+        button {"{"} background: #4fb3ff; color: #062a4a; cursor: pointer; {"}"}
+        #sign-in-error {"{"} color: #ff9b9b; {"}"}
         </style>
         </head>
         <body>
         {body}</body>
         </html>
         """;
+
+    private static string Invariant(FormattableString text) => text.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static string IdAttribute(string? id) => id is null ? "" : $" id=\"{Escape(id)}\"";
 }

@@ -813,4 +813,36 @@ public abstract class GameStoreTests : IAsyncLifetime
         Assert.False(await Open(CreateDatabase()).IsReadyAsync());
         Assert.False(await Open(UnreachableDatabase()).IsReadyAsync());
     }
+    [Fact]
+    public async Task The_operator_figures_count_players_active_ones_the_hours_syncs_by_minute_referrals_and_the_size()
+    {
+        var now = T0.AddHours(2);
+        var start = OperatorFigures.ChartStart(now);
+        var referrer = await NewPlayerAsync("referrer");
+        await NewFriendAsync("friend-played");
+        var idle = await NewPlayerAsync("friend-idle");
+        Assert.Equal(ReferrerOutcome.Accepted, await Store.SetReferrerAsync(idle, "code-referrer", T0));
+        Assert.Equal(ClaimStatus.Paid, (await Store.ClaimRewardAsync(referrer, new ReferralReward("one", 1, 5), AnyThrow, T0)).Status);
+        await Store.SignInAsync(SignIn("away-a-week", at: now.AddDays(-8)));
+        await Store.SignInAsync(SignIn("away-three-days", at: now.AddDays(-3)));
+        // The hour's syncs, in the order of their times as a server writes them; a sign-in's entry is no sync.
+        var money = 0;
+        foreach (var at in new[] { start.AddSeconds(30), start.AddMinutes(29.2), start.AddMinutes(29.8), now.AddSeconds(-10) })
+            await SyncAsync(referrer, new ProgressUpdate(Money: ++money, Text: $$"""{"money":"{{money}}"}"""), at);
+        await Store.SignInAsync(SignIn("referrer", at: now.AddSeconds(-5), pending: new ProgressUpdate(Money: 99, Text: """{"money":"99"}""")));
+
+        var figures = await Store.GetOperatorFiguresAsync(now, AnyThrow);
+
+        Assert.Equal((5L, 3L, 4L), (figures.Players, figures.ActiveToday, figures.ActiveThisWeek));
+        Assert.Equal((2L, 1L, 1L, 5.0), (figures.Referred, figures.ReferredWhoPlayed, figures.ClaimsPaid, figures.DiamondsPaid));
+        var expected = new long[OperatorFigures.Minutes];
+        expected[0] = 1;
+        expected[29] = 2;
+        expected[59] = 1;
+        Assert.Equal(expected, figures.SyncsPerMinute);
+        Assert.StartsWith(Provider == "sqlite" ? "SQLite" : "PostgreSQL", figures.Database);
+        Assert.True(figures.DatabaseBytes > 4096, $"{figures.DatabaseBytes} bytes");
+        // Counted with the stricter rule of a real server, the friend's single throw is not enough.
+        Assert.Equal(0, (await Store.GetOperatorFiguresAsync(now, new ReferralPolicy(5, TimeSpan.FromMinutes(3), 0))).ReferredWhoPlayed);
+    }
 }

@@ -10,5 +10,5 @@ public static class TestMetrics
 {
     /// <summary>Figures watching <paramref name="store"/>'s writer, on a fresh meter factory.</summary>
     public static ServerMetrics For(IGameStore store) =>
-        new(new ServiceCollection().AddMetrics().BuildServiceProvider().GetRequiredService<IMeterFactory>(), store);
+        new(new ServiceCollection().AddMetrics().BuildServiceProvider().GetRequiredService<IMeterFactory>(), store, new RecentRefusals(TimeProvider.System));
 }

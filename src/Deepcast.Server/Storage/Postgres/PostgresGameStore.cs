@@ -62,6 +62,23 @@ public sealed class PostgresGameStore : IGameStore
 
     // The referred players of @playerId, and those of them who played enough: @throws throws over @playTime from the
     // first to the latest, or who had played before that rule (played_at).
+    // The players, the active ones, and the referred who played as the standing counts them.
+    private const string PlayerFiguresSql = """
+        SELECT COUNT(*), COUNT(*) FILTER (WHERE updated_at >= @today), COUNT(*) FILTER (WHERE updated_at >= @week),
+            COUNT(referrer_id), COUNT(*) FILTER (WHERE referrer_id IS NOT NULL AND (played_at IS NOT NULL
+                OR (throws >= @throws AND last_throw_at - first_throw_at >= @playTime * interval '1 millisecond')))
+        FROM players;
+        """;
+
+    // The history is walked from its newest entry back to the first one older than the hour: entries are numbered
+    // in the order they are written, so the hour's are those after it.
+    private const string SyncsPerMinuteSql = """
+        SELECT floor(extract(epoch FROM recorded_at - @from) / 60)::bigint, COUNT(*) FROM progress_history
+        WHERE id > COALESCE((SELECT id FROM progress_history WHERE recorded_at < @from ORDER BY id DESC LIMIT 1), 0)
+            AND recorded_at >= @from AND source = 'sync'
+        GROUP BY 1;
+        """;
+
     private const string StandingSql = """
         SELECT COUNT(*), COUNT(*) FILTER (WHERE played_at IS NOT NULL
             OR (throws >= @throws AND last_throw_at - first_throw_at >= @playTime * interval '1 millisecond'))
@@ -451,6 +468,24 @@ public sealed class PostgresGameStore : IGameStore
     // A row of the progress statement: the player's id, then its whole progress.
     private static PlayerProgress StoredProgress(NpgsqlDataReader row) =>
         new(row.GetDouble(1), row.GetDouble(2), row.GetDouble(3), row.GetInt32(4), row.GetInt32(5), row.GetInt32(6));
+
+    /// <inheritdoc />
+    public async Task<OperatorFigures> GetOperatorFiguresAsync(DateTimeOffset now, ReferralPolicy policy, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken);
+        var (players, today, week, referred, played) = await connection.QuerySingleAsync<(long, long, long, long, long)>(PlayerFiguresSql, new
+        {
+            today = OperatorFigures.DayStart(now).UtcDateTime,
+            week = (now - TimeSpan.FromDays(7)).UtcDateTime,
+            throws = policy.QualifyingThrows,
+            playTime = (long)policy.QualifyingPlayTime.TotalMilliseconds,
+        });
+        var minutes = await connection.QueryAsync<(long, long)>(SyncsPerMinuteSql, new { from = OperatorFigures.ChartStart(now).UtcDateTime });
+        var (claims, diamonds) = await connection.QuerySingleAsync<(long, double)>("SELECT COUNT(*), COALESCE(SUM(amount), 0) FROM referral_claims;");
+        var (name, bytes) = await connection.QuerySingleAsync<(string, long)>("SELECT current_database(), pg_database_size(current_database());");
+        return new OperatorFigures(players, today, week, OperatorFigures.PerMinute(minutes), referred, played, claims, diamonds,
+            $"PostgreSQL {name} on {connection.Host}", bytes);
+    }
 
     private static async Task<ReferralSummary> ReadSummaryAsync(
         NpgsqlConnection connection, NpgsqlTransaction? transaction, long playerId, ReferralPolicy policy)

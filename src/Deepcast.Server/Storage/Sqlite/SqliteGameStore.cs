@@ -78,6 +78,23 @@ public sealed class SqliteGameStore : IGameStore
         FROM players WHERE referrer_id = @playerId;
         """;
 
+    // The players, the active ones, and the referred who played as the standing counts them.
+    private const string PlayerFiguresSql = """
+        SELECT COUNT(*), COUNT(CASE WHEN updated_at >= @today THEN 1 END), COUNT(CASE WHEN updated_at >= @week THEN 1 END),
+            COUNT(referrer_id), COUNT(CASE WHEN referrer_id IS NOT NULL AND (played_at IS NOT NULL
+                OR (throws >= @throws AND last_throw_at - first_throw_at >= @playTime)) THEN 1 END)
+        FROM players;
+        """;
+
+    // The history is walked from its newest entry back to the first one older than the hour: entries are numbered
+    // in the order they are written, so the hour's are those after it.
+    private const string SyncsPerMinuteSql = """
+        SELECT (recorded_at - @from) / 60000, COUNT(*) FROM progress_history
+        WHERE id > COALESCE((SELECT id FROM progress_history WHERE recorded_at < @from ORDER BY id DESC LIMIT 1), 0)
+            AND recorded_at >= @from AND source = 'sync'
+        GROUP BY 1;
+        """;
+
     // How long the writer waits for another process's write lock before its writes fail.
     private const int DefaultBusySeconds = 10;
 
@@ -334,6 +351,25 @@ public sealed class SqliteGameStore : IGameStore
         writesReleased.Dispose();
         // Pooled connections keep the file open; release them so the file can be moved or deleted.
         using (var connection = new SqliteConnection(connectionString)) SqliteConnection.ClearPool(connection);
+    }
+
+    /// <inheritdoc />
+    public async Task<OperatorFigures> GetOperatorFiguresAsync(DateTimeOffset now, ReferralPolicy policy, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        var (players, today, week, referred, played) = await connection.QuerySingleAsync<(long, long, long, long, long)>(PlayerFiguresSql, new
+        {
+            today = OperatorFigures.DayStart(now).ToUnixTimeMilliseconds(),
+            week = (now - TimeSpan.FromDays(7)).ToUnixTimeMilliseconds(),
+            throws = policy.QualifyingThrows,
+            playTime = (long)policy.QualifyingPlayTime.TotalMilliseconds,
+        });
+        var minutes = await connection.QueryAsync<(long, long)>(SyncsPerMinuteSql, new { from = OperatorFigures.ChartStart(now).ToUnixTimeMilliseconds() });
+        var (claims, diamonds) = await connection.QuerySingleAsync<(long, double)>("SELECT COUNT(*), COALESCE(SUM(amount), 0.0) FROM referral_claims;");
+        var pages = await connection.QuerySingleAsync<long>("SELECT page_count * page_size FROM pragma_page_count(), pragma_page_size();");
+        var log = new FileInfo(DatabasePath + "-wal");
+        return new OperatorFigures(players, today, week, OperatorFigures.PerMinute(minutes), referred, played, claims, diamonds,
+            $"SQLite {DatabasePath}", pages + (log.Exists ? log.Length : 0));
     }
 
     private static ReferralSummary ReadSummary(SqliteConnection connection, SqliteTransaction? transaction, long playerId, ReferralPolicy policy)
