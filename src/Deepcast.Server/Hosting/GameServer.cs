@@ -60,8 +60,8 @@ public static class GameServer
         var stored = app.MapGroup("").WithMetadata(DatabaseOutage.UsesDatabase);
         PlayerEndpoints.Map(stored);
         ReferralEndpoints.Map(stored);
+        AdminEndpoints.Map(stored, app.Services.GetRequiredService<AdminAccess>());
         WebPageEndpoints.Map(app);
-        AdminEndpoints.Map(app, app.Services.GetRequiredService<AdminAccess>());
         if (options.Metrics.Enabled) app.MapPrometheusScrapingEndpoint("/metrics");
         return app;
     }
