@@ -27,4 +27,10 @@ public static class AnswerKeys
     public const string Requirement = "requirement";
     /// <summary>Whether the player has been paid a milestone.</summary>
     public const string Claimed = "claimed";
+    /// <summary>A sign-in answer's account of the time away (<see cref="AwayAnswer"/>).</summary>
+    public const string Away = "away";
+    /// <summary>Seconds since the server last heard of the player.</summary>
+    public const string AwaySeconds = "seconds";
+    /// <summary>Seconds until the next energy unit.</summary>
+    public const string NextEnergyIn = "nextEnergyIn";
 }

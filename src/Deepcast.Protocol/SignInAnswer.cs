@@ -4,7 +4,7 @@ namespace Deepcast.Protocol;
 
 /// <summary>
 /// The answer to "POST /player/sign": the token, the stored progress, the customer id and the referral link; then the
-/// device secret when the server made it, and the refused pending values.
+/// device secret when the server made it, what came in while the player was away, and the refused pending values.
 /// </summary>
 /// <param name="Token">The bearer token of later requests.</param>
 /// <param name="Prefs">The stored progress.</param>
@@ -19,4 +19,8 @@ public sealed record SignInAnswer(
     /// <summary>The secret the server made for a device that proposed none; present only then.</summary>
     [JsonProperty(EnvelopeKeys.DeviceSecret, Order = 5, NullValueHandling = NullValueHandling.Ignore)]
     public string? DeviceSecret { get; init; }
+
+    /// <summary>What built up by the server's clock since it last heard of the player, and the refill step under way.</summary>
+    [JsonProperty(AnswerKeys.Away, Order = 6, NullValueHandling = NullValueHandling.Ignore)]
+    public AwayAnswer? Away { get; init; }
 }

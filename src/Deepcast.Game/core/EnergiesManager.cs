@@ -50,6 +50,21 @@ public sealed class EnergiesManager : Component
         }
     }
 
+    /// <summary>
+    /// Goes on with a refill step that began before this run: the step under way (started now when none runs) ends
+    /// in <paramref name="seconds"/>, as the server counted it, instead of a whole refill time from now.
+    /// </summary>
+    public void ResumeStep(float seconds)
+    {
+        var game = Game();
+        if (game.Energy >= game.MaxEnergy)
+        {
+            return;
+        }
+        SetCooldown(seconds);
+        Timers().SetTimeRemaining(timerName, seconds);
+    }
+
     /// <summary>Redraws the count.</summary>
     public void UpdateEnergies()
     {

@@ -43,6 +43,15 @@ public sealed class TimeCounter : Singleton<TimeCounter>
         timers.Add(name, timer);
     }
 
+    /// <summary>Sets the seconds left on the named timer while it runs; nothing when there is none or it has ended.</summary>
+    public void SetTimeRemaining(string name, float seconds)
+    {
+        if (timers.TryGetValue(name, out var timer) && timer.TimerIsRunning)
+        {
+            timer.TimeRemaining = seconds;
+        }
+    }
+
     /// <summary>The seconds left on the named timer, or 0 when there is none.</summary>
     public float GetTimeRemaining(string name) => timers.TryGetValue(name, out var timer) ? timer.TimeRemaining : 0;
 

@@ -149,6 +149,12 @@ public sealed partial class ClientManager
         if (answer.TryGetValue(EnvelopeKeys.DeviceSecret, out var issued) && issued is not null)
             KeepDeviceSecret(ResponseValues.TextForm(issued));
         DropRefused(answer, sent);
+        // A server that counts the time away applied what the sign-in carried first and counted on from there, so
+        // its restore already holds those values: they wait no more and are not set again over it (a pending energy
+        // from before a quit would undo the refill). From a server that says nothing of it, they win over the restore.
+        var away = AwayIn(answer);
+        if (away is not null)
+            pending.Accepted(sent);
         if (isSigned)
             return;
         // The restore below syncs what the server sent straight back once the sync listeners are in place;
@@ -171,8 +177,51 @@ public sealed partial class ClientManager
         var ads = AdMediationHandler.Instance;
         ads.CustomerId = ResponseValues.Text(answer, AnswerKeys.CustomerId);
         SharedReferrals.Current.Link = ResponseValues.Text(answer, AnswerKeys.ReferralLink);
+        if (away is not null)
+            KeepRestored(gameManager, sent);
         isSigned = true;
         OnSign.Raise();
+        if (away is not null)
+            OnTimeAway.Raise(away);
+    }
+
+    /// <summary>
+    /// What the sign-in carried and the server applied is now the restored value: later syncs send that, never the
+    /// value from before the restore (a pending energy from before a quit would undo the refill of the time away).
+    /// </summary>
+    private void KeepRestored(GameManager gameManager, Dictionary<string, string> sent)
+    {
+        var kept = false;
+        foreach (var (key, value) in sent)
+        {
+            if (PrefsKeys.All.Contains(key) && prefs.TryGetValue(key, out var current) && current == value)
+            {
+                prefs[key] = PrefsText.Current(gameManager, key);
+                kept = true;
+            }
+        }
+        if (kept)
+            request = request with { PrefsText = JsonConvert.SerializeObject(prefs) };
+    }
+
+    /// <summary>The answer's account of the time away, read through its record; none from a server that sends none or a malformed one.</summary>
+    private TimeAway? AwayIn(Dictionary<string, object?> answer)
+    {
+        if (!answer.TryGetValue(AnswerKeys.Away, out var value) || value is null)
+            return null;
+        try
+        {
+            var away = JObject.FromObject(value).ToObject<AwayAnswer>();
+            if (away is null)
+                return null;
+            BigAmount.TryParse(away.Redeem, out var redeem);
+            return new TimeAway(away.Seconds, away.Energy, redeem, away.NextEnergyIn is { } next ? (float)next : null);
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidCastException)
+        {
+            Scene.Log.Warning($"The sign-in's account of the time away could not be read: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>

@@ -59,6 +59,12 @@ public sealed partial class ClientManager : Singleton<ClientManager>, IProgressS
     /// <summary>A sign-in answer was applied.</summary>
     public EventList OnSign { get; } = new();
 
+    /// <summary>
+    /// Raised after <see cref="OnSign"/> when the sign-in answer says what came in by the server's clock while the
+    /// player was away and how long the refill step under way has left.
+    /// </summary>
+    public EventList<TimeAway> OnTimeAway { get; } = new();
+
     /// <summary>The server answered with success after a time without connection.</summary>
     public EventList OnConnect { get; } = new();
 

@@ -68,6 +68,9 @@ public sealed class GameScene
     /// <summary>The in-window rating dialog that serves as the in-app review.</summary>
     public RatingDialog RatingDialog { get; internal set; } = null!;
 
+    /// <summary>The welcome-back panel, which says what came in while the game was closed.</summary>
+    public AwayPanel Away { get; internal set; } = null!;
+
     /// <summary>The collection screen.</summary>
     public CollectScreen Collect { get; private set; } = null!;
 

@@ -47,6 +47,17 @@ internal static class ServerWiring
         });
         client.OnSign.AddWired(client.ReapplyPending);
 
+        // Back after a while: the refill step under way goes on as the server's clock counted it, and the
+        // welcome-back panel tells what came in meanwhile (once a run, and only when something did).
+        var away = AwayPanelBuilder.Create(game.Hud.Ui.Transform, game.Art);
+        game.Away = away;
+        client.OnTimeAway.AddWired(time =>
+        {
+            if (time.NextEnergyIn is { } next)
+                game.Hud.Energies.ResumeStep(next);
+            away.Offer(time.Seconds, time.Energy, time.Redeem);
+        });
+
         // Lost and found: the screen covers the game while the server cannot be reached and retries by signing in.
         client.OnDisconnect.AddWired(() => Show(screen, true));
         client.OnConnect.AddWired(() => Show(screen, false));

@@ -97,6 +97,8 @@ public static class GameServer
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.BadRequests", LogLevel.Warning);
 
+        if (builder.Configuration[OffsetFileClock.SettingKey] is { Length: > 0 } offsetFile)
+            services.TryAddSingleton<TimeProvider>(new OffsetFileClock(offsetFile));
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton<GameSettingsDocument>();
         services.AddSingleton<ProgressBounds>();
@@ -167,6 +169,8 @@ public static class GameServer
             var store = app.Services.GetRequiredService<IGameStore>();
             await store.InitializeAsync(cancellationToken);
             if (store is SqliteGameStore sqlite) app.Logger.LogInformation("SQLite database: {Path}", sqlite.DatabasePath);
+            if (app.Services.GetRequiredService<TimeProvider>() is OffsetFileClock moved)
+                app.Logger.LogWarning("The clock is moved by the time span in {Path}: a setting for tests only", moved.FilePath);
         }
         catch (Exception cause) when (cause is DbException or IOException or UnauthorizedAccessException or ArgumentException
             or InvalidOperationException or TimeoutException)

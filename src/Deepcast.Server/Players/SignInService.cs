@@ -12,7 +12,9 @@ namespace Deepcast.Server.Players;
 
 /// <summary>
 /// The rules of a sign-in: the device's limits, its secret, the pending values in bounds, a new token, and the
-/// player found or created with its stored progress.
+/// player found or created with its stored progress, to which the store adds what built up by the server's clock
+/// while the player was away: pending values first (they are what the player had when it left), then the refill
+/// from the stamps they leave.
 /// </summary>
 public sealed class SignInService(
     IGameStore store, RequestThrottle throttle, GameSettingsDocument settings, ProgressBounds bounds, PublicLinks links,
@@ -59,6 +61,7 @@ public sealed class SignInService(
         return RequestOutcome<SignInAnswer>.Done(new SignInAnswer(token, Stored(player.Progress), player.CustomerId, links.ReferralLink(player.ReferralCode))
         {
             DeviceSecret = result.SecretIssued ? made : null,
+            Away = result.Away is { } away ? Away(away) : null,
             RefusedPrefs = RefusedValues.Named(pending, player.Id, metrics, logger),
         });
     }
@@ -76,10 +79,18 @@ public sealed class SignInService(
             PendingProgress: pending,
             At: now)
         {
+            Refill = settings.Refill,
             DeviceSecretHash = presented is null ? null : TokenService.Hash(presented),
             NewDeviceSecretHash = TokenService.Hash(presented ?? made!),
         };
     }
+
+    // Whole milliseconds: the stores keep their stamps no finer.
+    private static AwayAnswer Away(TimeAway away) =>
+        new(Math.Round(away.Away.TotalSeconds, 3), away.EnergyGained, AmountText.Format(away.RedeemGained))
+        {
+            NextEnergyIn = away.NextEnergy is { } next ? Math.Round(next.TotalSeconds, 3) : null,
+        };
 
     private static StoredPrefs Stored(PlayerProgress progress) => new(
         AmountText.Format(progress.Diamonds),

@@ -1,5 +1,7 @@
+using Deepcast.Protocol;
 using Deepcast.Protocol.Settings;
 using Deepcast.Server.Configuration;
+using Deepcast.Server.Storage;
 using Microsoft.Extensions.Options;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -22,7 +24,16 @@ public sealed class GameSettingsDocument
             : (ReadFile(file), Path.GetFullPath(file));
         Document = GameSettingsValidator.Validate(text, source);
         Text = Document.ToString(Formatting.None);
-        MaxEnergy = JsonText.TryReadInt(JsonText.Of(Document["settings"]!["energy"]!["max"]!), out var max) ? max : 0;
+        var energy = Document["settings"]!["energy"]!;
+        var redeem = Document["settings"]!["redeem"]!;
+        MaxEnergy = JsonText.TryReadInt(JsonText.Of(energy["max"]!), out var max) ? max : 0;
+        // Read as the game reads them: an amount that does not parse is zero, and so builds up nothing.
+        Refill = new RefillRules(
+            MaxEnergy,
+            JsonText.TryReadFloat(JsonText.Of(energy["cooldown"]!), out var cooldown) ? cooldown : 0,
+            AmountText.TryRead(JsonText.Of(redeem["max"]!), out var redeemCap) ? redeemCap : 0,
+            AmountText.TryRead(JsonText.Of(redeem["generate"]!), out var step) ? step : 0,
+            JsonText.TryReadNumber(redeem["duration"]!, out var duration) ? duration : 0);
     }
 
     /// <summary>The document as served: "success" true and the "settings" object.</summary>
@@ -30,6 +41,9 @@ public sealed class GameSettingsDocument
 
     /// <summary>The energy cap, which is also a new player's energy.</summary>
     public int MaxEnergy { get; }
+
+    /// <summary>The document's timing of energy and redeem, which also build up while the game is closed.</summary>
+    public RefillRules Refill { get; }
 
     /// <summary>The document's compact JSON text.</summary>
     public string Text { get; }

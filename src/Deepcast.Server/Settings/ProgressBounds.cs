@@ -19,12 +19,16 @@ public sealed class ProgressBounds
     {
         var data = (JObject)settings.Document["settings"]!["data"]!;
         EnergyCap = settings.MaxEnergy;
+        RedeemCap = settings.Refill.RedeemCap;
         MaxHookLevel = LastLevel(data, "Hook Amounts");
         MaxThreadLevel = LastLevel(data, "Line Depth");
     }
 
     /// <summary>The energy cap of the document.</summary>
     public int EnergyCap { get; }
+
+    /// <summary>The redeem cap of the document.</summary>
+    public double RedeemCap { get; }
 
     /// <summary>The last level of the hook table.</summary>
     public int MaxHookLevel { get; }
@@ -34,7 +38,8 @@ public sealed class ProgressBounds
 
     /// <summary>
     /// The update without the values out of bounds, each of them named in <see cref="ProgressUpdate.Refused"/>
-    /// with why. The stored energy is read only when the update's energy is above the cap, where it decides.
+    /// with why, and with the caps that decide the refill steps (<see cref="ProgressUpdate.EnergyCap"/>). The stored
+    /// energy is read only when the update's energy is above the cap, where it decides.
     /// </summary>
     /// <param name="update">The values to check.</param>
     /// <param name="storedEnergy">Reads the player's stored energy, null for a player not created yet.</param>
@@ -42,6 +47,7 @@ public sealed class ProgressBounds
     {
         ArgumentNullException.ThrowIfNull(update);
         ArgumentNullException.ThrowIfNull(storedEnergy);
+        update = update with { EnergyCap = EnergyCap, RedeemCap = RedeemCap };
         update = Amount(update, PrefsKeys.Money, update.Money, AmountText.MaxBalance);
         update = Amount(update, PrefsKeys.Diamonds, update.Diamonds, AmountText.MaxBalance);
         update = Amount(update, PrefsKeys.Redeem, update.Redeem, double.MaxValue);

@@ -30,7 +30,9 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>
     /// Finds the player of the device or creates it with <see cref="SignInRequest.StartProgress"/>, updates
     /// the device description, applies the pending progress values (recording them in the history when they change
-    /// a stored value), and replaces the player's token by the given hash and expiry. A known device with a device
+    /// a stored value), then adds what built up by <see cref="SignInRequest.Refill"/> from the stamps of the refill
+    /// steps under way up to <see cref="SignInRequest.At"/> (<see cref="RefillClock"/>; in the history as "away"), and
+    /// replaces the player's token by the given hash and expiry. A known device with a device
     /// secret must present it (<see cref="SignInRequest.Admits(string?)"/>); a new one, or one without, gets <see cref="SignInRequest.NewDeviceSecretHash"/>.
     /// </summary>
     /// <exception cref="DeviceSecretRefusedException">The device has a secret and the sign-in does not carry it; nothing changed.</exception>
@@ -59,6 +61,8 @@ public interface IGameStore : IAsyncDisposable
     /// player's history; an update that would change no stored value changes nothing, the history included. Each
     /// energy below the stored one is a throw (a throw takes one): the player's throws are counted with the times of
     /// its first and latest, which decide when it counts toward its referrer's milestones (<see cref="ReferralPolicy"/>).
+    /// A rise of energy or of the redeem amount, or a fall from its cap (<see cref="ProgressUpdate.EnergyCap"/>), starts
+    /// a refill step at <paramref name="at"/>; a fall below the cap leaves the step under way, as the game's own does.
     /// Returns the progress after the change.
     /// </summary>
     /// <exception cref="KeyNotFoundException">No player has this id.</exception>

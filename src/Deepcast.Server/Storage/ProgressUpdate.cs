@@ -24,6 +24,15 @@ public sealed record ProgressUpdate(
     /// <summary>The keys refused, each with the reason: the malformed ones, then those out of bounds.</summary>
     public IReadOnlyDictionary<string, string> Refused { get; init; } = None;
 
+    /// <summary>
+    /// The energy cap in force, which tells whether a fall of energy starts a refill step (a fall from the cap) or
+    /// leaves the step under way; null takes every fall as starting one.
+    /// </summary>
+    public int? EnergyCap { get; init; }
+
+    /// <summary>The redeem cap in force, for the redeem amount's steps as <see cref="EnergyCap"/> is for energy's.</summary>
+    public double? RedeemCap { get; init; }
+
     /// <summary>True when the update carries no value.</summary>
     public bool IsEmpty => Money is null && Diamonds is null && Redeem is null && Energy is null && HookLevel is null && ThreadLevel is null;
 

@@ -28,6 +28,12 @@ public sealed record SignInRequest(
     ProgressUpdate? PendingProgress,
     DateTimeOffset At)
 {
+    /// <summary>
+    /// The timing by which energy and the redeem amount built up while the player was away, counted after the
+    /// pending values are applied; null counts nothing.
+    /// </summary>
+    public RefillRules? Refill { get; init; }
+
     /// <summary>Hash of the device secret the sign-in carries, or null when it carries none.</summary>
     public string? DeviceSecretHash { get; init; }
 

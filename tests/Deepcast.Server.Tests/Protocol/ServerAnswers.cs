@@ -6,8 +6,8 @@ using Newtonsoft.Json.Linq;
 namespace Deepcast.Server.Tests.Protocol;
 
 /// <summary>
-/// Plays a fixed set of requests against a server that answers in plain text and keeps each answer's body as
-/// received, the random values in it (tokens, customer ids, referral codes, device secrets) replaced by names.
+/// Plays a fixed set of requests against a server that answers in plain text, on a clock that moves only when told,
+/// and keeps each answer's body as received, the random values in it (tokens, customer ids, referral codes, device secrets) replaced by names.
 /// </summary>
 internal static class ServerAnswers
 {
@@ -29,7 +29,8 @@ internal static class ServerAnswers
     public static async Task<IReadOnlyDictionary<string, string>> PlayAsync()
     {
         // A friend counts from its first throw here, so that one sync makes the referral answers show it.
-        await using var server = await TestServer.StartAsync(Settings.Concat(TestServer.FriendsCountFromFirstThrow).ToDictionary());
+        var clock = new ManualClock(new DateTimeOffset(2026, 5, 2, 8, 31, 0, TimeSpan.Zero));
+        await using var server = await TestServer.StartAsync(Settings.Concat(TestServer.FriendsCountFromFirstThrow).ToDictionary(), clock);
         var bodies = new Dictionary<string, string>();
         var names = new Dictionary<string, string>();
 
@@ -82,6 +83,12 @@ internal static class ServerAnswers
         bodies["claim, paid"] = (await ClaimAsync(referrer, "two")).Body;
         bodies["claim, already paid"] = (await ClaimAsync(referrer, "two")).Body;
         bodies["referrals, after the claim"] = (await referrer.SendAsync(HttpMethod.Get, "/referrals", null)).Body;
+        // Three energy steps and a bit later by the server's clock (the built-in document: one a minute), with the
+        // energy it last synced still pending.
+        clock.Advance(TimeSpan.FromSeconds(188));
+        var later = await PostAsync(friend, "/player/sign");
+        Name(names, later, "token", "<friend token, later>");
+        bodies["sign in, three energy steps later"] = later.Body;
         bodies["error, no token"] = (await referrer.SendAsync(HttpMethod.Get, "/referrals", null, token: "")).Body;
         bodies["error, no referrer link"] = (await referrer.SendAsync(HttpMethod.Post, "/player/referrer",
             referrer.EncipheredBody("{\"deviceId\":\"device-referrer\"}"))).Body;

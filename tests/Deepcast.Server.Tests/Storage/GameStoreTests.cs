@@ -845,4 +845,101 @@ public abstract class GameStoreTests : IAsyncLifetime
         // Counted with the stricter rule of a real server, the friend's single throw is not enough.
         Assert.Equal(0, (await Store.GetOperatorFiguresAsync(now, new ReferralPolicy(5, TimeSpan.FromMinutes(3), 0))).ReferredWhoPlayed);
     }
+
+    // Energy to 10, one a minute; redeem 30 every 5 s while below 100.
+    private static readonly RefillRules Refill = new(10, 60, 100, 30, 5);
+
+    private static ProgressUpdate Energy(int energy) =>
+        new(Energy: energy, Text: $$"""{"energy":"{{energy}}"}""") { EnergyCap = Refill.EnergyCap, RedeemCap = Refill.RedeemCap };
+
+    private static ProgressUpdate Redeem(double redeem) =>
+        new(Redeem: redeem, Text: $$"""{"redeem":"{{redeem}}"}""") { EnergyCap = Refill.EnergyCap, RedeemCap = Refill.RedeemCap };
+
+    // A player at the cap of 10 whose redeem amount is at its cap too, so that only energy moves.
+    private async Task<long> PlayerAtTheCapsAsync(string device)
+    {
+        var start = SignIn(device) with { StartProgress = PlayerProgress.Start(energy: 10) with { Redeem = 100 } };
+        return (await Store.SignInAsync(start)).Player.Id;
+    }
+
+    private Task<SignInResult> ComeBackAsync(string device, double seconds, ProgressUpdate? pending = null) =>
+        Store.SignInAsync(SignIn(device, tokenHash: $"back-{seconds}", at: T0.AddSeconds(seconds), pending: pending) with { Refill = Refill });
+
+    // Energy changes synced at "second:energy" from the cap of 10, then a sign-in at the given second: the energy it
+    // finds and the seconds left of the step under way (-1: none, at the cap).
+    [Theory]
+    [InlineData("three steps after a throw from the cap, three came in", "0:2", 188, 5, 52)]
+    [InlineData("a throw during a step leaves the step as it runs", "0:9 30:8", 60, 9, 60)]
+    [InlineData("a refill starts the next step", "0:5 60:6", 100, 6, 20)]
+    [InlineData("no step has ended yet", "0:2", 59, 2, 1)]
+    [InlineData("energy stops at its cap", "0:2", 86_400, 10, -1)]
+    [InlineData("a clock gone back gains nothing", "0:2", -3600, 2, 60)]
+    public async Task Energy_refills_by_the_server_clock_while_away_from_the_step_under_way(
+        string because, string changes, double signInSecond, int energy, double nextIn)
+    {
+        var id = await PlayerAtTheCapsAsync("dev-1");
+        foreach (var change in changes.Split(' '))
+        {
+            var (second, value) = (double.Parse(change.Split(':')[0], CultureInfo.InvariantCulture), int.Parse(change.Split(':')[1], CultureInfo.InvariantCulture));
+            await SyncAsync(id, Energy(value), T0.AddSeconds(second));
+        }
+
+        var away = (await ComeBackAsync("dev-1", signInSecond)).Away!;
+
+        Assert.True(energy == away.Progress.Energy, because);
+        Assert.Equal(energy, (await Store.GetPlayerAsync(id))!.Progress.Energy);
+        Assert.Equal(nextIn < 0 ? null : TimeSpan.FromSeconds(nextIn), away.NextEnergy);
+        Assert.Equal(0, away.RedeemGained);
+    }
+
+    [Fact]
+    public async Task What_came_in_while_away_is_kept_with_the_time_since_the_last_change_and_counted_once()
+    {
+        var id = await PlayerAtTheCapsAsync("dev-1");
+        await SyncAsync(id, Energy(2), T0);
+
+        var first = (await ComeBackAsync("dev-1", 188)).Away!;
+        var again = (await ComeBackAsync("dev-1", 190)).Away!;
+
+        Assert.Equal((TimeSpan.FromSeconds(188), 3, true), (first.Away, first.EnergyGained, first.Gained));
+        // Counted from the step under way, not again from the throw: the second sign-in finds nothing new.
+        Assert.Equal((TimeSpan.FromSeconds(2), 0, 5, TimeSpan.FromSeconds(50)), (again.Away, again.EnergyGained, again.Progress.Energy, again.NextEnergy));
+        Assert.Equal(
+            [(ProgressHistoryEntry.SyncSource, """{"energy":"2"}"""), (ProgressHistoryEntry.AwaySource, """{"energy":"5"}""")],
+            (await Store.GetProgressHistoryAsync(id)).Select(h => (h.Source, h.Prefs)));
+    }
+
+    // The pending values a sign-in carries are what the player had when it left: applied first, they leave the step
+    // as it ran, and the refill counts on from there.
+    [Theory]
+    [InlineData("the energy it last synced", 2, 5)]
+    [InlineData("a throw made offline", 1, 4)]
+    public async Task Pending_energy_of_a_sign_in_is_applied_before_the_refill_and_does_not_undo_it(string because, int pending, int energy)
+    {
+        var id = await PlayerAtTheCapsAsync("dev-1");
+        await SyncAsync(id, Energy(2), T0);
+
+        var result = await ComeBackAsync("dev-1", 188, pending: Energy(pending));
+
+        Assert.True(energy == result.Player.Progress.Energy, because);
+        Assert.Equal(energy, (await Store.GetPlayerAsync(id))!.Progress.Energy);
+    }
+
+    [Fact]
+    public async Task The_redeem_amount_builds_up_while_away_by_whole_steps_past_its_cap_and_a_redeem_from_the_cap_starts_again()
+    {
+        var id = (await Store.SignInAsync(SignIn("dev-1") with { StartProgress = PlayerProgress.Start(energy: 10) })).Player.Id;
+
+        var twoSteps = (await ComeBackAsync("dev-1", 12)).Away!;
+        var pastTheCap = (await ComeBackAsync("dev-1", 3600)).Away!;
+        await SyncAsync(id, Redeem(0), T0.AddSeconds(4000));
+        var afterRedeem = (await ComeBackAsync("dev-1", 4006)).Away!;
+
+        Assert.Equal((60d, 60d), (twoSteps.Progress.Redeem, twoSteps.RedeemGained));
+        // The cap is tested before each step, as the game does: 90 is below 100, so a fourth step makes 120.
+        Assert.Equal((120d, 60d), (pastTheCap.Progress.Redeem, pastTheCap.RedeemGained));
+        Assert.Equal(30d, afterRedeem.Progress.Redeem);
+        Assert.Equal(30d, (await Store.GetPlayerAsync(id))!.Progress.Redeem);
+        Assert.Equal(0, twoSteps.EnergyGained + pastTheCap.EnergyGained + afterRedeem.EnergyGained);
+    }
 }

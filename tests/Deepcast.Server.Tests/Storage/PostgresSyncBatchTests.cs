@@ -133,18 +133,19 @@ public sealed class PostgresSyncBatchTests(PostgresFixture postgres) : IAsyncLif
             connection.Open();
             using (var prepare = new NpgsqlCommand($"""
                 SET plan_cache_mode = force_generic_plan;
-                PREPARE store_progress (bigint[], float8[], float8[], float8[], integer[], integer[], integer[], timestamptz[], text[], text)
+                PREPARE store_progress (bigint[], float8[], float8[], float8[], integer[], integer[], integer[], timestamptz[], text[], text,
+                    integer[], float8[])
                     AS {PostgresGameStore.StoreProgressSql.TrimEnd().TrimEnd(';')};
                 """, connection))
             {
                 prepare.ExecuteNonQuery();
             }
-            // Three players' syncs, each array one column of the batch (every value but the money and energy absent).
+            // Three players' syncs, each array one column of the batch (every value but the money and energy absent), with the caps.
             var at = string.Join(',', players.Select(_ => "2026-05-02 08:31:00+00"));
             var absent = string.Join(',', players.Select(_ => "NULL"));
             using var explain = new NpgsqlCommand(
                 $"EXPLAIN EXECUTE store_progress ('{{{string.Join(',', players)}}}', '{{1,2,3}}', '{{{absent}}}', '{{{absent}}}', " +
-                $"'{{5,5,5}}', '{{{absent}}}', '{{{absent}}}', '{{{at}}}', '{{\"{{}}\",\"{{}}\",\"{{}}\"}}', 'sync');",
+                $"'{{5,5,5}}', '{{{absent}}}', '{{{absent}}}', '{{{at}}}', '{{\"{{}}\",\"{{}}\",\"{{}}\"}}', 'sync', '{{10,10,10}}', '{{5000,5000,5000}}');",
                 connection);
             using var reader = explain.ExecuteReader();
             var lines = new List<string>();

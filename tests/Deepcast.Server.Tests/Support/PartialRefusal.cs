@@ -10,7 +10,7 @@ namespace Deepcast.Server.Tests.Support;
 internal static class PartialRefusal
 {
     /// <summary>The members of a sign-in answer, in the order the game's reading expects them.</summary>
-    private static readonly string[] SignInMembers = ["success", "token", EnvelopeKeys.Prefs, "customerId", "referral_link"];
+    private static readonly string[] SignInMembers = ["success", "token", EnvelopeKeys.Prefs, "customerId", "referral_link", AnswerKeys.Away];
 
     /// <summary>A device whose kept values hold a hook level beyond the table signs in with its money applied.</summary>
     public static async Task SignInAppliesTheValuesInBoundsAsync(TestServer server)

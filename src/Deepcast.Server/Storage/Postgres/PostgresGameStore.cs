@@ -32,8 +32,8 @@ public sealed class PostgresGameStore : IGameStore
     internal const string StoreProgressSql = """
         WITH input AS (
             SELECT * FROM unnest($1::bigint[], $2::float8[], $3::float8[], $4::float8[], $5::integer[], $6::integer[],
-                $7::integer[], $8::timestamptz[], $9::text[])
-                AS i(id, money, diamonds, redeem, energy, hook_level, thread_level, at, prefs)),
+                $7::integer[], $8::timestamptz[], $9::text[], $11::integer[], $12::float8[])
+                AS i(id, money, diamonds, redeem, energy, hook_level, thread_level, at, prefs, energy_cap, redeem_cap)),
         locked AS (
             SELECT id, money, diamonds, redeem, energy, hook_level, thread_level FROM players
             WHERE id = ANY($1) ORDER BY id FOR UPDATE),
@@ -48,7 +48,11 @@ public sealed class PostgresGameStore : IGameStore
                 hook_level = COALESCE(c.hook_level, p.hook_level), thread_level = COALESCE(c.thread_level, p.thread_level),
                 updated_at = c.at, throws = p.throws + GREATEST(p.energy - COALESCE(c.energy, p.energy), 0),
                 first_throw_at = COALESCE(p.first_throw_at, CASE WHEN c.energy < p.energy THEN c.at END),
-                last_throw_at = CASE WHEN c.energy < p.energy THEN c.at ELSE p.last_throw_at END
+                last_throw_at = CASE WHEN c.energy < p.energy THEN c.at ELSE p.last_throw_at END,
+                energy_changed_at = CASE WHEN c.energy > p.energy
+                    OR (c.energy < p.energy AND (c.energy_cap IS NULL OR p.energy >= c.energy_cap)) THEN c.at ELSE p.energy_changed_at END,
+                redeem_changed_at = CASE WHEN c.redeem > p.redeem
+                    OR (c.redeem < p.redeem AND (c.redeem_cap IS NULL OR p.redeem >= c.redeem_cap)) THEN c.at ELSE p.redeem_changed_at END
             FROM changed c
             WHERE p.id = c.id
             RETURNING p.id, p.money, p.diamonds, p.redeem, p.energy, p.hook_level, p.thread_level),
@@ -201,15 +205,19 @@ public sealed class PostgresGameStore : IGameStore
             var at = request.At.ToUniversalTime();
             // The upsert finds or creates the player and locks its row until commit, so two sign-ins of one
             // new device make one player, and the pending values below apply on top of the current ones.
+            // The statement's snapshot still holds the row as it was: when the server last heard of the player.
             var row = await c.QuerySingleAsync<PlayerRow>($"""
+                WITH before AS (SELECT updated_at FROM players WHERE device_id = @DeviceId)
                 INSERT INTO players AS p (device_id, customer_id, referral_code, device_model, device_name, device_type,
-                    money, diamonds, redeem, energy, hook_level, thread_level, created_at, updated_at, device_secret_hash)
+                    money, diamonds, redeem, energy, hook_level, thread_level, created_at, updated_at, device_secret_hash,
+                    energy_changed_at, redeem_changed_at)
                 VALUES (@DeviceId, @NewCustomerId, @NewReferralCode, @DeviceModel, @DeviceName, @DeviceType,
-                    @Money, @Diamonds, @Redeem, @Energy, @HookLevel, @ThreadLevel, @at, @at, @NewDeviceSecretHash)
+                    @Money, @Diamonds, @Redeem, @Energy, @HookLevel, @ThreadLevel, @at, @at, @NewDeviceSecretHash, @at, @at)
                 ON CONFLICT (device_id) DO UPDATE SET device_model = excluded.device_model,
                     device_name = excluded.device_name, device_type = excluded.device_type, updated_at = excluded.updated_at,
                     device_secret_hash = COALESCE(p.device_secret_hash, excluded.device_secret_hash)
-                RETURNING {PlayerColumns}, (xmax = 0) AS Created, device_secret_hash AS DeviceSecretHash;
+                RETURNING {PlayerColumns}, (xmax = 0) AS Created, device_secret_hash AS DeviceSecretHash,
+                    COALESCE((SELECT updated_at FROM before), @at) AS SeenAt;
                 """,
                 new
                 {
@@ -240,13 +248,44 @@ public sealed class PostgresGameStore : IGameStore
                 progress = await UpdateProgressAsync(c, t, row.Id, pending, ProgressHistoryEntry.SignSource, at)
                     ?? throw new InvalidOperationException($"The player {row.Id} vanished during its sign-in.");
             }
+            TimeAway? away = null;
+            if (request.Refill is { } rules)
+            {
+                var stamps = await c.QuerySingleAsync<(DateTime? EnergyFrom, DateTime? RedeemFrom)>(
+                    "SELECT energy_changed_at, redeem_changed_at FROM players WHERE id = @Id;", new { row.Id }, t);
+                away = RefillClock.Refill(
+                    progress, new RefillStamps(Utc(stamps.EnergyFrom), Utc(stamps.RedeemFrom)), Utc(row.SeenAt), request.At, rules);
+                progress = await StoreRefillAsync(c, t, row.Id, away, at);
+            }
             await c.ExecuteAsync("""
                 INSERT INTO tokens (player_id, token_hash, issued_at, expires_at) VALUES (@Id, @TokenHash, @at, @expiresAt)
                 ON CONFLICT (player_id) DO UPDATE SET token_hash = excluded.token_hash, issued_at = excluded.issued_at,
                     expires_at = excluded.expires_at;
                 """, new { row.Id, request.TokenHash, at, expiresAt = request.TokenExpiresAt.ToUniversalTime() }, t);
-            return new SignInResult(row.ToRecord() with { Progress = progress }, row.Created, issued);
+            return new SignInResult(row.ToRecord() with { Progress = progress }, row.Created, issued) { Away = away };
         }, cancellationToken);
+
+    /// <summary>Stores what came in while the player was away, with the stamps of the steps under way, and keeps it in the history.</summary>
+    private static async Task<PlayerProgress> StoreRefillAsync(
+        NpgsqlConnection connection, NpgsqlTransaction? transaction, long playerId, TimeAway away, DateTimeOffset at)
+    {
+        await connection.ExecuteAsync("""
+            UPDATE players SET energy = @Energy, redeem = @Redeem, energy_changed_at = @EnergyFrom, redeem_changed_at = @RedeemFrom
+            WHERE id = @playerId;
+            """,
+            new
+            {
+                away.Progress.Energy, away.Progress.Redeem, playerId,
+                EnergyFrom = away.Stamps.EnergyFrom!.Value.UtcDateTime, RedeemFrom = away.Stamps.RedeemFrom!.Value.UtcDateTime,
+            }, transaction);
+        if (away.Gained)
+        {
+            await connection.ExecuteAsync(
+                "INSERT INTO progress_history (player_id, recorded_at, source, prefs) VALUES (@playerId, @at, @source, CAST(@prefs AS json));",
+                new { playerId, at = at.UtcDateTime, source = ProgressHistoryEntry.AwaySource, prefs = away.HistoryText }, transaction);
+        }
+        return away.Progress;
+    }
 
     /// <inheritdoc />
     public async Task<bool> AdmitsAsync(string deviceId, string? secretHash, CancellationToken cancellationToken = default)
@@ -438,6 +477,8 @@ public sealed class PostgresGameStore : IGameStore
         var threadLevels = new int?[count];
         var at = new DateTime[count];
         var prefs = new string[count];
+        var energyCaps = new int?[count];
+        var redeemCaps = new double?[count];
         for (var i = 0; i < count; i++)
         {
             var (playerId, update, changedAt) = changes[i];
@@ -446,6 +487,7 @@ public sealed class PostgresGameStore : IGameStore
             (energy[i], hookLevels[i], threadLevels[i]) = (update.Energy, update.HookLevel, update.ThreadLevel);
             at[i] = changedAt.UtcDateTime;
             prefs[i] = update.Text;
+            (energyCaps[i], redeemCaps[i]) = (update.EnergyCap, update.RedeemCap);
         }
         return new NpgsqlCommand(StoreProgressSql, connection, transaction)
         {
@@ -461,6 +503,8 @@ public sealed class PostgresGameStore : IGameStore
                 new NpgsqlParameter<DateTime[]> { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.TimestampTz, TypedValue = at },
                 new NpgsqlParameter<string[]> { TypedValue = prefs },
                 new NpgsqlParameter<string> { TypedValue = source },
+                new NpgsqlParameter<int?[]> { TypedValue = energyCaps },
+                new NpgsqlParameter<double?[]> { TypedValue = redeemCaps },
             },
         };
     }
@@ -500,6 +544,8 @@ public sealed class PostgresGameStore : IGameStore
     }
 
     private static DateTimeOffset Utc(DateTime value) => new(DateTime.SpecifyKind(value, DateTimeKind.Utc));
+
+    private static DateTimeOffset? Utc(DateTime? value) => value is { } v ? Utc(v) : null;
 
     // Besides serialization failures and deadlocks, a unique violation is worth another try: when two sign-ins
     // of one new device insert at once, PostgreSQL may find the clash on another unique index (customer id,
@@ -565,6 +611,7 @@ public sealed class PostgresGameStore : IGameStore
         public DateTime CreatedAt { get; set; }
         public bool Created { get; set; }
         public string? DeviceSecretHash { get; set; }
+        public DateTime SeenAt { get; set; }
 
         public PlayerRecord ToRecord() => new(
             Id, DeviceId, CustomerId, ReferralCode, ReferrerId, DeviceModel, DeviceName, DeviceType, Progress, Utc(CreatedAt));

@@ -79,6 +79,12 @@ internal static class PostgresSchema
         ALTER TABLE players ADD COLUMN throws integer NOT NULL DEFAULT 0,
             ADD COLUMN first_throw_at timestamptz NULL, ADD COLUMN last_throw_at timestamptz NULL;
         """,
+        // Energy and the redeem amount build up by the server's clock while the game is closed: when the refill step
+        // under way of each began. Players from before count from their last change.
+        """
+        ALTER TABLE players ADD COLUMN energy_changed_at timestamptz NULL, ADD COLUMN redeem_changed_at timestamptz NULL;
+        UPDATE players SET energy_changed_at = updated_at, redeem_changed_at = updated_at;
+        """,
     ];
 
     /// <summary>The version a fully migrated database has.</summary>

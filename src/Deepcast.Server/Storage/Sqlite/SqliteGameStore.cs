@@ -31,12 +31,14 @@ public sealed class SqliteGameStore : IGameStore
 
     // The statements a sign-in and a progress change run on the writer are bound by position through SQLite's own
     // interface (WriterStatements), so their parameters are numbered.
-    private const string FindDeviceSql = $"SELECT {PlayerColumns}, device_secret_hash FROM players WHERE device_id = ?1;";
+    private const string FindDeviceSql =
+        $"SELECT {PlayerColumns}, device_secret_hash, energy_changed_at, redeem_changed_at, updated_at FROM players WHERE device_id = ?1;";
 
     private const string CreatePlayerSql = """
         INSERT INTO players (device_id, customer_id, referral_code, device_model, device_name, device_type,
-            money, diamonds, redeem, energy, hook_level, thread_level, created_at, updated_at, device_secret_hash)
-        VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11, ?12, ?13, ?13, ?14)
+            money, diamonds, redeem, energy, hook_level, thread_level, created_at, updated_at, device_secret_hash,
+            energy_changed_at, redeem_changed_at)
+        VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11, ?12, ?13, ?13, ?14, ?13, ?13)
         RETURNING id;
         """;
 
@@ -57,7 +59,9 @@ public sealed class SqliteGameStore : IGameStore
             energy = COALESCE(?4, energy), hook_level = COALESCE(?5, hook_level), thread_level = COALESCE(?6, thread_level),
             updated_at = ?7, throws = throws + MAX(energy - COALESCE(?4, energy), 0),
             first_throw_at = COALESCE(first_throw_at, CASE WHEN ?4 < energy THEN ?7 END),
-            last_throw_at = CASE WHEN ?4 < energy THEN ?7 ELSE last_throw_at END
+            last_throw_at = CASE WHEN ?4 < energy THEN ?7 ELSE last_throw_at END,
+            energy_changed_at = CASE WHEN ?4 > energy OR (?4 < energy AND (?9 IS NULL OR energy >= ?9)) THEN ?7 ELSE energy_changed_at END,
+            redeem_changed_at = CASE WHEN ?3 > redeem OR (?3 < redeem AND (?10 IS NULL OR redeem >= ?10)) THEN ?7 ELSE redeem_changed_at END
         WHERE id = ?8 AND (COALESCE(?1, money), COALESCE(?2, diamonds), COALESCE(?3, redeem), COALESCE(?4, energy),
             COALESCE(?5, hook_level), COALESCE(?6, thread_level)) <> (money, diamonds, redeem, energy, hook_level, thread_level)
         RETURNING money, diamonds, redeem, energy, hook_level, thread_level;
@@ -65,6 +69,12 @@ public sealed class SqliteGameStore : IGameStore
 
     // The progress of a player whose update changed nothing.
     private const string ProgressSql = "SELECT money, diamonds, redeem, energy, hook_level, thread_level FROM players WHERE id = ?1;";
+
+    private const string StampsSql = "SELECT energy_changed_at, redeem_changed_at FROM players WHERE id = ?1;";
+
+    private const string RefillSql = """
+        UPDATE players SET energy = ?1, redeem = ?2, energy_changed_at = ?3, redeem_changed_at = ?4 WHERE id = ?5;
+        """;
 
     private const string RecordHistorySql = "INSERT INTO progress_history (player_id, recorded_at, source, prefs) VALUES (?1, ?2, ?3, ?4);";
 
@@ -185,12 +195,14 @@ public sealed class SqliteGameStore : IGameStore
         var at = request.At.ToUnixTimeMilliseconds();
         PlayerRow? row = null;
         string? storedSecretHash = null;
+        var seenAt = at;
         using (var find = Statements.Use(FindDeviceSql))
         {
             if (find.Bind(1, request.DeviceId).Step())
             {
                 row = ReadPlayer(find);
                 storedSecretHash = find.Text(15);
+                seenAt = find.Int64(18);
             }
         }
         if (row is not null && !request.Admits(storedSecretHash)) throw new DeviceSecretRefusedException();
@@ -238,13 +250,46 @@ public sealed class SqliteGameStore : IGameStore
         var progress = row.Progress;
         if (request.PendingProgress is { IsEmpty: false } pending)
             progress = StoreProgress(row.Id, pending, ProgressHistoryEntry.SignSource, at);
+        TimeAway? away = null;
+        if (request.Refill is { } rules)
+        {
+            away = RefillClock.Refill(progress, ReadStamps(row.Id), FromMilliseconds(seenAt), request.At, rules);
+            progress = StoreRefill(row.Id, away, at);
+        }
         using (var token = Statements.Use(ReplaceTokenSql))
         {
             token.Bind(1, row.Id).Bind(2, request.TokenHash).Bind(3, at).Bind(4, request.TokenExpiresAt.ToUnixTimeMilliseconds())
                 .Execute();
         }
-        return new SignInResult(row.ToRecord() with { Progress = progress }, created, issued);
+        return new SignInResult(row.ToRecord() with { Progress = progress }, created, issued) { Away = away };
     }
+
+    private RefillStamps ReadStamps(long playerId)
+    {
+        using var read = Statements.Use(StampsSql);
+        if (!read.Bind(1, playerId).Step()) throw new KeyNotFoundException($"No player has the id {playerId}.");
+        return new RefillStamps(
+            read.IsNull(0) ? null : FromMilliseconds(read.Int64(0)), read.IsNull(1) ? null : FromMilliseconds(read.Int64(1)));
+    }
+
+    /// <summary>Stores what came in while the player was away, with the stamps of the steps under way, and keeps it in the history.</summary>
+    private PlayerProgress StoreRefill(long playerId, TimeAway away, long at)
+    {
+        using (var refill = Statements.Use(RefillSql))
+        {
+            refill.Bind(1, away.Progress.Energy).Bind(2, away.Progress.Redeem)
+                .Bind(3, away.Stamps.EnergyFrom!.Value.ToUnixTimeMilliseconds()).Bind(4, away.Stamps.RedeemFrom!.Value.ToUnixTimeMilliseconds())
+                .Bind(5, playerId).Execute();
+        }
+        if (away.Gained)
+        {
+            using var history = Statements.Use(RecordHistorySql);
+            history.Bind(1, playerId).Bind(2, at).Bind(3, ProgressHistoryEntry.AwaySource).Bind(4, away.HistoryText).Execute();
+        }
+        return away.Progress;
+    }
+
+    private static DateTimeOffset FromMilliseconds(long milliseconds) => DateTimeOffset.FromUnixTimeMilliseconds(milliseconds);
 
     /// <inheritdoc />
     public async Task<bool> AdmitsAsync(string deviceId, string? secretHash, CancellationToken cancellationToken = default)
@@ -392,7 +437,8 @@ public sealed class SqliteGameStore : IGameStore
         using (var change = Statements.Use(UpdateProgressSql))
         {
             change.Bind(1, update.Money).Bind(2, update.Diamonds).Bind(3, update.Redeem).Bind(4, update.Energy)
-                .Bind(5, update.HookLevel).Bind(6, update.ThreadLevel).Bind(7, at).Bind(8, playerId);
+                .Bind(5, update.HookLevel).Bind(6, update.ThreadLevel).Bind(7, at).Bind(8, playerId)
+                .Bind(9, update.EnergyCap).Bind(10, update.RedeemCap);
             if (change.Step())
             {
                 var changed = ReadProgress(change);

@@ -70,6 +70,13 @@ internal static class SqliteSchema
         ALTER TABLE players ADD COLUMN first_throw_at INTEGER NULL;
         ALTER TABLE players ADD COLUMN last_throw_at INTEGER NULL;
         """,
+        // Energy and the redeem amount build up by the server's clock while the game is closed: when the refill step
+        // under way of each began. Players from before count from their last change.
+        """
+        ALTER TABLE players ADD COLUMN energy_changed_at INTEGER NULL;
+        ALTER TABLE players ADD COLUMN redeem_changed_at INTEGER NULL;
+        UPDATE players SET energy_changed_at = updated_at, redeem_changed_at = updated_at;
+        """,
     ];
 
     /// <summary>The version a fully migrated database has.</summary>

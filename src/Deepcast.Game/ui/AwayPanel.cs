@@ -1,0 +1,84 @@
+using System.Globalization;
+using Deepcast.Engine.Scenes;
+using Deepcast.Engine.Ui;
+using Deepcast.Game.Core;
+
+namespace Deepcast.Game.Ui;
+
+/// <summary>
+/// The panel that greets a player who comes back: how long the game was closed and what came in meanwhile (energy
+/// and redeem, counted by the server's clock). Shown at most once a run, and only when something came in; its
+/// button, Escape or a click anywhere closes it.
+/// </summary>
+public sealed class AwayPanel : Component
+{
+    bool offered;
+
+    /// <summary>The panel object, faded in and out by the HUD manager (a scene value).</summary>
+    public SceneObject? panel;
+
+    /// <summary>The line saying how long the player was away (a scene value).</summary>
+    public TextLabel? timeText;
+
+    /// <summary>The energy that came in, in a row of its own with its icon (a scene value).</summary>
+    public TextLabel? energyText;
+
+    /// <summary>The redeem amount that came in, in a row of its own with its icon (a scene value).</summary>
+    public TextLabel? redeemText;
+
+    /// <summary>Whether the panel has been shown in this run.</summary>
+    public bool Offered => offered;
+
+    /// <summary>Shows what came in while away, the first time in this run that something did.</summary>
+    /// <param name="seconds">Seconds the player was away.</param>
+    /// <param name="energy">Energy units that came in.</param>
+    /// <param name="redeem">Redeem amount that came in.</param>
+    public void Offer(double seconds, int energy, BigAmount redeem)
+    {
+        if (offered || (energy <= 0 && redeem.ToDouble() <= 0))
+        {
+            return;
+        }
+        offered = true;
+        Label(timeText).Text = $"You were away for {Duration(seconds)}.";
+        Tell(energyText, energy > 0, $"+{energy.ToString(CultureInfo.InvariantCulture)} energy");
+        Tell(redeemText, redeem.ToDouble() > 0, $"+{redeem} to redeem");
+        UiManager.Instance.SetUiVisible(Panel());
+    }
+
+    /// <summary>Fades the panel out.</summary>
+    public void Close() => UiManager.Instance.SetUiInvisible(Panel());
+
+    /// <summary>A time away as a player reads it: "a few seconds", "12 min", "2 h 05 min", "3 days 4 h".</summary>
+    public static string Duration(double seconds)
+    {
+        var minutes = (long)Math.Floor(Math.Max(seconds, 0) / 60);
+        if (minutes < 1)
+        {
+            return "a few seconds";
+        }
+        if (minutes < 60)
+        {
+            return $"{minutes} min";
+        }
+        var hours = minutes / 60;
+        if (hours < 24)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"{hours} h {minutes % 60:00} min");
+        }
+        var days = hours / 24;
+        return $"{days} {(days == 1 ? "day" : "days")} {hours % 24} h";
+    }
+
+    // A row with nothing to tell goes whole, its icon with it.
+    static void Tell(TextLabel? label, bool shown, string text)
+    {
+        var amount = Label(label);
+        amount.Text = text;
+        amount.Transform.Parent!.SceneObject.SetActive(shown);
+    }
+
+    SceneObject Panel() => panel ?? throw new InvalidOperationException("The away panel has no panel object.");
+
+    static TextLabel Label(TextLabel? label) => label ?? throw new InvalidOperationException("The away panel lacks a label.");
+}
