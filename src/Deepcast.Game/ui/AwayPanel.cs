@@ -7,11 +7,17 @@ namespace Deepcast.Game.Ui;
 
 /// <summary>
 /// The panel that greets a player who comes back: how long the game was closed and what came in meanwhile (energy
-/// and redeem, counted by the server's clock). Shown at most once a run, and only when something came in; its
-/// button, Escape or a click anywhere closes it.
+/// and redeem, counted by the server's clock). Shown at most once a run, and only after a minute or more away in which
+/// something came in; its button, Escape or a click anywhere closes it.
 /// </summary>
 public sealed class AwayPanel : Component
 {
+    /// <summary>
+    /// Seconds a player must have been away to be greeted: a restart a moment later (the redeem amount steps every few
+    /// seconds) is no time away.
+    /// </summary>
+    public const double MinimumSeconds = 60;
+
     bool offered;
 
     /// <summary>The panel object, faded in and out by the HUD manager (a scene value).</summary>
@@ -29,13 +35,13 @@ public sealed class AwayPanel : Component
     /// <summary>Whether the panel has been shown in this run.</summary>
     public bool Offered => offered;
 
-    /// <summary>Shows what came in while away, the first time in this run that something did.</summary>
+    /// <summary>Shows what came in while away, the first time in this run that something did after a minute or more.</summary>
     /// <param name="seconds">Seconds the player was away.</param>
     /// <param name="energy">Energy units that came in.</param>
     /// <param name="redeem">Redeem amount that came in.</param>
     public void Offer(double seconds, int energy, BigAmount redeem)
     {
-        if (offered || (energy <= 0 && redeem.ToDouble() <= 0))
+        if (offered || seconds < MinimumSeconds || (energy <= 0 && redeem.ToDouble() <= 0))
         {
             return;
         }

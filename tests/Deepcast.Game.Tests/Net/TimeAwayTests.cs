@@ -61,8 +61,12 @@ public sealed class TimeAwayTests
         Assert.DoesNotContain(back.World.Logs.Entries, e => e.Level == LogLevel.Error);
     }
 
-    [Fact]
-    public async Task Back_before_a_step_ended_nothing_came_in_no_panel_shows_and_the_step_goes_on()
+    // Back before an energy step ended: the step goes on where it was, and no panel greets the player, neither when
+    // nothing came in (before redeem's 6-s step too) nor after so short a time that redeem alone did.
+    [Theory]
+    [InlineData(5, 0)]
+    [InlineData(30, 125)]
+    public async Task Back_before_an_energy_step_ended_the_step_goes_on_and_no_panel_shows_for_so_short_a_time(int seconds, double redeem)
     {
         var clock = new ServerClock();
         await using var server = await LoopbackServer.StartAsync(clock: clock);
@@ -70,15 +74,14 @@ public sealed class TimeAwayTests
         var device = new MemoryDevice();
         var store = new MemoryKeyValueStore();
         await CloseAtTwoAsync(server, device, network, store);
-        // Before a step of either ended: energy's takes a minute, redeem's 6 s.
-        clock.Advance(TimeSpan.FromSeconds(5));
+        clock.Advance(TimeSpan.FromSeconds(seconds));
 
         using var back = new LinkedGame(server, device, network, store);
         back.RunUntilSignedIn();
 
         Assert.Equal(2, back.GameManager.Energy);
-        Assert.Equal(0, back.GameManager.Redeem.ToDouble());
-        Assert.InRange(TimeCounter.Instance.GetTimeRemaining("EnergyTimer"), 54f, 55f);
+        Assert.Equal(redeem, back.GameManager.Redeem.ToDouble());
+        Assert.InRange(TimeCounter.Instance.GetTimeRemaining("EnergyTimer"), 59f - seconds, 60f - seconds);
         Assert.False(back.World.Game.Away.Offered);
         Assert.False(back.World.Game.Away.panel!.ActiveSelf);
     }
