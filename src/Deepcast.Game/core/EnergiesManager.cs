@@ -1,6 +1,6 @@
+using System.Globalization;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Ui;
-
 
 namespace Deepcast.Game.Core;
 
@@ -63,6 +63,7 @@ public sealed class EnergiesManager : Component
         }
         SetCooldown(seconds);
         Timers().SetTimeRemaining(timerName, seconds);
+        Scene.Log.Info(string.Create(CultureInfo.InvariantCulture, $"The energy refill goes on: {seconds:0.0} s left of the step under way"));
     }
 
     /// <summary>Redraws the count.</summary>

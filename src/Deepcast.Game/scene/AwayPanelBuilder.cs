@@ -15,10 +15,10 @@ internal static class AwayPanelBuilder
 {
     public static AwayPanel Create(Transform panels, SceneArt art)
     {
-        var box = PanelBuilder.Create(panels, "Away", "WELCOME BACK", new Vector2(420, 380), art);
-        var time = UiFactory.Label(box.Transform, "Time", "", new Vector2(0, 84), new Vector2(380, 30), 22, SceneLayout.Colors.Text);
-        var energy = Row(box, "Energy", art.Energy, 30, SceneLayout.Colors.Text);
-        var redeem = Row(box, "Redeem", art.Coin, -26, SceneLayout.Colors.Gold);
+        var box = PanelBuilder.Create(panels, "Away", "WELCOME BACK", new Vector2(420, 330), art);
+        var time = UiFactory.Label(box.Transform, "Time", "", new Vector2(0, 70), new Vector2(380, 30), 22, SceneLayout.Colors.Text);
+        var energy = Row(box, "Energy", art.Energy, 16, SceneLayout.Colors.Text);
+        var redeem = Row(box, "Redeem", art.Coin, -38, SceneLayout.Colors.Gold);
         var close = PanelBuilder.CloseButton(box, "NICE!", art);
         var root = box.Transform.Parent!.SceneObject;
         // The whole panel is one more way to close it; the keys reach only its button.
