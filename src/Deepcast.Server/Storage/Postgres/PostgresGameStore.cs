@@ -275,8 +275,11 @@ public sealed class PostgresGameStore : IGameStore
             """,
             new
             {
-                away.Progress.Energy, away.Progress.Redeem, playerId,
-                EnergyFrom = away.Stamps.EnergyFrom!.Value.UtcDateTime, RedeemFrom = away.Stamps.RedeemFrom!.Value.UtcDateTime,
+                away.Progress.Energy,
+                away.Progress.Redeem,
+                playerId,
+                EnergyFrom = away.Stamps.EnergyFrom!.Value.UtcDateTime,
+                RedeemFrom = away.Stamps.RedeemFrom!.Value.UtcDateTime,
             }, transaction);
         if (away.Gained)
         {
