@@ -10,8 +10,4 @@ namespace Deepcast.Game.Net;
 /// <param name="Energy">Energy units refilled meanwhile.</param>
 /// <param name="Redeem">Redeem amount built up meanwhile.</param>
 /// <param name="NextEnergyIn">Seconds left of the refill step under way; null at or above the cap.</param>
-public sealed record TimeAway(double Seconds, int Energy, BigAmount Redeem, float? NextEnergyIn)
-{
-    /// <summary>True when energy or redeem came in.</summary>
-    public bool Gained => Energy > 0 || Redeem.ToDouble() > 0;
-}
+public sealed record TimeAway(double Seconds, int Energy, BigAmount Redeem, float? NextEnergyIn);
