@@ -13,12 +13,15 @@ namespace Deepcast.Game.Scene;
 /// </summary>
 internal static class AwayPanelBuilder
 {
+    /// <summary>The middle of the energy and redeem rows, between the time line and the button.</summary>
+    const float RowsMiddle = -11;
+
     public static AwayPanel Create(Transform panels, SceneArt art)
     {
         var box = PanelBuilder.Create(panels, "Away", "WELCOME BACK", new Vector2(420, 330), art);
         var time = UiFactory.Label(box.Transform, "Time", "", new Vector2(0, 70), new Vector2(380, 30), 22, SceneLayout.Colors.Text);
-        var energy = Row(box, "Energy", art.Energy, 16, SceneLayout.Colors.Text);
-        var redeem = Row(box, "Redeem", art.Coin, -38, SceneLayout.Colors.Gold);
+        var energy = Row(box, "Energy", art.Energy, RowsMiddle + AwayPanel.RowHeight / 2, SceneLayout.Colors.Text);
+        var redeem = Row(box, "Redeem", art.Coin, RowsMiddle - AwayPanel.RowHeight / 2, SceneLayout.Colors.Gold);
         var close = PanelBuilder.CloseButton(box, "NICE!", art);
         var root = box.Transform.Parent!.SceneObject;
         // The whole panel is one more way to close it; the keys reach only its button.
@@ -29,6 +32,7 @@ internal static class AwayPanelBuilder
             p.timeText = time;
             p.energyText = energy;
             p.redeemText = redeem;
+            p.rowsMiddle = RowsMiddle;
         });
         anywhere.OnClick.AddWired(away.Close);
         close.IsDefault = true;

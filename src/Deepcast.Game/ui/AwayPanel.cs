@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Ui;
 using Deepcast.Game.Core;
@@ -18,7 +19,13 @@ public sealed class AwayPanel : Component
     /// </summary>
     public const double MinimumSeconds = 60;
 
+    /// <summary>Reference pixels from one row's middle to the next.</summary>
+    public const float RowHeight = 54;
+
     bool offered;
+
+    /// <summary>Where the middle of the rows is in the box, in reference pixels from its centre (a scene value).</summary>
+    public float rowsMiddle;
 
     /// <summary>The panel object, faded in and out by the HUD manager (a scene value).</summary>
     public SceneObject? panel;
@@ -47,8 +54,11 @@ public sealed class AwayPanel : Component
         }
         offered = true;
         Label(timeText).Text = $"You were away for {Duration(seconds)}.";
-        Tell(energyText, energy > 0, $"+{energy.ToString(CultureInfo.InvariantCulture)} energy");
-        Tell(redeemText, redeem.ToDouble() > 0, $"+{redeem} to redeem");
+        var energyCame = energy > 0;
+        var redeemCame = redeem.ToDouble() > 0;
+        // One row alone sits where the two would have their middle.
+        Tell(energyText, energyCame, $"+{energy.ToString(CultureInfo.InvariantCulture)} energy", redeemCame ? RowHeight / 2 : 0);
+        Tell(redeemText, redeemCame, $"+{redeem} to redeem", energyCame ? -RowHeight / 2 : 0);
         UiManager.Instance.SetUiVisible(Panel());
     }
 
@@ -77,11 +87,13 @@ public sealed class AwayPanel : Component
     }
 
     // A row with nothing to tell goes whole, its icon with it.
-    static void Tell(TextLabel? label, bool shown, string text)
+    void Tell(TextLabel? label, bool shown, string text, float offset)
     {
         var amount = Label(label);
         amount.Text = text;
-        amount.Transform.Parent!.SceneObject.SetActive(shown);
+        var row = amount.Transform.Parent!.SceneObject;
+        row.SetActive(shown);
+        row.GetComponent<RectBox>()!.AnchoredPosition = new Vector2(0, rowsMiddle + offset);
     }
 
     SceneObject Panel() => panel ?? throw new InvalidOperationException("The away panel has no panel object.");
