@@ -87,7 +87,7 @@ internal static class DesktopSession
     /// made while the window opens. The messages and the store are here too: the console's first use and
     /// reading the store would cost the window's thread several milliseconds.
     /// </summary>
-    static (Scene Scene, RaylibAudioDevice? Audio, FileKeyValueStore Store) Prepare(LaunchOptions options, int seed, SessionServices services,
+    private static (Scene Scene, RaylibAudioDevice? Audio, FileKeyValueStore Store) Prepare(LaunchOptions options, int seed, SessionServices services,
         RaylibAudioDevice? audio, Task<SceneArt>? art)
     {
         var log = services.Log;
@@ -112,7 +112,7 @@ internal static class DesktopSession
     }
 
     /// <summary>The configured server, or the embedded one, with this device's identity from the data folder.</summary>
-    static Func<Scene, ServerLink> ServerLinkFor(LaunchOptions options, EmbeddedServer? embedded, HttpClientService http) => scene =>
+    private static Func<Scene, ServerLink> ServerLinkFor(LaunchOptions options, EmbeddedServer? embedded, HttpClientService http) => scene =>
     {
         var remote = options.ServerUrl;
         if (remote is not null)
@@ -128,7 +128,7 @@ internal static class DesktopSession
         };
     };
 
-    static void Release(Task<(Scene Scene, RaylibAudioDevice? Audio, FileKeyValueStore Store)> preparing, SessionServices services)
+    private static void Release(Task<(Scene Scene, RaylibAudioDevice? Audio, FileKeyValueStore Store)> preparing, SessionServices services)
     {
         try
         {

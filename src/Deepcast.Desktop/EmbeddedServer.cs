@@ -40,8 +40,11 @@ internal sealed class EmbeddedServer(string dataFolder, string passPhrase, Log l
                 logging.AddProvider(new GameLogProvider(log));
             }).ConfigureAwait(false);
             if (server.PortLost is { } lost)
+            {
                 log.Warning($"Embedded game server: port {lost} of the last start is held by another program; "
                     + $"listening on {server.BaseAddress.Port} instead, so referral links shared before no longer reach this game");
+            }
+
             log.Info($"Embedded game server listening on {server.BaseAddress}, database in {dataFolder}");
             return server;
         }

@@ -14,9 +14,9 @@ namespace Deepcast.Desktop;
 /// </summary>
 internal sealed class SessionServices : IDisposable
 {
-    readonly FileLogSink fileLog;
+    private readonly FileLogSink fileLog;
 
-    SessionServices(LaunchOptions options)
+    private SessionServices(LaunchOptions options)
     {
         // The terminal says what needs a look; the file keeps what happened, and the bodies when asked for.
         fileLog = new FileLogSink(Path.Combine(options.DataDirectory, "logs", "deepcast.log"), options.Verbose ? LogLevel.Debug : LogLevel.Info);

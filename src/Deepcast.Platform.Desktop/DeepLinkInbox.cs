@@ -27,7 +27,7 @@ public sealed class DeepLinkInbox(ReferralLinkRule rule, Log log) : IDeepLinkSer
     }
 
     // A refused link may be anything; the log gets a bounded, single-line view of it.
-    static string Shown(string link)
+    private static string Shown(string link)
     {
         var line = link.ReplaceLineEndings(" ");
         return line.Length <= 200 ? $"\"{line}\"" : $"\"{line[..200]}…\"";

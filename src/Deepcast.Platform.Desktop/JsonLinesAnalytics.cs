@@ -16,7 +16,7 @@ public sealed class JsonLinesAnalytics(string path, TimeProvider time) : IAnalyt
     /// <summary>The file's name inside the data folder.</summary>
     public const string FileName = "analytics.jsonl";
 
-    bool failureReported;
+    private bool failureReported;
 
     /// <summary>Where the events go.</summary>
     public string FilePath { get; } = Path.GetFullPath(path);
@@ -40,7 +40,7 @@ public sealed class JsonLinesAnalytics(string path, TimeProvider time) : IAnalyt
         Append(name, parameterName, value);
     }
 
-    AnalyticsStatus Check()
+    private AnalyticsStatus Check()
     {
         try
         {
@@ -54,7 +54,7 @@ public sealed class JsonLinesAnalytics(string path, TimeProvider time) : IAnalyt
         }
     }
 
-    void Append(string name, string? parameterName, string? value)
+    private void Append(string name, string? parameterName, string? value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         var line = new JObject

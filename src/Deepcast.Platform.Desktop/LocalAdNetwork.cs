@@ -15,27 +15,27 @@ namespace Deepcast.Platform.Desktop;
 /// </summary>
 public sealed class LocalAdNetwork : Component, IAdMediationSdk, IAdPageListener
 {
-    readonly Dictionary<string, AdSlot> interstitials = new(StringComparer.Ordinal);
-    readonly Dictionary<string, AdSlot> rewardedVideos = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AdSlot> interstitials = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AdSlot> rewardedVideos = new(StringComparer.Ordinal);
     // Notifications wait here for the next frame, as a network's answers come back later.
-    readonly Queue<Action> notifications = new();
+    private readonly Queue<Action> notifications = new();
     // The notices of each ad unit and the answers to unprepared units, made once: a throw shows an ad.
-    readonly Dictionary<(Notice, string), Action> notices = [];
-    Action<string>? interstitialNotPrepared;
-    Action<string>? rewardedVideoNotPrepared;
+    private readonly Dictionary<(Notice, string), Action> notices = [];
+    private Action<string>? interstitialNotPrepared;
+    private Action<string>? rewardedVideoNotPrepared;
     // A listener may prepare more units while the slots are walked.
-    readonly List<KeyValuePair<string, AdSlot>> walk = [];
-    float now;
-    float? lastInterstitialAt;
-    string? initializedWith;
-    bool initialized;
-    string? playingUnit;
-    Action<string>? interstitialLoaded;
-    Action<string>? interstitialFailed;
-    Action<string>? interstitialExpired;
-    Action<string>? rewardedVideoLoaded;
-    Action<string>? rewardedVideoFailed;
-    Action<string>? rewardedVideoExpired;
+    private readonly List<KeyValuePair<string, AdSlot>> walk = [];
+    private float now;
+    private float? lastInterstitialAt;
+    private string? initializedWith;
+    private bool initialized;
+    private string? playingUnit;
+    private Action<string>? interstitialLoaded;
+    private Action<string>? interstitialFailed;
+    private Action<string>? interstitialExpired;
+    private Action<string>? rewardedVideoLoaded;
+    private Action<string>? rewardedVideoFailed;
+    private Action<string>? rewardedVideoExpired;
 
     /// <summary>Seconds from a request to its answer.</summary>
     public float LoadDelay { get; set; } = 2f;
@@ -75,7 +75,7 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk, IAdPageListener
         return (site, page) => AddTo(site, page, settings);
     }
 
-    static LocalAdNetwork AddTo(SceneObject site, IAdPage page, LocalAdSettings settings)
+    private static LocalAdNetwork AddTo(SceneObject site, IAdPage page, LocalAdSettings settings)
     {
         settings.Validate();
         return site.AddComponent<LocalAdNetwork>(n =>
@@ -261,9 +261,9 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk, IAdPageListener
             rewardedVideoExpired ??= id => RewardedVideoExpired?.Invoke(id));
     }
 
-    bool IsCapped => lastInterstitialAt is { } shown && now - shown < InterstitialCapSeconds;
+    private bool IsCapped => lastInterstitialAt is { } shown && now - shown < InterstitialCapSeconds;
 
-    void Prepare(Dictionary<string, AdSlot> slots, IReadOnlyList<string> adUnitIds)
+    private void Prepare(Dictionary<string, AdSlot> slots, IReadOnlyList<string> adUnitIds)
     {
         ArgumentNullException.ThrowIfNull(adUnitIds);
         if (!IsStarted("prepare ad units"))
@@ -275,7 +275,7 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk, IAdPageListener
         }
     }
 
-    void Request(Dictionary<string, AdSlot> slots, string adUnitId, Action<string> notPrepared)
+    private void Request(Dictionary<string, AdSlot> slots, string adUnitId, Action<string> notPrepared)
     {
         ArgumentNullException.ThrowIfNull(adUnitId);
         if (!IsStarted("request an ad of unit", adUnitId))
@@ -292,7 +292,7 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk, IAdPageListener
         slot.Until = now + LoadDelay;
     }
 
-    void Advance(Dictionary<string, AdSlot> slots, Action<string> loaded, Action<string> failed, Action<string> expired)
+    private void Advance(Dictionary<string, AdSlot> slots, Action<string> loaded, Action<string> failed, Action<string> expired)
     {
         walk.Clear();
         walk.AddRange(slots);
@@ -320,10 +320,10 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk, IAdPageListener
         }
     }
 
-    static bool IsLoaded(Dictionary<string, AdSlot> slots, string adUnitId) =>
+    private static bool IsLoaded(Dictionary<string, AdSlot> slots, string adUnitId) =>
         adUnitId is not null && slots.TryGetValue(adUnitId, out var slot) && slot.State == SlotState.Loaded;
 
-    bool CanPlay(string adUnitId)
+    private bool CanPlay(string adUnitId)
     {
         if (playingUnit is not null)
             return false;
@@ -335,7 +335,7 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk, IAdPageListener
         return true;
     }
 
-    void Play(Dictionary<string, AdSlot> slots, AdPageFormat format, string adUnitId, float seconds, string? customData)
+    private void Play(Dictionary<string, AdSlot> slots, AdPageFormat format, string adUnitId, float seconds, string? customData)
     {
         // A shown ad is used up; the unit needs a new request for the next one.
         slots[adUnitId].State = SlotState.Empty;
@@ -351,11 +351,11 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk, IAdPageListener
             $"Local ad network - ad unit {adUnitId}"), this);
     }
 
-    static string Describe(AdPageFormat format) => format == AdPageFormat.Interstitial ? "an interstitial" : "a rewarded video";
+    private static string Describe(AdPageFormat format) => format == AdPageFormat.Interstitial ? "an interstitial" : "a rewarded video";
 
     /// <param name="what">What could not be done.</param>
     /// <param name="adUnitId">The unit it was for, if any, told after <paramref name="what"/>.</param>
-    bool IsStarted(string what, string? adUnitId = null)
+    private bool IsStarted(string what, string? adUnitId = null)
     {
         if (initialized)
             return true;
@@ -364,19 +364,19 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk, IAdPageListener
         return false;
     }
 
-    void Notify(Action notification) => notifications.Enqueue(notification);
+    private void Notify(Action notification) => notifications.Enqueue(notification);
 
-    void NotifyNotPrepared(Action<string> notPrepared, string adUnitId) => Notify(() => notPrepared(adUnitId));
+    private void NotifyNotPrepared(Action<string> notPrepared, string adUnitId) => Notify(() => notPrepared(adUnitId));
 
     /// <summary>Queues the notice of an ad unit, made the first time it is needed.</summary>
-    void Notify(Notice notice, string adUnitId)
+    private void Notify(Notice notice, string adUnitId)
     {
         if (!notices.TryGetValue((notice, adUnitId), out var notify))
             notices[(notice, adUnitId)] = notify = MakeNotice(notice, adUnitId);
         Notify(notify);
     }
 
-    Action MakeNotice(Notice notice, string adUnitId) => notice switch
+    private Action MakeNotice(Notice notice, string adUnitId) => notice switch
     {
         Notice.InterstitialShown => () => InterstitialShown?.Invoke(adUnitId),
         Notice.InterstitialClicked => () => InterstitialClicked?.Invoke(adUnitId),
@@ -389,7 +389,7 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk, IAdPageListener
         _ => throw new ArgumentOutOfRangeException(nameof(notice), notice, null),
     };
 
-    enum Notice
+    private enum Notice
     {
         InterstitialShown,
         InterstitialClicked,
@@ -401,7 +401,7 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk, IAdPageListener
         RewardedVideoClosed,
     }
 
-    enum SlotState
+    private enum SlotState
     {
         Empty,
         Loading,
@@ -409,7 +409,7 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk, IAdPageListener
     }
 
     /// <summary>One prepared ad unit: empty, loading until a time, or holding an ad until it expires.</summary>
-    sealed class AdSlot
+    private sealed class AdSlot
     {
         public SlotState State { get; set; }
 

@@ -28,7 +28,7 @@ public sealed record LocalAdSettings
         Check(RewardedVideoSeconds >= 0 && float.IsFinite(RewardedVideoSeconds), "the rewarded video length must be 0 seconds or more");
     }
 
-    static void Check(bool valid, string message)
+    private static void Check(bool valid, string message)
     {
         if (!valid)
             throw new ArgumentOutOfRangeException(null, message);

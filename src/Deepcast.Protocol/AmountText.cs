@@ -59,7 +59,10 @@ public static class AmountText
         if (numberLength == 0) return false;
         if (!double.TryParse(text.AsSpan(0, numberLength), NumberStyles.AllowThousands | NumberStyles.AllowDecimalPoint | NumberStyles.AllowLeadingSign,
                 CultureInfo.InvariantCulture, out number) || !double.IsFinite(number))
+        {
             return false;
+        }
+
         var name = text[numberLength..];
         if (name.Length == 0) return true;
         if (name[0] == ' ') name = name[1..];

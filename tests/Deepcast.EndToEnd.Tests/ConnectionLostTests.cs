@@ -19,7 +19,7 @@ public sealed class ConnectionLostTests
     /// The served tuning: energy comes back a few seconds after a throw, once the server is gone, and then the
     /// count is full and holds still; the redeem amount takes an hour a step, so it holds still too.
     /// </summary>
-    static string Document()
+    private static string Document()
     {
         var document = JObject.Parse(DefaultGameSettings.Text);
         document["settings"]!["energy"] = JObject.Parse("""{ "max": 10, "cooldown": 8 }""");
@@ -52,7 +52,7 @@ public sealed class ConnectionLostTests
     }
 
     /// <summary>Plays through the outage and returns the last capture of the game with the server back.</summary>
-    static RgbImage PlayThroughAnOutage(string test, ServerProcess server, VirtualDisplay display, string dataFolder, bool quitDuringOutage)
+    private static RgbImage PlayThroughAnOutage(string test, ServerProcess server, VirtualDisplay display, string dataFolder, bool quitDuringOutage)
     {
         using (var game = Start(display, server, dataFolder, seed: 7))
         {
@@ -121,7 +121,7 @@ public sealed class ConnectionLostTests
     /// The same player on a fresh data folder (only the device id and the device secret are
     /// copied): everything on its HUD comes from the server, and it is what the player last saw.
     /// </summary>
-    static void SignInElsewhere(string test, ServerProcess server, VirtualDisplay display, string dataFolder, string elsewhere, RgbImage shown)
+    private static void SignInElsewhere(string test, ServerProcess server, VirtualDisplay display, string dataFolder, string elsewhere, RgbImage shown)
     {
         foreach (var file in new[] { "device-id", "device-secret" })
             File.Copy(Path.Combine(dataFolder, file), Path.Combine(elsewhere, file));
@@ -137,7 +137,7 @@ public sealed class ConnectionLostTests
         Close(display, game);
     }
 
-    static GameProcess Start(VirtualDisplay display, ServerProcess server, string dataFolder, int seed) =>
+    private static GameProcess Start(VirtualDisplay display, ServerProcess server, string dataFolder, int seed) =>
         // No ad is filled: an ad page over the screens would hide what this test looks at.
         GameProcess.Start(display, ["--data-dir", dataFolder, "--server", server.Address, "--ad-fill-rate", "0", "--report-first-frame"], seed);
 
@@ -145,7 +145,7 @@ public sealed class ConnectionLostTests
     /// Waits until every progress sync sent since the latest sign-in has its answer and none is sent for a
     /// second, captures the game, closes it and returns the capture.
     /// </summary>
-    static RgbImage Settle(string test, string name, VirtualDisplay display, ServerProcess server, GameProcess game)
+    private static RgbImage Settle(string test, string name, VirtualDisplay display, ServerProcess server, GameProcess game)
     {
         var sent = $"Send POST request to {server.Address}/player/prefs";
         var answered = $"Response POST from {server.Address}/player/prefs";
@@ -170,7 +170,7 @@ public sealed class ConnectionLostTests
     }
 
     /// <summary>The energy that came back during the outage, full again, reaches the server's database.</summary>
-    static void WaitForTheServersEnergy(ServerProcess server, GameProcess game)
+    private static void WaitForTheServersEnergy(ServerProcess server, GameProcess game)
     {
         try
         {
@@ -182,11 +182,11 @@ public sealed class ConnectionLostTests
         }
     }
 
-    static void Close(VirtualDisplay display, GameProcess game)
+    private static void Close(VirtualDisplay display, GameProcess game)
     {
         CloseRequest.Send(display, game.WindowId(display));
         Assert.Equal(0, game.WaitForExit(20_000));
     }
 
-    static int Count(string text, string part) => Regex.Matches(text, Regex.Escape(part)).Count;
+    private static int Count(string text, string part) => Regex.Matches(text, Regex.Escape(part)).Count;
 }

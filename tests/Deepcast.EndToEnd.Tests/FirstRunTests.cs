@@ -10,17 +10,17 @@ namespace Deepcast.EndToEnd.Tests;
 /// </summary>
 public sealed class FirstRunTests
 {
-    static readonly (int X, int Y) Redeem = (190, 150);
-    static readonly (int X, int Y) HookCard = (137, 885);
-    static readonly (int X, int Y) SettingsButton = (270, 50);
-    static readonly (int X, int Y) AlbumButton = (270, 505);
-    static readonly (int X, int Y) AlbumClose = (270, 825);
+    private static readonly (int X, int Y) Redeem = (190, 150);
+    private static readonly (int X, int Y) HookCard = (137, 885);
+    private static readonly (int X, int Y) SettingsButton = (270, 50);
+    private static readonly (int X, int Y) AlbumButton = (270, 505);
+    private static readonly (int X, int Y) AlbumClose = (270, 825);
 
     /// <summary>The placeholder of a locked album entry.</summary>
-    static readonly Rgb LockedFish = new(0x37, 0x47, 0x4F);
+    private static readonly Rgb LockedFish = new(0x37, 0x47, 0x4F);
 
     /// <summary>The cream face of a card that can be bought.</summary>
-    static readonly Rgb CardCream = new(0xFF, 0xF8, 0xE1);
+    private static readonly Rgb CardCream = new(0xFF, 0xF8, 0xE1);
 
     [Fact]
     public void A_new_player_fishes_buys_and_finds_the_catch_in_the_album_and_everything_again_after_a_restart()
@@ -40,7 +40,7 @@ public sealed class FirstRunTests
     }
 
     /// <summary>Plays the first run; returns the HUD at rest and the album's locked entries as they were at the end.</summary>
-    static (RgbImage Hud, bool[] Album) FirstRun(string test, VirtualDisplay display, string dataFolder)
+    private static (RgbImage Hud, bool[] Album) FirstRun(string test, VirtualDisplay display, string dataFolder)
     {
         // No ad is filled, so no ad page comes between the player and the screens this test looks at.
         using var game = GameProcess.Start(display, ["--data-dir", dataFolder, "--ad-fill-rate", "0", "--report-first-frame"], seed: 11);
@@ -88,7 +88,7 @@ public sealed class FirstRunTests
         return (hud, album);
     }
 
-    static void SecondRun(string test, VirtualDisplay display, string dataFolder, RgbImage hud, bool[] album)
+    private static void SecondRun(string test, VirtualDisplay display, string dataFolder, RgbImage hud, bool[] album)
     {
         // Frame 120 comes at least two seconds of play after the first frame, long after a tutorial shown at the
         // first frame would have faded in.
@@ -113,14 +113,14 @@ public sealed class FirstRunTests
     }
 
     /// <summary>The HUD once the album's backdrop has faded out: the wallet and cards stay the same for longer than a fade.</summary>
-    static RgbImage WaitUntilStill(VirtualDisplay display, string test) =>
+    private static RgbImage WaitUntilStill(VirtualDisplay display, string test) =>
         Frames.WaitUntilStill(display, [Screens.Wallet, Screens.Cards], test, "the HUD at rest");
 
     /// <summary>
     /// The capture that shows the hook card cream once the redeemed money has reached the wallet, or none when
     /// the wallet and cards have come to rest without it (not enough money yet: the test throws again).
     /// </summary>
-    static RgbImage? WaitForTheHookCardToBeBuyable(VirtualDisplay display)
+    private static RgbImage? WaitForTheHookCardToBeBuyable(VirtualDisplay display)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var previous = ScreenCapture.Take(display);
@@ -145,7 +145,7 @@ public sealed class FirstRunTests
     /// Waits while the lure is out: returns the collection screen when the throw brought fish up, or none when
     /// the meter came back without it.
     /// </summary>
-    static RgbImage? WaitForTheEndOfTheThrow(VirtualDisplay display, string test)
+    private static RgbImage? WaitForTheEndOfTheThrow(VirtualDisplay display, string test)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (watch.ElapsedMilliseconds < 40_000)
@@ -162,7 +162,7 @@ public sealed class FirstRunTests
     }
 
     /// <summary>Opens the settings and the album from them; returns which of the ten entries show the locked placeholder.</summary>
-    static bool[] OpenTheAlbum(string test, VirtualDisplay display, XInput input, string name)
+    private static bool[] OpenTheAlbum(string test, VirtualDisplay display, XInput input, string name)
     {
         input.Click(SettingsButton.X, SettingsButton.Y);
         Frames.WaitFor(display, Screens.ShowsAPanel, test, "the settings panel");
@@ -175,10 +175,10 @@ public sealed class FirstRunTests
     }
 
     /// <summary>The album's ten entries.</summary>
-    static readonly (int X, int Y, int Width, int Height) AlbumEntries = (40, 150, 460, 620);
+    private static readonly (int X, int Y, int Width, int Height) AlbumEntries = (40, 150, 460, 620);
 
     /// <summary>The entry's picture area shows the grey placeholder fish of a kind not caught yet.</summary>
-    static bool Locked(RgbImage album, int entry)
+    private static bool Locked(RgbImage album, int entry)
     {
         var (column, row) = (entry % 3, entry / 3);
         var (x, y) = (115 + 150 * column, 214 + 154 * row);
@@ -186,5 +186,5 @@ public sealed class FirstRunTests
     }
 
     /// <summary>The hook card's face beside its name: cream while it can be bought, dim otherwise.</summary>
-    static Rgb HookFace(RgbImage frame) => frame.Average(HookCard.X - 100, 840, 60, 14);
+    private static Rgb HookFace(RgbImage frame) => frame.Average(HookCard.X - 100, 840, 60, 14);
 }

@@ -13,31 +13,31 @@ namespace Deepcast.EndToEnd.Tests;
 /// </summary>
 public sealed class HudTests
 {
-    static readonly (int X, int Y) Redeem = (190, 150);
-    static readonly (int X, int Y) HookCard = (137, 885);
-    static readonly (int X, int Y) LineCard = (402, 885);
-    static readonly (int X, int Y) SettingsButton = (270, 50);
-    static readonly (int X, int Y) AlbumButton = (270, 505);
+    private static readonly (int X, int Y) Redeem = (190, 150);
+    private static readonly (int X, int Y) HookCard = (137, 885);
+    private static readonly (int X, int Y) LineCard = (402, 885);
+    private static readonly (int X, int Y) SettingsButton = (270, 50);
+    private static readonly (int X, int Y) AlbumButton = (270, 505);
 
     /// <summary>The dark blue of a panel's box over the dimmed sea (its shading runs about 12 either side).</summary>
-    static readonly Rgb PanelBlue = new(32, 62, 89);
+    private static readonly Rgb PanelBlue = new(32, 62, 89);
 
     /// <summary>The cream of a card that can be bought.</summary>
-    static readonly Rgb CardCream = new(0xFF, 0xF8, 0xE1);
+    private static readonly Rgb CardCream = new(0xFF, 0xF8, 0xE1);
 
     /// <summary>The face of a usable button.</summary>
-    static readonly Rgb ButtonFace = new(255, 224, 130);
+    private static readonly Rgb ButtonFace = new(255, 224, 130);
 
     /// <summary>The sky at the window's left edge with no panel over it.</summary>
-    static readonly Rgb OpenSky = new(214, 238, 253);
+    private static readonly Rgb OpenSky = new(214, 238, 253);
 
     /// <summary>The placeholder of a locked album entry.</summary>
-    static readonly Rgb LockedFish = new(0x37, 0x47, 0x4F);
+    private static readonly Rgb LockedFish = new(0x37, 0x47, 0x4F);
 
     /// <summary>The first steps of the line and of the hook in the document.</summary>
-    const int LinePrice = 300, HookPrice = 500;
+    private const int LinePrice = 300, HookPrice = 500;
 
-    static string Document()
+    private static string Document()
     {
         var document = JObject.Parse(DefaultGameSettings.Text);
         var settings = document["settings"]!;
@@ -117,8 +117,8 @@ public sealed class HudTests
     }
 
     /// <summary>The sky at the window's left edge, under the HUD's panels and left of the rod.</summary>
-    static Rgb Sky(RgbImage frame) => frame.Average(0, 200, 10, 60);
+    private static Rgb Sky(RgbImage frame) => frame.Average(0, 200, 10, 60);
 
     /// <summary>The hook card's face beside its name: cream while it can be bought, dim otherwise.</summary>
-    static Rgb HookFace(RgbImage frame) => frame.Average(HookCard.X - 100, 840, 60, 14);
+    private static Rgb HookFace(RgbImage frame) => frame.Average(HookCard.X - 100, 840, 60, 14);
 }

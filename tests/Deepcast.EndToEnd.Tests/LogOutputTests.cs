@@ -48,7 +48,7 @@ public sealed class LogOutputTests
     }
 
     /// <summary>Waits until the log file holds <paramref name="text"/>, looking again every few milliseconds.</summary>
-    static void WaitForFile(string path, string text, GameProcess game)
+    private static void WaitForFile(string path, string text, GameProcess game)
     {
         var watch = Stopwatch.StartNew();
         while (!(File.Exists(path) && File.ReadAllText(path).Contains(text, StringComparison.Ordinal)))

@@ -6,11 +6,11 @@ namespace Deepcast.EndToEnd.Tests;
 public sealed class PauseWindowTests
 {
     /// <summary>The meter's bar under the pause panel's box.</summary>
-    static readonly (int X, int Y, int Width, int Height) MeterBar = (80, 705, 380, 50);
+    private static readonly (int X, int Y, int Width, int Height) MeterBar = (80, 705, 380, 50);
 
-    static readonly (int X, int Y) Resume = (270, 440);
+    private static readonly (int X, int Y) Resume = (270, 440);
 
-    static readonly (int X, int Y) Quit = (270, 600);
+    private static readonly (int X, int Y) Quit = (270, 600);
 
     [Fact]
     public void Losing_the_focus_or_being_minimised_pauses_the_meter_under_the_pause_panel_until_the_player_presses_Resume_and_Quit_ends_the_game()

@@ -12,19 +12,19 @@ namespace Deepcast.EndToEnd.Tests;
 public sealed partial class ReferralTests
 {
     // Window pixels of the 540×960 play area.
-    const int TutorialCloseX = 270, TutorialCloseY = 726;
-    const int SeaX = 270, SeaY = 450;
-    const int InviteX = 455, InviteY = 165;
-    const int FirstClaimX = 390, FirstClaimY = 447;
+    private const int TutorialCloseX = 270, TutorialCloseY = 726;
+    private const int SeaX = 270, SeaY = 450;
+    private const int InviteX = 455, InviteY = 165;
+    private const int FirstClaimX = 390, FirstClaimY = 447;
 
     /// <summary>A claim button that can be pressed, and one whose milestone is not reached yet.</summary>
-    static readonly Rgb ClaimLit = new(93, 175, 100), ClaimUnlit = new(164, 192, 152);
+    private static readonly Rgb ClaimLit = new(93, 175, 100), ClaimUnlit = new(164, 192, 152);
 
     /// <summary>The face of the claim button of the first milestone in the list, beside its label.</summary>
-    static Rgb FirstClaimButton(RgbImage frame) => frame.Average(FirstClaimX - 50, FirstClaimY + 8, 10, 6);
+    private static Rgb FirstClaimButton(RgbImage frame) => frame.Average(FirstClaimX - 50, FirstClaimY + 8, 10, 6);
 
     // What a source checkout runs; the game process of these tests is the same program.
-    const string CheckoutCommand = "dotnet run --project src/Deepcast.Desktop -c Release -- ";
+    private const string CheckoutCommand = "dotnet run --project src/Deepcast.Desktop -c Release -- ";
 
     [GeneratedRegex(@"Referral link: (\S+)")]
     private static partial Regex ReferralLinkLine();

@@ -57,11 +57,11 @@ public sealed class RefusedValueTests
         }
     }
 
-    static string[] Query(string database, string sql) =>
+    private static string[] Query(string database, string sql) =>
         ProcessRunner.Run(RequiredTool.Find("sqlite3", "sqlite3"), [database, sql])
             .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
-    static string[] WaitForRows(string database, string sql, Func<string[], bool> condition, int timeoutMs = 30_000)
+    private static string[] WaitForRows(string database, string sql, Func<string[], bool> condition, int timeoutMs = 30_000)
     {
         var watch = Stopwatch.StartNew();
         while (true)

@@ -11,7 +11,7 @@ namespace Deepcast.EndToEnd.Tests;
 public sealed partial class ServerLinkTests
 {
     /// <summary>The middle of the redeem button, under the wallet at the top left (window pixels).</summary>
-    const int RedeemX = 191, RedeemY = 150;
+    private const int RedeemX = 191, RedeemY = 150;
 
     [Fact]
     public void The_play_command_signs_in_to_its_own_server_and_a_second_start_restores_the_money()
@@ -30,7 +30,7 @@ public sealed partial class ServerLinkTests
         }
     }
 
-    static void PlayTwice(string test, VirtualDisplay display, string dataFolder)
+    private static void PlayTwice(string test, VirtualDisplay display, string dataFolder)
     {
         RgbImage firstRun;
         string sharedLink;
@@ -166,26 +166,26 @@ public sealed partial class ServerLinkTests
     }
 
     /// <summary>The sea at the left edge, beside the screen's panel: light by day, dark under the screen's veil.</summary>
-    static int SeaBrightness(RgbImage frame)
+    private static int SeaBrightness(RgbImage frame)
     {
         var sea = frame.Average(10, 600, 30, 40);
         return sea.R + sea.G + sea.B;
     }
 
     /// <summary>The money of the sign-in answer, as the game logged it deciphered.</summary>
-    static double SignedInMoney(string output)
+    private static double SignedInMoney(string output)
     {
         var answer = SignInMoney().Match(output);
         Assert.True(answer.Success, $"no sign-in answer in the output:\n{output}");
         return double.Parse(answer.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    static int SyncsSent(string output) => SyncSent().Matches(output).Count;
+    private static int SyncsSent(string output) => SyncSent().Matches(output).Count;
 
-    static int SyncsAnswered(string output) => SyncAnswered().Matches(output).Count;
+    private static int SyncsAnswered(string output) => SyncAnswered().Matches(output).Count;
 
     /// <summary>True when the store's file keeps a money value the server has not accepted yet.</summary>
-    static bool HoldsPendingMoney(string storeFile)
+    private static bool HoldsPendingMoney(string storeFile)
     {
         if (!File.Exists(storeFile))
             return false;
@@ -195,7 +195,7 @@ public sealed partial class ServerLinkTests
             && pending.GetString()!.Contains("\"money\"", StringComparison.Ordinal);
     }
 
-    static string ReferralLink(string output) => ReferralLinkLine().Match(output).Groups[1].Value;
+    private static string ReferralLink(string output) => ReferralLinkLine().Match(output).Groups[1].Value;
 
     [GeneratedRegex(@"Referral link: (http://127\.0\.0\.1:\d+/r/\S+)")]
     private static partial Regex ReferralLinkLine();

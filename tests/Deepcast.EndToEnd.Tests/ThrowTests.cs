@@ -11,10 +11,10 @@ namespace Deepcast.EndToEnd.Tests;
 public sealed class ThrowTests
 {
     /// <summary>The first sea colour stop of the shipped settings: the surface.</summary>
-    static readonly Rgb Surface = new(0x4F, 0xC3, 0xF7);
+    private static readonly Rgb Surface = new(0x4F, 0xC3, 0xF7);
 
     /// <summary>The cream of a catch card.</summary>
-    static readonly Rgb CardCream = new(0xFF, 0xF8, 0xE1);
+    private static readonly Rgb CardCream = new(0xFF, 0xF8, 0xE1);
 
     [Fact]
     public void A_throw_sinks_through_a_darkening_sea_of_fish_and_brings_the_catch_cards_up()
@@ -156,9 +156,9 @@ public sealed class ThrowTests
     }
 
     /// <summary>The money amount in the HUD's wallet, at the top left.</summary>
-    const int WalletX = 60, WalletY = 20, WalletWidth = 160, WalletHeight = 36;
+    private const int WalletX = 60, WalletY = 20, WalletWidth = 160, WalletHeight = 36;
 
-    static int Count(string text, string what)
+    private static int Count(string text, string what)
     {
         var count = 0;
         for (var at = text.IndexOf(what, StringComparison.Ordinal); at >= 0; at = text.IndexOf(what, at + 1, StringComparison.Ordinal))
@@ -167,7 +167,7 @@ public sealed class ThrowTests
     }
 
     /// <summary>The number written right after the last <paramref name="prefix"/> in the output.</summary>
-    static double LastNumber(string text, string prefix)
+    private static double LastNumber(string text, string prefix)
     {
         var at = text.LastIndexOf(prefix, StringComparison.Ordinal);
         Assert.True(at >= 0, $"the game never wrote '{prefix}'");
@@ -179,7 +179,7 @@ public sealed class ThrowTests
     }
 
     /// <summary>Waits for what the game prints; at the timeout the screen is kept beside the game's log and the test fails.</summary>
-    static void WaitUntil(VirtualDisplay display, string test, Func<bool> condition, int timeoutMs, string what)
+    private static void WaitUntil(VirtualDisplay display, string test, Func<bool> condition, int timeoutMs, string what)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
@@ -193,7 +193,7 @@ public sealed class ThrowTests
         }
     }
 
-    static bool Differs(RgbImage a, RgbImage b)
+    private static bool Differs(RgbImage a, RgbImage b)
     {
         var changed = 0;
         for (var y = 0; y < a.Height; y++)
@@ -211,7 +211,7 @@ public sealed class ThrowTests
     /// Deep under water: the sea clearly darker than the surface with no sky in view, the line coming down from
     /// the top to the red lure, and fish, whose dark outlines no part of the water has.
     /// </summary>
-    static bool ShowsTheDeep(RgbImage frame)
+    private static bool ShowsTheDeep(RgbImage frame)
     {
         var sea = frame.Average(20, 300, 500, 400);
         if (sea.DistanceTo(Surface) < 18 || sea.B >= Surface.B)
@@ -244,11 +244,11 @@ public sealed class ThrowTests
     /// Whether a pixel lies on one of the HUD's dark panels that reach below its top row, the redeem panel and
     /// the gift button: their navy is no fish outline.
     /// </summary>
-    static bool OnADarkPanel(int x, int y) =>
+    private static bool OnADarkPanel(int x, int y) =>
         (x is >= 14 and < 238 && y is >= 110 and < 192) || (x is >= 424 and < 516 && y is >= 208 and < 324);
 
     /// <summary>The column with the most nearly white pixels in rows <paramref name="top"/> onward.</summary>
-    static (int X, int Count) BrightestColumn(RgbImage frame, int top, int rows)
+    private static (int X, int Count) BrightestColumn(RgbImage frame, int top, int rows)
     {
         var best = (X: 0, Count: 0);
         for (var x = 0; x < frame.Width; x++)

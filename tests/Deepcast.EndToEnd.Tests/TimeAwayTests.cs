@@ -14,7 +14,7 @@ namespace Deepcast.EndToEnd.Tests;
 public sealed partial class TimeAwayTests
 {
     /// <summary>The built-in document's refill step.</summary>
-    const int StepSeconds = 60;
+    private const int StepSeconds = 60;
 
     [Fact]
     public void Closed_at_2_of_10_and_back_three_refill_steps_later_by_the_servers_clock_the_game_shows_5_of_10_and_what_came_in()
@@ -78,13 +78,13 @@ public sealed partial class TimeAwayTests
     }
 
     /// <summary>How many of the ten energy icons under the energy panel are lit: those that look like the first.</summary>
-    static int LitEnergy(RgbImage frame)
+    private static int LitEnergy(RgbImage frame)
     {
         var lit = frame.Average(336, 111, 7, 7);
         return Enumerable.Range(0, 10).Count(i => frame.Average(336 + 19 * i, 111, 7, 7).DistanceTo(lit) <= 6);
     }
 
-    static GameProcess Start(VirtualDisplay display, ServerProcess server, string dataFolder) =>
+    private static GameProcess Start(VirtualDisplay display, ServerProcess server, string dataFolder) =>
         // No ad is filled: an ad page would hide what this test looks at.
         GameProcess.Start(display, ["--data-dir", dataFolder, "--server", server.Address, "--ad-fill-rate", "0", "--report-first-frame"], seed: 11);
 

@@ -9,9 +9,9 @@ namespace Deepcast.EndToEnd.Tests;
 /// </summary>
 public sealed class WindowPlacementTests
 {
-    const int ScreenWidth = 1280, ScreenHeight = 1024;
+    private const int ScreenWidth = 1280, ScreenHeight = 1024;
 
-    static (int X, int Y, int Width, int Height) WaitForGeometry(XInput input, (int X, int Y, int Width, int Height) wanted, string what)
+    private static (int X, int Y, int Width, int Height) WaitForGeometry(XInput input, (int X, int Y, int Width, int Height) wanted, string what)
     {
         var watch = Stopwatch.StartNew();
         var now = input.Geometry();
@@ -25,14 +25,14 @@ public sealed class WindowPlacementTests
         return now;
     }
 
-    static (GameProcess Game, XInput Input) Start(VirtualDisplay display, IEnumerable<string> args)
+    private static (GameProcess Game, XInput Input) Start(VirtualDisplay display, IEnumerable<string> args)
     {
         var game = GameProcess.Start(display, [.. args, "--report-first-frame"]);
         game.WaitForOutput("first frame drawn");
         return (game, new XInput(display, game.WindowId(display)));
     }
 
-    static void Close(VirtualDisplay display, GameProcess game)
+    private static void Close(VirtualDisplay display, GameProcess game)
     {
         CloseRequest.Send(display, game.WindowId(display));
         Assert.Equal(0, game.WaitForExit(20_000));

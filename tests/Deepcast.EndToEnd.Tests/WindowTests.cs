@@ -8,7 +8,7 @@ namespace Deepcast.EndToEnd.Tests;
 /// </summary>
 public sealed class WindowTests
 {
-    const int Tolerance = 6;
+    private const int Tolerance = 6;
 
     [Fact]
     public void The_window_draws_the_test_card_and_closes_cleanly_on_a_close_request()
@@ -51,7 +51,9 @@ public sealed class WindowTests
                 (270, 517, TestCardPixels.Red, "top"), (270, 525, TestCardPixels.Green, "under the top"),
                 (270, 553, TestCardPixels.Red, "bottom"), (122, 517, TestCardPixels.Red, "top left corner"),
             })
+            {
                 AssertNear(expected, card.In(capture, x, y), $"sliced picture: {where} edge of its frame");
+            }
             // The title is white text: some pixels of its box are text, most are sea.
             var textPixels = capture.CountNear(TestCardPixels.White, 40, 20, 50, 500, 60);
             Assert.InRange(textPixels, 300, 15_000);
@@ -275,6 +277,6 @@ public sealed class WindowTests
         Assert.DoesNotContain("Unhandled exception", game.Error);
     }
 
-    static void AssertNear(Rgb expected, Rgb actual, string what, int tolerance = Tolerance) =>
+    private static void AssertNear(Rgb expected, Rgb actual, string what, int tolerance = Tolerance) =>
         Assert.True(expected.IsNear(actual, tolerance), $"{what}: expected about {expected}, found {actual}");
 }

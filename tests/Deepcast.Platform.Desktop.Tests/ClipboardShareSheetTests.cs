@@ -5,7 +5,7 @@ namespace Deepcast.Platform.Desktop.Tests;
 
 public sealed class ClipboardShareSheetTests
 {
-    sealed class Clipboard(Exception? refusal = null) : IClipboard
+    private sealed class Clipboard(Exception? refusal = null) : IClipboard
     {
         public string? Text { get; private set; }
 

@@ -12,13 +12,13 @@ namespace Deepcast.Platform.Desktop.Tests;
 /// <summary>The local ad network: starting, answering requests after its delay with its fill rate, and playing ads on its overlay.</summary>
 public sealed class LocalAdNetworkTests : IDisposable
 {
-    const float Frame = 0.05f;
+    private const float Frame = 0.05f;
 
-    readonly MemoryLogSink logs = new();
-    readonly Engine.Scenes.Scene scene;
-    readonly CurrentScene current;
-    readonly List<string> heard = [];
-    readonly LocalAdNetwork network;
+    private readonly MemoryLogSink logs = new();
+    private readonly Engine.Scenes.Scene scene;
+    private readonly CurrentScene current;
+    private readonly List<string> heard = [];
+    private readonly LocalAdNetwork network;
 
     public LocalAdNetworkTests()
     {
@@ -59,11 +59,11 @@ public sealed class LocalAdNetworkTests : IDisposable
         network.RewardedVideoClosed += id => heard.Add($"video closed {id}");
     }
 
-    AdPage Overlay => (AdPage)network.Overlay!;
+    private AdPage Overlay => (AdPage)network.Overlay!;
 
-    void Run(float seconds) => Frames((int)MathF.Round(seconds / Frame), Frame);
+    private void Run(float seconds) => Frames((int)MathF.Round(seconds / Frame), Frame);
 
-    void Start()
+    private void Start()
     {
         network.Initialize(new AdSdkConfiguration("game"));
         Frames(1, Frame);
@@ -71,7 +71,7 @@ public sealed class LocalAdNetworkTests : IDisposable
     }
 
     /// <summary>Starts the network and loads one interstitial "I" and one video "V".</summary>
-    void Loaded()
+    private void Loaded()
     {
         Start();
         network.PrepareInterstitials(["I"]);
@@ -82,7 +82,7 @@ public sealed class LocalAdNetworkTests : IDisposable
         heard.Clear();
     }
 
-    static void Press(SceneObject button) => Assert.True(button.GetComponent<Button>()!.Click());
+    private static void Press(SceneObject button) => Assert.True(button.GetComponent<Button>()!.Click());
 
     [Theory]
     [InlineData(null)]
@@ -256,7 +256,7 @@ public sealed class LocalAdNetworkTests : IDisposable
         Assert.False(network.HasRewardedVideo("V"));
     }
 
-    void Frames(int count, float seconds) => scene.RunFrames(count, seconds);
+    private void Frames(int count, float seconds) => scene.RunFrames(count, seconds);
 
     public void Dispose()
     {

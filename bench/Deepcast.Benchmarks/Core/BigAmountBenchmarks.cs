@@ -7,9 +7,9 @@ namespace Deepcast.Benchmarks.Core;
 [MemoryDiagnoser]
 public class BigAmountBenchmarks
 {
-    readonly BigAmount balance = new(123.456, 3);
-    readonly BigAmount price = new(98.7, 2);
-    readonly BigAmount small = 2300;
+    private readonly BigAmount balance = new(123.456, 3);
+    private readonly BigAmount price = new(98.7, 2);
+    private readonly BigAmount small = 2300;
 
     /// <summary>Two amounts of different magnitudes added.</summary>
     [Benchmark]

@@ -17,9 +17,9 @@ namespace Deepcast.Benchmarks.Core;
 [MemoryDiagnoser]
 public class TimeCounterBenchmarks
 {
-    const int RefillCount = 100;
+    private const int RefillCount = 100;
 
-    Scene scene = null!;
+    private Scene scene = null!;
 
     /// <summary>Builds the scene and starts the refill steps.</summary>
     [GlobalSetup]

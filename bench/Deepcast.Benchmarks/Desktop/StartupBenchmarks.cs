@@ -17,11 +17,11 @@ namespace Deepcast.Benchmarks.Desktop;
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 15, invocationCount: 1)]
 public class StartupBenchmarks
 {
-    string executable = "";
-    string dataRoot = "";
-    int firstStarts;
-    Process? running;
-    Task? draining;
+    private string executable = "";
+    private string dataRoot = "";
+    private int firstStarts;
+    private Process? running;
+    private Task? draining;
 
     /// <summary>Whether every start is held to two cores, with the software renderer's threads to match.</summary>
     [Params(false, true)]
@@ -77,7 +77,7 @@ public class StartupBenchmarks
     [GlobalCleanup]
     public void RemoveData() => Directory.Delete(dataRoot, recursive: true);
 
-    void StartUntilFirstFrame(params string[] args)
+    private void StartUntilFirstFrame(params string[] args)
     {
         var info = new ProcessStartInfo(TwoCores ? "/usr/bin/taskset" : "dotnet")
         {
@@ -112,7 +112,7 @@ public class StartupBenchmarks
         throw new InvalidOperationException($"deepcast {string.Join(' ', args)} ended before drawing a frame");
     }
 
-    static bool Terminate(Process process)
+    private static bool Terminate(Process process)
     {
         using var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         kill.WaitForExit();

@@ -21,11 +21,11 @@ namespace Deepcast.Benchmarks.Dive;
 [MemoryDiagnoser]
 public class DiveFrameBenchmarks
 {
-    const int Kinds = 10;
-    const int FishPerKind = 30;
+    private const int Kinds = 10;
+    private const int FishPerKind = 30;
 
-    Scene scene = null!;
-    float pointerPhase;
+    private Scene scene = null!;
+    private float pointerPhase;
 
     [GlobalSetup]
     public void Setup()
@@ -46,7 +46,7 @@ public class DiveFrameBenchmarks
             game = managers.AddComponent<GameManager>();
             prefs = managers.AddComponent<PrefsManager>();
             pool = scene.CreateObject("Pool").AddComponent<ObjectPooler>();
-            for (int kind = 0; kind < Kinds; kind++)
+            for (var kind = 0; kind < Kinds; kind++)
                 pool.itemsToPool.Add(new ObjectPooler.ObjectPoolItem(FishPerKind, FishTemplate("Kind" + kind), true));
             var cameraObject = scene.CreateObject("Main Camera");
             cameraObject.Tag = Camera.MainTag;
@@ -91,7 +91,7 @@ public class DiveFrameBenchmarks
         game.PullSpeedPerMeter = 0.1f;
         game.DistanceColors = [new(new Color(0.2f, 0.6f, 1f), 0f), new(new Color(0f, 0.05f, 0.2f), 1000f)];
         var kinds = new FishesPerDistance[Kinds];
-        for (int kind = 0; kind < Kinds; kind++)
+        for (var kind = 0; kind < Kinds; kind++)
         {
             kinds[kind] = new FishesPerDistance("Kind" + kind, 1f, 0.3f, 0.6f, new BigAmount(10), BigAmount.Zero,
                 kind * 2f, kind * 2f + 20f, FishPerKind, FishPerKind, 1f, 0.5f);
@@ -101,7 +101,7 @@ public class DiveFrameBenchmarks
         scene.Input.SetPrimaryDown(true);
         scene.RunFrame();
         diving.StartDive();
-        for (int frame = 0; frame < 120; frame++)
+        for (var frame = 0; frame < 120; frame++)
             Frame();
         if (diving.Phase != DivePhase.Sinking || CountPlaced(fishes) != Kinds * FishPerKind)
             throw new InvalidOperationException($"The dive is not set up: {diving.Phase}, {CountPlaced(fishes)} fish.");
@@ -116,9 +116,9 @@ public class DiveFrameBenchmarks
         scene.RunFrame();
     }
 
-    static int CountPlaced(FishesManager fishes)
+    private static int CountPlaced(FishesManager fishes)
     {
-        int count = 0;
+        var count = 0;
         foreach (var child in fishes.Transform.Children)
         {
             if (child.SceneObject.ActiveSelf)
@@ -127,7 +127,7 @@ public class DiveFrameBenchmarks
         return count;
     }
 
-    static LevelRecord Level(string amount) => new(new Dictionary<string, object?>
+    private static LevelRecord Level(string amount) => new(new Dictionary<string, object?>
     {
         [LevelRecord.LevelKey] = "1",
         [LevelRecord.AmountKey] = amount,
@@ -135,5 +135,5 @@ public class DiveFrameBenchmarks
     });
 
     // The game's fish template with a plain 0.6 × 0.3 m box in place of the kind's picture.
-    static Template FishTemplate(string id) => FishTemplates.Create(id, Sprite.Solid(id, 75, 38, Color.Yellow));
+    private static Template FishTemplate(string id) => FishTemplates.Create(id, Sprite.Solid(id, 75, 38, Color.Yellow));
 }

@@ -28,11 +28,11 @@ public class ThrowBenchmarks
     /// <summary>Thirty seconds: cast, zoom, sink, pull, catch display, an advertisement, the collection, and the meter sweeping again.</summary>
     public const int FramesPerThrow = 1800;
 
-    const int WarmThrows = 5;
+    private const int WarmThrows = 5;
 
-    readonly Vector3[] corners = new Vector3[4];
-    Scene scene = null!;
-    GameScene game = null!;
+    private readonly Vector3[] corners = new Vector3[4];
+    private Scene scene = null!;
+    private GameScene game = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -102,7 +102,7 @@ public class ThrowBenchmarks
     /// presses the usable button of the collection screen (diamonds left, money collected), else waits a frame.
     /// Returns the frames it took.
     /// </summary>
-    int TakeTheCatch()
+    private int TakeTheCatch()
     {
         var overlay = game.Ads.Overlay;
         if (overlay.IsShowing)
@@ -119,14 +119,14 @@ public class ThrowBenchmarks
         return Wait();
     }
 
-    int Wait()
+    private int Wait()
     {
         Frame(null, down: false);
         return 1;
     }
 
     /// <summary>A press on one frame and the release on the next, at the centre of a screen-space element.</summary>
-    int Click(SceneObject element)
+    private int Click(SceneObject element)
     {
         element.GetComponent<RectBox>()!.GetWorldCorners(corners);
         var centre = (corners[0] + corners[2]) / 2f;
@@ -137,7 +137,7 @@ public class ThrowBenchmarks
         return 2;
     }
 
-    void Frame(Vector2? pointer, bool down)
+    private void Frame(Vector2? pointer, bool down)
     {
         scene.Input.BeginFrame();
         if (pointer is { } at)

@@ -13,9 +13,9 @@ namespace Deepcast.Benchmarks.Engine;
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
-    sealed class Swimmer : Component
+    private sealed class Swimmer : Component
     {
-        float direction = 1f;
+        private float direction = 1f;
 
         protected override void OnFrame()
         {
@@ -26,25 +26,25 @@ public class FrameBenchmarks
         }
     }
 
-    sealed class Counter : Component
+    private sealed class Counter : Component
     {
         public int Frames { get; private set; }
 
         protected override void OnAfterFrame() => Frames++;
     }
 
-    sealed class Waiter : Component
+    private sealed class Waiter : Component
     {
         protected override void OnFirstFrame() => StartRoutine(Wait());
 
-        IEnumerator<RoutineStep> Wait()
+        private IEnumerator<RoutineStep> Wait()
         {
             while (true)
                 yield return RoutineStep.Seconds(0.5f);
         }
     }
 
-    Scene scene = null!;
+    private Scene scene = null!;
 
     [Params(100, 400)]
     public int Objects { get; set; }
@@ -54,7 +54,7 @@ public class FrameBenchmarks
     {
         scene = new Scene();
         var fishes = scene.CreateObject("fishes");
-        for (int i = 0; i < Objects; i++)
+        for (var i = 0; i < Objects; i++)
         {
             var fish = scene.CreateObject("fish " + i, fishes.Transform);
             fish.Layer = 8;
@@ -71,7 +71,7 @@ public class FrameBenchmarks
             c.LayerMask = 1 << 8;
         });
         var hud = scene.CreateObject("hud");
-        for (int i = 0; i < Objects / 4; i++)
+        for (var i = 0; i < Objects / 4; i++)
             hud.CreateChild("label " + i).AddComponent<Counter>();
         scene.RunFrames(3);
     }

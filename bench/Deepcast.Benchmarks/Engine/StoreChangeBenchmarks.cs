@@ -13,11 +13,11 @@ namespace Deepcast.Benchmarks.Engine;
 [MemoryDiagnoser]
 public class StoreChangeBenchmarks
 {
-    const string PendingKey = "pendingPrefs";
+    private const string PendingKey = "pendingPrefs";
 
-    string folder = null!;
-    FileKeyValueStore store = null!;
-    int change;
+    private string folder = null!;
+    private FileKeyValueStore store = null!;
+    private int change;
 
     [GlobalSetup]
     public void Setup()
@@ -27,7 +27,7 @@ public class StoreChangeBenchmarks
         store.SetInt("music", 1);
         store.SetInt("Reviewed", 1);
         store.SetText("DateInitialized", "2026-12-23 05:00:00");
-        for (int i = 0; i < 12; i++)
+        for (var i = 0; i < 12; i++)
             store.SetInt("fish" + i, 1);
     }
 

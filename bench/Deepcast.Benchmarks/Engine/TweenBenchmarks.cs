@@ -11,11 +11,11 @@ namespace Deepcast.Benchmarks.Engine;
 [MemoryDiagnoser]
 public class TweenBenchmarks
 {
-    Scene scene = null!;
-    float[] values = null!;
-    float shortValue;
-    Func<float> getShort = null!;
-    Action<float> setShort = null!;
+    private Scene scene = null!;
+    private float[] values = null!;
+    private float shortValue;
+    private Func<float> getShort = null!;
+    private Action<float> setShort = null!;
 
     [Params(100, 1000, 10_000)]
     public int Tweens { get; set; }
@@ -27,9 +27,9 @@ public class TweenBenchmarks
         getShort = () => shortValue;
         setShort = v => shortValue = v;
         values = new float[Tweens];
-        for (int i = 0; i < Tweens; i++)
+        for (var i = 0; i < Tweens; i++)
         {
-            int index = i;
+            var index = i;
             scene.Tweens.To(null, () => values[index], v => values[index] = v, 10f, 1f + i % 7)
                 .SetEase((Ease)(i % Enum.GetValues<Ease>().Length))
                 .SetLoops(-1, LoopKind.BackAndForth);

@@ -12,12 +12,12 @@ namespace Deepcast.Benchmarks.Engine;
 [MemoryDiagnoser]
 public class TweenStartBenchmarks
 {
-    Scene scene = null!;
-    float value;
-    int completed;
-    Func<float> getValue = null!;
-    Action<float> setValue = null!;
-    Action onComplete = null!;
+    private Scene scene = null!;
+    private float value;
+    private int completed;
+    private Func<float> getValue = null!;
+    private Action<float> setValue = null!;
+    private Action onComplete = null!;
 
     /// <summary>Tweens started per frame; each lasts 0.05 s, so about three times as many are playing.</summary>
     [Params(2, 50)]
@@ -30,7 +30,7 @@ public class TweenStartBenchmarks
         getValue = () => value;
         setValue = v => value = v;
         onComplete = () => completed++;
-        for (int frame = 0; frame < 10; frame++)
+        for (var frame = 0; frame < 10; frame++)
         {
             Frame();
             FrameThroughTarget();
@@ -40,7 +40,7 @@ public class TweenStartBenchmarks
     [Benchmark]
     public void Frame()
     {
-        for (int i = 0; i < Started; i++)
+        for (var i = 0; i < Started; i++)
         {
             scene.Tweens.To(null, getValue, setValue, i, 0.05f)
                 .SetEase(Ease.Linear)
@@ -53,7 +53,7 @@ public class TweenStartBenchmarks
     [Benchmark]
     public void FrameThroughTarget()
     {
-        for (int i = 0; i < Started; i++)
+        for (var i = 0; i < Started; i++)
         {
             scene.Tweens.To(this, static b => b.value, static (b, v) => b.value = v, i, 0.05f)
                 .SetEase(Ease.Linear)

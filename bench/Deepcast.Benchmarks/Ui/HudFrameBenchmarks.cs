@@ -23,10 +23,10 @@ namespace Deepcast.Benchmarks.Ui;
 [MemoryDiagnoser]
 public class HudFrameBenchmarks
 {
-    readonly List<Canvas> canvases = [];
-    readonly List<UiDrawItem> items = [];
-    Deepcast.Engine.Scenes.Scene scene = null!;
-    float pointerPhase;
+    private readonly List<Canvas> canvases = [];
+    private readonly List<UiDrawItem> items = [];
+    private Deepcast.Engine.Scenes.Scene scene = null!;
+    private float pointerPhase;
 
     [GlobalSetup]
     public void Setup()
@@ -69,7 +69,7 @@ public class HudFrameBenchmarks
     public void Cleanup() => scene.Quit();
 
     /// <summary>Does the renderer's listing of every screen canvas, without a window.</summary>
-    sealed class ListingRenderer(List<Canvas> canvases, List<UiDrawItem> items) : ISceneRenderer
+    private sealed class ListingRenderer(List<Canvas> canvases, List<UiDrawItem> items) : ISceneRenderer
     {
         public void Render(Deepcast.Engine.Scenes.Scene scene)
         {

@@ -22,7 +22,7 @@ internal static unsafe class AlsaMessages
 
     // ALSA passes more (variadic) arguments after these; the callee may leave them unread.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static void Ignore(nint file, int line, nint function, int error, nint format)
+    private static void Ignore(nint file, int line, nint function, int error, nint format)
     {
     }
 }

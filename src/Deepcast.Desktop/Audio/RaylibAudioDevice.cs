@@ -13,12 +13,12 @@ namespace Deepcast.Desktop.Audio;
 /// </summary>
 internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
-    readonly Dictionary<int, Sound> sounds = [];
-    readonly Dictionary<int, (nint Data, int Size)> wavs = [];
-    readonly List<Voice> voices = [];
-    float masterVolume = 1f;
+    private readonly Dictionary<int, Sound> sounds = [];
+    private readonly Dictionary<int, (nint Data, int Size)> wavs = [];
+    private readonly List<Voice> voices = [];
+    private float masterVolume = 1f;
 
-    RaylibAudioDevice()
+    private RaylibAudioDevice()
     {
     }
 
@@ -71,7 +71,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         wavs.Clear();
     }
 
-    Sound SoundOf(AudioClip clip)
+    private Sound SoundOf(AudioClip clip)
     {
         if (sounds.TryGetValue(clip.Id, out var sound))
             return sound;
@@ -92,7 +92,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     }
 
     /// <summary>A looping stream of the clip, read from a WAV image in native memory that lives as long as the device.</summary>
-    Music StreamOf(AudioClip clip)
+    private Music StreamOf(AudioClip clip)
     {
         if (!wavs.TryGetValue(clip.Id, out var wav))
         {
@@ -108,7 +108,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     }
 
     /// <summary>The clip as a 16-bit PCM WAV file.</summary>
-    static (nint Data, int Size) WavImage(AudioClip clip)
+    private static (nint Data, int Size) WavImage(AudioClip clip)
     {
         var dataBytes = clip.Samples.Length * 2;
         var size = 44 + dataBytes;
@@ -131,14 +131,14 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     }
 
     /// <summary>One player's voice: a sound alias when it plays once, a looping stream when it loops.</summary>
-    sealed class Voice(RaylibAudioDevice device, AudioClip clip) : IAudioVoice
+    private sealed class Voice(RaylibAudioDevice device, AudioClip clip) : IAudioVoice
     {
-        Sound? alias;
-        Music? stream;
-        bool loop;
-        float volume = 1f;
-        bool streaming;
-        bool disposed;
+        private Sound? alias;
+        private Music? stream;
+        private bool loop;
+        private float volume = 1f;
+        private bool streaming;
+        private bool disposed;
 
         public float Volume
         {

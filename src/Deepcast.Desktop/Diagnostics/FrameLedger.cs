@@ -27,16 +27,16 @@ internal sealed class FrameLedger : ILogSink
     /// <summary>What happened in a frame is told by its information lines; the bodies would only cost time to build.</summary>
     public LogLevel MinimumLevel => LogLevel.Info;
 
-    readonly FrameRecord[] records = new FrameRecord[Capacity];
-    readonly DivingManager? diving;
-    readonly long started = Stopwatch.GetTimestamp();
-    int count;
-    long frameStart = -1;
-    long updateStart;
-    Counters atStart;
-    int logLines;
-    volatile string? lastLog;
-    FrameRecord open;
+    private readonly FrameRecord[] records = new FrameRecord[Capacity];
+    private readonly DivingManager? diving;
+    private readonly long started = Stopwatch.GetTimestamp();
+    private int count;
+    private long frameStart = -1;
+    private long updateStart;
+    private Counters atStart;
+    private int logLines;
+    private volatile string? lastLog;
+    private FrameRecord open;
 
     /// <summary>Records the frames of <paramref name="scene"/>, whose log lines it counts.</summary>
     public FrameLedger(Scene scene)
@@ -171,7 +171,7 @@ internal sealed class FrameLedger : ILogSink
         }
     }
 
-    static double Median(double[] values)
+    private static double Median(double[] values)
     {
         if (values.Length == 0)
             return 0;
@@ -179,10 +179,10 @@ internal sealed class FrameLedger : ILogSink
         return values[values.Length / 2];
     }
 
-    static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The process-wide counters a frame's record is the difference of.</summary>
-    readonly record struct Counters(int Gen0, int Gen1, int Gen2, TimeSpan Pause, long MainThreadMethods, long Methods, TimeSpan Compiling, int LogLines)
+    private readonly record struct Counters(int Gen0, int Gen1, int Gen2, TimeSpan Pause, long MainThreadMethods, long Methods, TimeSpan Compiling, int LogLines)
     {
         public int Collections => Gen0 + Gen1 + Gen2;
 

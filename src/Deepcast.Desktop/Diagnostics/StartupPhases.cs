@@ -13,8 +13,8 @@ namespace Deepcast.Desktop.Diagnostics;
 /// </summary>
 internal static class StartupPhases
 {
-    static readonly Lock Gate = new();
-    static readonly List<(string Name, long Timestamp, TimeSpan Processor, long Compiled, TimeSpan Compiling)> Marks = [];
+    private static readonly Lock Gate = new();
+    private static readonly List<(string Name, long Timestamp, TimeSpan Processor, long Compiled, TimeSpan Compiling)> Marks = [];
 
     /// <summary>Notes that <paramref name="name"/> has just happened.</summary>
     public static void Mark(string name)

@@ -71,7 +71,7 @@ internal static class TestCard
         });
     }
 
-    static SceneObject SpriteAt(Scene scene, string name, Color color, Vector2 at, int order, int width = 100, int height = 100)
+    private static SceneObject SpriteAt(Scene scene, string name, Color color, Vector2 at, int order, int width = 100, int height = 100)
     {
         var obj = scene.CreateObject(name);
         obj.Transform.Position = new Vector3(at, 0f);
@@ -84,7 +84,7 @@ internal static class TestCard
         return obj;
     }
 
-    static void BuildScreenUi(Scene scene)
+    private static void BuildScreenUi(Scene scene)
     {
         var root = scene.CreateObject("Screen UI");
         root.AddComponent<Canvas>(c => c.SortOrder = 0);
@@ -144,7 +144,7 @@ internal static class TestCard
         Panel(over, "Magenta", new Vector2(470f, 700f), new Vector2(60f, 60f), new Color(1f, 0f, 1f));
     }
 
-    static void BuildWorldUi(Scene scene)
+    private static void BuildWorldUi(Scene scene)
     {
         var root = scene.CreateObject("World UI");
         root.Transform.Position = new Vector3(1.5f, -2f, 0f);
@@ -157,7 +157,7 @@ internal static class TestCard
     }
 
     /// <summary>A plain panel with its centre at a play-area pixel (from the top left) of the design size.</summary>
-    static SceneObject Panel(SceneObject parent, string name, Vector2 center, Vector2 size, Color color)
+    private static SceneObject Panel(SceneObject parent, string name, Vector2 center, Vector2 size, Color color)
     {
         var obj = parent.CreateChild(name);
         var box = obj.AddComponent<RectBox>();
@@ -168,7 +168,7 @@ internal static class TestCard
     }
 
     /// <summary>A square picture of <paramref name="size"/> pixels: red up to <paramref name="frame"/> pixels from its sides, green inside.</summary>
-    static Sprite Framed(int size, int frame)
+    private static Sprite Framed(int size, int frame)
     {
         var pixels = new byte[size * size * 4];
         for (var y = 0; y < size; y++)
@@ -185,7 +185,7 @@ internal static class TestCard
         return new Sprite("framed", size, size, pixels, 1f);
     }
 
-    static void Place(RectBox box, Vector2 center, Vector2 size)
+    private static void Place(RectBox box, Vector2 center, Vector2 size)
     {
         box.SetAnchors(new Vector2(0f, 1f), new Vector2(0f, 1f));
         box.SizeDelta = size;
@@ -193,7 +193,7 @@ internal static class TestCard
     }
 
     /// <summary>A soft sine tone, faded in and out so that its loop does not click.</summary>
-    static AudioClip Tone(float frequency, float seconds)
+    private static AudioClip Tone(float frequency, float seconds)
     {
         const int rate = 22050;
         var samples = new short[(int)(rate * seconds)];
@@ -206,13 +206,13 @@ internal static class TestCard
     }
 
     /// <summary>Starts the object's player on its first frame.</summary>
-    sealed class PlayOnStart : Component
+    private sealed class PlayOnStart : Component
     {
         protected override void OnFirstFrame() => SceneObject.GetComponent<AudioPlayer>()?.Play();
     }
 
     /// <summary>Jumps to where the world (not the UI) is clicked.</summary>
-    sealed class PointerMarker : Component
+    private sealed class PointerMarker : Component
     {
         protected override void OnFrame()
         {

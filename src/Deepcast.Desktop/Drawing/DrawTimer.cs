@@ -10,13 +10,13 @@ namespace Deepcast.Desktop.Drawing;
 /// </summary>
 internal sealed class DrawTimer
 {
-    long started;
-    long refreshing;
-    long issuing;
-    long presenting;
-    TimeSpan collecting;
-    TimeSpan atlas;
-    TimeSpan issue;
+    private long started;
+    private long refreshing;
+    private long issuing;
+    private long presenting;
+    private TimeSpan collecting;
+    private TimeSpan atlas;
+    private TimeSpan issue;
 
     /// <summary>
     /// How long each frame's drawing took to issue on the CPU: collecting and sorting what is drawn, and

@@ -19,17 +19,17 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// <summary>The largest size glyphs are rasterised at, for large texts in large windows.</summary>
     public const int LargestAtlasSize = 160;
 
-    const int Padding = 4;
+    private const int Padding = 4;
 
-    static readonly string[] FontFiles = ["DejaVuSans.ttf", "NotoSans-Regular.ttf"];
+    private static readonly string[] FontFiles = ["DejaVuSans.ttf", "NotoSans-Regular.ttf"];
 
-    readonly HashSet<int> codepoints = [];
-    readonly Task<(string? Path, byte[]? Data)> source;
-    Task<Raster>? building;
-    int atlasSize = AtlasSize;
-    bool dirty;
-    bool loaded;
-    bool waitedOnce;
+    private readonly HashSet<int> codepoints = [];
+    private readonly Task<(string? Path, byte[]? Data)> source;
+    private Task<Raster>? building;
+    private int atlasSize = AtlasSize;
+    private bool dirty;
+    private bool loaded;
+    private bool waitedOnce;
 
     public FontLibrary(Func<string, string?> environment)
     {
@@ -45,7 +45,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         StartBuild();
     }
 
-    Font font;
+    private Font font;
 
     /// <summary>The font to draw with now; Raylib's own until the system font is ready.</summary>
     public Font Font => loaded ? font : Raylib.GetFontDefault();
@@ -53,7 +53,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// <summary>The file the font came from; none when Raylib's font is used.</summary>
     public string? FontPath => source.GetAwaiter().GetResult().Path;
 
-    bool HasFontFile => source.IsCompletedSuccessfully && source.Result.Data is not null;
+    private bool HasFontFile => source.IsCompletedSuccessfully && source.Result.Data is not null;
 
     /// <summary>Incremented each time the atlas is swapped, so text measured with the old one is measured again.</summary>
     public int Generation { get; private set; }
@@ -154,7 +154,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         loaded = false;
     }
 
-    void StartBuild()
+    private void StartBuild()
     {
         dirty = false;
         var wanted = codepoints.ToArray();
@@ -164,7 +164,7 @@ internal sealed unsafe class FontLibrary : IDisposable
             CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
-    static (string? Path, byte[]? Data) Load(Func<string, string?> environment)
+    private static (string? Path, byte[]? Data) Load(Func<string, string?> environment)
     {
         var path = FindFontFile(environment);
         if (path is null)
@@ -180,7 +180,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     }
 
     /// <summary>The CPU half of loading a font: glyph bitmaps, their packed atlas image and its mipmaps, no GPU calls.</summary>
-    static Raster Rasterize(byte[] data, int[] wanted, int size)
+    private static Raster Rasterize(byte[] data, int[] wanted, int size)
     {
         fixed (byte* file = data)
         fixed (int* points = wanted)
@@ -197,7 +197,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     }
 
     /// <summary>The GPU half: uploads the atlas and makes it the font drawn with.</summary>
-    void Swap(Raster raster)
+    private void Swap(Raster raster)
     {
         if (raster.Glyphs == null)
             return;
@@ -219,7 +219,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         Generation++;
     }
 
-    readonly struct Raster(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas, int count, int size)
+    private readonly struct Raster(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas, int count, int size)
     {
         public int Size { get; } = size;
 

@@ -15,16 +15,16 @@ namespace Deepcast.Desktop.Drawing;
 /// </summary>
 internal sealed class FrameContents(FontLibrary fonts, ItemShapes shapes)
 {
-    readonly List<IWorldDrawable> world = [];
-    readonly List<Canvas> screenCanvases = [];
-    readonly Dictionary<Canvas, List<UiDrawItem>> canvasItems = [];
-    readonly Stack<List<UiDrawItem>> spareLists = new();
-    readonly OpaqueSprites opaque = new();
-    DrawKey[] keys = new DrawKey[64];
-    FrameItem[] items = new FrameItem[128];
-    Source[] sources = new Source[128];
-    int itemCount;
-    long changes;
+    private readonly List<IWorldDrawable> world = [];
+    private readonly List<Canvas> screenCanvases = [];
+    private readonly Dictionary<Canvas, List<UiDrawItem>> canvasItems = [];
+    private readonly Stack<List<UiDrawItem>> spareLists = new();
+    private readonly OpaqueSprites opaque = new();
+    private DrawKey[] keys = new DrawKey[64];
+    private FrameItem[] items = new FrameItem[128];
+    private Source[] sources = new Source[128];
+    private int itemCount;
+    private long changes;
 
     /// <summary>The world's drawables, back to front.</summary>
     public IReadOnlyList<IWorldDrawable> World => world;
@@ -62,7 +62,7 @@ internal sealed class FrameContents(FontLibrary fonts, ItemShapes shapes)
             CollectCanvas(canvas);
     }
 
-    void CollectCanvas(Canvas canvas)
+    private void CollectCanvas(Canvas canvas)
     {
         var list = spareLists.Count > 0 ? spareLists.Pop() : [];
         UiLayout.CollectDrawItems(canvas, list);
@@ -93,7 +93,7 @@ internal sealed class FrameContents(FontLibrary fonts, ItemShapes shapes)
         return (-1, -1);
     }
 
-    bool Covers(EngineImage image, UiDrawItem item, Projection screen, Letterbox viewport)
+    private bool Covers(EngineImage image, UiDrawItem item, Projection screen, Letterbox viewport)
     {
         if (!shapes.ImageQuad(image, item, out var color, out var part) || color.A != 255)
             return false;
@@ -149,7 +149,7 @@ internal sealed class FrameContents(FontLibrary fonts, ItemShapes shapes)
         }
     }
 
-    void Add(FrameItem item, Source source)
+    private void Add(FrameItem item, Source source)
     {
         if (itemCount == items.Length)
         {
@@ -161,7 +161,7 @@ internal sealed class FrameContents(FontLibrary fonts, ItemShapes shapes)
     }
 
     /// <summary>What a canvas's picture or text puts on the screen, and where.</summary>
-    FrameItem ItemOf(UiDrawItem item, Projection projection, PixelBox area)
+    private FrameItem ItemOf(UiDrawItem item, Projection projection, PixelBox area)
     {
         if (item.Alpha <= 0f)
             return default;
@@ -211,7 +211,7 @@ internal sealed class FrameContents(FontLibrary fonts, ItemShapes shapes)
         return keys.AsSpan(0, world.Count);
     }
 
-    DrawKey KeyOf(IWorldDrawable drawable, Projection projection, Letterbox viewport)
+    private DrawKey KeyOf(IWorldDrawable drawable, Projection projection, Letterbox viewport)
     {
         switch (drawable)
         {
@@ -256,7 +256,7 @@ internal sealed class FrameContents(FontLibrary fonts, ItemShapes shapes)
     }
 
     /// <summary>The part of the play area that the box around the four corners covers, in pixels.</summary>
-    static float Covered(Letterbox viewport, Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    private static float Covered(Letterbox viewport, Vector2 a, Vector2 b, Vector2 c, Vector2 d)
     {
         var left = MathF.Max(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), viewport.X);
         var right = MathF.Min(MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), viewport.X + viewport.Width);

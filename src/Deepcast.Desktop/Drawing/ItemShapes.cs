@@ -13,7 +13,7 @@ namespace Deepcast.Desktop.Drawing;
 /// </summary>
 internal sealed class ItemShapes(FontLibrary fonts)
 {
-    readonly ConditionalWeakTable<TextLabel, TextLayout> layouts = new();
+    private readonly ConditionalWeakTable<TextLabel, TextLayout> layouts = new();
 
     /// <summary>
     /// The quad last placed, in world space: lower left, upper left, upper right, lower right. Also filled by
@@ -85,7 +85,7 @@ internal sealed class ItemShapes(FontLibrary fonts)
         return true;
     }
 
-    static (float Horizontal, float Vertical) Placement(TextAlignment alignment) => alignment switch
+    private static (float Horizontal, float Vertical) Placement(TextAlignment alignment) => alignment switch
     {
         TextAlignment.TopLeft => (0f, 0f),
         TextAlignment.Top => (0.5f, 0f),

@@ -11,7 +11,7 @@ namespace Deepcast.Desktop.Drawing;
 /// </summary>
 internal sealed class KeptPicture : IDisposable
 {
-    readonly PlayAreaTexture texture = new();
+    private readonly PlayAreaTexture texture = new();
 
     /// <summary>Starts drawing the changed boxes into the kept picture.</summary>
     public void Begin(Letterbox viewport) => texture.Begin(viewport, null);

@@ -6,7 +6,7 @@ namespace Deepcast.Desktop.Drawing;
 /// <summary>Which sprites have no see-through pixel at all, worked out once for each version of a sprite.</summary>
 internal sealed class OpaqueSprites
 {
-    readonly Dictionary<int, (int Version, bool Opaque)> known = [];
+    private readonly Dictionary<int, (int Version, bool Opaque)> known = [];
 
     /// <summary>True when every pixel of <paramref name="sprite"/> is fully opaque.</summary>
     public bool IsOpaque(Sprite sprite)

@@ -13,10 +13,10 @@ namespace Deepcast.Desktop.Drawing;
 /// </summary>
 internal sealed class PlayAreaTexture : IDisposable
 {
-    const int SourceAlpha = 0x0302, OneMinusSourceAlpha = 0x0303, Zero = 0, One = 1, Add = 0x8006;
+    private const int SourceAlpha = 0x0302, OneMinusSourceAlpha = 0x0303, Zero = 0, One = 1, Add = 0x8006;
 
-    RenderTexture2D texture;
-    bool hasTexture;
+    private RenderTexture2D texture;
+    private bool hasTexture;
 
     /// <summary>Starts drawing into the texture, made anew when the play area changed size; cleared to <paramref name="background"/> when given.</summary>
     public void Begin(Letterbox viewport, Color? background)

@@ -10,13 +10,13 @@ namespace Deepcast.Desktop.Drawing;
 /// </summary>
 internal readonly struct Projection
 {
-    readonly Camera? camera;
-    readonly Letterbox viewport;
-    readonly Vector2 viewportSize;
-    readonly Vector3 cameraPosition;
-    readonly float pixelsPerUnit;
+    private readonly Camera? camera;
+    private readonly Letterbox viewport;
+    private readonly Vector2 viewportSize;
+    private readonly Vector3 cameraPosition;
+    private readonly float pixelsPerUnit;
 
-    Projection(Camera? camera, Letterbox viewport)
+    private Projection(Camera? camera, Letterbox viewport)
     {
         this.camera = camera;
         this.viewport = viewport;

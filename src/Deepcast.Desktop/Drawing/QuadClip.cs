@@ -38,7 +38,7 @@ internal static class QuadClip
     }
 
     /// <summary>Keeps the part of the polygon on one side of the line x = limit (axis 0) or y = limit (axis 1).</summary>
-    static int Edge(ReadOnlySpan<ClipVertex> from, int count, Span<ClipVertex> into, int axis, float limit, bool keepAbove)
+    private static int Edge(ReadOnlySpan<ClipVertex> from, int count, Span<ClipVertex> into, int axis, float limit, bool keepAbove)
     {
         var kept = 0;
         for (var i = 0; i < count; i++)
@@ -55,13 +55,13 @@ internal static class QuadClip
         return kept;
     }
 
-    static bool Keeps(in ClipVertex vertex, int axis, float limit, bool keepAbove)
+    private static bool Keeps(in ClipVertex vertex, int axis, float limit, bool keepAbove)
     {
         var value = axis == 0 ? vertex.At.X : vertex.At.Y;
         return keepAbove ? value >= limit : value <= limit;
     }
 
-    static ClipVertex Crossing(in ClipVertex a, in ClipVertex b, int axis, float limit)
+    private static ClipVertex Crossing(in ClipVertex a, in ClipVertex b, int axis, float limit)
     {
         var from = axis == 0 ? a.At.X : a.At.Y;
         var to = axis == 0 ? b.At.X : b.At.Y;

@@ -15,17 +15,17 @@ namespace Deepcast.Desktop.Drawing;
 /// </summary>
 internal sealed class QuadPainter(FontLibrary fonts, ItemShapes shapes, FrameContents contents) : IDisposable
 {
-    static readonly RayColor BarColor = new(0, 0, 0, 255);
+    private static readonly RayColor BarColor = new(0, 0, 0, 255);
 
     /// <summary>Bounds that cut nothing.</summary>
-    static readonly PixelBox Everywhere = new(-1_000_000, -1_000_000, 1_000_000, 1_000_000);
+    private static readonly PixelBox Everywhere = new(-1_000_000, -1_000_000, 1_000_000, 1_000_000);
 
-    readonly TextureCache textures = new();
-    readonly ImagePart[] imageParts = new ImagePart[EngineImage.MaxParts];
-    readonly ClipVertex[] clipped = new ClipVertex[QuadClip.MaxVertices];
-    readonly ClipVertex[] clipScratch = new ClipVertex[QuadClip.MaxVertices];
-    Letterbox viewport;
-    PixelBox clip;
+    private readonly TextureCache textures = new();
+    private readonly ImagePart[] imageParts = new ImagePart[EngineImage.MaxParts];
+    private readonly ClipVertex[] clipped = new ClipVertex[QuadClip.MaxVertices];
+    private readonly ClipVertex[] clipScratch = new ClipVertex[QuadClip.MaxVertices];
+    private Letterbox viewport;
+    private PixelBox clip;
 
     /// <summary>Sprites uploaded to the GPU so far.</summary>
     public int Uploads => textures.Uploads;
@@ -114,7 +114,7 @@ internal sealed class QuadPainter(FontLibrary fonts, ItemShapes shapes, FrameCon
         }
     }
 
-    void DrawSprite(SpriteDisplay display, Projection projection)
+    private void DrawSprite(SpriteDisplay display, Projection projection)
     {
         if (display.Sprite is not { } sprite || !display.TryGetWorldCorners(shapes.Corners))
             return;
@@ -130,7 +130,7 @@ internal sealed class QuadPainter(FontLibrary fonts, ItemShapes shapes, FrameCon
         Quad(texture.Id, projection, u0, u1, vTop, vBottom, RayColors.ToRay(display.Color, alpha));
     }
 
-    void DrawLine(LineDisplay line, Projection projection)
+    private void DrawLine(LineDisplay line, Projection projection)
     {
         var alpha = OpacityGroup.EffectiveAlpha(line.Transform);
         var start = projection.Map(line.Start);
@@ -155,7 +155,7 @@ internal sealed class QuadPainter(FontLibrary fonts, ItemShapes shapes, FrameCon
         Rlgl.SetTexture(0);
     }
 
-    void DrawImage(EngineImage image, UiDrawItem item, Projection projection)
+    private void DrawImage(EngineImage image, UiDrawItem item, Projection projection)
     {
         if (!shapes.ImageQuad(image, item, out var color, out var part))
             return;
@@ -175,7 +175,7 @@ internal sealed class QuadPainter(FontLibrary fonts, ItemShapes shapes, FrameCon
         }
     }
 
-    unsafe void DrawText(TextLabel label, UiDrawItem item, Projection projection)
+    private unsafe void DrawText(TextLabel label, UiDrawItem item, Projection projection)
     {
         if (!shapes.PlaceText(label, item, projection, out var place))
             return;
@@ -201,7 +201,7 @@ internal sealed class QuadPainter(FontLibrary fonts, ItemShapes shapes, FrameCon
     /// far below the view) is cut to the play area first, so the software GPU never walks its unseen part; the
     /// texture coordinates are cut with it, so every pixel that is drawn gets the colour it had before.
     /// </summary>
-    void Quad(uint textureId, Projection projection, float u0, float u1, float vTop, float vBottom, RayColor color)
+    private void Quad(uint textureId, Projection projection, float u0, float u1, float vTop, float vBottom, RayColor color)
     {
         var corners = shapes.Corners;
         var polygon = clipped.AsSpan();
@@ -243,7 +243,7 @@ internal sealed class QuadPainter(FontLibrary fonts, ItemShapes shapes, FrameCon
         Rlgl.SetTexture(0);
     }
 
-    void Filled(double pixels)
+    private void Filled(double pixels)
     {
         Quads++;
         FilledPixels += pixels;
@@ -253,7 +253,7 @@ internal sealed class QuadPainter(FontLibrary fonts, ItemShapes shapes, FrameCon
     /// Counts a quad, line or text of <paramref name="pixels"/> with these corners, cut to what the drawing is
     /// limited to (by its box: a shape partly outside counts at most the part of its box inside).
     /// </summary>
-    void Filled(double pixels, Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    private void Filled(double pixels, Vector2 a, Vector2 b, Vector2 c, Vector2 d)
     {
         var bounds = PixelBox.Around(a, b, c, d, 0f, Everywhere);
         var inside = bounds.Intersect(clip);
@@ -261,7 +261,7 @@ internal sealed class QuadPainter(FontLibrary fonts, ItemShapes shapes, FrameCon
     }
 
     /// <summary>The area of a convex polygon given corner by corner.</summary>
-    static double Area(ReadOnlySpan<ClipVertex> polygon)
+    private static double Area(ReadOnlySpan<ClipVertex> polygon)
     {
         var twice = 0.0;
         for (var i = 0; i < polygon.Length; i++)
@@ -273,13 +273,13 @@ internal sealed class QuadPainter(FontLibrary fonts, ItemShapes shapes, FrameCon
         return Math.Abs(twice) / 2.0;
     }
 
-    static void Corner(in ClipVertex corner)
+    private static void Corner(in ClipVertex corner)
     {
         Rlgl.TexCoord2f(corner.U, corner.V);
         Rlgl.Vertex2f(corner.At.X, corner.At.Y);
     }
 
-    static void Vertex(Vector2 at, RayColor color, float u, float v)
+    private static void Vertex(Vector2 at, RayColor color, float u, float v)
     {
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.TexCoord2f(u, v);

@@ -15,14 +15,14 @@ namespace Deepcast.Desktop.Drawing;
 /// </summary>
 internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
 {
-    readonly FontLibrary fonts;
-    readonly FrameContents contents;
-    readonly QuadPainter painter;
-    readonly KeptPicturePlan plan = new();
-    readonly KeptPicture kept = new();
-    readonly PlayAreaTexture still = new();
-    readonly DrawTimer timer = new();
-    PlayAreaTexture? checkPicture;
+    private readonly FontLibrary fonts;
+    private readonly FrameContents contents;
+    private readonly QuadPainter painter;
+    private readonly KeptPicturePlan plan = new();
+    private readonly KeptPicture kept = new();
+    private readonly PlayAreaTexture still = new();
+    private readonly DrawTimer timer = new();
+    private PlayAreaTexture? checkPicture;
 
     public RaylibSceneRenderer(FontLibrary fonts)
     {
@@ -113,7 +113,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     }
 
     /// <summary>Draws the still part's copy anew: the first <see cref="KeptPicturePlan.FromStill"/> world drawables on the background.</summary>
-    void RedrawStill(View view)
+    private void RedrawStill(View view)
     {
         still.Begin(view.Viewport, view.Background);
         painter.CutTo(view.Viewport.Box);
@@ -128,7 +128,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     /// and the canvases from the cover on. With <paramref name="onlyIn"/>, only that part of the screen is
     /// drawn, cleared already.
     /// </summary>
-    void DrawAll(View view, PlayAreaTexture? into, int fromStill, PixelBox onlyIn = default)
+    private void DrawAll(View view, PlayAreaTexture? into, int fromStill, PixelBox onlyIn = default)
     {
         var viewport = view.Viewport;
         var area = viewport.Box;
@@ -170,7 +170,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     /// that reaches into it, back to front, the first <paramref name="fromStill"/> world drawables from the
     /// still part's copy.
     /// </summary>
-    void DrawChanges(View view, int fromStill)
+    private void DrawChanges(View view, int fromStill)
     {
         var viewport = view.Viewport;
         var items = contents.Items;
@@ -208,7 +208,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     /// differently at the edges of pictures), and now and then, at a single pixel where see-through edges
     /// meet, by two.
     /// </summary>
-    void Check(View view)
+    private void Check(View view)
     {
         Rlgl.DrawRenderBatchActive();
         var shown = Raylib.LoadImageFromScreen();
@@ -235,7 +235,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     }
 
     /// <summary>What a frame is drawn into and through: the play area, its background, the world's and the screen's projections, and the cover.</summary>
-    readonly record struct View(Letterbox Viewport, RayColor Background, Projection World, Projection Screen)
+    private readonly record struct View(Letterbox Viewport, RayColor Background, Projection World, Projection Screen)
     {
         public bool WorldShows { get; init; }
 

@@ -17,13 +17,13 @@ internal sealed class TextLayout
     /// <summary>Distance between lines, per pixel of font size.</summary>
     public const float LineHeight = 1.15f;
 
-    readonly List<Line> lines = [];
-    byte[] scratch = new byte[64];
-    int textVersion = -1;
-    float fontPixels = -1f;
-    float maxWidth = -1f;
-    bool wrap;
-    int generation = -1;
+    private readonly List<Line> lines = [];
+    private byte[] scratch = new byte[64];
+    private int textVersion = -1;
+    private float fontPixels = -1f;
+    private float maxWidth = -1f;
+    private bool wrap;
+    private int generation = -1;
 
     /// <summary>How many lines the text has.</summary>
     public int Count { get; private set; }
@@ -62,7 +62,7 @@ internal sealed class TextLayout
     }
 
     /// <summary>Greedy wrapping: as many words on a line as fit, a word wider than the line on a line of its own.</summary>
-    void Break(ReadOnlySpan<char> paragraph, Font font)
+    private void Break(ReadOnlySpan<char> paragraph, Font font)
     {
         if (!wrap || maxWidth <= 0f)
         {
@@ -87,7 +87,7 @@ internal sealed class TextLayout
         Add(paragraph[start..], font);
     }
 
-    void Add(ReadOnlySpan<char> chars, Font font)
+    private void Add(ReadOnlySpan<char> chars, Font font)
     {
         if (Count == lines.Count)
             lines.Add(new Line());
@@ -96,20 +96,20 @@ internal sealed class TextLayout
         line.Width = Measure(line.Utf8, font);
     }
 
-    float Measure(ReadOnlySpan<char> chars, Font font)
+    private float Measure(ReadOnlySpan<char> chars, Font font)
     {
         Encode(chars, ref scratch);
         return Measure(scratch, font);
     }
 
-    unsafe float Measure(byte[] zeroTerminated, Font font)
+    private unsafe float Measure(byte[] zeroTerminated, Font font)
     {
         fixed (byte* p = zeroTerminated)
             return Raylib.MeasureTextEx(font, (sbyte*)p, fontPixels, fontPixels * SpacingPerPixel).X;
     }
 
     /// <summary>Writes the UTF-8 of <paramref name="chars"/> and a closing zero, growing the buffer when needed.</summary>
-    static int Encode(ReadOnlySpan<char> chars, ref byte[] buffer)
+    private static int Encode(ReadOnlySpan<char> chars, ref byte[] buffer)
     {
         var needed = Encoding.UTF8.GetByteCount(chars) + 1;
         if (buffer.Length < needed)

@@ -9,7 +9,7 @@ namespace Deepcast.Desktop.Drawing;
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
-    readonly Dictionary<int, (Texture2D Texture, int Version)> textures = [];
+    private readonly Dictionary<int, (Texture2D Texture, int Version)> textures = [];
 
     /// <summary>Uploads so far, a sprite uploaded again after a change counted again.</summary>
     public int Uploads { get; private set; }

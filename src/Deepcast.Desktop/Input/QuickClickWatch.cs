@@ -11,15 +11,15 @@ namespace Deepcast.Desktop.Input;
 /// </summary>
 internal sealed unsafe partial class QuickClickWatch : IDisposable
 {
-    const int GenericEvent = 35;
-    const int XIRawButtonPress = 15;
-    const int XIAllMasterDevices = 1;
-    const int PrimaryButton = 1;
+    private const int GenericEvent = 35;
+    private const int XIRawButtonPress = 15;
+    private const int XIAllMasterDevices = 1;
+    private const int PrimaryButton = 1;
 
-    readonly nint display;
-    readonly int opcode;
+    private readonly nint display;
+    private readonly int opcode;
 
-    QuickClickWatch(nint display, int opcode)
+    private QuickClickWatch(nint display, int opcode)
     {
         this.display = display;
         this.opcode = opcode;
@@ -79,7 +79,7 @@ internal sealed unsafe partial class QuickClickWatch : IDisposable
     public void Dispose() => XCloseDisplay(display);
 
     [StructLayout(LayoutKind.Sequential)]
-    struct XIEventMask
+    private struct XIEventMask
     {
         public int DeviceId;
         public int MaskLength;

@@ -15,10 +15,10 @@ namespace Deepcast.Desktop.Input;
 /// </summary>
 internal sealed class RaylibInputReader : IDisposable
 {
-    static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
+    private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
 
     /// <summary>The game's pad buttons on a standard pad as Raylib names them.</summary>
-    static readonly (PadButton Button, GamepadButton Raylib)[] PadButtons =
+    private static readonly (PadButton Button, GamepadButton Raylib)[] PadButtons =
     [
         (PadButton.A, GamepadButton.RightFaceDown),
         (PadButton.B, GamepadButton.RightFaceRight),
@@ -30,11 +30,11 @@ internal sealed class RaylibInputReader : IDisposable
     ];
 
     /// <summary>The first pad the system reports plays the game.</summary>
-    const int Pad = 0;
+    private const int Pad = 0;
 
-    readonly bool[] tapped = new bool[512];
-    readonly QuickClickWatch? clicks = QuickClickWatch.TryStart();
-    bool buttonWasDown;
+    private readonly bool[] tapped = new bool[512];
+    private readonly QuickClickWatch? clicks = QuickClickWatch.TryStart();
+    private bool buttonWasDown;
 
     /// <summary>Reads this frame's input into <paramref name="input"/>.</summary>
     public void Read(InputState input, Letterbox viewport)
@@ -60,7 +60,7 @@ internal sealed class RaylibInputReader : IDisposable
         ReadPad(input);
     }
 
-    static void ReadPad(InputState input)
+    private static void ReadPad(InputState input)
     {
         var available = Raylib.IsGamepadAvailable(Pad);
         foreach (var (button, raylibButton) in PadButtons)
@@ -74,7 +74,7 @@ internal sealed class RaylibInputReader : IDisposable
     /// The button as Raylib sees it, or down for this one frame when the X server reported a press over the
     /// window that Raylib saw neither now nor in the frame before (so a press Raylib did see is never doubled).
     /// </summary>
-    bool PrimaryDown()
+    private bool PrimaryDown()
     {
         var down = Raylib.IsMouseButtonDown(MouseButton.Left);
         var quickPress = clicks is not null && clicks.TakePresses() > 0 && Raylib.IsCursorOnScreen();

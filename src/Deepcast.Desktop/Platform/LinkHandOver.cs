@@ -17,16 +17,16 @@ internal sealed class LinkHandOver : IDisposable
     /// <summary>The longest line read from the pipe; a longer one is dropped.</summary>
     public const int MaxLineLength = 4096;
 
-    static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(5);
 
-    readonly string pipeName;
-    readonly Log log;
-    readonly CancellationTokenSource stopping = new();
-    readonly ConcurrentQueue<string> early = new();
-    readonly Task listening;
-    volatile Action<string>? deliver;
+    private readonly string pipeName;
+    private readonly Log log;
+    private readonly CancellationTokenSource stopping = new();
+    private readonly ConcurrentQueue<string> early = new();
+    private readonly Task listening;
+    private volatile Action<string>? deliver;
 
-    LinkHandOver(string pipeName, Log log)
+    private LinkHandOver(string pipeName, Log log)
     {
         this.pipeName = pipeName;
         this.log = log;
@@ -85,7 +85,7 @@ internal sealed class LinkHandOver : IDisposable
     }
 
     // The pipe lives outside the data folder (socket paths are short), so its name is a digest of the folder.
-    static string PipeName(string dataDirectory)
+    private static string PipeName(string dataDirectory)
     {
         var digest = SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(dataDirectory)));
         return $"deepcast-{Convert.ToHexStringLower(digest)[..24]}";
@@ -93,7 +93,7 @@ internal sealed class LinkHandOver : IDisposable
 
     // The next listening end is opened before the current one is let go: a launch that comes between two
     // links then always finds one waiting, where a single end would refuse it while being made anew.
-    async Task Listen()
+    private async Task Listen()
     {
         var token = stopping.Token;
         NamedPipeServerStream? waiting = null;
@@ -126,10 +126,10 @@ internal sealed class LinkHandOver : IDisposable
         }
     }
 
-    NamedPipeServerStream OpenEnd() => new(pipeName, PipeDirection.InOut, NamedPipeServerStream.MaxAllowedServerInstances,
+    private NamedPipeServerStream OpenEnd() => new(pipeName, PipeDirection.InOut, NamedPipeServerStream.MaxAllowedServerInstances,
         PipeTransmissionMode.Byte, PipeOptions.Asynchronous | PipeOptions.CurrentUserOnly);
 
-    async Task Serve(NamedPipeServerStream pipe, CancellationToken token)
+    private async Task Serve(NamedPipeServerStream pipe, CancellationToken token)
     {
         using var reading = CancellationTokenSource.CreateLinkedTokenSource(token);
         reading.CancelAfter(ReadTimeout);
@@ -145,13 +145,13 @@ internal sealed class LinkHandOver : IDisposable
     }
 
     // Queued first, so a link that comes while the target is being set is never left behind.
-    void Hand(string link)
+    private void Hand(string link)
     {
         early.Enqueue(link);
         Flush();
     }
 
-    void Flush()
+    private void Flush()
     {
         if (deliver is not { } target)
             return;
@@ -160,7 +160,7 @@ internal sealed class LinkHandOver : IDisposable
     }
 
     // One line of UTF-8 up to MaxLineLength bytes; none when the line is empty or longer.
-    static async Task<string?> ReadLine(Stream pipe, CancellationToken token)
+    private static async Task<string?> ReadLine(Stream pipe, CancellationToken token)
     {
         var bytes = new List<byte>();
         var one = new byte[1];

@@ -9,7 +9,7 @@ namespace Deepcast.Desktop.Settings;
 /// </summary>
 internal sealed class FlagConfiguration(IReadOnlyList<string> args) : ConfigurationProvider, IConfigurationSource
 {
-    static readonly Dictionary<string, string> WithValue = new()
+    private static readonly Dictionary<string, string> WithValue = new()
     {
         ["--server"] = "server",
         ["--pass-phrase"] = "passPhrase",
@@ -28,7 +28,7 @@ internal sealed class FlagConfiguration(IReadOnlyList<string> args) : Configurat
         ["--settings-document"] = "settingsDocument",
     };
 
-    static readonly Dictionary<string, string> Switches = new()
+    private static readonly Dictionary<string, string> Switches = new()
     {
         ["--report-first-frame"] = "reportFirstFrame",
         ["--bare-window"] = "bareWindow",
@@ -70,6 +70,6 @@ internal sealed class FlagConfiguration(IReadOnlyList<string> args) : Configurat
         }
     }
 
-    string Next(ref int i, string flag) =>
+    private string Next(ref int i, string flag) =>
         i + 1 < args.Count ? args[++i] : throw new LaunchOptionsException($"option '{flag}' needs a value");
 }

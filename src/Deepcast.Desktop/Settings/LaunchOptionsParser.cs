@@ -48,7 +48,7 @@ internal static class LaunchOptionsParser
                      DEEPCAST_LINK, DEEPCAST_WIDTH, DEEPCAST_HEIGHT, DEEPCAST_VERBOSE
         """;
 
-    static readonly LaunchSettingsValidator Validator = new();
+    private static readonly LaunchSettingsValidator Validator = new();
 
     /// <summary>Reads everything; <paramref name="environment"/> reads one variable (none when unset).</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args, Func<string, string?> environment)
@@ -92,7 +92,7 @@ internal static class LaunchOptionsParser
     }
 
     /// <summary>A whole number the validator has passed already.</summary>
-    static int WholeNumber(string text) => int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+    private static int WholeNumber(string text) => int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
 
     /// <summary>Where the settings file lives for this environment.</summary>
     public static string SettingsFilePath(Func<string, string?> environment) =>

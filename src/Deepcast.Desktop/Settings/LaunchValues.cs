@@ -35,7 +35,9 @@ internal static class LaunchValues
     {
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
+        {
             return $"{name} must be an http:// or https:// address without query, not '{text}'";
+        }
         // Bodies are enciphered but the token travels in a header and in the web page's address: plain HTTP
         // stays on this machine.
         if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)

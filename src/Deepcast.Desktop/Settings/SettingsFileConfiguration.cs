@@ -20,7 +20,7 @@ internal sealed class SettingsFileConfiguration(string path) : ConfigurationProv
     ];
 
     /// <summary>The keys that are switches.</summary>
-    static readonly string[] Switches = ["verbose"];
+    private static readonly string[] Switches = ["verbose"];
 
     public IConfigurationProvider Build(IConfigurationBuilder builder) => this;
 

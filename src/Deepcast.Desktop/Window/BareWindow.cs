@@ -12,7 +12,7 @@ namespace Deepcast.Desktop.Window;
 /// </summary>
 internal static class BareWindow
 {
-    static volatile bool stopRequested;
+    private static volatile bool stopRequested;
 
     public static int Run(LaunchOptions options)
     {

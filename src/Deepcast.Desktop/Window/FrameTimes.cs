@@ -9,8 +9,8 @@ namespace Deepcast.Desktop.Window;
 /// </summary>
 internal sealed class FrameTimes(string what)
 {
-    readonly List<double> milliseconds = new(capacity: 1 << 16);
-    long last = -1;
+    private readonly List<double> milliseconds = new(capacity: 1 << 16);
+    private long last = -1;
 
     /// <summary>Marks the start of a frame: the time since the previous mark is one sample.</summary>
     public void Mark()

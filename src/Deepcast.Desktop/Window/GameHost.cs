@@ -19,7 +19,7 @@ namespace Deepcast.Desktop.Window;
 /// </summary>
 internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, LaunchOptions options, WindowMode mode)
 {
-    volatile bool stopRequested;
+    private volatile bool stopRequested;
 
     /// <summary>Frames drawn so far.</summary>
     public long Frames { get; private set; }
@@ -101,7 +101,7 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
     }
 
     // The next start opens the window where and as it is now.
-    void KeepPlacement()
+    private void KeepPlacement()
     {
         try
         {
@@ -113,7 +113,7 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
         }
     }
 
-    void OnSignal(PosixSignalContext context)
+    private void OnSignal(PosixSignalContext context)
     {
         // Let the loop finish its frame and close like the close button does.
         context.Cancel = true;

@@ -20,8 +20,8 @@ internal readonly record struct Letterbox(int X, int Y, int Width, int Height)
             return new Letterbox(0, 0, 0, 0);
         }
         // Compare in integers so a window of exactly the aspect gets no bar from rounding.
-        long wide = (long)windowWidth * aspectHeight;
-        long tall = (long)windowHeight * aspectWidth;
+        var wide = (long)windowWidth * aspectHeight;
+        var tall = (long)windowHeight * aspectWidth;
         int width, height;
         if (wide > tall)
         {

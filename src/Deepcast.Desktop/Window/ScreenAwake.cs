@@ -9,12 +9,12 @@ namespace Deepcast.Desktop.Window;
 /// </summary>
 internal sealed partial class ScreenAwake : IDisposable
 {
-    static readonly TimeSpan Every = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Every = TimeSpan.FromSeconds(30);
 
-    readonly nint display;
-    long lastReset;
+    private readonly nint display;
+    private long lastReset;
 
-    ScreenAwake(nint display) => this.display = display;
+    private ScreenAwake(nint display) => this.display = display;
 
     /// <summary>Connects to the window's X display; none without one.</summary>
     public static ScreenAwake? TryStart()

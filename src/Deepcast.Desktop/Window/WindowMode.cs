@@ -9,7 +9,7 @@ namespace Deepcast.Desktop.Window;
 /// </summary>
 internal sealed class WindowMode
 {
-    (int X, int Y, int Width, int Height) windowed;
+    private (int X, int Y, int Width, int Height) windowed;
 
     /// <summary>Whether the window fills the screen now.</summary>
     public bool FullScreen { get; private set; }
@@ -53,7 +53,7 @@ internal sealed class WindowMode
         return new WindowPlacement(x, y, width, height, FullScreen);
     }
 
-    static (int X, int Y, int Width, int Height) Now()
+    private static (int X, int Y, int Width, int Height) Now()
     {
         var position = Raylib.GetWindowPosition();
         return ((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

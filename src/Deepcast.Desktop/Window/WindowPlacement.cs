@@ -14,7 +14,7 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height, bool
     public const string FileName = "window.json";
 
     /// <summary>The smallest side a kept window may have; anything smaller is taken as damage.</summary>
-    const int SmallestSide = 100;
+    private const int SmallestSide = 100;
 
     /// <summary>The placement kept in <paramref name="dataDirectory"/>, or none when there is none or it cannot be read.</summary>
     public static WindowPlacement? Load(string dataDirectory)

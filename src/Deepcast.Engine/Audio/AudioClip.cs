@@ -6,7 +6,7 @@ namespace Deepcast.Engine.Audio;
 /// </summary>
 public sealed class AudioClip
 {
-    static int lastId;
+    private static int lastId;
 
     /// <summary>Wraps <paramref name="samples"/> (interleaved when <paramref name="channels"/> is 2).</summary>
     public AudioClip(string name, short[] samples, int sampleRate, int channels = 1)

@@ -10,9 +10,9 @@ public sealed class AudioMixer
     /// <summary>How many channels there are; a player's <see cref="AudioPlayer.Channel"/> is one of 0 to this − 1.</summary>
     public const int ChannelCount = 4;
 
-    readonly float[] channelVolumes = [1f, 1f, 1f, 1f];
-    IAudioDevice device = new SilentAudioDevice();
-    float masterVolume = 1f;
+    private readonly float[] channelVolumes = [1f, 1f, 1f, 1f];
+    private IAudioDevice device = new SilentAudioDevice();
+    private float masterVolume = 1f;
 
     internal AudioMixer()
     {

@@ -10,13 +10,13 @@ namespace Deepcast.Engine.Audio;
 /// </summary>
 public sealed class AudioPlayer : Component
 {
-    AudioClip? clip;
-    IAudioVoice? voice;
-    float volume = 1f;
-    bool loop;
-    int channel;
-    int appliedChannelChanges;
-    long startedFrame = -1;
+    private AudioClip? clip;
+    private IAudioVoice? voice;
+    private float volume = 1f;
+    private bool loop;
+    private int channel;
+    private int appliedChannelChanges;
+    private long startedFrame = -1;
 
     /// <summary>The recording; changing it stops the player.</summary>
     public AudioClip? Clip
@@ -153,7 +153,7 @@ public sealed class AudioPlayer : Component
         voice = null;
     }
 
-    IAudioVoice? Voice()
+    private IAudioVoice? Voice()
     {
         if (voice is null && clip is not null && AttachedObject is not null)
         {
@@ -164,7 +164,7 @@ public sealed class AudioPlayer : Component
         return voice;
     }
 
-    void ApplyVolume()
+    private void ApplyVolume()
     {
         if (voice is null)
             return;

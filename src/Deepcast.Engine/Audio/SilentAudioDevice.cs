@@ -12,7 +12,7 @@ public sealed class SilentAudioDevice : IAudioDevice
     /// <inheritdoc/>
     public IAudioVoice CreateVoice(AudioClip clip) => new SilentVoice();
 
-    sealed class SilentVoice : IAudioVoice
+    private sealed class SilentVoice : IAudioVoice
     {
         public float Volume { set { } }
 

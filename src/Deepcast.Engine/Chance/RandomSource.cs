@@ -7,8 +7,8 @@ namespace Deepcast.Engine.Chance;
 public sealed class RandomSource
 {
     // Floats are drawn on a grid of 2^24 + 1 points so that both 0 and 1 can come up.
-    const int Steps = 1 << 24;
-    readonly Random random;
+    private const int Steps = 1 << 24;
+    private readonly Random random;
 
     public RandomSource(int seed)
     {
@@ -26,10 +26,10 @@ public sealed class RandomSource
     {
         if (!float.IsFinite(min) || !float.IsFinite(max))
             throw new ArgumentException($"A random range needs finite ends, not [{min}, {max}].");
-        float u = Value;
+        var u = Value;
         if (u >= 1f)
             return max;
-        float value = min + (max - min) * u;
+        var value = min + (max - min) * u;
         return min <= max ? Math.Clamp(value, min, max) : Math.Clamp(value, max, min);
     }
 

@@ -8,7 +8,7 @@ namespace Deepcast.Engine.Events;
 /// </summary>
 public sealed class EventList
 {
-    readonly ListenerList<Action> listeners = new();
+    private readonly ListenerList<Action> listeners = new();
 
     public int WiredCount => listeners.Wired.Length;
 

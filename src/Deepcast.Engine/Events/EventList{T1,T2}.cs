@@ -5,7 +5,7 @@ namespace Deepcast.Engine.Events;
 /// </summary>
 public sealed class EventList<T1, T2>
 {
-    readonly ListenerList<Action<T1, T2>> listeners = new();
+    private readonly ListenerList<Action<T1, T2>> listeners = new();
 
     public int WiredCount => listeners.Wired.Length;
 

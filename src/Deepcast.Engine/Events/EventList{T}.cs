@@ -5,7 +5,7 @@ namespace Deepcast.Engine.Events;
 /// </summary>
 public sealed class EventList<T>
 {
-    readonly ListenerList<Action<T>> listeners = new();
+    private readonly ListenerList<Action<T>> listeners = new();
 
     public int WiredCount => listeners.Wired.Length;
 

@@ -7,8 +7,8 @@ namespace Deepcast.Engine.Events;
 /// </summary>
 internal sealed class ListenerList<TDelegate> where TDelegate : Delegate
 {
-    TDelegate[] wired = [];
-    TDelegate[] added = [];
+    private TDelegate[] wired = [];
+    private TDelegate[] added = [];
 
     public TDelegate[] Wired => wired;
 
@@ -22,14 +22,14 @@ internal sealed class ListenerList<TDelegate> where TDelegate : Delegate
     public bool Remove(TDelegate listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        int before = added.Length;
+        var before = added.Length;
         added = Array.FindAll(added, l => !l.Equals(listener));
         return added.Length != before;
     }
 
     public void RemoveAllAdded() => added = [];
 
-    static TDelegate Check(TDelegate listener)
+    private static TDelegate Check(TDelegate listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         return listener;

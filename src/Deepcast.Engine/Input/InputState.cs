@@ -10,18 +10,18 @@ namespace Deepcast.Engine.Input;
 /// </summary>
 public sealed class InputState
 {
-    static readonly int KeyCount = Enum.GetValues<Key>().Length;
-    static readonly int PadButtonCount = Enum.GetValues<PadButton>().Length;
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private static readonly int PadButtonCount = Enum.GetValues<PadButton>().Length;
 
     /// <summary>How far the stick is pushed before it counts as a direction held.</summary>
     public const float StickThreshold = 0.5f;
 
-    readonly bool[] keysDown = new bool[KeyCount];
-    readonly bool[] keysDownBefore = new bool[KeyCount];
-    readonly bool[] padDown = new bool[PadButtonCount];
-    readonly bool[] padDownBefore = new bool[PadButtonCount];
-    Vector2 stickBefore;
-    bool primaryDownBefore;
+    private readonly bool[] keysDown = new bool[KeyCount];
+    private readonly bool[] keysDownBefore = new bool[KeyCount];
+    private readonly bool[] padDown = new bool[PadButtonCount];
+    private readonly bool[] padDownBefore = new bool[PadButtonCount];
+    private Vector2 stickBefore;
+    private bool primaryDownBefore;
 
     /// <summary>The pointer in screen pixels, origin at the top left, y downwards.</summary>
     public Vector2 PointerPosition { get; set; }
@@ -69,7 +69,7 @@ public sealed class InputState
 
     public bool WasKeyReleased(Key key) => !keysDown[Index(key)] && keysDownBefore[Index(key)];
 
-    static bool StickHolds(Vector2 stick, PadButton button) => button switch
+    private static bool StickHolds(Vector2 stick, PadButton button) => button switch
     {
         PadButton.Left => stick.X <= -StickThreshold,
         PadButton.Right => stick.X >= StickThreshold,
@@ -78,17 +78,17 @@ public sealed class InputState
         _ => false,
     };
 
-    static int Index(PadButton button)
+    private static int Index(PadButton button)
     {
-        int index = (int)button;
+        var index = (int)button;
         if ((uint)index >= (uint)PadButtonCount)
             throw new ArgumentOutOfRangeException(nameof(button), button, "Not a pad button of the game.");
         return index;
     }
 
-    static int Index(Key key)
+    private static int Index(Key key)
     {
-        int index = (int)key;
+        var index = (int)key;
         if ((uint)index >= (uint)KeyCount)
             throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key of the game.");
         return index;

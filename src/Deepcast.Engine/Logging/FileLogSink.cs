@@ -13,9 +13,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>The files kept, the one being written included.</summary>
     public const int DefaultFiles = 3;
 
-    readonly long maxBytes;
-    readonly int files;
-    StreamWriter writer;
+    private readonly long maxBytes;
+    private readonly int files;
+    private StreamWriter writer;
 
     public FileLogSink(string path, LogLevel minimumLevel = LogLevel.Debug, long maxBytes = DefaultMaxBytes, int files = DefaultFiles)
     {
@@ -50,10 +50,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Dispose() => writer.Dispose();
 
-    StreamWriter Open() =>
+    private StreamWriter Open() =>
         new(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { AutoFlush = true };
 
-    void Rotate()
+    private void Rotate()
     {
         writer.Dispose();
         try

@@ -6,8 +6,8 @@ namespace Deepcast.Engine.Logging;
 /// </summary>
 public sealed class Log
 {
-    readonly object gate = new();
-    ILogSink[] sinks;
+    private readonly object gate = new();
+    private ILogSink[] sinks;
 
     public Log(params ILogSink[] sinks) => this.sinks = [.. sinks];
 

@@ -10,7 +10,7 @@ namespace Deepcast.Engine.Logging;
 [InterpolatedStringHandler]
 public ref struct LogLineHandler
 {
-    DefaultInterpolatedStringHandler text;
+    private DefaultInterpolatedStringHandler text;
 
     public LogLineHandler(int literalLength, int formattedCount, Log log, out bool wanted)
     {

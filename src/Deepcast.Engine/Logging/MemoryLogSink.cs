@@ -3,8 +3,8 @@ namespace Deepcast.Engine.Logging;
 /// <summary>Keeps the most recent log lines in memory, for tests to read.</summary>
 public sealed class MemoryLogSink : ILogSink
 {
-    readonly object gate = new();
-    readonly Queue<LogEntry> entries = new();
+    private readonly object gate = new();
+    private readonly Queue<LogEntry> entries = new();
 
     public MemoryLogSink(int capacity = 10_000)
     {

@@ -8,8 +8,8 @@ namespace Deepcast.Engine.Mathematics;
 /// </summary>
 public static class Angles
 {
-    const float DegreesToRadians = MathF.PI / 180f;
-    const float RadiansToDegrees = 180f / MathF.PI;
+    private const float DegreesToRadians = MathF.PI / 180f;
+    private const float RadiansToDegrees = 180f / MathF.PI;
 
     /// <summary>The rotation for Euler angles in degrees.</summary>
     public static Quaternion ToQuaternion(Vector3 eulerDegrees) => Quaternion.CreateFromYawPitchRoll(
@@ -19,13 +19,13 @@ public static class Angles
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
-        float r02 = 2f * (q.X * q.Z + q.W * q.Y);
-        float r22 = 1f - 2f * (q.X * q.X + q.Y * q.Y);
-        float r12 = 2f * (q.Y * q.Z - q.W * q.X);
-        float r10 = 2f * (q.X * q.Y + q.W * q.Z);
-        float r11 = 1f - 2f * (q.X * q.X + q.Z * q.Z);
-        float sinX = Math.Clamp(-r12, -1f, 1f);
-        float x = MathF.Asin(sinX);
+        var r02 = 2f * (q.X * q.Z + q.W * q.Y);
+        var r22 = 1f - 2f * (q.X * q.X + q.Y * q.Y);
+        var r12 = 2f * (q.Y * q.Z - q.W * q.X);
+        var r10 = 2f * (q.X * q.Y + q.W * q.Z);
+        var r11 = 1f - 2f * (q.X * q.X + q.Z * q.Z);
+        var sinX = Math.Clamp(-r12, -1f, 1f);
+        var x = MathF.Asin(sinX);
         float y, z;
         if (MathF.Abs(sinX) < 0.99999f)
         {
@@ -35,8 +35,8 @@ public static class Angles
         else
         {
             // Looking straight up or down: Y and Z turn about the same axis, so all of it goes to Y.
-            float r00 = 1f - 2f * (q.Y * q.Y + q.Z * q.Z);
-            float r20 = 2f * (q.X * q.Z - q.W * q.Y);
+            var r00 = 1f - 2f * (q.Y * q.Y + q.Z * q.Z);
+            var r20 = 2f * (q.X * q.Z - q.W * q.Y);
             y = MathF.Atan2(-r20, r00);
             z = 0f;
         }
@@ -49,7 +49,7 @@ public static class Angles
     /// <summary>An angle brought into [0, 360).</summary>
     public static float Normalize(float degrees)
     {
-        float result = degrees % 360f;
+        var result = degrees % 360f;
         if (result < 0f)
             result += 360f;
         return result >= 360f ? 0f : result;
@@ -58,7 +58,7 @@ public static class Angles
     /// <summary>The shortest signed turn in degrees, in (-180, 180], that leads from one angle to another.</summary>
     public static float DeltaAngle(float from, float to)
     {
-        float delta = Normalize(to - from);
+        var delta = Normalize(to - from);
         return delta > 180f ? delta - 360f : delta;
     }
 }

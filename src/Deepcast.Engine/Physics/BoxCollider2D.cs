@@ -34,7 +34,7 @@ public sealed class BoxCollider2D : Component
         var transform = Transform;
         var min = new Vector2(float.PositiveInfinity);
         var max = new Vector2(float.NegativeInfinity);
-        for (int corner = 0; corner < 4; corner++)
+        for (var corner = 0; corner < 4; corner++)
         {
             var local = Offset + new Vector2((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y);
             var world = transform.LocalToWorld(new Vector3(local, 0f));

@@ -7,19 +7,19 @@ namespace Deepcast.Engine.Physics;
 /// <summary>Finds, once per frame, the collider pairs that started to meet and tells both sides.</summary>
 internal sealed class TriggerContacts
 {
-    readonly record struct Box(BoxCollider2D Collider, Vector2 Min, Vector2 Max, int Layer);
+    private readonly record struct Box(BoxCollider2D Collider, Vector2 Min, Vector2 Max, int Layer);
 
-    static readonly Comparison<Box> ByMinX = static (a, b) => a.Min.X.CompareTo(b.Min.X);
-    static readonly Comparison<Box> ByMinY = static (a, b) => a.Min.Y.CompareTo(b.Min.Y);
-    static readonly Comparison<(BoxCollider2D First, BoxCollider2D Second)> ByIds = static (a, b) =>
+    private static readonly Comparison<Box> ByMinX = static (a, b) => a.Min.X.CompareTo(b.Min.X);
+    private static readonly Comparison<Box> ByMinY = static (a, b) => a.Min.Y.CompareTo(b.Min.Y);
+    private static readonly Comparison<(BoxCollider2D First, BoxCollider2D Second)> ByIds = static (a, b) =>
         a.First.Id != b.First.Id ? a.First.Id.CompareTo(b.First.Id) : a.Second.Id.CompareTo(b.Second.Id);
 
-    readonly List<BoxCollider2D> colliders = [];
-    readonly List<Box> boxes = [];
-    readonly List<(BoxCollider2D First, BoxCollider2D Second)> entered = [];
-    HashSet<ulong> touching = [];
-    HashSet<ulong> touchingNow = [];
-    int nextId;
+    private readonly List<BoxCollider2D> colliders = [];
+    private readonly List<Box> boxes = [];
+    private readonly List<(BoxCollider2D First, BoxCollider2D Second)> entered = [];
+    private HashSet<ulong> touching = [];
+    private HashSet<ulong> touchingNow = [];
+    private int nextId;
 
     public void Add(BoxCollider2D collider)
     {
@@ -42,13 +42,13 @@ internal sealed class TriggerContacts
         touchingNow.Clear();
         // Sweep along the axis the boxes spread over most (a dive spreads fish downwards): only boxes whose
         // spans overlap on that axis are tested further.
-        bool alongY = Spread(vertical: true) > Spread(vertical: false);
+        var alongY = Spread(vertical: true) > Spread(vertical: false);
         CollectionsMarshal.AsSpan(boxes).Sort(alongY ? ByMinY : ByMinX);
-        for (int i = 0; i < boxes.Count; i++)
+        for (var i = 0; i < boxes.Count; i++)
         {
             var a = boxes[i];
-            float end = alongY ? a.Max.Y : a.Max.X;
-            for (int j = i + 1; j < boxes.Count; j++)
+            var end = alongY ? a.Max.Y : a.Max.X;
+            for (var j = i + 1; j < boxes.Count; j++)
             {
                 var b = boxes[j];
                 if ((alongY ? b.Min.Y : b.Min.X) > end)
@@ -57,7 +57,7 @@ internal sealed class TriggerContacts
                     continue;
                 if (a.Max.X < b.Min.X || b.Max.X < a.Min.X || a.Max.Y < b.Min.Y || b.Max.Y < a.Min.Y)
                     continue;
-                ulong key = PairKey(a.Collider.Id, b.Collider.Id);
+                var key = PairKey(a.Collider.Id, b.Collider.Id);
                 touchingNow.Add(key);
                 if (!touching.Contains(key))
                     entered.Add(a.Collider.Id < b.Collider.Id ? (a.Collider, b.Collider) : (b.Collider, a.Collider));
@@ -75,25 +75,25 @@ internal sealed class TriggerContacts
         entered.Clear();
     }
 
-    float Spread(bool vertical)
+    private float Spread(bool vertical)
     {
         float min = float.PositiveInfinity, max = float.NegativeInfinity;
         foreach (var box in boxes)
         {
-            float centre = vertical ? box.Min.Y + box.Max.Y : box.Min.X + box.Max.X;
+            var centre = vertical ? box.Min.Y + box.Max.Y : box.Min.X + box.Max.X;
             min = MathF.Min(min, centre);
             max = MathF.Max(max, centre);
         }
         return max - min;
     }
 
-    static void Tell(BoxCollider2D self, BoxCollider2D other)
+    private static void Tell(BoxCollider2D self, BoxCollider2D other)
     {
         var obj = self.SceneObject;
         if (!obj.ActiveInHierarchy)
             return;
         var components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
+        for (var i = 0; i < components.Count; i++)
         {
             var component = components[i];
             if (component.IsLive)
@@ -101,5 +101,5 @@ internal sealed class TriggerContacts
         }
     }
 
-    static ulong PairKey(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
+    private static ulong PairKey(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
 }

@@ -14,7 +14,7 @@ public sealed class Camera : Component
     /// <summary>The tag that marks the main camera when a scene has several.</summary>
     public const string MainTag = "MainCamera";
 
-    float orthographicSize = 5f;
+    private float orthographicSize = 5f;
 
     /// <summary>Half the height of the view in world units; above zero.</summary>
     public float OrthographicSize
@@ -70,7 +70,7 @@ public sealed class Camera : Component
     /// <summary>How many pixels one world unit covers on a viewport of that size.</summary>
     public float PixelsPerUnit(Vector2 viewportSize) => viewportSize.Y / (2f * orthographicSize);
 
-    float UnitsPerPixel(Vector2 viewportSize) => viewportSize.Y > 0f ? 2f * orthographicSize / viewportSize.Y : 0f;
+    private float UnitsPerPixel(Vector2 viewportSize) => viewportSize.Y > 0f ? 2f * orthographicSize / viewportSize.Y : 0f;
 
     /// <inheritdoc/>
     protected override void OnEnabled() => Scene.Rendering.Add(this);

@@ -51,11 +51,11 @@ public static class DrawOrder
     }
 
     [ThreadStatic]
-    static SortKey[]? keys;
+    private static SortKey[]? keys;
 
-    static SortKey KeyOf(IWorldDrawable item) => new(item.SortingLayer, item.SortingOrder, item.Depth, item.Sequence, item);
+    private static SortKey KeyOf(IWorldDrawable item) => new(item.SortingLayer, item.SortingOrder, item.Depth, item.Sequence, item);
 
-    static readonly Comparison<SortKey> KeyOrder = static (a, b) =>
+    private static readonly Comparison<SortKey> KeyOrder = static (a, b) =>
     {
         var byLayer = a.Layer.CompareTo(b.Layer);
         if (byLayer != 0)
@@ -67,5 +67,5 @@ public static class DrawOrder
         return byDepth != 0 ? byDepth : a.Sequence.CompareTo(b.Sequence);
     };
 
-    readonly record struct SortKey(int Layer, int Order, float Depth, long Sequence, IWorldDrawable Item);
+    private readonly record struct SortKey(int Layer, int Order, float Depth, long Sequence, IWorldDrawable Item);
 }

@@ -25,15 +25,15 @@ public sealed class KeptPicturePlan
     /// <summary>The kept picture is made anew in this many bands of rows, one a frame.</summary>
     public const int Bands = 4;
 
-    readonly List<PixelBox> dirty = [];
-    readonly StillPartPlan still = new();
-    FrameItem[] previous = new FrameItem[64];
-    int previousCount;
-    bool hasPrevious;
-    uint previousBackground;
-    PixelBox previousArea;
-    int keptRows;
-    bool straightBefore;
+    private readonly List<PixelBox> dirty = [];
+    private readonly StillPartPlan still = new();
+    private FrameItem[] previous = new FrameItem[64];
+    private int previousCount;
+    private bool hasPrevious;
+    private uint previousBackground;
+    private PixelBox previousArea;
+    private int keptRows;
+    private bool straightBefore;
 
     /// <summary>
     /// The boxes to draw anew in the kept picture in a <see cref="FramePlan.Dirty"/> or
@@ -81,7 +81,7 @@ public sealed class KeptPicturePlan
         return plan;
     }
 
-    FramePlan PlanPicture(ReadOnlySpan<FrameItem> items, uint background, PixelBox area)
+    private FramePlan PlanPicture(ReadOnlySpan<FrameItem> items, uint background, PixelBox area)
     {
         dirty.Clear();
         if (!hasPrevious || previousArea != area || previousBackground != background)
@@ -144,7 +144,7 @@ public sealed class KeptPicturePlan
     }
 
     /// <summary>The changed boxes between two frames' items: whatever differs, where it was and where it is.</summary>
-    void Compare(ReadOnlySpan<FrameItem> before, ReadOnlySpan<FrameItem> now)
+    private void Compare(ReadOnlySpan<FrameItem> before, ReadOnlySpan<FrameItem> now)
     {
         var prefix = 0;
         var shorter = Math.Min(before.Length, now.Length);
@@ -174,7 +174,7 @@ public sealed class KeptPicturePlan
             AddDirty(item.Box);
     }
 
-    void AddDirty(PixelBox box)
+    private void AddDirty(PixelBox box)
     {
         if (box.IsEmpty)
             return;
@@ -206,7 +206,7 @@ public sealed class KeptPicturePlan
         AddDirty(merged);
     }
 
-    void Remember(ReadOnlySpan<FrameItem> items, uint background, PixelBox area)
+    private void Remember(ReadOnlySpan<FrameItem> items, uint background, PixelBox area)
     {
         if (previous.Length < items.Length)
             previous = new FrameItem[Math.Max(items.Length, previous.Length * 2)];

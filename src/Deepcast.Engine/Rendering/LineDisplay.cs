@@ -11,7 +11,7 @@ namespace Deepcast.Engine.Rendering;
 /// </summary>
 public sealed class LineDisplay : Component, IWorldDrawable
 {
-    float width = 0.05f;
+    private float width = 0.05f;
 
     /// <summary>The first point, in the world.</summary>
     public Vector3 Start { get; set; }

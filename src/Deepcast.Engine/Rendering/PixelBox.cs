@@ -45,5 +45,5 @@ public readonly record struct PixelBox(int Left, int Top, int Right, int Bottom)
     public bool Overlaps(PixelBox other) =>
         !IsEmpty && !other.IsEmpty && Left < other.Right && other.Left < Right && Top < other.Bottom && other.Top < Bottom;
 
-    static int Whole(float value) => (int)Math.Clamp(value, -1_000_000f, 1_000_000f);
+    private static int Whole(float value) => (int)Math.Clamp(value, -1_000_000f, 1_000_000f);
 }

@@ -9,11 +9,11 @@ namespace Deepcast.Engine.Rendering;
 /// </summary>
 public sealed class RenderRegistry
 {
-    readonly List<Camera> cameras = [];
-    readonly List<SpriteDisplay> sprites = [];
-    readonly List<LineDisplay> lines = [];
-    readonly List<Canvas> canvases = [];
-    long nextSequence;
+    private readonly List<Camera> cameras = [];
+    private readonly List<SpriteDisplay> sprites = [];
+    private readonly List<LineDisplay> lines = [];
+    private readonly List<Canvas> canvases = [];
+    private long nextSequence;
 
     internal RenderRegistry(Scene scene) => Scene = scene;
 

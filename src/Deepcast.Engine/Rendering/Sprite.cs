@@ -11,7 +11,7 @@ namespace Deepcast.Engine.Rendering;
 /// </summary>
 public sealed class Sprite
 {
-    static int lastId;
+    private static int lastId;
 
     /// <summary>Wraps <paramref name="rgba"/> (four bytes a pixel, <paramref name="width"/> × <paramref name="height"/>).</summary>
     public Sprite(string name, int width, int height, byte[] rgba, float pixelsPerUnit = 100f, Vector2? pivot = null)

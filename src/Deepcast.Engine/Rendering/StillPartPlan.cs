@@ -19,14 +19,14 @@ internal sealed class StillPartPlan
     /// </summary>
     public const float WorthGrowing = 0.25f;
 
-    DrawKey[] previous = new DrawKey[64];
-    DrawKey[] kept = new DrawKey[64];
-    int previousCount;
-    int keptCount;
-    uint keptBackground;
-    uint previousBackground;
-    (int Width, int Height) previousSize;
-    (int Width, int Height) keptSize;
+    private DrawKey[] previous = new DrawKey[64];
+    private DrawKey[] kept = new DrawKey[64];
+    private int previousCount;
+    private int keptCount;
+    private uint keptBackground;
+    private uint previousBackground;
+    private (int Width, int Height) previousSize;
+    private (int Width, int Height) keptSize;
 
     /// <summary>
     /// Given this frame's keys (back to front) on <paramref name="background"/> (packed RGBA), the number of
@@ -48,7 +48,9 @@ internal sealed class StillPartPlan
         var sameView = keptSize == (width, height) && keptBackground == background;
         if (sameView && keptCount > 0 && CommonPrefix(keys, kept.AsSpan(0, keptCount)) == keptCount
             && (!mayRedraw || still <= keptCount || Covered(keys[keptCount..still]) < WorthGrowing * width * height))
+        {
             return keptCount;
+        }
 
         keptCount = 0;
         if (!mayRedraw || still == 0 || Covered(keys[..still]) < WorthCovering * width * height)
@@ -61,7 +63,7 @@ internal sealed class StillPartPlan
         return keptCount;
     }
 
-    static int CommonPrefix(ReadOnlySpan<DrawKey> a, ReadOnlySpan<DrawKey> b)
+    private static int CommonPrefix(ReadOnlySpan<DrawKey> a, ReadOnlySpan<DrawKey> b)
     {
         var count = Math.Min(a.Length, b.Length);
         for (var i = 0; i < count; i++)
@@ -72,7 +74,7 @@ internal sealed class StillPartPlan
         return count;
     }
 
-    static float Covered(ReadOnlySpan<DrawKey> keys)
+    private static float Covered(ReadOnlySpan<DrawKey> keys)
     {
         var area = 0f;
         foreach (var key in keys)
@@ -80,7 +82,7 @@ internal sealed class StillPartPlan
         return area;
     }
 
-    static void Remember(ref DrawKey[] into, ReadOnlySpan<DrawKey> keys)
+    private static void Remember(ref DrawKey[] into, ReadOnlySpan<DrawKey> keys)
     {
         if (into.Length < keys.Length)
             into = new DrawKey[Math.Max(keys.Length, into.Length * 2)];

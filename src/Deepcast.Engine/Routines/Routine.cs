@@ -9,11 +9,11 @@ namespace Deepcast.Engine.Routines;
 /// </summary>
 public sealed class Routine
 {
-    readonly IEnumerator<RoutineStep> steps;
-    RoutineStep waiting;
-    double waited;
-    long frame;
-    bool moving;
+    private readonly IEnumerator<RoutineStep> steps;
+    private RoutineStep waiting;
+    private double waited;
+    private long frame;
+    private bool moving;
 
     internal Routine(Component owner, IEnumerator<RoutineStep> steps)
     {
@@ -91,7 +91,7 @@ public sealed class Routine
         frame = Owner.Scene.FrameCount;
     }
 
-    void Fail(Exception e)
+    private void Fail(Exception e)
     {
         var owner = Owner.AttachedObject;
         Owner.Scene.Log.Error($"A routine of {Owner.GetType().Name} on \"{owner?.Name}\" failed", e);

@@ -3,8 +3,8 @@ namespace Deepcast.Engine.Routines;
 /// <summary>The scene's running routines, moved on once per frame.</summary>
 internal sealed class RoutineRunner
 {
-    readonly List<Routine> running = [];
-    readonly List<Routine> snapshot = [];
+    private readonly List<Routine> running = [];
+    private readonly List<Routine> snapshot = [];
 
     public int Count => running.Count;
 

@@ -14,7 +14,7 @@ public readonly struct RoutineStep
         Condition,
     }
 
-    RoutineStep(Kind kind, float seconds, Task? task, Func<bool>? condition)
+    private RoutineStep(Kind kind, float seconds, Task? task, Func<bool>? condition)
     {
         WaitKind = kind;
         WaitSeconds = seconds;

@@ -13,11 +13,11 @@ namespace Deepcast.Engine.Scenes;
 /// </summary>
 public abstract class Component
 {
-    static readonly ConcurrentDictionary<Type, (bool Frame, bool AfterFrame, bool Reset)> overrides = new();
+    private static readonly ConcurrentDictionary<Type, (bool Frame, bool AfterFrame, bool Reset)> overrides = new();
 
-    SceneObject? sceneObject;
-    bool enabled = true;
-    List<Routine>? routines;
+    private SceneObject? sceneObject;
+    private bool enabled = true;
+    private List<Routine>? routines;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException("The component is not attached to a scene object yet.");
@@ -86,7 +86,7 @@ public abstract class Component
     {
         if (routines is null)
             return;
-        for (int i = routines.Count - 1; i >= 0; i--)
+        for (var i = routines.Count - 1; i >= 0; i--)
         {
             if (i < routines.Count)
                 routines[i].Stop();
@@ -180,7 +180,7 @@ public abstract class Component
 
     internal void MoveTo(LifeStage next)
     {
-        bool legal = (Stage, next) switch
+        var legal = (Stage, next) switch
         {
             (LifeStage.Building, LifeStage.Created) => true,
             (LifeStage.Created, LifeStage.Started) => true,
@@ -228,9 +228,9 @@ public abstract class Component
         }
     }
 
-    void Report(string moment, Exception e) =>
+    private void Report(string moment, Exception e) =>
         sceneObject!.Scene.Log.Error($"{GetType().Name} on \"{sceneObject.Name}\" failed in {moment}", e);
 
-    static bool Overrides(Type type, string method, params Type[] parameters) =>
+    private static bool Overrides(Type type, string method, params Type[] parameters) =>
         type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic, parameters)?.DeclaringType != typeof(Component);
 }

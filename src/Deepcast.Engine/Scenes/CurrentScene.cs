@@ -3,8 +3,8 @@ namespace Deepcast.Engine.Scenes;
 /// <summary>While it lasts, a scene is <see cref="Scene.Current"/>; disposing it puts back the one before.</summary>
 public readonly struct CurrentScene : IDisposable
 {
-    readonly Scene? previous;
-    readonly bool acrossAwaits;
+    private readonly Scene? previous;
+    private readonly bool acrossAwaits;
 
     internal CurrentScene(Scene? previous, bool acrossAwaits)
     {

@@ -11,12 +11,12 @@ namespace Deepcast.Engine.Scenes;
 /// </summary>
 internal sealed class KeptCopyPool(Scene scene)
 {
-    readonly Dictionary<Template, Stack<SceneObject>> kept = [];
+    private readonly Dictionary<Template, Stack<SceneObject>> kept = [];
     // Copies destroyed in this destroy step that will be kept once the step has swept the scene's lists.
-    readonly List<SceneObject> justKept = [];
+    private readonly List<SceneObject> justKept = [];
     // The copy and prototype being put back, for PartOfCopy.
-    SceneObject? puttingBack;
-    SceneObject? puttingBackFrom;
+    private SceneObject? puttingBack;
+    private SceneObject? puttingBackFrom;
 
     /// <summary>
     /// Notes on a fresh copy of a template that keeps copies the order its build added the components in,
@@ -41,7 +41,7 @@ internal sealed class KeptCopyPool(Scene scene)
     {
         if (root.KeptBy is not { } template || root.BuiltComponents is not { } built)
             return;
-        int count = kept.TryGetValue(template, out var copies) ? copies.Count : 0;
+        var count = kept.TryGetValue(template, out var copies) ? copies.Count : 0;
         foreach (var waiting in justKept)
         {
             if (waiting.KeptBy == template)
@@ -62,7 +62,7 @@ internal sealed class KeptCopyPool(Scene scene)
     /// component kinds in the same order, each of a kind that can be put back, and exactly the components its
     /// build added.
     /// </summary>
-    static bool HasBuiltShape(SceneObject copy, SceneObject prototype, Component[] built)
+    private static bool HasBuiltShape(SceneObject copy, SceneObject prototype, Component[] built)
     {
         if (CountShape(copy, prototype) != built.Length)
             return false;
@@ -76,7 +76,7 @@ internal sealed class KeptCopyPool(Scene scene)
     }
 
     /// <summary>The number of components below <paramref name="copy"/> when its shape matches the prototype's; -1 otherwise.</summary>
-    static int CountShape(SceneObject copy, SceneObject prototype)
+    private static int CountShape(SceneObject copy, SceneObject prototype)
     {
         var components = copy.Components;
         var builtComponents = prototype.Components;
@@ -84,19 +84,19 @@ internal sealed class KeptCopyPool(Scene scene)
         var builtChildren = prototype.Transform.Children;
         if (components.Count != builtComponents.Count || children.Count != builtChildren.Count)
             return -1;
-        for (int i = 0; i < components.Count; i++)
+        for (var i = 0; i < components.Count; i++)
         {
             if (components[i].GetType() != builtComponents[i].GetType() || !components[i].CanBePutBack)
                 return -1;
         }
-        int total = components.Count;
-        for (int i = 0; i < children.Count; i++)
+        var total = components.Count;
+        for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
             var builtChild = builtChildren[i].SceneObject;
             if (child.Name != builtChild.Name)
                 return -1;
-            int below = CountShape(child, builtChild);
+            var below = CountShape(child, builtChild);
             if (below < 0)
                 return -1;
             total += below;
@@ -121,7 +121,7 @@ internal sealed class KeptCopyPool(Scene scene)
         return null;
     }
 
-    bool PutBack(SceneObject copy, Template template)
+    private bool PutBack(SceneObject copy, Template template)
     {
         ReviveObjects(copy, template.Prototype);
         try
@@ -164,12 +164,12 @@ internal sealed class KeptCopyPool(Scene scene)
         };
     }
 
-    static SceneObject Follow(Transform built, Transform builtRoot, SceneObject copyRoot) =>
+    private static SceneObject Follow(Transform built, Transform builtRoot, SceneObject copyRoot) =>
         built == builtRoot ? copyRoot : Follow(built.Parent!, builtRoot, copyRoot).Transform.Children[built.SiblingIndex].SceneObject;
 
-    static int IndexOf(IReadOnlyList<Component> components, Component component)
+    private static int IndexOf(IReadOnlyList<Component> components, Component component)
     {
-        for (int i = 0; i < components.Count; i++)
+        for (var i = 0; i < components.Count; i++)
         {
             if (components[i] == component)
                 return i;
@@ -177,20 +177,20 @@ internal sealed class KeptCopyPool(Scene scene)
         return -1;
     }
 
-    static void ReviveObjects(SceneObject copy, SceneObject prototype)
+    private static void ReviveObjects(SceneObject copy, SceneObject prototype)
     {
         copy.Revive(prototype);
         var children = copy.Transform.Children;
         var builtChildren = prototype.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        for (var i = 0; i < children.Count; i++)
             ReviveObjects(children[i].SceneObject, builtChildren[i].SceneObject);
     }
 
-    static void PutBackComponents(SceneObject copy, SceneObject prototype, bool revive)
+    private static void PutBackComponents(SceneObject copy, SceneObject prototype, bool revive)
     {
         var components = copy.Components;
         var builtComponents = prototype.Components;
-        for (int i = 0; i < components.Count; i++)
+        for (var i = 0; i < components.Count; i++)
         {
             if (revive)
                 components[i].Revive(builtComponents[i]);
@@ -199,21 +199,21 @@ internal sealed class KeptCopyPool(Scene scene)
         }
         var children = copy.Transform.Children;
         var builtChildren = prototype.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        for (var i = 0; i < children.Count; i++)
             PutBackComponents(children[i].SceneObject, builtChildren[i].SceneObject, revive);
     }
 
-    static void MarkDestroyed(SceneObject obj)
+    private static void MarkDestroyed(SceneObject obj)
     {
         obj.IsDestroyed = true;
         var components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
+        for (var i = 0; i < components.Count; i++)
         {
             if (components[i].Stage != LifeStage.Destroyed)
                 components[i].MoveTo(LifeStage.Destroyed);
         }
         var children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        for (var i = 0; i < children.Count; i++)
             MarkDestroyed(children[i].SceneObject);
     }
 

@@ -25,26 +25,26 @@ public sealed class Scene
     // The scene this thread is loading, running a frame of or quitting; set and put back by the scene
     // itself, so the switch costs two field writes and no allocation.
     [ThreadStatic]
-    static Scene? running;
+    private static Scene? running;
     // The scene code outside its frames has made current for its whole flow, awaits included (a test).
-    static readonly AsyncLocal<Scene?> driven = new();
-    static int made;
+    private static readonly AsyncLocal<Scene?> driven = new();
+    private static int made;
 
-    readonly List<SceneObject> roots = [];
-    readonly List<Component> components = [];
-    readonly List<Component> frameComponents = [];
-    readonly List<Component> afterFrameComponents = [];
-    readonly List<Component> notStarted = [];
-    readonly List<Component> pendingCreation = [];
-    readonly List<Component> snapshot = [];
-    readonly List<object> destroyQueue = [];
-    readonly Stack<List<Component>> spareBatches = new();
-    readonly Stack<List<SceneObject>> spareSubtrees = new();
-    readonly TriggerContacts triggers;
-    IInputProcessor[] inputProcessors = [];
-    int buildDepth;
-    bool inFrame;
-    bool anyDestroyed;
+    private readonly List<SceneObject> roots = [];
+    private readonly List<Component> components = [];
+    private readonly List<Component> frameComponents = [];
+    private readonly List<Component> afterFrameComponents = [];
+    private readonly List<Component> notStarted = [];
+    private readonly List<Component> pendingCreation = [];
+    private readonly List<Component> snapshot = [];
+    private readonly List<object> destroyQueue = [];
+    private readonly Stack<List<Component>> spareBatches = new();
+    private readonly Stack<List<SceneObject>> spareSubtrees = new();
+    private readonly TriggerContacts triggers;
+    private IInputProcessor[] inputProcessors = [];
+    private int buildDepth;
+    private bool inFrame;
+    private bool anyDestroyed;
 
     /// <summary>A scene; anything not given gets a test-friendly default (manual clock, seed 0, memory log and store).</summary>
     public Scene(IClock? clock = null, RandomSource? random = null, Log? log = null, IKeyValueStore? store = null)
@@ -209,8 +209,8 @@ public sealed class Scene
             return copy;
         }
         SceneObject? root = null;
-        bool built = false;
-        int firstAdded = pendingCreation.Count;
+        var built = false;
+        var firstAdded = pendingCreation.Count;
         buildDepth++;
         try
         {
@@ -345,7 +345,7 @@ public sealed class Scene
     public void RunFrames(int count)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
-        for (int i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
             RunFrame();
     }
 
@@ -354,7 +354,7 @@ public sealed class Scene
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         var clock = Clock as ManualClock ?? throw new InvalidOperationException("Frames of a chosen length need a manual clock.");
-        for (int i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
         {
             clock.Step(secondsPerFrame);
             RunFrame();
@@ -366,7 +366,7 @@ public sealed class Scene
     public int RunUntil(Func<bool> condition, int maxFrames = 10_000)
     {
         ArgumentNullException.ThrowIfNull(condition);
-        for (int frames = 0; ; frames++)
+        for (var frames = 0; ; frames++)
         {
             if (condition())
                 return frames;
@@ -428,7 +428,7 @@ public sealed class Scene
     internal void RefreshHierarchy(SceneObject obj)
     {
         var objComponents = obj.Components;
-        for (int i = 0; i < objComponents.Count; i++)
+        for (var i = 0; i < objComponents.Count; i++)
         {
             var component = objComponents[i];
             RefreshLive(component);
@@ -436,7 +436,7 @@ public sealed class Scene
                 component.StopAllRoutines();
         }
         var children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        for (var i = 0; i < children.Count; i++)
             RefreshHierarchy(children[i].SceneObject);
     }
 
@@ -446,7 +446,7 @@ public sealed class Scene
         if (!component.IsInPlay)
             return;
         var obj = component.SceneObject;
-        bool live = component.Enabled && !obj.IsBeingDestroyed && obj.ActiveInHierarchy;
+        var live = component.Enabled && !obj.IsBeingDestroyed && obj.ActiveInHierarchy;
         if (live == component.IsLive)
             return;
         component.IsLive = live;
@@ -480,7 +480,7 @@ public sealed class Scene
         roots.Insert(Math.Clamp(index, 0, roots.Count), obj);
     }
 
-    void CheckParent(Transform? parent)
+    private void CheckParent(Transform? parent)
     {
         if (parent is null)
             return;
@@ -490,7 +490,7 @@ public sealed class Scene
             throw new ArgumentException($"The parent \"{parent.SceneObject.Name}\" is destroyed.", nameof(parent));
     }
 
-    void EndBuild()
+    private void EndBuild()
     {
         buildDepth--;
         if (buildDepth > 0 || pendingCreation.Count == 0)
@@ -513,7 +513,7 @@ public sealed class Scene
     }
 
     /// <summary>A kept copy, put back as its prototype, starts its new life under <paramref name="parent"/>: created and enabled in the order of its first build.</summary>
-    void BringBack(SceneObject copy, Transform? parent)
+    private void BringBack(SceneObject copy, Transform? parent)
     {
         buildDepth++;
         try
@@ -528,7 +528,7 @@ public sealed class Scene
         }
     }
 
-    void RunInputStep()
+    private void RunInputStep()
     {
         foreach (var processor in inputProcessors)
         {
@@ -543,11 +543,11 @@ public sealed class Scene
         }
     }
 
-    void RunFirstFrameStep()
+    private void RunFirstFrameStep()
     {
         snapshot.Clear();
         snapshot.AddRange(notStarted);
-        bool started = false;
+        var started = false;
         foreach (var component in snapshot)
         {
             if (component.Stage != LifeStage.Created || !component.IsLive || AwaitsDestruction(component))
@@ -561,7 +561,7 @@ public sealed class Scene
             notStarted.RemoveAll(static c => c.Stage is not (LifeStage.Created or LifeStage.Building));
     }
 
-    void RunMoment(List<Component> list, Moment moment)
+    private void RunMoment(List<Component> list, Moment moment)
     {
         snapshot.Clear();
         snapshot.AddRange(list);
@@ -569,12 +569,14 @@ public sealed class Scene
         {
             if (component.Stage == LifeStage.Started && component.IsLive && !AwaitsDestruction(component)
                 && (!IsPaused || component.SceneObject.RunsWhilePausedInHierarchy))
+            {
                 component.Call(moment);
+            }
         }
         snapshot.Clear();
     }
 
-    void RunRenderStep()
+    private void RunRenderStep()
     {
         if (Renderer is null)
             return;
@@ -588,10 +590,10 @@ public sealed class Scene
         }
     }
 
-    void RunDestroyStep()
+    private void RunDestroyStep()
     {
         // Destruction handlers may destroy more; those go in the same step.
-        for (int i = 0; i < destroyQueue.Count; i++)
+        for (var i = 0; i < destroyQueue.Count; i++)
         {
             switch (destroyQueue[i])
             {
@@ -613,7 +615,7 @@ public sealed class Scene
         Copies.KeepWaiting();
     }
 
-    void DestroyNow(SceneObject root)
+    private void DestroyNow(SceneObject root)
     {
         if (root.IsDestroyed)
             return;
@@ -624,13 +626,13 @@ public sealed class Scene
         foreach (var obj in doomed)
         {
             var objComponents = obj.Components;
-            for (int i = 0; i < objComponents.Count; i++)
+            for (var i = 0; i < objComponents.Count; i++)
                 RefreshLive(objComponents[i]);
         }
         foreach (var obj in doomed)
         {
             var objComponents = obj.Components;
-            for (int i = 0; i < objComponents.Count; i++)
+            for (var i = 0; i < objComponents.Count; i++)
                 EndLife(objComponents[i]);
         }
         foreach (var obj in doomed)
@@ -641,7 +643,7 @@ public sealed class Scene
         spareSubtrees.Push(doomed);
     }
 
-    void DestroyNow(Component component)
+    private void DestroyNow(Component component)
     {
         if (component.Stage == LifeStage.Destroyed)
             return;
@@ -656,26 +658,26 @@ public sealed class Scene
         anyDestroyed = true;
     }
 
-    void EndLife(Component component)
+    private void EndLife(Component component)
     {
         if (component.Stage == LifeStage.Destroyed)
             return;
         component.StopAllRoutines();
-        bool inPlay = component.IsInPlay;
+        var inPlay = component.IsInPlay;
         component.MoveTo(LifeStage.Destroyed);
         if (inPlay)
             component.Call(Moment.Destroyed);
     }
 
-    static void CollectSubtree(SceneObject obj, List<SceneObject> into)
+    private static void CollectSubtree(SceneObject obj, List<SceneObject> into)
     {
         into.Add(obj);
         var children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        for (var i = 0; i < children.Count; i++)
             CollectSubtree(children[i].SceneObject, into);
     }
 
-    void Compact()
+    private void Compact()
     {
         if (!anyDestroyed)
             return;

@@ -6,8 +6,8 @@ namespace Deepcast.Engine.Scenes;
 /// </summary>
 public sealed class SceneObject
 {
-    readonly List<Component> components = [];
-    int layer;
+    private readonly List<Component> components = [];
+    private int layer;
 
     internal SceneObject(Scene scene, string name, bool isPrototype)
     {
@@ -190,7 +190,7 @@ public sealed class SceneObject
     /// <summary>Delivers a click or a submit to the enabled components of this object.</summary>
     public void SendClicked()
     {
-        for (int i = 0; i < components.Count; i++)
+        for (var i = 0; i < components.Count; i++)
         {
             var component = components[i];
             if (component.IsLive)
@@ -215,14 +215,14 @@ public sealed class SceneObject
 
     internal void RemoveComponent(Component component) => components.Remove(component);
 
-    static T? FindInChildren<T>(SceneObject obj, bool includeInactive) where T : class
+    private static T? FindInChildren<T>(SceneObject obj, bool includeInactive) where T : class
     {
         var own = obj.GetComponent<T>();
         if (own is not null)
             return own;
         // Indexed: a foreach over the read-only list would box its enumerator on every object visited.
         var children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
             if (!includeInactive && !child.SceneObject.ActiveSelf)
@@ -234,7 +234,7 @@ public sealed class SceneObject
         return null;
     }
 
-    static void Collect<T>(SceneObject obj, List<T> results, bool includeInactive) where T : class
+    private static void Collect<T>(SceneObject obj, List<T> results, bool includeInactive) where T : class
     {
         foreach (var component in obj.components)
         {
@@ -242,7 +242,7 @@ public sealed class SceneObject
                 results.Add(match);
         }
         var children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        for (var i = 0; i < children.Count; i++)
         {
             if (includeInactive || children[i].SceneObject.ActiveSelf)
                 Collect(children[i].SceneObject, results, includeInactive);

@@ -9,9 +9,9 @@ namespace Deepcast.Engine.Scenes;
 /// </summary>
 public sealed class SceneRegistry
 {
-    static int slotCount;
+    private static int slotCount;
 
-    object?[] entries = [];
+    private object?[] entries = [];
 
     internal SceneRegistry(Scene scene) => Scene = scene;
 
@@ -62,7 +62,7 @@ public sealed class SceneRegistry
     }
 
     // Each type's place in every registry, given out once per type for the whole process.
-    static class Slot<T>
+    private static class Slot<T>
     {
         public static readonly int Index = Interlocked.Increment(ref slotCount) - 1;
     }

@@ -9,9 +9,9 @@ namespace Deepcast.Engine.Scenes;
 /// </summary>
 public sealed class Template
 {
-    readonly Action<SceneObject> build;
-    readonly int keptCopies;
-    SceneObject? prototype;
+    private readonly Action<SceneObject> build;
+    private readonly int keptCopies;
+    private SceneObject? prototype;
 
     /// <param name="build">Fills the new root object: components, values, children (<see cref="SceneObject.CreateChild"/>).</param>
     public Template(string name, string tag, Action<SceneObject> build)
@@ -57,7 +57,7 @@ public sealed class Template
 
     internal void Build(SceneObject root) => build(root);
 
-    SceneObject BuildPrototype()
+    private SceneObject BuildPrototype()
     {
         var root = new Scene().CreatePrototypeRoot(Name, Tag);
         build(root);

@@ -9,11 +9,11 @@ namespace Deepcast.Engine.Scenes;
 /// </summary>
 public sealed class Transform
 {
-    readonly List<Transform> children = [];
-    Vector3 localPosition;
-    Vector3 localEulerAngles;
-    Quaternion localRotation = Quaternion.Identity;
-    Vector3 localScale = Vector3.One;
+    private readonly List<Transform> children = [];
+    private Vector3 localPosition;
+    private Vector3 localEulerAngles;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
 
     internal Transform(SceneObject sceneObject) => SceneObject = sceneObject;
 
@@ -200,5 +200,5 @@ public sealed class Transform
         Parent = null;
     }
 
-    static float Divide(float value, float by) => by == 0f ? 0f : value / by;
+    private static float Divide(float value, float by) => by == 0f ? 0f : value / by;
 }

@@ -45,7 +45,7 @@ public static class AtomicFile
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         if (unixMode is { } createMode && !OperatingSystem.IsWindows())
             options.UnixCreateMode = createMode;
-        bool created = false;
+        var created = false;
         try
         {
             using (var stream = new FileStream(temporary, options))
@@ -66,7 +66,7 @@ public static class AtomicFile
         }
     }
 
-    static void TryDelete(string temporary)
+    private static void TryDelete(string temporary)
     {
         try
         {

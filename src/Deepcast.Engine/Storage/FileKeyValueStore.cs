@@ -17,17 +17,17 @@ namespace Deepcast.Engine.Storage;
 public sealed class FileKeyValueStore : MemoryKeyValueStore
 {
     public const string DefaultFileName = "store.json";
-    const string IntegersSection = "integers";
-    const string TextsSection = "texts";
+    private const string IntegersSection = "integers";
+    private const string TextsSection = "texts";
 
-    static readonly WaitCallback RunWriter = static store => ((FileKeyValueStore)store!).WriteWaiting();
+    private static readonly WaitCallback RunWriter = static store => ((FileKeyValueStore)store!).WriteWaiting();
 
-    readonly Log log;
-    readonly object gate = new();
+    private readonly Log log;
+    private readonly object gate = new();
     // Changed since the writer last took the state.
-    bool dirty;
-    bool writing;
-    bool lastWriteFailed;
+    private bool dirty;
+    private bool writing;
+    private bool lastWriteFailed;
 
     /// <summary>Runs on the writer before each write; tests hold the writer here.</summary>
     internal Action? WriteStarting;
@@ -48,7 +48,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
     /// <summary>The store's file.</summary>
     public string FilePath { get; }
 
-    string TempPath => AtomicFile.TemporaryPath(FilePath);
+    private string TempPath => AtomicFile.TemporaryPath(FilePath);
 
     private protected override void Changed()
     {
@@ -91,7 +91,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
         }
     }
 
-    void WriteWaiting()
+    private void WriteWaiting()
     {
         while (true)
         {
@@ -118,7 +118,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
         }
     }
 
-    void Load()
+    private void Load()
     {
         if (File.Exists(TempPath))
         {
@@ -141,7 +141,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
         }
     }
 
-    static List<KeyValuePair<string, StoredValue>> Parse(byte[] bytes)
+    private static List<KeyValuePair<string, StoredValue>> Parse(byte[] bytes)
     {
         var values = new List<KeyValuePair<string, StoredValue>>();
         using var document = JsonDocument.Parse(bytes);
@@ -165,9 +165,9 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
         return values;
     }
 
-    string? MoveAside()
+    private string? MoveAside()
     {
-        for (int n = 1; ; n++)
+        for (var n = 1; ; n++)
         {
             var aside = $"{FilePath}.corrupt-{n}";
             if (File.Exists(aside))
@@ -184,7 +184,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
         }
     }
 
-    bool Write(KeyValuePair<string, StoredValue>[] state)
+    private bool Write(KeyValuePair<string, StoredValue>[] state)
     {
         try
         {
@@ -203,7 +203,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
         }
     }
 
-    static void WriteJson(Utf8JsonWriter writer, KeyValuePair<string, StoredValue>[] state)
+    private static void WriteJson(Utf8JsonWriter writer, KeyValuePair<string, StoredValue>[] state)
     {
         writer.WriteStartObject();
         writer.WriteStartObject(IntegersSection);
@@ -223,7 +223,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
         writer.WriteEndObject();
     }
 
-    void TryDelete(string path)
+    private void TryDelete(string path)
     {
         try
         {

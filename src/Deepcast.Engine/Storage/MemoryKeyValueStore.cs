@@ -6,7 +6,7 @@ namespace Deepcast.Engine.Storage;
 /// </summary>
 public class MemoryKeyValueStore : IKeyValueStore
 {
-    readonly Dictionary<string, StoredValue> values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, StoredValue> values = new(StringComparer.Ordinal);
 
     /// <summary>The keys in the order they were first set.</summary>
     public IReadOnlyCollection<string> Keys => values.Keys;
@@ -53,7 +53,7 @@ public class MemoryKeyValueStore : IKeyValueStore
         }
     }
 
-    void Set(string key, StoredValue value)
+    private void Set(string key, StoredValue value)
     {
         lock (values)
             values[key] = value;
@@ -65,7 +65,7 @@ public class MemoryKeyValueStore : IKeyValueStore
     {
     }
 
-    static string CheckKey(string key)
+    private static string CheckKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         return key;

@@ -12,8 +12,8 @@ namespace Deepcast.Engine.Threading;
 /// </summary>
 public sealed class MainThreadQueue
 {
-    readonly ConcurrentQueue<Action> queue = new();
-    readonly Log log;
+    private readonly ConcurrentQueue<Action> queue = new();
+    private readonly Log log;
 
     internal MainThreadQueue(Log log) => this.log = log;
 
@@ -30,7 +30,7 @@ public sealed class MainThreadQueue
     /// <summary>Runs the work posted before this call.</summary>
     internal void RunPosted()
     {
-        for (int waiting = queue.Count; waiting > 0 && queue.TryDequeue(out var work); waiting--)
+        for (var waiting = queue.Count; waiting > 0 && queue.TryDequeue(out var work); waiting--)
         {
             try
             {

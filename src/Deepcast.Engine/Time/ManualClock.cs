@@ -6,9 +6,9 @@ namespace Deepcast.Engine.Time;
 /// </summary>
 public sealed class ManualClock : IClock
 {
-    double time;
-    float pendingStep;
-    bool stepped;
+    private double time;
+    private float pendingStep;
+    private bool stepped;
 
     /// <summary>The step of a frame that nobody stepped by hand; 1/60 s unless changed.</summary>
     public float FrameDuration { get; set; } = 1f / 60f;

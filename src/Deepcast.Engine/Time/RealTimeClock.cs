@@ -8,10 +8,10 @@ namespace Deepcast.Engine.Time;
 /// </summary>
 public sealed class RealTimeClock : IClock
 {
-    readonly Func<TimeSpan> now;
-    double time;
-    TimeSpan last;
-    bool ticked;
+    private readonly Func<TimeSpan> now;
+    private double time;
+    private TimeSpan last;
+    private bool ticked;
 
     /// <param name="now">The monotonic time source; a stopwatch started now unless given.</param>
     public RealTimeClock(Func<TimeSpan>? now = null)
@@ -34,7 +34,7 @@ public sealed class RealTimeClock : IClock
     public void Tick()
     {
         var current = now();
-        float delta = ticked ? (float)(current - last).TotalSeconds : 0f;
+        var delta = ticked ? (float)(current - last).TotalSeconds : 0f;
         ticked = true;
         last = current;
         DeltaTime = Math.Clamp(delta, 0f, MaxDeltaTime);

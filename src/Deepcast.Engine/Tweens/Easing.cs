@@ -3,8 +3,8 @@ namespace Deepcast.Engine.Tweens;
 /// <summary>The easing curves: each maps progress 0..1 to eased progress, 0 to 0 and 1 to 1.</summary>
 public static class Easing
 {
-    const float Overshoot = 1.70158f;
-    const float InOutOvershoot = Overshoot * 1.525f;
+    private const float Overshoot = 1.70158f;
+    private const float InOutOvershoot = Overshoot * 1.525f;
 
     public static float Evaluate(Ease ease, float t) => ease switch
     {
@@ -35,10 +35,10 @@ public static class Easing
         _ => throw new ArgumentOutOfRangeException(nameof(ease), ease, "Unknown easing."),
     };
 
-    static float Pow(float value, int power)
+    private static float Pow(float value, int power)
     {
-        float result = 1f;
-        for (int i = 0; i < power; i++)
+        var result = 1f;
+        for (var i = 0; i < power; i++)
             result *= value;
         return result;
     }

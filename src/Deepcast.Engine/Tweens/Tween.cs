@@ -24,8 +24,8 @@ namespace Deepcast.Engine.Tweens;
 /// </summary>
 public readonly struct Tween
 {
-    readonly TweenInstance? instance;
-    readonly int generation;
+    private readonly TweenInstance? instance;
+    private readonly int generation;
 
     internal Tween(TweenInstance instance)
     {
@@ -67,7 +67,7 @@ public readonly struct Tween
     /// <summary>Complete or killed, or a handle of no tween: nothing of it will run any more.</summary>
     public bool IsOver => Current?.IsOver ?? true;
 
-    TweenInstance? Current => instance is not null && instance.Generation == generation ? instance : null;
+    private TweenInstance? Current => instance is not null && instance.Generation == generation ? instance : null;
 
     public Tween SetDelay(float seconds)
     {

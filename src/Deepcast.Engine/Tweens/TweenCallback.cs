@@ -6,11 +6,11 @@ namespace Deepcast.Engine.Tweens;
 /// </summary>
 internal readonly struct TweenCallback
 {
-    readonly Delegate? action;
-    readonly object? state;
-    readonly Action<Delegate, object>? call;
+    private readonly Delegate? action;
+    private readonly object? state;
+    private readonly Action<Delegate, object>? call;
 
-    TweenCallback(Delegate? action, object? state, Action<Delegate, object>? call)
+    private TweenCallback(Delegate? action, object? state, Action<Delegate, object>? call)
     {
         this.action = action;
         this.state = state;
@@ -37,7 +37,7 @@ internal readonly struct TweenCallback
     }
 
     /// <summary>Calls an action of <typeparamref name="TState"/>: one delegate per state type, made once.</summary>
-    static class StateCall<TState> where TState : class
+    private static class StateCall<TState> where TState : class
     {
         public static readonly Action<Delegate, object> Call = static (action, state) => ((Action<TState>)action)((TState)state);
     }

@@ -7,13 +7,13 @@ namespace Deepcast.Engine.Tweens;
 /// </summary>
 internal abstract class TweenInstance
 {
-    readonly TweenRunner runner;
-    TweenCallback onStart;
-    TweenCallback onPlay;
-    TweenCallback onUpdate;
-    TweenCallback onComplete;
-    double elapsed;
-    bool playPending;
+    private readonly TweenRunner runner;
+    private TweenCallback onStart;
+    private TweenCallback onPlay;
+    private TweenCallback onUpdate;
+    private TweenCallback onComplete;
+    private double elapsed;
+    private bool playPending;
 
     private protected TweenInstance(TweenRunner runner) => this.runner = runner;
 
@@ -152,7 +152,7 @@ internal abstract class TweenInstance
         ReleaseValue();
     }
 
-    void ClearCallbacks()
+    private void ClearCallbacks()
     {
         onStart = default;
         onPlay = default;
@@ -193,9 +193,9 @@ internal abstract class TweenInstance
             if (!Invoke(onPlay))
                 return;
         }
-        double t = elapsed - Delay;
-        bool done = Duration <= 0f || (Loops > 0 && t >= (double)Duration * Loops);
-        float progress = done ? FinalProgress() : ProgressAt(t);
+        var t = elapsed - Delay;
+        var done = Duration <= 0f || (Loops > 0 && t >= (double)Duration * Loops);
+        var progress = done ? FinalProgress() : ProgressAt(t);
         try
         {
             Write(Easing.Evaluate(Ease, progress));
@@ -214,19 +214,19 @@ internal abstract class TweenInstance
         }
     }
 
-    float FinalProgress() => LoopKind == LoopKind.BackAndForth && Loops % 2 == 0 ? 0f : 1f;
+    private float FinalProgress() => LoopKind == LoopKind.BackAndForth && Loops % 2 == 0 ? 0f : 1f;
 
-    float ProgressAt(double t)
+    private float ProgressAt(double t)
     {
         // Most tweens play once; they need no loop count (this is the same value, t being below the duration).
         if (Loops == 1)
             return (float)(t / Duration);
-        double loop = Math.Floor(t / Duration);
-        float progress = (float)((t - loop * Duration) / Duration);
+        var loop = Math.Floor(t / Duration);
+        var progress = (float)((t - loop * Duration) / Duration);
         return LoopKind == LoopKind.BackAndForth && ((long)loop & 1) == 1 ? 1f - progress : progress;
     }
 
-    bool Invoke(in TweenCallback callback)
+    private bool Invoke(in TweenCallback callback)
     {
         if (callback.IsSet)
         {
@@ -242,7 +242,7 @@ internal abstract class TweenInstance
         return !IsKilled;
     }
 
-    void Fail(string what, Exception e)
+    private void Fail(string what, Exception e)
     {
         runner.Log.Error($"A tween failed {what}; it is stopped", e);
         IsKilled = true;

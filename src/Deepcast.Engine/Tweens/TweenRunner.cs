@@ -13,21 +13,21 @@ namespace Deepcast.Engine.Tweens;
 /// </summary>
 public sealed class TweenRunner
 {
-    static readonly Func<float, float, float, float> LerpFloat = static (a, b, t) => a + (b - a) * t;
-    static readonly Func<Vector2, Vector2, float, Vector2> LerpVector2 = static (a, b, t) => a + (b - a) * t;
-    static readonly Func<Vector3, Vector3, float, Vector3> LerpVector3 = static (a, b, t) => a + (b - a) * t;
-    static readonly Func<Color, Color, float, Color> LerpColor = Color.LerpUnclamped;
-    static readonly Func<Vector3, Vector3, Vector3> ShortestTurn = static (from, to) => from + new Vector3(
+    private static readonly Func<float, float, float, float> LerpFloat = static (a, b, t) => a + (b - a) * t;
+    private static readonly Func<Vector2, Vector2, float, Vector2> LerpVector2 = static (a, b, t) => a + (b - a) * t;
+    private static readonly Func<Vector3, Vector3, float, Vector3> LerpVector3 = static (a, b, t) => a + (b - a) * t;
+    private static readonly Func<Color, Color, float, Color> LerpColor = Color.LerpUnclamped;
+    private static readonly Func<Vector3, Vector3, Vector3> ShortestTurn = static (from, to) => from + new Vector3(
         Angles.DeltaAngle(from.X, to.X), Angles.DeltaAngle(from.Y, to.Y), Angles.DeltaAngle(from.Z, to.Z));
-    static readonly Func<float> NoValue = static () => 0f;
-    static readonly Action<float> IgnoreValue = static _ => { };
+    private static readonly Func<float> NoValue = static () => 0f;
+    private static readonly Action<float> IgnoreValue = static _ => { };
 
-    readonly Scene scene;
-    readonly List<TweenInstance> playing = [];
-    readonly Stack<ValueTween<float>> floats = new();
-    readonly Stack<ValueTween<Vector2>> vector2s = new();
-    readonly Stack<ValueTween<Vector3>> vector3s = new();
-    readonly Stack<ValueTween<Color>> colors = new();
+    private readonly Scene scene;
+    private readonly List<TweenInstance> playing = [];
+    private readonly Stack<ValueTween<float>> floats = new();
+    private readonly Stack<ValueTween<Vector2>> vector2s = new();
+    private readonly Stack<ValueTween<Vector3>> vector3s = new();
+    private readonly Stack<ValueTween<Color>> colors = new();
 
     internal TweenRunner(Scene scene) => this.scene = scene;
 
@@ -137,8 +137,8 @@ public sealed class TweenRunner
     {
         // Callbacks may start or resume tweens: those join the end of the list and wait for the next step.
         // Nothing leaves the list before the sweep below, so the first entries stay where they are.
-        int listed = playing.Count;
-        for (int i = 0; i < listed; i++)
+        var listed = playing.Count;
+        for (var i = 0; i < listed; i++)
         {
             var tween = playing[i];
             if (tween.CreatedFrame >= frame || !tween.IsPlaying)
@@ -163,14 +163,14 @@ public sealed class TweenRunner
         });
     }
 
-    Tween Through<TTarget, T>(Stack<ValueTween<T>> pool, TTarget target, Func<TTarget, T> getter, Action<TTarget, T> setter,
+    private Tween Through<TTarget, T>(Stack<ValueTween<T>> pool, TTarget target, Func<TTarget, T> getter, Action<TTarget, T> setter,
         T endValue, float duration, Func<T, T, float, T> lerp, Func<T, T, T>? adjustEnd = null) where TTarget : class
     {
         ArgumentNullException.ThrowIfNull(target);
         return Start(pool, target, getter, setter, ValueAccess<T>.Through<TTarget>(), endValue, duration, lerp, adjustEnd);
     }
 
-    Tween Start<T>(Stack<ValueTween<T>> pool, object? target, Delegate getter, Delegate setter, ValueAccess<T> access,
+    private Tween Start<T>(Stack<ValueTween<T>> pool, object? target, Delegate getter, Delegate setter, ValueAccess<T> access,
         T endValue, float duration, Func<T, T, float, T> lerp, Func<T, T, T>? adjustEnd = null)
     {
         TweenInstance.CheckDuration(duration);
@@ -192,10 +192,10 @@ public sealed class TweenRunner
         _ => null,
     };
 
-    static bool Targets(object? target, SceneObject obj) => ObjectOf(target) == obj;
+    private static bool Targets(object? target, SceneObject obj) => ObjectOf(target) == obj;
 
     /// <summary>The target is destroyed, or its object is a kept copy of a template handed out again since.</summary>
-    static bool IsTargetGone(TweenInstance tween)
+    private static bool IsTargetGone(TweenInstance tween)
     {
         if (tween.Target is Component { Stage: LifeStage.Destroyed })
             return true;

@@ -17,14 +17,14 @@ internal abstract class ValueAccess<T>
 
     public abstract void Write(Delegate setter, object? target, T value);
 
-    sealed class PlainAccess : ValueAccess<T>
+    private sealed class PlainAccess : ValueAccess<T>
     {
         public override T Read(Delegate getter, object? target) => ((Func<T>)getter)();
 
         public override void Write(Delegate setter, object? target, T value) => ((Action<T>)setter)(value);
     }
 
-    sealed class TargetAccess<TTarget> : ValueAccess<T> where TTarget : class
+    private sealed class TargetAccess<TTarget> : ValueAccess<T> where TTarget : class
     {
         public static readonly TargetAccess<TTarget> Instance = new();
 

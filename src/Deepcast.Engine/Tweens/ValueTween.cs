@@ -3,14 +3,14 @@ namespace Deepcast.Engine.Tweens;
 /// <summary>A tween of one value of type <typeparamref name="T"/> through a getter and a setter.</summary>
 internal sealed class ValueTween<T> : TweenInstance
 {
-    readonly Stack<ValueTween<T>> pool;
-    Delegate? getter;
-    Delegate? setter;
-    ValueAccess<T>? access;
-    Func<T, T, float, T>? lerp;
-    Func<T, T, T>? adjustEnd;
-    T start = default!;
-    T end = default!;
+    private readonly Stack<ValueTween<T>> pool;
+    private Delegate? getter;
+    private Delegate? setter;
+    private ValueAccess<T>? access;
+    private Func<T, T, float, T>? lerp;
+    private Func<T, T, T>? adjustEnd;
+    private T start = default!;
+    private T end = default!;
 
     /// <param name="pool">Where the object goes back once its tween is over.</param>
     public ValueTween(TweenRunner runner, Stack<ValueTween<T>> pool)

@@ -15,7 +15,7 @@ namespace Deepcast.Engine.Ui;
 /// </summary>
 public sealed class Canvas : Component, IWorldDrawable
 {
-    RectBox? box;
+    private RectBox? box;
 
     /// <summary>Screen space or world space.</summary>
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpace;

@@ -10,7 +10,7 @@ namespace Deepcast.Engine.Ui;
 /// </summary>
 public sealed class FocusFrame : Component
 {
-    Image? image;
+    private Image? image;
 
     /// <summary>Reference pixels the frame stands out around the button on each side.</summary>
     public float Margin { get; set; } = 6f;

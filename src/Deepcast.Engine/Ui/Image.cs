@@ -17,8 +17,8 @@ public sealed class Image : Component, IUiGraphic
     /// <summary>The most pieces <see cref="Parts"/> writes: the nine slices of a sliced picture.</summary>
     public const int MaxParts = 9;
 
-    RectBox? box;
-    float fillAmount = 1f;
+    private RectBox? box;
+    private float fillAmount = 1f;
 
     /// <summary>The picture, stretched over the rectangle; none draws a plain rectangle.</summary>
     public Sprite? Sprite { get; set; }
@@ -134,7 +134,7 @@ public sealed class Image : Component, IUiGraphic
     /// Slice <paramref name="index"/> of one axis cut to the shown span from <paramref name="from"/> to
     /// <paramref name="to"/>: where it starts and ends, and the sprite fractions there. False when nothing is left.
     /// </summary>
-    static bool Cut(ReadOnlySpan<float> at, ReadOnlySpan<float> source, int index, float from, float to, out Vector2 span, out Vector2 fractions)
+    private static bool Cut(ReadOnlySpan<float> at, ReadOnlySpan<float> source, int index, float from, float to, out Vector2 span, out Vector2 fractions)
     {
         span = new Vector2(MathF.Max(at[index], from), MathF.Min(at[index + 1], to));
         fractions = new Vector2(Along(at, source, index, span.X), Along(at, source, index, span.Y));
@@ -146,7 +146,7 @@ public sealed class Image : Component, IUiGraphic
     /// and the same places in the sprite as fractions of it (<paramref name="source"/>). A border wider than
     /// the sprite or the rectangle is shrunk in proportion with the one across from it.
     /// </summary>
-    static void Cuts(float start, float length, int pixels, int low, int high, Span<float> at, Span<float> source)
+    private static void Cuts(float start, float length, int pixels, int low, int high, Span<float> at, Span<float> source)
     {
         var fit = low + high > pixels ? pixels / (float)(low + high) : 1f;
         var lowPixels = low * fit;
@@ -163,7 +163,7 @@ public sealed class Image : Component, IUiGraphic
     }
 
     /// <summary>The sprite fraction at <paramref name="position"/> inside slice <paramref name="index"/> of one axis.</summary>
-    static float Along(ReadOnlySpan<float> at, ReadOnlySpan<float> source, int index, float position)
+    private static float Along(ReadOnlySpan<float> at, ReadOnlySpan<float> source, int index, float position)
     {
         var length = at[index + 1] - at[index];
         var t = length > 0f ? (position - at[index]) / length : 0f;

@@ -12,9 +12,9 @@ namespace Deepcast.Engine.Ui;
 [InterpolatedStringHandler]
 public ref struct LabelTextHandler
 {
-    readonly TextLabel label;
-    char[] buffer;
-    int written;
+    private readonly TextLabel label;
+    private char[] buffer;
+    private int written;
 
     public LabelTextHandler(int literalLength, int formattedCount, TextLabel label)
     {
@@ -63,7 +63,7 @@ public ref struct LabelTextHandler
         }
     }
 
-    void Reserve(int more)
+    private void Reserve(int more)
     {
         if (written + more > buffer.Length)
             buffer = label.PendingBuffer(written + more, written);

@@ -8,7 +8,7 @@ namespace Deepcast.Engine.Ui;
 /// </summary>
 public sealed class OpacityGroup : Component
 {
-    float alpha = 1f;
+    private float alpha = 1f;
 
     /// <summary>0 (invisible) to 1 (as drawn); values outside are clamped.</summary>
     public float Alpha

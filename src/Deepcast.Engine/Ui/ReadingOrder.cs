@@ -9,10 +9,10 @@ namespace Deepcast.Engine.Ui;
 /// </summary>
 internal sealed class ReadingOrder
 {
-    static readonly Comparison<Place> TopFirst = static (a, b) => b.Top.CompareTo(a.Top);
-    static readonly Comparer<Place> LeftFirst = Comparer<Place>.Create(static (a, b) => a.Left.CompareTo(b.Left));
+    private static readonly Comparison<Place> TopFirst = static (a, b) => b.Top.CompareTo(a.Top);
+    private static readonly Comparer<Place> LeftFirst = Comparer<Place>.Create(static (a, b) => a.Left.CompareTo(b.Left));
 
-    readonly List<Place> places = [];
+    private readonly List<Place> places = [];
 
     /// <summary>Sorts <paramref name="buttons"/> into reading order, in place; one without a rectangle goes last.</summary>
     public void Sort(List<Button> buttons)
@@ -49,7 +49,7 @@ internal sealed class ReadingOrder
         places.Clear();
     }
 
-    readonly record struct Place(Button Button, float Top, float Bottom, float Left)
+    private readonly record struct Place(Button Button, float Top, float Bottom, float Left)
     {
         public float Middle => (Top + Bottom) / 2f;
     }

@@ -15,13 +15,13 @@ namespace Deepcast.Engine.Ui;
 /// </summary>
 public sealed class RectBox : Component
 {
-    Vector2 anchorMin = new(0.5f, 0.5f);
-    Vector2 anchorMax = new(0.5f, 0.5f);
-    Vector2 pivot = new(0.5f, 0.5f);
-    Vector2 sizeDelta = new(100f, 100f);
-    Vector2 followedReference;
-    Transform? followedParent;
-    bool following;
+    private Vector2 anchorMin = new(0.5f, 0.5f);
+    private Vector2 anchorMax = new(0.5f, 0.5f);
+    private Vector2 pivot = new(0.5f, 0.5f);
+    private Vector2 sizeDelta = new(100f, 100f);
+    private Vector2 followedReference;
+    private Transform? followedParent;
+    private bool following;
 
     /// <summary>The lower-left anchor, in parts of the parent's rectangle.</summary>
     public Vector2 AnchorMin
@@ -157,13 +157,13 @@ public sealed class RectBox : Component
         followedParent = rect.following ? Transform.Parent : null;
     }
 
-    Vector2 AnchorReference()
+    private Vector2 AnchorReference()
     {
         var parentRect = ParentRect;
         return parentRect.Min + (anchorMin + (anchorMax - anchorMin) * pivot) * parentRect.Size;
     }
 
-    void Remember(Vector2 reference)
+    private void Remember(Vector2 reference)
     {
         followedReference = reference;
         followedParent = Transform.Parent;
@@ -171,7 +171,7 @@ public sealed class RectBox : Component
     }
 
     /// <summary>Changes anchors and pivot, keeping the anchored position (nothing moves when nothing changes).</summary>
-    void SetLayout(Vector2 min, Vector2 max, Vector2 newPivot)
+    private void SetLayout(Vector2 min, Vector2 max, Vector2 newPivot)
     {
         if (min == anchorMin && max == anchorMax && newPivot == pivot)
             return;

@@ -12,7 +12,7 @@ namespace Deepcast.Engine.Ui;
 /// </summary>
 public sealed class Slider : Component
 {
-    float value;
+    private float value;
 
     /// <summary>The rectangle the value runs along, from its left edge (0) to its right edge (1); the slider's own unless set.</summary>
     public RectBox? Track { get; set; }
@@ -78,10 +78,10 @@ public sealed class Slider : Component
             Value = (local.X - rect.X) / rect.Width;
     }
 
-    RectBox TrackBox() =>
+    private RectBox TrackBox() =>
         Track ?? SceneObject.GetComponent<RectBox>() ?? throw new InvalidOperationException($"The slider on \"{SceneObject.Name}\" has no track.");
 
-    void Show()
+    private void Show()
     {
         if (Fill is not null)
             Fill.FillAmount = value;

@@ -15,14 +15,14 @@ namespace Deepcast.Engine.Ui;
 /// </summary>
 public sealed class TextLabel : Component, IUiGraphic
 {
-    RectBox? box;
+    private RectBox? box;
     // The text as a string: the one last set, or made on demand from the buffer; none until asked.
-    string? text = "";
-    char[] chars = [];
-    int length;
+    private string? text = "";
+    private char[] chars = [];
+    private int length;
     // Where the formatter writes, swapped with chars when the new text differs.
-    char[] pending = [];
-    float fontSize = 24f;
+    private char[] pending = [];
+    private float fontSize = 24f;
 
     /// <summary>The text shown; none is stored as empty.</summary>
     public string Text

@@ -19,17 +19,17 @@ namespace Deepcast.Engine.Ui;
 /// </summary>
 public sealed class UiInput : IInputProcessor
 {
-    readonly Scene scene;
-    readonly List<Canvas> screenCanvases = [];
-    readonly List<IWorldDrawable> world = [];
-    readonly List<UiDrawItem> items = [];
-    readonly List<Button> buttons = [];
-    readonly List<Transform> scopes = [];
-    readonly ReadingOrder readingOrder = new();
-    Button? pressed;
+    private readonly Scene scene;
+    private readonly List<Canvas> screenCanvases = [];
+    private readonly List<IWorldDrawable> world = [];
+    private readonly List<UiDrawItem> items = [];
+    private readonly List<Button> buttons = [];
+    private readonly List<Transform> scopes = [];
+    private readonly ReadingOrder readingOrder = new();
+    private Button? pressed;
     // What the press now held began over; none when it began over the world.
-    IUiGraphic? pressedOn;
-    Button? submitted;
+    private IUiGraphic? pressedOn;
+    private Button? submitted;
 
     internal UiInput(Scene scene) => this.scene = scene;
 
@@ -115,7 +115,7 @@ public sealed class UiInput : IInputProcessor
             pressedOn = null;
         if (Hovered is Component hovered && hovered.Transform.IsChildOf(under))
             Hovered = null;
-        for (int i = scopes.Count - 1; i >= 0; i--)
+        for (var i = scopes.Count - 1; i >= 0; i--)
         {
             if (scopes[i].IsChildOf(under))
                 scopes.RemoveAt(i);
@@ -221,7 +221,7 @@ public sealed class UiInput : IInputProcessor
         return null;
     }
 
-    IUiGraphic? HitInCanvas(Canvas canvas, Vector3 point)
+    private IUiGraphic? HitInCanvas(Canvas canvas, Vector3 point)
     {
         UiLayout.CollectDrawItems(canvas, items);
         for (var i = items.Count - 1; i >= 0; i--)
@@ -235,12 +235,12 @@ public sealed class UiInput : IInputProcessor
         return null;
     }
 
-    static bool IsShown(IUiGraphic graphic) => graphic is Component { IsActiveAndEnabled: true };
+    private static bool IsShown(IUiGraphic graphic) => graphic is Component { IsActiveAndEnabled: true };
 
     /// <summary>Below this opacity an element is taken as invisible and lets the pointer through.</summary>
-    const float VisibleAlpha = 0.01f;
+    private const float VisibleAlpha = 0.01f;
 
-    void SetPressed(Button? button)
+    private void SetPressed(Button? button)
     {
         if (pressed is not null)
             pressed.IsPressed = false;
@@ -249,7 +249,7 @@ public sealed class UiInput : IInputProcessor
             button.IsPressed = true;
     }
 
-    void Submit()
+    private void Submit()
     {
         if (Focused is { } focused && !focused.SceneObject.IsDestroyed && focused.CanReact && InScope(focused))
         {
@@ -263,7 +263,7 @@ public sealed class UiInput : IInputProcessor
 
     // Escape reaches only a panel that is open (taken even when its cancel button cannot react now): with
     // none, it is left to whoever else reads it.
-    bool Cancel()
+    private bool Cancel()
     {
         if (FocusScope is not { } scope)
             return false;
@@ -277,7 +277,7 @@ public sealed class UiInput : IInputProcessor
         return true;
     }
 
-    Button? DefaultButton()
+    private Button? DefaultButton()
     {
         CollectButtons();
         for (var i = buttons.Count - 1; i >= 0; i--)
@@ -288,7 +288,7 @@ public sealed class UiInput : IInputProcessor
         return null;
     }
 
-    void MoveFocus()
+    private void MoveFocus()
     {
         CollectButtons();
         buttons.RemoveAll(NotFocusable);
@@ -303,7 +303,7 @@ public sealed class UiInput : IInputProcessor
     }
 
     /// <summary>Left and Right (keys or pad) move a focused slider a step.</summary>
-    void Slide(InputState input)
+    private void Slide(InputState input)
     {
         if (Focused is not { } focused || !focused.CanReact || !InScope(focused) || focused.SceneObject.GetComponent<Slider>() is not { } slider)
             return;
@@ -314,7 +314,7 @@ public sealed class UiInput : IInputProcessor
     }
 
     /// <summary>The pad's directions: the nearest button that way takes the focus; none focused, the first in reading order.</summary>
-    void Navigate(InputState input)
+    private void Navigate(InputState input)
     {
         var onSlider = Focused?.SceneObject.GetComponent<Slider>() is not null;
         Vector2 way;
@@ -356,7 +356,7 @@ public sealed class UiInput : IInputProcessor
             Focused = best;
     }
 
-    static Vector2 Centre(Button button)
+    private static Vector2 Centre(Button button)
     {
         if (button.SceneObject.GetComponent<RectBox>() is not { } box)
             return default;
@@ -365,12 +365,12 @@ public sealed class UiInput : IInputProcessor
         return new Vector2(corners[0].X + corners[2].X, corners[0].Y + corners[2].Y) / 2f;
     }
 
-    static readonly Predicate<Button> NotFocusable = static b => !b.Focusable;
+    private static readonly Predicate<Button> NotFocusable = static b => !b.Focusable;
 
-    bool InScope(Button button) => FocusScope is not { } scope || button.Transform.IsChildOf(scope);
+    private bool InScope(Button button) => FocusScope is not { } scope || button.Transform.IsChildOf(scope);
 
     /// <summary>The buttons that could react now, in the open scope if any, in drawing order (the topmost last).</summary>
-    void CollectButtons()
+    private void CollectButtons()
     {
         buttons.Clear();
         UiLayout.CollectScreenCanvases(scene, screenCanvases);
@@ -381,7 +381,9 @@ public sealed class UiInput : IInputProcessor
             {
                 if (item.Alpha > VisibleAlpha && item.Graphic.Box.SceneObject.GetComponent<Button>() is { } button
                     && button.CanReact && InScope(button) && !buttons.Contains(button))
+                {
                     buttons.Add(button);
+                }
             }
         }
     }

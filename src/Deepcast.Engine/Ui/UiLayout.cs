@@ -54,7 +54,7 @@ public static class UiLayout
         into.Sort(ScreenOrder);
     }
 
-    static void Follow(Transform transform)
+    private static void Follow(Transform transform)
     {
         transform.SceneObject.GetComponent<GridLayout>()?.Arrange();
         var children = transform.Children;
@@ -68,7 +68,7 @@ public static class UiLayout
         }
     }
 
-    static void Collect(Transform transform, float alpha, Color tint, Canvas root, List<UiDrawItem> into)
+    private static void Collect(Transform transform, float alpha, Color tint, Canvas root, List<UiDrawItem> into)
     {
         var obj = transform.SceneObject;
         if (!obj.ActiveSelf)
@@ -93,7 +93,7 @@ public static class UiLayout
     }
 
     // Made once: sorting with a method group would make a new delegate every frame.
-    static readonly Comparison<Canvas> ScreenOrder = static (a, b) =>
+    private static readonly Comparison<Canvas> ScreenOrder = static (a, b) =>
     {
         var byOrder = a.SortOrder.CompareTo(b.SortOrder);
         return byOrder != 0 ? byOrder : a.Sequence.CompareTo(b.Sequence);

@@ -50,5 +50,5 @@ public sealed class AdManager : Singleton<AdManager>, IRewardedAdService
     protected override void OnFirstFrame() =>
         Adapter.RewardedVideoAdEvents.OnRewardedVideoClosed.Add(OnCompleteRewardedAd.Raise);
 
-    static AdMediationHandler Adapter => AdMediationHandler.Instance;
+    private static AdMediationHandler Adapter => AdMediationHandler.Instance;
 }

@@ -17,12 +17,12 @@ namespace Deepcast.Game.Ads;
 /// </summary>
 public sealed class AdMediationHandler : Singleton<AdMediationHandler>, IAdSdkConfigurationListener
 {
-    IAdMediationSdk? sdk;
-    bool rewardedSubscribed;
+    private IAdMediationSdk? sdk;
+    private bool rewardedSubscribed;
 
     // Units whose ad was shown, asked again a moment later in the order shown.
-    readonly Queue<string> shownInterstitials = new();
-    readonly Queue<string> shownVideos = new();
+    private readonly Queue<string> shownInterstitials = new();
+    private readonly Queue<string> shownVideos = new();
 
     /// <summary>The ad unit id the SDK was initialised with; set on the first frame.</summary>
     public string? adUnitIdToInitialize;
@@ -123,15 +123,15 @@ public sealed class AdMediationHandler : Singleton<AdMediationHandler>, IAdSdkCo
         }
     }
 
-    static string? FirstUsable(List<string> adUnits) => adUnits.FirstOrDefault(id => !string.IsNullOrEmpty(id));
+    private static string? FirstUsable(List<string> adUnits) => adUnits.FirstOrDefault(id => !string.IsNullOrEmpty(id));
 
-    void SetUp(string adUnitId)
+    private void SetUp(string adUnitId)
     {
         SetupInterstitial();
         SetUpRewardedVideo();
     }
 
-    void SetupInterstitial()
+    private void SetupInterstitial()
     {
         var manager = Sdk;
         manager.InterstitialLoaded += OnInterstitialLoadedEvent;
@@ -145,7 +145,7 @@ public sealed class AdMediationHandler : Singleton<AdMediationHandler>, IAdSdkCo
         StartRoutine(AfterDelay(requestInterval, () => RequestInterstitials(adUnits)));
     }
 
-    void SetUpRewardedVideo()
+    private void SetUpRewardedVideo()
     {
         // Set before the SDK is there (or without one), the customer id is kept for the set-up to come.
         if (sdk is not { } manager)
@@ -168,40 +168,40 @@ public sealed class AdMediationHandler : Singleton<AdMediationHandler>, IAdSdkCo
         StartRoutine(AfterDelay(requestInterval, () => RequestRewardedVideos(adUnits)));
     }
 
-    IAdMediationSdk Sdk => sdk ?? throw new InvalidOperationException("The ad SDK is not initialised.");
+    private IAdMediationSdk Sdk => sdk ?? throw new InvalidOperationException("The ad SDK is not initialised.");
 
     // The SDK is looked up when the delay is over, not when the routine starts.
-    IEnumerator<RoutineStep> AfterDelay(float seconds, Action action)
+    private IEnumerator<RoutineStep> AfterDelay(float seconds, Action action)
     {
         yield return RoutineStep.Seconds(seconds);
         action();
     }
 
-    void PrepareInterstitials(List<string> adUnits) => Sdk.PrepareInterstitials(adUnits);
+    private void PrepareInterstitials(List<string> adUnits) => Sdk.PrepareInterstitials(adUnits);
 
-    void RequestInterstitials(List<string> adUnits)
+    private void RequestInterstitials(List<string> adUnits)
     {
         foreach (var id in adUnits)
             Sdk.RequestInterstitial(id, "", "");
     }
 
-    void PrepareRewardedVideos(List<string> adUnits) => Sdk.PrepareRewardedVideos(adUnits);
+    private void PrepareRewardedVideos(List<string> adUnits) => Sdk.PrepareRewardedVideos(adUnits);
 
-    void RequestRewardedVideos(List<string> adUnits)
+    private void RequestRewardedVideos(List<string> adUnits)
     {
         foreach (var id in adUnits)
             Sdk.RequestRewardedVideo(id, null, null, null, 0, 0, customerId);
     }
 
-    void OnInterstitialLoadedEvent(string adUnitId) => InterstitialAdEvents.OnInterstitialLoaded.Raise();
+    private void OnInterstitialLoadedEvent(string adUnitId) => InterstitialAdEvents.OnInterstitialLoaded.Raise();
 
-    void OnInterstitialFailedEvent(string adUnitId, string errorCode) => InterstitialAdEvents.OnInterstitialFailed.Raise();
+    private void OnInterstitialFailedEvent(string adUnitId, string errorCode) => InterstitialAdEvents.OnInterstitialFailed.Raise();
 
-    void OnInterstitialDismissedEvent(string adUnitId) => InterstitialAdEvents.OnInterstitialDismissed.Raise();
+    private void OnInterstitialDismissedEvent(string adUnitId) => InterstitialAdEvents.OnInterstitialDismissed.Raise();
 
-    void OnInterstitialExpiredEvent(string adUnitId) => InterstitialAdEvents.OnInterstitialExpired.Raise();
+    private void OnInterstitialExpiredEvent(string adUnitId) => InterstitialAdEvents.OnInterstitialExpired.Raise();
 
-    void OnInterstitialShownEvent(string adUnitId)
+    private void OnInterstitialShownEvent(string adUnitId)
     {
         shownInterstitials.Enqueue(adUnitId);
         Scene.Tweens.Wait(this, requestInterval)
@@ -209,15 +209,15 @@ public sealed class AdMediationHandler : Singleton<AdMediationHandler>, IAdSdkCo
         InterstitialAdEvents.OnInterstitialShown.Raise();
     }
 
-    void OnInterstitialClickedEvent(string adUnitId) => InterstitialAdEvents.OnInterstitialClicked.Raise();
+    private void OnInterstitialClickedEvent(string adUnitId) => InterstitialAdEvents.OnInterstitialClicked.Raise();
 
-    void OnRewardedVideoLoadedEvent(string adUnitId) => RewardedVideoAdEvents.OnRewardedVideoLoaded.Raise();
+    private void OnRewardedVideoLoadedEvent(string adUnitId) => RewardedVideoAdEvents.OnRewardedVideoLoaded.Raise();
 
-    void OnRewardedVideoFailedEvent(string adUnitId, string errorMsg) => RewardedVideoAdEvents.OnRewardedVideoFailed.Raise();
+    private void OnRewardedVideoFailedEvent(string adUnitId, string errorMsg) => RewardedVideoAdEvents.OnRewardedVideoFailed.Raise();
 
-    void OnRewardedVideoExpiredEvent(string adUnitId) => RewardedVideoAdEvents.OnRewardedVideoExpired.Raise();
+    private void OnRewardedVideoExpiredEvent(string adUnitId) => RewardedVideoAdEvents.OnRewardedVideoExpired.Raise();
 
-    void OnRewardedVideoShownEvent(string adUnitId)
+    private void OnRewardedVideoShownEvent(string adUnitId)
     {
         shownVideos.Enqueue(adUnitId);
         Scene.Tweens.Wait(this, requestInterval)
@@ -225,14 +225,14 @@ public sealed class AdMediationHandler : Singleton<AdMediationHandler>, IAdSdkCo
         RewardedVideoAdEvents.OnRewardedVideoShown.Raise();
     }
 
-    void OnRewardedVideoClickedEvent(string adUnitId) => RewardedVideoAdEvents.OnRewardedVideoClicked.Raise();
+    private void OnRewardedVideoClickedEvent(string adUnitId) => RewardedVideoAdEvents.OnRewardedVideoClicked.Raise();
 
-    void OnRewardedVideoFailedToPlayEvent(string adUnitId, string errorMsg) => RewardedVideoAdEvents.OnRewardedVideoFailedToPlay.Raise();
+    private void OnRewardedVideoFailedToPlayEvent(string adUnitId, string errorMsg) => RewardedVideoAdEvents.OnRewardedVideoFailedToPlay.Raise();
 
-    void OnRewardedVideoReceivedRewardEvent(string adUnitId, string label, float amount) =>
+    private void OnRewardedVideoReceivedRewardEvent(string adUnitId, string label, float amount) =>
         RewardedVideoAdEvents.OnRewardedVideoReceivedReward.Raise();
 
-    void OnRewardedVideoClosedEvent(string adUnitId) => RewardedVideoAdEvents.OnRewardedVideoClosed.Raise();
+    private void OnRewardedVideoClosedEvent(string adUnitId) => RewardedVideoAdEvents.OnRewardedVideoClosed.Raise();
 
-    void OnRewardedVideoLeavingApplicationEvent(string adUnitId) => RewardedVideoAdEvents.OnRewardedVideoLeavingApplication.Raise();
+    private void OnRewardedVideoLeavingApplicationEvent(string adUnitId) => RewardedVideoAdEvents.OnRewardedVideoLeavingApplication.Raise();
 }

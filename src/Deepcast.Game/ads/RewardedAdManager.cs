@@ -53,11 +53,11 @@ public sealed class RewardedAdManager : Component
     /// <inheritdoc/>
     protected override void OnClicked() => ClickHandler();
 
-    void ShowCountdown() => Counter.Text = Timers.GetCountdown(timerName);
+    private void ShowCountdown() => Counter.Text = Timers.GetCountdown(timerName);
 
-    void ShowReady() => Counter.Text = Ready;
+    private void ShowReady() => Counter.Text = Ready;
 
-    TextLabel Counter => counter ?? throw new InvalidOperationException("The rewarded-ad button has no counter label.");
+    private TextLabel Counter => counter ?? throw new InvalidOperationException("The rewarded-ad button has no counter label.");
 
-    static TimeCounter Timers => TimeCounter.Instance;
+    private static TimeCounter Timers => TimeCounter.Instance;
 }

@@ -29,7 +29,7 @@ public sealed class CatchedFishManager : Component, ICatchCard
     /// <summary>Seconds the fly-out takes, both the fade and the rise (scene value).</summary>
     public float animationDelay;
 
-    Action? fadeEnds;
+    private Action? fadeEnds;
 
     /// <summary>Shows the fish picture on the card.</summary>
     public void SetFish(Sprite? sprite) => PictureFit.Fit(Required(fishImage, "fish image"), sprite, PictureFit.CatchCard);
@@ -57,7 +57,7 @@ public sealed class CatchedFishManager : Component, ICatchCard
             .OnComplete(this, static c => c.fadeEnds?.Invoke());
     }
 
-    void PlayFade()
+    private void PlayFade()
     {
         SoundManager.InstanceOrNone?.Play("DisplayFish");
         OnStart.Raise();

@@ -18,13 +18,13 @@ namespace Deepcast.Game.Catch;
 /// </summary>
 public sealed class CollectManager : Singleton<CollectManager>
 {
-    const float ButtonFadeSeconds = 0.1f;
+    private const float ButtonFadeSeconds = 0.1f;
 
     // The last fade of each held-back button, so a panel opened again restarts its button's wait (the handle
     // of a fade that is over does nothing).
-    readonly Dictionary<SceneObject, Tween> holds = [];
-    Action? doubling;
-    Action? collectingDiamonds;
+    private readonly Dictionary<SceneObject, Tween> holds = [];
+    private Action? doubling;
+    private Action? collectingDiamonds;
 
     /// <summary>The money panel.</summary>
     public SceneObject? moneyUi;
@@ -113,7 +113,7 @@ public sealed class CollectManager : Singleton<CollectManager>
         Ads.ShowInterstitialAd(1.0f);
     }
 
-    void Display(bool active, BigAmount amount, TextLabel? label, SceneObject? button, float hold, SceneObject? panel, string name)
+    private void Display(bool active, BigAmount amount, TextLabel? label, SceneObject? button, float hold, SceneObject? panel, string name)
     {
         if (active)
         {
@@ -127,7 +127,7 @@ public sealed class CollectManager : Singleton<CollectManager>
         Panel(panel, name).SetActive(active);
     }
 
-    void HideButton(SceneObject buttonObject, float duraiton)
+    private void HideButton(SceneObject buttonObject, float duraiton)
     {
         var button = buttonObject.GetComponent<Button>()
             ?? throw new InvalidOperationException($"The held-back button \"{buttonObject.Name}\" has no button.");
@@ -144,13 +144,13 @@ public sealed class CollectManager : Singleton<CollectManager>
     }
 
     // Logged only while analytics is ready; a failure is logged and the collection goes on.
-    static void Report(string eventName) =>
+    private static void Report(string eventName) =>
         GameManager.InstanceOrNone?.LogAnalyticsEvent("Complete_rewarded_ad", "Event", eventName);
 
-    static SceneObject Panel(SceneObject? panel, string name) =>
+    private static SceneObject Panel(SceneObject? panel, string name) =>
         panel ?? throw new InvalidOperationException($"The collection screen has no {name} panel.");
 
-    static LureManager Lure => LureManager.Instance;
+    private static LureManager Lure => LureManager.Instance;
 
-    static AdManager Ads => AdManager.Instance;
+    private static AdManager Ads => AdManager.Instance;
 }

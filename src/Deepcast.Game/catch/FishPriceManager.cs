@@ -52,7 +52,7 @@ public sealed class FishPriceManager : Component, IPricePopUp
         Fade(group, 0f, 0f).OnComplete(group, static g => Fade(g, 1f, 0.2f).OnComplete(g, static shown => Fade(shown, 0f, 4f)));
     }
 
-    static Tween Fade(OpacityGroup group, float alpha, float duration) =>
+    private static Tween Fade(OpacityGroup group, float alpha, float duration) =>
         group.Scene.Tweens.To(group, static g => g.Alpha, static (g, a) => g.Alpha = a, alpha, duration);
 
     /// <inheritdoc/>

@@ -13,8 +13,8 @@ namespace Deepcast.Game.Catch;
 /// </summary>
 public sealed class NewFishManager : Component, INewKindAnnouncement
 {
-    float showDuration;
-    string fishName = string.Empty;
+    private float showDuration;
+    private string fishName = string.Empty;
 
     /// <summary>Seconds to wait before the fade-in; set by the lure's catch display.</summary>
     public float delay;
@@ -31,7 +31,7 @@ public sealed class NewFishManager : Component, INewKindAnnouncement
     /// <summary>Seconds of the fade-in and of the fade-out (scene value).</summary>
     public float fadeDuraiton;
 
-    OpacityGroup? group;
+    private OpacityGroup? group;
 
     /// <summary>Seconds from the start of the fade-in to the start of the fade-out; at least <see cref="fadeDuraiton"/>.</summary>
     public float ShowDuration
@@ -69,7 +69,7 @@ public sealed class NewFishManager : Component, INewKindAnnouncement
             .OnComplete(this, static n => n.FadeOut());
     }
 
-    void FadeOut() => Scene.Tweens.To(group!, static g => g.Alpha, static (g, a) => g.Alpha = a, 0f, fadeDuraiton)
+    private void FadeOut() => Scene.Tweens.To(group!, static g => g.Alpha, static (g, a) => g.Alpha = a, 0f, fadeDuraiton)
         // A show shorter than the fade would be a negative wait; the fade-out then follows at once.
         .SetDelay(MathF.Max(0f, ShowDuration - fadeDuraiton))
         .SetEase(Ease.Linear)

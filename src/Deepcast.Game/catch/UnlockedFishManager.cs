@@ -18,7 +18,7 @@ public sealed class UnlockedFishManager : Component
     /// <summary>Scale of the picture in the album.</summary>
     public const float PictureScale = 0.13f;
 
-    FishManager? fishManager;
+    private FishManager? fishManager;
 
     /// <summary>The fish template this entry stands for (a scene value).</summary>
     public Template? fishTemplate;

@@ -9,10 +9,10 @@ namespace Deepcast.Game.Core;
 public readonly struct BigAmount : IEquatable<BigAmount>, IComparable<BigAmount>, ISpanFormattable
 {
     /// <summary>Magnitudes further apart than this make the smaller operand negligible.</summary>
-    const int NegligibleMagnitudeGap = 16;
+    private const int NegligibleMagnitudeGap = 16;
 
     /// <summary>1000^gap for every gap below <see cref="NegligibleMagnitudeGap"/>, so alignment needs no Math.Pow.</summary>
-    static readonly double[] PowersOf1000 =
+    private static readonly double[] PowersOf1000 =
         [1e0, 1e3, 1e6, 1e9, 1e12, 1e15, 1e18, 1e21, 1e24, 1e27, 1e30, 1e33, 1e36, 1e39, 1e42, 1e45];
 
     /// <summary>The zero amount, (0, 0).</summary>
@@ -165,5 +165,5 @@ public readonly struct BigAmount : IEquatable<BigAmount>, IComparable<BigAmount>
     /// text gives zero and false.</summary>
     public static bool TryParse(string? text, out BigAmount amount) => BigAmountText.TryParse(text, out amount);
 
-    static long Thousandths(double coefficient) => (long)(coefficient * 1000);
+    private static long Thousandths(double coefficient) => (long)(coefficient * 1000);
 }

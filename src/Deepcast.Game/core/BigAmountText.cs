@@ -7,17 +7,17 @@ namespace Deepcast.Game.Core;
 /// then lowercase names by length and alphabet ("a" to "z" for 5 to 30, "aa" to "zz" for 31 to 706, "aaa"
 /// and on); a negative magnitude is the name of its absolute value followed by "ᵗʰ".
 /// </summary>
-static class BigAmountText
+internal static class BigAmountText
 {
-    const string FractionSuffix = "ᵗʰ";
-    const string ShortNames = "KMBT";
-    const int MaxNameLetters = 7;
-    const int SignificantDigits = 3;
+    private const string FractionSuffix = "ᵗʰ";
+    private const string ShortNames = "KMBT";
+    private const int MaxNameLetters = 7;
+    private const int SignificantDigits = 3;
 
     /// <summary>Enough room for a sign, 15 significant digits with a point and exponent, or a name.</summary>
-    const int MaxTextLength = 40;
+    private const int MaxTextLength = 40;
 
-    static readonly int[] PowersOfTen = [1, 10, 100];
+    private static readonly int[] PowersOfTen = [1, 10, 100];
 
     /// <summary>The display text of an amount; allocates only the returned string.</summary>
     public static string Format(BigAmount amount)
@@ -84,7 +84,7 @@ static class BigAmountText
         return true;
     }
 
-    static int Write(BigAmount amount, Span<char> buffer)
+    private static int Write(BigAmount amount, Span<char> buffer)
     {
         var coefficient = amount.Coefficient;
         var magnitude = amount.Magnitude;
@@ -120,7 +120,7 @@ static class BigAmountText
         return length + WriteName(magnitude, buffer[length..]);
     }
 
-    static int WriteName(int magnitude, Span<char> buffer)
+    private static int WriteName(int magnitude, Span<char> buffer)
     {
         if (magnitude == 0)
         {
@@ -154,18 +154,18 @@ static class BigAmountText
         return length;
     }
 
-    static bool IsNumberChar(char c) => char.IsAsciiDigit(c) || c is '.' or ',' or '-';
+    private static bool IsNumberChar(char c) => char.IsAsciiDigit(c) || c is '.' or ',' or '-';
 
     // Read in double precision: the server writes amounts as the exact digits of a double, and a narrower
     // reading would move a balance above 2^24 at every restore.
-    static bool TryReadNumber(ReadOnlySpan<char> text, out double number)
+    private static bool TryReadNumber(ReadOnlySpan<char> text, out double number)
     {
         const NumberStyles style = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint
             | NumberStyles.AllowThousands;
         return double.TryParse(text, style, CultureInfo.InvariantCulture, out number) && double.IsFinite(number);
     }
 
-    static bool TryReadName(ReadOnlySpan<char> name, out int magnitude)
+    private static bool TryReadName(ReadOnlySpan<char> name, out int magnitude)
     {
         magnitude = 0;
         var negative = name.EndsWith(FractionSuffix, StringComparison.Ordinal);

@@ -11,9 +11,9 @@ namespace Deepcast.Game.Core;
 /// </summary>
 public sealed class EnergiesManager : Component
 {
-    readonly Action onTick;
-    readonly Action onEnd;
-    readonly Action onStop;
+    private readonly Action onTick;
+    private readonly Action onEnd;
+    private readonly Action onStop;
 
     /// <summary>Creates the manager; the countdown callbacks are made once and reused by every step.</summary>
     public EnergiesManager()
@@ -76,13 +76,13 @@ public sealed class EnergiesManager : Component
     /// <summary>The countdown shows nothing until a step runs.</summary>
     protected override void OnFirstFrame() => Countdown().Text = "";
 
-    TextLabel Countdown() =>
+    private TextLabel Countdown() =>
         energyTimer ?? throw new InvalidOperationException("The energy refill has no countdown label.");
 
-    TextLabel Counter() =>
+    private TextLabel Counter() =>
         energyCounter ?? throw new InvalidOperationException("The energy refill has no counter label.");
 
-    static GameManager Game() => GameManager.Instance;
+    private static GameManager Game() => GameManager.Instance;
 
-    static TimeCounter Timers() => TimeCounter.Instance;
+    private static TimeCounter Timers() => TimeCounter.Instance;
 }

@@ -15,9 +15,9 @@ public sealed class EnergyManager : Component
     /// <summary>Opacity of a spent icon.</summary>
     public const float DimAlpha = 0.4f;
 
-    const float FadeSeconds = 0.35f;
+    private const float FadeSeconds = 0.35f;
 
-    Image? image;
+    private Image? image;
 
     /// <summary>The sprite of a full icon (a scene value).</summary>
     public Sprite? activeEnergy;
@@ -35,6 +35,6 @@ public sealed class EnergyManager : Component
             active ? FullAlpha : DimAlpha, FadeSeconds);
     }
 
-    Image Icon() => image ??= SceneObject.GetComponent<Image>()
+    private Image Icon() => image ??= SceneObject.GetComponent<Image>()
         ?? throw new InvalidOperationException($"The energy icon \"{SceneObject.Name}\" has no image.");
 }

@@ -12,7 +12,7 @@ public sealed partial class GameManager
     /// <summary>Store key set once the review prompt has been requested.</summary>
     public const string ReviewedKey = "Reviewed";
 
-    const int DaysBeforeReview = 3;
+    private const int DaysBeforeReview = 3;
 
     /// <summary>The analytics service, given by the scene before creation; without one analytics stays off.</summary>
     public IAnalyticsService? Analytics { get; set; }
@@ -30,8 +30,8 @@ public sealed partial class GameManager
     public string? ReceivedLink { get; private set; }
 
     // Links received whose report the server has not answered yet: sent again at each sign-in until it does.
-    readonly List<string> unreportedLinks = [];
-    IProgressServer? reportingTo;
+    private readonly List<string> unreportedLinks = [];
+    private IProgressServer? reportingTo;
 
     /// <summary>
     /// Starts the analytics dependency check and returns at once. Its completion runs on the service's
@@ -97,7 +97,7 @@ public sealed partial class GameManager
     }
 
     // A method of its own: capturing the review for the callback would otherwise cost an allocation on every call above.
-    static void AskForReview(IReviewService review) =>
+    private static void AskForReview(IReviewService review) =>
         review.RequestReviewFlow(result =>
         {
             if (result.Info is { } info)
@@ -105,7 +105,7 @@ public sealed partial class GameManager
         });
 
     // Without a closure per event: a throw logs one.
-    void LogAnalytics(string name, string? parameterName, string? value)
+    private void LogAnalytics(string name, string? parameterName, string? value)
     {
         if (!AnalyticsReady || Analytics is not { } analytics)
             return;
@@ -136,7 +136,7 @@ public sealed partial class GameManager
     /// Keeps the link and reports it to the server: at once while signed in, otherwise when the next sign-in
     /// completes. A report the server has not answered (the connection went) is sent again at every sign-in.
     /// </summary>
-    void OnDynamicLink(object? sender, ReceivedLinkEventArgs args)
+    private void OnDynamicLink(object? sender, ReceivedLinkEventArgs args)
     {
         var link = args.Link;
         ReceivedLink = link;
@@ -157,7 +157,7 @@ public sealed partial class GameManager
             client.SendReferrer(link);
     }
 
-    void ReportLinks()
+    private void ReportLinks()
     {
         // A copy: an answer may take its link off the list while the reports go out.
         foreach (var link in unreportedLinks.ToArray())

@@ -18,5 +18,5 @@ public sealed partial class GameManager
         OnUpdateMoney.Add(() => Sync(PrefsKeys.Money));
     }
 
-    void Sync(string key) => Scene.Registry.Get<IProgressServer>().SyncPref(key, PrefsText.Current(this, key));
+    private void Sync(string key) => Scene.Registry.Get<IProgressServer>().SyncPref(key, PrefsText.Current(this, key));
 }

@@ -3,13 +3,13 @@ namespace Deepcast.Game.Core;
 /// <summary>The hook and line upgrades: what the current levels mean, and buying the next level.</summary>
 public sealed partial class GameManager
 {
-    static readonly Func<LevelRecord, string, int> readInteger = static (record, key) => record.Integer(key);
-    static readonly Func<LevelRecord, string, float> readFloat = static (record, key) => record.Float(key);
+    private static readonly Func<LevelRecord, string, int> readInteger = static (record, key) => record.Integer(key);
+    private static readonly Func<LevelRecord, string, float> readFloat = static (record, key) => record.Float(key);
 
     // The causes of failed reads already in the log: the values are read every frame.
-    readonly HashSet<string> loggedReadFailures = [];
-    Action? completeHookByAd;
-    Action? completeThreadByAd;
+    private readonly HashSet<string> loggedReadFailures = [];
+    private Action? completeHookByAd;
+    private Action? completeThreadByAd;
 
     /// <summary>
     /// The rewarded advertisements that pay for ad-unlocked upgrade steps, registered by the scene. Without
@@ -43,7 +43,7 @@ public sealed partial class GameManager
     /// from the record of the current level. Fails, charging nothing, when no table has arrived, when the
     /// current level has no record although the next has, or when the ad flag is neither true nor false.
     /// </summary>
-    void Upgrade(Title title)
+    private void Upgrade(Title title)
     {
         var prefs = Prefs();
         var level = LevelOf(title);
@@ -75,7 +75,7 @@ public sealed partial class GameManager
     /// Replaces the code-added reward listeners with this upgrade's completion and asks for a video; the level
     /// rises when the video is closed, from the level current at that moment. No money is charged.
     /// </summary>
-    void UnlockWithRewardedAd(Title title)
+    private void UnlockWithRewardedAd(Title title)
     {
         if (RewardedAds is not { } ads)
         {
@@ -90,7 +90,7 @@ public sealed partial class GameManager
         ads.ShowRewardedAd(null);
     }
 
-    void CompleteUpgradeByAd(Title title)
+    private void CompleteUpgradeByAd(Title title)
     {
         ReportUpgradeByAd(title);
         CompleteUpgrade(title);
@@ -100,7 +100,7 @@ public sealed partial class GameManager
     /// here, before the level rises.</summary>
     partial void ReportUpgradeByAd(Title title);
 
-    void CompleteUpgrade(Title title)
+    private void CompleteUpgrade(Title title)
     {
         if (title == Title.Hook)
         {
@@ -112,22 +112,22 @@ public sealed partial class GameManager
         }
     }
 
-    int LevelOf(Title title) => title switch
+    private int LevelOf(Title title) => title switch
     {
         Title.Hook => HookLevel,
         Title.Thread => ThreadLevel,
         _ => throw new ArgumentOutOfRangeException(nameof(title), title, "There is no such level table."),
     };
 
-    static PrefsManager Prefs() => PrefsManager.Instance;
+    private static PrefsManager Prefs() => PrefsManager.Instance;
 
-    int ReadInteger(Title title, string key) => Read(title, key, readInteger);
+    private int ReadInteger(Title title, string key) => Read(title, key, readInteger);
 
-    float ReadFloat(Title title, string key) => Read(title, key, readFloat);
+    private float ReadFloat(Title title, string key) => Read(title, key, readFloat);
 
     // A table not yet received or a level it lacks reads as 0. So does a record that cannot be read (a key
     // missing, a value that does not parse), which is logged the first time each cause is met.
-    T Read<T>(Title title, string key, Func<LevelRecord, string, T> read) where T : struct
+    private T Read<T>(Title title, string key, Func<LevelRecord, string, T> read) where T : struct
     {
         try
         {

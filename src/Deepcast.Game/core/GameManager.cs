@@ -12,18 +12,18 @@ namespace Deepcast.Game.Core;
 /// </summary>
 public sealed partial class GameManager : Singleton<GameManager>
 {
-    const int TargetFrameRate = 60;
+    private const int TargetFrameRate = 60;
 
-    BigAmount diamonds;
-    BigAmount money;
-    float rewardedAdCooldown;
-    int energy;
-    float redeemCoolDown;
-    int threadLevel = 1;
-    int hookLevel = 1;
-    int maxEnergy;
-    float energyCoolDown;
-    BigAmount redeem;
+    private BigAmount diamonds;
+    private BigAmount money;
+    private float rewardedAdCooldown;
+    private int energy;
+    private float redeemCoolDown;
+    private int threadLevel = 1;
+    private int hookLevel = 1;
+    private int maxEnergy;
+    private float energyCoolDown;
+    private BigAmount redeem;
 
     /// <summary>Raised on the first frame the manager is active.</summary>
     public EventList OnGameStart { get; } = new();
@@ -247,7 +247,7 @@ public sealed partial class GameManager : Singleton<GameManager>
     /// The value narrowed to single precision and rounded half to even, as a new amount. A balance beyond the
     /// single-precision range reads as the largest such value instead of an infinity, which would read as zero.
     /// </summary>
-    static BigAmount Rounded(BigAmount stored)
+    private static BigAmount Rounded(BigAmount stored)
     {
         var narrowed = Math.Clamp((float)stored.ToDouble(), float.MinValue, float.MaxValue);
         return new BigAmount((double)MathF.Round(narrowed));

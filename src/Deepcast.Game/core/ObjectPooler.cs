@@ -10,9 +10,9 @@ namespace Deepcast.Game.Core;
 /// </summary>
 public sealed class ObjectPooler : Singleton<ObjectPooler>
 {
-    readonly List<SceneObject> pooledObjects = [];
-    readonly List<SceneObject> candidates = [];
-    readonly List<Template> templates = [];
+    private readonly List<SceneObject> pooledObjects = [];
+    private readonly List<SceneObject> candidates = [];
+    private readonly List<Template> templates = [];
 
     /// <summary>A scene value: which templates to pool, how many copies to make at start, which may grow.</summary>
     public readonly List<ObjectPoolItem> itemsToPool = [];
@@ -104,7 +104,7 @@ public sealed class ObjectPooler : Singleton<ObjectPooler>
         }
     }
 
-    void CollectWaiting(string tag, List<SceneObject> into)
+    private void CollectWaiting(string tag, List<SceneObject> into)
     {
         foreach (var pooled in pooledObjects)
         {
@@ -116,7 +116,7 @@ public sealed class ObjectPooler : Singleton<ObjectPooler>
     }
 
     // A caller may have destroyed a pooled object; it can never be handed out again.
-    static bool IsWaiting(SceneObject pooled, string tag) =>
+    private static bool IsWaiting(SceneObject pooled, string tag) =>
         !pooled.IsDestroyed && !pooled.ActiveInHierarchy && pooled.Tag == tag;
 
     /// <summary>One template to pool: how many copies at start, and whether more may be made on request.</summary>

@@ -6,7 +6,7 @@ namespace Deepcast.Game.Core;
 /// </summary>
 public sealed class PrefsManager : Singleton<PrefsManager>
 {
-    readonly Dictionary<Title, IReadOnlyList<LevelRecord>> titledPrefs = [];
+    private readonly Dictionary<Title, IReadOnlyList<LevelRecord>> titledPrefs = [];
 
     /// <summary>Stores the table of a title, replacing the one stored before.</summary>
     public void Add(Title title, IReadOnlyList<LevelRecord> data)
@@ -37,7 +37,7 @@ public sealed class PrefsManager : Singleton<PrefsManager>
         }
         // An index loop: the hook and line values read this every frame, and a foreach over the interface
         // would allocate an enumerator each time.
-        for (int i = 0; i < table.Count; i++)
+        for (var i = 0; i < table.Count; i++)
         {
             if (table[i].Level == level)
             {

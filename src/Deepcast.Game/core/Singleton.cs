@@ -82,7 +82,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
             Scene.Registry.Unregister((T)this);
     }
 
-    static Engine.Scenes.Scene SceneNow() =>
+    private static Engine.Scenes.Scene SceneNow() =>
         Engine.Scenes.Scene.Current ?? throw new InvalidOperationException(
             $"{typeof(T).Name} was looked up with no scene current: only code that runs while a scene loads or runs its frame, or inside Scene.Enter, reaches its managers.");
 }

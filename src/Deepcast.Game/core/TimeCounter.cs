@@ -10,14 +10,14 @@ namespace Deepcast.Game.Core;
 /// </summary>
 public sealed class TimeCounter : Singleton<TimeCounter>
 {
-    readonly OrderedDictionary<string, Timer> timers = [];
-    readonly List<KeyValuePair<string, Timer>> pass = [];
+    private readonly OrderedDictionary<string, Timer> timers = [];
+    private readonly List<KeyValuePair<string, Timer>> pass = [];
     // Removed timers, handed to the next start: the energy refill starts one after another all game long.
-    readonly Stack<Timer> spareTimers = new();
-    readonly Dictionary<(int Minutes, int Seconds), string> countdownTexts = [];
+    private readonly Stack<Timer> spareTimers = new();
+    private readonly Dictionary<(int Minutes, int Seconds), string> countdownTexts = [];
 
     // At most 100 minutes' worth of seconds are kept; a longer countdown makes the others as it shows them.
-    const int KeptCountdownTexts = 6000;
+    private const int KeptCountdownTexts = 6000;
 
     /// <summary>
     /// Starts a running countdown of <paramref name="seconds"/> under <paramref name="name"/>, unless a timer
@@ -116,7 +116,7 @@ public sealed class TimeCounter : Singleton<TimeCounter>
         }
     }
 
-    void Tick(string name, Timer timer)
+    private void Tick(string name, Timer timer)
     {
         if (!timer.TimerIsRunning)
         {
@@ -139,6 +139,6 @@ public sealed class TimeCounter : Singleton<TimeCounter>
         }
     }
 
-    static void Call(Action? callback, string name, string moment) =>
+    private static void Call(Action? callback, string name, string moment) =>
         (callback ?? throw new InvalidOperationException($"The timer \"{name}\" has no {moment} callback."))();
 }

@@ -18,21 +18,21 @@ namespace Deepcast.Game.Dive;
 /// </summary>
 public sealed class DivingManager : Singleton<DivingManager>
 {
-    const float ColorChangeDuration = 0.1f;
-    const float LimitAboveBottom = 3f;
+    private const float ColorChangeDuration = 0.1f;
+    private const float LimitAboveBottom = 3f;
 
-    float cameraSizeOnFishing;
-    DistanceColor? previousDistanceColor;
-    DistanceColor? nextDistanceColor;
-    Vector2 initPosition;
-    Vector2 initCameraPosition;
-    float initCameraSize;
-    bool isDiving;
-    bool isFishing;
-    int fishesNumber;
-    bool hasDived;
-    string? colorFailure;
-    Camera? camera;
+    private float cameraSizeOnFishing;
+    private DistanceColor? previousDistanceColor;
+    private DistanceColor? nextDistanceColor;
+    private Vector2 initPosition;
+    private Vector2 initCameraPosition;
+    private float initCameraSize;
+    private bool isDiving;
+    private bool isFishing;
+    private int fishesNumber;
+    private bool hasDived;
+    private string? colorFailure;
+    private Camera? camera;
 
     /// <summary>The marker placed near the bottom of each dive.</summary>
     public SceneObject? limit;
@@ -125,8 +125,8 @@ public sealed class DivingManager : Singleton<DivingManager>
             throw new ArgumentOutOfRangeException(nameof(delay), delay, "The extra sink lasts 0 seconds or more.");
         isDiving = false;
         Phase = DivePhase.Turning;
-        float y = Transform.Position.Y;
-        float target = (MathF.Abs(y) + delay / GameManager.Instance.ThrowSpeedPerMeter) * (y < 0f ? -1f : 1f);
+        var y = Transform.Position.Y;
+        var target = (MathF.Abs(y) + delay / GameManager.Instance.ThrowSpeedPerMeter) * (y < 0f ? -1f : 1f);
         SinkTo(target, delay).OnComplete(this, static d => d.Pull());
     }
 
@@ -170,12 +170,12 @@ public sealed class DivingManager : Singleton<DivingManager>
     /// <inheritdoc/>
     protected override void OnFrame() => UpdateSeaColor();
 
-    void ZoomOut() =>
+    private void ZoomOut() =>
         ZoomTo(CameraSizeOnFishing)
             .OnStart(this, static d => d.StartZoomOut())
             .OnComplete(this, static d => d.Sink());
 
-    void StartZoomOut()
+    private void StartZoomOut()
     {
         var zoomCamera = camera!;
         initCameraSize = zoomCamera.OrthographicSize;
@@ -187,7 +187,7 @@ public sealed class DivingManager : Singleton<DivingManager>
     }
 
     // An empty sea is still a throw: a failure to place the fish is logged and the dive goes on.
-    void PlaceFishes()
+    private void PlaceFishes()
     {
         try
         {
@@ -199,7 +199,7 @@ public sealed class DivingManager : Singleton<DivingManager>
         }
     }
 
-    void Sink()
+    private void Sink()
     {
         Hook?.SetActive(true);
         isFishing = true;
@@ -208,8 +208,8 @@ public sealed class DivingManager : Singleton<DivingManager>
         initPosition = new Vector2(position.X, position.Y);
         hasDived = true;
         var game = GameManager.Instance;
-        float thread = game.Thread;
-        float speed = game.ThrowSpeedPerMeter;
+        var thread = game.Thread;
+        var speed = game.ThrowSpeedPerMeter;
         if (!(thread > 0f) || !(speed > 0f))
         {
             // Without a depth or a speed (no settings yet, or a line level missing from its table) there
@@ -233,7 +233,7 @@ public sealed class DivingManager : Singleton<DivingManager>
             .OnComplete(this, static d => d.MoveBack(0f));
     }
 
-    void StartSinking()
+    private void StartSinking()
     {
         var lure = LureManager.Instance;
         lure.CanMove = true;
@@ -241,7 +241,7 @@ public sealed class DivingManager : Singleton<DivingManager>
         isDiving = true;
     }
 
-    void Pull()
+    private void Pull()
     {
         Phase = DivePhase.Pulling;
         OnStartPull.Raise();
@@ -253,16 +253,16 @@ public sealed class DivingManager : Singleton<DivingManager>
             .OnComplete(this, static d => d.Surface());
     }
 
-    void Surface()
+    private void Surface()
     {
         Phase = DivePhase.Surfacing;
-        float side = initCameraPosition.Y < 0f ? -1f : 1f;
+        var side = initCameraPosition.Y < 0f ? -1f : 1f;
         MoveCameraTo(StartPoint * side, SecondsOfPull(CurrentDistance) * 0.5f)
             .SetEase(Ease.Linear)
             .OnComplete(this, static d => d.ZoomIn());
     }
 
-    void ZoomIn()
+    private void ZoomIn()
     {
         Phase = DivePhase.Surfacing;
         ZoomTo(initCameraSize)
@@ -270,14 +270,14 @@ public sealed class DivingManager : Singleton<DivingManager>
             .OnComplete(this, static d => d.EndZoomIn());
     }
 
-    void StartZoomIn()
+    private void StartZoomIn()
     {
         MoveCameraTo(initCameraPosition.Y, cameraUpdateDuration);
         Hook?.SetActive(false);
         OnRoundEnd.Raise();
     }
 
-    void EndZoomIn()
+    private void EndZoomIn()
     {
         isFishing = false;
         LureManager.Instance.CanMove = false;
@@ -286,17 +286,17 @@ public sealed class DivingManager : Singleton<DivingManager>
     }
 
     /// <summary>Moves the diving object (the lure and the view with it) to a height.</summary>
-    Tween SinkTo(float y, float duration) => Scene.Tweens.MoveY(Transform, y, duration);
+    private Tween SinkTo(float y, float duration) => Scene.Tweens.MoveY(Transform, y, duration);
 
-    Tween ZoomTo(float size) =>
+    private Tween ZoomTo(float size) =>
         Scene.Tweens.To(camera!, static c => c.OrthographicSize, static (c, value) => c.OrthographicSize = value, size, cameraUpdateDuration);
 
-    Tween MoveCameraTo(float y, float duration) => Scene.Tweens.MoveY(camera!.Transform, y, duration);
+    private Tween MoveCameraTo(float y, float duration) => Scene.Tweens.MoveY(camera!.Transform, y, duration);
 
     // A pull speed below zero from the settings would give a negative duration; the pull is then instant.
-    float SecondsOfPull(float distance) => Math.Max(0f, GameManager.Instance.PullSpeedPerMeter * distance);
+    private float SecondsOfPull(float distance) => Math.Max(0f, GameManager.Instance.PullSpeedPerMeter * distance);
 
-    void CheckStops(DistanceColor[] stops)
+    private void CheckStops(DistanceColor[] stops)
     {
         if (stops.Length == 0)
         {
@@ -308,7 +308,7 @@ public sealed class DivingManager : Singleton<DivingManager>
             Scene.Log.Info("One sea colour stop is set: the sea keeps the surface colour for this throw.");
             return;
         }
-        for (int i = 1; i < stops.Length; i++)
+        for (var i = 1; i < stops.Length; i++)
         {
             if (!(stops[i].distance > stops[i - 1].distance))
             {
@@ -320,12 +320,12 @@ public sealed class DivingManager : Singleton<DivingManager>
         }
     }
 
-    void UpdateSeaColor()
+    private void UpdateSeaColor()
     {
         var stops = GameManager.Instance.DistanceColors;
         if (!isFishing || stops is null || stops.Length < 2)
             return;
-        float distance = CurrentDistance;
+        var distance = CurrentDistance;
         if (isDiving)
         {
             if (nextDistanceColor is { } next && distance > next.distance)
@@ -353,9 +353,9 @@ public sealed class DivingManager : Singleton<DivingManager>
         }
         try
         {
-            float x = MathF.Abs(distance);
-            float previousX = MathF.Abs(from.distance);
-            float nextX = MathF.Abs(to.distance);
+            var x = MathF.Abs(distance);
+            var previousX = MathF.Abs(from.distance);
+            var nextX = MathF.Abs(to.distance);
             var color = new Color(
                 RoundToHundredths(Formulas.RelativeChange(x, previousX, nextX, MathF.Abs(from.color.R), MathF.Abs(to.color.R))),
                 RoundToHundredths(Formulas.RelativeChange(x, previousX, nextX, MathF.Abs(from.color.G), MathF.Abs(to.color.G))),
@@ -374,7 +374,7 @@ public sealed class DivingManager : Singleton<DivingManager>
     // The colour stays as it was. A failure that repeats frame after frame is logged once, when it begins,
     // so that a long stretch below the last stop does not flood the log. Lying below the last stop is what
     // every throw deeper than the stops does, so it is noted rather than warned about.
-    void SkipColor<T>(LogLevel level, string reason, T argument)
+    private void SkipColor<T>(LogLevel level, string reason, T argument)
     {
         if (!ReferenceEquals(reason, colorFailure))
             Scene.Log.Write(level, "The sea colour is not updated: " + string.Format(CultureInfo.InvariantCulture, reason, argument));
@@ -383,7 +383,7 @@ public sealed class DivingManager : Singleton<DivingManager>
 
     // The next stop is searched by the distance below the start. (Searching by the object's |y| would skip
     // stops whenever the sink does not begin at y = 0.)
-    static DistanceColor? FirstStopAtLeast(DistanceColor[] stops, float distance)
+    private static DistanceColor? FirstStopAtLeast(DistanceColor[] stops, float distance)
     {
         foreach (var stop in stops)
         {
@@ -393,9 +393,9 @@ public sealed class DivingManager : Singleton<DivingManager>
         return null;
     }
 
-    static DistanceColor? LastStopBelow(DistanceColor[] stops, float distance)
+    private static DistanceColor? LastStopBelow(DistanceColor[] stops, float distance)
     {
-        for (int i = stops.Length - 1; i >= 0; i--)
+        for (var i = stops.Length - 1; i >= 0; i--)
         {
             if (stops[i].distance < distance)
                 return stops[i];
@@ -404,10 +404,10 @@ public sealed class DivingManager : Singleton<DivingManager>
     }
 
     // Writes the value with two decimals and reads it back, which rounds it to hundredths; on the stack.
-    static float RoundToHundredths(float value)
+    private static float RoundToHundredths(float value)
     {
         Span<char> text = stackalloc char[32];
-        if (!value.TryFormat(text, out int length, "0.00", CultureInfo.InvariantCulture))
+        if (!value.TryFormat(text, out var length, "0.00", CultureInfo.InvariantCulture))
             throw new FormatException($"The colour channel {value} cannot be written with two decimals.");
         return float.Parse(text[..length], NumberStyles.Float, CultureInfo.InvariantCulture);
     }

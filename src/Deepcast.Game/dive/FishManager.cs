@@ -14,26 +14,26 @@ namespace Deepcast.Game.Dive;
 /// </summary>
 public sealed class FishManager : Component
 {
-    const float WiggleDuration = 0.35f;
-    const float WiggleMinAngle = -100f;
-    const float WiggleMaxAngle = -40f;
-    const float LegEndDivisor = 1.75f;
+    private const float WiggleDuration = 0.35f;
+    private const float WiggleMinAngle = -100f;
+    private const float WiggleMaxAngle = -40f;
+    private const float LegEndDivisor = 1.75f;
 
-    float step;
-    float minStepDuration;
-    float maxStepDuration;
-    BigAmount money;
-    BigAmount diamonds;
-    float minDistance;
-    float maxDistance;
-    float chanceToShow;
-    float backMoveDelay;
-    bool isCatched;
-    bool direction;
-    float movementDuration;
-    Tween fishRotation;
-    Tween fishMovement;
-    BoxCollider2D? boxCollider;
+    private float step;
+    private float minStepDuration;
+    private float maxStepDuration;
+    private BigAmount money;
+    private BigAmount diamonds;
+    private float minDistance;
+    private float maxDistance;
+    private float chanceToShow;
+    private float backMoveDelay;
+    private bool isCatched;
+    private bool direction;
+    private float movementDuration;
+    private Tween fishRotation;
+    private Tween fishMovement;
+    private BoxCollider2D? boxCollider;
 
     /// <summary>Raised every time the fish is hooked.</summary>
     public EventList OnBeingCatched { get; } = new();
@@ -132,7 +132,7 @@ public sealed class FishManager : Component
         }
     }
 
-    void Move(float delay)
+    private void Move(float delay)
     {
         // A leg left paused by a deactivation is never resumed; killing it hands its tween back to the runner.
         fishMovement.Kill();
@@ -142,10 +142,10 @@ public sealed class FishManager : Component
         direction = position.X > 0f;
         movementDuration = Scene.Random.Range(minStepDuration, maxStepDuration);
         Transform.LocalEulerAngles = new Vector3(0f, direction ? 0f : 180f, 0f);
-        float legEnd = DivingManager.Instance.CameraSizeOnFishing / LegEndDivisor;
-        float targetX = direction ? -legEnd : legEnd;
+        var legEnd = DivingManager.Instance.CameraSizeOnFishing / LegEndDivisor;
+        var targetX = direction ? -legEnd : legEnd;
         // A negative pace or wait from the settings would stop the fish for good; it swims at once instead.
-        float legTime = Math.Max(0f, movementDuration * MathF.Abs(targetX - position.X));
+        var legTime = Math.Max(0f, movementDuration * MathF.Abs(targetX - position.X));
         // Hundreds of fish start legs and wiggles all through a dive: the callbacks are static lambdas given
         // the fish, so starting a leg makes nothing.
         fishMovement = Scene.Tweens.MoveX(Transform, targetX, legTime)
@@ -154,7 +154,7 @@ public sealed class FishManager : Component
             .OnComplete(this, static f => f.Move(f.backMoveDelay));
     }
 
-    void Move(SceneObject objectToFollow)
+    private void Move(SceneObject objectToFollow)
     {
         if (!isCatched)
             return;
@@ -162,14 +162,14 @@ public sealed class FishManager : Component
         PlayRotation();
     }
 
-    void PlayRotation()
+    private void PlayRotation()
     {
         if (fishRotation.IsPlaying || !rotateOnCatch)
             return;
         // A paused wiggle does not count as playing; it is never resumed, so it is killed and its tween reused.
         fishRotation.Kill();
         var angles = Transform.LocalEulerAngles;
-        float z = Scene.Random.Range(WiggleMinAngle, WiggleMaxAngle);
+        var z = Scene.Random.Range(WiggleMinAngle, WiggleMaxAngle);
         fishRotation = Scene.Tweens.ToAngles(Transform, static t => t.LocalEulerAngles, static (t, a) => t.LocalEulerAngles = a,
                 new Vector3(angles.X, angles.Y, z), WiggleDuration)
             .OnComplete(this, static f => f.PlayRotation());

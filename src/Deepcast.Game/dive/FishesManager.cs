@@ -22,10 +22,10 @@ public sealed class FishesManager : Singleton<FishesManager>
 
     // Each request for a missing kind may create this many fish per expandable fish template before the kind
     // is given up for the dive; with k templates the chance that a kind that exists is missed is about e^-20.
-    const int CreateTriesPerTemplate = 20;
+    private const int CreateTriesPerTemplate = 20;
 
-    FishesPerDistance[] fishesPerDistances = [];
-    readonly List<SceneObject> waiting = [];
+    private FishesPerDistance[] fishesPerDistances = [];
+    private readonly List<SceneObject> waiting = [];
 
     /// <summary>The wanted average number of diamond pick-ups per dive.</summary>
     public float DiamondsAverage;
@@ -51,8 +51,8 @@ public sealed class FishesManager : Singleton<FishesManager>
             Scene.Log.Warning("No fish kinds are set: the sea stays empty for this dive.");
             return;
         }
-        float thread = GameManager.Instance.Thread;
-        float halfWidth = cameraSize * camera.Aspect;
+        var thread = GameManager.Instance.Thread;
+        var halfWidth = cameraSize * camera.Aspect;
         foreach (var kind in fishesPerDistances)
         {
             try
@@ -72,29 +72,29 @@ public sealed class FishesManager : Singleton<FishesManager>
     public void ClearFishes()
     {
         var children = Transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        for (var i = 0; i < children.Count; i++)
             children[i].SceneObject.SetActive(false);
     }
 
-    void Place(FishesPerDistance kind, float thread, float cameraSize, float halfWidth)
+    private void Place(FishesPerDistance kind, float thread, float cameraSize, float halfWidth)
     {
         var random = Scene.Random;
         if (thread < kind.minDistance)
             return;
         if (!(kind.chanceToShow > random.Value))
             return;
-        bool isDiamond = kind.fishId == DiamondId;
-        int count = isDiamond
+        var isDiamond = kind.fishId == DiamondId;
+        var count = isDiamond
             ? Formulas.balanceAmount(Scene.Store, random, kind.minAmount, kind.maxAmount, DiamondsAverage)
             : random.Range(kind.minAmount, kind.maxAmount);
-        float bottom = isDiamond ? thread : kind.maxDistance;
+        var bottom = isDiamond ? thread : kind.maxDistance;
         // Each placed fish is the first waiting one of its kind in pool order, so the waiting ones are found
         // in one pass over the pool; once they are used up, each further fish is made by the pool.
         waiting.Clear();
         ObjectPooler.Instance.CollectWaiting(FishTag, kind.fishId, HasId, count, waiting);
         try
         {
-            for (int i = 0; i < count; i++)
+            for (var i = 0; i < count; i++)
             {
                 var fish = i < waiting.Count ? waiting[i] : CreateFish(FishTag, kind.fishId, HasId);
                 if (fish is null)
@@ -103,8 +103,8 @@ public sealed class FishesManager : Singleton<FishesManager>
                     return;
                 }
                 fish.Transform.SetParent(Transform, true);
-                float x = random.Range(-halfWidth, halfWidth);
-                float depth = random.Range(kind.minDistance, bottom);
+                var x = random.Range(-halfWidth, halfWidth);
+                var depth = random.Range(kind.minDistance, bottom);
                 fish.Transform.Position = new Vector3(x, -(DepthZeroInCameraSizes * cameraSize + depth), 0f);
                 var fishManager = fish.GetComponent<FishManager>()!;
                 fishManager.Step = kind.step;
@@ -139,11 +139,11 @@ public sealed class FishesManager : Singleton<FishesManager>
     // The creation stage of a request: new fish from the pool's expandable templates until one fits. The fish
     // created on the way stay in the pool for later requests. Creation is tried only when some expandable
     // template fits, and only a bounded number of times.
-    static SceneObject? CreateFish<TState>(string fishTag, TState state, Func<SceneObject, TState, bool> fits)
+    private static SceneObject? CreateFish<TState>(string fishTag, TState state, Func<SceneObject, TState, bool> fits)
     {
         var pooler = ObjectPooler.Instance;
-        int templates = 0;
-        bool anyFits = false;
+        var templates = 0;
+        var anyFits = false;
         foreach (var item in pooler.itemsToPool)
         {
             if (!item.shouldExpand || item.objectToPool.Tag != fishTag)
@@ -153,7 +153,7 @@ public sealed class FishesManager : Singleton<FishesManager>
         }
         if (!anyFits)
             return null;
-        for (int i = 0; i < CreateTriesPerTemplate * templates; i++)
+        for (var i = 0; i < CreateTriesPerTemplate * templates; i++)
         {
             var created = pooler.GetPooledObject(fishTag, false, true, null);
             if (created is null)
@@ -164,13 +164,13 @@ public sealed class FishesManager : Singleton<FishesManager>
         return null;
     }
 
-    static readonly Func<SceneObject, string, bool> HasId = static (obj, id) =>
+    private static readonly Func<SceneObject, string, bool> HasId = static (obj, id) =>
         obj.GetComponent<FishManager>() is { } fish && string.Equals(fish.Id, id, StringComparison.Ordinal);
 
-    static readonly Func<SceneObject, (float Min, float Max), bool> FitsBand = static (obj, band) =>
+    private static readonly Func<SceneObject, (float Min, float Max), bool> FitsBand = static (obj, band) =>
         obj.GetComponent<FishManager>() is { } fish && FishCanBeExist(fish, band.Min, band.Max);
 
-    static bool FishCanBeExist(FishManager fishManager, float minDistance, float maxDistance) =>
+    private static bool FishCanBeExist(FishManager fishManager, float minDistance, float maxDistance) =>
         maxDistance > fishManager.MinDistance && minDistance < fishManager.MaxDistance
         && (minDistance <= fishManager.MinDistance || maxDistance >= fishManager.MaxDistance);
 }

@@ -22,26 +22,26 @@ public sealed class LureManager : Singleton<LureManager>
     /// <summary>The lure's local height on the diving object once a dive starts.</summary>
     public const float DiveLocalY = 4f;
 
-    const float SteerDuration = 0.05f;
-    const float PullLocalY = -3f;
+    private const float SteerDuration = 0.05f;
+    private const float PullLocalY = -3f;
 
     // The announcement skips the diamond pick-up whatever the case of its id.
-    static readonly string diamondIdLower = FishesManager.DiamondId.ToLowerInvariant();
+    private static readonly string diamondIdLower = FishesManager.DiamondId.ToLowerInvariant();
 
-    readonly List<string> newFishes = [];
+    private readonly List<string> newFishes = [];
     // The fly-outs of the display now playing; the display ends when the last of them is over.
-    readonly List<Tween> cardFades = [];
+    private readonly List<Tween> cardFades = [];
     // The card price texts by value, and the end of a card's fly-out, made once: catches repeat them.
-    readonly Dictionary<int, string> priceTexts = [];
-    Action? finishCard;
-    bool isDisplaying;
-    readonly List<SceneObject> catchedFishes = [];
+    private readonly Dictionary<int, string> priceTexts = [];
+    private Action? finishCard;
+    private bool isDisplaying;
+    private readonly List<SceneObject> catchedFishes = [];
     // The frame each fish of catchedFishes was hooked in, in the same order.
-    readonly List<long> catchedInFrame = [];
-    Vector3 currentPosition;
-    int hittedFishes;
-    bool canMove;
-    bool canCatch;
+    private readonly List<long> catchedInFrame = [];
+    private Vector3 currentPosition;
+    private int hittedFishes;
+    private bool canMove;
+    private bool canCatch;
 
     /// <summary>The start of the line on the rod; it moves sideways with the lure.</summary>
     public Transform? threadStart;
@@ -92,7 +92,7 @@ public sealed class LureManager : Singleton<LureManager>
     /// </summary>
     public int CatchedFishesBefore(SceneObject fish)
     {
-        int index = catchedFishes.IndexOf(fish);
+        var index = catchedFishes.IndexOf(fish);
         return index >= 0 && catchedInFrame[index] == Scene.FrameCount ? index : catchedFishes.Count;
     }
 
@@ -156,8 +156,8 @@ public sealed class LureManager : Singleton<LureManager>
             else
             {
                 var cards = catchedFishesContainer ?? throw new InvalidOperationException("The lure has no container for its catch cards.");
-                int count = cards.ChildCount;
-                for (int i = 1; i <= count; i++)
+                var count = cards.ChildCount;
+                for (var i = 1; i <= count; i++)
                     FlyOut(cards.Children[i - 1].SceneObject, i, count);
                 // Nothing flying (no card, or none could be shown): the display is over now.
                 FinishCard();
@@ -165,8 +165,8 @@ public sealed class LureManager : Singleton<LureManager>
             // Without an announcement container no announcement was made, so there is none to show.
             if (newCatchedFishesContainer is { } announcements)
             {
-                int count = announcements.ChildCount;
-                for (int k = 0; k < count; k++)
+                var count = announcements.ChildCount;
+                for (var k = 0; k < count; k++)
                 {
                     var announcement = announcements.Children[k].SceneObject.GetComponent<INewKindAnnouncement>()
                         ?? throw new InvalidOperationException($"The announcement \"{announcements.Children[k].SceneObject.Name}\" has no announcement behaviour.");
@@ -197,7 +197,7 @@ public sealed class LureManager : Singleton<LureManager>
         currentPosition = position;
         if (catchedFishesContainer is { } cards)
         {
-            for (int i = cards.ChildCount - 1; i >= 0; i--)
+            for (var i = cards.ChildCount - 1; i >= 0; i--)
                 Scene.Destroy(cards.Children[i].SceneObject);
         }
     }
@@ -217,7 +217,7 @@ public sealed class LureManager : Singleton<LureManager>
         diving.OnStartDive.Add(() => Transform.LocalPosition = Transform.LocalPosition with { Y = DiveLocalY });
         diving.OnStartPull.Add(() =>
         {
-            float duration = MathF.Abs(Transform.LocalPosition.Y - PullLocalY) * GameManager.Instance.PullSpeedPerMeter * 2f;
+            var duration = MathF.Abs(Transform.LocalPosition.Y - PullLocalY) * GameManager.Instance.PullSpeedPerMeter * 2f;
             SetLocalPositionY(PullLocalY, Math.Max(0f, duration));
         });
     }
@@ -230,7 +230,7 @@ public sealed class LureManager : Singleton<LureManager>
         currentPosition = Transform.Position;
     }
 
-    void ClearCatch()
+    private void ClearCatch()
     {
         catchedFishes.Clear();
         catchedInFrame.Clear();
@@ -257,11 +257,11 @@ public sealed class LureManager : Singleton<LureManager>
         }
         else
         {
-            int keys = (IsHeld(input, Key.Right, Key.D) || input.IsPadButtonDown(PadButton.Right) ? 1 : 0)
+            var keys = (IsHeld(input, Key.Right, Key.D) || input.IsPadButtonDown(PadButton.Right) ? 1 : 0)
                 - (IsHeld(input, Key.Left, Key.A) || input.IsPadButtonDown(PadButton.Left) ? 1 : 0);
             currentPosition.X += keys * KeyboardSteerSpeed * Scene.Clock.DeltaTime;
         }
-        float bound = camera.OrthographicSize * camera.Aspect;
+        var bound = camera.OrthographicSize * camera.Aspect;
         if (MathF.Abs(currentPosition.X) > bound)
             currentPosition.X = MathF.CopySign(bound, currentPosition.X);
         // New tweens every frame, leaving the earlier ones to finish: the lure eases toward the pointer.
@@ -308,7 +308,7 @@ public sealed class LureManager : Singleton<LureManager>
             announcement.GetComponent<INewKindAnnouncement>()!.Set(fish.Id, sprite);
             newFishes.Add(fish.Id);
         }
-        float power = PowerManager.InstanceOrNone?.Power ?? 0f;
+        var power = PowerManager.InstanceOrNone?.Power ?? 0f;
         CollectedMoney += new BigAmount((fish.Money + fish.Money * power).ToDouble());
         CollectedDiamonds += fish.Diamonds;
         OnCatch.Raise();
@@ -319,7 +319,7 @@ public sealed class LureManager : Singleton<LureManager>
     /// Starts the fly-out of the <paramref name="i"/>-th of <paramref name="count"/> cards, the first on top. A
     /// card that cannot fly is logged and hidden, and the others go on.
     /// </summary>
-    void FlyOut(SceneObject card, int i, int count)
+    private void FlyOut(SceneObject card, int i, int count)
     {
         try
         {
@@ -337,21 +337,21 @@ public sealed class LureManager : Singleton<LureManager>
     }
 
     /// <summary>Ends the display once every card's fly-out is over; the last card to land ends it.</summary>
-    void FinishCard()
+    private void FinishCard()
     {
         if (isDisplaying && cardFades.TrueForAll(static fade => fade.IsOver))
             EndDisplay();
     }
 
     /// <summary>Raises <see cref="OnEndDisplayFishes"/> once per display.</summary>
-    void EndDisplay()
+    private void EndDisplay()
     {
         isDisplaying = false;
         cardFades.Clear();
         OnEndDisplayFishes.Raise();
     }
 
-    void AddCard(Sprite? sprite, FishManager fish)
+    private void AddCard(Sprite? sprite, FishManager fish)
     {
         var card = Scene.Instantiate(catchedFishTemplate!);
         card.SetActive(false);
@@ -366,12 +366,12 @@ public sealed class LureManager : Singleton<LureManager>
     }
 
     /// <summary>The price in decimal digits, made once per value.</summary>
-    string PriceText(int price)
+    private string PriceText(int price)
     {
         if (!priceTexts.TryGetValue(price, out var text))
             priceTexts[price] = text = price.ToString(CultureInfo.InvariantCulture);
         return text;
     }
 
-    static bool IsHeld(InputState input, Key arrow, Key letter) => input.IsKeyDown(arrow) || input.IsKeyDown(letter);
+    private static bool IsHeld(InputState input, Key arrow, Key letter) => input.IsKeyDown(arrow) || input.IsKeyDown(letter);
 }

@@ -18,10 +18,10 @@ public sealed class PowerManager : Singleton<PowerManager>
     /// <summary>Seconds from fixing the power to announcing it.</summary>
     public const float AnnounceDelay = 0.7f;
 
-    Tween powerPointTweener;
-    bool isPowerSet;
+    private Tween powerPointTweener;
+    private bool isPowerSet;
 
-    float sweepToX;
+    private float sweepToX;
 
     /// <summary>Seconds of one sweep from the left limit to the right one (a scene value).</summary>
     public float animationDuration;
@@ -53,7 +53,7 @@ public sealed class PowerManager : Singleton<PowerManager>
         var pointer = Required(powerPointer, "pointer").Transform;
         // The sweep runs in the pointer's parent's space: on a screen canvas the world is the window's pixels,
         // so ends taken in the world would be left behind when the window changes size during the endless sweep.
-        float leftX = pointer.InParentSpace(Required(leftPowerLimit, "left limit").Position).X;
+        var leftX = pointer.InParentSpace(Required(leftPowerLimit, "left limit").Position).X;
         sweepToX = pointer.InParentSpace(Required(rightPowerLimit, "right limit").Position).X;
         Required(powerText, "bonus text").SceneObject.SetActive(false);
         // A sweep still running (the meter shown again before it was stopped) gives way to the new one.
@@ -61,7 +61,7 @@ public sealed class PowerManager : Singleton<PowerManager>
         Scene.Tweens.MoveLocalX(pointer, leftX, 0f).OnComplete(this, static p => p.StartSweep());
     }
 
-    void StartSweep() =>
+    private void StartSweep() =>
         powerPointTweener = Scene.Tweens.MoveLocalX(powerPointer!.Transform, sweepToX, animationDuration)
             .SetEase(Ease.InQuint)
             .SetLoops(-1, LoopKind.BackAndForth);
@@ -86,7 +86,7 @@ public sealed class PowerManager : Singleton<PowerManager>
             .OnComplete(OnSetPower, static e => e.Raise());
     }
 
-    void SpendEnergy()
+    private void SpendEnergy()
     {
         var game = GameManager.Instance;
         game.Energy = game.Energy - 1;
@@ -123,8 +123,8 @@ public sealed class PowerManager : Singleton<PowerManager>
         DisplayPower();
     }
 
-    static Vector2 Flat(Vector3 point) => new(point.X, point.Y);
+    private static Vector2 Flat(Vector3 point) => new(point.X, point.Y);
 
-    static T Required<T>(T? value, string what) where T : class =>
+    private static T Required<T>(T? value, string what) where T : class =>
         value ?? throw new InvalidOperationException($"The power meter has no {what} set.");
 }

@@ -43,8 +43,8 @@ public sealed class ThreadManager : Component
             return;
         Thread.SetPoint(0, startThread.Transform.Position);
         Thread.SetPoint(1, lure.Transform.Position);
-        int catched = LureManager.Instance.CatchedFishes;
-        int maxFishHits = GameManager.Instance.MaxFishHits;
+        var catched = LureManager.Instance.CatchedFishes;
+        var maxFishHits = GameManager.Instance.MaxFishHits;
         Thread.EndColor = catched < maxFishHits && DivingManager.Instance.IsDiving
             ? Color.Lerp(Color.White, Color.Red, (float)catched / maxFishHits)
             : Color.White;

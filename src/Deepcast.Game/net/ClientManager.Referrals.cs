@@ -46,7 +46,7 @@ public sealed partial class ClientManager
         }, spamable: true);
     }
 
-    static string RefusalReason(Dictionary<string, object?> answer) =>
+    private static string RefusalReason(Dictionary<string, object?> answer) =>
         answer.TryGetValue(AnswerKeys.Error, out var error) && error is not null && ResponseValues.TextForm(error) is { Length: > 0 } reason
             ? reason
             : UnexplainedRefusal;

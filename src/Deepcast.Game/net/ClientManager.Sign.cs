@@ -18,7 +18,7 @@ namespace Deepcast.Game.Net;
 /// </summary>
 public sealed partial class ClientManager
 {
-    List<KeyValuePair<string, string>> waitingAtSignIn = [];
+    private List<KeyValuePair<string, string>> waitingAtSignIn = [];
 
     /// <summary>Signs in with the envelope; the answer is applied once per connection.</summary>
     public void Sign()

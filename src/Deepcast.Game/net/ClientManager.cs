@@ -29,9 +29,9 @@ public sealed partial class ClientManager : Singleton<ClientManager>, IProgressS
     /// <summary>The longest wait for a rate limit, whatever the server says: a minute, the server's default window.</summary>
     private const double MaxRateLimitWait = 60;
 
-    bool isSigned;
-    string? token;
-    List<string> routesInProgress = [];
+    private bool isSigned;
+    private string? token;
+    private List<string> routesInProgress = [];
 
     /// <summary>The server's base address, without a trailing "/"; every endpoint is appended to it as it stands.</summary>
     public string apiLink = string.Empty;
@@ -51,10 +51,10 @@ public sealed partial class ClientManager : Singleton<ClientManager>, IProgressS
     /// <summary>The desktop's browser (a scene value).</summary>
     public IBrowser? Browser { get; set; }
 
-    GameEnvelope request = null!;
-    Dictionary<string, string> prefs = [];
-    PendingPrefs pending = null!;
-    OutageLog outage = null!;
+    private GameEnvelope request = null!;
+    private Dictionary<string, string> prefs = [];
+    private PendingPrefs pending = null!;
+    private OutageLog outage = null!;
 
     /// <summary>A sign-in answer was applied.</summary>
     public EventList OnSign { get; } = new();

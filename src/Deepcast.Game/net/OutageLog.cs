@@ -12,9 +12,9 @@ namespace Deepcast.Game.Net;
 /// </summary>
 public sealed class OutageLog
 {
-    readonly Log log;
-    readonly IClock clock;
-    float? downSince;
+    private readonly Log log;
+    private readonly IClock clock;
+    private float? downSince;
 
     /// <summary>A log of outages on the scene's log and clock.</summary>
     public OutageLog(Log log, IClock clock)
@@ -58,5 +58,5 @@ public sealed class OutageLog
         Failures = 0;
     }
 
-    static string Seconds(float seconds) => string.Format(CultureInfo.InvariantCulture, "{0:0.0} s", seconds);
+    private static string Seconds(float seconds) => string.Format(CultureInfo.InvariantCulture, "{0:0.0} s", seconds);
 }

@@ -13,7 +13,7 @@ public sealed class ReferralLinkRule
     /// <summary>The longest link text looked at; longer ones are refused unread.</summary>
     public const int MaxLength = 2048;
 
-    readonly Uri? webHost;
+    private readonly Uri? webHost;
 
     /// <summary>A rule for links on <paramref name="webHost"/> (an http(s) address), or on any host when none is set.</summary>
     /// <exception cref="ArgumentException">The web host is not an absolute http(s) address.</exception>
@@ -46,6 +46,6 @@ public sealed class ReferralLinkRule
         return null;
     }
 
-    static bool SameHost(Uri address, Uri host) =>
+    private static bool SameHost(Uri address, Uri host) =>
         string.Equals(address.Host, host.Host, StringComparison.OrdinalIgnoreCase) && address.Port == host.Port;
 }

@@ -11,9 +11,9 @@ namespace Deepcast.Game.Referral;
 /// </summary>
 public sealed class RedeemManager : Component
 {
-    bool isGenerating;
-    Button? button;
-    Action? onFull;
+    private bool isGenerating;
+    private Button? button;
+    private Action? onFull;
 
     /// <summary>Shows the redeem amount (a scene value).</summary>
     public TextLabel? priceText;
@@ -33,7 +33,7 @@ public sealed class RedeemManager : Component
     /// <summary>Shows <paramref name="amount"/> as its display text, written straight into the label.</summary>
     public void ShowAmount(BigAmount amount) => AmountLabel().SetText($"{amount}");
 
-    TextLabel AmountLabel() => priceText ?? throw new InvalidOperationException("The redeem panel has no amount label.");
+    private TextLabel AmountLabel() => priceText ?? throw new InvalidOperationException("The redeem panel has no amount label.");
 
     /// <summary>Starts the generation loop when the amount is below the cap and no loop runs.</summary>
     public void UpdateStackedMoney()
@@ -63,7 +63,7 @@ public sealed class RedeemManager : Component
     protected override void OnFirstFrame() =>
         Game().OnUpdateRedeem.Add(() => Button().Interactable = Game().Redeem.ToDouble() > 0);
 
-    void Full()
+    private void Full()
     {
         var game = Game();
         game.Redeem = game.Redeem + game.GenerateRedeem;
@@ -73,8 +73,8 @@ public sealed class RedeemManager : Component
             isGenerating = false;
     }
 
-    Button Button() => button ??= SceneObject.GetComponent<Button>()
+    private Button Button() => button ??= SceneObject.GetComponent<Button>()
         ?? throw new InvalidOperationException("The redeem panel has no button.");
 
-    static GameManager Game() => GameManager.Instance;
+    private static GameManager Game() => GameManager.Instance;
 }

@@ -168,7 +168,7 @@ public sealed class ReferralAcheivementManager : Component
     /// <inheritdoc/>
     protected override void OnFirstFrame() => ShowProgressColor(isActive);
 
-    void ShowProgressColor(bool active)
+    private void ShowProgressColor(bool active)
     {
         if (progressText is not null)
             progressText.Color = active ? activeProgressColor : deactiveProgressColor;

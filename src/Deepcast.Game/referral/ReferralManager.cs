@@ -117,7 +117,7 @@ public sealed class ReferralManager : Component
     /// An entry of an earlier list, taken again in container order so that the rows keep their places: a fade
     /// still running from a claim would hide it once done, and a finished one left it invisible.
     /// </summary>
-    ReferralAcheivementManager Reuse(ReferralAcheivementManager entry)
+    private ReferralAcheivementManager Reuse(ReferralAcheivementManager entry)
     {
         var row = entry.SceneObject;
         Scene.Tweens.KillAll(row);
@@ -131,7 +131,7 @@ public sealed class ReferralManager : Component
     /// A new entry from the pool, appended to the container; it claims through the client for as long as it
     /// lives, so the listener is added once, here.
     /// </summary>
-    ReferralAcheivementManager NewEntry()
+    private ReferralAcheivementManager NewEntry()
     {
         var pool = ObjectPooler.Instance;
         var client = ClientManager.Instance;
@@ -142,7 +142,7 @@ public sealed class ReferralManager : Component
     }
 
     /// <summary>The milestone entries in the container, in container order: the shown ones, or all of them.</summary>
-    List<ReferralAcheivementManager> Entries(bool shownOnly)
+    private List<ReferralAcheivementManager> Entries(bool shownOnly)
     {
         var entries = new List<ReferralAcheivementManager>();
         if (acheivementsParent is null)
@@ -155,6 +155,6 @@ public sealed class ReferralManager : Component
         return entries;
     }
 
-    static string TextOf(Dictionary<string, object?> reward, string key) =>
+    private static string TextOf(Dictionary<string, object?> reward, string key) =>
         ResponseValues.TextForm(reward.GetValueOrDefault(key));
 }

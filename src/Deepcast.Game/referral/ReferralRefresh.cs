@@ -15,14 +15,14 @@ public sealed class ReferralRefresh : Component
     public const float IntervalSeconds = 3f;
 
     /// <summary>The last request, which runs on the client and outlives the screen.</summary>
-    Routine? asking;
+    private Routine? asking;
 
     /// <inheritdoc/>
     protected override void OnEnabled() => StartRoutine(Refresh());
 
-    bool Answered() => asking is not { IsRunning: true };
+    private bool Answered() => asking is not { IsRunning: true };
 
-    IEnumerator<RoutineStep> Refresh()
+    private IEnumerator<RoutineStep> Refresh()
     {
         while (true)
         {

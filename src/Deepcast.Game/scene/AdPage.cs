@@ -16,16 +16,16 @@ namespace Deepcast.Game.Scene;
 /// </summary>
 public sealed class AdPage : Component, IAdPage
 {
-    const float PictureWidth = 440f;
-    const float SwimmerWidth = 70f;
+    private const float PictureWidth = 440f;
+    private const float SwimmerWidth = 70f;
 
-    IAdPageListener? network;
-    AdShowing? ad;
-    float seconds;
-    float elapsed;
-    bool finished;
+    private IAdPageListener? network;
+    private AdShowing? ad;
+    private float seconds;
+    private float elapsed;
+    private bool finished;
     // The countdown text last written; it changes once a second, not every frame.
-    (int Left, bool Finished)? shownCountdown;
+    private (int Left, bool Finished)? shownCountdown;
 
     /// <summary>The page, shown while an ad plays.</summary>
     public SceneObject Page { get; private set; } = null!;
@@ -39,11 +39,11 @@ public sealed class AdPage : Component, IAdPage
     /// <summary>The countdown or the reward notice under the picture.</summary>
     public TextLabel Countdown { get; private set; } = null!;
 
-    TextLabel headline = null!;
-    TextLabel pitch = null!;
-    TextLabel footer = null!;
-    Image progress = null!;
-    RectBox swimmer = null!;
+    private TextLabel headline = null!;
+    private TextLabel pitch = null!;
+    private TextLabel footer = null!;
+    private Image progress = null!;
+    private RectBox swimmer = null!;
 
     /// <inheritdoc/>
     public bool IsShowing => Page.ActiveInHierarchy;
@@ -56,7 +56,7 @@ public sealed class AdPage : Component, IAdPage
         return canvas.SceneObject.AddComponent<AdPage>(o => o.Build(canvas.Transform));
     }
 
-    void Build(Transform canvas)
+    private void Build(Transform canvas)
     {
         Page = canvas.SceneObject.CreateChild("Page");
         Page.AddComponent<RectBox>().FillParent();
@@ -140,7 +140,7 @@ public sealed class AdPage : Component, IAdPage
         Show();
     }
 
-    void Show()
+    private void Show()
     {
         progress.FillAmount = seconds <= 0f ? 1f : Math.Clamp(elapsed / seconds, 0f, 1f);
         var left = (int)MathF.Ceiling(Math.Max(0f, seconds - elapsed));
@@ -171,7 +171,7 @@ public sealed class AdPage : Component, IAdPage
         swimmer.AnchoredPosition = swimmer.AnchoredPosition with { X = x };
     }
 
-    void Close()
+    private void Close()
     {
         if (network is not { } owner || ad is null || !Page.ActiveInHierarchy)
             return;
@@ -179,7 +179,7 @@ public sealed class AdPage : Component, IAdPage
         owner.OnAdClosed(ad);
     }
 
-    void ClickAd()
+    private void ClickAd()
     {
         if (network is { } owner && ad is not null && Page.ActiveInHierarchy)
             owner.OnAdClicked(ad);

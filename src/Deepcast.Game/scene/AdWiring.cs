@@ -29,7 +29,7 @@ internal static class AdWiring
     public const float GiftCooldownSeconds = 180f;
 
     /// <summary>The ads are drawn over everything else, toasts included.</summary>
-    const int OverlaySortOrder = 100;
+    private const int OverlaySortOrder = 100;
 
     /// <summary>Creates the ad managers (inside the scene's load, after the game manager and the timers).</summary>
     public static AdScene Create(Engine.Scenes.Scene scene, SceneObject managers, SceneArt art, Func<SceneObject, IAdPage, IAdMediationSdk> adSdk)

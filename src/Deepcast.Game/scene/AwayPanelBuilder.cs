@@ -40,7 +40,7 @@ internal static class AwayPanelBuilder
     }
 
     // An icon and its amount, in a row of its own so that a row with nothing to tell goes whole.
-    static TextLabel Row(SceneObject box, string name, Sprite icon, float y, Color color)
+    private static TextLabel Row(SceneObject box, string name, Sprite icon, float y, Color color)
     {
         var row = UiFactory.Rect(box.Transform, $"{name}Row", UiFactory.Centre, new Vector2(0, y), new Vector2(300, 44));
         UiFactory.Image(row.Transform, "Icon", icon, new Vector2(-120, 0), new Vector2(36, 36));

@@ -66,7 +66,7 @@ internal static class CollectScreenBuilder
     }
 
     /// <summary>A card with a title, the icon of what was caught and its amount.</summary>
-    static (SceneObject Panel, TextLabel Amount) Card(Transform parent, string name, string title, Sprite icon, Color amountColor, SceneArt art)
+    private static (SceneObject Panel, TextLabel Amount) Card(Transform parent, string name, string title, Sprite icon, Color amountColor, SceneArt art)
     {
         var panel = UiFactory.Image(parent, name, art.BoxPanel, new Vector2(0, 40), new Vector2(420, 400), slice: art.BoxPanelSlice);
         panel.RaycastTarget = true;
@@ -78,7 +78,7 @@ internal static class CollectScreenBuilder
     }
 
     /// <summary>The card's offer: a wide button with the advertisement's colour.</summary>
-    static SceneObject Offer(Transform parent, string name, string caption, SceneArt art) =>
+    private static SceneObject Offer(Transform parent, string name, string caption, SceneArt art) =>
         UiFactory.Button(parent, name, caption, new Vector2(0, -50), new Vector2(340, 72), art.Button, SceneLayout.Colors.AdMarker, 26)
             .SceneObject;
 
@@ -86,7 +86,7 @@ internal static class CollectScreenBuilder
     /// The card's held-back choice: a quiet button under the offer, faded in after a while. Enter takes it,
     /// once it can be pressed, so a player on the keyboard is never asked to watch a video.
     /// </summary>
-    static SceneObject HeldBack(Transform parent, string name, string text, SceneArt art)
+    private static SceneObject HeldBack(Transform parent, string name, string text, SceneArt art)
     {
         // The same rounded face as every other button, only faint, so the offer above stays the one to see.
         var image = UiFactory.Image(parent, name, art.Button, new Vector2(0, -140), new Vector2(220, 52),

@@ -67,6 +67,6 @@ internal static class CollectWiring
         });
     }
 
-    static void Click(Engine.Scenes.SceneObject button, Action action) =>
+    private static void Click(Engine.Scenes.SceneObject button, Action action) =>
         button.GetComponent<Engine.Ui.Button>()!.OnClick.AddWired(action);
 }

@@ -17,7 +17,7 @@ public sealed class EnergyBar : Component
     /// <summary>The smallest icon, in reference pixels, before icons wrap into a second row.</summary>
     public const float SmallestIcon = 8f;
 
-    readonly List<EnergyManager> icons = [];
+    private readonly List<EnergyManager> icons = [];
 
     /// <summary>The picture of one icon (a scene value).</summary>
     public Sprite? icon;
@@ -41,7 +41,7 @@ public sealed class EnergyBar : Component
             ShowEnergy();
     }
 
-    void Match(int cap)
+    private void Match(int cap)
     {
         var wanted = Math.Max(0, cap);
         Fit(wanted);
@@ -68,7 +68,7 @@ public sealed class EnergyBar : Component
     }
 
     /// <summary>Sizes the grid's cells so that <paramref name="count"/> icons share the row's width.</summary>
-    void Fit(int count)
+    private void Fit(int count)
     {
         if (SceneObject.GetComponent<GridLayout>() is not { } grid || SceneObject.GetComponent<RectBox>() is not { } box)
             return;

@@ -19,13 +19,13 @@ namespace Deepcast.Game.Scene;
 /// </summary>
 internal static class HudBuilder
 {
-    static readonly Vector2 Top = new(0.5f, 1f);
-    static readonly Vector2 TopLeft = new(0f, 1f);
-    static readonly Vector2 TopRight = new(1f, 1f);
-    static readonly Vector2 Bottom = new(0.5f, 0f);
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 TopLeft = new(0f, 1f);
+    private static readonly Vector2 TopRight = new(1f, 1f);
+    private static readonly Vector2 Bottom = new(0.5f, 0f);
 
     /// <summary>Scale of the holder of an album picture: the shark, the longest kind, just fits its cell.</summary>
-    const float AlbumPictureHolderScale = 5.8f;
+    private const float AlbumPictureHolderScale = 5.8f;
 
     /// <summary>Builds the HUD; the HUD manager is created after the managers whose events it listens to.</summary>
     public static HudScene Create(Engine.Scenes.Scene scene, SceneArt art, IReadOnlyDictionary<string, Template> fishTemplates,
@@ -114,7 +114,7 @@ internal static class HudBuilder
         };
     }
 
-    static (TextLabel Coins, TextLabel Money) Wallet(Transform hud, SceneArt art)
+    private static (TextLabel Coins, TextLabel Money) Wallet(Transform hud, SceneArt art)
     {
         var wallet = UiFactory.Image(hud, "Wallet", art.Panel, new Vector2(125, -56), new Vector2(220, 92), TopLeft, slice: art.PanelSlice);
         UiFactory.Image(wallet.Transform, "Coin", art.Coin, new Vector2(-78, 18), new Vector2(30, 30));
@@ -126,7 +126,7 @@ internal static class HudBuilder
         return (coins, money);
     }
 
-    static (RedeemManager Redeem, ProgressManager Progress) RedeemPanel(Transform hud, SceneArt art)
+    private static (RedeemManager Redeem, ProgressManager Progress) RedeemPanel(Transform hud, SceneArt art)
     {
         var panel = UiFactory.Image(hud, "Redeem", art.Panel, new Vector2(125, -150), new Vector2(220, 76), TopLeft, slice: art.PanelSlice);
         UiFactory.Image(panel.Transform, "Coin", art.Coin, new Vector2(-90, 14), new Vector2(22, 22));
@@ -149,7 +149,7 @@ internal static class HudBuilder
         return (redeem, progress);
     }
 
-    static (EnergiesManager Energies, EnergyBar Icons) Energy(Transform hud, SceneArt art)
+    private static (EnergiesManager Energies, EnergyBar Icons) Energy(Transform hud, SceneArt art)
     {
         var panel = UiFactory.Image(hud, "EnergyPanel", art.Panel, new Vector2(-115, -56), new Vector2(200, 92), TopRight, slice: art.PanelSlice);
         UiFactory.Image(panel.Transform, "EnergyIcon", art.Energy, new Vector2(-66, 10), new Vector2(44, 44));
@@ -172,7 +172,7 @@ internal static class HudBuilder
         return (energies, icons);
     }
 
-    static Button SettingsButton(Transform hud, SceneArt art)
+    private static Button SettingsButton(Transform hud, SceneArt art)
     {
         var button = UiFactory.Image(hud, "SettingsButton", art.Panel, new Vector2(0, -50), new Vector2(64, 64), Top, slice: art.PanelSlice);
         button.RaycastTarget = true;
@@ -180,7 +180,7 @@ internal static class HudBuilder
         return button.SceneObject.AddComponent<Button>();
     }
 
-    static (SceneObject Root, CardManager Hook, CardManager Line) Cards(Transform hud, SceneArt art)
+    private static (SceneObject Root, CardManager Hook, CardManager Line) Cards(Transform hud, SceneArt art)
     {
         var root = UiFactory.Rect(hud, "Cards", Bottom, new Vector2(0, 74), new Vector2(520, 120));
         var hook = Card(root.Transform, "HookCard", "HOOK", new Vector2(-132, 0), art);
@@ -188,7 +188,7 @@ internal static class HudBuilder
         return (root, hook, line);
     }
 
-    static CardManager Card(Transform parent, string name, string title, Vector2 position, SceneArt art)
+    private static CardManager Card(Transform parent, string name, string title, Vector2 position, SceneArt art)
     {
         var size = new Vector2(252, 116);
         var face = UiFactory.Image(parent, name, art.CardPanel, position, size, slice: art.CardPanelSlice);
@@ -212,7 +212,7 @@ internal static class HudBuilder
         });
     }
 
-    static (SceneObject Root, TextLabel Distance, TextLabel Fishes) DiveCounters(Transform hud, SceneArt art)
+    private static (SceneObject Root, TextLabel Distance, TextLabel Fishes) DiveCounters(Transform hud, SceneArt art)
     {
         // A dark plate under the counters keeps them readable over the fish swimming behind.
         var plate = UiFactory.Image(hud, "DiveCounters", art.Panel, new Vector2(0, 80), new Vector2(330, 96), Bottom, slice: art.PanelSlice);
@@ -224,7 +224,7 @@ internal static class HudBuilder
         return (plate.SceneObject, distance, fishes);
     }
 
-    static (SceneObject Box, SwitchManager Music, SwitchManager Sound, Slider MusicVolume, Slider SoundVolume, Button Album,
+    private static (SceneObject Box, SwitchManager Music, SwitchManager Sound, Slider MusicVolume, Slider SoundVolume, Button Album,
         SceneObject GamePageSlot) Settings(Transform panels, SceneArt art)
     {
         // Each switch with its volume under it; the album button stays in the panel's middle.
@@ -241,7 +241,7 @@ internal static class HudBuilder
     }
 
     /// <summary>A volume slider: a caption, a bar filled up to the volume with a knob on it, and the volume in per cent.</summary>
-    static Slider VolumeRow(Transform box, string name, float y, SceneArt art)
+    private static Slider VolumeRow(Transform box, string name, float y, SceneArt art)
     {
         UiFactory.Label(box, name + "Caption", "VOLUME", new Vector2(-141, y), new Vector2(110, 30), 18, SceneLayout.Colors.Text,
             TextAlignment.Left);
@@ -263,7 +263,7 @@ internal static class HudBuilder
         });
     }
 
-    static SwitchManager SwitchRow(Transform box, string name, string caption, float y, SceneArt art)
+    private static SwitchManager SwitchRow(Transform box, string name, string caption, float y, SceneArt art)
     {
         UiFactory.Label(box, name + "Caption", caption, new Vector2(-80, y), new Vector2(200, 40), 28, SceneLayout.Colors.Text,
             TextAlignment.Left);
@@ -287,7 +287,7 @@ internal static class HudBuilder
         });
     }
 
-    static (SceneObject Panel, IReadOnlyList<UnlockedFishManager> Entries) Album(Transform panels, SceneArt art,
+    private static (SceneObject Panel, IReadOnlyList<UnlockedFishManager> Entries) Album(Transform panels, SceneArt art,
         IReadOnlyDictionary<string, Template> fishTemplates)
     {
         var box = PanelBuilder.Create(panels, "Album", "FISH ALBUM", new Vector2(490, 780), art);
@@ -333,7 +333,7 @@ internal static class HudBuilder
         return (box.Transform.Parent!.SceneObject, entries);
     }
 
-    static (SceneObject Panel, Button Close) Tutorial(Transform panels, SceneArt art)
+    private static (SceneObject Panel, Button Close) Tutorial(Transform panels, SceneArt art)
     {
         var box = PanelBuilder.Create(panels, "Tutorial", "", new Vector2(440, 580), art);
         var picture = UiFactory.Image(box.Transform, "Picture", null, new Vector2(0, 160), new Vector2(64, 96));

@@ -14,7 +14,7 @@ namespace Deepcast.Game.Scene;
 internal static class HudWiring
 {
     /// <summary>Energy the meter needs for a throw.</summary>
-    const int EnergyPerThrow = 1;
+    private const int EnergyPerThrow = 1;
 
     /// <summary>Wires the HUD's events.</summary>
     public static void Wire(GameScene game)
@@ -97,7 +97,7 @@ internal static class HudWiring
     }
 
     /// <summary>The toast of a press without energy, with the countdown to the next one when it runs.</summary>
-    static string NoEnergyText(HudScene hud)
+    private static string NoEnergyText(HudScene hud)
     {
         var timers = TimeCounter.Instance;
         var timer = hud.Energies.timerName;
@@ -106,7 +106,7 @@ internal static class HudWiring
             : "No energy left!";
     }
 
-    static void Buy(GameScene game, Action upgrade, string what)
+    private static void Buy(GameScene game, Action upgrade, string what)
     {
         try
         {
@@ -119,12 +119,12 @@ internal static class HudWiring
     }
 
     /// <summary>Flashes the notice of a full hook: shown at once, faded out after a moment.</summary>
-    static void FlashHookFull(OpacityGroup notice)
+    private static void FlashHookFull(OpacityGroup notice)
     {
         notice.Alpha = 1f;
         notice.Scene.Tweens.To(notice, static n => n.Alpha, static (n, a) => n.Alpha = a, 0f, 1f).SetDelay(0.6f);
     }
 
-    static Button Button(SceneObject obj) =>
+    private static Button Button(SceneObject obj) =>
         obj.GetComponent<Button>() ?? throw new InvalidOperationException($"\"{obj.Name}\" has no button.");
 }

@@ -38,6 +38,6 @@ internal static class PauseMenuBuilder
         return pause;
     }
 
-    static Button MenuButton(SceneObject box, string name, string caption, float y, SceneArt art) =>
+    private static Button MenuButton(SceneObject box, string name, string caption, float y, SceneArt art) =>
         UiFactory.Button(box.Transform, name, caption, new Vector2(0, y), new Vector2(260, 60), art.Button, SceneLayout.Colors.ButtonFace, 26);
 }

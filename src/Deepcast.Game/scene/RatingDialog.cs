@@ -15,7 +15,7 @@ public sealed class RatingDialog : Component, IReviewService
     /// <summary>Seconds the lit stars stay on screen before the dialog closes.</summary>
     public const float ThanksSeconds = 0.6f;
 
-    int flows;
+    private int flows;
 
     /// <summary>The stars, one to five from the left; each lights up to itself when clicked.</summary>
     public IReadOnlyList<Button> Stars { get; set; } = [];
@@ -60,15 +60,15 @@ public sealed class RatingDialog : Component, IReviewService
     /// <inheritdoc/>
     protected override void OnCreated()
     {
-        for (int i = 0; i < Stars.Count; i++)
+        for (var i = 0; i < Stars.Count; i++)
         {
-            int stars = i + 1;
+            var stars = i + 1;
             Stars[i].OnClick.Add(() => Rate(stars));
         }
         Later?.OnClick.Add(() => SceneObject.SetActive(false));
     }
 
-    void Rate(int stars)
+    private void Rate(int stars)
     {
         Rating = stars;
         Light(stars);
@@ -78,9 +78,9 @@ public sealed class RatingDialog : Component, IReviewService
         Scene.Tweens.Wait(this, ThanksSeconds).OnComplete(() => SceneObject.SetActive(false));
     }
 
-    void Light(int stars)
+    private void Light(int stars)
     {
-        for (int i = 0; i < StarLabels.Count; i++)
+        for (var i = 0; i < StarLabels.Count; i++)
             StarLabels[i].Color = i < stars ? LitColor : UnlitColor;
     }
 }

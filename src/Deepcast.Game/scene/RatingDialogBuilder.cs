@@ -30,7 +30,7 @@ internal static class RatingDialogBuilder
         var unlit = new Color(1f, 1f, 1f, 0.35f);
         var stars = new List<Button>();
         var starLabels = new List<TextLabel>();
-        for (int i = 0; i < 5; i++)
+        for (var i = 0; i < 5; i++)
         {
             var star = ClickArea(panel.Transform, $"Star{i + 1}", new Vector2(-160 + i * 80, -4), new Vector2(72, 72));
             starLabels.Add(UiFactory.Label(star.Transform, "Glyph", "★", Vector2.Zero, new Vector2(72, 72), 60, unlit));
@@ -53,7 +53,7 @@ internal static class RatingDialogBuilder
     }
 
     // A button's picture takes the pointer; without a sprite it is clear.
-    static SceneObject ClickArea(Transform parent, string name, Vector2 position, Vector2 size, Sprite? sprite = null, SliceBorder slice = default)
+    private static SceneObject ClickArea(Transform parent, string name, Vector2 position, Vector2 size, Sprite? sprite = null, SliceBorder slice = default)
     {
         var image = UiFactory.Image(parent, name, sprite, position, size, color: sprite is null ? new Color(1f, 1f, 1f, 0f) : Color.White, slice: slice);
         image.RaycastTarget = true;

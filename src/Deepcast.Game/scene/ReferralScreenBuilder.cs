@@ -16,7 +16,7 @@ namespace Deepcast.Game.Scene;
 /// </summary>
 internal static class ReferralScreenBuilder
 {
-    static readonly Vector2 EntrySize = new(420, 90);
+    private static readonly Vector2 EntrySize = new(420, 90);
 
     /// <summary>The pieces the wiring connects.</summary>
     public sealed record Pieces(

@@ -12,10 +12,10 @@ namespace Deepcast.Game.Ui;
 /// </summary>
 public sealed class CardManager : Component
 {
-    BigAmount price;
-    bool isMax;
-    bool freeAd;
-    Button? button;
+    private BigAmount price;
+    private bool isMax;
+    private bool freeAd;
+    private Button? button;
 
     /// <summary>The price area, shown when the next step costs money (a scene value).</summary>
     public SceneObject? priceUi;
@@ -107,14 +107,14 @@ public sealed class CardManager : Component
     /// <inheritdoc/>
     protected override void OnEnabled() => UpdateCard();
 
-    Button Button() => button ??= SceneObject.GetComponent<Button>()
+    private Button Button() => button ??= SceneObject.GetComponent<Button>()
         ?? throw new InvalidOperationException($"The card \"{SceneObject.Name}\" has no button.");
 
-    static TextLabel Label(TextLabel? label, string what) =>
+    private static TextLabel Label(TextLabel? label, string what) =>
         label ?? throw new InvalidOperationException($"The card has no {what} label.");
 
-    static SceneObject Required(SceneObject? value, string what) =>
+    private static SceneObject Required(SceneObject? value, string what) =>
         value ?? throw new InvalidOperationException($"The card has no {what}.");
 
-    static GameManager Game() => GameManager.Instance;
+    private static GameManager Game() => GameManager.Instance;
 }

@@ -14,10 +14,10 @@ namespace Deepcast.Game.Ui;
 public sealed class ModalPanel : Component
 {
     /// <summary>The parts that caught the pointer before the panel let go of it.</summary>
-    readonly List<Image> released = [];
+    private readonly List<Image> released = [];
 
     /// <summary>The buttons that Enter and Space could reach before the panel let go of the keys.</summary>
-    readonly List<Button> stilled = [];
+    private readonly List<Button> stilled = [];
 
     /// <summary>Whether the panel holds the keys and the pointer now.</summary>
     public bool TakesInput { get; private set; }
@@ -67,14 +67,14 @@ public sealed class ModalPanel : Component
         TakesInput = false;
     }
 
-    void Take()
+    private void Take()
     {
         Restore();
         Scene.Ui.OpenScope(Transform);
         TakesInput = true;
     }
 
-    void Restore()
+    private void Restore()
     {
         foreach (var image in released)
             image.RaycastTarget = true;

@@ -17,7 +17,7 @@ public sealed class PauseManager : Component
 {
     // What the window reported the frame before; none before the first frame, so a game that opens without
     // the focus does not open paused.
-    bool? windowFocused;
+    private bool? windowFocused;
 
     /// <summary>The pause panel (a scene value).</summary>
     public SceneObject? panel;
@@ -92,13 +92,13 @@ public sealed class PauseManager : Component
     }
 
     // A fade still running the other way would hide or show the panel at its end.
-    void Show(bool visible)
+    private void Show(bool visible)
     {
         Scene.Tweens.KillAll(Panel());
         Panels().SetUiActive(Panel(), visible);
     }
 
-    SceneObject Panel() => panel ?? throw new InvalidOperationException("The pause has no panel.");
+    private SceneObject Panel() => panel ?? throw new InvalidOperationException("The pause has no panel.");
 
-    static UiManager Panels() => UiManager.Instance;
+    private static UiManager Panels() => UiManager.Instance;
 }

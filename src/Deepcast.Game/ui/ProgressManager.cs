@@ -37,7 +37,7 @@ public sealed class ProgressManager : Component, IGenerationBar
         FillTo(bar, 0f, 0f).OnComplete(filling, static f => f.Up());
     }
 
-    static Tween FillTo(Image bar, float amount, float duration) =>
+    private static Tween FillTo(Image bar, float amount, float duration) =>
         bar.Scene.Tweens.To(bar, static b => b.FillAmount, static (b, f) => b.FillAmount = f, amount, duration);
 
     /// <summary>One fill with its own target, time and end action.</summary>
@@ -48,13 +48,13 @@ public sealed class ProgressManager : Component, IGenerationBar
             .OnStart(this, static f => f.Started())
             .OnComplete(this, static f => f.Filled());
 
-        void Started()
+        private void Started()
         {
             owner.running++;
             owner.IsReady = false;
         }
 
-        void Filled()
+        private void Filled()
         {
             owner.running--;
             owner.IsReady = owner.running == 0;

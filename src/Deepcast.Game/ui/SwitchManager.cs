@@ -12,11 +12,11 @@ namespace Deepcast.Game.Ui;
 /// </summary>
 public sealed class SwitchManager : Component
 {
-    const float MoveSeconds = 0.35f;
-    const float FadeSeconds = 0.25f;
-    const float DimKnob = 0.7f;
+    private const float MoveSeconds = 0.35f;
+    private const float FadeSeconds = 0.25f;
+    private const float DimKnob = 0.7f;
 
-    bool isActive;
+    private bool isActive;
 
     /// <summary>The knob, carrying an image (a scene value).</summary>
     public SceneObject? switchPointer;
@@ -86,10 +86,10 @@ public sealed class SwitchManager : Component
     /// <inheritdoc/>
     protected override void OnClicked() => IsActive = !IsActive;
 
-    static OpacityGroup Caption(SceneObject? caption) =>
+    private static OpacityGroup Caption(SceneObject? caption) =>
         Required(caption, "caption").GetComponent<OpacityGroup>()
         ?? throw new InvalidOperationException($"The switch's caption \"{caption!.Name}\" has no opacity group.");
 
-    static T Required<T>(T? value, string what) where T : class =>
+    private static T Required<T>(T? value, string what) where T : class =>
         value ?? throw new InvalidOperationException($"The switch has no {what} set.");
 }

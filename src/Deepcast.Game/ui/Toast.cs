@@ -18,7 +18,7 @@ public sealed class Toast : Component, IToast
     /// <summary>Seconds of the fade in and of the fade out.</summary>
     public const float FadeSeconds = 0.2f;
 
-    Tween fade;
+    private Tween fade;
 
     /// <summary>The text (a scene value).</summary>
     public TextLabel? text;
@@ -60,7 +60,7 @@ public sealed class Toast : Component, IToast
         SceneObject.SetActive(false);
     }
 
-    TextLabel Label() => text ?? throw new InvalidOperationException("The toast has no text label.");
+    private TextLabel Label() => text ?? throw new InvalidOperationException("The toast has no text label.");
 
-    OpacityGroup Group() => group ?? throw new InvalidOperationException("The toast has no opacity group.");
+    private OpacityGroup Group() => group ?? throw new InvalidOperationException("The toast has no opacity group.");
 }

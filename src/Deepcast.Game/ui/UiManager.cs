@@ -24,7 +24,7 @@ public sealed class UiManager : Singleton<UiManager>
     /// <summary>Seconds of a panel's fade.</summary>
     public const float FadeSeconds = 0.35f;
 
-    int shownDepth = int.MinValue;
+    private int shownDepth = int.MinValue;
 
     /// <summary>The tutorial panel, shown on the first run only.</summary>
     public SceneObject? TutorialUi;
@@ -188,7 +188,7 @@ public sealed class UiManager : Singleton<UiManager>
         store.SetInt(TutorialKey, 1);
     }
 
-    void Guarded(Action refill, string card)
+    private void Guarded(Action refill, string card)
     {
         try
         {
@@ -200,7 +200,7 @@ public sealed class UiManager : Singleton<UiManager>
         }
     }
 
-    static void Refill(CardManager card, Title title, int level, float cost)
+    private static void Refill(CardManager card, Title title, int level, float cost)
     {
         // Decided afresh each time: a longer table from the server can follow a level shown as the last one.
         card.SetAsMax(false, MaxText);
@@ -217,16 +217,16 @@ public sealed class UiManager : Singleton<UiManager>
             card.FreeAd = true;
     }
 
-    static TextLabel Label(TextLabel? label, string what) =>
+    private static TextLabel Label(TextLabel? label, string what) =>
         label ?? throw new InvalidOperationException($"The HUD has no {what} label.");
 
-    static CardManager Card(CardManager? card, string what) =>
+    private static CardManager Card(CardManager? card, string what) =>
         card ?? throw new InvalidOperationException($"The HUD has no {what} card.");
 
-    static SwitchManager Switch(SwitchManager? toggle, string what) =>
+    private static SwitchManager Switch(SwitchManager? toggle, string what) =>
         toggle ?? throw new InvalidOperationException($"The HUD has no {what} switch.");
 
-    static GameManager Game() => GameManager.Instance;
+    private static GameManager Game() => GameManager.Instance;
 
-    static DivingManager Diving() => DivingManager.Instance;
+    private static DivingManager Diving() => DivingManager.Instance;
 }

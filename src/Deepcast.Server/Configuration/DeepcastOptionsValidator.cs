@@ -18,7 +18,10 @@ public sealed class DeepcastOptionsValidator : IValidateOptions<DeepcastOptions>
         if (options.RateLimits.Window <= TimeSpan.Zero) failures.Add("Deepcast:RateLimits:Window must be longer than zero.");
         if (!string.IsNullOrWhiteSpace(options.PublicHost)
             && !(Uri.TryCreate(options.PublicHost, UriKind.Absolute, out var host) && host.Scheme is "http" or "https"))
+        {
             failures.Add("Deepcast:PublicHost must be an absolute http or https address.");
+        }
+
         if (GameStoreProviders.Find(options.Database.Provider) is null) failures.Add(GameStoreProviders.Unknown(options.Database.Provider));
         if (string.IsNullOrWhiteSpace(options.Database.EffectiveConnectionString)) failures.Add("Deepcast:Database:ConnectionString must be set.");
         foreach (var proxy in options.TrustedProxies ?? [])

@@ -96,7 +96,10 @@ public static class PrefsReader
     {
         if (!int.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
                 CultureInfo.InvariantCulture, out var value))
+        {
             throw BadRequest($"\"prefs\".\"{key}\" is not a whole number");
+        }
+
         if (value < minimum) throw BadRequest($"\"prefs\".\"{key}\" is below {minimum}");
         return value;
     }

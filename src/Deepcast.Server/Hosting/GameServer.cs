@@ -78,7 +78,10 @@ public static class GameServer
         var configuration = builder.Configuration;
         if (string.IsNullOrEmpty(configuration["urls"]) && string.IsNullOrEmpty(configuration["http_ports"])
             && string.IsNullOrEmpty(configuration["https_ports"]) && !configuration.GetSection("Kestrel:Endpoints").Exists())
+        {
             builder.WebHost.UseUrls(DefaultUrl);
+        }
+
         return builder;
     }
 
@@ -206,6 +209,8 @@ public static class GameServer
         var address = app.Services.GetRequiredService<PublicLinks>().BaseAddress;
         if (Uri.TryCreate(address.Replace("://+", "://0.0.0.0").Replace("://*", "://0.0.0.0"), UriKind.Absolute, out var uri)
             && uri.Host is "0.0.0.0" or "[::]")
+        {
             app.Logger.LogWarning("Referral links point to {Address}, which players cannot reach: set Deepcast:PublicHost", address);
+        }
     }
 }

@@ -138,7 +138,9 @@ public sealed partial class GameSettingsValidator
         Number(fish, path, "backMoveDelay");
         if (fish.TryGetValue("Average", StringComparison.Ordinal, out var average) && JsonText.Of(average).Length > 0
             && !JsonText.TryReadNumber(average, out _))
+        {
             throw Fail($"{path}.Average", $"expected a number, found {Show(average)}");
+        }
     }
 
     private JToken Required(JObject parent, string path, string key) =>

@@ -91,8 +91,11 @@ public sealed class HtmlPage
     {
         body.Append("<table class=\"facts\">\n");
         foreach (var (id, label, value) in rows)
+        {
             body.Append("<tr><th>").Append(Escape(label)).Append("</th><td").Append(IdAttribute(id)).Append('>')
                 .Append(Escape(value)).Append("</td></tr>\n");
+        }
+
         body.Append("</table>\n");
         return this;
     }
@@ -117,8 +120,10 @@ public sealed class HtmlPage
     public HtmlPage Link(string address, string? id = null)
     {
         if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
+        {
             body.Append("<p><a").Append(IdAttribute(id)).Append(" href=\"").Append(Escape(uri.AbsoluteUri)).Append("\">")
                 .Append(Escape(address)).Append("</a></p>\n");
+        }
         else
             Paragraph(address, id);
         return this;

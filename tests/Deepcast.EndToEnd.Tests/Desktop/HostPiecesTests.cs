@@ -64,7 +64,7 @@ public sealed class HostPiecesTests
         Assert.True(failure is IOException or UnauthorizedAccessException, $"{what}: {outcome}");
     }
 
-    static string Spoiled(string folder, Action spoil)
+    private static string Spoiled(string folder, Action spoil)
     {
         spoil();
         return folder;

@@ -5,16 +5,16 @@ namespace Deepcast.EndToEnd.Tests.Desktop;
 /// <summary>The settings file, then the environment, then the flags; anything malformed refused with where it came from.</summary>
 public sealed class LaunchOptionsTests : IDisposable
 {
-    readonly string home = Directory.CreateTempSubdirectory("deepcast-options-").FullName;
-    readonly Dictionary<string, string> environment = [];
+    private readonly string home = Directory.CreateTempSubdirectory("deepcast-options-").FullName;
+    private readonly Dictionary<string, string> environment = [];
 
     public LaunchOptionsTests() => environment["HOME"] = home;
 
     public void Dispose() => Directory.Delete(home, recursive: true);
 
-    LaunchOptions Parse(params string[] args) => LaunchOptionsParser.Parse(args, name => environment.GetValueOrDefault(name));
+    private LaunchOptions Parse(params string[] args) => LaunchOptionsParser.Parse(args, name => environment.GetValueOrDefault(name));
 
-    void WriteSettings(string json)
+    private void WriteSettings(string json)
     {
         var folder = Path.Combine(home, ".config", "deepcast");
         Directory.CreateDirectory(folder);

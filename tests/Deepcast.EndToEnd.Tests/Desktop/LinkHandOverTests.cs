@@ -6,14 +6,14 @@ namespace Deepcast.EndToEnd.Tests.Desktop;
 /// <summary>A second launch gives its link to the game running on the same data folder, and only to that one.</summary>
 public sealed class LinkHandOverTests : IDisposable
 {
-    static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
-    readonly string root = Directory.CreateTempSubdirectory("deepcast-handover-").FullName;
-    readonly MemoryLogSink logs = new();
+    private readonly string root = Directory.CreateTempSubdirectory("deepcast-handover-").FullName;
+    private readonly MemoryLogSink logs = new();
 
     public void Dispose() => Directory.Delete(root, recursive: true);
 
-    string Folder(string name) => Path.Combine(root, name);
+    private string Folder(string name) => Path.Combine(root, name);
 
     [Fact]
     public void Links_sent_before_and_after_the_game_is_ready_arrive_in_order_on_the_folder_they_were_sent_to()

@@ -9,7 +9,7 @@ namespace Deepcast.EndToEnd.Tests.Desktop;
 /// <summary>An opaque page over the whole play area hides what is under it; anything less hides nothing.</summary>
 public sealed class PlayAreaCoverTests
 {
-    static readonly Letterbox PlayArea = new(130, 0, 540, 960);
+    private static readonly Letterbox PlayArea = new(130, 0, 540, 960);
 
     [Theory]
     [InlineData(130f, 0f, 670f, 960f, 0f, true)]

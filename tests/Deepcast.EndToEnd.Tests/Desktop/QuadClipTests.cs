@@ -6,10 +6,10 @@ namespace Deepcast.EndToEnd.Tests.Desktop;
 /// <summary>Quads cut to the play area: the part inside keeps its place and its texture coordinates.</summary>
 public sealed class QuadClipTests
 {
-    const float Left = 0f, Top = 0f, Right = 540f, Bottom = 960f;
+    private const float Left = 0f, Top = 0f, Right = 540f, Bottom = 960f;
 
     /// <summary>A quad's corners in drawing order (upper left, lower left, lower right, upper right), turned about its centre.</summary>
-    static ClipVertex[] Quad(float x0, float y0, float x1, float y1, float degrees = 0f)
+    private static ClipVertex[] Quad(float x0, float y0, float x1, float y1, float degrees = 0f)
     {
         var centre = new Vector2((x0 + x1) / 2f, (y0 + y1) / 2f);
         var turn = Matrix3x2.CreateRotation(degrees * MathF.PI / 180f, centre);
@@ -21,7 +21,7 @@ public sealed class QuadClipTests
         return polygon;
     }
 
-    static int Clip(ClipVertex[] polygon) =>
+    private static int Clip(ClipVertex[] polygon) =>
         QuadClip.ToRectangle(polygon, 4, new ClipVertex[QuadClip.MaxVertices], Left, Top, Right, Bottom);
 
     [Fact]
@@ -84,7 +84,7 @@ public sealed class QuadClipTests
     }
 
     /// <summary>Texture coordinates of a point under the affine mapping given by a quad's first three corners.</summary>
-    static (float U, float V) TextureAt(ClipVertex[] quad, Vector2 at)
+    private static (float U, float V) TextureAt(ClipVertex[] quad, Vector2 at)
     {
         var origin = quad[0].At;
         var down = quad[1].At - origin;

@@ -93,9 +93,9 @@ public static class PngFile
             var filter = data[source++];
             for (var i = 0; i < stride; i++)
             {
-                int left = i >= channels ? current[i - channels] : 0;
+                var left = i >= channels ? current[i - channels] : 0;
                 int up = previous[i];
-                int upLeft = i >= channels ? previous[i - channels] : 0;
+                var upLeft = i >= channels ? previous[i - channels] : 0;
                 int value = data[source++];
                 current[i] = (byte)(filter switch
                 {

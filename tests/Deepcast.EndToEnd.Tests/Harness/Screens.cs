@@ -22,13 +22,13 @@ public static class Screens
     public static readonly (int X, int Y) AdClose = (492, 48);
 
     /// <summary>The red weak end and the green strong end of the meter's bar.</summary>
-    static readonly Rgb MeterRed = new(0xDB, 0x68, 0x59), MeterGreen = new(0x66, 0xA2, 0x5C);
+    private static readonly Rgb MeterRed = new(0xDB, 0x68, 0x59), MeterGreen = new(0x66, 0xA2, 0x5C);
 
     /// <summary>The connection-lost screen's veil: a dark navy at 82 % over the whole game.</summary>
-    static readonly (Rgb Color, double Opacity) Veil = (Rgb.FromUnit(0.02f, 0.06f, 0.14f), 0.82);
+    private static readonly (Rgb Color, double Opacity) Veil = (Rgb.FromUnit(0.02f, 0.06f, 0.14f), 0.82);
 
     /// <summary>The light blue of the waiting message.</summary>
-    static readonly Rgb Message = new(128, 230, 255);
+    private static readonly Rgb Message = new(128, 230, 255);
 
     /// <summary>
     /// Every energy icon under the energy panel lit: the last of the ten looks like the first. An empty one
@@ -37,7 +37,7 @@ public static class Screens
     public static bool ShowsFullEnergy(RgbImage frame) => frame.Average(336, 111, 7, 7).DistanceTo(frame.Average(507, 111, 7, 7)) <= 6;
 
     /// <summary>The dark blue of a panel's box over the dimmed sea.</summary>
-    static readonly Rgb PanelBlue = new(32, 62, 89);
+    private static readonly Rgb PanelBlue = new(32, 62, 89);
 
     /// <summary>A panel (the tutorial, the settings) over the sea in the middle of the window.</summary>
     public static bool ShowsAPanel(RgbImage frame) => frame.CountNear(PanelBlue, 14, 120, 300, 300, 200) > 20_000;
@@ -74,7 +74,7 @@ public static class Screens
     }
 
     /// <summary>The band of the panel the waiting message "Reconnecting" and its dots are drawn in.</summary>
-    static readonly (int X, int Y, int Width, int Height) WaitingMessage = (70, 492, 400, 40);
+    private static readonly (int X, int Y, int Width, int Height) WaitingMessage = (70, 492, 400, 40);
 
     /// <summary>How many pixels of the waiting message "Reconnecting" and its dots are lit.</summary>
     public static int WaitingMessagePixels(RgbImage frame) =>
@@ -124,10 +124,10 @@ public static class Screens
     }
 
     // Under the veil the two ends are only a few steps of each channel apart: the tolerance shrinks with them.
-    static bool ShowsTheMeter(RgbImage frame, Rgb red, Rgb green, int tolerance) =>
+    private static bool ShowsTheMeter(RgbImage frame, Rgb red, Rgb green, int tolerance) =>
         frame.Average(80, 740, 20, 10).IsNear(red, tolerance) && frame.Average(440, 740, 20, 10).IsNear(green, tolerance);
 
-    static Rgb Veiled(Rgb under)
+    private static Rgb Veiled(Rgb under)
     {
         static byte Mix(byte below, byte veil) => (byte)Math.Round(below * (1 - Veil.Opacity) + veil * Veil.Opacity);
         return new Rgb(Mix(under.R, Veil.Color.R), Mix(under.G, Veil.Color.G), Mix(under.B, Veil.Color.B));

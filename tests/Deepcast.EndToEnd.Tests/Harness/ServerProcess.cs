@@ -12,14 +12,14 @@ namespace Deepcast.EndToEnd.Tests.Harness;
 /// </summary>
 public sealed class ServerProcess : IDisposable
 {
-    const string ListeningLine = "Now listening on: ";
+    private const string ListeningLine = "Now listening on: ";
 
-    readonly StringBuilder output = new();
-    readonly string? settingsFile;
-    readonly string[] settings;
-    Process process;
+    private readonly StringBuilder output = new();
+    private readonly string? settingsFile;
+    private readonly string[] settings;
+    private Process process;
 
-    ServerProcess(string folder, string? settingsFile, string[] settings)
+    private ServerProcess(string folder, string? settingsFile, string[] settings)
     {
         Folder = folder;
         this.settingsFile = settingsFile;
@@ -67,7 +67,7 @@ public sealed class ServerProcess : IDisposable
         WaitUntilReady();
     }
 
-    Process Launch(string urls)
+    private Process Launch(string urls)
     {
         var info = new ProcessStartInfo(GameProcess.DotnetHost())
         {
@@ -106,7 +106,7 @@ public sealed class ServerProcess : IDisposable
     public string[] WaitForRows(string sql, Func<string[], bool> condition, int timeoutMs = 60_000) =>
         SqliteFile.WaitForRows(Database, sql, condition, () => $"server:\n{Output}", timeoutMs);
 
-    void WaitUntilReady()
+    private void WaitUntilReady()
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var watch = Stopwatch.StartNew();
@@ -129,7 +129,7 @@ public sealed class ServerProcess : IDisposable
         }
     }
 
-    void Append(string? line)
+    private void Append(string? line)
     {
         if (line is null)
             return;
@@ -141,7 +141,7 @@ public sealed class ServerProcess : IDisposable
     }
 
     /// <summary>The address of the server's start line, once it has printed it.</summary>
-    string WaitForAddress()
+    private string WaitForAddress()
     {
         var watch = Stopwatch.StartNew();
         lock (output)

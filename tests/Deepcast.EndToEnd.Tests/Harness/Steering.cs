@@ -6,11 +6,11 @@ namespace Deepcast.EndToEnd.Tests.Harness;
 /// </summary>
 public sealed class Steering : IDisposable
 {
-    readonly XInput input;
-    readonly CancellationTokenSource stop = new();
-    readonly Thread thread;
+    private readonly XInput input;
+    private readonly CancellationTokenSource stop = new();
+    private readonly Thread thread;
 
-    Steering(XInput input)
+    private Steering(XInput input)
     {
         this.input = input;
         thread = new Thread(Sweep) { IsBackground = true };
@@ -26,7 +26,7 @@ public sealed class Steering : IDisposable
         return steering;
     }
 
-    void Sweep()
+    private void Sweep()
     {
         var x = 60;
         var step = 40;

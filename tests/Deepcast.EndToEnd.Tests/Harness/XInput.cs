@@ -8,7 +8,7 @@ namespace Deepcast.EndToEnd.Tests.Harness;
 /// </summary>
 public sealed class XInput(VirtualDisplay display, long window)
 {
-    const int HoldMs = 100;
+    private const int HoldMs = 100;
 
     private readonly string xdotool = RequiredTool.Find("xdotool", "xdotool");
 

@@ -6,7 +6,7 @@ namespace Deepcast.Engine.Tests.Audio;
 public sealed class AudioPlayerTests
 {
     /// <summary>A second-long clip at 10 samples a second, and a device that writes down what it is told.</summary>
-    sealed class Fixture
+    private sealed class Fixture
     {
         public Fixture()
         {
@@ -169,7 +169,7 @@ public sealed class AudioPlayerTests
         Assert.False(new SilentAudioDevice().IsAvailable);
     }
 
-    sealed class RecordingDevice : IAudioDevice
+    private sealed class RecordingDevice : IAudioDevice
     {
         public List<string> Calls { get; } = [];
 
@@ -188,7 +188,7 @@ public sealed class AudioPlayerTests
         }
     }
 
-    sealed class RecordingVoice(List<string> calls) : IAudioVoice
+    private sealed class RecordingVoice(List<string> calls) : IAudioVoice
     {
         public List<float> Volumes { get; } = [];
 

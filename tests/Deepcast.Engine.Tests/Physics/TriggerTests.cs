@@ -6,11 +6,11 @@ namespace Deepcast.Engine.Tests.Physics;
 
 public class TriggerTests
 {
-    const int FishLayer = 8;
-    const int LureLayer = 9;
-    readonly TestScene t = new();
+    private const int FishLayer = 8;
+    private const int LureLayer = 9;
+    private readonly TestScene t = new();
 
-    (Recorder Recorder, BoxCollider2D Collider) Body(string name, Vector3 position, int layer, int mask, bool trigger = false, Vector2? size = null)
+    private (Recorder Recorder, BoxCollider2D Collider) Body(string name, Vector3 position, int layer, int mask, bool trigger = false, Vector2? size = null)
     {
         var recorder = t.Record(name);
         var obj = recorder.SceneObject;
@@ -25,7 +25,7 @@ public class TriggerTests
         return (recorder, collider);
     }
 
-    string[] Contacts() => t.Take().Where(e => e.Contains("Trigger")).ToArray();
+    private string[] Contacts() => t.Take().Where(e => e.Contains("Trigger")).ToArray();
 
     [Fact]
     public void A_contact_is_reported_once_on_entering_to_both_sides_and_again_after_the_boxes_part()

@@ -6,7 +6,7 @@ namespace Deepcast.Engine.Tests.Rendering;
 
 public sealed class CameraTests
 {
-    static Camera MakeCamera(float size, Vector3 position, int width = 540, int height = 960)
+    private static Camera MakeCamera(float size, Vector3 position, int width = 540, int height = 960)
     {
         var scene = new TestScene().Scene;
         scene.Display.ScreenWidth = width;

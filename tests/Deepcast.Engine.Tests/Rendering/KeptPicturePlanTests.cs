@@ -6,33 +6,33 @@ namespace Deepcast.Engine.Tests.Rendering;
 /// <summary>How a frame is drawn: straight, into the kept picture band by band, or only where it changed since the last one.</summary>
 public sealed class KeptPicturePlanTests
 {
-    const int Width = 540, Height = 960;
-    static readonly uint Sea = Rgb(80, 190, 245);
-    static readonly PixelBox Area = new(0, 0, Width, Height);
+    private const int Width = 540, Height = 960;
+    private static readonly uint Sea = Rgb(80, 190, 245);
+    private static readonly PixelBox Area = new(0, 0, Width, Height);
 
     /// <summary>A picture with its top left corner at (x, y), of the given size in pixels.</summary>
-    static FrameItem Picture(int id, float x, float y, float width, float height, object? label = null, int textVersion = 0)
+    private static FrameItem Picture(int id, float x, float y, float width, float height, object? label = null, int textVersion = 0)
     {
         Vector2 a = new(x, y + height), b = new(x, y), c = new(x + width, y), d = new(x + width, y + height);
         return new FrameItem(new DrawKey(id, a, b, c, d, 0xFFFFFFFF, 0, 0f), label, textVersion, PixelBox.Around(a, b, c, d, 0f, Area));
     }
 
     /// <summary>Stands for the card's text label.</summary>
-    static readonly object CardText = new();
+    private static readonly object CardText = new();
 
     /// <summary>The sky and a dimmed backdrop over the whole play area, with a marker and a card's text on top.</summary>
-    static FrameItem[] Quiet(float markerX = 100f, int cardVersion = 1) =>
+    private static FrameItem[] Quiet(float markerX = 100f, int cardVersion = 1) =>
         [Picture(1, 0, 0, Width, Height * 1.5f), Picture(2, 0, 0, Width, Height), Picture(3, markerX, 500, 20, 20), Picture(4, 60, 300, 420, 60, CardText, cardVersion)];
 
     /// <summary>An opaque colour packed as the plan takes it.</summary>
-    static uint Rgb(byte r, byte g, byte b) => (uint)(r | g << 8 | b << 16 | 255 << 24);
+    private static uint Rgb(byte r, byte g, byte b) => (uint)(r | g << 8 | b << 16 | 255 << 24);
 
     /// <summary>A frame of canvas items only: the world's still part plays no part.</summary>
-    static FramePlan Frame(KeptPicturePlan frame, FrameItem[] items, uint? background = null, PixelBox? area = null) =>
+    private static FramePlan Frame(KeptPicturePlan frame, FrameItem[] items, uint? background = null, PixelBox? area = null) =>
         frame.Plan(items, default, worldShows: false, background ?? Sea, area ?? Area);
 
     /// <summary>Runs frames of <paramref name="items"/> until the kept picture is whole; the plans seen on the way.</summary>
-    static List<FramePlan> Settle(KeptPicturePlan frame, FrameItem[] items)
+    private static List<FramePlan> Settle(KeptPicturePlan frame, FrameItem[] items)
     {
         var plans = new List<FramePlan>();
         do

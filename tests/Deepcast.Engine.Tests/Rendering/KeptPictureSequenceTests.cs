@@ -10,16 +10,16 @@ namespace Deepcast.Engine.Tests.Rendering;
 /// </summary>
 public sealed class KeptPictureSequenceTests
 {
-    const int Width = 540, Height = 960;
-    static readonly PixelBox Area = new(0, 0, Width, Height);
-    static readonly uint SeaBlue = Rgb(80, 190, 245);
+    private const int Width = 540, Height = 960;
+    private static readonly PixelBox Area = new(0, 0, Width, Height);
+    private static readonly uint SeaBlue = Rgb(80, 190, 245);
 
-    static uint Rgb(byte r, byte g, byte b) => (uint)(r | g << 8 | b << 16 | 255 << 24);
+    private static uint Rgb(byte r, byte g, byte b) => (uint)(r | g << 8 | b << 16 | 255 << 24);
 
     /// <summary>One frame: everything drawn, back to front, and the world's keys (none when the world is hidden).</summary>
     public sealed record Shot(FrameItem[] Items, DrawKey[]? World, uint Background);
 
-    static (FrameItem Item, DrawKey Key) Picture(int id, float x, float y, float width, float height)
+    private static (FrameItem Item, DrawKey Key) Picture(int id, float x, float y, float width, float height)
     {
         Vector2 a = new(x, y + height), b = new(x, y), c = new(x + width, y), d = new(x + width, y + height);
         var box = PixelBox.Around(a, b, c, d, 0f, Area);
@@ -27,15 +27,15 @@ public sealed class KeptPictureSequenceTests
         return (new FrameItem(key, null, 0, box), key);
     }
 
-    static Shot World(uint background, params (FrameItem Item, DrawKey Key)[] pictures) =>
+    private static Shot World(uint background, params (FrameItem Item, DrawKey Key)[] pictures) =>
         new([.. pictures.Select(p => p.Item)], [.. pictures.Select(p => p.Key)], background);
 
     /// <summary>The sky over the whole play area, the sunlight over its upper half, and a large panel whose top is at <paramref name="panelTop"/>.</summary>
-    static Shot Sea(float panelTop = 480f, float cameraBy = 0f, uint? background = null) =>
+    private static Shot Sea(float panelTop = 480f, float cameraBy = 0f, uint? background = null) =>
         World(background ?? SeaBlue, Picture(1, 0, cameraBy, Width, Height), Picture(2, 0, cameraBy, Width, Height / 2f), Picture(3, 0, panelTop + cameraBy, Width, 480));
 
     /// <summary>The same with a dimmed backdrop and a card over it: a screen that opens at once.</summary>
-    static Shot Card()
+    private static Shot Card()
     {
         var sea = Sea();
         var backdrop = Picture(5, 0, 0, Width, Height).Item;
@@ -44,11 +44,11 @@ public sealed class KeptPictureSequenceTests
     }
 
     /// <summary>An opaque page over the whole play area with its video over it: the world is hidden under it.</summary>
-    static Shot Advertisement() => new([Picture(9, 0, 0, Width, Height).Item, Picture(10, 0, 0, Width, Height).Item], null, SeaBlue);
+    private static Shot Advertisement() => new([Picture(9, 0, 0, Width, Height).Item, Picture(10, 0, 0, Width, Height).Item], null, SeaBlue);
 
-    static IEnumerable<T> Times<T>(int count, T value) => Enumerable.Repeat(value, count);
+    private static IEnumerable<T> Times<T>(int count, T value) => Enumerable.Repeat(value, count);
 
-    const FramePlan Direct = FramePlan.Direct, Building = FramePlan.Building, Dirty = FramePlan.Dirty;
+    private const FramePlan Direct = FramePlan.Direct, Building = FramePlan.Building, Dirty = FramePlan.Dirty;
 
     public static TheoryData<string, Shot[], (FramePlan Plan, int FromStill, bool Redrawn)[]> Sequences => new()
     {

@@ -5,8 +5,8 @@ namespace Deepcast.Engine.Tests.Rendering;
 /// <summary>The boxes of window pixels that the kept picture's plan measures changes in.</summary>
 public sealed class PixelBoxTests
 {
-    const int Width = 540, Height = 960;
-    static readonly PixelBox Area = new(0, 0, Width, Height);
+    private const int Width = 540, Height = 960;
+    private static readonly PixelBox Area = new(0, 0, Width, Height);
 
     [Theory]
     [InlineData(10.2f, 20.7f, 30.5f, 40.1f, 0f, 9, 19, 32, 42)]

@@ -6,16 +6,16 @@ namespace Deepcast.Engine.Tests.Rendering;
 /// <summary>Which part of the world is drawn once and copied: the back part that keeps still and is worth it.</summary>
 public sealed class StillPartPlanTests
 {
-    const int Width = 540, Height = 960;
-    static readonly uint Sea = Rgb(80, 190, 245);
+    private const int Width = 540, Height = 960;
+    private static readonly uint Sea = Rgb(80, 190, 245);
 
-    static uint Rgb(byte r, byte g, byte b) => (uint)(r | g << 8 | b << 16 | 255 << 24);
+    private static uint Rgb(byte r, byte g, byte b) => (uint)(r | g << 8 | b << 16 | 255 << 24);
 
     /// <summary>A picture covering <paramref name="screens"/> play areas, its corners moved by <paramref name="shift"/> pixels.</summary>
-    static DrawKey Picture(int id, float screens, float shift = 0f) =>
+    private static DrawKey Picture(int id, float screens, float shift = 0f) =>
         new(id, new(shift, 0f), new(shift, 10f), new(shift + 10f, 10f), new(shift + 10f, 0f), 0xFFFFFFFF, 0, screens * Width * Height);
 
-    static (int Count, bool Redraw) Frame(StillPartPlan layer, DrawKey[] keys, uint? background = null)
+    private static (int Count, bool Redraw) Frame(StillPartPlan layer, DrawKey[] keys, uint? background = null)
     {
         var count = layer.Plan(keys, background ?? Sea, Width, Height, out var redraw);
         return (count, redraw);

@@ -7,17 +7,17 @@ namespace Deepcast.Engine.Tests.Routines;
 
 public class RoutineTests
 {
-    readonly TestScene t = new(frameSeconds: 0.1f);
-    readonly List<string> steps = [];
+    private readonly TestScene t = new(frameSeconds: 0.1f);
+    private readonly List<string> steps = [];
 
-    sealed class Host : Component;
+    private sealed class Host : Component;
 
-    Host MakeHost(Transform? parent = null) => t.Scene.CreateObject("host", parent).AddComponent<Host>();
+    private Host MakeHost(Transform? parent = null) => t.Scene.CreateObject("host", parent).AddComponent<Host>();
 
-    IEnumerator<RoutineStep> Script(params RoutineStep[] waits)
+    private IEnumerator<RoutineStep> Script(params RoutineStep[] waits)
     {
         steps.Add("begin");
-        for (int i = 0; i < waits.Length; i++)
+        for (var i = 0; i < waits.Length; i++)
         {
             yield return waits[i];
             steps.Add($"after {i} at frame {t.Scene.FrameCount}");
@@ -62,7 +62,7 @@ public class RoutineTests
     [Fact]
     public void Waiting_for_a_condition_resumes_once_it_holds()
     {
-        bool ready = false;
+        var ready = false;
         MakeHost().StartRoutine(Script(RoutineStep.Until(() => ready)));
         t.Scene.RunFrames(2);
         ready = true;
@@ -129,7 +129,7 @@ public class RoutineTests
     {
         var host = MakeHost();
         var started = new List<Routine>();
-        int cycles = 0;
+        var cycles = 0;
         IEnumerator<RoutineStep> Cycle(int index)
         {
             yield return RoutineStep.NextFrame;

@@ -6,9 +6,9 @@ namespace Deepcast.Engine.Tests.Scenes;
 
 public class BuildTests
 {
-    readonly TestScene t = new();
+    private readonly TestScene t = new();
 
-    sealed class Fish : Component
+    private sealed class Fish : Component
     {
         public string Id { get; set; } = "";
 
@@ -17,7 +17,7 @@ public class BuildTests
         protected override void OnCreated() => SeenAtCreation = Id;
     }
 
-    Template FishTemplate(string name = "Tuna") => new(name, "Fish", root =>
+    private Template FishTemplate(string name = "Tuna") => new(name, "Fish", root =>
     {
         root.AddComponent<Fish>(f => f.Id = name.ToLowerInvariant());
         var fin = root.CreateChild("fin");

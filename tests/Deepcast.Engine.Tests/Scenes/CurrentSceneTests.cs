@@ -6,10 +6,10 @@ namespace Deepcast.Engine.Tests.Scenes;
 
 public class CurrentSceneTests
 {
-    readonly TestScene t = new();
+    private readonly TestScene t = new();
 
     /// <summary>Notes which scene is current at each of its moments and in its routine, tween and hand-over.</summary>
-    sealed class Witness : Component
+    private sealed class Witness : Component
     {
         public List<(string Moment, Scene? Current)> Seen { get; } = [];
 
@@ -27,7 +27,7 @@ public class CurrentSceneTests
 
         protected override void OnApplicationQuit() => Seen.Add(("Quit", Scene.Current));
 
-        IEnumerator<RoutineStep> Steps()
+        private IEnumerator<RoutineStep> Steps()
         {
             yield return RoutineStep.NextFrame;
             Seen.Add(("Routine", Scene.Current));

@@ -9,17 +9,17 @@ namespace Deepcast.Engine.Tests.Scenes;
 
 public class FrameOrderTests
 {
-    sealed class Processor(List<string> journal) : IInputProcessor
+    private sealed class Processor(List<string> journal) : IInputProcessor
     {
         public void ProcessInput(Scene scene) => journal.Add("input");
     }
 
-    sealed class Renderer(List<string> journal) : ISceneRenderer
+    private sealed class Renderer(List<string> journal) : ISceneRenderer
     {
         public void Render(Scene scene) => journal.Add("render");
     }
 
-    sealed class Stepper : Component
+    private sealed class Stepper : Component
     {
         public List<string> Journal { get; set; } = [];
 
@@ -44,7 +44,7 @@ public class FrameOrderTests
 
         protected override void OnDestroyed() => Journal.Add("destroyed");
 
-        IEnumerator<RoutineStep> Routine()
+        private IEnumerator<RoutineStep> Routine()
         {
             while (true)
             {
@@ -134,7 +134,7 @@ public class FrameOrderTests
         Assert.Equal(["first", "second", "second"], t.Journal);
     }
 
-    sealed class Named(string name, List<string> journal) : IInputProcessor
+    private sealed class Named(string name, List<string> journal) : IInputProcessor
     {
         public void ProcessInput(Scene scene) => journal.Add(name);
     }
@@ -155,7 +155,7 @@ public class FrameOrderTests
         Assert.Equal([true], seen);
     }
 
-    sealed class PressWatcher(List<bool> seen) : IInputProcessor
+    private sealed class PressWatcher(List<bool> seen) : IInputProcessor
     {
         public void ProcessInput(Scene scene) => seen.Add(scene.Ui.IsPressOverUi);
     }
@@ -174,7 +174,7 @@ public class FrameOrderTests
         Assert.NotNull(a);
     }
 
-    sealed class Failing : IInputProcessor, ISceneRenderer
+    private sealed class Failing : IInputProcessor, ISceneRenderer
     {
         public void ProcessInput(Scene scene) => throw new InvalidOperationException("input");
 

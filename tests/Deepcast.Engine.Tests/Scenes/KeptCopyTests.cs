@@ -12,10 +12,10 @@ namespace Deepcast.Engine.Tests.Scenes;
 
 public class KeptCopyTests
 {
-    readonly TestScene t = new();
+    private readonly TestScene t = new();
 
     /// <summary>A component that can be put back: a built value, what it gathers in play, its moments.</summary>
-    sealed class Tally : Component
+    private sealed class Tally : Component
     {
         public int Built;
 
@@ -50,11 +50,11 @@ public class KeptCopyTests
         }
     }
 
-    sealed record Card(SceneObject Root, Tally Tally, OpacityGroup Group, TextLabel Label, Image Picture, SceneObject Badge);
+    private sealed record Card(SceneObject Root, Tally Tally, OpacityGroup Group, TextLabel Label, Image Picture, SceneObject Badge);
 
-    int wiredPings;
+    private int wiredPings;
 
-    Template CardTemplate(int kept = 4, Action<SceneObject>? more = null) => new("Card", "Cards", root =>
+    private Template CardTemplate(int kept = 4, Action<SceneObject>? more = null) => new("Card", "Cards", root =>
     {
         root.AddComponent<RectBox>(r => r.SizeDelta = new Vector2(200, 100));
         root.AddComponent<OpacityGroup>();
@@ -80,14 +80,14 @@ public class KeptCopyTests
     })
     { KeptCopies = kept };
 
-    Card Make(Template template, Transform? parent = null)
+    private Card Make(Template template, Transform? parent = null)
     {
         var root = t.Scene.Instantiate(template, parent);
         return new Card(root, root.GetComponent<Tally>()!, root.GetComponent<OpacityGroup>()!,
             root.GetComponentInChildren<TextLabel>(true)!, root.GetComponentInChildren<Image>(true)!, root.Transform.Children[2].SceneObject);
     }
 
-    void DestroyAtFrameEnd(SceneObject obj)
+    private void DestroyAtFrameEnd(SceneObject obj)
     {
         t.Scene.Destroy(obj);
         t.Scene.RunFrame();
@@ -114,9 +114,9 @@ public class KeptCopyTests
         old.Tally.Built = 99;
         old.Tally.Picture = null;
         old.Tally.Gathered.Add(3);
-        int addedPings = 0;
+        var addedPings = 0;
         old.Tally.OnPing.Add(() => addedPings++);
-        int life = old.Root.Life;
+        var life = old.Root.Life;
         DestroyAtFrameEnd(old.Root);
 
         var parent = t.Scene.CreateObject("Parent");

@@ -34,7 +34,7 @@ public class LifeStageTests
         }
     }
 
-    static LifeStage[] PathTo(LifeStage stage) => stage switch
+    private static LifeStage[] PathTo(LifeStage stage) => stage switch
     {
         LifeStage.Building => [],
         LifeStage.Created => [LifeStage.Created],

@@ -6,7 +6,7 @@ namespace Deepcast.Engine.Tests.Scenes;
 
 public class LifecycleTests
 {
-    readonly TestScene t = new();
+    private readonly TestScene t = new();
 
     [Fact]
     public void A_component_added_to_a_live_object_is_created_and_enabled_at_once_and_starts_at_the_next_frame()

@@ -10,20 +10,20 @@ namespace Deepcast.Engine.Tests.Scenes;
 /// <summary>A paused scene: game time stands still but for the objects that run while paused; the input goes on.</summary>
 public sealed class PauseTests
 {
-    readonly TestScene t = new(frameSeconds: 0.1f);
+    private readonly TestScene t = new(frameSeconds: 0.1f);
 
-    sealed class Host : Component;
+    private sealed class Host : Component;
 
-    sealed class Stepper : Component
+    private sealed class Stepper : Component
     {
         public float Seconds { get; private set; }
 
         protected override void OnFrame() => Seconds += Scene.Clock.DeltaTime;
     }
 
-    sealed record Pieces(Stepper Frames, OpacityGroup Faded, List<string> Routine, Button Button);
+    private sealed record Pieces(Stepper Frames, OpacityGroup Faded, List<string> Routine, Button Button);
 
-    Pieces Make(SceneObject obj)
+    private Pieces Make(SceneObject obj)
     {
         var routine = new List<string>();
         obj.AddComponent<Host>().StartRoutine(Script(routine));
@@ -32,7 +32,7 @@ public sealed class PauseTests
         return new Pieces(obj.AddComponent<Stepper>(), faded, routine, obj.AddComponent<Button>());
     }
 
-    static IEnumerator<RoutineStep> Script(List<string> log)
+    private static IEnumerator<RoutineStep> Script(List<string> log)
     {
         yield return RoutineStep.Seconds(0.5f);
         log.Add("half a second");

@@ -7,9 +7,9 @@ namespace Deepcast.Engine.Tests.Scenes;
 
 public class TransformTests
 {
-    readonly Scene scene = new();
+    private readonly Scene scene = new();
 
-    Transform Create(string name, Transform? parent = null, Vector3? position = null, float zAngle = 0f, Vector3? scale = null)
+    private Transform Create(string name, Transform? parent = null, Vector3? position = null, float zAngle = 0f, Vector3? scale = null)
     {
         var transform = scene.CreateObject(name, parent).Transform;
         transform.LocalPosition = position ?? Vector3.Zero;

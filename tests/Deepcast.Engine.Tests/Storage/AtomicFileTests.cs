@@ -6,13 +6,13 @@ namespace Deepcast.Engine.Tests.Storage;
 
 public sealed class AtomicFileTests : IDisposable
 {
-    readonly TempFolder folder = new();
+    private readonly TempFolder folder = new();
 
     public void Dispose() => folder.Dispose();
 
-    string FilePath => folder.File("save.json");
+    private string FilePath => folder.File("save.json");
 
-    string TempPath => FilePath + ".tmp";
+    private string TempPath => FilePath + ".tmp";
 
     [Theory]
     [InlineData(false)]

@@ -6,9 +6,9 @@ namespace Deepcast.Engine.Tests.Storage;
 
 public sealed class KeyValueStoreTests : IDisposable
 {
-    readonly TempFolder folder = new();
-    readonly MemoryLogSink logSink = new();
-    readonly List<FileKeyValueStore> opened = [];
+    private readonly TempFolder folder = new();
+    private readonly MemoryLogSink logSink = new();
+    private readonly List<FileKeyValueStore> opened = [];
 
     public void Dispose()
     {
@@ -21,18 +21,18 @@ public sealed class KeyValueStoreTests : IDisposable
         folder.Dispose();
     }
 
-    FileKeyValueStore Open()
+    private FileKeyValueStore Open()
     {
         var store = new FileKeyValueStore(folder.Path, new Log(logSink));
         opened.Add(store);
         return store;
     }
 
-    string StorePath => folder.File(FileKeyValueStore.DefaultFileName);
+    private string StorePath => folder.File(FileKeyValueStore.DefaultFileName);
 
     public static TheoryData<string> Stores => new() { "memory", "file" };
 
-    IKeyValueStore Make(string kind) => kind == "memory" ? new MemoryKeyValueStore() : Open();
+    private IKeyValueStore Make(string kind) => kind == "memory" ? new MemoryKeyValueStore() : Open();
 
     [Theory]
     [MemberData(nameof(Stores))]
@@ -141,7 +141,7 @@ public sealed class KeyValueStoreTests : IDisposable
     public void The_store_file_is_always_complete_json_after_each_change()
     {
         var store = Open();
-        for (int i = 0; i < 20; i++)
+        for (var i = 0; i < 20; i++)
         {
             store.SetInt("key" + i, i);
             store.WaitUntilWritten();
@@ -177,7 +177,7 @@ public sealed class KeyValueStoreTests : IDisposable
         var expected = new MemoryKeyValueStore();
         foreach (var target in (IKeyValueStore[])[store, expected])
         {
-            for (int i = 0; i < 2000; i++)
+            for (var i = 0; i < 2000; i++)
             {
                 target.SetInt("fish" + i % 25, i);
                 target.SetText("pendingPrefs", $"{{\"money\":\"{i}\"}}");
@@ -206,7 +206,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     /// <summary>A store whose writer waits at the start of each write until the test lets it go.</summary>
-    (FileKeyValueStore Store, SemaphoreSlim Started, SemaphoreSlim Go) OpenHeld()
+    private (FileKeyValueStore Store, SemaphoreSlim Started, SemaphoreSlim Go) OpenHeld()
     {
         var store = Open();
         var started = new SemaphoreSlim(0);
@@ -227,7 +227,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.True(started.Wait(TimeSpan.FromSeconds(30)));
 
         // Reads see every change at once while the file still waits for its first write.
-        for (int i = 1; i <= 100; i++)
+        for (var i = 1; i <= 100; i++)
         {
             store.SetInt("money", i);
             Assert.Equal(i, store.GetInt("money"));
@@ -279,7 +279,7 @@ public sealed class KeyValueStoreTests : IDisposable
     public void A_crash_after_the_writer_finished_finds_the_last_state_without_a_flush()
     {
         var store = Open();
-        for (int i = 0; i < 300; i++)
+        for (var i = 0; i < 300; i++)
             store.SetText("pendingPrefs", "{\"money\":\"" + i + "\"}");
         store.DeleteKey("pendingPrefs");
         store.SetInt("music", 0);

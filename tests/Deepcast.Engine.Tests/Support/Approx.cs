@@ -19,9 +19,9 @@ public static class Approx
     /// <summary>Equal as angles: 0 and 360 are the same.</summary>
     public static void Angles(Vector3 expected, Vector3 actual, float tolerance = 1e-3f)
     {
-        for (int axis = 0; axis < 3; axis++)
+        for (var axis = 0; axis < 3; axis++)
         {
-            float delta = Engine.Mathematics.Angles.DeltaAngle(expected[axis], actual[axis]);
+            var delta = Engine.Mathematics.Angles.DeltaAngle(expected[axis], actual[axis]);
             if (MathF.Abs(delta) > tolerance)
                 Assert.Fail($"Expected angles {expected}, got {actual}");
         }

@@ -12,7 +12,7 @@ public class Recorder : Component
 
     public Action<Recorder, string>? OnMoment { get; set; }
 
-    void Note(string moment)
+    private void Note(string moment)
     {
         Journal.Add(Label.Length == 0 ? moment : $"{Label}:{moment}");
         OnMoment?.Invoke(this, moment);

@@ -13,9 +13,9 @@ public class MainThreadQueueTests
         var ran = new List<(int Item, int Thread)>();
         var poster = new Thread(() =>
         {
-            for (int i = 0; i < 50; i++)
+            for (var i = 0; i < 50; i++)
             {
-                int item = i;
+                var item = i;
                 t.Scene.MainThread.Post(() => ran.Add((item, Environment.CurrentManagedThreadId)));
             }
         });

@@ -5,7 +5,7 @@ namespace Deepcast.Engine.Tests.Time;
 
 public class LogTests
 {
-    sealed class BrokenSink : ILogSink
+    private sealed class BrokenSink : ILogSink
     {
         public void Write(in LogEntry entry) => throw new IOException("disk full");
     }
@@ -24,7 +24,7 @@ public class LogTests
         Assert.False(memory.Contains(LogLevel.Info, "boom"));
     }
 
-    sealed class Counted
+    private sealed class Counted
     {
         public int Formatted { get; private set; }
 
@@ -72,7 +72,7 @@ public class LogTests
         Assert.EndsWith("[Info] second", lines[1]);
     }
 
-    sealed class QuietSink(LogLevel minimum) : ILogSink
+    private sealed class QuietSink(LogLevel minimum) : ILogSink
     {
         public List<LogLevel> Taken { get; } = [];
 

@@ -9,7 +9,7 @@ public class RandomSourceTests
     {
         var a = new RandomSource(42);
         var b = new RandomSource(42);
-        for (int i = 0; i < 50; i++)
+        for (var i = 0; i < 50; i++)
             Assert.Equal(a.Range(0, 1000), b.Range(0, 1000));
     }
 
@@ -18,7 +18,7 @@ public class RandomSourceTests
     {
         var random = new RandomSource(1);
         var seen = new HashSet<int>();
-        for (int i = 0; i < 500; i++)
+        for (var i = 0; i < 500; i++)
             seen.Add(random.Range(2, 5));
         Assert.Equal([2, 3, 4], seen.Order());
     }
@@ -35,9 +35,9 @@ public class RandomSourceTests
     public void A_float_range_stays_within_both_ends()
     {
         var random = new RandomSource(3);
-        for (int i = 0; i < 2000; i++)
+        for (var i = 0; i < 2000; i++)
         {
-            float value = random.Range(-100f, -40f);
+            var value = random.Range(-100f, -40f);
             Assert.InRange(value, -100f, -40f);
         }
         Assert.Equal(2.5f, random.Range(2.5f, 2.5f));
@@ -49,9 +49,9 @@ public class RandomSourceTests
         // A grid of 2^24 + 1 points: over enough draws both 0 and 1 come up; check the extremes are legal and near.
         var random = new RandomSource(5);
         float min = 1f, max = 0f;
-        for (int i = 0; i < 200_000; i++)
+        for (var i = 0; i < 200_000; i++)
         {
-            float v = random.Value;
+            var v = random.Value;
             Assert.InRange(v, 0f, 1f);
             min = MathF.Min(min, v);
             max = MathF.Max(max, v);

@@ -9,16 +9,16 @@ namespace Deepcast.Engine.Tests.Tweens;
 /// </summary>
 public class TweenReuseTests
 {
-    readonly TestScene t = new(frameSeconds: 0.1f);
-    float value;
-    float other;
-    readonly List<string> events = [];
+    private readonly TestScene t = new(frameSeconds: 0.1f);
+    private float value;
+    private float other;
+    private readonly List<string> events = [];
 
-    Tween Linear(float end, float duration) =>
+    private Tween Linear(float end, float duration) =>
         t.Scene.Tweens.To(null, () => value, v => value = v, end, duration).SetEase(Ease.Linear);
 
     /// <summary>Runs a short tween to its end, so that its object waits in the pool.</summary>
-    Tween Finished()
+    private Tween Finished()
     {
         var tween = Linear(5f, 0.1f);
         t.Scene.RunFrame();
@@ -27,7 +27,7 @@ public class TweenReuseTests
     }
 
     /// <summary>A tween reusing the object of <paramref name="old"/>: the old handle then reads like a handle of no tween.</summary>
-    Tween Reusing(Tween old)
+    private Tween Reusing(Tween old)
     {
         var tween = t.Scene.Tweens.To(null, () => other, v => other = v, 10f, 1f).SetEase(Ease.Linear);
         Assert.True(old.IsOver);
@@ -37,7 +37,7 @@ public class TweenReuseTests
 
     public static TheoryData<string> StaleUses => new() { "pause", "kill", "delay", "ease", "loops", "callbacks", "callbacks given an object", "pause, resume" };
 
-    static void Use(Tween stale, string use, List<string> events)
+    private static void Use(Tween stale, string use, List<string> events)
     {
         switch (use)
         {
@@ -96,7 +96,7 @@ public class TweenReuseTests
     [Fact]
     public void A_reused_tween_has_its_own_value_settings_and_callbacks_and_none_of_the_old_ones()
     {
-        int oldWrites = 0;
+        var oldWrites = 0;
         var old = t.Scene.Tweens.To(null, () => value, v =>
             {
                 value = v;
@@ -108,7 +108,7 @@ public class TweenReuseTests
         t.Scene.RunFrames(6);
         Assert.True(old.IsComplete);
         events.Clear();
-        int writes = oldWrites;
+        var writes = oldWrites;
 
         var fresh = t.Scene.Tweens.To(null, () => other, v => other = v, 1f, 0.5f)
             .OnComplete(() => events.Add($"complete {other}"));

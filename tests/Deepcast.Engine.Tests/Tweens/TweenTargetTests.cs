@@ -11,10 +11,10 @@ namespace Deepcast.Engine.Tests.Tweens;
 /// </summary>
 public class TweenTargetTests
 {
-    readonly TestScene t = new(frameSeconds: 0.5f);
+    private readonly TestScene t = new(frameSeconds: 0.5f);
 
     /// <summary>A plain object with one value of each kind a tween moves.</summary>
-    sealed class Gauge
+    private sealed class Gauge
     {
         public float Level;
         public Vector2 Spot;
@@ -24,7 +24,7 @@ public class TweenTargetTests
         public readonly List<string> Events = [];
     }
 
-    Tween Level(Gauge gauge, float end, float duration) =>
+    private Tween Level(Gauge gauge, float end, float duration) =>
         t.Scene.Tweens.To(gauge, static g => g.Level, static (g, v) => g.Level = v, end, duration).SetEase(Ease.Linear);
 
     [Fact]
@@ -100,7 +100,7 @@ public class TweenTargetTests
         // The destruction takes effect at the end of the next frame, whose tween step still writes.
         t.Scene.Destroy(recorder);
         t.Scene.RunFrame();
-        float last = recorder.Transform.LocalPosition.X;
+        var last = recorder.Transform.LocalPosition.X;
         t.Scene.RunFrames(3);
         Assert.True(tween.IsKilled);
         Assert.Equal(last, recorder.Transform.LocalPosition.X);
@@ -111,7 +111,7 @@ public class TweenTargetTests
     public void An_object_used_by_a_target_tween_serves_a_plain_tween_afterwards_and_back()
     {
         var gauge = new Gauge();
-        float plain = 0f;
+        var plain = 0f;
         Level(gauge, 1f, 0.5f);
         t.Scene.RunFrames(2);
 

@@ -7,14 +7,14 @@ namespace Deepcast.Engine.Tests.Tweens;
 /// <summary>Pins the tween timing rules one by one; frames are 0.1 s unless a test steps otherwise.</summary>
 public class TweenTimingTests
 {
-    readonly TestScene t = new(frameSeconds: 0.1f);
-    float value;
-    readonly List<string> events = [];
+    private readonly TestScene t = new(frameSeconds: 0.1f);
+    private float value;
+    private readonly List<string> events = [];
 
-    Tween Linear(float end, float duration) =>
+    private Tween Linear(float end, float duration) =>
         t.Scene.Tweens.To(null, () => value, v => value = v, end, duration).SetEase(Ease.Linear);
 
-    Tween Recorded(Tween tween) => tween
+    private Tween Recorded(Tween tween) => tween
         .OnStart(() => events.Add($"start {value}"))
         .OnPlay(() => events.Add($"play {value}"))
         .OnUpdate(() => events.Add($"update {value}"))
@@ -47,7 +47,7 @@ public class TweenTimingTests
     [Fact]
     public void A_tween_started_in_a_tween_callback_waits_for_the_next_frame()
     {
-        float other = 0f;
+        var other = 0f;
         Linear(10f, 0.1f).OnComplete(() => t.Scene.Tweens.To(null, () => other, v => other = v, 5f, 0.1f));
         t.Scene.RunFrame();
         Assert.Equal(10f, value);
@@ -137,18 +137,18 @@ public class TweenTimingTests
         t.Scene.Tweens.To(null, () => value, v => value = v, 1f, 1f).SetEase(Ease.InQuint).SetLoops(-1, LoopKind.BackAndForth);
         var forward = new List<float>();
         var backward = new List<float>();
-        for (int frame = 0; frame < 10; frame++)
+        for (var frame = 0; frame < 10; frame++)
         {
             t.Scene.RunFrame();
             forward.Add(value);
         }
-        for (int frame = 0; frame < 10; frame++)
+        for (var frame = 0; frame < 10; frame++)
         {
             t.Scene.RunFrame();
             backward.Add(value);
         }
         // Forward: slow start, fast arrival. Backward mirrors it in time: fast departure, slow arrival.
-        for (int i = 0; i < 9; i++)
+        for (var i = 0; i < 9; i++)
             Approx.Equal(forward[i], backward[8 - i], 1e-4f);
         Approx.Equal(Easing.Evaluate(Ease.InQuint, 0.3f), forward[2]);
         Assert.True(forward[1] - forward[0] < forward[9] - forward[8]);
@@ -311,7 +311,7 @@ public class TweenTimingTests
         Assert.Throws<ArgumentOutOfRangeException>(() => Linear(1f, 1f).SetDelay(float.NaN));
     }
 
-    static string Round(string e)
+    private static string Round(string e)
     {
         var parts = e.Split(' ');
         return float.TryParse(parts[1], System.Globalization.CultureInfo.InvariantCulture, out var number)

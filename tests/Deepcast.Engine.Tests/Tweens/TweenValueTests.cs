@@ -7,7 +7,7 @@ namespace Deepcast.Engine.Tests.Tweens;
 
 public class TweenValueTests
 {
-    readonly TestScene t = new(frameSeconds: 0.5f);
+    private readonly TestScene t = new(frameSeconds: 0.5f);
 
     [Theory]
     [InlineData(Ease.Linear, 0.5f, 0.5f)]

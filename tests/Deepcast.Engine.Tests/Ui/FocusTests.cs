@@ -8,7 +8,7 @@ namespace Deepcast.Engine.Tests.Ui;
 /// <summary>Focus scopes of panels shown over the rest, and the ring that marks the focused button.</summary>
 public sealed class FocusTests
 {
-    static readonly Vector2 Size = new(100f, 50f);
+    private static readonly Vector2 Size = new(100f, 50f);
 
     [Fact]
     public void An_open_scope_keeps_Tab_and_Enter_to_its_buttons_and_closing_it_gives_them_back()
@@ -46,7 +46,7 @@ public sealed class FocusTests
     }
 
     /// <summary>Taps Escape; says whether an open panel took it.</summary>
-    static bool Escape(UiFixture ui)
+    private static bool Escape(UiFixture ui)
     {
         ui.Scene.Input.BeginFrame();
         ui.Scene.Input.SetKeyDown(Key.Escape, true);

@@ -5,7 +5,7 @@ namespace Deepcast.Engine.Tests.Ui;
 
 public sealed class GridLayoutTests
 {
-    static (UiFixture Ui, GridLayout Grid, List<RectBox> Cells) Grid(int cells, float width, int columns)
+    private static (UiFixture Ui, GridLayout Grid, List<RectBox> Cells) Grid(int cells, float width, int columns)
     {
         var ui = new UiFixture();
         var root = ui.Panel("grid", new Vector2(270f, 480f), new Vector2(width, 600f));
@@ -22,7 +22,7 @@ public sealed class GridLayoutTests
         return (ui, grid, boxes);
     }
 
-    static Vector2 Centre(RectBox box)
+    private static Vector2 Centre(RectBox box)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         box.GetWorldCorners(corners);

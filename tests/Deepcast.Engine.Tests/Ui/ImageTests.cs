@@ -8,7 +8,7 @@ namespace Deepcast.Engine.Tests.Ui;
 
 public sealed class ImageTests
 {
-    static Image MakeImage()
+    private static Image MakeImage()
     {
         var scene = new TestScene().Scene;
         return scene.CreateObject("image").AddComponent<Image>();
@@ -66,7 +66,7 @@ public sealed class ImageTests
     }
 
     // A 40 × 30 picture whose corners reach 10 px in from the left, 6 from the bottom, 8 from the right, 4 from the top.
-    static Image Sliced(float width, float height)
+    private static Image Sliced(float width, float height)
     {
         var image = MakeImage();
         image.Sprite = Sprite.Solid("box", 40, 30, Color.White);
@@ -75,14 +75,14 @@ public sealed class ImageTests
         return image;
     }
 
-    static ImagePart[] PartsOf(Image image)
+    private static ImagePart[] PartsOf(Image image)
     {
         var parts = new ImagePart[Image.MaxParts];
         return parts[..image.Parts(parts)];
     }
 
     // Each part: its rectangle (x0, y0, x1, y1) and the picture's fractions over it (u0, v0, u1, v1).
-    static void AssertParts(float[][] expected, ImagePart[] parts)
+    private static void AssertParts(float[][] expected, ImagePart[] parts)
     {
         Assert.Equal(expected.Length, parts.Length);
         for (var i = 0; i < parts.Length; i++)

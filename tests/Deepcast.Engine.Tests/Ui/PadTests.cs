@@ -9,9 +9,9 @@ namespace Deepcast.Engine.Tests.Ui;
 /// <summary>The gamepad through the input layer: A, B, the direction pad and the stick, and sliders.</summary>
 public sealed class PadTests
 {
-    static readonly Vector2 Size = new(100f, 50f);
+    private static readonly Vector2 Size = new(100f, 50f);
 
-    static void Push(Scene scene, Vector2 stick)
+    private static void Push(Scene scene, Vector2 stick)
     {
         scene.Input.BeginFrame();
         scene.Input.PadStick = stick;

@@ -7,7 +7,7 @@ namespace Deepcast.Engine.Tests.Ui;
 public sealed class RectBoxTests
 {
     /// <summary>A 200×100 parent centred on the origin, and a child laid out in it.</summary>
-    static RectBox Child(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta, Vector2 anchored)
+    private static RectBox Child(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta, Vector2 anchored)
     {
         var scene = new TestScene().Scene;
         var parent = scene.CreateObject("parent").AddComponent<RectBox>(b => b.SizeDelta = new Vector2(200f, 100f));

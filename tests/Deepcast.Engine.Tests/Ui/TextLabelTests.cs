@@ -5,7 +5,7 @@ namespace Deepcast.Engine.Tests.Ui;
 
 public class TextLabelTests
 {
-    readonly TextLabel label = new TestScene().Scene.CreateObject("Label").AddComponent<TextLabel>();
+    private readonly TextLabel label = new TestScene().Scene.CreateObject("Label").AddComponent<TextLabel>();
 
     [Fact]
     public void An_interpolated_text_is_formatted_with_the_invariant_culture_into_the_label()

@@ -10,7 +10,7 @@ namespace Deepcast.Engine.Tests.Ui;
 
 public sealed class UiInputTests
 {
-    static readonly Vector2 Size = new(100f, 50f);
+    private static readonly Vector2 Size = new(100f, 50f);
 
     [Fact]
     public void A_press_and_release_over_a_button_clicks_it_once_and_tells_the_object_components()
@@ -219,7 +219,7 @@ public sealed class UiInputTests
         Assert.Equal([topLeft, topRight, middle, bottomLeft, bottomRight, topLeft], stops);
     }
 
-    sealed class ClickCounter : Component
+    private sealed class ClickCounter : Component
     {
         public int Clicks { get; private set; }
 

@@ -7,12 +7,12 @@ namespace Deepcast.Game.Tests.Ads;
 /// <summary>The ad policy over the adapter and a recording SDK: the interstitial chance, rewarded requests and their completion.</summary>
 public sealed class AdManagerTests : IDisposable
 {
-    const int Seed = 11;
+    private const int Seed = 11;
 
-    readonly CoreScene core = new(Seed);
-    readonly List<string> toasts = [];
-    readonly RecordingAdSdk sdk;
-    readonly AdManager ads;
+    private readonly CoreScene core = new(Seed);
+    private readonly List<string> toasts = [];
+    private readonly RecordingAdSdk sdk;
+    private readonly AdManager ads;
 
     public AdManagerTests()
     {
@@ -37,7 +37,7 @@ public sealed class AdManagerTests : IDisposable
         sdk.Calls.Clear();
     }
 
-    int Shown() => sdk.Calls.Count(c => c == "show interstitial I1");
+    private int Shown() => sdk.Calls.Count(c => c == "show interstitial I1");
 
     [Theory]
     [InlineData(-0.5f)]

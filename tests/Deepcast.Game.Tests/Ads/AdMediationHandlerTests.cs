@@ -8,14 +8,14 @@ namespace Deepcast.Game.Tests.Ads;
 /// <summary>The ad adapter over a recording SDK: how it starts the SDK, when it asks for ads, what it passes on.</summary>
 public sealed class AdMediationHandlerTests : IDisposable
 {
-    const float Frame = 0.05f;
-    const string NoAdsWarning = "Without a non-empty ad unit id the ad SDK will not be initialised";
+    private const float Frame = 0.05f;
+    private const string NoAdsWarning = "Without a non-empty ad unit id the ad SDK will not be initialised";
 
-    readonly CoreScene core = new();
-    RecordingAdSdk sdk = null!;
-    AdMediationHandler handler = null!;
+    private readonly CoreScene core = new();
+    private RecordingAdSdk sdk = null!;
+    private AdMediationHandler handler = null!;
 
-    void Build(List<string>? interstitials, List<string>? videos, bool withSdk = true, bool refuse = false)
+    private void Build(List<string>? interstitials, List<string>? videos, bool withSdk = true, bool refuse = false)
     {
         core.Scene.Load(() =>
         {
@@ -31,14 +31,14 @@ public sealed class AdMediationHandlerTests : IDisposable
     }
 
     /// <summary>Starts the adapter with units "I1", "I2" and "V1" and has the SDK report it is initialised.</summary>
-    void Started()
+    private void Started()
     {
         Build(["I1", "I2"], ["V1"]);
         core.Frames(1, Frame);
         sdk.ReportInitialized("I1");
     }
 
-    void Run(float seconds) => core.Frames((int)MathF.Round(seconds / Frame), Frame);
+    private void Run(float seconds) => core.Frames((int)MathF.Round(seconds / Frame), Frame);
 
     public static TheoryData<string, List<string>?, List<string>?, string?> Choices => new()
     {
@@ -152,7 +152,10 @@ public sealed class AdMediationHandlerTests : IDisposable
         var events = handler.InterstitialAdEvents;
         foreach (var list in new[] { events.OnInterstitialLoaded, events.OnInterstitialFailed, events.OnInterstitialDismissed,
                      events.OnInterstitialExpired, events.OnInterstitialShown, events.OnInterstitialClicked })
+        {
             list.Add(() => raised++);
+        }
+
         sdk.Calls.Clear();
 
         sdk.ReportInterstitial(notification, "I2");

@@ -39,7 +39,7 @@ internal sealed class RecordingAdSdk : Component, IAdMediationSdk
     public event Action<string>? RewardedVideoClosed;
     public event Action<string>? RewardedVideoLeavingApplication;
 
-    float Now => Scene.Clock.Time;
+    private float Now => Scene.Clock.Time;
 
     public AdSdkConfiguration ReadConfiguration()
     {

@@ -8,13 +8,13 @@ namespace Deepcast.Game.Tests.Ads;
 /// <summary>The gift button's cooldown: its label counts down and says "READY!", and clicks go one way or the other.</summary>
 public sealed class RewardedAdManagerTests : IDisposable
 {
-    const float Frame = 0.25f;
+    private const float Frame = 0.25f;
 
-    readonly CoreScene core = new();
-    readonly List<string> clicks = [];
-    readonly GameManager game;
-    readonly RewardedAdManager button;
-    readonly TextLabel counter;
+    private readonly CoreScene core = new();
+    private readonly List<string> clicks = [];
+    private readonly GameManager game;
+    private readonly RewardedAdManager button;
+    private readonly TextLabel counter;
 
     public RewardedAdManagerTests()
     {
@@ -36,7 +36,7 @@ public sealed class RewardedAdManagerTests : IDisposable
         core.Frames(1, Frame);
     }
 
-    void Step(int frames = 1) => core.Frames(frames, Frame);
+    private void Step(int frames = 1) => core.Frames(frames, Frame);
 
     [Fact]
     public void ACooldownCountsDownOnTheLabelThenSaysReadyAndClicksFollowIt()
@@ -82,7 +82,7 @@ public sealed class RewardedAdManagerTests : IDisposable
     }
 
     /// <summary>Sends a click to the button's object and checks which event it raised.</summary>
-    void ClickRaises(string expected)
+    private void ClickRaises(string expected)
     {
         clicks.Clear();
         button.SceneObject.SendClicked();

@@ -15,16 +15,16 @@ namespace Deepcast.Game.Tests.Architecture;
 /// </summary>
 internal sealed class AssemblyUses
 {
-    static readonly IReadOnlyDictionary<short, OperandType> Operands = typeof(OpCodes)
+    private static readonly IReadOnlyDictionary<short, OperandType> Operands = typeof(OpCodes)
         .GetFields(BindingFlags.Public | BindingFlags.Static)
         .Select(f => (OpCode)f.GetValue(null)!)
         .ToDictionary(o => o.Value, o => o.OperandType);
 
-    readonly MetadataReader reader;
-    readonly Dictionary<(string From, string To), string> edges = [];
-    readonly HashSet<ExternalUse> external = [];
+    private readonly MetadataReader reader;
+    private readonly Dictionary<(string From, string To), string> edges = [];
+    private readonly HashSet<ExternalUse> external = [];
 
-    AssemblyUses(MetadataReader reader)
+    private AssemblyUses(MetadataReader reader)
     {
         this.reader = reader;
     }
@@ -48,7 +48,7 @@ internal sealed class AssemblyUses
         return uses;
     }
 
-    void ReadAll(PEReader pe)
+    private void ReadAll(PEReader pe)
     {
         References = [.. reader.AssemblyReferences.Select(r => reader.GetString(reader.GetAssemblyReference(r).Name))];
         foreach (var handle in reader.TypeDefinitions)
@@ -84,7 +84,7 @@ internal sealed class AssemblyUses
         }
     }
 
-    void Body(Owner owner, MethodBodyBlock body)
+    private void Body(Owner owner, MethodBodyBlock body)
     {
         if (!body.LocalSignature.IsNil)
         {
@@ -128,27 +128,27 @@ internal sealed class AssemblyUses
         }
     }
 
-    void Attributes(Owner owner, CustomAttributeHandleCollection attributes)
+    private void Attributes(Owner owner, CustomAttributeHandleCollection attributes)
     {
         foreach (var a in attributes)
             Use(owner, reader.GetCustomAttribute(a).Constructor);
     }
 
-    void Signature(Owner owner, MethodSignature<ImmutableArray<EntityHandle>> signature)
+    private void Signature(Owner owner, MethodSignature<ImmutableArray<EntityHandle>> signature)
     {
         Types(owner, signature.ReturnType);
         foreach (var p in signature.ParameterTypes)
             Types(owner, p);
     }
 
-    void Types(Owner owner, ImmutableArray<EntityHandle> types)
+    private void Types(Owner owner, ImmutableArray<EntityHandle> types)
     {
         foreach (var t in types)
             Use(owner, t);
     }
 
     /// <summary>Counts what <paramref name="owner"/> names through <paramref name="handle"/>, and what that names in turn.</summary>
-    void Use(Owner owner, EntityHandle handle, string? member = null)
+    private void Use(Owner owner, EntityHandle handle, string? member = null)
     {
         switch (handle.Kind)
         {
@@ -187,7 +187,7 @@ internal sealed class AssemblyUses
     }
 
     /// <summary>The namespace of a type; a nested type (the compiler's closures among them) counts as its outermost type's.</summary>
-    string NamespaceOf(TypeDefinitionHandle handle)
+    private string NamespaceOf(TypeDefinitionHandle handle)
     {
         var type = reader.GetTypeDefinition(handle);
         while (type.IsNested)
@@ -195,14 +195,14 @@ internal sealed class AssemblyUses
         return reader.GetString(type.Namespace);
     }
 
-    string FullName(TypeDefinitionHandle handle)
+    private string FullName(TypeDefinitionHandle handle)
     {
         var type = reader.GetTypeDefinition(handle);
         var name = reader.GetString(type.Name);
         return type.IsNested ? FullName(type.GetDeclaringType()) + "+" + name : Join(reader.GetString(type.Namespace), name);
     }
 
-    (string Assembly, string Type) Referenced(TypeReferenceHandle handle)
+    private (string Assembly, string Type) Referenced(TypeReferenceHandle handle)
     {
         var type = reader.GetTypeReference(handle);
         var name = reader.GetString(type.Name);
@@ -219,12 +219,12 @@ internal sealed class AssemblyUses
         };
     }
 
-    static string Join(string space, string name) => space.Length == 0 ? name : space + "." + name;
+    private static string Join(string space, string name) => space.Length == 0 ? name : space + "." + name;
 
-    readonly record struct Owner(string Namespace, string Type);
+    private readonly record struct Owner(string Namespace, string Type);
 
     /// <summary>Reads a signature as the list of types it names, generic arguments, arrays and pointers taken apart.</summary>
-    sealed class Signatures : ISignatureTypeProvider<ImmutableArray<EntityHandle>, object?>
+    private sealed class Signatures : ISignatureTypeProvider<ImmutableArray<EntityHandle>, object?>
     {
         public static readonly Signatures Instance = new();
 

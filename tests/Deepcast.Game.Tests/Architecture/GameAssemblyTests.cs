@@ -6,9 +6,9 @@ namespace Deepcast.Game.Tests.Architecture;
 /// <summary>The compiled game: its namespaces use one another one way, and it uses no desktop API of its own.</summary>
 public sealed class GameAssemblyTests
 {
-    static readonly Lazy<AssemblyUses> Game = new(() => AssemblyUses.Read(typeof(GameScene).Assembly.Location));
+    private static readonly Lazy<AssemblyUses> Game = new(() => AssemblyUses.Read(typeof(GameScene).Assembly.Location));
 
-    static bool IsGame(string space) => space.StartsWith("Deepcast.Game.", StringComparison.Ordinal);
+    private static bool IsGame(string space) => space.StartsWith("Deepcast.Game.", StringComparison.Ordinal);
 
     [Fact]
     public void No_namespace_of_the_game_takes_part_in_a_circle()

@@ -15,7 +15,7 @@ namespace Deepcast.Game.Tests.Catch;
 internal sealed class CatchWorld : IDisposable
 {
     // Code of the test outside the frames reaches this scene's managers.
-    readonly CurrentScene current;
+    private readonly CurrentScene current;
 
     public const float Frame = 1f / 60f;
 

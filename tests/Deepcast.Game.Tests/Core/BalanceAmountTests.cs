@@ -6,7 +6,7 @@ namespace Deepcast.Game.Tests.Core;
 
 public class BalanceAmountTests
 {
-    readonly MemoryKeyValueStore store = new();
+    private readonly MemoryKeyValueStore store = new();
 
     [Fact]
     public void The_first_draw_is_returned_and_its_shortfall_against_the_average_is_kept()

@@ -5,7 +5,7 @@ namespace Deepcast.Game.Tests.Core;
 
 public class BigAmountTests
 {
-    static void AssertParts(double coefficient, int magnitude, BigAmount actual)
+    private static void AssertParts(double coefficient, int magnitude, BigAmount actual)
     {
         Assert.Equal(magnitude, actual.Magnitude);
         Assert.Equal(coefficient, actual.Coefficient, 1e-12);

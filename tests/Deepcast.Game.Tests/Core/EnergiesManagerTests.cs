@@ -7,13 +7,13 @@ namespace Deepcast.Game.Tests.Core;
 
 public sealed class EnergiesManagerTests : IDisposable
 {
-    readonly CoreScene world = new();
-    readonly GameManager game;
-    readonly TimeCounter timers;
-    readonly EnergiesManager energies;
-    readonly TextLabel countdown;
-    readonly TextLabel counter;
-    readonly List<int> energyEvents = [];
+    private readonly CoreScene world = new();
+    private readonly GameManager game;
+    private readonly TimeCounter timers;
+    private readonly EnergiesManager energies;
+    private readonly TextLabel countdown;
+    private readonly TextLabel counter;
+    private readonly List<int> energyEvents = [];
 
     public EnergiesManagerTests()
     {

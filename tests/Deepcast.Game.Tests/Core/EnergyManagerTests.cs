@@ -8,11 +8,11 @@ namespace Deepcast.Game.Tests.Core;
 
 public sealed class EnergyManagerTests : IDisposable
 {
-    readonly CoreScene world = new();
-    readonly Sprite full = Sprite.Solid("full", 2, 2, Color.Yellow);
-    readonly Sprite spent = Sprite.Solid("spent", 2, 2, Color.Black);
-    readonly Image image;
-    readonly EnergyManager icon;
+    private readonly CoreScene world = new();
+    private readonly Sprite full = Sprite.Solid("full", 2, 2, Color.Yellow);
+    private readonly Sprite spent = Sprite.Solid("spent", 2, 2, Color.Black);
+    private readonly Image image;
+    private readonly EnergyManager icon;
 
     public EnergyManagerTests()
     {

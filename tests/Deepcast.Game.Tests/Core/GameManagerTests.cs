@@ -5,9 +5,9 @@ namespace Deepcast.Game.Tests.Core;
 
 public sealed class GameManagerTests : IDisposable
 {
-    readonly CoreScene world = new();
-    readonly GameManager game;
-    readonly EventRecorder events = new();
+    private readonly CoreScene world = new();
+    private readonly GameManager game;
+    private readonly EventRecorder events = new();
 
     public GameManagerTests()
     {

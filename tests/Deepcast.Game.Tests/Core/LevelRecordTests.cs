@@ -4,7 +4,7 @@ namespace Deepcast.Game.Tests.Core;
 
 public class LevelRecordTests
 {
-    static LevelRecord Record(params (string Key, object? Value)[] entries) =>
+    private static LevelRecord Record(params (string Key, object? Value)[] entries) =>
         new(entries.ToDictionary(e => e.Key, e => e.Value));
 
     [Theory]

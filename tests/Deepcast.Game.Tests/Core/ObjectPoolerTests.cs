@@ -7,16 +7,16 @@ namespace Deepcast.Game.Tests.Core;
 
 public sealed class ObjectPoolerTests : IDisposable
 {
-    readonly CoreScene world = new();
+    private readonly CoreScene world = new();
 
     public void Dispose() => world.Dispose();
 
-    static Template Tagged(string name, string tag, Vector3? position = null) =>
+    private static Template Tagged(string name, string tag, Vector3? position = null) =>
         new(name, tag, root => root.Transform.Position = position ?? Vector3.Zero);
 
-    static ObjectPooler.ObjectPoolItem Item(int amount, Template template, bool expand) => new(amount, template, expand);
+    private static ObjectPooler.ObjectPoolItem Item(int amount, Template template, bool expand) => new(amount, template, expand);
 
-    ObjectPooler Pool(params ObjectPooler.ObjectPoolItem[] items)
+    private ObjectPooler Pool(params ObjectPooler.ObjectPoolItem[] items)
     {
         var pool = world.Add<ObjectPooler>(p => p.itemsToPool.AddRange(items));
         world.Frames(1);

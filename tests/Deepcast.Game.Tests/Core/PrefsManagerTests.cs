@@ -6,8 +6,8 @@ namespace Deepcast.Game.Tests.Core;
 
 public sealed class PrefsManagerTests : IDisposable
 {
-    readonly CoreScene world = new();
-    readonly PrefsManager prefs;
+    private readonly CoreScene world = new();
+    private readonly PrefsManager prefs;
 
     public PrefsManagerTests() => prefs = world.Add<PrefsManager>();
 

@@ -5,11 +5,11 @@ namespace Deepcast.Game.Tests.Core;
 
 public sealed class SingletonTests : IDisposable
 {
-    readonly CoreScene world = new();
+    private readonly CoreScene world = new();
 
     public void Dispose() => world.Dispose();
 
-    sealed class Probe : Singleton<Probe>
+    private sealed class Probe : Singleton<Probe>
     {
         public int Registered { get; private set; }
 

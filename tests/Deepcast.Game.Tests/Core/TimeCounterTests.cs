@@ -6,9 +6,9 @@ namespace Deepcast.Game.Tests.Core;
 
 public sealed class TimeCounterTests : IDisposable
 {
-    readonly CoreScene world = new();
-    readonly TimeCounter timers;
-    readonly List<string> calls = [];
+    private readonly CoreScene world = new();
+    private readonly TimeCounter timers;
+    private readonly List<string> calls = [];
 
     public TimeCounterTests()
     {
@@ -18,7 +18,7 @@ public sealed class TimeCounterTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    void Start(string name, float seconds) =>
+    private void Start(string name, float seconds) =>
         timers.StartTimer(name, seconds, () => calls.Add($"{name} tick"), () => calls.Add($"{name} end"), () => calls.Add($"{name} stop"));
 
     [Fact]

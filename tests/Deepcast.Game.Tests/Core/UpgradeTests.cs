@@ -6,11 +6,11 @@ namespace Deepcast.Game.Tests.Core;
 
 public sealed class UpgradeTests : IDisposable
 {
-    readonly CoreScene world = new();
-    readonly GameManager game;
-    readonly PrefsManager prefs;
-    readonly RecordingRewardedAds ads = new();
-    readonly EventRecorder events = new();
+    private readonly CoreScene world = new();
+    private readonly GameManager game;
+    private readonly PrefsManager prefs;
+    private readonly RecordingRewardedAds ads = new();
+    private readonly EventRecorder events = new();
 
     public UpgradeTests()
     {
@@ -23,7 +23,7 @@ public sealed class UpgradeTests : IDisposable
 
     public static TheoryData<Title> Titles => [Title.Hook, Title.Thread];
 
-    void Upgrade(Title title)
+    private void Upgrade(Title title)
     {
         if (title == Title.Hook)
         {
@@ -35,11 +35,11 @@ public sealed class UpgradeTests : IDisposable
         }
     }
 
-    int LevelOf(Title title) => title == Title.Hook ? game.HookLevel : game.ThreadLevel;
+    private int LevelOf(Title title) => title == Title.Hook ? game.HookLevel : game.ThreadLevel;
 
-    string EventOf(Title title) => title == Title.Hook ? "hook" : "thread";
+    private string EventOf(Title title) => title == Title.Hook ? "hook" : "thread";
 
-    void SetLevel(Title title, int level)
+    private void SetLevel(Title title, int level)
     {
         if (title == Title.Hook)
         {
@@ -52,7 +52,7 @@ public sealed class UpgradeTests : IDisposable
         events.Clear();
     }
 
-    void SetMoney(double amount)
+    private void SetMoney(double amount)
     {
         game.Money = amount;
         events.Clear();
@@ -278,8 +278,8 @@ public sealed class UpgradeTests : IDisposable
     [Fact]
     public void Without_tables_the_values_read_every_frame_cost_no_exception_and_no_warning()
     {
-        int thrown = 0;
-        int thread = Environment.CurrentManagedThreadId;
+        var thrown = 0;
+        var thread = Environment.CurrentManagedThreadId;
         void Count(object? sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e)
         {
             if (Environment.CurrentManagedThreadId == thread)
@@ -291,7 +291,7 @@ public sealed class UpgradeTests : IDisposable
         AppDomain.CurrentDomain.FirstChanceException += Count;
         try
         {
-            for (int frame = 0; frame < 60; frame++)
+            for (var frame = 0; frame < 60; frame++)
             {
                 Assert.Equal((0, 0f, 0, 0f, 0f), (game.Hook, game.Thread, game.MaxFishHits, game.HookUpdateCost, game.ThreadUpdateCost));
             }
@@ -312,7 +312,7 @@ public sealed class UpgradeTests : IDisposable
         prefs.Add(Title.Hook, [Level(1, "many", 100.0)]);
         prefs.Add(Title.Thread, [Level(1, 20L, "cheap")]);
 
-        for (int frame = 0; frame < 60; frame++)
+        for (var frame = 0; frame < 60; frame++)
         {
             Assert.Equal((0, 0, 100f, 20f, 0f), (game.Hook, game.MaxFishHits, game.HookUpdateCost, game.Thread, game.ThreadUpdateCost));
         }

@@ -20,7 +20,7 @@ namespace Deepcast.Game.Tests.Dive;
 internal sealed class DiveWorld : IDisposable
 {
     // Code of the test outside the frames reaches this scene's managers.
-    readonly CurrentScene current;
+    private readonly CurrentScene current;
 
     /// <summary>A frame length that adds up exactly in binary floating point.</summary>
     public const float FrameTime = 1f / 64f;
@@ -152,7 +152,7 @@ internal sealed class DiveWorld : IDisposable
     /// <summary>Runs frames until the condition holds; fails after a minute of game time.</summary>
     public void RunUntil(Func<bool> condition)
     {
-        for (int frame = 0; !condition(); frame++)
+        for (var frame = 0; !condition(); frame++)
         {
             if (frame > 60 * 64)
                 throw new Xunit.Sdk.XunitException("The condition did not hold within a minute of game time.");

@@ -6,7 +6,7 @@ namespace Deepcast.Game.Tests.Dive;
 public sealed class DivingManagerTests
 {
     // Each tween hands over to the next one at a frame boundary, so phases may end a frame or two late.
-    const float Slack = 3 * DiveWorld.FrameTime;
+    private const float Slack = 3 * DiveWorld.FrameTime;
 
     [Theory]
     [InlineData(40f, 0.05f, 0.1f, 2f, 4f)]
@@ -79,7 +79,7 @@ public sealed class DivingManagerTests
     {
         using var world = new DiveWorld();
         Assert.False(world.HookObject.ActiveSelf);
-        bool shownAtRoundEnd = true;
+        var shownAtRoundEnd = true;
         world.Diving.OnRoundEnd.Add(() => shownAtRoundEnd = world.HookObject.ActiveSelf);
 
         world.Diving.StartDive();
@@ -112,12 +112,12 @@ public sealed class DivingManagerTests
         world.Diving.NewFishCatched();
         Assert.Equal(1, full);
         Assert.Equal(DivePhase.Surfacing, world.Diving.Phase);
-        float stoppedAt = world.DiverY;
-        float distance = world.Diving.CurrentDistance;
+        var stoppedAt = world.DiverY;
+        var distance = world.Diving.CurrentDistance;
         world.Diving.NewFishCatched();
-        float cameraMoveStart = world.Time;
+        var cameraMoveStart = world.Time;
         world.RunUntil(() => roundEnds > 0);
-        float cameraMove = world.Time - cameraMoveStart;
+        var cameraMove = world.Time - cameraMoveStart;
         world.RunUntil(() => world.Diving.Phase == DivePhase.Idle);
         world.Run(1f);
 
@@ -136,7 +136,7 @@ public sealed class DivingManagerTests
     public void StartDiveDuringAThrowDoesNothing(DivePhase during)
     {
         using var world = new DiveWorld();
-        int starts = 0;
+        var starts = 0;
         world.Diving.OnStartDive.Add(() => starts++);
         world.Diving.StartDive();
         world.RunUntil(() => world.Diving.Phase == during);
@@ -171,7 +171,7 @@ public sealed class DivingManagerTests
     public void MoveBackWhileNotSinkingDoesNothing(DivePhase during)
     {
         using var world = new DiveWorld();
-        int pulls = 0;
+        var pulls = 0;
         world.Diving.OnStartPull.Add(() => pulls++);
         if (during != DivePhase.Idle)
         {
@@ -198,8 +198,8 @@ public sealed class DivingManagerTests
         world.Diving.StartDive();
         world.RunUntil(() => world.Diving.IsDiving);
         world.Run(1f);
-        float yAtMoveBack = world.DiverY;
-        float moveBack = world.Time;
+        var yAtMoveBack = world.DiverY;
+        var moveBack = world.Time;
 
         world.Diving.MoveBack(0.25f);
         Assert.Equal(DivePhase.Turning, world.Diving.Phase);
@@ -302,7 +302,7 @@ public sealed class DivingManagerTests
         world.Run(1f);
         world.Diving.NewFishCatched();
         world.Diving.ReturnToStart();
-        float stopped = world.DiverY;
+        var stopped = world.DiverY;
         Assert.True(stopped < -40f);
         world.RunUntil(() => world.Diving.Phase == DivePhase.Idle);
         Assert.Equal(stopped, world.DiverY, 4);
@@ -318,7 +318,7 @@ public sealed class DivingManagerTests
     public void CatchDuringTheSinkSurfacesAndNoLongerCountsAsSinking()
     {
         using var world = new DiveWorld(new DiveSetup { Hook = 1 });
-        int pulls = 0;
+        var pulls = 0;
         world.Diving.OnStartPull.Add(() => pulls++);
         world.Diving.StartDive();
         world.RunUntil(() => world.Diving.IsDiving);

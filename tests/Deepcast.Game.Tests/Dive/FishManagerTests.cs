@@ -7,9 +7,9 @@ namespace Deepcast.Game.Tests.Dive;
 public sealed class FishManagerTests
 {
     // The fishing half-height is 10, so every leg ends at x = ±10 / 1.75.
-    const float LegEnd = DiveWorld.FishingSize / 1.75f;
+    private const float LegEnd = DiveWorld.FishingSize / 1.75f;
 
-    static (DiveWorld World, FishManager Fish) OneFish(float x, float step = 1f, float pace = 0.5f, float backMoveDelay = 0f,
+    private static (DiveWorld World, FishManager Fish) OneFish(float x, float step = 1f, float pace = 0.5f, float backMoveDelay = 0f,
         bool rotateOnCatch = true, int hook = 5)
     {
         var world = new DiveWorld(new DiveSetup { Hook = hook });
@@ -26,9 +26,9 @@ public sealed class FishManagerTests
         return (world, fish);
     }
 
-    static float X(FishManager fish) => fish.Transform.Position.X;
+    private static float X(FishManager fish) => fish.Transform.Position.X;
 
-    static float TurnY(FishManager fish) => fish.Transform.LocalEulerAngles.Y;
+    private static float TurnY(FishManager fish) => fish.Transform.LocalEulerAngles.Y;
 
     [Theory]
     [InlineData(3f, 0f, -LegEnd)]
@@ -50,7 +50,7 @@ public sealed class FishManagerTests
     public void LegTimeIsPaceTimesDistance(float startX, float pace)
     {
         var (world, fish) = OneFish(startX, pace: pace, backMoveDelay: 5f);
-        float legTime = pace * (LegEnd - startX);
+        var legTime = pace * (LegEnd - startX);
 
         world.Run(legTime - 0.1f);
         Assert.True(X(fish) < LegEnd - 0.01f, "The leg is not over yet.");
@@ -66,8 +66,8 @@ public sealed class FishManagerTests
     public void AtTheEndOfALegTheFishWaitsThenTurnsBack(float backMoveDelay, int minFramesAtTheEnd, int maxFramesAtTheEnd)
     {
         var (world, fish) = OneFish(0f, pace: 0.05f, backMoveDelay: backMoveDelay);
-        int framesAtTheEnd = 0;
-        for (int frame = 0; frame < 2 * 64; frame++)
+        var framesAtTheEnd = 0;
+        for (var frame = 0; frame < 2 * 64; frame++)
         {
             world.Step();
             if (MathF.Abs(X(fish) - LegEnd) < 1e-3f)
@@ -95,7 +95,7 @@ public sealed class FishManagerTests
     public void AHookedFishSticksToTheLureWhileItsLegRuns()
     {
         var (world, fish) = OneFish(0f);
-        int hooked = 0;
+        var hooked = 0;
         fish.OnBeingCatched.Add(() => hooked++);
 
         fish.FollowLure(world.LureObject);
@@ -118,7 +118,7 @@ public sealed class FishManagerTests
         var tilts = new HashSet<float>();
 
         fish.FollowLure(world.LureObject);
-        for (int i = 0; i < 64 * 2; i++)
+        for (var i = 0; i < 64 * 2; i++)
         {
             world.Step();
             tilts.Add(MathF.Round(fish.Transform.LocalEulerAngles.Z, 1));
@@ -128,7 +128,7 @@ public sealed class FishManagerTests
         {
             Assert.True(tilts.Count > 5, "The fish tilts to new angles.");
             Assert.All(tilts.Where(z => z != 0f), z => Assert.InRange(z, 260f - 0.1f, 360f));
-            float settled = fish.Transform.LocalEulerAngles.Z;
+            var settled = fish.Transform.LocalEulerAngles.Z;
             Assert.InRange(settled, 260f - 0.1f, 320f + 0.1f);
         }
         else
@@ -169,7 +169,7 @@ public sealed class FishManagerTests
     public void AnInactiveFishIsNotHooked()
     {
         var (world, fish) = OneFish(0f, step: 0f);
-        int hooked = 0;
+        var hooked = 0;
         fish.OnBeingCatched.Add(() => hooked++);
         fish.SceneObject.SetActive(false);
 

@@ -7,14 +7,14 @@ namespace Deepcast.Game.Tests.Dive;
 
 public sealed class FishesManagerTests
 {
-    static DiveWorld World(float depth, params FishesPerDistance[] kinds) => new(new DiveSetup
+    private static DiveWorld World(float depth, params FishesPerDistance[] kinds) => new(new DiveSetup
     {
         Depth = depth,
         Kinds = kinds,
         PoolItems = [.. kinds.Select(k => k.fishId).Distinct().Select(id => new ObjectPooler.ObjectPoolItem(2, DiveWorld.FishTemplate(id), true))],
     });
 
-    static List<FishManager> Placed(DiveWorld world) =>
+    private static List<FishManager> Placed(DiveWorld world) =>
         [.. world.Fishes.Transform.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.GetComponent<FishManager>()!)];
 
     [Theory]
@@ -50,8 +50,8 @@ public sealed class FishesManagerTests
     public void ChanceToShowDecidesPresence(float chance, int expectedDives)
     {
         using var world = World(40f, DiveWorld.Kind("Eel", 0f, 10f, 1, 2, chance));
-        int dives = 0;
-        for (int i = 0; i < 20; i++)
+        var dives = 0;
+        for (var i = 0; i < 20; i++)
         {
             world.Fishes.GenerateFishes(DiveWorld.FishingSize);
             dives += Placed(world).Count;
@@ -65,7 +65,7 @@ public sealed class FishesManagerTests
     public void FishStartInTheirBandBelowTheFishingViewAndAcrossItsWidth()
     {
         using var world = World(40f, DiveWorld.Kind("Cod", 5f, 15f, 30, 31), DiveWorld.Kind("Tuna", 20f, 35f, 30, 31));
-        float halfWidth = DiveWorld.FishingSize * world.Camera.Aspect;
+        var halfWidth = DiveWorld.FishingSize * world.Camera.Aspect;
 
         world.Fishes.GenerateFishes(DiveWorld.FishingSize);
 
@@ -74,7 +74,7 @@ public sealed class FishesManagerTests
         foreach (var fish in placed)
         {
             var position = fish.Transform.Position;
-            float depth = -position.Y - 3f * DiveWorld.FishingSize;
+            var depth = -position.Y - 3f * DiveWorld.FishingSize;
             Assert.InRange(depth, fish.MinDistance, fish.MaxDistance);
             Assert.InRange(position.X, -halfWidth, halfWidth);
             Assert.Same(world.Fishes.Transform, fish.Transform.Parent);
@@ -98,8 +98,8 @@ public sealed class FishesManagerTests
     public void DiamondCountIsBalancedAcrossDives()
     {
         using var world = World(40f, DiveWorld.Kind(FishesManager.DiamondId, 0f, 40f, 0, 5));
-        int total = 0;
-        for (int i = 0; i < 10; i++)
+        var total = 0;
+        for (var i = 0; i < 10; i++)
         {
             world.Fishes.GenerateFishes(DiveWorld.FishingSize);
             total += Placed(world).Count;
@@ -142,7 +142,7 @@ public sealed class FishesManagerTests
         world.Fishes.GenerateFishes(DiveWorld.FishingSize);
         world.Fishes.GenerateFishes(DiveWorld.FishingSize);
         Assert.Equal(6, Placed(world).Count);
-        int pooled = world.Pool.PooledObjects.Count;
+        var pooled = world.Pool.PooledObjects.Count;
 
         world.Fishes.ClearFishes();
         Assert.Empty(Placed(world));
@@ -160,7 +160,7 @@ public sealed class FishesManagerTests
             Kinds = [DiveWorld.Kind("Ghost", 0f, 10f, 3, 4), DiveWorld.Kind("Cod", 0f, 10f, 2, 3)],
             PoolItems = [new(2, DiveWorld.FishTemplate("Cod"), true)],
         });
-        int pooled = world.Pool.PooledObjects.Count;
+        var pooled = world.Pool.PooledObjects.Count;
 
         world.Fishes.GenerateFishes(DiveWorld.FishingSize);
 

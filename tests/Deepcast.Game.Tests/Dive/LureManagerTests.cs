@@ -11,7 +11,7 @@ namespace Deepcast.Game.Tests.Dive;
 
 public sealed class LureManagerTests
 {
-    static readonly Template CardTemplate = new("Card", "", root =>
+    private static readonly Template CardTemplate = new("Card", "", root =>
     {
         root.AddComponent<Canvas>();
         root.AddComponent<OpacityGroup>();
@@ -25,13 +25,13 @@ public sealed class LureManagerTests
         });
     });
 
-    static readonly Template PriceTemplate = new("Price", "", root =>
+    private static readonly Template PriceTemplate = new("Price", "", root =>
     {
         root.AddComponent<OpacityGroup>();
         root.AddComponent<FishPriceManager>();
     });
 
-    static readonly Template AnnouncementTemplate = new("NewFish", "", root =>
+    private static readonly Template AnnouncementTemplate = new("NewFish", "", root =>
     {
         root.AddComponent<OpacityGroup>();
         root.AddComponent<NewFishManager>(n =>
@@ -41,7 +41,7 @@ public sealed class LureManagerTests
         });
     });
 
-    static DiveWorld World(int hook = 5, bool containers = true, bool playing = true)
+    private static DiveWorld World(int hook = 5, bool containers = true, bool playing = true)
     {
         var world = new DiveWorld(new DiveSetup { Hook = hook, Playing = playing });
         var lure = world.Lure;
@@ -57,7 +57,7 @@ public sealed class LureManagerTests
     }
 
     // Puts a fish on the lure and lets the frame's contacts run.
-    static FishManager Touch(DiveWorld world, string id, double money = 10, double diamonds = 0)
+    private static FishManager Touch(DiveWorld world, string id, double money = 10, double diamonds = 0)
     {
         var fishObject = world.Scene.Instantiate(DiveWorld.FishTemplate(id));
         var fish = fishObject.GetComponent<FishManager>()!;
@@ -68,10 +68,10 @@ public sealed class LureManagerTests
         return fish;
     }
 
-    static List<CatchedFishManager> Cards(DiveWorld world) =>
+    private static List<CatchedFishManager> Cards(DiveWorld world) =>
         [.. world.Lure.catchedFishesContainer!.Children.Select(c => c.SceneObject.GetComponent<CatchedFishManager>()!)];
 
-    static List<string> Announced(DiveWorld world) =>
+    private static List<string> Announced(DiveWorld world) =>
         [.. world.Lure.newCatchedFishesContainer!.Children.Select(c => c.SceneObject.GetComponent<NewFishManager>()!.FishName)];
 
     [Theory]
@@ -83,11 +83,11 @@ public sealed class LureManagerTests
     {
         using var world = World(hook);
         var hits = new List<int>();
-        int catches = 0;
+        var catches = 0;
         world.Lure.OnCatch.Add(() => catches++);
         world.Lure.OnTouchMaxFishes.Add(() => hits.Add(catches + 1));
 
-        for (int i = 0; i < touched; i++)
+        for (var i = 0; i < touched; i++)
             Touch(world, "Cod");
 
         Assert.Equal(expected, hits);
@@ -163,7 +163,7 @@ public sealed class LureManagerTests
     public void ContactsPastTheCapacityTwiceOrWithAnInactiveFishAreIgnored()
     {
         using var world = World(hook: 2);
-        int catches = 0;
+        var catches = 0;
         world.Lure.OnCatch.Add(() => catches++);
         var first = Touch(world, "Cod");
 
@@ -190,8 +190,8 @@ public sealed class LureManagerTests
     public void DisplayFliesTheCardsOutInOrderAndEndsWithTheLast()
     {
         using var world = World();
-        int ends = 0;
-        float endTime = 0f;
+        var ends = 0;
+        var endTime = 0f;
         world.Lure.OnEndDisplayFishes.Add(() =>
         {
             ends++;
@@ -200,7 +200,7 @@ public sealed class LureManagerTests
         Touch(world, "Cod");
         Touch(world, "Tuna");
         Touch(world, "Bass");
-        float start = world.Time;
+        var start = world.Time;
 
         world.Lure.DisplayCatchedFishes();
 
@@ -252,7 +252,7 @@ public sealed class LureManagerTests
     public void WithoutContainersCardsStayAtTheRootNoAnnouncementIsMadeAndTheFailedDisplayIsLogged()
     {
         using var world = World(containers: false);
-        int roots = world.Scene.RootObjects.Count;
+        var roots = world.Scene.RootObjects.Count;
 
         Touch(world, "Cod");
         world.Lure.DisplayCatchedFishes();
@@ -290,7 +290,7 @@ public sealed class LureManagerTests
     {
         using var world = World(hook);
         FishManager last = null!;
-        for (int i = 1; i <= hook; i++)
+        for (var i = 1; i <= hook; i++)
             last = Touch(world, "Cod" + i);
 
         Assert.Equal(hook, world.Lure.CatchedFishes);
@@ -304,7 +304,7 @@ public sealed class LureManagerTests
     public void AFailedDisplayStillEndsSoTheCatchIsCollected()
     {
         using var world = World(containers: false);
-        int ends = 0;
+        var ends = 0;
         world.Lure.OnEndDisplayFishes.Add(() => ends++);
         Touch(world, "Cod");
 
@@ -330,7 +330,7 @@ public sealed class LureManagerTests
     public void AFailingCardIsLoggedAndTheDisplayStillEndsOnceAfterTheOthers(int broken, CardFault fault)
     {
         using var world = World();
-        int ends = 0;
+        var ends = 0;
         world.Lure.OnEndDisplayFishes.Add(() => ends++);
         Touch(world, "Cod");
         Touch(world, "Tuna");
@@ -377,7 +377,7 @@ public sealed class LureManagerTests
     {
         using var world = World();
         Touch(world, "Cod", money: 40, diamonds: 7);
-        int updates = 0;
+        var updates = 0;
         world.Game.OnUpdateMoney.Add(() => updates++);
 
         world.Lure.SaveCollectedMoney(doubled);
@@ -411,7 +411,7 @@ public sealed class LureManagerTests
         world.Diving.OnStartPull.Add(() => atPull = world.LureObject.Transform.LocalPosition.Y);
         world.Diving.StartDive();
         world.RunUntil(() => world.Diving.Phase == DivePhase.Pulling);
-        float pullStart = world.Time;
+        var pullStart = world.Time;
 
         Assert.Equal(4f, atStart);
         Assert.Equal(4f, atPull);
@@ -434,7 +434,7 @@ public sealed class LureManagerTests
 
         world.Run(0.25f);
 
-        float halfWidth = DiveWorld.StartCameraSize * world.Camera.Aspect;
+        var halfWidth = DiveWorld.StartCameraSize * world.Camera.Aspect;
         Assert.Equal(side * halfWidth, world.LureObject.Transform.Position.X, 3);
         Assert.Equal(side * halfWidth, world.RodTip.Transform.Position.X, 3);
     }
@@ -449,7 +449,7 @@ public sealed class LureManagerTests
 
         world.Step();
         world.Step();
-        float afterOneFrame = world.LureObject.Transform.Position.X;
+        var afterOneFrame = world.LureObject.Transform.Position.X;
         world.Run(0.25f);
 
         // 960 px show 10 units: 48 px are half a unit; the lure eases there over 0.05 s from the frame after.
@@ -462,12 +462,12 @@ public sealed class LureManagerTests
     {
         using var world = World();
         world.Run(0.25f);
-        int others = world.Scene.Tweens.Count;
+        var others = world.Scene.Tweens.Count;
         world.Lure.CanMove = true;
         world.Scene.Input.SetPrimaryDown(true);
-        int most = 0;
+        var most = 0;
 
-        for (int frame = 0; frame < 128; frame++)
+        for (var frame = 0; frame < 128; frame++)
         {
             world.Scene.Input.PointerPosition = new Vector2(270f + 200f * MathF.Sin(frame * 0.1f), 480f);
             world.Step();

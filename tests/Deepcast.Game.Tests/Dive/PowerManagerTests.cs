@@ -6,7 +6,7 @@ namespace Deepcast.Game.Tests.Dive;
 public sealed class PowerManagerTests
 {
     // The meter's limits are at x = -2 and x = 2.
-    static void PointAt(DiveWorld world, float fraction) =>
+    private static void PointAt(DiveWorld world, float fraction) =>
         world.PowerPointer.Transform.Position = new Vector3(-2f + 4f * fraction, 0f, 0f);
 
     [Theory]
@@ -34,7 +34,7 @@ public sealed class PowerManagerTests
         var happened = new List<(string What, float Time, int Energy)>();
         world.Power.WillSetPower.Add(() => happened.Add(("will", world.Time, world.Game.Energy)));
         world.Power.OnSetPower.Add(() => happened.Add(("set", world.Time, world.Game.Energy)));
-        float tap = world.Time;
+        var tap = world.Time;
 
         world.Power.DisplayPower();
         Assert.Equal(1, world.Game.Energy);
@@ -53,7 +53,7 @@ public sealed class PowerManagerTests
     public void WithoutEnergyTheTapDoesNothing()
     {
         using var world = new DiveWorld(new DiveSetup { Energy = 0 });
-        int announced = 0;
+        var announced = 0;
         world.Power.WillSetPower.Add(() => announced++);
         world.Step();
 
@@ -71,13 +71,13 @@ public sealed class PowerManagerTests
     public void SpaceOrEnterStopsTheMeter(Key key)
     {
         using var world = new DiveWorld();
-        int announced = 0;
+        var announced = 0;
         world.Power.OnSetPower.Add(() => announced++);
         world.Run(0.5f);
 
         world.Scene.Input.SetKeyDown(key, true);
         world.Step();
-        float stoppedAt = world.PowerPointer.Transform.Position.X;
+        var stoppedAt = world.PowerPointer.Transform.Position.X;
         world.Run(1f);
 
         Assert.Equal(1, announced);
@@ -92,7 +92,7 @@ public sealed class PowerManagerTests
     public void AClickOnTheMeterStopsItUnlessAPanelIsOpenOverIt(string panel, int expected)
     {
         using var world = new DiveWorld();
-        int announced = 0;
+        var announced = 0;
         world.Power.OnSetPower.Add(() => announced++);
         world.Step();
         if (panel != "no panel")
@@ -134,7 +134,7 @@ public sealed class PowerManagerTests
     public void AfterThePowerIsFixedTheMeterWaitsUntilItIsShownAgain()
     {
         using var world = new DiveWorld();
-        int announced = 0;
+        var announced = 0;
         world.Power.OnSetPower.Add(() => announced++);
         world.Step();
         world.Power.DisplayPower();

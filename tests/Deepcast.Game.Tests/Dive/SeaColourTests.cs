@@ -7,11 +7,11 @@ namespace Deepcast.Game.Tests.Dive;
 
 public sealed class SeaColourTests
 {
-    static readonly Color Surface = new(0.2f, 0.6f, 1f);
-    static readonly Color Middle = new(0.1f, 0.4f, 0.6f);
-    static readonly Color Deep = new(0f, 0.1f, 0.2f);
+    private static readonly Color Surface = new(0.2f, 0.6f, 1f);
+    private static readonly Color Middle = new(0.1f, 0.4f, 0.6f);
+    private static readonly Color Deep = new(0f, 0.1f, 0.2f);
 
-    static readonly DistanceColor[] ThreeStops = [new(Surface, 0f), new(Middle, 20f), new(Deep, 50f)];
+    private static readonly DistanceColor[] ThreeStops = [new(Surface, 0f), new(Middle, 20f), new(Deep, 50f)];
 
     [Fact]
     public void SingleStopKeepsTheSurfaceColourForTheWholeThrow()
@@ -59,9 +59,9 @@ public sealed class SeaColourTests
         using var world = new DiveWorld(new DiveSetup { Depth = 60f, Stops = ThreeStops });
 
         world.PlayThrow();
-        int warnings = world.LogLines.Messages(LogLevel.Info).Count(m => m.Contains("at or below", StringComparison.Ordinal));
+        var warnings = world.LogLines.Messages(LogLevel.Info).Count(m => m.Contains("at or below", StringComparison.Ordinal));
         world.PlayThrow();
-        int afterTwo = world.LogLines.Messages(LogLevel.Info).Count(m => m.Contains("at or below", StringComparison.Ordinal));
+        var afterTwo = world.LogLines.Messages(LogLevel.Info).Count(m => m.Contains("at or below", StringComparison.Ordinal));
 
         Assert.Equal(1, warnings);
         Assert.Equal(2, afterTwo);
@@ -80,7 +80,7 @@ public sealed class SeaColourTests
             _ => [],
         };
         using var world = new DiveWorld(new DiveSetup { Stops = given });
-        int ends = 0;
+        var ends = 0;
         world.Diving.OnRoundAnimationEnd.Add(() => ends++);
 
         world.PlayThrow();
@@ -111,17 +111,17 @@ public sealed class SeaColourTests
     }
 
     // The tween's last value may be one float step off the rounded target.
-    static float Round(float value) => MathF.Round(value, 5);
+    private static float Round(float value) => MathF.Round(value, 5);
 
-    static void SinkTo(DiveWorld world, float distance) =>
+    private static void SinkTo(DiveWorld world, float distance) =>
         world.RunUntil(() => world.Diving.IsDiving && world.Diving.CurrentDistance >= distance);
 
-    static Color Blend(Color a, Color b, float t) => Color.Lerp(a, b, t);
+    private static Color Blend(Color a, Color b, float t) => Color.Lerp(a, b, t);
 
-    static void AssertColour(Color expected, Color actual)
+    private static void AssertColour(Color expected, Color actual)
     {
         const float tolerance = 0.02f;
-        bool close = MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance
+        var close = MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance
             && MathF.Abs(expected.B - actual.B) <= tolerance;
         Assert.True(close, $"Expected a colour near {expected}, got {actual}.");
     }

@@ -7,7 +7,7 @@ namespace Deepcast.Game.Tests.Dive;
 
 public sealed class ThreadManagerTests
 {
-    static (DiveWorld World, LineDisplay Line) WithLine(int hook)
+    private static (DiveWorld World, LineDisplay Line) WithLine(int hook)
     {
         var world = new DiveWorld(new DiveSetup { Hook = hook });
         var lineObject = world.Scene.CreateObject("Line");
@@ -21,9 +21,9 @@ public sealed class ThreadManagerTests
         return (world, line);
     }
 
-    static void Hook(DiveWorld world, int count)
+    private static void Hook(DiveWorld world, int count)
     {
-        for (int i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
         {
             var fish = world.Scene.Instantiate(DiveWorld.FishTemplate("Cod" + i));
             fish.Transform.Position = world.LureObject.Transform.Position;
@@ -81,5 +81,5 @@ public sealed class ThreadManagerTests
         Assert.Equal(Color.White, line.EndColor);
     }
 
-    static Color Round(Color c) => new(MathF.Round(c.R, 4), MathF.Round(c.G, 4), MathF.Round(c.B, 4), MathF.Round(c.A, 4));
+    private static Color Round(Color c) => new(MathF.Round(c.R, 4), MathF.Round(c.G, 4), MathF.Round(c.B, 4), MathF.Round(c.A, 4));
 }

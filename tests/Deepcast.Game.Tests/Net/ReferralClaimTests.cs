@@ -61,7 +61,7 @@ public sealed class ReferralClaimTests
         game.World.Click(claimed.submitButton.SceneObject);
         game.RunUntil(() => !claimed.SceneObject.ActiveSelf, 2f);
         Assert.Equal(["0/3", "0/5", "0/10"], Entries(referrals.List).Select(e => e.progressText!.Text));
-        for (int i = 0; i < 30; i++)
+        for (var i = 0; i < 30; i++)
             game.World.Frame();
         network.WaitForAnswers();
         Assert.Equal(10, game.GameManager.Diamonds.ToDouble());
@@ -119,7 +119,7 @@ public sealed class ReferralClaimTests
         Assert.All(entries, e => Assert.False(e.submitButton!.Interactable));
     }
 
-    static IEnumerable<Transform> Descendants(params IEnumerable<Transform> roots)
+    private static IEnumerable<Transform> Descendants(params IEnumerable<Transform> roots)
     {
         foreach (var root in roots)
         {
@@ -129,6 +129,6 @@ public sealed class ReferralClaimTests
         }
     }
 
-    static List<ReferralAcheivementManager> Entries(Transform list) =>
+    private static List<ReferralAcheivementManager> Entries(Transform list) =>
         list.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.GetComponent<ReferralAcheivementManager>()!).ToList();
 }

@@ -96,7 +96,7 @@ public sealed class ReferralRefreshTests
     }
 
     /// <summary>Steps <paramref name="seconds"/> of game time, with the answers not held in between the frames.</summary>
-    static void RunFor(LinkedGame game, float seconds)
+    private static void RunFor(LinkedGame game, float seconds)
     {
         for (var frame = 0; frame * Scene.SceneWorld.FrameSeconds < seconds; frame++)
         {
@@ -105,13 +105,13 @@ public sealed class ReferralRefreshTests
         }
     }
 
-    static int ReferralRequests(LoopbackNetwork network) => network.Sent.Count(r => new Uri(r.Url).AbsolutePath == "/referrals");
+    private static int ReferralRequests(LoopbackNetwork network) => network.Sent.Count(r => new Uri(r.Url).AbsolutePath == "/referrals");
 
-    static string? FirstProgress(Transform list) =>
+    private static string? FirstProgress(Transform list) =>
         list.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.GetComponent<ReferralAcheivementManager>()!.progressText!.Text)
             .FirstOrDefault();
 
-    static IEnumerable<Transform> Descendants(Transform root)
+    private static IEnumerable<Transform> Descendants(Transform root)
     {
         yield return root;
         foreach (var child in root.Children)

@@ -9,11 +9,11 @@ namespace Deepcast.Game.Tests.Platform;
 
 public sealed class AnalyticsTests : IDisposable
 {
-    readonly CoreScene world = new();
+    private readonly CoreScene world = new();
 
     public void Dispose() => world.Dispose();
 
-    GameManager CreateGame(RecordingAnalytics analytics, RecordingRewardedAds? ads = null) =>
+    private GameManager CreateGame(RecordingAnalytics analytics, RecordingRewardedAds? ads = null) =>
         world.Add<GameManager>(g =>
         {
             g.Analytics = analytics;

@@ -8,11 +8,11 @@ namespace Deepcast.Game.Tests.Platform;
 
 public sealed class DeepLinkTests : IDisposable
 {
-    readonly CoreScene world = new();
+    private readonly CoreScene world = new();
 
     public void Dispose() => world.Dispose();
 
-    const string Play = "https://play.deepcast.example";
+    private const string Play = "https://play.deepcast.example";
 
     [Theory]
     [InlineData(null, "https://deepcast.example/r/abc123", null)]

@@ -9,7 +9,7 @@ namespace Deepcast.Game.Tests.Platform;
 
 public sealed class JsonLinesAnalyticsTests : IDisposable
 {
-    readonly AnalyticsFile file = new();
+    private readonly AnalyticsFile file = new();
 
     public void Dispose() => file.Dispose();
 

@@ -8,10 +8,10 @@ namespace Deepcast.Game.Tests.Platform;
 
 public sealed class ReviewPromptTests : IDisposable
 {
-    readonly CoreScene world = new();
-    readonly HandCalendar calendar = new(new DateTimeOffset(2026, 3, 1, 18, 30, 0, TimeSpan.Zero));
-    readonly RecordingReview review = new();
-    readonly GameManager game;
+    private readonly CoreScene world = new();
+    private readonly HandCalendar calendar = new(new DateTimeOffset(2026, 3, 1, 18, 30, 0, TimeSpan.Zero));
+    private readonly RecordingReview review = new();
+    private readonly GameManager game;
 
     public ReviewPromptTests()
     {

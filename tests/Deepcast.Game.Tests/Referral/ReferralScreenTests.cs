@@ -13,14 +13,14 @@ namespace Deepcast.Game.Tests.Referral;
 
 public sealed class ReferralScreenTests : IDisposable
 {
-    static readonly Color Reached = Color.FromBytes(0, 200, 0);
-    static readonly Color NotReached = Color.FromBytes(200, 0, 0);
+    private static readonly Color Reached = Color.FromBytes(0, 200, 0);
+    private static readonly Color NotReached = Color.FromBytes(200, 0, 0);
 
-    readonly CoreScene world = new();
-    readonly ReferralManager screen;
-    readonly ClientManager client;
-    readonly Transform list;
-    readonly List<string> shared = [];
+    private readonly CoreScene world = new();
+    private readonly ReferralManager screen;
+    private readonly ClientManager client;
+    private readonly Transform list;
+    private readonly List<string> shared = [];
 
     public ReferralScreenTests()
     {
@@ -38,7 +38,7 @@ public sealed class ReferralScreenTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    static Template EntryTemplate() => new("Milestone", ReferralManager.REFERRAL_ACHEIVEMENT, root =>
+    private static Template EntryTemplate() => new("Milestone", ReferralManager.REFERRAL_ACHEIVEMENT, root =>
     {
         root.AddComponent<OpacityGroup>();
         var progress = root.CreateChild("Progress").AddComponent<TextLabel>();
@@ -52,7 +52,7 @@ public sealed class ReferralScreenTests : IDisposable
         });
     });
 
-    static Dictionary<string, object?> Reward(string id, object amount, object requirement, object claimed) => new()
+    private static Dictionary<string, object?> Reward(string id, object amount, object requirement, object claimed) => new()
     {
         ["_id"] = new JValue(id),
         ["amount"] = new JValue(amount),
@@ -60,10 +60,10 @@ public sealed class ReferralScreenTests : IDisposable
         ["claimed"] = new JValue(claimed),
     };
 
-    List<ReferralAcheivementManager> Shown() =>
+    private List<ReferralAcheivementManager> Shown() =>
         list.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.GetComponent<ReferralAcheivementManager>()!).ToList();
 
-    int SceneObjectCount()
+    private int SceneObjectCount()
     {
         var count = 0;
         var open = new Stack<Transform>(world.Scene.RootObjects.Select(o => o.Transform));
@@ -76,7 +76,7 @@ public sealed class ReferralScreenTests : IDisposable
         return count;
     }
 
-    static (string Title, string Progress, string Prize, bool Active, Color Color) Look(ReferralAcheivementManager entry) =>
+    private static (string Title, string Progress, string Prize, bool Active, Color Color) Look(ReferralAcheivementManager entry) =>
         (entry.titleText!.Text, entry.progressText!.Text, entry.prizeText!.Text, entry.Active, entry.progressText.Color);
 
     [Fact]
@@ -210,7 +210,7 @@ public sealed class ReferralScreenTests : IDisposable
         Assert.Equal(["http://127.0.0.1:5080/r/abc123|"], shared);
     }
 
-    sealed class RecordingShareSheet(List<string> shared) : IShareSheet
+    private sealed class RecordingShareSheet(List<string> shared) : IShareSheet
     {
         public void ShareUrl(string url, string subject) => shared.Add($"{url}|{subject}");
     }

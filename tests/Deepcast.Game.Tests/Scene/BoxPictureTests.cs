@@ -7,7 +7,7 @@ namespace Deepcast.Game.Tests.Scene;
 /// <summary>The rounded boxes behind panels, cards and pop-ups: small pictures drawn sliced at every size.</summary>
 public sealed class BoxPictureTests
 {
-    static (Sprite Picture, SliceBorder Slice, string Name)[] Boxes(SceneArt art) =>
+    private static (Sprite Picture, SliceBorder Slice, string Name)[] Boxes(SceneArt art) =>
     [
         (art.Panel, art.PanelSlice, nameof(art.Panel)),
         (art.CardPanel, art.CardPanelSlice, nameof(art.CardPanel)),
@@ -64,7 +64,7 @@ public sealed class BoxPictureTests
         Assert.True(shown >= 15, $"only {shown} box pictures found");
     }
 
-    static (byte R, byte G, byte B, byte A) Pixel(Sprite sprite, int x, int y)
+    private static (byte R, byte G, byte B, byte A) Pixel(Sprite sprite, int x, int y)
     {
         var i = (y * sprite.Width + x) * 4;
         return (sprite.Pixels[i], sprite.Pixels[i + 1], sprite.Pixels[i + 2], sprite.Pixels[i + 3]);

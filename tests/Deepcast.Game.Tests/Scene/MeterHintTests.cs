@@ -50,7 +50,7 @@ public sealed class MeterHintTests : IDisposable
     }
 
     /// <summary>The countdown text of <paramref name="seconds"/> left, give or take a frame: the running second rounded up.</summary>
-    static string Countdown(float seconds)
+    private static string Countdown(float seconds)
     {
         var whole = (int)MathF.Floor(seconds - SceneWorld.FrameSeconds + 1f);
         return $"{whole / 60:00}:{whole % 60:00}";

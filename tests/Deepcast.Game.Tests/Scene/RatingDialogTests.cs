@@ -10,13 +10,13 @@ namespace Deepcast.Game.Tests.Scene;
 
 public sealed class RatingDialogTests : IDisposable
 {
-    readonly SceneWorld world = new();
+    private readonly SceneWorld world = new();
 
     public void Dispose() => world.Dispose();
 
-    RatingDialog Dialog => world.Game.RatingDialog;
+    private RatingDialog Dialog => world.Game.RatingDialog;
 
-    void ShowDialog()
+    private void ShowDialog()
     {
         world.Store.SetText(GameManager.DateInitializedKey, DateTime.Now.AddDays(-4).ToString(CultureInfo.CurrentCulture));
         GameManager.Instance.RequestReviw();

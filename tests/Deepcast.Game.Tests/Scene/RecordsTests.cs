@@ -90,10 +90,10 @@ public sealed class RecordsTests
     [InlineData("DeepSeaDevil", "Deep Sea Devil")]
     public void A_kind_id_reads_as_words(string id, string name) => Assert.Equal(name, AlbumEntryDetails.KindName(id));
 
-    static TextLabel Label(Transform root, string name) =>
+    private static TextLabel Label(Transform root, string name) =>
         Descendants(root).Single(t => t.SceneObject.Name == name).SceneObject.GetComponent<TextLabel>()!;
 
-    static IEnumerable<Transform> Descendants(Transform root)
+    private static IEnumerable<Transform> Descendants(Transform root)
     {
         yield return root;
         foreach (var child in root.Children)

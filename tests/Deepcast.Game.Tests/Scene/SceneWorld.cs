@@ -16,7 +16,7 @@ namespace Deepcast.Game.Tests.Scene;
 internal sealed class SceneWorld : IDisposable
 {
     // Code of the test outside the frames reaches this scene's managers.
-    readonly CurrentScene current;
+    private readonly CurrentScene current;
 
     public const float FrameSeconds = 1f / 60f;
 

@@ -65,12 +65,12 @@ public class SeaSpecksTests
         scene.RunFrame();
         var atRest = specks.Select(s => s.Transform.Position).ToList();
 
-        for (int dive = 0; dive < 12; dive++)
+        for (var dive = 0; dive < 12; dive++)
         {
             // The zoom-out, a plunge to the depth and back up, and the zoom-in, in uneven steps.
-            for (int step = 0; step <= 40; step++)
+            for (var step = 0; step <= 40; step++)
             {
-                float t = step / 40f;
+                var t = step / 40f;
                 camera.OrthographicSize = 6f + 4f * MathF.Sin(MathF.PI * t);
                 camera.Transform.Position = new Vector3(0f, 6.5f - (30f + 7.3f * dive) * MathF.Sin(MathF.PI * t), -10f);
                 scene.RunFrame();

@@ -100,8 +100,10 @@ public sealed class RateLimitTests
         attacker.DeviceSecret = "AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA";
         // 0 switches the refused budgets off: every bad sign-in is refused for its secret.
         for (var i = 0; i < 5; i++)
+        {
             Assert.Equal(HttpStatusCode.Unauthorized,
                 (await attacker.SendAsync(HttpMethod.Post, "/player/sign", attacker.EncipheredBody(attacker.Envelope.ToString()))).Status);
+        }
 
         // The owner still has every sign-in the settings give a device, and no more.
         var again = server.SameDevice(owner);

@@ -252,7 +252,10 @@ public abstract class GameStoreTests : IAsyncLifetime
             Proposing(SignIn("dev-1", tokenHash: "three", name: "Intruder"), "proposed-2"),
             SignIn("dev-1", tokenHash: "three", name: "Intruder") with { NewDeviceSecretHash = "made-1" },
         })
+        {
             await Assert.ThrowsAsync<DeviceSecretRefusedException>(() => Store.SignInAsync(intruder));
+        }
+
         Assert.Equal(owner, await Store.GetPlayerAsync(first.Player.Id));
         Assert.Equal(first.Player.Id, (await Store.FindSessionAsync("two-dev-1", T0.AddMinutes(2)))?.PlayerId);
         Assert.Null(await Store.FindSessionAsync("three-dev-1", T0.AddMinutes(2)));

@@ -251,7 +251,10 @@ internal sealed class SimulatedPlayer
         var gift = game.Game.Ads.GiftButton;
         if (style.WatchesGift && videoReady && gift.SceneObject.ActiveInHierarchy
             && TimeCounter.Of(scene).GetTimeRemaining(gift.timerName) <= 0)
+        {
             return PressHud(game, gift.SceneObject, Cause.Gift);
+        }
+
         return false;
     }
 

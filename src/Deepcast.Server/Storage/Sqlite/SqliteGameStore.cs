@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Data.Common;
+using System.Diagnostics;
 using Dapper;
 using Deepcast.Server.Referrals;
 using Microsoft.Data.Sqlite;
@@ -157,8 +157,11 @@ public sealed class SqliteGameStore : IGameStore
             c.Execute("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);", transaction: t);
             var version = c.ExecuteScalar<long?>("SELECT MAX(version) FROM schema_version;", transaction: t) ?? 0;
             if (version > SqliteSchema.CurrentVersion)
+            {
                 throw new InvalidOperationException(
                     $"The database {DatabasePath} has schema version {version}, newer than this server's {SqliteSchema.CurrentVersion}.");
+            }
+
             for (var next = (int)version; next < SqliteSchema.CurrentVersion; next++)
             {
                 c.Execute(SqliteSchema.Migrations[next], transaction: t);

@@ -10,10 +10,10 @@ namespace Deepcast.Game.Tests.Core.Support;
 /// A fresh headless scene for one test: manual clock, seeded chance, a log the test reads and an in-memory
 /// store, with no manager registered before it and none left registered after it.
 /// </summary>
-sealed class CoreScene : IDisposable
+internal sealed class CoreScene : IDisposable
 {
     // Code of the test outside the frames reaches this scene's managers.
-    readonly CurrentScene current;
+    private readonly CurrentScene current;
 
     public CoreScene(int seed = 7)
     {

@@ -4,9 +4,9 @@ using Deepcast.Engine.Events;
 namespace Deepcast.Game.Tests.Core.Support;
 
 /// <summary>Records which of the watched event lists were raised, in order.</summary>
-sealed class EventRecorder
+internal sealed class EventRecorder
 {
-    readonly List<string> raised = [];
+    private readonly List<string> raised = [];
 
     public IReadOnlyList<string> Raised => raised;
 

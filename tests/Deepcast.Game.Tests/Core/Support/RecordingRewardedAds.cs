@@ -4,7 +4,7 @@ using Deepcast.Game.Core;
 namespace Deepcast.Game.Tests.Core.Support;
 
 /// <summary>A rewarded-ad service whose videos the test closes by hand.</summary>
-sealed class RecordingRewardedAds : IRewardedAdService
+internal sealed class RecordingRewardedAds : IRewardedAdService
 {
     public EventList OnCompleteRewardedAd { get; } = new();
 

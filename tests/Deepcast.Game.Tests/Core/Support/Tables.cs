@@ -3,7 +3,7 @@ using Deepcast.Game.Core;
 namespace Deepcast.Game.Tests.Core.Support;
 
 /// <summary>Level tables written the way the settings document delivers them.</summary>
-static class Tables
+internal static class Tables
 {
     public static LevelRecord Level(int level, object amount, object price, object? ad = null)
     {

@@ -13,7 +13,7 @@ namespace Deepcast.Game.Tests.Net.Support;
 internal sealed class ChannelWorld : IDisposable
 {
     // Code of the test outside the frames reaches this scene's managers.
-    readonly CurrentScene current;
+    private readonly CurrentScene current;
 
     public ChannelWorld(ScriptedServer server, MemoryDevice? device = null, MemoryKeyValueStore? store = null)
     {

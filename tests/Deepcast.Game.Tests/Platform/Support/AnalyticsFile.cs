@@ -8,9 +8,9 @@ namespace Deepcast.Game.Tests.Platform.Support;
 /// The real JSON-lines analytics in a folder of its own, with a signal for the end of its dependency check
 /// (which runs on a pool thread) so a test can wait for it instead of guessing.
 /// </summary>
-sealed class AnalyticsFile : IAnalyticsService, IDisposable
+internal sealed class AnalyticsFile : IAnalyticsService, IDisposable
 {
-    readonly ManualResetEventSlim checkedOnce = new();
+    private readonly ManualResetEventSlim checkedOnce = new();
 
     public AnalyticsFile(string? path = null)
     {

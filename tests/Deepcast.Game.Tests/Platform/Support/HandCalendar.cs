@@ -1,7 +1,7 @@
 namespace Deepcast.Game.Tests.Platform.Support;
 
 /// <summary>A calendar the test moves by hand, in UTC.</summary>
-sealed class HandCalendar(DateTimeOffset start) : TimeProvider
+internal sealed class HandCalendar(DateTimeOffset start) : TimeProvider
 {
     public DateTimeOffset Now { get; set; } = start;
 

@@ -6,9 +6,9 @@ namespace Deepcast.Game.Tests.Platform.Support;
 /// An analytics service whose dependency check completes on a thread of its own, with the status the test
 /// chose, when the test calls <see cref="Complete"/>; it records the events it is given.
 /// </summary>
-sealed class RecordingAnalytics(AnalyticsStatus status) : IAnalyticsService
+internal sealed class RecordingAnalytics(AnalyticsStatus status) : IAnalyticsService
 {
-    Action<AnalyticsStatus>? pending;
+    private Action<AnalyticsStatus>? pending;
 
     public List<string> Events { get; } = [];
 
@@ -38,7 +38,7 @@ sealed class RecordingAnalytics(AnalyticsStatus status) : IAnalyticsService
 
     public void LogEvent(string name, string parameterName, string value) => Record($"{name} {parameterName}={value}");
 
-    void Record(string line)
+    private void Record(string line)
     {
         if (Failure is { } failure)
             throw failure;

@@ -3,9 +3,9 @@ using Deepcast.Game.Platform;
 namespace Deepcast.Game.Tests.Platform.Support;
 
 /// <summary>An in-app review whose requests the test answers by hand.</summary>
-sealed class RecordingReview : IReviewService
+internal sealed class RecordingReview : IReviewService
 {
-    readonly List<Action<ReviewFlowResult>> pending = [];
+    private readonly List<Action<ReviewFlowResult>> pending = [];
 
     public int Requests { get; private set; }
 
