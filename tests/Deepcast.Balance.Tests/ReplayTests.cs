@@ -12,6 +12,8 @@ namespace Deepcast.Balance.Tests;
 
 public sealed class ReplayTests
 {
+    private static readonly string[] OtherStyles = ["casual", "ad-averse"];
+
     /// <summary>
     /// A simulated player, played beside two others on the same server, ends its hour with the money and levels
     /// of the game scene built here, as the game's own tests build it, given the same frames: the same pointer,
@@ -23,7 +25,7 @@ public sealed class ReplayTests
         await using var server = await LabServer.StartAsync(null, "shipped");
         var art = Sitting.DrawArt();
         var recording = new List<FrameInput>();
-        var others = new[] { "casual", "ad-averse" }.Select((name, i) => Task.Run(() =>
+        var others = OtherStyles.Select((name, i) => Task.Run(() =>
         {
             using var http = new HttpClientService();
             return new SimulatedPlayer(i + 1, 100 + i, PlayStyle.Named(name)!, "shipped", server.Address, http, art).Play(1);

@@ -188,5 +188,5 @@ public sealed class ConnectionLostTests
         Assert.Equal(0, game.WaitForExit(20_000));
     }
 
-    private static int Count(string text, string part) => Regex.Matches(text, Regex.Escape(part)).Count;
+    private static int Count(string text, string part) => Regex.Count(text, Regex.Escape(part));
 }

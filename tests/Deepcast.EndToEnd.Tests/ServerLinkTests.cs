@@ -180,9 +180,9 @@ public sealed partial class ServerLinkTests
         return double.Parse(answer.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    private static int SyncsSent(string output) => SyncSent().Matches(output).Count;
+    private static int SyncsSent(string output) => SyncSent().Count(output);
 
-    private static int SyncsAnswered(string output) => SyncAnswered().Matches(output).Count;
+    private static int SyncsAnswered(string output) => SyncAnswered().Count(output);
 
     /// <summary>True when the store's file keeps a money value the server has not accepted yet.</summary>
     private static bool HoldsPendingMoney(string storeFile)

@@ -37,7 +37,7 @@ public class FrameBenchmarks
     {
         protected override void OnFirstFrame() => StartRoutine(Wait());
 
-        private IEnumerator<RoutineStep> Wait()
+        private static IEnumerator<RoutineStep> Wait()
         {
             while (true)
                 yield return RoutineStep.Seconds(0.5f);

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Deepcast.Engine.Logging;
 
 namespace Deepcast.Desktop.Input;
 
@@ -26,7 +27,7 @@ internal sealed unsafe partial class QuickClickWatch : IDisposable
     }
 
     /// <summary>Starts listening on the X display of the window; none when that is not possible.</summary>
-    public static QuickClickWatch? TryStart()
+    public static QuickClickWatch? TryStart(Log log)
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return null;
@@ -45,7 +46,13 @@ internal sealed unsafe partial class QuickClickWatch : IDisposable
             var bits = stackalloc byte[4];
             bits[XIRawButtonPress >> 3] |= 1 << (XIRawButtonPress & 7);
             var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
-            XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
+            var status = XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
+            if (status != 0)
+            {
+                log.Warning($"The X server refused raw button events (status {status}): a click between two frames may be missed.");
+                XCloseDisplay(display);
+                return null;
+            }
             XFlush(display);
             return new QuickClickWatch(display, opcode);
         }
@@ -89,8 +96,10 @@ internal sealed unsafe partial class QuickClickWatch : IDisposable
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint XOpenDisplay(string? name);
 
+    // Xlib reports a failure of XCloseDisplay, XNextEvent and XFlush
+    // through its error handler; what they return says nothing.
     [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
+    private static partial void XCloseDisplay(nint display);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(nint display, string name, int* opcode, int* firstEvent, int* firstError);
@@ -102,7 +111,7 @@ internal sealed unsafe partial class QuickClickWatch : IDisposable
     private static partial int XPending(nint display);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XNextEvent(nint display, byte* e);
+    private static partial void XNextEvent(nint display, byte* e);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XGetEventData(nint display, byte* cookie);
@@ -111,7 +120,7 @@ internal sealed unsafe partial class QuickClickWatch : IDisposable
     private static partial void XFreeEventData(nint display, byte* cookie);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(nint display);
+    private static partial void XFlush(nint display);
 
     [LibraryImport("libXi.so.6")]
     private static partial int XIQueryVersion(nint display, int* major, int* minor);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Deepcast.Desktop.Window;
 using Deepcast.Engine.Input;
+using Deepcast.Engine.Logging;
 using Raylib_cs;
 
 namespace Deepcast.Desktop.Input;
@@ -13,7 +14,7 @@ namespace Deepcast.Desktop.Input;
 /// game as a press of one frame: keys through Raylib's queue of pressed keys, the mouse button through the
 /// X server's raw button events (<see cref="QuickClickWatch"/>).
 /// </summary>
-internal sealed class RaylibInputReader : IDisposable
+internal sealed class RaylibInputReader(Log log) : IDisposable
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
 
@@ -33,7 +34,7 @@ internal sealed class RaylibInputReader : IDisposable
     private const int Pad = 0;
 
     private readonly bool[] tapped = new bool[512];
-    private readonly QuickClickWatch? clicks = QuickClickWatch.TryStart();
+    private readonly QuickClickWatch? clicks = QuickClickWatch.TryStart(log);
     private bool buttonWasDown;
 
     /// <summary>Reads this frame's input into <paramref name="input"/>.</summary>

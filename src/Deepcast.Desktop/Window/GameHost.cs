@@ -35,7 +35,7 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
         var frameRate = -1;
         var times = new FrameTimes("frame times");
         var ledger = options.ReportFrameTimes || options.ReportLongFrames ? new FrameLedger(scene) : null;
-        using var input = new RaylibInputReader();
+        using var input = new RaylibInputReader(scene.Log);
         using var awake = ScreenAwake.TryStart();
         while (!stopRequested && !scene.HasQuit && !scene.QuitRequested && !Raylib.WindowShouldClose())
         {

@@ -50,12 +50,14 @@ internal sealed partial class ScreenAwake : IDisposable
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint XOpenDisplay(string? name);
 
+    // Xlib reports a failure of XResetScreenSaver, XFlush and XCloseDisplay
+    // through its error handler; what they return says nothing.
     [LibraryImport("libX11.so.6")]
-    private static partial int XResetScreenSaver(nint display);
+    private static partial void XResetScreenSaver(nint display);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(nint display);
+    private static partial void XFlush(nint display);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
+    private static partial void XCloseDisplay(nint display);
 }

@@ -20,12 +20,6 @@ public sealed class Log
             sinks = [.. sinks, sink];
     }
 
-    public void RemoveSink(ILogSink sink)
-    {
-        lock (gate)
-            sinks = Array.FindAll(sinks, s => !ReferenceEquals(s, sink));
-    }
-
     /// <summary>Whether a sink takes lines of <paramref name="level"/>: a costly line is built only then.</summary>
     public bool IsEnabled(LogLevel level) => Array.Exists(sinks, s => s.MinimumLevel <= level);
 

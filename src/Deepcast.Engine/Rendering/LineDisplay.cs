@@ -34,9 +34,6 @@ public sealed class LineDisplay : Component, IWorldDrawable
     /// <summary>The colour at <see cref="End"/>.</summary>
     public Color EndColor { get; set; } = Color.White;
 
-    /// <summary>The number of points: a line always has two.</summary>
-    public int PointCount => 2;
-
     /// <inheritdoc/>
     public int SortingLayer { get; set; }
 

@@ -20,9 +20,6 @@ public sealed class RenderRegistry
     /// <summary>The scene drawn.</summary>
     public Scene Scene { get; }
 
-    /// <summary>Live cameras in the order they became live.</summary>
-    public IReadOnlyList<Camera> Cameras => cameras;
-
     /// <summary>Live sprite displays in the order they became live.</summary>
     public IReadOnlyList<SpriteDisplay> Sprites => sprites;
 

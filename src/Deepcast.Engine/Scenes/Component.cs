@@ -13,7 +13,7 @@ namespace Deepcast.Engine.Scenes;
 /// </summary>
 public abstract class Component
 {
-    private static readonly ConcurrentDictionary<Type, (bool Frame, bool AfterFrame, bool Reset)> overrides = new();
+    private static readonly ConcurrentDictionary<Type, (bool Frame, bool AfterFrame, bool Reset)> OverridesByType = new();
 
     private SceneObject? sceneObject;
     private bool enabled = true;
@@ -37,7 +37,8 @@ public abstract class Component
             if (enabled == value)
                 return;
             enabled = value;
-            sceneObject?.Scene.RefreshLive(this);
+            if (sceneObject is not null)
+                Scene.RefreshLive(this);
         }
     }
 
@@ -162,7 +163,7 @@ public abstract class Component
     {
         sceneObject = owner;
         var type = GetType();
-        (HasFrame, HasAfterFrame, CanBePutBack) = overrides.GetOrAdd(type, static t =>
+        (HasFrame, HasAfterFrame, CanBePutBack) = OverridesByType.GetOrAdd(type, static t =>
             (Overrides(t, nameof(OnFrame)), Overrides(t, nameof(OnAfterFrame)), Overrides(t, nameof(ResetToBuilt), typeof(Component))));
     }
 

@@ -27,7 +27,7 @@ public sealed class Scene
     [ThreadStatic]
     private static Scene? running;
     // The scene code outside its frames has made current for its whole flow, awaits included (a test).
-    private static readonly AsyncLocal<Scene?> driven = new();
+    private static readonly AsyncLocal<Scene?> Driven = new();
     private static int made;
 
     private readonly List<SceneObject> roots = [];
@@ -72,7 +72,7 @@ public sealed class Scene
     /// or <see cref="EnterAcrossAwaits"/>; none otherwise. Other threads have none, but for the tasks a flow
     /// entered across awaits starts.
     /// </summary>
-    public static Scene? Current => running ?? driven.Value;
+    public static Scene? Current => running ?? Driven.Value;
 
     /// <summary>What the scene is called in messages; "scene N" (the Nth scene made) unless set.</summary>
     public string Name { get; set; }
@@ -157,15 +157,15 @@ public sealed class Scene
     /// </summary>
     public CurrentScene EnterAcrossAwaits()
     {
-        var previous = driven.Value;
-        driven.Value = this;
+        var previous = Driven.Value;
+        Driven.Value = this;
         return new CurrentScene(previous, acrossAwaits: true);
     }
 
     internal static void Leave(Scene? previous, bool acrossAwaits)
     {
         if (acrossAwaits)
-            driven.Value = previous;
+            Driven.Value = previous;
         else
             running = previous;
     }
@@ -425,7 +425,7 @@ public sealed class Scene
     }
 
     /// <summary>Brings every component at and below the object in line with its active state.</summary>
-    internal void RefreshHierarchy(SceneObject obj)
+    internal static void RefreshHierarchy(SceneObject obj)
     {
         var objComponents = obj.Components;
         for (var i = 0; i < objComponents.Count; i++)
@@ -441,7 +441,7 @@ public sealed class Scene
     }
 
     /// <summary>Calls <c>OnEnabled</c> or <c>OnDisabled</c> when the component's live state changed.</summary>
-    internal void RefreshLive(Component component)
+    internal static void RefreshLive(Component component)
     {
         if (!component.IsInPlay)
             return;
@@ -658,7 +658,7 @@ public sealed class Scene
         anyDestroyed = true;
     }
 
-    private void EndLife(Component component)
+    private static void EndLife(Component component)
     {
         if (component.Stage == LifeStage.Destroyed)
             return;

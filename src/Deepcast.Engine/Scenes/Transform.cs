@@ -158,7 +158,7 @@ public sealed class Transform
             var parentScale = parent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), Divide(scale.Z, parentScale.Z));
         }
-        scene.RefreshHierarchy(SceneObject);
+        Scene.RefreshHierarchy(SceneObject);
     }
 
     /// <summary>Moves this transform to another place among its siblings (clamped to the ends).</summary>

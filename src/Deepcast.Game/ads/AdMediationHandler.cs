@@ -171,7 +171,7 @@ public sealed class AdMediationHandler : Singleton<AdMediationHandler>, IAdSdkCo
     private IAdMediationSdk Sdk => sdk ?? throw new InvalidOperationException("The ad SDK is not initialised.");
 
     // The SDK is looked up when the delay is over, not when the routine starts.
-    private IEnumerator<RoutineStep> AfterDelay(float seconds, Action action)
+    private static IEnumerator<RoutineStep> AfterDelay(float seconds, Action action)
     {
         yield return RoutineStep.Seconds(seconds);
         action();

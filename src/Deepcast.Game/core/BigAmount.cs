@@ -16,7 +16,7 @@ public readonly struct BigAmount : IEquatable<BigAmount>, IComparable<BigAmount>
         [1e0, 1e3, 1e6, 1e9, 1e12, 1e15, 1e18, 1e21, 1e24, 1e27, 1e30, 1e33, 1e36, 1e39, 1e42, 1e45];
 
     /// <summary>The zero amount, (0, 0).</summary>
-    public static readonly BigAmount Zero = default;
+    public static readonly BigAmount Zero;
 
     /// <summary>Builds an amount from a coefficient and a magnitude, normalised.</summary>
     public BigAmount(double coefficient, int magnitude)

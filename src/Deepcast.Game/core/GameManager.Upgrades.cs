@@ -3,8 +3,8 @@ namespace Deepcast.Game.Core;
 /// <summary>The hook and line upgrades: what the current levels mean, and buying the next level.</summary>
 public sealed partial class GameManager
 {
-    private static readonly Func<LevelRecord, string, int> readInteger = static (record, key) => record.Integer(key);
-    private static readonly Func<LevelRecord, string, float> readFloat = static (record, key) => record.Float(key);
+    private static readonly Func<LevelRecord, string, int> WholeNumberOf = static (record, key) => record.WholeNumber(key);
+    private static readonly Func<LevelRecord, string, float> NumberOf = static (record, key) => record.Number(key);
 
     // The causes of failed reads already in the log: the values are read every frame.
     private readonly HashSet<string> loggedReadFailures = [];
@@ -121,9 +121,9 @@ public sealed partial class GameManager
 
     private static PrefsManager Prefs() => PrefsManager.Instance;
 
-    private int ReadInteger(Title title, string key) => Read(title, key, readInteger);
+    private int ReadInteger(Title title, string key) => Read(title, key, WholeNumberOf);
 
-    private float ReadFloat(Title title, string key) => Read(title, key, readFloat);
+    private float ReadFloat(Title title, string key) => Read(title, key, NumberOf);
 
     // A table not yet received or a level it lacks reads as 0. So does a record that cannot be read (a key
     // missing, a value that does not parse), which is logged the first time each cause is met.

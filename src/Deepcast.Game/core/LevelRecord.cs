@@ -31,7 +31,7 @@ public sealed class LevelRecord
     public IReadOnlyDictionary<string, object?> Values { get; }
 
     /// <summary>The level this record describes; fails when "Level" is missing or not an integer.</summary>
-    public int Level => Integer(LevelKey);
+    public int Level => WholeNumber(LevelKey);
 
     /// <summary>True when the record holds <paramref name="key"/>.</summary>
     public bool Has(string key) => Values.ContainsKey(key);
@@ -47,7 +47,7 @@ public sealed class LevelRecord
     }
 
     /// <summary>A value read as a 32-bit integer; fails on a missing key or any other text.</summary>
-    public int Integer(string key)
+    public int WholeNumber(string key)
     {
         var text = Text(key);
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number)
@@ -56,7 +56,7 @@ public sealed class LevelRecord
     }
 
     /// <summary>A value read as a 32-bit float; fails on a missing key or text that is no number.</summary>
-    public float Float(string key)
+    public float Number(string key)
     {
         var text = Text(key);
         return float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture,

@@ -294,7 +294,7 @@ public sealed class DivingManager : Singleton<DivingManager>
     private Tween MoveCameraTo(float y, float duration) => Scene.Tweens.MoveY(camera!.Transform, y, duration);
 
     // A pull speed below zero from the settings would give a negative duration; the pull is then instant.
-    private float SecondsOfPull(float distance) => Math.Max(0f, GameManager.Instance.PullSpeedPerMeter * distance);
+    private static float SecondsOfPull(float distance) => Math.Max(0f, GameManager.Instance.PullSpeedPerMeter * distance);
 
     private void CheckStops(DistanceColor[] stops)
     {

@@ -26,7 +26,7 @@ public sealed class LureManager : Singleton<LureManager>
     private const float PullLocalY = -3f;
 
     // The announcement skips the diamond pick-up whatever the case of its id.
-    private static readonly string diamondIdLower = FishesManager.DiamondId.ToLowerInvariant();
+    private static readonly string DiamondIdLower = FishesManager.DiamondId.ToLowerInvariant();
 
     private readonly List<string> newFishes = [];
     // The fly-outs of the display now playing; the display ends when the last of them is over.
@@ -301,7 +301,7 @@ public sealed class LureManager : Singleton<LureManager>
         if (catchedFishTemplate is not null)
             AddCard(sprite, fish);
         if (newFishTemplate is not null && newCatchedFishesContainer is { } announcements && !newFishes.Contains(fish.Id)
-            && !string.Equals(fish.Id.ToLowerInvariant(), diamondIdLower, StringComparison.Ordinal))
+            && !string.Equals(fish.Id.ToLowerInvariant(), DiamondIdLower, StringComparison.Ordinal))
         {
             var announcement = Scene.Instantiate(newFishTemplate);
             announcement.Transform.SetParent(announcements, true);

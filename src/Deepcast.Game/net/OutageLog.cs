@@ -25,9 +25,6 @@ public sealed class OutageLog
         this.clock = clock;
     }
 
-    /// <summary>True from a failed request until the next success.</summary>
-    public bool IsDown => downSince is not null;
-
     /// <summary>The requests that failed in the current outage (0 while the server answers).</summary>
     public int Failures { get; private set; }
 

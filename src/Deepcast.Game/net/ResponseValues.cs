@@ -38,11 +38,8 @@ internal static class ResponseValues
         parent[key] is { } value ? TextForm(value) : throw new InvalidCastException($"\"{key}\" is null");
 
     /// <summary>The text form read as an amount; a text that does not parse is zero, without failure.</summary>
-    public static BigAmount Amount(Dictionary<string, object?> parent, string key)
-    {
-        BigAmount.TryParse(Text(parent, key), out var amount);
-        return amount;
-    }
+    public static BigAmount Amount(Dictionary<string, object?> parent, string key) =>
+        BigAmount.TryParse(Text(parent, key), out var amount) ? amount : BigAmount.Zero;
 
     /// <summary>A JSON number as it is, a numeric text parsed, a JSON null as 0; truncated toward zero.</summary>
     public static int Truncated(Dictionary<string, object?> parent, string key) => (int)MathF.Truncate(parent[key] switch

@@ -63,11 +63,8 @@ internal static class SettingsReader
     }
 
     /// <summary>The value's text form read as an amount; a text that does not parse is zero, without failure.</summary>
-    public static BigAmount Amount(JObject parent, string key, string path)
-    {
-        BigAmount.TryParse(Text(parent, key, path), out var amount);
-        return amount;
-    }
+    public static BigAmount Amount(JObject parent, string key, string path) =>
+        BigAmount.TryParse(Text(parent, key, path), out var amount) ? amount : BigAmount.Zero;
 
     /// <summary>The value's text form: a text as it is, a number or boolean as the JSON library writes it.</summary>
     public static string Text(JObject parent, string key, string path)

@@ -57,7 +57,7 @@ public sealed class RedeemManager : Component
     }
 
     /// <summary>The redeem button: moves the whole amount into money.</summary>
-    public void OnClick() => Game().RedeemMoney();
+    public static void OnClick() => Game().RedeemMoney();
 
     /// <inheritdoc/>
     protected override void OnFirstFrame() =>

@@ -70,7 +70,7 @@ public sealed class ReferralManager : Component
             var requirement = TextOf(reward, "requirement");
             var required = int.Parse(requirement, NumberStyles.Integer, CultureInfo.InvariantCulture);
             var entry = reused < waiting.Count ? Reuse(waiting[reused++]) : NewEntry();
-            BigAmount.TryParse(TextOf(reward, "amount"), out var amount);
+            var amount = BigAmount.TryParse(TextOf(reward, "amount"), out var parsed) ? parsed : BigAmount.Zero;
             entry.Progress = totalReferrals;
             entry.Required = required;
             entry.Title = $"Invite {requirement} Friends";

@@ -17,7 +17,7 @@ internal static class FishTemplates
     public static Dictionary<string, Template> Create(SceneArt art)
     {
         var templates = new Dictionary<string, Template>(StringComparer.Ordinal);
-        foreach (var id in art.FishIds)
+        foreach (var id in SceneArt.FishIds)
         {
             templates[id] = Create(id, art.Fish(id));
         }

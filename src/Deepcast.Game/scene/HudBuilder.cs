@@ -67,7 +67,7 @@ internal static class HudBuilder
         var toastGroup = toast.SceneObject.AddComponent<OpacityGroup>();
         var toastView = toast.SceneObject.AddComponent<Toast>(t =>
         {
-            t.text = toastText;
+            t.label = toastText;
             t.group = toastGroup;
         });
         var copier = toastCanvas.SceneObject.AddComponent<ClipboardManager>(c =>

@@ -2,6 +2,7 @@ using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Ui;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
+using Deepcast.Game.Referral;
 using Deepcast.Game.Ui;
 
 namespace Deepcast.Game.Scene;
@@ -67,7 +68,7 @@ internal static class HudWiring
         // Buying: each card buys its next level; an upgrade that fails (no table yet) is logged and charges nothing.
         Button(ui.hook!.SceneObject).OnClick.AddWired(() => Buy(game, gameManager.UpdateHook, "hook"));
         Button(ui.line!.SceneObject).OnClick.AddWired(() => Buy(game, gameManager.UpdateThread, "line"));
-        Button(redeem.SceneObject).OnClick.AddWired(redeem.OnClick);
+        Button(redeem.SceneObject).OnClick.AddWired(RedeemManager.OnClick);
 
         // The panels: the settings open over the sea; the album takes their place, with the fish pictures
         // finished first.

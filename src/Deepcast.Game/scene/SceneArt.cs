@@ -63,7 +63,7 @@ public sealed class SceneArt
     }
 
     /// <summary>The kinds that have a picture, fish first, the diamond last.</summary>
-    public IReadOnlyList<string> FishIds => FishArt.Ids;
+    public static IReadOnlyList<string> FishIds => FishArt.Ids;
 
     /// <summary>The lure at the end of the line.</summary>
     public Sprite Lure { get; }

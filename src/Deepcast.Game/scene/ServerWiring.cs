@@ -101,7 +101,7 @@ internal static class ServerWiring
     }
 
     /// <summary>Finds the server, then signs in; a server that cannot be found shows the screen, and the log says why.</summary>
-    private static Task Locate(Log log, ClientManager client, ServerLink link, DisconnectedManager screen)
+    private static Task<string> Locate(Log log, ClientManager client, ServerLink link, DisconnectedManager screen)
     {
         var finding = link.Locate();
         client.StartRoutine(SignWhenFound());

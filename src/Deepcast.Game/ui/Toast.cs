@@ -20,8 +20,8 @@ public sealed class Toast : Component, IToast
 
     private Tween fade;
 
-    /// <summary>The text (a scene value).</summary>
-    public TextLabel? text;
+    /// <summary>The label the text is shown in (a scene value).</summary>
+    public TextLabel? label;
 
     /// <summary>The opacity of the whole toast (a scene value).</summary>
     public OpacityGroup? group;
@@ -60,7 +60,7 @@ public sealed class Toast : Component, IToast
         SceneObject.SetActive(false);
     }
 
-    private TextLabel Label() => text ?? throw new InvalidOperationException("The toast has no text label.");
+    private TextLabel Label() => label ?? throw new InvalidOperationException("The toast has no text label.");
 
     private OpacityGroup Group() => group ?? throw new InvalidOperationException("The toast has no opacity group.");
 }

@@ -7,10 +7,10 @@ namespace Deepcast.Protocol.Settings;
 public static class DefaultGameSettings
 {
     private const string ResourceName = "Deepcast.Protocol.Settings.game-settings.json";
-    private static readonly Lazy<string> text = new(Load);
+    private static readonly Lazy<string> Document = new(Load);
 
     /// <summary>The document's JSON text: an object with "success" true and the "settings" object.</summary>
-    public static string Text => text.Value;
+    public static string Text => Document.Value;
 
     private static string Load()
     {

@@ -23,7 +23,7 @@ namespace Deepcast.Server.Hosting;
 /// Builds the game server: configuration section "Deepcast", the store, the settings document, the
 /// middleware and every endpoint. Used by the standalone program and by <see cref="EmbeddedGameServer"/>.
 /// </summary>
-public static class GameServer
+public static partial class GameServer
 {
     /// <summary>Where the server listens when run standalone with no URLs configured.</summary>
     public const string DefaultUrl = "http://127.0.0.1:5080";
@@ -171,9 +171,9 @@ public static class GameServer
         {
             var store = app.Services.GetRequiredService<IGameStore>();
             await store.InitializeAsync(cancellationToken);
-            if (store is SqliteGameStore sqlite) app.Logger.LogInformation("SQLite database: {Path}", sqlite.DatabasePath);
+            if (store is SqliteGameStore sqlite) LogDatabaseFile(app.Logger, sqlite.DatabasePath);
             if (app.Services.GetRequiredService<TimeProvider>() is OffsetFileClock moved)
-                app.Logger.LogWarning("The clock is moved by the time span in {Path}: a setting for tests only", moved.FilePath);
+                LogMovedClock(app.Logger, moved.FilePath);
         }
         catch (Exception cause) when (cause is DbException or IOException or UnauthorizedAccessException or ArgumentException
             or InvalidOperationException or TimeoutException)
@@ -210,7 +210,16 @@ public static class GameServer
         if (Uri.TryCreate(address.Replace("://+", "://0.0.0.0").Replace("://*", "://0.0.0.0"), UriKind.Absolute, out var uri)
             && uri.Host is "0.0.0.0" or "[::]")
         {
-            app.Logger.LogWarning("Referral links point to {Address}, which players cannot reach: set Deepcast:PublicHost", address);
+            LogUnreachableLinks(app.Logger, address);
         }
     }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "SQLite database: {Path}")]
+    private static partial void LogDatabaseFile(ILogger logger, string path);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The clock is moved by the time span in {Path}: a setting for tests only")]
+    private static partial void LogMovedClock(ILogger logger, string path);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Referral links point to {Address}, which players cannot reach: set Deepcast:PublicHost")]
+    private static partial void LogUnreachableLinks(ILogger logger, string address);
 }

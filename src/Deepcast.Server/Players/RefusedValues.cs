@@ -4,7 +4,7 @@ using Deepcast.Server.Telemetry;
 namespace Deepcast.Server.Players;
 
 /// <summary>The progress values an answer names as refused, logged by key and reason.</summary>
-public static class RefusedValues
+public static partial class RefusedValues
 {
     /// <summary>
     /// The refused keys with why, or null when none was refused; logged once and counted by key. The values
@@ -14,7 +14,10 @@ public static class RefusedValues
     {
         if (update.Refused.Count == 0) return null;
         metrics.ValuesRefused(update.Refused);
-        logger.LogInformation("Refused progress values of player {PlayerId}: {Reasons}", playerId, string.Join("; ", update.Refused.Values));
+        if (logger.IsEnabled(LogLevel.Information)) LogRefused(logger, playerId, string.Join("; ", update.Refused.Values));
         return update.Refused;
     }
+
+    [LoggerMessage(Level = LogLevel.Information, SkipEnabledCheck = true, Message = "Refused progress values of player {PlayerId}: {Reasons}")]
+    private static partial void LogRefused(ILogger logger, long playerId, string reasons);
 }

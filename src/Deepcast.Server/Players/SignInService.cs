@@ -16,7 +16,7 @@ namespace Deepcast.Server.Players;
 /// while the player was away: pending values first (they are what the player had when it left), then the refill
 /// from the stamps they leave.
 /// </summary>
-public sealed class SignInService(
+public sealed partial class SignInService(
     IGameStore store, RequestThrottle throttle, GameSettingsDocument settings, ProgressBounds bounds, PublicLinks links,
     IOptions<DeepcastOptions> options, ServerMetrics metrics, TimeProvider clock, ILogger<SignInService> logger)
 {
@@ -50,14 +50,14 @@ public sealed class SignInService(
             // owner's sign-ins; the attempt counts against the address it came from.
             throttle.SignInRefused(context, envelope.DeviceId);
             metrics.SignInRefused();
-            logger.LogInformation("Refused a sign-in of a known device without its secret");
+            LogSecretRefused(logger);
             return RequestOutcome<SignInAnswer>.Failed(new ErrorResult(StatusCodes.Status401Unauthorized, refused.Message));
         }
         throttle.SignedIn(envelope.DeviceId);
         var player = result.Player;
         metrics.SignedIn(result.Created);
-        if (result.Created) logger.LogInformation("Created player {PlayerId}", player.Id);
-        else if (result.SecretIssued) logger.LogInformation("Gave player {PlayerId} its device secret", player.Id);
+        if (result.Created) LogCreated(logger, player.Id);
+        else if (result.SecretIssued) LogSecretIssued(logger, player.Id);
         return RequestOutcome<SignInAnswer>.Done(new SignInAnswer(token, Stored(player.Progress), player.CustomerId, links.ReferralLink(player.ReferralCode))
         {
             DeviceSecret = result.SecretIssued ? made : null,
@@ -99,4 +99,13 @@ public sealed class SignInService(
         new(progress.Energy),
         progress.ThreadLevel,
         progress.HookLevel);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Refused a sign-in of a known device without its secret")]
+    private static partial void LogSecretRefused(ILogger logger);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Created player {PlayerId}")]
+    private static partial void LogCreated(ILogger logger, long playerId);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Gave player {PlayerId} its device secret")]
+    private static partial void LogSecretIssued(ILogger logger, long playerId);
 }

@@ -13,7 +13,7 @@ namespace Deepcast.Server.Storage;
 /// a sync never waits behind more than one slice. A pass covers the history written before it began, so that it ends
 /// under any load.
 /// </summary>
-public sealed class ProgressHistoryPruner(
+public sealed partial class ProgressHistoryPruner(
     IGameStore store, IOptions<ProgressHistoryOptions> options, ServerMetrics metrics, TimeProvider clock, ILogger<ProgressHistoryPruner> logger) : BackgroundService
 {
     /// <summary>Awaited after each slice before the pass goes on (for tests).</summary>
@@ -30,13 +30,12 @@ public sealed class ProgressHistoryPruner(
             {
                 await Task.Delay(settings.PruneInterval, stoppingToken);
                 var started = clock.GetUtcNow();
-                logger.LogDebug("Pruning the progress history of the players changed since {Since:O}", since);
+                LogPassStarting(logger, since);
                 var timer = Stopwatch.StartNew();
                 var (deleted, slices) = await PassAsync(settings, since, stoppingToken);
                 if (deleted > 0)
                 {
-                    logger.LogInformation("Pruned {Deleted} progress history entries in {Slices} slices over {Seconds:F1} s",
-                        deleted, slices, timer.Elapsed.TotalSeconds);
+                    LogPruned(logger, deleted, slices, timer.Elapsed.TotalSeconds);
                 }
                 since = started;
             }
@@ -47,7 +46,7 @@ public sealed class ProgressHistoryPruner(
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 // The next pass tries the same players again: "since" only moves on after a whole pass.
-                logger.LogWarning(e, "Pruning the progress history failed; it is tried again in {Interval}", settings.PruneInterval);
+                LogPassFailed(logger, e, settings.PruneInterval);
             }
         }
     }
@@ -69,4 +68,13 @@ public sealed class ProgressHistoryPruner(
             if (settings.SlicePause > TimeSpan.Zero) await Task.Delay(settings.SlicePause, cancellationToken);
         }
     }
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Pruning the progress history of the players changed since {Since:O}")]
+    private static partial void LogPassStarting(ILogger logger, DateTimeOffset since);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Pruned {Deleted} progress history entries in {Slices} slices over {Seconds:F1} s")]
+    private static partial void LogPruned(ILogger logger, int deleted, int slices, double seconds);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Pruning the progress history failed; it is tried again in {Interval}")]
+    private static partial void LogPassFailed(ILogger logger, Exception exception, TimeSpan interval);
 }

@@ -71,7 +71,7 @@ internal sealed class SyncBatcher : IAsyncDisposable
         var sync = new QueuedSync(playerId, update, at);
         lock (gate)
         {
-            if (closed) throw new ObjectDisposedException(nameof(SyncBatcher));
+            ObjectDisposedException.ThrowIf(closed, this);
             waiting.AddLast(sync);
             Monitor.Pulse(gate);
         }

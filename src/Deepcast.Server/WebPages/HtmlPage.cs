@@ -125,7 +125,9 @@ public sealed class HtmlPage
                 .Append(Escape(address)).Append("</a></p>\n");
         }
         else
+        {
             Paragraph(address, id);
+        }
         return this;
     }
 

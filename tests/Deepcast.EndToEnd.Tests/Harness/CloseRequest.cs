@@ -54,9 +54,11 @@ public static partial class CloseRequest
     [LibraryImport("libX11.so.6")]
     private static partial int XSendEvent(IntPtr display, IntPtr window, [MarshalAs(UnmanagedType.Bool)] bool propagate, long eventMask, byte[] e);
 
+    // Xlib reports a failure of XFlush and XCloseDisplay
+    // through its error handler; what they return says nothing.
     [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(IntPtr display);
+    private static partial void XFlush(IntPtr display);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
+    private static partial void XCloseDisplay(IntPtr display);
 }

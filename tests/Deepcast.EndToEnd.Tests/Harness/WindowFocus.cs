@@ -71,16 +71,18 @@ public static partial class WindowFocus
     private static partial IntPtr XInternAtom(IntPtr display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
 
     // Format-32 data is passed as C longs: 64 bits each here.
+    // Xlib reports a failure of XChangeProperty, XSetInputFocus, XSync and XCloseDisplay
+    // through its error handler; what they return says nothing.
     [LibraryImport("libX11.so.6")]
-    private static partial int XChangeProperty(IntPtr display, IntPtr window, IntPtr property, IntPtr type, int format, int mode,
+    private static partial void XChangeProperty(IntPtr display, IntPtr window, IntPtr property, IntPtr type, int format, int mode,
         long[] data, int elements);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XSetInputFocus(IntPtr display, IntPtr window, int revertTo, long time);
+    private static partial void XSetInputFocus(IntPtr display, IntPtr window, int revertTo, long time);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
+    private static partial void XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
+    private static partial void XCloseDisplay(IntPtr display);
 }

@@ -45,10 +45,10 @@ public sealed class UiFixture
     }
 
     /// <summary>Runs one frame with the pointer at a screen pixel and the primary button as given.</summary>
-    public void Frame(Vector2 pointer, bool down)
+    public void Frame(Vector2 at, bool down)
     {
         Scene.Input.BeginFrame();
-        Scene.Input.PointerPosition = pointer;
+        Scene.Input.PointerPosition = at;
         Scene.Input.SetPrimaryDown(down);
         Scene.RunFrame();
     }

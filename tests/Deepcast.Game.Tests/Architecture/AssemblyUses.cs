@@ -15,7 +15,7 @@ namespace Deepcast.Game.Tests.Architecture;
 /// </summary>
 internal sealed class AssemblyUses
 {
-    private static readonly IReadOnlyDictionary<short, OperandType> Operands = typeof(OpCodes)
+    private static readonly Dictionary<short, OperandType> Operands = typeof(OpCodes)
         .GetFields(BindingFlags.Public | BindingFlags.Static)
         .Select(f => (OpCode)f.GetValue(null)!)
         .ToDictionary(o => o.Value, o => o.OperandType);

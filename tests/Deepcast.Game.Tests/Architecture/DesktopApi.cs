@@ -29,7 +29,7 @@ internal static class DesktopApi
     /// allowed), other processes, the environment and the console, native code, threads the engine does not run,
     /// and a clock of its own.
     /// </summary>
-    private static readonly IReadOnlySet<string> RefusedTypes = new HashSet<string>(StringComparer.Ordinal)
+    private static readonly HashSet<string> RefusedTypes = new HashSet<string>(StringComparer.Ordinal)
     {
         "System.IO.File", "System.IO.FileInfo", "System.IO.FileStream", "System.IO.FileSystemInfo", "System.IO.FileSystemWatcher",
         "System.IO.Directory", "System.IO.DirectoryInfo", "System.IO.DriveInfo", "System.IO.RandomAccess",
@@ -41,7 +41,7 @@ internal static class DesktopApi
     };
 
     /// <summary>Members that read the machine's clock; the game counts time by the engine's clock and dates by its <c>TimeProvider</c>.</summary>
-    private static readonly IReadOnlySet<(string Type, string Member)> RefusedMembers = new HashSet<(string, string)>
+    private static readonly HashSet<(string Type, string Member)> RefusedMembers = new HashSet<(string, string)>
     {
         ("System.DateTime", "get_Now"), ("System.DateTime", "get_UtcNow"), ("System.DateTime", "get_Today"),
         ("System.DateTimeOffset", "get_Now"), ("System.DateTimeOffset", "get_UtcNow"),

@@ -31,7 +31,7 @@ public class LevelRecordTests
     [Fact]
     public void A_missing_key_fails_naming_it()
     {
-        var error = Assert.Throws<KeyNotFoundException>(() => Record(("Level", 1L)).Float("Price"));
+        var error = Assert.Throws<KeyNotFoundException>(() => Record(("Level", 1L)).Number("Price"));
         Assert.Contains("\"Price\"", error.Message);
     }
 
@@ -42,7 +42,7 @@ public class LevelRecordTests
     [InlineData(40L, 40f)]
     public void Float_reads_the_text_form(object value, float expected)
     {
-        Assert.Equal(expected, Record(("Price", value)).Float("Price"));
+        Assert.Equal(expected, Record(("Price", value)).Number("Price"));
     }
 
     [Theory]

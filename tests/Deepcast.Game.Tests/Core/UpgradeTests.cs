@@ -37,7 +37,7 @@ public sealed class UpgradeTests : IDisposable
 
     private int LevelOf(Title title) => title == Title.Hook ? game.HookLevel : game.ThreadLevel;
 
-    private string EventOf(Title title) => title == Title.Hook ? "hook" : "thread";
+    private static string EventOf(Title title) => title == Title.Hook ? "hook" : "thread";
 
     private void SetLevel(Title title, int level)
     {

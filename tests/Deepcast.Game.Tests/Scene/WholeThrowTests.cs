@@ -197,11 +197,11 @@ public sealed class WholeThrowTests : IDisposable
 
     private float IconAlpha(int index) => world.Game.Hud.EnergyIcons.Icons[index].SceneObject.GetComponent<Image>()!.Color.A;
 
-    private float PointerX() => PowerManager.Instance.powerPointer!.Transform.Position.X;
+    private static float PointerX() => PowerManager.Instance.powerPointer!.Transform.Position.X;
 
-    private float LeftLimitX() => PowerManager.Instance.leftPowerLimit!.Position.X;
+    private static float LeftLimitX() => PowerManager.Instance.leftPowerLimit!.Position.X;
 
-    private int GameUiManagerChildren() => Deepcast.Game.Ui.GameUiManager.Instance.Transform.ChildCount;
+    private static int GameUiManagerChildren() => Deepcast.Game.Ui.GameUiManager.Instance.Transform.ChildCount;
 
     private static List<SceneObject> FishUnder(GameScene game) =>
         FishesManager.Instance.Transform.Children.Select(c => c.SceneObject).ToList();

@@ -50,7 +50,7 @@ public sealed class AlbumTests
         Assert.True(sardine.IsUnlocked);
         Assert.Equal("4", sardine.text!.Text);
         Assert.Same(world.Game.Art.Fish("Sardine"), sardine.fishImage!.Sprite);
-        foreach (var id in new[] { "Clownfish", world.Game.Hud.AlbumEntries.Last().KindId! })
+        foreach (var id in new[] { "Clownfish", world.Game.Hud.AlbumEntries[^1].KindId! })
         {
             var locked = Entry(world, id);
             Assert.False(locked.IsUnlocked);

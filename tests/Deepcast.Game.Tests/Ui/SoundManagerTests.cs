@@ -34,7 +34,7 @@ public sealed class SoundManagerTests : IDisposable
 
     private Sound MusicRow(float fade = 1f) => new(SoundName.Music, music, true, 0f, fade, SoundType.Music, 0.5f);
 
-    private AudioPlayer Player(SoundManager manager, AudioClip clip) =>
+    private static AudioPlayer Player(SoundManager manager, AudioClip clip) =>
         Assert.Single(manager.SceneObject.GetComponents<AudioPlayer>(), p => ReferenceEquals(p.Clip, clip));
 
     [Fact]

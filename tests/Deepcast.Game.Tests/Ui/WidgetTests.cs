@@ -171,7 +171,7 @@ public sealed class WidgetTests : IDisposable
         var group = toast.AddComponent<OpacityGroup>();
         var view = toast.AddComponent<Toast>(t =>
         {
-            t.text = text;
+            t.label = text;
             t.group = group;
         });
         var copier = root.AddComponent<ClipboardManager>(c =>

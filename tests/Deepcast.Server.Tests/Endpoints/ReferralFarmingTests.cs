@@ -59,7 +59,7 @@ public sealed class ReferralFarmingTests
         Assert.Equal("330", await DiamondsAsync(referrer));
     }
 
-    private static Task ThrowAsync(GameClient player, int energy) => player.SyncAsync((PrefsKeys.Energy, energy.ToString(CultureInfo.InvariantCulture)));
+    private static Task<JObject> ThrowAsync(GameClient player, int energy) => player.SyncAsync((PrefsKeys.Energy, energy.ToString(CultureInfo.InvariantCulture)));
 
     private static async Task<List<JObject>> ClaimAllAsync(GameClient referrer)
     {

@@ -185,7 +185,7 @@ public sealed class ReferralTests : IAsyncLifetime
     }
 
     // A throw takes one energy from the cap of 10 a new player starts with.
-    private static Task ThrowAsync(GameClient friend) => friend.SyncAsync(("energy", "9"));
+    private static Task<JObject> ThrowAsync(GameClient friend) => friend.SyncAsync(("energy", "9"));
 
     private static async Task<int> TotalAsync(GameClient client) => (int)(await client.GetReferralsAsync())["data"]!["total_referrals"]!;
 }

@@ -47,7 +47,7 @@ public abstract class ConcurrentSyncTests
         }
     }
 
-    private static async Task CheckSyncsAsync(IReadOnlyList<TestServer> servers)
+    private static async Task CheckSyncsAsync(List<TestServer> servers)
     {
         var server = servers[0];
         var players = Enumerable.Range(0, Players).Select(p => server.NewClient($"concurrent-{p}")).ToList();

@@ -12,6 +12,8 @@ namespace Deepcast.Server.Tests.WebPage;
 /// </summary>
 public sealed class WebPageTests(ChromiumFixture chromium) : IClassFixture<ChromiumFixture>, IAsyncLifetime
 {
+    private static readonly string[] ProgressCells = ["money", "diamonds", "redeem", "energy", "hook-level", "line-level", "friends"];
+
     private readonly SettableClock clock = new();
     private TestServer server = null!;
     private IBrowserContext context = null!;
@@ -50,8 +52,7 @@ public sealed class WebPageTests(ChromiumFixture chromium) : IClassFixture<Chrom
         Assert.Equal("Anna's phone", await TextAsync(page, "#device-name"));
         Assert.Equal(
             ["1234567", "42", "250", "7", "3", "4", "1"],
-            await Task.WhenAll(new[] { "money", "diamonds", "redeem", "energy", "hook-level", "line-level", "friends" }
-                .Select(id => TextAsync(page, "#" + id))));
+            await Task.WhenAll(ProgressCells.Select(id => TextAsync(page, "#" + id))));
         Assert.Equal(link, await TextAsync(page, "#referral-link"));
         Assert.Equal(link, await page.Locator("#referral-link").GetAttributeAsync("href"));
         Assert.Equal(["Invite 1 Friend", "1/1", "10 diamonds", "Ready to claim"], await CellsAsync(page, "#milestone-invite-1"));

@@ -350,7 +350,7 @@ public sealed class PostgresGameStore : IGameStore
     /// round trips. The statement is prepared once per connection (the data source's automatic preparation). Called
     /// on a writer thread of the batcher, which waits for the database itself.
     /// </summary>
-    private IReadOnlyDictionary<long, PlayerProgress> SyncTogether(IReadOnlyList<QueuedSync> batch)
+    private Dictionary<long, PlayerProgress> SyncTogether(IReadOnlyList<QueuedSync> batch)
     {
         using var connection = syncSource.OpenConnection();
         using var command = StoreProgressCommand(

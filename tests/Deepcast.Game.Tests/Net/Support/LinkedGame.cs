@@ -36,9 +36,9 @@ internal sealed class LinkedGame : IDisposable
 
     public LoopbackNetwork Network { get; }
 
-    public ClientManager Client => ClientManager.Instance;
+    public ClientManager Client => ClientManager.Of(World.Game.Scene);
 
-    public GameManager GameManager => GameManager.Instance;
+    public GameManager GameManager => GameManager.Of(World.Game.Scene);
 
     public MemoryKeyValueStore Store => World.Store;
 
