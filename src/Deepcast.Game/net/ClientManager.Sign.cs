@@ -214,7 +214,7 @@ public sealed partial class ClientManager
             var away = JObject.FromObject(value).ToObject<AwayAnswer>();
             if (away is null)
                 return null;
-            BigAmount.TryParse(away.Redeem, out var redeem);
+            var redeem = BigAmount.TryParse(away.Redeem, out var parsed) ? parsed : BigAmount.Zero;
             return new TimeAway(away.Seconds, away.Energy, redeem, away.NextEnergyIn is { } next ? (float)next : null);
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidCastException)

@@ -132,7 +132,7 @@ public static partial class GameServer
     }
 
     // Read before the options are bound: a value the binder cannot read is refused with the others at the build.
-    private static bool MetricsEnabled(IConfiguration configuration) =>
+    private static bool MetricsEnabled(ConfigurationManager configuration) =>
         !bool.TryParse(configuration[$"{DeepcastOptions.SectionName}:Metrics:Enabled"], out var enabled) || enabled;
 
     private static void AddPrometheusExporter(IServiceCollection services) =>

@@ -8,6 +8,7 @@ namespace Deepcast.Server.Tests.WebPage;
 public sealed class AdminPageBrowserTests(ChromiumFixture chromium) : IClassFixture<ChromiumFixture>, IAsyncLifetime
 {
     private const string Token = "a-long-operator-token-for-the-browser";
+    private static readonly string[] PlayerCounts = ["#players", "#active-today", "#active-week"];
 
     private readonly SettableClock clock = new();
     private TestServer server = null!;
@@ -53,7 +54,7 @@ public sealed class AdminPageBrowserTests(ChromiumFixture chromium) : IClassFixt
         await page.ClickAsync("button[type=submit]");
         await page.WaitForSelectorAsync("#players");
 
-        Assert.Equal(["3", "3", "3"], await Task.WhenAll(new[] { "#players", "#active-today", "#active-week" }.Select(id => TextAsync(page, id))));
+        Assert.Equal(["3", "3", "3"], await Task.WhenAll(PlayerCounts.Select(id => TextAsync(page, id))));
         Assert.Equal(["hookLevel", "1"], await page.Locator("#refusal-hookLevel td").AllTextContentsAsync());
         var bars = await page.Locator("#syncs-chart rect").EvaluateAllAsync<long[]>("bars => bars.map(b => Number(b.dataset.value))");
         Assert.Equal(60, bars.Length);
