@@ -14,7 +14,7 @@ namespace Deepcast.Game.Scene;
 internal static class AwayPanelBuilder
 {
     /// <summary>The middle of the energy and redeem rows, between the time line and the button.</summary>
-    const float RowsMiddle = -11;
+    private const float RowsMiddle = -11;
 
     public static AwayPanel Create(Transform panels, SceneArt art)
     {

@@ -22,7 +22,7 @@ public sealed class AwayPanel : Component
     /// <summary>Reference pixels from one row's middle to the next.</summary>
     public const float RowHeight = 54;
 
-    bool offered;
+    private bool offered;
 
     /// <summary>Where the middle of the rows is in the box, in reference pixels from its centre (a scene value).</summary>
     public float rowsMiddle;
@@ -87,7 +87,7 @@ public sealed class AwayPanel : Component
     }
 
     // A row with nothing to tell goes whole, its icon with it.
-    void Tell(TextLabel? label, bool shown, string text, float offset)
+    private void Tell(TextLabel? label, bool shown, string text, float offset)
     {
         var amount = Label(label);
         amount.Text = text;
@@ -96,7 +96,7 @@ public sealed class AwayPanel : Component
         row.GetComponent<RectBox>()!.AnchoredPosition = new Vector2(0, rowsMiddle + offset);
     }
 
-    SceneObject Panel() => panel ?? throw new InvalidOperationException("The away panel has no panel object.");
+    private SceneObject Panel() => panel ?? throw new InvalidOperationException("The away panel has no panel object.");
 
-    static TextLabel Label(TextLabel? label) => label ?? throw new InvalidOperationException("The away panel lacks a label.");
+    private static TextLabel Label(TextLabel? label) => label ?? throw new InvalidOperationException("The away panel lacks a label.");
 }
