@@ -1,5 +1,4 @@
-using Deepcast.Server.Tests.Fixtures;
-using Deepcast.Server.Tests.Support;
+using Deepcast.Testing;
 
 namespace Deepcast.LoadTest;
 

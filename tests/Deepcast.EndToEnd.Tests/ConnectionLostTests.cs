@@ -35,7 +35,7 @@ public sealed class ConnectionLostTests
         var test = nameof(What_the_player_makes_while_the_server_is_away_reaches_it_once_it_is_back) + (quitDuringOutage ? "-quit" : "-kept-open");
         var documentPath = Path.Combine(Artifacts.Folder(test), "settings.json");
         File.WriteAllText(documentPath, Document());
-        using var server = ServerProcess.Start(documentPath);
+        using var server = GameServer.Start(documentPath);
         using var display = VirtualDisplay.Start(540, 960);
         var dataFolder = Directory.CreateTempSubdirectory("deepcast-e2e-player-").FullName;
         var elsewhere = Directory.CreateTempSubdirectory("deepcast-e2e-elsewhere-").FullName;
@@ -52,7 +52,7 @@ public sealed class ConnectionLostTests
     }
 
     /// <summary>Plays through the outage and returns the last capture of the game with the server back.</summary>
-    private static RgbImage PlayThroughAnOutage(string test, ServerProcess server, VirtualDisplay display, string dataFolder, bool quitDuringOutage)
+    private static RgbImage PlayThroughAnOutage(string test, GameServer server, VirtualDisplay display, string dataFolder, bool quitDuringOutage)
     {
         using (var game = Start(display, server, dataFolder, seed: 7))
         {
@@ -121,7 +121,7 @@ public sealed class ConnectionLostTests
     /// The same player on a fresh data folder (only the device id and the device secret are
     /// copied): everything on its HUD comes from the server, and it is what the player last saw.
     /// </summary>
-    private static void SignInElsewhere(string test, ServerProcess server, VirtualDisplay display, string dataFolder, string elsewhere, RgbImage shown)
+    private static void SignInElsewhere(string test, GameServer server, VirtualDisplay display, string dataFolder, string elsewhere, RgbImage shown)
     {
         foreach (var file in new[] { "device-id", "device-secret" })
             File.Copy(Path.Combine(dataFolder, file), Path.Combine(elsewhere, file));
@@ -137,7 +137,7 @@ public sealed class ConnectionLostTests
         Close(display, game);
     }
 
-    private static GameProcess Start(VirtualDisplay display, ServerProcess server, string dataFolder, int seed) =>
+    private static GameProcess Start(VirtualDisplay display, GameServer server, string dataFolder, int seed) =>
         // No ad is filled: an ad page over the screens would hide what this test looks at.
         GameProcess.Start(display, ["--data-dir", dataFolder, "--server", server.Address, "--ad-fill-rate", "0", "--report-first-frame"], seed);
 
@@ -145,7 +145,7 @@ public sealed class ConnectionLostTests
     /// Waits until every progress sync sent since the latest sign-in has its answer and none is sent for a
     /// second, captures the game, closes it and returns the capture.
     /// </summary>
-    private static RgbImage Settle(string test, string name, VirtualDisplay display, ServerProcess server, GameProcess game)
+    private static RgbImage Settle(string test, string name, VirtualDisplay display, GameServer server, GameProcess game)
     {
         var sent = $"Send POST request to {server.Address}/player/prefs";
         var answered = $"Response POST from {server.Address}/player/prefs";
@@ -170,7 +170,7 @@ public sealed class ConnectionLostTests
     }
 
     /// <summary>The energy that came back during the outage, full again, reaches the server's database.</summary>
-    private static void WaitForTheServersEnergy(ServerProcess server, GameProcess game)
+    private static void WaitForTheServersEnergy(GameServer server, GameProcess game)
     {
         try
         {

@@ -40,7 +40,7 @@ public sealed partial class DeepLinkTests
     public void A_friend_whose_running_game_is_handed_the_players_link_joins_at_once_and_is_told_so()
     {
         const string test = nameof(A_friend_whose_running_game_is_handed_the_players_link_joins_at_once_and_is_told_so);
-        using var server = ServerProcess.Start();
+        using var server = GameServer.Start();
         using var playerDisplay = VirtualDisplay.Start(540, 960);
         using var player = GameProcess.Start(playerDisplay, ["--server", server.Address], seed: 7);
         player.WaitForOutput("Referral link: ");

@@ -55,7 +55,7 @@ public sealed class HudTests
         var documentPath = Path.Combine(Artifacts.Folder(test), "settings.json");
         File.WriteAllText(documentPath, Document());
         // The game takes its tuning from the server, so the server serves the document.
-        using var server = ServerProcess.Start(documentPath);
+        using var server = GameServer.Start(documentPath);
         using var display = VirtualDisplay.Start(540, 960);
         using var game = GameProcess.Start(display, ["--report-first-frame", "--server", server.Address], seed: 5);
         game.WaitForOutput("first frame drawn");

@@ -46,7 +46,7 @@ public sealed partial class ReferralTests
     public void A_friend_who_starts_through_the_link_and_plays_lets_the_player_claim_the_first_milestone_once()
     {
         const string test = nameof(A_friend_who_starts_through_the_link_and_plays_lets_the_player_claim_the_first_milestone_once);
-        using var server = ServerProcess.Start(null, "--Deepcast:Referrals:QualifyingThrows=1", "--Deepcast:Referrals:QualifyingPlayTime=00:00:00");
+        using var server = GameServer.Start(null, "--Deepcast:Referrals:QualifyingThrows=1", "--Deepcast:Referrals:QualifyingPlayTime=00:00:00");
         using var firstDisplay = VirtualDisplay.Start(540, 960);
         using var first = GameProcess.Start(firstDisplay, ["--report-first-frame", "--server", server.Address], seed: 7);
         first.WaitForOutput("first frame drawn");

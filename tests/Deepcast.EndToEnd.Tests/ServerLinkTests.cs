@@ -134,7 +134,7 @@ public sealed partial class ServerLinkTests
     public void A_remote_server_that_stops_mid_play_brings_up_the_connection_lost_screen_over_the_game()
     {
         const string test = nameof(A_remote_server_that_stops_mid_play_brings_up_the_connection_lost_screen_over_the_game);
-        var server = ServerProcess.Start();
+        var server = GameServer.Start();
         var stopped = false;
         try
         {

@@ -89,7 +89,7 @@ public sealed class ThrowTests
     public void A_catch_is_doubled_by_the_video_watched_to_its_end_on_the_collection_screen_and_on_the_server()
     {
         const string test = nameof(A_catch_is_doubled_by_the_video_watched_to_its_end_on_the_collection_screen_and_on_the_server);
-        using var server = ServerProcess.Start();
+        using var server = GameServer.Start();
         using var display = VirtualDisplay.Start(540, 960);
         using var game = GameProcess.Start(display,
             ["--report-first-frame", "--server", server.Address, "--ad-load-delay", "0.5", "--ad-interstitial-cap", "0",

@@ -22,7 +22,7 @@ public sealed partial class TimeAwayTests
         const string test = nameof(Closed_at_2_of_10_and_back_three_refill_steps_later_by_the_servers_clock_the_game_shows_5_of_10_and_what_came_in);
         var offsetFile = Path.Combine(Artifacts.Folder(test), "clock-offset.txt");
         File.Delete(offsetFile);
-        using var server = ServerProcess.Start(null, $"--Deepcast:Testing:ClockOffsetFile={offsetFile}");
+        using var server = GameServer.Start(null, $"--Deepcast:Testing:ClockOffsetFile={offsetFile}");
         using var display = VirtualDisplay.Start(540, 960);
         var dataFolder = Directory.CreateTempSubdirectory("deepcast-e2e-away-").FullName;
         try
@@ -84,7 +84,7 @@ public sealed partial class TimeAwayTests
         return Enumerable.Range(0, 10).Count(i => frame.Average(336 + 19 * i, 111, 7, 7).DistanceTo(lit) <= 6);
     }
 
-    private static GameProcess Start(VirtualDisplay display, ServerProcess server, string dataFolder) =>
+    private static GameProcess Start(VirtualDisplay display, GameServer server, string dataFolder) =>
         // No ad is filled: an ad page would hide what this test looks at.
         GameProcess.Start(display, ["--data-dir", dataFolder, "--server", server.Address, "--ad-fill-rate", "0", "--report-first-frame"], seed: 11);
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Deepcast.Engine.Input;
-using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Ui;
+using Deepcast.Testing;
 
 namespace Deepcast.Engine.Tests.Ui;
 

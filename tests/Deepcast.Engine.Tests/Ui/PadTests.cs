@@ -1,8 +1,8 @@
 using System.Numerics;
 using Deepcast.Engine.Input;
 using Deepcast.Engine.Scenes;
-using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Ui;
+using Deepcast.Testing;
 
 namespace Deepcast.Engine.Tests.Ui;
 

@@ -3,8 +3,8 @@ using Deepcast.Engine.Input;
 using Deepcast.Engine.Mathematics;
 using Deepcast.Engine.Rendering;
 using Deepcast.Engine.Scenes;
-using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Ui;
+using Deepcast.Testing;
 
 namespace Deepcast.Engine.Tests.Ui;
 

@@ -3,11 +3,11 @@ using Deepcast.Engine.Input;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Mathematics;
 using Deepcast.Engine.Storage;
-using Deepcast.Engine.Tests.Support;
 using Deepcast.Game.Ads;
 using Deepcast.Game.Referral;
 using Deepcast.Game.Tests.Net.Support;
 using Deepcast.Protocol;
+using Deepcast.Testing;
 using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Game.Tests.Net;

@@ -2,11 +2,11 @@ using Deepcast.Engine.Input;
 using Deepcast.Engine.Logging;
 using Deepcast.Engine.Scenes;
 using Deepcast.Engine.Storage;
-using Deepcast.Engine.Tests.Support;
 using Deepcast.Game.Core;
 using Deepcast.Game.Tests.Net.Support;
 using Deepcast.Game.Ui;
 using Deepcast.Protocol;
+using Deepcast.Testing;
 using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Game.Tests.Net;

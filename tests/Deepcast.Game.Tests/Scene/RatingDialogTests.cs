@@ -1,10 +1,10 @@
 using System.Globalization;
 using Deepcast.Engine.Input;
 using Deepcast.Engine.Logging;
-using Deepcast.Engine.Tests.Support;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Scene;
+using Deepcast.Testing;
 
 namespace Deepcast.Game.Tests.Scene;
 

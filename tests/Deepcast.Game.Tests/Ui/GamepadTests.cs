@@ -1,11 +1,11 @@
 using System.Numerics;
 using Deepcast.Engine.Input;
-using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Ui;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Scene;
 using Deepcast.Game.Tests.Scene;
+using Deepcast.Testing;
 
 namespace Deepcast.Game.Tests.Ui;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Deepcast.Engine.Input;
-using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Ui;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Tests.Scene;
 using Deepcast.Game.Ui;
+using Deepcast.Testing;
 
 namespace Deepcast.Game.Tests.Ui;
 

@@ -1,11 +1,11 @@
 using Deepcast.Engine.Input;
 using Deepcast.Engine.Scenes;
-using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Ui;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
 using Deepcast.Game.Tests.Scene;
 using Deepcast.Game.Ui;
+using Deepcast.Testing;
 
 namespace Deepcast.Game.Tests.Ui;
 

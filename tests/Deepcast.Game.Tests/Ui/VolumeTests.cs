@@ -1,8 +1,8 @@
 using Deepcast.Engine.Input;
-using Deepcast.Engine.Tests.Support;
 using Deepcast.Engine.Ui;
 using Deepcast.Game.Tests.Scene;
 using Deepcast.Game.Ui;
+using Deepcast.Testing;
 
 namespace Deepcast.Game.Tests.Ui;
 

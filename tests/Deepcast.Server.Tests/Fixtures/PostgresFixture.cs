@@ -1,3 +1,4 @@
+using Deepcast.Testing;
 using Npgsql;
 
 namespace Deepcast.Server.Tests.Fixtures;

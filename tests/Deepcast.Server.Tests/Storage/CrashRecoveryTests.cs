@@ -3,6 +3,7 @@ using System.Net;
 using Deepcast.Protocol;
 using Deepcast.Server.Storage;
 using Deepcast.Server.Tests.Support;
+using Deepcast.Testing;
 using Newtonsoft.Json.Linq;
 
 namespace Deepcast.Server.Tests.Storage;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Deepcast.Server.Tests.Fixtures;
+namespace Deepcast.Testing;
 
 /// <summary>
 /// A throwaway PostgreSQL cluster: initdb and pg_ctl in a private temporary folder, reached only through a unix

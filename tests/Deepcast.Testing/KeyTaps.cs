@@ -1,10 +1,10 @@
 using Deepcast.Engine.Input;
 using Deepcast.Engine.Scenes;
 
-namespace Deepcast.Engine.Tests.Support;
+namespace Deepcast.Testing;
 
-/// <summary>Keys and pad buttons tapped as a player taps them, for scenes run headless; the game's tests share this file.</summary>
-internal static class KeyTaps
+/// <summary>Keys and pad buttons tapped as a player taps them, for scenes run headless.</summary>
+public static class KeyTaps
 {
     /// <summary>Taps <paramref name="key"/>: down on one frame, up on the next.</summary>
     public static void TapKey(this Scene scene, Key key)
