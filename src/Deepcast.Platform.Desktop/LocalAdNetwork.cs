@@ -21,6 +21,8 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk, IAdPageListener
     private readonly Queue<Action> notifications = new();
     // The notices of each ad unit and the answers to unprepared units, made once: a throw shows an ad.
     private readonly Dictionary<(Notice, string), Action> notices = [];
+    // What the page shows of each unit and length, made once as well.
+    private readonly Dictionary<(AdPageFormat, string, float), AdShowing> showings = [];
     private Action<string>? interstitialNotPrepared;
     private Action<string>? rewardedVideoNotPrepared;
     // A listener may prepare more units while the slots are walked.
@@ -344,11 +346,18 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk, IAdPageListener
             Scene.Log.Info($"Local ad network shows {Describe(format)} of unit {adUnitId}");
         else
             Scene.Log.Info($"Local ad network shows {Describe(format)} of unit {adUnitId} with custom data {customData}");
+        if (!showings.TryGetValue((format, adUnitId, seconds), out var showing))
+            showings[(format, adUnitId, seconds)] = showing = Showing(format, adUnitId, seconds);
+        Overlay!.Play(showing, this);
+    }
+
+    static AdShowing Showing(AdPageFormat format, string adUnitId, float seconds)
+    {
         var rewarded = format == AdPageFormat.RewardedVideo;
-        Overlay!.Play(new AdShowing(format, adUnitId, seconds,
+        return new AdShowing(format, adUnitId, seconds,
             rewarded ? "REWARDED VIDEO" : "DEEPCAST DELUXE",
             rewarded ? "A short video from our sponsor: the reward comes at its end" : "The deep sea is calling. Tap to learn more!",
-            $"Local ad network - ad unit {adUnitId}"), this);
+            $"Local ad network - ad unit {adUnitId}");
     }
 
     private static string Describe(AdPageFormat format) => format == AdPageFormat.Interstitial ? "an interstitial" : "a rewarded video";

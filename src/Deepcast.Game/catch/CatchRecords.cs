@@ -26,8 +26,10 @@ public sealed class CatchRecords(IKeyValueStore store)
     /// <summary>The key of the most money one throw brought, as the amount's text.</summary>
     public const string BestMoneyKey = "stats.bestThrowMoney";
 
+    readonly Dictionary<string, string> countKeys = new(StringComparer.Ordinal);
+
     /// <summary>How many fish of the kind were hooked; 0 for a kind never hooked, or hooked before counts were kept.</summary>
-    public int CountOf(string kind) => store.GetInt(CountKeyPrefix + kind);
+    public int CountOf(string kind) => store.GetInt(CountKey(kind));
 
     /// <summary>The throws made.</summary>
     public int Throws => store.GetInt(ThrowsKey);
@@ -45,15 +47,16 @@ public sealed class CatchRecords(IKeyValueStore store)
     /// Counts one throw that reached <paramref name="meters"/> and brought <paramref name="money"/> with the
     /// fish of <paramref name="kinds"/>, one id per fish hooked; diamonds count for no kind.
     /// </summary>
-    public void RecordThrow(IEnumerable<string> kinds, float meters, BigAmount money)
+    public void RecordThrow(IReadOnlyList<string> kinds, float meters, BigAmount money)
     {
         ArgumentNullException.ThrowIfNull(kinds);
         var fish = 0;
-        foreach (var kind in kinds)
+        for (var i = 0; i < kinds.Count; i++)
         {
+            var kind = kinds[i];
             if (kind == Dive.FishesManager.DiamondId)
                 continue;
-            store.SetInt(CountKeyPrefix + kind, CountOf(kind) + 1);
+            store.SetInt(CountKey(kind), CountOf(kind) + 1);
             fish++;
         }
         store.SetInt(ThrowsKey, Throws + 1);
@@ -63,6 +66,17 @@ public sealed class CatchRecords(IKeyValueStore store)
             store.SetInt(DeepestKey, whole);
         if (money > BestThrowMoney)
             store.SetText(BestMoneyKey, money.ToString());
+    }
+
+    // Every throw counts the same few kinds again: their keys are made once.
+    string CountKey(string kind)
+    {
+        if (!countKeys.TryGetValue(kind, out var key))
+        {
+            key = CountKeyPrefix + kind;
+            countKeys.Add(kind, key);
+        }
+        return key;
     }
 
     /// <summary>The stats line of the settings panel.</summary>

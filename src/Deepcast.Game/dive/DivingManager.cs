@@ -137,7 +137,7 @@ public sealed class DivingManager : Singleton<DivingManager>
         if (fishesNumber != GameManager.Instance.Hook)
             return;
         OnCatchMaxFishes.Raise();
-        Scene.Tweens.PauseAll(SceneObject);
+        StopMoves();
         // Only a throw that is still under water surfaces; a catch during the zoom-out or the surfacing
         // must not start a second surfacing.
         if (Phase is DivePhase.Sinking or DivePhase.Turning or DivePhase.Pulling)
@@ -245,7 +245,7 @@ public sealed class DivingManager : Singleton<DivingManager>
     {
         Phase = DivePhase.Pulling;
         OnStartPull.Raise();
-        Scene.Tweens.PauseAll(SceneObject);
+        StopMoves();
         SinkTo(initPosition.Y, SecondsOfPull(CurrentDistance))
             .SetEase(Ease.Linear)
             .OnPlay(static () => LureManager.Instance.CanCatch = true)
@@ -284,6 +284,10 @@ public sealed class DivingManager : Singleton<DivingManager>
         Phase = DivePhase.Idle;
         OnRoundAnimationEnd.Raise();
     }
+
+    // The moves stopped here are never resumed: killed rather than left paused, a paused tween would keep its
+    // object out of the pool for good (one or two a throw).
+    void StopMoves() => Scene.Tweens.KillAll(SceneObject);
 
     /// <summary>Moves the diving object (the lure and the view with it) to a height.</summary>
     private Tween SinkTo(float y, float duration) => Scene.Tweens.MoveY(Transform, y, duration);

@@ -33,7 +33,18 @@ internal static class RecordsWiring
         var deepest = 0f;
         diving.OnStartDive.AddWired(() => deepest = 0f);
         diving.WhileDiving.AddWired(() => deepest = MathF.Max(deepest, diving.CurrentDistance));
-        diving.OnRoundEnd.AddWired(() => records.RecordThrow(
-            lure.CatchedFishObjects.Select(f => f.GetComponent<FishManager>()?.Id).OfType<string>(), deepest, lure.CollectedMoney));
+        // The kinds of the throw's catch, gathered into one list kept for every throw.
+        var kinds = new List<string>();
+        diving.OnRoundEnd.AddWired(() =>
+        {
+            kinds.Clear();
+            var caught = lure.CatchedFishObjects;
+            for (var i = 0; i < caught.Count; i++)
+            {
+                if (caught[i].GetComponent<FishManager>()?.Id is { } id)
+                    kinds.Add(id);
+            }
+            records.RecordThrow(kinds, deepest, lure.CollectedMoney);
+        });
     }
 }
