@@ -14,8 +14,8 @@ public static class Formulas
     /// <summary>
     /// Interpolates from <paramref name="previousY"/> toward <paramref name="nextY"/> by the distance of
     /// <paramref name="x"/> from the smaller of the two X stops; callers pass the stops in increasing X.
-    /// Fails when x lies outside the X stops, or when the result lies outside the Y stops (which also
-    /// catches two equal X stops, where the division gives no number).
+    /// Fails when x lies outside the X stops, or when the result lies outside the Y stops by more than
+    /// rounding (which also catches two equal X stops, where the division gives no number).
     /// </summary>
     public static float RelativeChange(float x, float previousX, float nextX, float previousY, float nextY)
     {
@@ -28,13 +28,18 @@ public static class Formulas
             throw new ArgumentOutOfRangeException(null, string.Format(CultureInfo.InvariantCulture,
                 "X out range!\n x = {0}, pX = {1}, nX = {2}", x, previousX, nextX));
         }
-        if (!(result >= Math.Min(previousY, nextY) && result <= Math.Max(previousY, nextY)))
+        var lowY = Math.Min(previousY, nextY);
+        var highY = Math.Max(previousY, nextY);
+        // At a stop the float arithmetic can land a step or two past it (23/255 at its own stop comes out
+        // 0.090196088 against 0.090196081): a millionth of the larger Y is rounding, and the result is clamped.
+        var rounding = Math.Max(Math.Abs(lowY), Math.Abs(highY)) * 1e-6f;
+        if (!(result >= lowY - rounding && result <= highY + rounding))
         {
             throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
                 "Y out range!\n y = {0}, pY = {1}, nY = {2}\nThis probably something wrong in the function!",
                 result, previousY, nextY));
         }
-        return result;
+        return Math.Clamp(result, lowY, highY);
     }
 
     /// <summary>

@@ -20,6 +20,18 @@ public class FormulasTests
     }
 
     [Theory]
+    // Colour channels of k/255 at their own stop: the arithmetic lands a float step past them.
+    [InlineData(100, 0, 100, 0, 23)]
+    [InlineData(300, 100, 300, 0, 27)]
+    // The deepest stop of a darkening sea: one step below it.
+    [InlineData(50, 20, 50, 8, 2)]
+    public void A_result_rounded_past_its_stop_is_that_stop(float x, float previousX, float nextX, int previous255, int next255)
+    {
+        var (previousY, nextY) = (previous255 / 255f, next255 / 255f);
+        Assert.Equal(nextY, Formulas.RelativeChange(x, previousX, nextX, previousY, nextY));
+    }
+
+    [Theory]
     [InlineData(11, 0, 10, "X out range!\n x = 11, pX = 0, nX = 10")]
     [InlineData(-0.5f, 0, 10, "X out range!\n x = -0.5, pX = 0, nX = 10")]
     [InlineData(float.NaN, 0, 10, "X out range!\n x = NaN, pX = 0, nX = 10")]
