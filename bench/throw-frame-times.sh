@@ -128,7 +128,7 @@ for round in $(seq "$rounds"); do
   bare_window $((SECONDS - started))
   echo "round $round"
   sed -n 's/^deepcast: frame times/bare window: frame times/p' "$work/bare.log"
-  grep -E "first frame drawn|frame times|draw issue|frames over|every frame|drawing check" "$work/out.log"
+  grep -E "first frame drawn|frame times|draw issue|frames over|every frame|allocated on the main thread|drawing check" "$work/out.log"
   if [ -n "${LONG_FRAMES:-}" ]; then grep "long frame" "$work/out.log" >"$LONG_FRAMES.$round" || true; fi
   bare=$(p99 "$work/bare.log")
   played=$(p99 "$work/out.log")

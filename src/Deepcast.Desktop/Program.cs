@@ -15,6 +15,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         StartupPhases.Mark("main");
+        ThrownExceptions.Start();
         if (args is ["--help"] or ["-h"])
         {
             Console.WriteLine(LaunchOptionsParser.Usage);

@@ -13,13 +13,17 @@ namespace Deepcast.Desktop.Diagnostics;
 /// A record of every frame, kept to find where the long ones come from: the time between two frame starts
 /// split into the host's own work (input, sound), the scene's update, the drawing and the showing of the
 /// frame, beside what else happened in it: garbage collections, methods compiled, sprites uploaded, a font
-/// atlas taken in, the still part of the world drawn anew, log lines written, and where the throw stood.
+/// atlas taken in, the still part of the world drawn anew, log lines written, bytes allocated, and where the
+/// throw stood.
 /// Recording allocates nothing; the report is put together once, at the end.
 /// </summary>
 internal sealed class FrameLedger : ILogSink
 {
     /// <summary>Frames longer than this are reported: the bare window's frame at 60 per second, with a tenth to spare.</summary>
     public const double LongFrameMilliseconds = 18;
+
+    /// <summary>The span at the end of the run over which the process's allocation rate is told.</summary>
+    const double RateSeconds = 60;
 
     /// <summary>Frames recorded at most (about 18 minutes at 60 frames a second); later frames are not recorded.</summary>
     public const int Capacity = 1 << 16;
@@ -70,6 +74,8 @@ internal sealed class FrameLedger : ILogSink
                 Methods = (int)(counters.Methods - atStart.Methods),
                 CompilingMilliseconds = (counters.Compiling - atStart.Compiling).TotalMilliseconds,
                 LogLines = counters.LogLines - atStart.LogLines,
+                MainThreadBytes = counters.MainThreadBytes - atStart.MainThreadBytes,
+                ProcessBytes = counters.ProcessBytes - atStart.ProcessBytes,
             };
         }
         frameStart = now;
@@ -158,7 +164,47 @@ internal sealed class FrameLedger : ILogSink
             fill.Add(pixels);
         lines.Add(Invariant($"deepcast: every frame: median fill {Median(fills):0} pixels (99th percentile {fill.Percentile(99):0}, most {fill.Percentile(100):0}) in {Median(quads):0} quads; ")
             + Invariant($"methods compiled {allMethods} ({laterMethods} after the first second, {laterCompiling:0} ms of compiling); garbage collections {allCollections}"));
+        lines.Add(Allocation(frames));
         return lines;
+    }
+
+    /// <summary>
+    /// What the frames allocated: on the main thread over the run and from the second throw's cast on (the
+    /// first throw makes what later ones reuse), the whole process over the last minute, and the exceptions
+    /// thrown since the start.
+    /// </summary>
+    static string Allocation(ReadOnlySpan<FrameRecord> frames)
+    {
+        long all = 0, later = 0;
+        int laterFrames = 0, laterAllocating = 0, casts = 0;
+        DivePhase? phase = null;
+        foreach (var frame in frames)
+        {
+            all += frame.MainThreadBytes;
+            if (frame.Phase is { } now && now != DivePhase.Idle && phase is null or DivePhase.Idle)
+                casts++;
+            phase = frame.Phase;
+            if (casts < 2)
+                continue;
+            later += frame.MainThreadBytes;
+            laterFrames++;
+            laterAllocating += frame.MainThreadBytes > 0 ? 1 : 0;
+        }
+        var secondThrow = casts >= 2
+            ? Invariant($"{later} B from the second throw's cast on ({laterAllocating} of {laterFrames} frames allocating)")
+            : "no second throw";
+        long lastMinute = 0;
+        var end = frames.Length > 0 ? frames[^1].Seconds + frames[^1].Milliseconds / 1000 : 0;
+        var from = end;
+        for (var i = frames.Length - 1; i >= 0 && frames[i].Seconds >= end - RateSeconds; i--)
+        {
+            lastMinute += frames[i].ProcessBytes;
+            from = frames[i].Seconds;
+        }
+        var seconds = end - from;
+        return Invariant($"deepcast: allocated on the main thread {all} B over every frame, {secondThrow}; ")
+            + Invariant($"by the whole process {lastMinute} B over the last {seconds:0.0} s ({(seconds > 0 ? lastMinute / seconds / 1024 : 0):0.00} KB/s); ")
+            + Invariant($"exceptions thrown since the start {ThrownExceptions.Summary()}");
     }
 
     /// <summary>One line for each frame longer than <see cref="LongFrameMilliseconds"/>, in order.</summary>
@@ -182,13 +228,14 @@ internal sealed class FrameLedger : ILogSink
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The process-wide counters a frame's record is the difference of.</summary>
-    private readonly record struct Counters(int Gen0, int Gen1, int Gen2, TimeSpan Pause, long MainThreadMethods, long Methods, TimeSpan Compiling, int LogLines)
+    private readonly record struct Counters(int Gen0, int Gen1, int Gen2, TimeSpan Pause, long MainThreadMethods, long Methods, TimeSpan Compiling, int LogLines,
+        long MainThreadBytes, long ProcessBytes)
     {
         public int Collections => Gen0 + Gen1 + Gen2;
 
         public static Counters Now(int logLines) => new(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2),
             GC.GetTotalPauseDuration(), JitInfo.GetCompiledMethodCount(currentThread: true), JitInfo.GetCompiledMethodCount(),
-            JitInfo.GetCompilationTime(), logLines);
+            JitInfo.GetCompilationTime(), logLines, GC.GetAllocatedBytesForCurrentThread(), GC.GetTotalAllocatedBytes());
 
         public int HighestGeneration(Counters before) =>
             Gen2 > before.Gen2 ? 2 : Gen1 > before.Gen1 ? 1 : Gen0 > before.Gen0 ? 0 : -1;

@@ -42,6 +42,12 @@ internal readonly record struct FrameRecord
 
     public int LogLines { get; init; }
 
+    /// <summary>Bytes allocated on the main thread in the frame.</summary>
+    public long MainThreadBytes { get; init; }
+
+    /// <summary>Bytes allocated in the frame by every thread of the process.</summary>
+    public long ProcessBytes { get; init; }
+
     /// <summary>Where the throw stood; none without a dive in the scene.</summary>
     public DivePhase? Phase { get; init; }
 
@@ -85,6 +91,8 @@ internal readonly record struct FrameRecord
         text.Append(CultureInfo.InvariantCulture, $"; phase {Phase?.ToString() ?? "none"}");
         if (LogLines > 0)
             text.Append(CultureInfo.InvariantCulture, $"; {LogLines} log lines");
+        if (MainThreadBytes > 0)
+            text.Append(CultureInfo.InvariantCulture, $"; {MainThreadBytes} B allocated on the main thread");
         if (LastLog is { } log)
             text.Append(CultureInfo.InvariantCulture, $"; last log \"{(log.Length > 60 ? log[..60] + "…" : log)}\"");
         return text.ToString();

@@ -341,6 +341,10 @@ public sealed partial class ClientManager : Singleton<ClientManager>, IProgressS
 
     private Dictionary<string, object?>? TryDeserialize(string json)
     {
+        // Most members are plain texts (the enciphered data, a token): told apart here rather than by a failure
+        // thrown and caught for every answer. Only an object's text makes a dictionary.
+        if (!json.AsSpan().TrimStart().StartsWith('{') || !IsValidJson(json))
+            return null;
         try
         {
             return DeserializeHandler(json);
