@@ -351,7 +351,7 @@ public sealed class LocalAdNetwork : Component, IAdMediationSdk, IAdPageListener
         Overlay!.Play(showing, this);
     }
 
-    static AdShowing Showing(AdPageFormat format, string adUnitId, float seconds)
+    private static AdShowing Showing(AdPageFormat format, string adUnitId, float seconds)
     {
         var rewarded = format == AdPageFormat.RewardedVideo;
         return new AdShowing(format, adUnitId, seconds,

@@ -14,8 +14,8 @@ internal static class ThrowAllocationCount
     /// <summary>The flag that runs this count instead of BenchmarkDotNet.</summary>
     public const string Flag = "--throw-allocation";
 
-    const int WarmThrows = 300;
-    const int CountedThrows = 100;
+    private const int WarmThrows = 300;
+    private const int CountedThrows = 100;
 
     /// <summary>Plays the throws and prints the count; the exit code is 0 when nothing was allocated.</summary>
     public static int Run(IReadOnlyList<string> args)
@@ -45,12 +45,12 @@ internal static class ThrowAllocationCount
     }
 
     /// <summary>Every allocation the runtime reports while it listens, summed by type, on every thread (the events come on a thread of their own, whose work is counted too).</summary>
-    sealed class AllocatedTypes : EventListener
+    private sealed class AllocatedTypes : EventListener
     {
         // The GC keyword and the one that reports each object allocated.
-        const EventKeywords Keywords = (EventKeywords)(0x1 | 0x200000);
+        private const EventKeywords Keywords = (EventKeywords)(0x1 | 0x200000);
 
-        bool enabled;
+        private bool enabled;
 
         public Dictionary<string, (int Count, long Size)> ByType { get; } = new(StringComparer.Ordinal);
 

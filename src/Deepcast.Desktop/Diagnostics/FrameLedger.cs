@@ -23,7 +23,7 @@ internal sealed class FrameLedger : ILogSink
     public const double LongFrameMilliseconds = 18;
 
     /// <summary>The span at the end of the run over which the process's allocation rate is told.</summary>
-    const double RateSeconds = 60;
+    private const double RateSeconds = 60;
 
     /// <summary>Frames recorded at most (about 18 minutes at 60 frames a second); later frames are not recorded.</summary>
     public const int Capacity = 1 << 16;
@@ -173,7 +173,7 @@ internal sealed class FrameLedger : ILogSink
     /// first throw makes what later ones reuse), the whole process over the last minute, and the exceptions
     /// thrown since the start.
     /// </summary>
-    static string Allocation(ReadOnlySpan<FrameRecord> frames)
+    private static string Allocation(ReadOnlySpan<FrameRecord> frames)
     {
         long all = 0, later = 0;
         int laterFrames = 0, laterAllocating = 0, casts = 0;

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 
-namespace Deepcast.Desktop;
+namespace Deepcast.Desktop.Diagnostics;
 
 /// <summary>
 /// Counts every exception thrown in the process from the start of <c>Main</c>, caught or not, by type, so
@@ -9,8 +9,8 @@ namespace Deepcast.Desktop;
 /// </summary>
 internal static class ThrownExceptions
 {
-    static readonly ConcurrentDictionary<string, int> byType = new(StringComparer.Ordinal);
-    static int count;
+    private static readonly ConcurrentDictionary<string, int> ByType = new(StringComparer.Ordinal);
+    private static int count;
 
     /// <summary>Exceptions thrown so far.</summary>
     public static int Count => Volatile.Read(ref count);
@@ -25,16 +25,16 @@ internal static class ThrownExceptions
     /// <summary>"3 (FormatException 2, IOException 1)", the most frequent first; "0" when none was thrown.</summary>
     public static string Summary()
     {
-        var types = byType.ToArray();
+        var types = ByType.ToArray();
         if (types.Length == 0)
             return "0";
         Array.Sort(types, static (a, b) => b.Value != a.Value ? b.Value.CompareTo(a.Value) : string.CompareOrdinal(a.Key, b.Key));
         return FormattableString.Invariant($"{Count} ({string.Join(", ", types.Select(static t => FormattableString.Invariant($"{t.Key} {t.Value}")))})");
     }
 
-    static void OnThrown(object? sender, FirstChanceExceptionEventArgs e)
+    private static void OnThrown(object? sender, FirstChanceExceptionEventArgs e)
     {
         Interlocked.Increment(ref count);
-        byType.AddOrUpdate(e.Exception.GetType().Name, 1, static (_, n) => n + 1);
+        ByType.AddOrUpdate(e.Exception.GetType().Name, 1, static (_, n) => n + 1);
     }
 }

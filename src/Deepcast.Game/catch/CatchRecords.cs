@@ -26,7 +26,7 @@ public sealed class CatchRecords(IKeyValueStore store)
     /// <summary>The key of the most money one throw brought, as the amount's text.</summary>
     public const string BestMoneyKey = "stats.bestThrowMoney";
 
-    readonly Dictionary<string, string> countKeys = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> countKeys = new(StringComparer.Ordinal);
 
     /// <summary>How many fish of the kind were hooked; 0 for a kind never hooked, or hooked before counts were kept.</summary>
     public int CountOf(string kind) => store.GetInt(CountKey(kind));
@@ -69,7 +69,7 @@ public sealed class CatchRecords(IKeyValueStore store)
     }
 
     // Every throw counts the same few kinds again: their keys are made once.
-    string CountKey(string kind)
+    private string CountKey(string kind)
     {
         if (!countKeys.TryGetValue(kind, out var key))
         {

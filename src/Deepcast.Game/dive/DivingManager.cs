@@ -287,7 +287,7 @@ public sealed class DivingManager : Singleton<DivingManager>
 
     // The moves stopped here are never resumed: killed rather than left paused, a paused tween would keep its
     // object out of the pool for good (one or two a throw).
-    void StopMoves() => Scene.Tweens.KillAll(SceneObject);
+    private void StopMoves() => Scene.Tweens.KillAll(SceneObject);
 
     /// <summary>Moves the diving object (the lure and the view with it) to a height.</summary>
     private Tween SinkTo(float y, float duration) => Scene.Tweens.MoveY(Transform, y, duration);
