@@ -193,17 +193,18 @@ internal sealed class FrameLedger : ILogSink
         var secondThrow = casts >= 2
             ? Invariant($"{later} B from the second throw's cast on ({laterAllocating} of {laterFrames} frames allocating)")
             : "no second throw";
-        long lastMinute = 0;
-        var end = frames.Length > 0 ? frames[^1].Seconds + frames[^1].Milliseconds / 1000 : 0;
+        long lastMinute = 0, lastMinuteMain = 0;
+        var end = frames.Length > 0 ? frames[^1].Seconds + (frames[^1].Milliseconds / 1000) : 0;
         var from = end;
         for (var i = frames.Length - 1; i >= 0 && frames[i].Seconds >= end - RateSeconds; i--)
         {
             lastMinute += frames[i].ProcessBytes;
+            lastMinuteMain += frames[i].MainThreadBytes;
             from = frames[i].Seconds;
         }
         var seconds = end - from;
         return Invariant($"deepcast: allocated on the main thread {all} B over every frame, {secondThrow}; ")
-            + Invariant($"by the whole process {lastMinute} B over the last {seconds:0.0} s ({(seconds > 0 ? lastMinute / seconds / 1024 : 0):0.00} KB/s); ")
+            + Invariant($"by the whole process {lastMinute} B over the last {seconds:0.0} s ({(seconds > 0 ? lastMinute / seconds / 1024 : 0):0.00} KB/s, the main thread {lastMinuteMain} B of it); ")
             + Invariant($"exceptions thrown since the start {ThrownExceptions.Summary()}");
     }
 
