@@ -19,6 +19,12 @@
 # collection a few more. The figures cover the whole run, start-up included; with three throws the first
 # second's start-up frames are well under one per cent of the samples, so the 99th percentile speaks for
 # the throws. NO_SWEEP=1 throws without moving the mouse (each move is an xdotool process of its own).
+# UNCAPPED=1 lifts the frame-rate cap in both windows and takes as the yardstick the reference window, which
+# copies one texture over the whole play area every frame (the least any picture of the game costs): the
+# last line is then the game's frame-work p99 over the reference window's (goal: at most 2).
+# PLOT=FILE.png draws each round's frame times, game and yardstick, long frames marked (FILE.N.png for round
+# N > 1), with bench/Deepcast.FramePlot. Each round also counts the frames after the first second over 1.5
+# frame periods (25 ms; goal: none).
 # GAME_FLAGS passes more options to the game, e.g. GAME_FLAGS=--check-drawing to compare every frame drawn
 # from the kept picture with the frame drawn whole over the same throws (slow: its frame times say nothing).
 #
@@ -38,6 +44,12 @@ for tool in Xvfb xdotool taskset; do
 done
 
 dotnet build src/Deepcast.Desktop -c Release -nologo -v q >/dev/null
+[ -n "${PLOT:-}" ] && dotnet build bench/Deepcast.FramePlot -c Release -nologo -v q >/dev/null
+if [ -n "${UNCAPPED:-}" ]; then
+  cap=--uncapped yardstick="--reference-window --uncapped" yardname="reference window" goal=2
+else
+  cap="" yardstick=--bare-window yardname="bare window" goal=1.1
+fi
 work=$(mktemp -d)
 display=:$((90 + RANDOM % 100))
 Xvfb "$display" -screen 0 ${width}x${height}x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
@@ -58,7 +70,8 @@ pinned() { exec env HOME="$work" XDG_CONFIG_HOME="$work/config" XDG_DATA_HOME="$
 p99() { sed -n 's/.*frame times over .*99th percentile \([0-9.]*\) ms.*/\1/p' "$1"; }
 
 bare_window() {
-  pinned dotnet src/Deepcast.Desktop/bin/Release/net10.0/deepcast.dll --bare-window --width "$width" --height "$height" --report-frame-times >"$work/bare.log" 2>&1 &
+  pinned dotnet src/Deepcast.Desktop/bin/Release/net10.0/deepcast.dll $yardstick --width "$width" --height "$height" \
+    --report-frame-times --frame-times-file "$work/bare.frames" >"$work/bare.log" 2>&1 &
   game=$!
   sleep "$1"
   kill -TERM "$game"
@@ -89,7 +102,8 @@ take_the_catch() {
 throw_game() {
   rm -rf "$work/data"
   pinned dotnet src/Deepcast.Desktop/bin/Release/net10.0/deepcast.dll --seed 7 --data-dir "$work/data" \
-    --ad-interstitial-seconds 1 --width "$width" --height "$height" --report-first-frame --report-frame-times --report-long-frames ${GAME_FLAGS:-} >"$work/out.log" 2>&1 &
+    --ad-interstitial-seconds 1 --width "$width" --height "$height" --report-first-frame --report-frame-times --report-long-frames \
+    --frame-times-file "$work/game.frames" $cap ${GAME_FLAGS:-} >"$work/out.log" 2>&1 &
   game=$!
   for _ in $(seq 300); do grep -q "first frame drawn" "$work/out.log" && break; sleep 0.1; done
   grep -q "first frame drawn" "$work/out.log" || { cat "$work/out.log" >&2; exit 1; }
@@ -127,10 +141,18 @@ for round in $(seq "$rounds"); do
   throw_game
   bare_window $((SECONDS - started))
   echo "round $round"
-  sed -n 's/^deepcast: frame times/bare window: frame times/p' "$work/bare.log"
-  grep -E "first frame drawn|frame times|draw issue|frames over|every frame|allocated on the main thread|drawing check" "$work/out.log"
+  sed -n "s/^deepcast: frame times/$yardname: frame times/p" "$work/bare.log"
+  grep -E "first frame drawn|frame times|frame work|draw issue|frames over|every frame|allocated on the main thread|drawing check" "$work/out.log"
+  late() { awk 'NR > 1 && $1 >= 1 && $2 > 25 { n++ } END { print n + 0 }' "$1"; }
+  echo "frames after the first second over 25 ms: game $(late "$work/game.frames"), $yardname $(late "$work/bare.frames") (goal: none)"
+  if [ -n "${PLOT:-}" ]; then
+    plot=$PLOT; [ "$round" -gt 1 ] && plot=${PLOT%.png}.$round.png
+    dotnet bench/Deepcast.FramePlot/bin/Release/net10.0/Deepcast.FramePlot.dll "$plot" \
+      "Whole throws at ${width}x${height}${cap:+, uncapped}, round $round" 18 25 game="$work/game.frames" "$yardname=$work/bare.frames"
+    echo "plot: $plot"
+  fi
   if [ -n "${LONG_FRAMES:-}" ]; then grep "long frame" "$work/out.log" >"$LONG_FRAMES.$round" || true; fi
   bare=$(p99 "$work/bare.log")
   played=$(p99 "$work/out.log")
-  awk -v g="$played" -v b="$bare" 'BEGIN { printf "frame p99: game %.3f ms, bare window %.3f ms, ratio %.3f (goal at most 1.1)\n", g, b, g / b }'
+  awk -v g="$played" -v b="$bare" -v y="$yardname" -v goal="$goal" 'BEGIN { printf "frame p99: game %.3f ms, %s %.3f ms, ratio %.3f (goal at most %s)\n", g, y, b, g / b, goal }'
 done

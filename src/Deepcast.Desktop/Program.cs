@@ -39,7 +39,7 @@ internal static class Program
             Console.Error.WriteLine($"deepcast: {problem}");
             return ExitCodes.NoWindow;
         }
-        if (options.BareWindow)
+        if (options.BareWindow || options.ReferenceWindow)
             return BareWindow.Run(options);
 
         DataFolderLock? folderLock;

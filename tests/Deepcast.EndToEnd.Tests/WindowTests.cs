@@ -114,10 +114,11 @@ public sealed class WindowTests
     }
 
     [Theory]
-    [InlineData(540, 960, 0, 0)]
-    [InlineData(800, 960, 130, 0)]
-    [InlineData(540, 1200, 0, 120)]
-    public void Frames_drawn_only_where_they_changed_match_the_whole_frame_in_any_letterbox(int width, int height, int barX, int barY)
+    [InlineData(540, 960, 0, 0, 1f)]
+    [InlineData(800, 960, 130, 0, 1f)]
+    [InlineData(540, 1200, 0, 120, 1f)]
+    [InlineData(1080, 1920, 0, 0, 2f)]
+    public void Frames_drawn_only_where_they_changed_match_the_whole_frame_in_any_letterbox(int width, int height, int barX, int barY, float scale)
     {
         const string test = nameof(Frames_drawn_only_where_they_changed_match_the_whole_frame_in_any_letterbox);
         using var display = VirtualDisplay.Start(width, height);
@@ -126,7 +127,8 @@ public sealed class WindowTests
         game.WaitForOutput("first frame drawn");
         var window = game.WindowId(display);
         var input = new XInput(display, window);
-        var card = new TestCardPixels(barX, barY);
+        // A play area this large is drawn smaller and scaled up: the clicks still land where the card shows things.
+        var card = new TestCardPixels(barX, barY, scale);
         Frames.WaitFor(display, c => card.In(c, 270, 400).IsNear(TestCardPixels.Background, Tolerance), test, "the test card");
 
         // The marker jumps twice across the card and the button turns green: each a small change over the

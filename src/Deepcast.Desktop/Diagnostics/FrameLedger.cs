@@ -55,8 +55,8 @@ internal sealed class FrameLedger : ILogSink
     /// <summary>One recorded frame, the first being 0.</summary>
     public FrameRecord this[int index] => (uint)index < (uint)count ? records[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
-    /// <summary>A frame starts: the one before it, if any, ends here.</summary>
-    public void FrameStarting()
+    /// <summary>A frame starts: the one before it, if any, ends here, the frame limiter having waited <paramref name="waitMilliseconds"/> of it.</summary>
+    public void FrameStarting(double waitMilliseconds)
     {
         var now = Stopwatch.GetTimestamp();
         var counters = Counters.Now(logLines);
@@ -66,7 +66,8 @@ internal sealed class FrameLedger : ILogSink
             records[count++] = open with
             {
                 Milliseconds = interval,
-                HostMilliseconds = interval - open.UpdateMilliseconds - open.Drawing.Milliseconds,
+                WaitMilliseconds = waitMilliseconds,
+                HostMilliseconds = interval - waitMilliseconds - open.UpdateMilliseconds - open.Drawing.Milliseconds,
                 Collections = counters.Collections - atStart.Collections,
                 HighestGeneration = counters.HighestGeneration(atStart),
                 PauseMilliseconds = (counters.Pause - atStart.Pause).TotalMilliseconds,

@@ -16,6 +16,9 @@ internal readonly record struct FrameRecord
     /// <summary>From this frame's start to the next one's.</summary>
     public double Milliseconds { get; init; }
 
+    /// <summary>The frame limiter's wait for the next frame period, apart from the work.</summary>
+    public double WaitMilliseconds { get; init; }
+
     /// <summary>The host's own work outside the scene's frame: reading input, feeding the sound device.</summary>
     public double HostMilliseconds { get; init; }
 
@@ -76,7 +79,7 @@ internal readonly record struct FrameRecord
         var text = new StringBuilder();
         text.Append(CultureInfo.InvariantCulture,
             $"deepcast: long frame {number} at {Seconds:0.00} s: {Milliseconds:0.0} ms = update {UpdateMilliseconds:0.0} + drawing {Drawing.Milliseconds - Drawing.PresentMilliseconds:0.0} "
-            + $"(issue {Drawing.IssueMilliseconds:0.0}) + showing {Drawing.PresentMilliseconds:0.0} + host {HostMilliseconds:0.0}");
+            + $"(issue {Drawing.IssueMilliseconds:0.0}) + showing {Drawing.PresentMilliseconds:0.0} + host {HostMilliseconds:0.0} + wait {WaitMilliseconds:0.0}");
         if (Methods > 0)
             text.Append(CultureInfo.InvariantCulture, $"; compiled {MainThreadMethods} on the main thread, {Methods} in all, {CompilingMilliseconds:0.0} ms");
         if (Collections > 0)

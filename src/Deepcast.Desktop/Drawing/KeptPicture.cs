@@ -13,6 +13,9 @@ internal sealed class KeptPicture : IDisposable
 {
     private readonly PlayAreaTexture texture = new();
 
+    /// <summary>The picture as a framebuffer to copy into.</summary>
+    public (uint Framebuffer, int Height) Target => texture.Target;
+
     /// <summary>Starts drawing the changed boxes into the kept picture.</summary>
     public void Begin(Letterbox viewport) => texture.Begin(viewport, null);
 
@@ -33,11 +36,14 @@ internal sealed class KeptPicture : IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    /// <summary>Ends drawing into the kept picture.</summary>
-    public void End() => texture.End();
+    /// <summary>Ends drawing into the kept picture, going on into <paramref name="resume"/> when given.</summary>
+    public void End(PlayAreaTexture? resume) => texture.End(resume);
 
-    /// <summary>Copies the kept part of the picture onto the play area.</summary>
-    public void Draw(Letterbox viewport) => texture.Draw(viewport);
+    /// <summary>Copies the kept part of the picture (the scissor's) onto the play area of <paramref name="onto"/>.</summary>
+    public void Draw(Letterbox viewport, (uint Framebuffer, int Height) onto) => texture.Draw(viewport.Box, onto);
+
+    /// <summary>The whole picture, in its own pixels.</summary>
+    public PixelBox Area => texture.Area;
 
     public void Dispose() => texture.Dispose();
 }

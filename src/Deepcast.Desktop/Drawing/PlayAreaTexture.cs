@@ -1,4 +1,3 @@
-using System.Numerics;
 using Deepcast.Desktop.Window;
 using Raylib_cs;
 using PixelBox = Deepcast.Engine.Rendering.PixelBox;
@@ -18,6 +17,9 @@ internal sealed class PlayAreaTexture : IDisposable
     private RenderTexture2D texture;
     private bool hasTexture;
 
+    /// <summary>The texture as a framebuffer to copy into: its id and height.</summary>
+    public (uint Framebuffer, int Height) Target => (texture.Id, texture.Texture.Height);
+
     /// <summary>Starts drawing into the texture, made anew when the play area changed size; cleared to <paramref name="background"/> when given.</summary>
     public void Begin(Letterbox viewport, Color? background)
     {
@@ -28,36 +30,53 @@ internal sealed class PlayAreaTexture : IDisposable
             texture = Raylib.LoadRenderTexture(viewport.Width, viewport.Height);
             hasTexture = true;
         }
-        Raylib.BeginTextureMode(texture);
+        Resume();
         if (background is { } clear)
             Raylib.ClearBackground(clear);
-        Rlgl.SetBlendFactorsSeparate(SourceAlpha, OneMinusSourceAlpha, Zero, One, Add, Add);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.PushMatrix();
         Rlgl.Translatef(-viewport.X, -viewport.Y, 0f);
     }
 
-    /// <summary>Ends drawing into the texture.</summary>
-    public void End()
+    /// <summary>
+    /// Ends drawing into the texture; drawing goes on into <paramref name="resume"/> when given (the picture
+    /// drawn at a lower size than the window), else onto the screen.
+    /// </summary>
+    public void End(PlayAreaTexture? resume)
     {
         Rlgl.PopMatrix();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        resume?.Resume();
     }
 
-    /// <summary>
-    /// Copies the texture onto the play area, pixel for pixel. Being opaque, it replaces what is there, so it
-    /// is copied without blending, which a software GPU does for less: the pixels are the same.
-    /// </summary>
-    public void Draw(Letterbox viewport)
+    /// <summary>Goes on drawing into the texture, as it was left.</summary>
+    void Resume()
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        // Render textures are stored bottom row first: the negative height turns the copy upright.
-        Raylib.DrawTextureRec(texture.Texture, new Rectangle(0, 0, viewport.Width, -viewport.Height),
-            new Vector2(viewport.X, viewport.Y), Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        Raylib.BeginTextureMode(texture);
+        Rlgl.SetBlendFactorsSeparate(SourceAlpha, OneMinusSourceAlpha, Zero, One, Add, Add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>The whole texture, in its own pixels.</summary>
+    public PixelBox Area => new(0, 0, texture.Texture.Width, texture.Texture.Height);
+
+    /// <summary>
+    /// Copies the texture onto <paramref name="to"/> (that framebuffer's pixels, y down) of <paramref name="onto"/>
+    /// (the screen's framebuffer 0 or a texture's), within the scissor; pixel for pixel when the sizes
+    /// match, else scaled smoothly. Being opaque, it replaces what is there, so it is copied without
+    /// blending, which a software GPU does for less: the pixels are the same.
+    /// </summary>
+    public void Draw(PixelBox to, (uint Framebuffer, int Height) onto)
+    {
+        FramebufferCopy.Copy(texture.Id, texture.Texture.Height, Area, onto.Framebuffer, onto.Height, to);
+    }
+
+    /// <summary>The picture read back top row first, as the screen is read (for checks, not for frames).</summary>
+    public Image ReadUpright()
+    {
+        var image = Raylib.LoadImageFromTexture(texture.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        return image;
     }
 
     /// <summary>

@@ -12,6 +12,9 @@ namespace Deepcast.Desktop.Drawing;
 /// then the world back to front, then the screen-space canvases by sort order, as <see cref="FrameContents"/>
 /// collects them. Each frame is drawn as <see cref="KeptPicturePlan"/> says: straight onto the screen, or from
 /// the kept picture with only what changed drawn anew in it, the still back part of the world from its copy.
+/// A play area larger than <see cref="MostDrawnPixels"/> is drawn at a lower size into a texture (the
+/// <see cref="DrawnArea"/>, which the scene is told is its screen) and scaled up onto the window in one
+/// filtered copy: on a software GPU a frame's time is in the pixels it fills.
 /// </summary>
 internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
 {
@@ -23,6 +26,13 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     private readonly PlayAreaTexture still = new();
     private readonly DrawTimer timer = new();
     private PlayAreaTexture? checkPicture;
+    private PlayAreaTexture? lowered;
+
+    /// <summary>
+    /// The most pixels a frame is drawn at: about 1.1 times the 540×960 play area's, which holds the frame
+    /// rate on two cores of a software GPU; a larger play area is drawn at this size and scaled up.
+    /// </summary>
+    public const long MostDrawnPixels = 576_000;
 
     public RaylibSceneRenderer(FontLibrary fonts)
     {
@@ -53,6 +63,20 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     /// <summary>Frames compared so far, the pixels that differed in them and the largest difference of a colour channel.</summary>
     public (int Frames, long Pixels, int Largest) ChangeCheck { get; private set; }
 
+    /// <summary>
+    /// Where a frame of the play area <paramref name="window"/> is drawn: the play area itself, or, when it
+    /// holds more than <see cref="MostDrawnPixels"/>, a smaller area of the
+    /// same shape at the origin of a texture, scaled up onto the window afterwards.
+    /// </summary>
+    public static Letterbox DrawnArea(Letterbox window)
+    {
+        var pixels = (long)window.Width * window.Height;
+        if (pixels <= MostDrawnPixels)
+            return window;
+        var scale = Math.Sqrt(MostDrawnPixels / (double)pixels);
+        return new Letterbox(0, 0, Math.Max(1, (int)(window.Width * scale)), Math.Max(1, (int)(window.Height * scale)));
+    }
+
     public void Render(Scene scene)
     {
         timer.Start();
@@ -63,17 +87,23 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         fonts.Refresh();
         timer.AtlasTaken();
         var uploads = painter.Uploads;
-        var viewport = Viewport;
+        var window = Viewport;
+        var viewport = DrawnArea(window);
+        var canvas = viewport == window ? null : lowered ??= new PlayAreaTexture();
         painter.BeginFrame(viewport);
         var framePlan = FramePlan.Direct;
 
         Raylib.BeginDrawing();
         try
         {
+            canvas?.Begin(viewport, null);
             var background = RayColors.ToRay((camera?.BackgroundColor ?? EngineColor.Black) with { A = 1f }, 1f);
             Rlgl.DisableBackfaceCulling();
             timer.IssueStarted();
-            var view = new View(viewport, background, camera is null ? default : Projection.World(camera, viewport), Projection.Screen(viewport));
+            var view = new View(viewport, background, camera is null ? default : Projection.World(camera, viewport), Projection.Screen(viewport))
+            {
+                Canvas = canvas,
+            };
             // A page over the whole play area (an advertisement) hides the world and the canvases under it.
             var (coverCanvas, coverItem) = contents.Cover(view.Screen, viewport);
             view = view with { WorldShows = camera is not null && coverCanvas < 0, CoverCanvas = coverCanvas, CoverItem = coverItem };
@@ -93,7 +123,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
                 Raylib.ClearBackground(background);
                 QuadPainter.DrawBars(viewport);
                 painter.ClipScreen(plan.KeptPart);
-                kept.Draw(viewport);
+                kept.Draw(viewport, view.Onto);
                 painter.CountCopy();
                 if (!plan.StraightPart.IsEmpty)
                     DrawAll(view, into: null, plan.FromStill, onlyIn: plan.StraightPart);
@@ -102,6 +132,13 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
             Raylib.EndScissorMode();
             if (framePlan != FramePlan.Direct && CheckChanges)
                 Check(view);
+            if (canvas is not null)
+            {
+                canvas.End(null);
+                Raylib.ClearBackground(background);
+                QuadPainter.DrawBars(window);
+                canvas.Draw(window.Box, (0, Raylib.GetRenderHeight()));
+            }
             BeforePresent?.Invoke();
         }
         finally
@@ -119,7 +156,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         painter.CutTo(view.Viewport.Box);
         for (var i = 0; i < plan.FromStill; i++)
             painter.DrawWorld(contents.World[i], view.World);
-        still.End();
+        still.End(view.Canvas);
     }
 
     /// <summary>
@@ -153,7 +190,10 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         {
             if (fromStill > 0)
             {
-                still.Draw(viewport);
+                if (into is null)
+                    still.Draw(viewport.Box, view.Onto);
+                else
+                    still.Draw(into.Area, into.Target);
                 painter.CountCopy();
             }
             for (var i = fromStill; i < contents.World.Count; i++)
@@ -162,7 +202,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         var canvases = contents.ScreenCanvases;
         for (var i = Math.Max(view.CoverCanvas, 0); i < canvases.Count; i++)
             painter.DrawCanvas(canvases[i], view.Screen, i == view.CoverCanvas ? view.CoverItem : 0);
-        into?.End();
+        into?.End(view.Canvas);
     }
 
     /// <summary>
@@ -182,7 +222,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
             painter.CutTo(box);
             if (fromStill > 0)
             {
-                still.Draw(viewport);
+                still.Draw(kept.Area, kept.Target);
                 painter.CountCopy();
             }
             for (var i = 0; i < items.Length; i++)
@@ -197,7 +237,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
             }
             KeptPicture.EndBox();
         }
-        kept.End();
+        kept.End(view.Canvas);
     }
 
     /// <summary>
@@ -211,7 +251,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     private void Check(View view)
     {
         Rlgl.DrawRenderBatchActive();
-        var shown = Raylib.LoadImageFromScreen();
+        var shown = view.Canvas?.ReadUpright() ?? Raylib.LoadImageFromScreen();
         try
         {
             checkPicture ??= new PlayAreaTexture();
@@ -230,6 +270,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     {
         kept.Dispose();
         checkPicture?.Dispose();
+        lowered?.Dispose();
         still.Dispose();
         painter.Dispose();
     }
@@ -242,5 +283,11 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         public int CoverCanvas { get; init; } = -1;
 
         public int CoverItem { get; init; } = -1;
+
+        /// <summary>The texture the frame is drawn into at a lower size, or none when it is drawn onto the screen.</summary>
+        public PlayAreaTexture? Canvas { get; init; }
+
+        /// <summary>Where copies "onto the screen" go: the lowered picture's texture, or the window's framebuffer.</summary>
+        public (uint Framebuffer, int Height) Onto => Canvas?.Target ?? (0, Raylib.GetRenderHeight());
     }
 }

@@ -37,14 +37,17 @@ internal sealed class RaylibInputReader(Log log) : IDisposable
     private readonly QuickClickWatch? clicks = QuickClickWatch.TryStart(log);
     private bool buttonWasDown;
 
-    /// <summary>Reads this frame's input into <paramref name="input"/>.</summary>
-    public void Read(InputState input, Letterbox viewport)
+    /// <summary>
+    /// Reads this frame's input into <paramref name="input"/>, the pointer in play-area pixels of the size
+    /// the scene is drawn at (<paramref name="scale"/> of the window's).
+    /// </summary>
+    public void Read(InputState input, Letterbox viewport, float scale)
     {
         input.BeginFrame();
         input.WindowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         var mouse = Raylib.GetMousePosition();
         var (x, y) = viewport.ToPlayArea(mouse.X, mouse.Y);
-        input.PointerPosition = new Vector2(x, y);
+        input.PointerPosition = new Vector2(x, y) * scale;
         input.SetPrimaryDown(PrimaryDown());
 
         Array.Clear(tapped);

@@ -26,6 +26,8 @@ internal sealed class FlagConfiguration(IReadOnlyList<string> args) : Configurat
         ["--height"] = "height",
         ["--frames"] = "frames",
         ["--settings-document"] = "settingsDocument",
+        ["--frame-times-file"] = "frameTimesFile",
+        ["--fill-fish"] = "fillFish",
     };
 
     private static readonly Dictionary<string, string> Switches = new()
@@ -37,6 +39,8 @@ internal sealed class FlagConfiguration(IReadOnlyList<string> args) : Configurat
         ["--report-startup"] = "reportStartup",
         ["--report-long-frames"] = "reportLongFrames",
         ["--check-drawing"] = "checkDrawing",
+        ["--uncapped"] = "uncapped",
+        ["--reference-window"] = "referenceWindow",
         ["--verbose"] = "verbose",
     };
 

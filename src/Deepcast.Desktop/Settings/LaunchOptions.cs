@@ -80,6 +80,18 @@ internal sealed record LaunchOptions
     /// <summary>Write a line for every frame longer than a bare window's at the end: where its time went and what happened in it.</summary>
     public bool ReportLongFrames { get; init; }
 
+    /// <summary>Draw as fast as the window can: the frame-rate cap lifted, to measure the frame's work alone.</summary>
+    public bool Uncapped { get; init; }
+
+    /// <summary>Open a window that copies one texture over the whole play area every frame: the least any picture of the game costs.</summary>
+    public bool ReferenceWindow { get; init; }
+
+    /// <summary>Write every frame's time (and the limiter's wait in it) to this file at the end, one frame a line.</summary>
+    public string? FrameTimesFile { get; init; }
+
+    /// <summary>Keep this many fish swimming in view (a measurement of the renderer with a crowded sea).</summary>
+    public int? FillFish { get; init; }
+
     /// <summary>Write a line to standard output when the first frame has been drawn.</summary>
     public bool ReportFirstFrame { get; init; }
 

@@ -43,6 +43,10 @@ internal static class LaunchOptionsParser
           --check-drawing        draw each frame shown from the kept picture also whole, compare
                                  the two and print the differing pixels at the end (slow)
           --bare-window          open a plain window only (start-up comparison)
+          --reference-window     open a window that copies one texture over the play area each frame
+          --uncapped             lift the frame-rate cap (to measure the frame's own work)
+          --frame-times-file F   write each frame's time and the limiter's wait to F at the end
+          --fill-fish N          keep N fish swimming in view (renderer measurement)
           --test-card            show the drawing test card instead of the game
         environment: DEEPCAST_SERVER, DEEPCAST_PASS_PHRASE, DEEPCAST_WEB_HOST, DEEPCAST_DATA_DIR, DEEPCAST_SEED,
                      DEEPCAST_LINK, DEEPCAST_WIDTH, DEEPCAST_HEIGHT, DEEPCAST_VERBOSE
@@ -88,6 +92,10 @@ internal static class LaunchOptionsParser
             ReportStartup = settings.ReportStartup,
             ReportLongFrames = settings.ReportLongFrames,
             CheckDrawing = settings.CheckDrawing,
+            Uncapped = settings.Uncapped,
+            ReferenceWindow = settings.ReferenceWindow,
+            FrameTimesFile = settings.FrameTimesFile is { } file ? Path.GetFullPath(file) : null,
+            FillFish = settings.FillFish is { } fish ? WholeNumber(fish) : null,
         };
     }
 

@@ -55,6 +55,14 @@ internal sealed class LaunchSettings
 
     public bool CheckDrawing { get; set; }
 
+    public bool Uncapped { get; set; }
+
+    public bool ReferenceWindow { get; set; }
+
+    public string? FrameTimesFile { get; set; }
+
+    public string? FillFish { get; set; }
+
     /// <summary>One <c>--screenshot-at N PATH</c>.</summary>
     public sealed class Screenshot
     {

@@ -30,6 +30,8 @@ internal sealed class LaunchSettingsValidator : IValidateOptions<LaunchSettings>
             Check(LaunchValues.OnOff(verbose, "verbose", out _));
         if (options.Frames is { } frames)
             Check(LaunchValues.Positive(frames, "frames", out _));
+        if (options.FillFish is { } fish)
+            Check(LaunchValues.Positive(fish, "fill-fish", out _));
         foreach (var screenshot in options.Screenshots)
             Check(LaunchValues.Positive(screenshot.Frame ?? "", "--screenshot-at", out _));
         return failures.Count > 0 ? ValidateOptionsResult.Fail(failures) : ValidateOptionsResult.Success;

@@ -32,32 +32,33 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
         renderer.CheckChanges = options.CheckDrawing;
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        var frameRate = -1;
+        // The cap is held here rather than by Raylib, so that its wait is measured apart from the frame's work.
+        Raylib.SetTargetFPS(0);
+        var limiter = new FrameLimiter(options.Uncapped);
         var times = new FrameTimes("frame times");
         var ledger = options.ReportFrameTimes || options.ReportLongFrames ? new FrameLedger(scene) : null;
         using var input = new RaylibInputReader(scene.Log);
         using var awake = ScreenAwake.TryStart();
         while (!stopRequested && !scene.HasQuit && !scene.QuitRequested && !Raylib.WindowShouldClose())
         {
-            times.Mark();
-            ledger?.FrameStarting();
-            if (scene.Display.TargetFrameRate != frameRate)
-            {
-                frameRate = scene.Display.TargetFrameRate;
-                Raylib.SetTargetFPS(Math.Max(frameRate, 0));
-            }
+            times.Mark(limiter.LastWaitMilliseconds);
+            ledger?.FrameStarting(limiter.LastWaitMilliseconds);
+            limiter.FrameRate = scene.Display.TargetFrameRate;
             if (WindowMode.SwitchAsked())
                 mode.Switch();
             var viewport = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), LaunchOptions.DefaultWidth, LaunchOptions.DefaultHeight);
-            scene.Display.ScreenWidth = viewport.Width;
-            scene.Display.ScreenHeight = viewport.Height;
+            // A large play area is drawn smaller and scaled up: the scene lays itself out at the drawn size.
+            var drawn = RaylibSceneRenderer.DrawnArea(viewport);
+            scene.Display.ScreenWidth = drawn.Width;
+            scene.Display.ScreenHeight = drawn.Height;
             renderer.Viewport = viewport;
-            input.Read(scene.Input, viewport);
+            input.Read(scene.Input, viewport, drawn.Width / (float)viewport.Width);
             awake?.Frame(scene.Display.KeepScreenOn);
             ledger?.SceneFrameStarting();
             scene.RunFrame();
             ledger?.SceneFrameEnded(renderer.LastFrame);
             (scene.Audio.Device as RaylibAudioDevice)?.Update();
+            limiter.Wait();
             Frames++;
             if (Frames == 1)
             {
@@ -78,7 +79,9 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
         scene.Log.Info($"Window closed after {Frames} frames");
         if (options.ReportStartup)
             Console.WriteLine(StartupPhases.Summary());
-        ledger?.FrameStarting();
+        ledger?.FrameStarting(limiter.LastWaitMilliseconds);
+        if (options.FrameTimesFile is { } file)
+            times.Write(file);
         if (options.CheckDrawing)
         {
             var (frames, pixels, largest) = renderer.ChangeCheck;
@@ -93,6 +96,7 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
         if (options.ReportFrameTimes)
         {
             Console.WriteLine(times.Summary());
+            Console.WriteLine(times.WorkSummary());
             Console.WriteLine(renderer.IssueTimes.Summary());
             foreach (var line in ledger!.Summary())
                 Console.WriteLine(line);

@@ -104,4 +104,61 @@ public sealed class HostPiecesTests
         Assert.Equal(100, times.Percentile(100));
         Assert.Contains("median 50.000 ms, 99th percentile 99.000 ms, worst 100.000 ms", times.Summary());
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1620, 2880)]
+    [InlineData(1920, 1080)]
+    [InlineData(541, 960)]
+    public void A_large_play_area_is_drawn_smaller_in_its_own_shape_and_a_small_one_as_it_is(int windowWidth, int windowHeight)
+    {
+        var window = Letterbox.Fit(windowWidth, windowHeight, 540, 960);
+
+        var drawn = RaylibSceneRenderer.DrawnArea(window);
+
+        if ((long)window.Width * window.Height <= RaylibSceneRenderer.MostDrawnPixels)
+        {
+            Assert.Equal(window, drawn);
+            return;
+        }
+        Assert.Equal((0, 0), (drawn.X, drawn.Y));
+        Assert.InRange((long)drawn.Width * drawn.Height, RaylibSceneRenderer.MostDrawnPixels * 0.99, RaylibSceneRenderer.MostDrawnPixels);
+        Assert.Equal(window.Width / (double)window.Height, drawn.Width / (double)drawn.Height, 0.005);
+    }
+
+    [Fact]
+    public void Frame_work_leaves_out_the_limiter_wait_and_every_frame_is_written_with_it()
+    {
+        var times = new FrameTimes("frame times");
+        var file = Path.Combine(Path.GetTempPath(), $"frame-times-{Guid.NewGuid():N}.txt");
+        try
+        {
+            times.Mark();
+            Thread.Sleep(30);
+            times.Mark(waitMilliseconds: 25);
+            Thread.Sleep(2);
+            times.Mark(waitMilliseconds: 0);
+            times.Write(file);
+
+            var lines = File.ReadAllLines(file);
+            Assert.Equal("seconds milliseconds wait", lines[0]);
+            Assert.Equal(3, lines.Length);
+            var first = lines[1].Split(' ').Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            Assert.Equal(0, first[0]);
+            Assert.InRange(first[1], 30, 1000);
+            Assert.Equal(25, first[2]);
+            var second = lines[2].Split(' ').Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            Assert.Equal(first[1] / 1000, second[0], 0.0001);
+            Assert.Equal(0, second[2]);
+            var work = System.Text.RegularExpressions.Regex.Match(times.WorkSummary(), @"worst ([0-9.]+) ms; waited 0\.0 s in all");
+            Assert.True(work.Success, times.WorkSummary());
+            // The first frame's 30 ms less its 25 ms of waiting.
+            Assert.InRange(double.Parse(work.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), first[1] - 25 - 0.01, Math.Max(first[1] - 25, second[1]) + 0.01);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 }

@@ -53,6 +53,20 @@ public sealed class LaunchOptionsTests : IDisposable
     }
 
     [Fact]
+    public void The_measurement_flags_are_off_unless_given()
+    {
+        var plain = Parse();
+        var measured = Parse("--uncapped", "--reference-window", "--frame-times-file", "rel/times.txt", "--fill-fish", "300");
+
+        Assert.False(plain.Uncapped || plain.ReferenceWindow);
+        Assert.Null(plain.FrameTimesFile);
+        Assert.Null(plain.FillFish);
+        Assert.True(measured.Uncapped && measured.ReferenceWindow);
+        Assert.Equal(Path.GetFullPath("rel/times.txt"), measured.FrameTimesFile);
+        Assert.Equal(300, measured.FillFish);
+    }
+
+    [Fact]
     public void The_xdg_folders_are_used_when_set()
     {
         environment["XDG_CONFIG_HOME"] = Path.Combine(home, "cfg");
@@ -72,6 +86,8 @@ public sealed class LaunchOptionsTests : IDisposable
     [InlineData("seed must be a whole number", "--seed", "ten")]
     [InlineData("height must be between 100 and 16384", "--height", "99999")]
     [InlineData("frames must be at least 1", "--frames", "0")]
+    [InlineData("fill-fish must be at least 1", "--fill-fish", "0")]
+    [InlineData("option '--frame-times-file' needs a value", "--frame-times-file")]
     [InlineData("server must be an http:// or https:// address", "--server", "ftp://host")]
     [InlineData("plain http:// is for loopback only", "--server", "http://game.example.com")]
     [InlineData("web host 'http://web.example.com' is remote", "--web-host", "http://web.example.com")]
