@@ -13,10 +13,10 @@ namespace Deepcast.Desktop.Drawing;
 /// </summary>
 internal static unsafe partial class FramebufferCopy
 {
-    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000;
-    const int Nearest = 0x2600, Linear = 0x2601;
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000;
+    private const int Nearest = 0x2600, Linear = 0x2601;
 
-    static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> blit;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> blit;
 
     /// <summary>
     /// Copies <paramref name="from"/> of framebuffer <paramref name="source"/> (of height <paramref name="sourceHeight"/>)

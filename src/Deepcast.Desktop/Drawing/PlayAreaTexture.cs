@@ -50,7 +50,7 @@ internal sealed class PlayAreaTexture : IDisposable
     }
 
     /// <summary>Goes on drawing into the texture, as it was left.</summary>
-    void Resume()
+    private void Resume()
     {
         Raylib.BeginTextureMode(texture);
         Rlgl.SetBlendFactorsSeparate(SourceAlpha, OneMinusSourceAlpha, Zero, One, Add, Add);

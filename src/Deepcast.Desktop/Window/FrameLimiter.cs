@@ -10,8 +10,8 @@ namespace Deepcast.Desktop.Window;
 /// </summary>
 internal sealed class FrameLimiter(bool uncapped)
 {
-    static readonly long SpinTicks = Stopwatch.Frequency / 1000;
-    long last = -1;
+    private static readonly long SpinTicks = Stopwatch.Frequency / 1000;
+    private long last = -1;
 
     /// <summary>The frames per second held; 0 or less for no cap.</summary>
     public int FrameRate { get; set; } = 60;

@@ -10,9 +10,9 @@ namespace Deepcast.Desktop.Window;
 /// </summary>
 internal sealed class FrameTimes(string what)
 {
-    readonly List<double> milliseconds = new(capacity: 1 << 16);
-    readonly List<double> waits = new(capacity: 1 << 16);
-    long last = -1;
+    private readonly List<double> milliseconds = new(capacity: 1 << 16);
+    private readonly List<double> waits = new(capacity: 1 << 16);
+    private long last = -1;
 
     /// <summary>
     /// Marks the start of a frame: the time since the previous mark is one sample, of which the frame
@@ -69,7 +69,7 @@ internal sealed class FrameTimes(string what)
         }
     }
 
-    static double Percentile(List<double> samples, double percent)
+    private static double Percentile(List<double> samples, double percent)
     {
         if (samples.Count == 0)
             return 0;
