@@ -49,11 +49,11 @@ internal sealed class DrawTimer
 
     public void Presenting() => presenting = Stopwatch.GetTimestamp();
 
-    /// <summary>The frame is shown: what its drawing cost, with what the renderer says it did.</summary>
-    public RenderedFrame Shown(bool stillRedrawn, int uploads, int quads, double filled, int canvases, FramePlan plan)
+    /// <summary>The frame is shown: what its drawing cost (the frame limiter's <paramref name="waitMilliseconds"/> before showing it left out), with what the renderer says it did.</summary>
+    public RenderedFrame Shown(double waitMilliseconds, bool stillRedrawn, int uploads, int quads, double filled, int canvases, FramePlan plan)
     {
         var shown = Stopwatch.GetTimestamp();
-        return new RenderedFrame(Stopwatch.GetElapsedTime(started, shown).TotalMilliseconds, issue.TotalMilliseconds,
+        return new RenderedFrame(Stopwatch.GetElapsedTime(started, shown).TotalMilliseconds - waitMilliseconds, issue.TotalMilliseconds,
             Stopwatch.GetElapsedTime(presenting, shown).TotalMilliseconds, atlas.TotalMilliseconds, stillRedrawn, uploads, quads, filled, canvases, plan);
     }
 }

@@ -45,6 +45,12 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     /// <summary>The play area in the window, set by the host before each frame.</summary>
     public Letterbox Viewport { get; set; }
 
+    /// <summary>
+    /// Holds the frame rate: it waits after the drawing and before the frame is shown, so that the input
+    /// Raylib reads right after showing it is fresh for the next frame, as with Raylib's own limiter.
+    /// </summary>
+    public FrameLimiter? Limiter { get; set; }
+
     /// <summary>Runs after everything is drawn and before the frame is shown (frame captures read it here).</summary>
     public Action? BeforePresent { get; set; }
 
@@ -143,10 +149,12 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         }
         finally
         {
+            Rlgl.DrawRenderBatchActive();
+            Limiter?.Wait();
             timer.Presenting();
             Raylib.EndDrawing();
         }
-        LastFrame = timer.Shown(plan.StillRedrawn, painter.Uploads - uploads, painter.Quads, painter.FilledPixels, contents.ScreenCanvases.Count, framePlan);
+        LastFrame = timer.Shown(Limiter?.LastWaitMilliseconds ?? 0, plan.StillRedrawn, painter.Uploads - uploads, painter.Quads, painter.FilledPixels, contents.ScreenCanvases.Count, framePlan);
     }
 
     /// <summary>Draws the still part's copy anew: the first <see cref="KeptPicturePlan.FromStill"/> world drawables on the background.</summary>

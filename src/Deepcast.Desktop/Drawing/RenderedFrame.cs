@@ -9,7 +9,7 @@ namespace Deepcast.Desktop.Drawing;
 /// </summary>
 /// <param name="Milliseconds">The whole drawing, from collecting what is drawn to the frame shown.</param>
 /// <param name="IssueMilliseconds">Collecting, sorting and handing quads and texts to Raylib.</param>
-/// <param name="PresentMilliseconds">Showing the frame (<c>EndDrawing</c>): finishing the GPU's work and handing the picture to the window (the frame limiter's wait comes after it).</param>
+/// <param name="PresentMilliseconds">Showing the frame (<c>EndDrawing</c>): finishing the GPU's work and handing the picture to the window (the frame limiter's wait just before it is not counted here, nor in Milliseconds).</param>
 /// <param name="AtlasMilliseconds">Taking in a font atlas rasterised in the background (its upload), when one was ready.</param>
 /// <param name="StillRedrawn">The still part of the world was drawn anew into its texture.</param>
 /// <param name="Uploads">Sprites uploaded to the GPU in this frame.</param>

@@ -51,8 +51,9 @@ internal static class BareWindow
             }
             frames++;
             capture.AfterDrawing(frames);
-            Raylib.EndDrawing();
+            Rlgl.DrawRenderBatchActive();
             limiter.Wait();
+            Raylib.EndDrawing();
             if (frames == 1)
             {
                 StartupPhases.Mark("first frame");

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Deepcast.Desktop.Window;
 
 /// <summary>
-/// Holds the frame rate: after a frame is shown, waits until a frame period has passed since the previous
+/// Holds the frame rate: before a frame is shown, waits until a frame period has passed since the previous
 /// wait ended, as Raylib's own limiter does (sleeping, then spinning the last millisecond, since a sleep
 /// overshoots). Kept apart from Raylib's so that the wait is measured on its own, beside the drawing and the
 /// showing, and so that a measurement can lift the cap (<c>--uncapped</c>) without changing anything else.

@@ -35,6 +35,7 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
         // The cap is held here rather than by Raylib, so that its wait is measured apart from the frame's work.
         Raylib.SetTargetFPS(0);
         var limiter = new FrameLimiter(options.Uncapped);
+        renderer.Limiter = limiter;
         var times = new FrameTimes("frame times");
         var ledger = options.ReportFrameTimes || options.ReportLongFrames ? new FrameLedger(scene) : null;
         using var input = new RaylibInputReader(scene.Log);
@@ -58,7 +59,6 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
             scene.RunFrame();
             ledger?.SceneFrameEnded(renderer.LastFrame);
             (scene.Audio.Device as RaylibAudioDevice)?.Update();
-            limiter.Wait();
             Frames++;
             if (Frames == 1)
             {
