@@ -39,6 +39,8 @@ internal static class SceneSetup
         if (options.SettingsDocument is { } document)
             game = game with { SettingsDocument = document };
         GameScene.Build(scene, game);
+        if (options.FillFish is { } crowd && art is not null)
+            FishCrowd.Add(scene, crowd, art);
         if (options.Link is { } link)
             scene.MainThread.Post(() => links.Receive(link));
         handOver.DeliverTo(handed => scene.MainThread.Post(() => links.Receive(handed)));
