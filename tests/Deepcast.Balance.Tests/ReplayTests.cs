@@ -15,9 +15,9 @@ public sealed class ReplayTests
     private static readonly string[] OtherStyles = ["casual", "ad-averse"];
 
     /// <summary>
-    /// A simulated player, played beside two others on the same server, ends its hour with the money and levels
-    /// of the game scene built here, as the game's own tests build it, given the same frames: the same pointer,
-    /// presses and frame lengths (the lab's jumps over waits included), a new game at each of its sittings.
+    /// A simulated player, played beside two others, ends its hour with the money and levels of the game scene
+    /// built here, as the game's own tests build it, given the same frames: the same pointer, presses and frame
+    /// lengths (the lab's jumps over waits included, the referral screen's too), a new game at each of its sittings.
     /// </summary>
     [Fact]
     public async Task APlayerEndsWithWhatTheGameSceneGivenItsInputsEndsWith()
@@ -25,18 +25,20 @@ public sealed class ReplayTests
         await using var server = await LabServer.StartAsync(null, "shipped");
         var art = Sitting.DrawArt();
         var recording = new List<FrameInput>();
-        var others = OtherStyles.Select((name, i) => Task.Run(() =>
+        var others = OtherStyles.Select((name, i) => Task.Run(async () =>
         {
+            await using var own = await LabServer.StartAsync(null, "shipped");
             using var http = new HttpClientService();
-            return new SimulatedPlayer(i + 1, 100 + i, PlayStyle.Named(name)!, "shipped", server.Address, http, art).Play(1);
+            return new SimulatedPlayer(i + 1, 100 + i, PlayStyle.Named(name)!, own, http, art).Play(1);
         })).ToArray();
         const int seed = 42;
         PlayerRun run;
         using (var http = new HttpClientService())
-            run = new SimulatedPlayer(0, seed, PlayStyle.Named("engaged")!, "shipped", server.Address, http, art) { Recording = recording }.Play(1);
+            run = new SimulatedPlayer(0, seed, PlayStyle.Named("engaged")!, server, http, art) { Recording = recording }.Play(1);
         await Task.WhenAll(others);
 
-        var (money, hook, line, sittings) = Replay(recording, seed, server.Address, art);
+        await using var replayServer = await LabServer.StartAsync(null, "shipped");
+        var (money, hook, line, sittings) = Replay(recording, seed, replayServer, art);
 
         Assert.True(run.Last.Throws > 10, $"the player threw only {run.Last.Throws} times in an hour");
         Assert.True(run.Jumps > 0, "the player never waited for energy");
@@ -45,8 +47,11 @@ public sealed class ReplayTests
         Assert.Equal((run.Last.Money, run.Last.HookLevel, run.Last.LineLevel), (money, hook, line));
     }
 
-    /// <summary>Plays the frames into a new headless game for each sitting, as a fresh device of the same server; returns its end.</summary>
-    private static (double Money, int Hook, int Line, int Sittings) Replay(List<FrameInput> frames, int seed, string address, SceneArt art)
+    /// <summary>
+    /// Plays the frames into a new headless game for each sitting, as a device of a server of its own whose clock
+    /// shows each frame's recorded time (what came in while the game was closed depends on it); returns its end.
+    /// </summary>
+    private static (double Money, int Hook, int Line, int Sittings) Replay(List<FrameInput> frames, int seed, LabServer server, SceneArt art)
     {
         var store = new MemoryKeyValueStore();
         store.SetInt(UiManager.TutorialKey, 1);
@@ -69,12 +74,13 @@ public sealed class ReplayTests
                 Dates = new StillCalendar(),
                 AdSdk = LocalAdNetwork.For(new LocalAdSettings()),
                 Art = Task.FromResult(art),
-                Server = new ServerLink { Locate = () => Task.FromResult(address), Http = network, Device = device },
+                Server = new ServerLink { Locate = () => Task.FromResult(server.Address), Http = network, Device = device },
             });
             foreach (var frame in frames.Take(starts[sitting + 1]).Skip(starts[sitting]))
             {
                 if (frame.Seconds != 1f / 60f)
                     clock.Step(frame.Seconds);
+                server.Calendar.Set(frame.At);
                 scene.Input.BeginFrame();
                 if (frame.Pointer is { } at)
                     scene.Input.PointerPosition = at;

@@ -6,8 +6,8 @@ using Deepcast.Platform.Desktop;
 namespace Deepcast.Balance;
 
 /// <summary>
-/// Plays every player with every document, many at once, each player with its own device and network client
-/// against the server of its document; reports progress as the hours are played.
+/// Plays every player with every document, many at once, each player with its own device, network client and
+/// server (serving the document, on the player's calendar); reports progress as the hours are played.
 /// </summary>
 internal static class Lab
 {
@@ -31,37 +31,29 @@ internal static class Lab
         var documents = new List<string?> { options.Settings };
         if (options.Compare is not null)
             documents.Add(options.Compare);
-        var servers = new List<LabServer>();
-        try
+        var names = DocumentNames(options);
+        // A document the server refuses is told before anything is played.
+        foreach (var (document, name) in documents.Zip(names))
+            await (await LabServer.StartAsync(document, name)).DisposeAsync();
+        var art = Sitting.DrawArt();
+        var runs = new ConcurrentBag<PlayerRun>();
+        var work = Enumerable.Range(0, documents.Count).SelectMany(d => Enumerable.Range(0, options.Players).Select(p => (d, p)));
+        await Parallel.ForEachAsync(work, new ParallelOptions { MaxDegreeOfParallelism = options.Threads }, async (job, _) =>
         {
-            foreach (var (document, name) in documents.Zip(DocumentNames(options)))
-                servers.Add(await LabServer.StartAsync(document, name));
-            var art = Sitting.DrawArt();
-            var runs = new ConcurrentBag<PlayerRun>();
-            var work = Enumerable.Range(0, servers.Count).SelectMany(d => Enumerable.Range(0, options.Players).Select(p => (d, p)));
-            Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = options.Threads }, job =>
+            var (style, seed) = Player(options, job.p);
+            await using var server = await LabServer.StartAsync(documents[job.d], names[job.d]);
+            using var http = new HttpClientService();
+            var done = 0.0;
+            var player = new SimulatedPlayer(job.p, seed, style, server, http, art)
             {
-                var (style, seed) = Player(options, job.p);
-                var server = servers[job.d];
-                using var http = new HttpClientService();
-                var done = 0.0;
-                var player = new SimulatedPlayer(job.p, seed, style, server.Document, server.Address, http, art)
+                Progress = seconds =>
                 {
-                    Progress = seconds =>
-                    {
-                        progress?.Add((seconds - done) / 3600.0);
-                        done = seconds;
-                    },
-                };
-                runs.Add(player.Play(options.Hours));
-            });
-            var names = DocumentNames(options);
-            return runs.OrderBy(r => names.IndexOf(r.Document)).ThenBy(r => r.Player).ToList();
-        }
-        finally
-        {
-            foreach (var server in servers)
-                await server.DisposeAsync();
-        }
+                    progress?.Add((seconds - done) / 3600.0);
+                    done = seconds;
+                },
+            };
+            runs.Add(player.Play(options.Hours));
+        });
+        return runs.OrderBy(r => names.IndexOf(r.Document)).ThenBy(r => r.Player).ToList();
     }
 }

@@ -9,12 +9,14 @@ internal sealed class TriggerContacts
 {
     private readonly record struct Box(BoxCollider2D Collider, Vector2 Min, Vector2 Max, int Layer);
 
-    private static readonly Comparison<Box> ByMinX = static (a, b) => a.Min.X.CompareTo(b.Min.X);
-    private static readonly Comparison<Box> ByMinY = static (a, b) => a.Min.Y.CompareTo(b.Min.Y);
     private static readonly Comparison<(BoxCollider2D First, BoxCollider2D Second)> ByIds = static (a, b) =>
         a.First.Id != b.First.Id ? a.First.Id.CompareTo(b.First.Id) : a.Second.Id.CompareTo(b.Second.Id);
 
     private readonly List<BoxCollider2D> colliders = [];
+    // The colliders in the order of the last sweep: boxes move little between frames, so sorting them again
+    // from that order takes about one pass.
+    private readonly List<BoxCollider2D> sweepOrder = [];
+    private readonly List<BoxCollider2D> resting = [];
     private readonly List<Box> boxes = [];
     private readonly List<(BoxCollider2D First, BoxCollider2D Second)> entered = [];
     private HashSet<ulong> touching = [];
@@ -25,17 +27,26 @@ internal sealed class TriggerContacts
     {
         collider.Id = ++nextId;
         colliders.Add(collider);
+        sweepOrder.Add(collider);
     }
 
-    public void RemoveDestroyed() => colliders.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
+    public void RemoveDestroyed()
+    {
+        colliders.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
+        sweepOrder.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
+    }
 
     public void Step(Scene scene)
     {
         boxes.Clear();
-        foreach (var collider in colliders)
+        resting.Clear();
+        foreach (var collider in sweepOrder)
         {
             if (!collider.IsLive || scene.AwaitsDestruction(collider))
+            {
+                resting.Add(collider);
                 continue;
+            }
             var (min, max) = collider.WorldBounds();
             boxes.Add(new Box(collider, min, max, collider.SceneObject.Layer));
         }
@@ -43,7 +54,11 @@ internal sealed class TriggerContacts
         // Sweep along the axis the boxes spread over most (a dive spreads fish downwards): only boxes whose
         // spans overlap on that axis are tested further.
         var alongY = Spread(vertical: true) > Spread(vertical: false);
-        CollectionsMarshal.AsSpan(boxes).Sort(alongY ? ByMinY : ByMinX);
+        SortByMin(CollectionsMarshal.AsSpan(boxes), alongY);
+        sweepOrder.Clear();
+        foreach (var box in boxes)
+            sweepOrder.Add(box.Collider);
+        sweepOrder.AddRange(resting);
         for (var i = 0; i < boxes.Count; i++)
         {
             var a = boxes[i];
@@ -73,6 +88,23 @@ internal sealed class TriggerContacts
             Tell(second, first);
         }
         entered.Clear();
+    }
+
+    /// <summary>An insertion sort: the boxes come nearly in order, in which it takes one pass.</summary>
+    private static void SortByMin(Span<Box> span, bool alongY)
+    {
+        for (var i = 1; i < span.Length; i++)
+        {
+            var box = span[i];
+            var key = alongY ? box.Min.Y : box.Min.X;
+            var j = i - 1;
+            while (j >= 0 && (alongY ? span[j].Min.Y : span[j].Min.X) > key)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = box;
+        }
     }
 
     private float Spread(bool vertical)

@@ -35,6 +35,9 @@ public sealed class Scene
     private readonly List<Component> frameComponents = [];
     private readonly List<Component> afterFrameComponents = [];
     private readonly List<Component> notStarted = [];
+    // A component not yet started can start only once it is live: until one becomes live, the first-frame
+    // step has nothing to look at (most of those waiting sit on hidden panels and pooled copies).
+    private bool startPending;
     private readonly List<Component> pendingCreation = [];
     private readonly List<Component> snapshot = [];
     private readonly List<object> destroyQueue = [];
@@ -450,6 +453,10 @@ public sealed class Scene
         if (live == component.IsLive)
             return;
         component.IsLive = live;
+        if (live)
+        {
+            obj.Scene.startPending = true;
+        }
         component.Call(live ? Moment.Enabled : Moment.Disabled);
     }
 
@@ -545,13 +552,24 @@ public sealed class Scene
 
     private void RunFirstFrameStep()
     {
+        if (!startPending)
+        {
+            return;
+        }
+        startPending = false;
         snapshot.Clear();
         snapshot.AddRange(notStarted);
         var started = false;
         foreach (var component in snapshot)
         {
-            if (component.Stage != LifeStage.Created || !component.IsLive || AwaitsDestruction(component))
+            if (component.Stage != LifeStage.Created || !component.IsLive)
                 continue;
+            if (AwaitsDestruction(component))
+            {
+                // Looked at again next frame, as before it was marked.
+                startPending = true;
+                continue;
+            }
             component.MoveTo(LifeStage.Started);
             component.Call(Moment.FirstFrame);
             started = true;

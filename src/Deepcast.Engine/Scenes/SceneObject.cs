@@ -1,3 +1,5 @@
+using Deepcast.Engine.Ui;
+
 namespace Deepcast.Engine.Scenes;
 
 /// <summary>
@@ -8,6 +10,10 @@ public sealed class SceneObject
 {
     private readonly List<Component> components = [];
     private int layer;
+    // The UI's layout and hit test look these up on every object every frame: the first of each is kept at hand.
+    private RectBox? rectBox;
+    private GridLayout? grid;
+    private Canvas? canvas;
 
     internal SceneObject(Scene scene, string name, bool isPrototype)
     {
@@ -134,6 +140,18 @@ public sealed class SceneObject
             components.Remove(component);
             throw;
         }
+        switch (component)
+        {
+            case RectBox box:
+                rectBox ??= box;
+                break;
+            case GridLayout layout:
+                grid ??= layout;
+                break;
+            case Canvas own:
+                canvas ??= own;
+                break;
+        }
         Scene.ComponentAdded(component);
         return component;
     }
@@ -141,13 +159,22 @@ public sealed class SceneObject
     /// <summary>The first component of the type on this object, or none.</summary>
     public T? GetComponent<T>() where T : class
     {
-        foreach (var component in components)
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is T match && component.Stage != LifeStage.Destroyed)
+            if (components[i] is T match && components[i].Stage != LifeStage.Destroyed)
                 return match;
         }
         return null;
     }
+
+    /// <summary>As <c>GetComponent&lt;RectBox&gt;()</c>, without looking through the components.</summary>
+    internal RectBox? Box => rectBox is { Stage: not LifeStage.Destroyed } ? rectBox : rectBox is null ? null : GetComponent<RectBox>();
+
+    /// <summary>As <c>GetComponent&lt;GridLayout&gt;()</c>, without looking through the components.</summary>
+    internal GridLayout? Grid => grid is { Stage: not LifeStage.Destroyed } ? grid : grid is null ? null : GetComponent<GridLayout>();
+
+    /// <summary>As <c>GetComponent&lt;Canvas&gt;()</c>, without looking through the components.</summary>
+    internal Canvas? OwnCanvas => canvas is { Stage: not LifeStage.Destroyed } ? canvas : canvas is null ? null : GetComponent<Canvas>();
 
     public List<T> GetComponents<T>() where T : class
     {

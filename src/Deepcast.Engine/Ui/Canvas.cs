@@ -48,7 +48,7 @@ public sealed class Canvas : Component, IWorldDrawable
         {
             for (var t = Transform.Parent; t is not null; t = t.Parent)
             {
-                var canvas = t.SceneObject.GetComponent<Canvas>();
+                var canvas = t.SceneObject.OwnCanvas;
                 if (canvas is not null)
                     return canvas;
             }

@@ -48,7 +48,7 @@ public sealed class GridLayout : Component
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
-            if (!child.ActiveSelf || child.GetComponent<RectBox>() is not { } box)
+            if (!child.ActiveSelf || child.Box is not { } box)
                 continue;
             var column = index % columns;
             var row = index / columns;

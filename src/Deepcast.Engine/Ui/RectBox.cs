@@ -54,7 +54,7 @@ public sealed class RectBox : Component
     /// <summary>The rectangle's size in its own units.</summary>
     public Vector2 Size
     {
-        get => sizeDelta + (anchorMax - anchorMin) * ParentRect.Size;
+        get => SizeIn(ParentRect);
         set => sizeDelta = value - (anchorMax - anchorMin) * ParentRect.Size;
     }
 
@@ -76,17 +76,10 @@ public sealed class RectBox : Component
     }
 
     /// <summary>The rectangle in its own space: the pivot is at (0, 0).</summary>
-    public UiRect LocalRect
-    {
-        get
-        {
-            var size = Size;
-            return new UiRect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
-        }
-    }
+    public UiRect LocalRect => LocalRectIn(ParentRect);
 
     /// <summary>The layout rectangle of the parent object; none at the top of a UI tree.</summary>
-    public RectBox? ParentBox => Transform.Parent?.SceneObject.GetComponent<RectBox>();
+    public RectBox? ParentBox => Transform.Parent?.SceneObject.Box;
 
     /// <summary>The parent's rectangle in the parent's space; empty when there is no parent rectangle.</summary>
     public UiRect ParentRect => ParentBox?.LocalRect ?? default;
@@ -131,9 +124,9 @@ public sealed class RectBox : Component
     /// Keeps the anchored position when the parent's rectangle changed since the last layout: the transform
     /// moves with its anchor point. A new parent starts a new baseline instead.
     /// </summary>
-    internal void FollowParent()
+    internal void FollowParent(UiRect parentRect)
     {
-        var reference = AnchorReference();
+        var reference = AnchorReference(parentRect);
         var parent = Transform.Parent;
         if (following && parent == followedParent && reference != followedReference)
         {
@@ -157,11 +150,19 @@ public sealed class RectBox : Component
         followedParent = rect.following ? Transform.Parent : null;
     }
 
-    private Vector2 AnchorReference()
+    /// <summary>The rectangle in its own space inside a parent rectangle of <paramref name="parentRect"/>.</summary>
+    internal UiRect LocalRectIn(UiRect parentRect)
     {
-        var parentRect = ParentRect;
-        return parentRect.Min + (anchorMin + (anchorMax - anchorMin) * pivot) * parentRect.Size;
+        var size = SizeIn(parentRect);
+        return new UiRect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
     }
+
+    private Vector2 SizeIn(UiRect parentRect) => sizeDelta + (anchorMax - anchorMin) * parentRect.Size;
+
+    private Vector2 AnchorReference() => AnchorReference(ParentRect);
+
+    private Vector2 AnchorReference(UiRect parentRect) =>
+        parentRect.Min + (anchorMin + (anchorMax - anchorMin) * pivot) * parentRect.Size;
 
     private void Remember(Vector2 reference)
     {

@@ -30,11 +30,16 @@ public sealed class UiInput : IInputProcessor
     // What the press now held began over; none when it began over the world.
     private IUiGraphic? pressedOn;
     private Button? submitted;
+    private IUiGraphic? hovered;
+    // The pointer at the last hit test; while it rests and no press begins or ends, what it is over is
+    // found only when asked.
+    private Vector2? hitTestedAt;
+    private bool hoverStale = true;
 
     internal UiInput(Scene scene) => this.scene = scene;
 
-    /// <summary>This frame, the pointer is over a visible UI element that catches it.</summary>
-    public bool IsPointerOverUi { get; private set; }
+    /// <summary>The pointer is over a visible UI element that catches it (see <see cref="Hovered"/>).</summary>
+    public bool IsPointerOverUi => Hovered is not null;
 
     /// <summary>
     /// The press now held (or released this frame) began over the UI, and what it began over is still shown:
@@ -43,8 +48,21 @@ public sealed class UiInput : IInputProcessor
     /// </summary>
     public bool IsPressOverUi { get; private set; }
 
-    /// <summary>The element under the pointer this frame; none over the world.</summary>
-    public IUiGraphic? Hovered { get; private set; }
+    /// <summary>
+    /// The element under the pointer; none over the world. Found at the input step of a frame in which the
+    /// pointer moved or a press began or ended; in other frames, when first asked.
+    /// </summary>
+    public IUiGraphic? Hovered
+    {
+        get
+        {
+            if (hoverStale)
+            {
+                HitTestPointer();
+            }
+            return hovered;
+        }
+    }
 
     /// <summary>
     /// The world takes the pad's directions now (a lure in the water steers with them): they move the focus
@@ -113,8 +131,8 @@ public sealed class UiInput : IInputProcessor
             submitted = null;
         if (pressedOn is Component pressedGraphic && pressedGraphic.Transform.IsChildOf(under))
             pressedOn = null;
-        if (Hovered is Component hovered && hovered.Transform.IsChildOf(under))
-            Hovered = null;
+        if (hovered is Component shown && shown.Transform.IsChildOf(under))
+            hovered = null;
         for (var i = scopes.Count - 1; i >= 0; i--)
         {
             if (scopes[i].IsChildOf(under))
@@ -127,8 +145,15 @@ public sealed class UiInput : IInputProcessor
     {
         UiLayout.Apply(scene);
         var input = scene.Input;
-        Hovered = HitTest(input.PointerPosition);
-        IsPointerOverUi = Hovered is not null;
+        // Only a press and a release act on what the pointer is over: a pointer at rest is not looked under.
+        if (input.PrimaryPressed || input.PrimaryReleased || input.PointerPosition != hitTestedAt)
+        {
+            HitTestPointer();
+        }
+        else
+        {
+            hoverStale = true;
+        }
 
         if (input.PrimaryPressed)
         {
@@ -215,7 +240,7 @@ public sealed class UiInput : IInputProcessor
             var button = t.SceneObject.GetComponent<Button>();
             if (button is not null)
                 return button;
-            if (t.SceneObject.GetComponent<Canvas>() is { IsSortingRoot: true, ParentCanvas: null })
+            if (t.SceneObject.OwnCanvas is { IsSortingRoot: true, ParentCanvas: null })
                 return null;
         }
         return null;
@@ -233,6 +258,14 @@ public sealed class UiInput : IInputProcessor
                 return item.Graphic;
         }
         return null;
+    }
+
+    private void HitTestPointer()
+    {
+        var at = scene.Input.PointerPosition;
+        hovered = HitTest(at);
+        hitTestedAt = at;
+        hoverStale = false;
     }
 
     private static bool IsShown(IUiGraphic graphic) => graphic is Component { IsActiveAndEnabled: true };

@@ -24,7 +24,7 @@ public static class UiLayout
             if (canvas.ParentCanvas is not null)
                 continue;
             canvas.FitScreen(screen);
-            Follow(canvas.Transform);
+            Follow(canvas.Transform, canvas.Box.LocalRect);
         }
     }
 
@@ -54,17 +54,21 @@ public static class UiLayout
         into.Sort(ScreenOrder);
     }
 
-    private static void Follow(Transform transform)
+    // From the top down, each rectangle handed to its children: a rectangle's size depends on its parents'
+    // alone, so each is worked out once, not again for every object below it.
+    private static void Follow(Transform transform, UiRect rect)
     {
-        transform.SceneObject.GetComponent<GridLayout>()?.Arrange();
+        transform.SceneObject.Grid?.Arrange();
         var children = transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
             if (!child.SceneObject.ActiveSelf)
                 continue;
-            child.SceneObject.GetComponent<RectBox>()?.FollowParent();
-            Follow(child);
+            // Below an object without a rectangle, rectangles follow an empty one, as ParentRect says.
+            var box = child.SceneObject.Box;
+            box?.FollowParent(rect);
+            Follow(child, box?.LocalRectIn(rect) ?? default);
         }
     }
 
@@ -73,7 +77,7 @@ public static class UiLayout
         var obj = transform.SceneObject;
         if (!obj.ActiveSelf)
             return;
-        if (obj != root.SceneObject && obj.GetComponent<Canvas>() is { IsSortingRoot: true })
+        if (obj != root.SceneObject && obj.OwnCanvas is { IsSortingRoot: true })
             return;
         alpha *= OpacityGroup.OwnAlpha(obj);
         var components = obj.Components;

@@ -20,7 +20,7 @@ internal static class ReferralScreenBuilder
 
     /// <summary>The pieces the wiring connects.</summary>
     public sealed record Pieces(
-        ReferralManager Screen, SceneObject Panel, Button Open, Button Share, Button Copy, TextLabel Link, TextLabel Reach, Transform List);
+        ReferralManager Screen, SceneObject Panel, Button Open, Button Share, Button Copy, TextLabel Link, TextLabel Reach, Transform List, Button Close);
 
     public static Pieces Create(Transform hud, Transform panels, SceneArt art, ObjectPooler pooler)
     {
@@ -51,7 +51,7 @@ internal static class ReferralScreenBuilder
             g.Spacing = new Vector2(0, 8);
             g.Padding = 10;
         });
-        PanelBuilder.CloseButton(box, "CLOSE", art);
+        var close = PanelBuilder.CloseButton(box, "CLOSE", art);
 
         // The screen asks the pool for an entry only when it lists more milestones than it has rows, so none is made ahead.
         pooler.itemsToPool.Add(new ObjectPooler.ObjectPoolItem(0, MilestoneTemplate(art), shouldExpand: true));
@@ -60,7 +60,7 @@ internal static class ReferralScreenBuilder
             r.acheivementsParent = list.Transform;
             r.referralLinkText = link;
         });
-        return new Pieces(screen, panel, open, share, copy, link, reach, list.Transform);
+        return new Pieces(screen, panel, open, share, copy, link, reach, list.Transform, close);
     }
 
     /// <summary>One milestone: a card with the title and progress on the left, the prize and the claim button on the right.</summary>

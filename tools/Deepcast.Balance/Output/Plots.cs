@@ -16,12 +16,12 @@ internal static class Plots
     private static readonly Color[] Palette =
         [Colors.RoyalBlue, Colors.OrangeRed, Colors.SeaGreen, Colors.DarkViolet, Colors.GoldenRod, Colors.Teal];
 
+    // Money only: the referral rewards are paid in diamonds, which the report gives.
     private static readonly (string Name, Func<HourRow, double> Pick, Color Colour)[] Sources =
     [
         ("throws", r => r.IncomeThrows, Colors.RoyalBlue),
         ("redeem", r => r.IncomeRedeem, Colors.GoldenRod),
         ("videos", r => r.IncomeAds, Colors.OrangeRed),
-        ("referrals", r => r.IncomeReferrals, Colors.SeaGreen),
     ];
 
     /// <summary>Writes every plot into <paramref name="folder"/>; returns the file names with what each shows.</summary>

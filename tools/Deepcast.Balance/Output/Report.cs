@@ -27,7 +27,7 @@ internal static class Report
         }
 
         text.AppendLine().AppendLine(Invariant($"## After {options.Hours} hours (medians over the players)")).AppendLine();
-        text.AppendLine("| group | money | diamonds | hook | line | throws | waiting for energy | from throws | from redeem | from videos | from referrals | spent on upgrades |");
+        text.AppendLine("| group | money | diamonds | hook | line | throws | waiting for energy | from throws | from redeem | from videos | diamonds from referrals | spent on upgrades |");
         text.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
         foreach (var group in groups)
         {

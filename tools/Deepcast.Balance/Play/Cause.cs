@@ -19,4 +19,7 @@ internal enum Cause
     Gift,
 
     Diamonds,
+
+    /// <summary>A referral milestone claimed on the referral screen.</summary>
+    Referral,
 }

@@ -17,11 +17,11 @@ internal sealed class ErrorLines : ILogSink
     /// <summary>The last few lines, for a failure's message.</summary>
     public IEnumerable<string> Last => counts.Keys.TakeLast(3);
 
-    public void Write(in LogEntry entry)
-    {
-        if (entry.Level < LogLevel.Warning)
-            return;
-        var line = $"[{entry.Level}] {entry.Message.Split('\n')[0].Trim()}";
-        counts[line] = counts.GetValueOrDefault(line) + 1;
-    }
+    /// <summary>Lower lines are never made: the game builds some at a cost (request bodies as debug lines).</summary>
+    public LogLevel MinimumLevel => LogLevel.Warning;
+
+    public void Write(in LogEntry entry) => Add($"[{entry.Level}] {entry.Message.Split('\n')[0].Trim()}", 1);
+
+    /// <summary>Counts <paramref name="line"/> <paramref name="times"/> more times: a friend's lines go to its player's.</summary>
+    public void Add(string line, int times) => counts[line] = counts.GetValueOrDefault(line) + times;
 }

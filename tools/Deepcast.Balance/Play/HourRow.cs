@@ -33,6 +33,7 @@ internal sealed record HourRow
 
     public required double IncomeAds { get; init; }
 
+    /// <summary>The diamonds the referral milestones claimed paid: referral rewards are paid in diamonds.</summary>
     public required double IncomeReferrals { get; init; }
 
     public required double Spent { get; init; }

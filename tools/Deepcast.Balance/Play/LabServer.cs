@@ -8,17 +8,19 @@ namespace Deepcast.Balance.Play;
 /// <summary>
 /// The real game server in this process, on 127.0.0.1, serving one settings document from a SQLite database in a
 /// folder of its own; its rate limits are off, since every simulated player shares the one loopback address.
+/// Each simulated player has one of its own, whose clock is the player's <see cref="Calendar"/>.
 /// </summary>
 internal sealed class LabServer : IAsyncDisposable
 {
     private readonly EmbeddedGameServer server;
     private readonly string folder;
 
-    private LabServer(EmbeddedGameServer server, string folder, string document)
+    private LabServer(EmbeddedGameServer server, string folder, string document, LabCalendar calendar)
     {
         this.server = server;
         this.folder = folder;
         Document = document;
+        Calendar = calendar;
         Address = server.BaseAddress.ToString().TrimEnd('/');
     }
 
@@ -27,6 +29,12 @@ internal sealed class LabServer : IAsyncDisposable
 
     /// <summary>The name of the settings document it serves, for the report.</summary>
     public string Document { get; }
+
+    /// <summary>The server's clock, which the player's frames move.</summary>
+    public LabCalendar Calendar { get; }
+
+    /// <summary>The server's services, for tests that read its configuration.</summary>
+    public IServiceProvider Services => server.Services;
 
     /// <summary>Starts a server for <paramref name="settingsFile"/>, or for the shipped document when none, named <paramref name="document"/>.</summary>
     public static async Task<LabServer> StartAsync(string? settingsFile, string document)
@@ -45,8 +53,9 @@ internal sealed class LabServer : IAsyncDisposable
             settings["Deepcast:SettingsFile"] = Path.GetFullPath(settingsFile);
         try
         {
-            var server = await EmbeddedGameServer.StartAsync(settings, logging => logging.SetMinimumLevel(LogLevel.None));
-            return new LabServer(server, folder, document);
+            var calendar = new LabCalendar();
+            var server = await EmbeddedGameServer.StartAsync(settings, logging => logging.SetMinimumLevel(LogLevel.None), calendar);
+            return new LabServer(server, folder, document, calendar);
         }
         catch
         {

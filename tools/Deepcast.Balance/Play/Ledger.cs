@@ -24,8 +24,11 @@ internal sealed class Ledger
 
     public double IncomeAds { get; private set; }
 
-    /// <summary>Referral rewards pay diamonds; the lab's players bring no friends, so this stays 0 unless the game pays them money.</summary>
+    /// <summary>The diamonds the referral milestones claimed paid (referral rewards are paid in diamonds).</summary>
     public double IncomeReferrals { get; private set; }
+
+    /// <summary>The identifiers of the referral milestones paid, in the order they were paid.</summary>
+    public List<string> ReferralClaims { get; } = [];
 
     public double Spent { get; private set; }
 
@@ -83,6 +86,8 @@ internal sealed class Ledger
         LastDiamonds = now;
         if (change > 0 && Cause is Cause.Gift or Cause.Diamonds)
             DiamondsFromAds += change;
+        else if (change > 0 && Cause is Cause.Referral)
+            IncomeReferrals += change;
     }
 
     /// <summary>Called once, when the fifth catch has been collected.</summary>

@@ -48,20 +48,58 @@ internal sealed record PlayStyle
     /// <summary>Seconds of play between two looks at the redeem button; it is pressed sooner when it pays for an upgrade.</summary>
     public required float RedeemEverySeconds { get; init; }
 
+    /// <summary>Friends the player brings through its referral link; each plays one sitting of <see cref="Friend"/>.</summary>
+    public int Friends { get; init; }
+
+    /// <summary>The days of play over whose sittings the friends come, evenly: one after a sitting.</summary>
+    public float FriendsWithinDays { get; init; } = 1;
+
+    /// <summary>A friend a player brings: it starts the game through the player's link and plays one casual sitting.</summary>
+    public static PlayStyle Friend { get; } = new()
+    {
+        Name = "friend",
+        Description = "a friend brought through a referral link: one casual sitting",
+        SessionMinutes = 10,
+        SessionsPerDay = 3,
+        MeterAim = 0.7f,
+        MeterSpread = 0.3f,
+        SteerEveryFrames = 20,
+        SteerMiss = 1.2f,
+        DoubleWithVideo = 0.2f,
+        DiamondsWithVideo = 0.1f,
+        WatchesGift = false,
+        UnlocksWithVideo = true,
+        Redeems = true,
+        RedeemEverySeconds = 300,
+    };
+
+    /// <summary>
+    /// The number of friends that join after sitting <paramref name="sitting"/> (from 0): the friends lie evenly
+    /// over the sittings of the first <see cref="FriendsWithinDays"/> days.
+    /// </summary>
+    public int FriendsAfter(int sitting)
+    {
+        var sittings = Math.Max(1, (int)MathF.Round(FriendsWithinDays * SessionsPerDay));
+        int JoinedBy(int s) => Enumerable.Range(0, Friends).Count(i => (2 * i + 1) * sittings / (2 * Friends) <= s);
+        return JoinedBy(sitting) - (sitting == 0 ? 0 : JoinedBy(sitting - 1));
+    }
+
     /// <summary>The named styles.</summary>
     public static IReadOnlyList<PlayStyle> All { get; } =
     [
         new()
         {
             Name = "casual",
-            Description = "short sittings three times a day; stops the meter anywhere in its upper half, steers loosely; watches a video now and then; looks at the redeem button every five minutes",
+            Description = "short sittings three times a day; stops the meter anywhere in its upper half, steers loosely; watches a video now and then; looks at the redeem button every five minutes; brings a friend in the first two days",
+            Friends = 1, FriendsWithinDays = 2,
             SessionMinutes = 10, SessionsPerDay = 3, MeterAim = 0.7f, MeterSpread = 0.3f, SteerEveryFrames = 20, SteerMiss = 1.2f,
             DoubleWithVideo = 0.2f, DiamondsWithVideo = 0.1f, WatchesGift = false, UnlocksWithVideo = true, Redeems = true, RedeemEverySeconds = 300,
         },
         new()
         {
             Name = "engaged",
-            Description = "long sittings twice a day; stops the meter near full power, steers to every fish; doubles every catch and takes every gift with a video; redeems",
+            Description = "long sittings twice a day; stops the meter near full power, steers to every fish; doubles every catch and takes every gift with a video; redeems; brings two friends on the first day",
+            Friends = 2, FriendsWithinDays = 1,
             SessionMinutes = 45, SessionsPerDay = 2, MeterAim = 0.92f, MeterSpread = 0.08f, SteerEveryFrames = 3, SteerMiss = 0.2f,
             DoubleWithVideo = 1f, DiamondsWithVideo = 1f, WatchesGift = true, UnlocksWithVideo = true, Redeems = true, RedeemEverySeconds = 60,
         },

@@ -43,6 +43,12 @@ internal sealed record PlayerRun
     /// <summary>Money that changed with no action of the player the lab knows of (0 unless the game pays in ways the lab does not count).</summary>
     public required double Unexplained { get; init; }
 
+    /// <summary>Friends who started the game through the player's link and played a sitting.</summary>
+    public required int FriendsBrought { get; init; }
+
+    /// <summary>The referral milestones paid, by identifier, in the order they were paid.</summary>
+    public required IReadOnlyList<string> ReferralClaims { get; init; }
+
     /// <summary>The last hour's row.</summary>
     public HourRow Last => Hours[^1];
 }

@@ -5,6 +5,7 @@ using Deepcast.Engine.Ui;
 using Deepcast.Game.Ads;
 using Deepcast.Game.Core;
 using Deepcast.Game.Dive;
+using Deepcast.Game.Referral;
 using Deepcast.Game.Scene;
 using Deepcast.Game.Ui;
 using Deepcast.Platform.Desktop;
@@ -15,7 +16,9 @@ namespace Deepcast.Balance.Play;
 /// A simulated player: plays the real game in sittings, looking at the screen and pressing what a player of its
 /// style would, through the engine's input. While it waits for energy with nothing else to do, the clock jumps
 /// to the next thing that can change (an energy step, a redeem step, the gift's cooldown, the end of the hour or
-/// the sitting); every frame of a throw is run. The game's own events tell the money, levels and throws.
+/// the sitting); every frame of a throw is run. The game's own events tell the money, levels and throws. A
+/// style that brings friends has each play a sitting through the player's referral link after one of the
+/// player's sittings, and the player claims what lights up on the referral screen at its next sitting.
 /// </summary>
 internal sealed class SimulatedPlayer
 {
@@ -24,11 +27,16 @@ internal sealed class SimulatedPlayer
     private const float MeterPatienceSeconds = 6f;
     private const int QuietFramesBeforeJump = 3;
 
+    /// <summary>
+    /// Frames the player waits after a claim's press: its answer comes within three, the paid row fades out in
+    /// 0.3 s, and the rows below it move up at the next layout.
+    /// </summary>
+    private const int ClaimSettleFrames = 30;
+
     private readonly int index;
     private readonly int seed;
     private readonly PlayStyle style;
-    private readonly string document;
-    private readonly string server;
+    private readonly LabServer server;
     private readonly HttpClientService http;
     private readonly SceneArt art;
     private readonly Random hand;
@@ -47,6 +55,20 @@ internal sealed class SimulatedPlayer
     private bool waiting;
     private double lastRedeemLook;
     private double hudQuietUntil;
+    private double endAt;
+    private bool awayClosed;
+
+    // The referral screen: something to claim may be there (a friend came, or a claim was refused), a look is
+    // due at the next rest, the frame its list last came in since it opened, the milestones pressed and paid in
+    // this look, and the frames still to wait after a claim (a refused claim raises nothing).
+    private int friendsBrought;
+    private bool referralsPending;
+    private bool referralsDue;
+    private long referralsAnsweredAt = -1;
+    private readonly HashSet<ReferralAcheivementManager> claimPressed = [];
+    private int paidThisLook;
+    private int claimWaitFrames;
+    private string? referralLink;
 
     // The throw in hand.
     private Vector2? releaseAt;
@@ -59,14 +81,13 @@ internal sealed class SimulatedPlayer
     private Vector2 steerAt;
     private int steerFrames;
 
-    /// <summary>Player <paramref name="index"/> of the lab, deciding with <paramref name="seed"/>, on the server at <paramref name="server"/>.</summary>
-    public SimulatedPlayer(int index, int seed, PlayStyle style, string document, string server, HttpClientService http, SceneArt art)
+    /// <summary>Player <paramref name="index"/> of the lab, deciding with <paramref name="seed"/>, on <paramref name="server"/>.</summary>
+    public SimulatedPlayer(int index, int seed, PlayStyle style, LabServer server, HttpClientService http, SceneArt art)
     {
         this.art = art;
         this.index = index;
         this.seed = seed;
         this.style = style;
-        this.document = document;
         this.server = server;
         this.http = http;
         hand = new Random(seed);
@@ -78,27 +99,46 @@ internal sealed class SimulatedPlayer
     /// <summary>Called with the play time done so far, in seconds, about once a minute of play.</summary>
     public Action<double>? Progress { get; init; }
 
+    /// <summary>The referral link this player's game starts with, as a friend brought by another player does.</summary>
+    public string? Link { get; init; }
+
+    /// <summary>The device's identifier on the server.</summary>
+    public string DeviceId => $"balance-{seed}-{index}" + (Link is null ? "" : "-friend");
+
+    /// <summary>The game's random seed for friend <paramref name="friend"/> of the player of <paramref name="seed"/>.</summary>
+    public static int FriendSeed(int seed, int friend) => unchecked(seed * 104729 + 7 * friend + 3);
+
     /// <summary>The game's random seed for sitting <paramref name="sitting"/> of the player of <paramref name="seed"/>.</summary>
     public static int SittingSeed(int seed, int sitting) => unchecked(seed * 7919 + sitting);
 
     /// <summary>Plays <paramref name="hours"/> hours of play time.</summary>
-    public PlayerRun Play(int hours)
+    public PlayerRun Play(int hours) => Play(hours * HourSeconds);
+
+    /// <summary>Plays <paramref name="seconds"/> of play time, in sittings; the friends its style brings play between them.</summary>
+    public PlayerRun Play(double seconds)
     {
         var store = new MemoryKeyValueStore();
         // A player who has been shown the tutorial: the first click casts.
         store.SetInt(UiManager.TutorialKey, 1);
-        var device = new LabDevice($"balance-{seed}-{index}");
+        var device = new LabDevice(DeviceId);
+        endAt = seconds;
         ledger.HookReached[1] = 0;
         ledger.LineReached[1] = 0;
-        for (var sitting = 0; rows.Count < hours; sitting++)
+        for (var sitting = 0; !Done; sitting++)
         {
-            sittingEnd = Math.Min(playTime + style.SessionMinutes * 60.0, hours * HourSeconds);
-            using var game = new Sitting(SittingSeed(seed, sitting), store, device, server, http, art, errors);
-            Listen(game);
-            PlaySitting(game, hours);
-            // Quitting takes the money of a catch not yet collected.
-            ledger.Cause = Cause.Collect;
-            game.Quit();
+            sittingEnd = Math.Min(playTime + style.SessionMinutes * 60.0, seconds);
+            server.Calendar.StartSitting(sitting, style.SessionsPerDay);
+            using (var game = new Sitting(SittingSeed(seed, sitting), store, device, server, http, art, errors, sitting == 0 ? Link : null))
+            {
+                Listen(game);
+                PlaySitting(game);
+                // Quitting takes the money of a catch not yet collected.
+                ledger.Cause = Cause.Collect;
+                game.Quit();
+            }
+
+            if (!Done)
+                BringFriends(style.FriendsAfter(sitting));
         }
 
         Progress?.Invoke(playTime);
@@ -107,7 +147,7 @@ internal sealed class SimulatedPlayer
             Player = index,
             Style = style,
             Seed = seed,
-            Document = document,
+            Document = server.Document,
             Hours = rows,
             HookReached = ledger.HookReached,
             LineReached = ledger.LineReached,
@@ -118,7 +158,31 @@ internal sealed class SimulatedPlayer
             Jumps = jumps,
             Errors = errors.Counts,
             Unexplained = ledger.Unexplained,
+            FriendsBrought = friendsBrought,
+            ReferralClaims = ledger.ReferralClaims,
         };
+    }
+
+    /// <summary>The play time is up: the last hour's row is written (a friend's short play writes none).</summary>
+    private bool Done => playTime >= endAt - 1e-6;
+
+    /// <summary>Friends start the game through this player's link, one after another, each on a device of its own.</summary>
+    private void BringFriends(int count)
+    {
+        if (referralLink is null)
+            return;
+        for (var i = 0; i < count; i++)
+        {
+            var friend = new SimulatedPlayer(index, FriendSeed(seed, friendsBrought), PlayStyle.Friend, server, http, art)
+            {
+                Link = referralLink,
+            };
+            friend.Play(PlayStyle.Friend.SessionMinutes * 60.0);
+            foreach (var (line, times) in friend.errors.Counts)
+                errors.Add(line, times);
+            friendsBrought++;
+            referralsPending = true;
+        }
     }
 
     private void Listen(Sitting game)
@@ -133,9 +197,16 @@ internal sealed class SimulatedPlayer
         gameManager.OnUpdateThread.Add(() => ledger.LineReached.TryAdd(gameManager.ThreadLevel, playTime));
         PowerManager.Of(game.Scene).WillSetPower.Add(() => ledger.Throws++);
         ledger.FifthCollected = () => redeemByFifth = (playTime, ledger.IncomeRedeem + gameManager.Redeem.ToDouble());
+        game.Client.OnSign.Add(() => referralLink = ReferralManager.referralLink);
+        game.Client.OnGetReferrals.Add((_, _) => referralsAnsweredAt = frames);
+        game.Client.OnClaimReferralReward.Add(id =>
+        {
+            ledger.ReferralClaims.Add(id);
+            paidThisLook++;
+        });
     }
 
-    private void PlaySitting(Sitting game, int hours)
+    private void PlaySitting(Sitting game)
     {
         var signInUntil = playTime + 60;
         while (!game.Ready)
@@ -147,14 +218,17 @@ internal sealed class SimulatedPlayer
 
         ledger.Cause = Cause.None;
         lastRedeemLook = playTime;
-        while ((playTime < sittingEnd || !AtRest(game)) && rows.Count < hours)
+        referralsDue = referralsPending;
+        awayClosed = false;
+        while ((playTime < sittingEnd || !AtRest(game)) && !Done)
             Act(game);
     }
 
     /// <summary>Nothing in hand: no throw, no screen, no video, no press half done.</summary>
     private bool AtRest(Sitting game) =>
         releaseAt is null && !cast && DivingManager.Of(game.Scene).Phase == DivePhase.Idle
-        && !game.Game.Collect.Root.ActiveInHierarchy && !game.Game.Ads.Overlay.IsShowing && game.Game.Meter.ActiveSelf;
+        && !game.Game.Collect.Root.ActiveInHierarchy && !game.Game.Ads.Overlay.IsShowing && game.Game.Meter.ActiveSelf
+        && !game.Game.Referrals.Panel.ActiveInHierarchy && !game.Game.Away.panel!.ActiveInHierarchy;
 
     /// <summary>One look at the screen and what the player does about it: one frame, or a jump over a wait.</summary>
     private void Act(Sitting game)
@@ -187,6 +261,28 @@ internal sealed class SimulatedPlayer
             return;
         }
 
+        if (screen.Away.panel!.ActiveInHierarchy)
+        {
+            // Back after a while: the welcome-back panel is read and tapped away once.
+            if (awayClosed)
+            {
+                Step(game, FrameSeconds, null, false);
+            }
+            else
+            {
+                awayClosed = true;
+                Press(game, screen.Away.panel);
+            }
+
+            return;
+        }
+
+        if (screen.Referrals.Panel.ActiveInHierarchy)
+        {
+            Referrals(game);
+            return;
+        }
+
         var diving = DivingManager.Of(scene);
         if (diving.Phase != DivePhase.Idle)
         {
@@ -208,6 +304,18 @@ internal sealed class SimulatedPlayer
             return;
         }
 
+        if (referralsDue && Usable(screen.Referrals.Open.SceneObject))
+        {
+            // Friends came since the last look: the player opens the referral screen.
+            referralsDue = false;
+            referralsAnsweredAt = -1;
+            claimPressed.Clear();
+            paidThisLook = 0;
+            ledger.Cause = Cause.None;
+            Press(game, screen.Referrals.Open.SceneObject);
+            return;
+        }
+
         if (playTime >= hudQuietUntil && TryHud(game))
             return;
         if (GameManager.Of(scene).Energy > 0)
@@ -218,6 +326,40 @@ internal sealed class SimulatedPlayer
         }
 
         Wait(game);
+    }
+
+    /// <summary>
+    /// The open referral screen: once its list has come, each milestone that lights up is claimed, one at a
+    /// time, and the screen is closed when none is left to press. A claim the server refused (the day's rewards
+    /// are paid) is tried again at the next look, after the next friend or the next sitting.
+    /// </summary>
+    private void Referrals(Sitting game)
+    {
+        // The rows a list makes are laid out at the next frame's start: only then are they where they are drawn.
+        if (referralsAnsweredAt < 0 || frames - referralsAnsweredAt < 2 || claimWaitFrames > 0)
+        {
+            claimWaitFrames--;
+            Step(game, FrameSeconds, null, false);
+            return;
+        }
+
+        foreach (var child in game.Game.Referrals.List.Children)
+        {
+            if (child.SceneObject.GetComponent<ReferralAcheivementManager>() is not { } entry || !child.SceneObject.ActiveSelf
+                || claimPressed.Contains(entry) || !Usable(entry.submitButton!.SceneObject))
+            {
+                continue;
+            }
+            claimPressed.Add(entry);
+            claimWaitFrames = ClaimSettleFrames;
+            ledger.Cause = Cause.Referral;
+            Press(game, entry.submitButton.SceneObject);
+            return;
+        }
+
+        referralsPending = claimPressed.Count > paidThisLook;
+        ledger.Cause = Cause.None;
+        Press(game, game.Game.Referrals.Close.SceneObject);
     }
 
     /// <summary>Redeem, upgrades and the gift, in that order, when the player's style takes them.</summary>
@@ -487,7 +629,7 @@ internal sealed class SimulatedPlayer
             Player = index,
             Style = style.Name,
             Seed = seed,
-            Document = document,
+            Document = server.Document,
             Hour = hour,
             Money = gameManager.Money.ToDouble(),
             Diamonds = gameManager.Diamonds.ToDouble(),

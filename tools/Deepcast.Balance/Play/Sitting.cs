@@ -6,6 +6,7 @@ using Deepcast.Engine.Storage;
 using Deepcast.Engine.Time;
 using Deepcast.Engine.Ui;
 using Deepcast.Game.Net;
+using Deepcast.Game.Platform;
 using Deepcast.Game.Scene;
 using Deepcast.Platform.Desktop;
 
@@ -25,29 +26,36 @@ internal sealed class Sitting : IDisposable
     private readonly LabNetwork network;
     private readonly CurrentScene current;
     private readonly ErrorLines errors;
+    private readonly LabCalendar calendar;
     private bool first = true;
 
     /// <summary>
     /// Builds the game for a device whose store is <paramref name="store"/>, drawing with <paramref name="seed"/>,
-    /// against the server at <paramref name="server"/>.
+    /// against <paramref name="server"/>; a <paramref name="link"/> reaches it as a deep link does, once it has loaded.
     /// </summary>
-    public Sitting(int seed, MemoryKeyValueStore store, LabDevice device, string server, HttpClientService http, SceneArt art, ErrorLines errors)
+    public Sitting(int seed, MemoryKeyValueStore store, LabDevice device, LabServer server, HttpClientService http, SceneArt art, ErrorLines errors,
+        string? link = null)
     {
         this.errors = errors;
+        calendar = server.Calendar;
         network = new LabNetwork(http);
         Scene = new Engine.Scenes.Scene(clock, new RandomSource(seed), new Log(errors), store);
         // The lab's code between frames reads this scene's managers.
         current = Scene.Enter();
         Scene.Display.ScreenWidth = 540;
         Scene.Display.ScreenHeight = 960;
+        var links = new DeepLinkInbox(new ReferralLinkRule(), Scene.Log);
         Game = GameScene.Build(Scene, new GameSceneOptions
         {
             Seed = seed,
             Dates = FrozenDates.Instance,
+            DeepLinks = links,
             AdSdk = LocalAdNetwork.For(new LocalAdSettings()),
             Art = Task.FromResult(art),
-            Server = new ServerLink { Locate = () => Task.FromResult(server), Http = network, Device = device },
+            Server = new ServerLink { Locate = () => Task.FromResult(server.Address), Http = network, Device = device },
         });
+        if (link is not null)
+            Scene.MainThread.Post(() => links.Receive(link));
         Client = ClientManager.Of(Scene);
         Client.OnGetSettings.Add(() => SettingsApplied = true);
     }
@@ -70,6 +78,7 @@ internal sealed class Sitting : IDisposable
         // A frame nobody stepped lasts the clock's frame time; a longer one is a jump over a wait.
         if (seconds != FrameSeconds)
             clock.Step(seconds);
+        calendar.Advance(seconds);
         Scene.Input.BeginFrame();
         if (pointer is { } at)
             Scene.Input.PointerPosition = at;
@@ -79,7 +88,7 @@ internal sealed class Sitting : IDisposable
         // The lab's server is in this process: a lost connection is a fault of the lab, not of the document.
         if (Game.Disconnected is { } lost && lost.SceneObject.ActiveInHierarchy)
             throw new InvalidOperationException("The game lost its connection to the lab's server: " + string.Join(" | ", errors.Last));
-        var input = new FrameInput(seconds, pointer, down, first);
+        var input = new FrameInput(seconds, pointer, down, first, calendar.GetUtcNow());
         first = false;
         return input;
     }
