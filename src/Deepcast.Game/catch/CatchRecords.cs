@@ -81,5 +81,5 @@ public sealed class CatchRecords(IKeyValueStore store)
 
     /// <summary>The stats line of the settings panel.</summary>
     public string StatsText() => string.Create(CultureInfo.InvariantCulture,
-        $"{Throws} throws, {FishCaught} fish caught, deepest throw {new BigAmount(DeepestMeters)}m, best throw's money {BestThrowMoney}");
+        $"{Throws} throws, {FishCaught} fish caught, deepest throw {new BigAmount(DeepestMeters)}m, best throw's money {BestThrowMoney.WholeBelowThousand()}");
 }

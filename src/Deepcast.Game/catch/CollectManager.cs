@@ -117,10 +117,7 @@ public sealed class CollectManager : Singleton<CollectManager>
     {
         if (active)
         {
-            // Amounts below a thousand show without a fraction.
-            var value = amount.ToDouble();
-            if (value < 1000)
-                amount = new BigAmount((int)value);
+            amount = amount.WholeBelowThousand();
             (label ?? throw new InvalidOperationException($"The {name} panel has no amount label.")).SetText($"{amount}");
             HideButton(button ?? throw new InvalidOperationException($"The {name} panel has no held-back button."), hold);
         }

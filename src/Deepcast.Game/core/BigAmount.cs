@@ -150,6 +150,14 @@ public readonly struct BigAmount : IEquatable<BigAmount>, IComparable<BigAmount>
     /// <summary>Ordering as <see cref="CompareTo"/>.</summary>
     public static bool operator >=(BigAmount a, BigAmount b) => a.CompareTo(b) >= 0;
 
+    /// <summary>The amount as the screens show a catch: below a thousand without its fraction (a plain number
+    /// would show every digit the power bonus left), otherwise unchanged.</summary>
+    public BigAmount WholeBelowThousand()
+    {
+        var value = ToDouble();
+        return value < 1000 ? new BigAmount(Math.Truncate(value)) : this;
+    }
+
     /// <summary>The display text: three truncated significant digits and the magnitude's name
     /// ("1.50K", "12.3K", "1a"), or a plain number below a thousand.</summary>
     public override string ToString() => BigAmountText.Format(this);

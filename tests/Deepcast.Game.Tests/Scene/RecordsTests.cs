@@ -44,7 +44,7 @@ public sealed class RecordsTests
         again.Click(again.Game.Hud.SettingsButton.SceneObject);
         again.Frame();
         var stats = Label(again.Game.Hud.SettingsBox.Transform, "Stats");
-        Assert.Equal($"2 throws, {fish.Count} fish caught, deepest throw 25m, best throw's money {best}", stats.Text);
+        Assert.Equal($"2 throws, {fish.Count} fish caught, deepest throw 25m, best throw's money {best.WholeBelowThousand()}", stats.Text);
 
         again.RunUntil(() => again.Game.Hud.SettingsBox.Transform.Parent!.SceneObject.GetComponent<OpacityGroup>()!.Alpha >= 1f, 2f);
         again.Click(again.Game.Hud.AlbumButton.SceneObject);
@@ -81,6 +81,17 @@ public sealed class RecordsTests
         // The album's flag of a kind keeps its meaning beside the count.
         Assert.Equal(1, store.GetInt("Sardine"));
         Assert.Equal("3 throws, 4 fish caught, deepest throw 60m, best throw's money 1.50K", read.StatsText());
+    }
+
+    [Theory]
+    [InlineData(111.332147315145, "111")]
+    [InlineData(999.99, "999")]
+    [InlineData(1234.5, "1.23K")]
+    public void The_best_throws_money_reads_as_the_collection_shows_it_without_the_power_bonus_digits(double money, string shown)
+    {
+        var records = new CatchRecords(new MemoryKeyValueStore());
+        records.RecordThrow(["Sardine"], 25f, new BigAmount(money));
+        Assert.EndsWith($"best throw's money {shown}", records.StatsText(), StringComparison.Ordinal);
     }
 
     [Theory]
