@@ -224,8 +224,11 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         var items = contents.Items;
         var sources = contents.Sources;
         kept.Begin(viewport);
-        foreach (var box in plan.DirtyBoxes)
+        // By index: a foreach over the list's interface would box its enumerator every frame.
+        var boxes = plan.DirtyBoxes;
+        for (var b = 0; b < boxes.Count; b++)
         {
+            var box = boxes[b];
             KeptPicture.BeginBox(viewport, box, view.Background);
             painter.CutTo(box);
             if (fromStill > 0)
