@@ -157,6 +157,11 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
     /// <summary>The port the file keeps; none when there is no file or it holds no port.</summary>
     private static int? KeptPort(string portFile)
     {
+        // A first start has no file: looked at first rather than read and failed.
+        if (!File.Exists(portFile))
+        {
+            return null;
+        }
         try
         {
             return int.TryParse(File.ReadAllText(portFile).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var port)
