@@ -25,8 +25,8 @@ internal sealed class FrameLedger : ILogSink
     /// <summary>The span at the end of the run over which the process's allocation rate is told.</summary>
     private const double RateSeconds = 60;
 
-    /// <summary>Frames recorded at most (about 18 minutes at 60 frames a second); later frames are not recorded.</summary>
-    public const int Capacity = 1 << 16;
+    /// <summary>Frames recorded at most (about 36 minutes at 60 frames a second, so a half-hour soak or rest fits); later frames are not recorded.</summary>
+    public const int Capacity = 1 << 17;
 
     /// <summary>What happened in a frame is told by its information lines; the bodies would only cost time to build.</summary>
     public LogLevel MinimumLevel => LogLevel.Info;
