@@ -85,6 +85,10 @@ public sealed class WindowPlacementTests
         using (fourth)
         {
             WaitForGeometry(sized, (placed.X, placed.Y, 600, 900), "as large as the flags say, where it was left");
+            // A tap quicker than a frame switches too, as it casts.
+            sized.MoveTo(300, 450);
+            sized.TapKey("F11");
+            WaitForGeometry(sized, screen, "full screen after a quick tap of F11");
             Close(display, fourth);
         }
     }

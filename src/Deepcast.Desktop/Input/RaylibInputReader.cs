@@ -37,6 +37,21 @@ internal sealed class RaylibInputReader(Log log) : IDisposable
     private readonly QuickClickWatch? clicks = QuickClickWatch.TryStart(log);
     private bool buttonWasDown;
 
+    /// <summary>Takes this frame's key presses from Raylib's queue; first thing in a frame, before <see cref="FullScreenAsked"/> and <see cref="Read"/>.</summary>
+    public void TakeKeyPresses()
+    {
+        Array.Clear(tapped);
+        for (var queued = Raylib.GetKeyPressed(); queued != 0; queued = Raylib.GetKeyPressed())
+        {
+            if ((uint)queued < (uint)tapped.Length)
+                tapped[queued] = true;
+        }
+    }
+
+    /// <summary>F11, or Enter with Alt held, pressed this frame, a tap quicker than a frame included.</summary>
+    public bool FullScreenAsked() =>
+        Pressed(KeyboardKey.F11) || (Pressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)));
+
     /// <summary>
     /// Reads this frame's input into <paramref name="input"/>, the pointer in play-area pixels of the size
     /// the scene is drawn at (<paramref name="scale"/> of the window's).
@@ -50,12 +65,6 @@ internal sealed class RaylibInputReader(Log log) : IDisposable
         input.PointerPosition = new Vector2(x, y) * scale;
         input.SetPrimaryDown(PrimaryDown());
 
-        Array.Clear(tapped);
-        for (var queued = Raylib.GetKeyPressed(); queued != 0; queued = Raylib.GetKeyPressed())
-        {
-            if ((uint)queued < (uint)tapped.Length)
-                tapped[queued] = true;
-        }
         foreach (var (key, raylibKey) in Keys)
             input.SetKeyDown(key, Raylib.IsKeyDown(raylibKey) || tapped[(int)raylibKey]);
         // Alt+Enter switches full screen: it is the window's, not a cast.
@@ -63,6 +72,8 @@ internal sealed class RaylibInputReader(Log log) : IDisposable
             input.SetKeyDown(Key.Enter, false);
         ReadPad(input);
     }
+
+    private bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || tapped[(int)key];
 
     private static void ReadPad(InputState input)
     {

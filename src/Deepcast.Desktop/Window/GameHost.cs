@@ -45,7 +45,8 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
             times.Mark(limiter.LastWaitMilliseconds);
             ledger?.FrameStarting(limiter.LastWaitMilliseconds);
             limiter.FrameRate = scene.Display.TargetFrameRate;
-            if (WindowMode.SwitchAsked())
+            input.TakeKeyPresses();
+            if (input.FullScreenAsked())
                 mode.Switch();
             var viewport = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), LaunchOptions.DefaultWidth, LaunchOptions.DefaultHeight);
             // A large play area is drawn smaller and scaled up: the scene lays itself out at the drawn size.

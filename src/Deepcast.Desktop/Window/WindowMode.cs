@@ -26,11 +26,6 @@ internal sealed class WindowMode
             Switch();
     }
 
-    /// <summary>F11, or Enter with Alt held, this frame.</summary>
-    public static bool SwitchAsked() =>
-        Raylib.IsKeyPressed(KeyboardKey.F11)
-        || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)));
-
     /// <summary>Between the window and full screen.</summary>
     public void Switch()
     {

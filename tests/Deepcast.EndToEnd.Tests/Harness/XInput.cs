@@ -49,6 +49,12 @@ public sealed class XInput(VirtualDisplay display, long window)
         KeyUp(name);
     }
 
+    /// <summary>
+    /// Taps a key as fast as the X server allows, press and release at once, like a quick finger: both usually
+    /// arrive between two frames of the game.
+    /// </summary>
+    public void TapKey(string name) => Run("key", "--delay", "0", name);
+
     /// <summary>Holds a key down until <see cref="KeyUp"/>.</summary>
     public void KeyDown(string name) => Run("keydown", name);
 
