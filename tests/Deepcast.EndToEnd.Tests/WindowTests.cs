@@ -152,6 +152,41 @@ public sealed class WindowTests
         Assert.Equal("0", check.Groups[2].Value);
     }
 
+    [Theory]
+    [InlineData("full", 1080, 1920)]
+    [InlineData("auto", 540, 960)]
+    public void A_large_window_is_drawn_at_full_size_when_asked_and_at_half_size_in_sharp_blocks_on_the_software_renderer(string scale, int drawnWidth, int drawnHeight)
+    {
+        const string test = nameof(A_large_window_is_drawn_at_full_size_when_asked_and_at_half_size_in_sharp_blocks_on_the_software_renderer);
+        using var display = VirtualDisplay.Start(1080, 1920);
+        using var game = GameProcess.Start(display, ["--test-card", "--report-first-frame", "--width", "1080", "--height", "1920", "--render-scale", scale]);
+        game.WaitForOutput($"Play area 1080x1920 drawn at {drawnWidth}x{drawnHeight}");
+        Assert.Contains($"Render scale {scale} on the software renderer", game.Output);
+        var card = new TestCardPixels(0, 0, 2f);
+        var capture = Frames.WaitFor(display, c => card.In(c, 270, 400).IsNear(TestCardPixels.Background, Tolerance), test, "the test card");
+        Artifacts.Save(test, $"{scale}.png", capture);
+
+        // Doubled with the nearest pixel, every 2×2 block of the window is one colour; drawn at full size, the
+        // card's text and edges fall across blocks.
+        var split = 0;
+        for (var y = 0; y < 1920; y += 2)
+        {
+            for (var x = 0; x < 1080; x += 2)
+            {
+                var c = capture.At(x, y);
+                if (capture.At(x + 1, y) != c || capture.At(x, y + 1) != c || capture.At(x + 1, y + 1) != c)
+                    split++;
+            }
+        }
+        if (drawnWidth == 1080)
+            Assert.InRange(split, 1_000, int.MaxValue);
+        else
+            Assert.Equal(0, split);
+
+        CloseRequest.Send(display, game.WindowId(display));
+        Assert.Equal(0, game.WaitForExit(20_000));
+    }
+
     [Fact]
     public void A_second_game_on_the_same_data_folder_is_refused()
     {

@@ -12,9 +12,9 @@ namespace Deepcast.Desktop.Drawing;
 /// then the world back to front, then the screen-space canvases by sort order, as <see cref="FrameContents"/>
 /// collects them. Each frame is drawn as <see cref="KeptPicturePlan"/> says: straight onto the screen, or from
 /// the kept picture with only what changed drawn anew in it, the still back part of the world from its copy.
-/// A play area larger than <see cref="MostDrawnPixels"/> is drawn at a lower size into a texture (the
+/// A play area larger than <see cref="MostPixels"/> is drawn at a lower size into a texture (the
 /// <see cref="DrawnArea"/>, which the scene is told is its screen) and scaled up onto the window in one
-/// filtered copy: on a software GPU a frame's time is in the pixels it fills.
+/// copy: on a software GPU a frame's time is in the pixels it fills.
 /// </summary>
 internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
 {
@@ -29,10 +29,13 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
     private PlayAreaTexture? lowered;
 
     /// <summary>
-    /// The most pixels a frame is drawn at: about 1.1 times the 540×960 play area's, which holds the frame
-    /// rate on two cores of a software GPU; a larger play area is drawn at this size and scaled up.
+    /// The most pixels a frame is drawn at on a software GPU: about 1.1 times the 540×960 play area's, which
+    /// holds the frame rate on two cores of one; a larger play area is drawn at this size and scaled up.
     /// </summary>
     public const long MostDrawnPixels = 576_000;
+
+    /// <summary>The most pixels a frame is drawn at, as <see cref="RenderScale"/> chose at window open; none for the window's size.</summary>
+    public long? MostPixels { get; set; }
 
     public RaylibSceneRenderer(FontLibrary fonts)
     {
@@ -71,15 +74,22 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
 
     /// <summary>
     /// Where a frame of the play area <paramref name="window"/> is drawn: the play area itself, or, when it
-    /// holds more than <see cref="MostDrawnPixels"/>, a smaller area of the
-    /// same shape at the origin of a texture, scaled up onto the window afterwards.
+    /// holds more than <paramref name="mostPixels"/>, a smaller area of the same shape at the origin of a
+    /// texture, scaled up onto the window afterwards. That is a whole fraction of the window (a half, a third)
+    /// where one fits the budget and keeps at least half its pixels, as each of its pixels then becomes a
+    /// sharp block; else the most pixels the budget allows, scaled up smoothly.
     /// </summary>
-    public static Letterbox DrawnArea(Letterbox window)
+    public static Letterbox DrawnArea(Letterbox window, long? mostPixels)
     {
         var pixels = (long)window.Width * window.Height;
-        if (pixels <= MostDrawnPixels)
+        if (mostPixels is not { } most || pixels <= most)
             return window;
-        var scale = Math.Sqrt(MostDrawnPixels / (double)pixels);
+        var whole = (int)Math.Ceiling(Math.Sqrt(pixels / (double)most));
+        while (pixels / ((long)whole * whole) > most)
+            whole++;
+        if (window.Width % whole == 0 && window.Height % whole == 0 && pixels / ((long)whole * whole) * 2 >= most)
+            return new Letterbox(0, 0, window.Width / whole, window.Height / whole);
+        var scale = Math.Sqrt(most / (double)pixels);
         return new Letterbox(0, 0, Math.Max(1, (int)(window.Width * scale)), Math.Max(1, (int)(window.Height * scale)));
     }
 
@@ -94,7 +104,7 @@ internal sealed class RaylibSceneRenderer : ISceneRenderer, IDisposable
         timer.AtlasTaken();
         var uploads = painter.Uploads;
         var window = Viewport;
-        var viewport = DrawnArea(window);
+        var viewport = DrawnArea(window, MostPixels);
         var canvas = viewport == window ? null : lowered ??= new PlayAreaTexture();
         painter.BeginFrame(viewport);
         var framePlan = FramePlan.Direct;

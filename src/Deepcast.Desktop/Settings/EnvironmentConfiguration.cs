@@ -10,7 +10,7 @@ internal sealed class EnvironmentConfiguration(Func<string, string?> environment
     [
         ("DEEPCAST_SERVER", "server"), ("DEEPCAST_PASS_PHRASE", "passPhrase"), ("DEEPCAST_WEB_HOST", "webHost"), ("DEEPCAST_DATA_DIR", "dataDir"),
         ("DEEPCAST_SEED", "seed"), ("DEEPCAST_LINK", "link"), ("DEEPCAST_WIDTH", "width"), ("DEEPCAST_HEIGHT", "height"),
-        ("DEEPCAST_VERBOSE", "verbose"),
+        ("DEEPCAST_VERBOSE", "verbose"), ("DEEPCAST_RENDER_SCALE", "renderScale"),
     ];
 
     public IConfigurationProvider Build(IConfigurationBuilder builder) => this;

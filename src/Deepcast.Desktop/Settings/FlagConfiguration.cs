@@ -24,6 +24,7 @@ internal sealed class FlagConfiguration(IReadOnlyList<string> args) : Configurat
         ["--ad-video-seconds"] = "adVideoSeconds",
         ["--width"] = "width",
         ["--height"] = "height",
+        ["--render-scale"] = "renderScale",
         ["--frames"] = "frames",
         ["--settings-document"] = "settingsDocument",
         ["--frame-times-file"] = "frameTimesFile",

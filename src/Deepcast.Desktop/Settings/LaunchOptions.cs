@@ -1,3 +1,4 @@
+using Deepcast.Desktop.Drawing;
 using Deepcast.Platform.Desktop;
 
 namespace Deepcast.Desktop.Settings;
@@ -49,6 +50,9 @@ internal sealed record LaunchOptions
     /// settings document in the log file.
     /// </summary>
     public bool Verbose { get; init; }
+
+    /// <summary>How many pixels a frame is drawn at before it is scaled up onto the window.</summary>
+    public RenderScale RenderScale { get; init; } = RenderScale.Auto;
 
     /// <summary>A width or height was set (flag, environment or settings file): it wins over the size kept from the last run.</summary>
     public bool SizeGiven { get; init; }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Deepcast.Desktop.Drawing;
 using Microsoft.Extensions.Configuration;
 
 namespace Deepcast.Desktop.Settings;
@@ -29,6 +30,9 @@ internal static class LaunchOptionsParser
           --ad-interstitial-seconds S  countdown before an interstitial can be closed (default 5)
           --ad-video-seconds S   length of a rewarded video (default 15)
           --width W, --height H  window size in pixels (default 540x960)
+          --render-scale S       pixels a frame is drawn at before it is scaled up to the window:
+                                 auto (full size, at most 576000 pixels on a software renderer),
+                                 full, or a number of pixels (default auto)
           --verbose              every log line on the terminal (else warnings and errors only), and
                                  the request bodies and the settings document in the log file
           --frames N             close after N drawn frames
@@ -49,7 +53,8 @@ internal static class LaunchOptionsParser
           --fill-fish N          keep N fish swimming in view (renderer measurement)
           --test-card            show the drawing test card instead of the game
         environment: DEEPCAST_SERVER, DEEPCAST_PASS_PHRASE, DEEPCAST_WEB_HOST, DEEPCAST_DATA_DIR, DEEPCAST_SEED,
-                     DEEPCAST_LINK, DEEPCAST_WIDTH, DEEPCAST_HEIGHT, DEEPCAST_VERBOSE
+                     DEEPCAST_LINK, DEEPCAST_WIDTH, DEEPCAST_HEIGHT, DEEPCAST_VERBOSE,
+                     DEEPCAST_RENDER_SCALE
         """;
 
     private static readonly LaunchSettingsValidator Validator = new();
@@ -81,6 +86,7 @@ internal static class LaunchOptionsParser
             Width = settings.Width is { } width ? WholeNumber(width) : LaunchOptions.DefaultWidth,
             Height = settings.Height is { } height ? WholeNumber(height) : LaunchOptions.DefaultHeight,
             Verbose = settings.Verbose is { } verbose && LaunchValues.OnOff(verbose, "verbose", out var on) is null && on,
+            RenderScale = settings.RenderScale is { } scale && RenderScale.Read(scale, "renderScale", out var read) is null ? read : RenderScale.Auto,
             SizeGiven = settings.Width is not null || settings.Height is not null,
             Frames = settings.Frames is { } frames ? WholeNumber(frames) : null,
             SettingsDocument = settings.SettingsDocument is { } document ? ReadDocument(document) : null,

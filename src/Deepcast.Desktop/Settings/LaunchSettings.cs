@@ -35,6 +35,8 @@ internal sealed class LaunchSettings
 
     public string? Verbose { get; set; }
 
+    public string? RenderScale { get; set; }
+
     public string? Frames { get; set; }
 
     public string? SettingsDocument { get; set; }

@@ -28,6 +28,8 @@ internal sealed class LaunchSettingsValidator : IValidateOptions<LaunchSettings>
             Check(LaunchValues.WindowSide(height, "height", out _));
         if (options.Verbose is { } verbose)
             Check(LaunchValues.OnOff(verbose, "verbose", out _));
+        if (options.RenderScale is { } scale)
+            Check(Drawing.RenderScale.Read(scale, "renderScale", out _));
         if (options.Frames is { } frames)
             Check(LaunchValues.Positive(frames, "frames", out _));
         if (options.FillFish is { } fish)

@@ -16,7 +16,7 @@ internal sealed class SettingsFileConfiguration(string path) : ConfigurationProv
     public static readonly string[] Keys =
     [
         "server", "passPhrase", "webHost", "dataDir", "seed", "link", "width", "height",
-        "adLoadDelay", "adFillRate", "adInterstitialCap", "adInterstitialSeconds", "adVideoSeconds", "verbose",
+        "adLoadDelay", "adFillRate", "adInterstitialCap", "adInterstitialSeconds", "adVideoSeconds", "verbose", "renderScale",
     ];
 
     /// <summary>The keys that are switches.</summary>

@@ -30,6 +30,7 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
         renderer.BeforePresent = () => capture.AfterDrawing(scene.FrameCount);
         scene.Renderer = renderer;
         renderer.CheckChanges = options.CheckDrawing;
+        ChooseScale();
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         // The cap is held here rather than by Raylib, so that its wait is measured apart from the frame's work.
@@ -40,6 +41,7 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
         var ledger = options.ReportFrameTimes || options.ReportLongFrames ? new FrameLedger(scene) : null;
         using var input = new RaylibInputReader(scene.Log);
         using var awake = ScreenAwake.TryStart();
+        var (shownArea, drawnArea) = (default(Letterbox), default(Letterbox));
         while (!stopRequested && !scene.HasQuit && !scene.QuitRequested && !Raylib.WindowShouldClose())
         {
             times.Mark(limiter.LastWaitMilliseconds);
@@ -50,7 +52,12 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
                 mode.Switch();
             var viewport = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), LaunchOptions.DefaultWidth, LaunchOptions.DefaultHeight);
             // A large play area is drawn smaller and scaled up: the scene lays itself out at the drawn size.
-            var drawn = RaylibSceneRenderer.DrawnArea(viewport);
+            var drawn = RaylibSceneRenderer.DrawnArea(viewport, renderer.MostPixels);
+            if ((viewport, drawn) != (shownArea, drawnArea))
+            {
+                (shownArea, drawnArea) = (viewport, drawn);
+                scene.Log.Info($"Play area {viewport.Width}x{viewport.Height} drawn at {drawn.Width}x{drawn.Height}");
+            }
             scene.Display.ScreenWidth = drawn.Width;
             scene.Display.ScreenHeight = drawn.Height;
             renderer.Viewport = viewport;
@@ -103,6 +110,17 @@ internal sealed class GameHost(Scene scene, RaylibSceneRenderer renderer, Launch
                 Console.WriteLine(line);
         }
         return ExitCodes.Ok;
+    }
+
+    // Read once, the window being open: the renderer does not change while it is.
+    private void ChooseScale()
+    {
+        var name = FramebufferCopy.RendererName();
+        renderer.MostPixels = options.RenderScale.Budget(name);
+        var software = RenderScale.IsSoftware(name) ? "software" : "hardware";
+        scene.Log.Info(renderer.MostPixels is { } most
+            ? $"Render scale {options.RenderScale.Name} on the {software} renderer '{name}': frames drawn at most {most} pixels and scaled up"
+            : $"Render scale {options.RenderScale.Name} on the {software} renderer '{name}': frames drawn at the window's size");
     }
 
     // The next start opens the window where and as it is now.

@@ -106,22 +106,42 @@ public sealed class HostPiecesTests
     }
 
     [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1080, 1920)]
-    [InlineData(1620, 2880)]
+    [InlineData("llvmpipe (LLVM 19.1.7, 256 bits)", "auto", 540, 960, 540, 960)]
+    [InlineData("llvmpipe (LLVM 19.1.7, 256 bits)", "auto", 1080, 1920, 540, 960)]
+    [InlineData("llvmpipe (LLVM 19.1.7, 256 bits)", "auto", 1620, 2880, 540, 960)]
+    [InlineData("llvmpipe (LLVM 19.1.7, 256 bits)", "full", 1080, 1920, 1080, 1920)]
+    [InlineData("softpipe", "AUTO", 1080, 1920, 540, 960)]
+    [InlineData("Mesa X11 swrast", "auto", 1080, 1920, 540, 960)]
+    [InlineData("Google SwiftShader", "auto", 1080, 1920, 540, 960)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", "auto", 1080, 1920, 1080, 1920)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6)", "auto", 1620, 2880, 1620, 2880)]
+    [InlineData(null, "auto", 1080, 1920, 1080, 1920)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", "300000", 1080, 1920, 360, 640)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", "600000", 1080, 1920, 540, 960)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", "600000", 540, 960, 540, 960)]
+    public void The_renderer_and_the_render_scale_decide_the_size_a_play_area_is_drawn_at(string? renderer, string setting, int width, int height,
+        int drawnWidth, int drawnHeight)
+    {
+        Assert.Null(RenderScale.Read(setting, "renderScale", out var scale));
+        var window = Letterbox.Fit(width, height, 540, 960);
+
+        var drawn = RaylibSceneRenderer.DrawnArea(window, scale.Budget(renderer));
+
+        Assert.Equal((drawnWidth, drawnHeight), (drawn.Width, drawn.Height));
+        if (drawn != window)
+            Assert.Equal((0, 0), (drawn.X, drawn.Y));
+    }
+
+    [Theory]
     [InlineData(1920, 1080)]
-    [InlineData(541, 960)]
-    public void A_large_play_area_is_drawn_smaller_in_its_own_shape_and_a_small_one_as_it_is(int windowWidth, int windowHeight)
+    [InlineData(1100, 2000)]
+    [InlineData(1300, 2400)]
+    public void A_play_area_with_no_whole_fraction_in_the_budget_is_drawn_at_the_budget_in_its_own_shape(int windowWidth, int windowHeight)
     {
         var window = Letterbox.Fit(windowWidth, windowHeight, 540, 960);
 
-        var drawn = RaylibSceneRenderer.DrawnArea(window);
+        var drawn = RaylibSceneRenderer.DrawnArea(window, RaylibSceneRenderer.MostDrawnPixels);
 
-        if ((long)window.Width * window.Height <= RaylibSceneRenderer.MostDrawnPixels)
-        {
-            Assert.Equal(window, drawn);
-            return;
-        }
         Assert.Equal((0, 0), (drawn.X, drawn.Y));
         Assert.InRange((long)drawn.Width * drawn.Height, RaylibSceneRenderer.MostDrawnPixels * 0.99, RaylibSceneRenderer.MostDrawnPixels);
         Assert.Equal(window.Width / (double)window.Height, drawn.Width / (double)drawn.Height, 0.005);

@@ -102,6 +102,10 @@ public sealed class LaunchOptionsTests : IDisposable
     [InlineData("--screenshot-at must be at least 1, not '0'", "--screenshot-at", "0", "a.png")]
     [InlineData("--screenshot-at must be a whole number, not 'last'", "--screenshot-at", "last", "a.png")]
     [InlineData("option '--screenshot-at' needs a value", "--screenshot-at", "3")]
+    [InlineData("renderScale must be auto, full or a number of pixels of at least 10000, not 'half'", "--render-scale", "half")]
+    [InlineData("renderScale must be auto, full or a number of pixels of at least 10000, not '9999'", "--render-scale", "9999")]
+    [InlineData("renderScale must be auto, full or a number of pixels of at least 10000, not '-576000'", "--render-scale", "-576000")]
+    [InlineData("option '--render-scale' needs a value", "--render-scale")]
     public void A_bad_flag_is_refused_with_a_message_naming_it(string message, params string[] args)
     {
         var error = Assert.Throws<LaunchOptionsException>(() => Parse(args));
@@ -143,6 +147,22 @@ public sealed class LaunchOptionsTests : IDisposable
         if (variable is not null)
             environment["DEEPCAST_VERBOSE"] = variable;
         Assert.Equal(verbose, Parse(flag ? ["--verbose"] : []).Verbose);
+    }
+
+    [Theory]
+    [InlineData(null, null, null, "auto")]
+    [InlineData("""{ "renderScale": "full" }""", null, null, "full")]
+    [InlineData("""{ "renderScale": 400000 }""", null, null, "400000")]
+    [InlineData("""{ "renderScale": "full" }""", "Auto", null, "auto")]
+    [InlineData(null, "FULL", "250000", "250000")]
+    [InlineData("""{ "renderScale": 400000 }""", null, "full", "full")]
+    public void The_render_scale_comes_from_the_settings_file_the_environment_or_the_flag(string? file, string? variable, string? flag, string scale)
+    {
+        if (file is not null)
+            WriteSettings(file);
+        if (variable is not null)
+            environment["DEEPCAST_RENDER_SCALE"] = variable;
+        Assert.Equal(scale, Parse(flag is null ? [] : ["--render-scale", flag]).RenderScale.Name);
     }
 
     [Theory]
