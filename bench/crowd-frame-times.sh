@@ -3,7 +3,8 @@
 # (CORES, default 0,1; software GL with two threads), the frame-rate cap lifted, with 0, 300, 1 000 and
 # 3 000 fish kept swimming across the view (--fill-fish; the new player's tutorial left open over them),
 # each for SECONDS, beside the reference window (one texture copied over the play area every frame) run
-# as long. Prints each run's frame-work median and 99th percentile.
+# as long. Prints each run's frame-work median and 99th percentile, and the part of it spent issuing the
+# drawing on the processor (collecting, sorting and handing the quads to Raylib).
 #
 #   bench/crowd-frame-times.sh [seconds] [WxH]   (defaults 8 and 540x960)
 #
@@ -37,7 +38,9 @@ run() {
   sleep "$seconds"
   kill -TERM "$game"
   wait "$game" || true
-  sed -n "s/^deepcast: frame work (the limiter's wait taken out) over \([0-9]*\) frames: median \([0-9.]*\) ms, 99th percentile \([0-9.]*\) ms.*/$name: \1 frames, median \2 ms, p99 \3 ms/p" "$work/out.log"
+  local issue
+  issue=$(sed -n 's/^deepcast: draw issue over .* median \([0-9.]*\) ms, 99th percentile \([0-9.]*\) ms.*/; drawing issued in median \1 ms, p99 \2 ms/p' "$work/out.log")
+  sed -n "s/^deepcast: frame work (the limiter's wait taken out) over \([0-9]*\) frames: median \([0-9.]*\) ms, 99th percentile \([0-9.]*\) ms.*/$name: \1 frames, median \2 ms, p99 \3 ms$issue/p" "$work/out.log"
 }
 
 run "reference window" --reference-window

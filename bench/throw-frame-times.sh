@@ -142,7 +142,7 @@ for round in $(seq "$rounds"); do
   bare_window $((SECONDS - started))
   echo "round $round"
   sed -n "s/^deepcast: frame times/$yardname: frame times/p" "$work/bare.log"
-  grep -E "first frame drawn|frame times|frame work|draw issue|frames over|every frame|allocated on the main thread|drawing check" "$work/out.log"
+  grep -E "first frame drawn|frame times|frame work|draw issue|frames over|every frame|allocated on the main thread|drawing check" "$work/out.log" | grep -v "long frame" || true
   late() { awk 'NR > 1 && $1 >= 1 && $2 > 25 { n++ } END { print n + 0 }' "$1"; }
   echo "frames after the first second over 25 ms: game $(late "$work/game.frames"), $yardname $(late "$work/bare.frames") (goal: none)"
   if [ -n "${PLOT:-}" ]; then

@@ -25,7 +25,8 @@ internal static class Program
         var limit = double.Parse(args[3], CultureInfo.InvariantCulture);
         var plot = new Plot();
         var highest = limit * 1.2;
-        for (var i = 4; i < args.Length; i++)
+        // The yardsticks first, so that the game's line is drawn over them.
+        for (var i = args.Length - 1; i >= 4; i--)
         {
             var (name, file) = (args[i][..args[i].IndexOf('=')], args[i][(args[i].IndexOf('=') + 1)..]);
             var (seconds, milliseconds) = Read(file);

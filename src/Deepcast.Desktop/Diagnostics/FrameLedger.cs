@@ -93,7 +93,8 @@ internal sealed class FrameLedger : ILogSink
         var scene = Stopwatch.GetElapsedTime(updateStart).TotalMilliseconds;
         open = open with
         {
-            UpdateMilliseconds = scene - drawing.Milliseconds,
+            // The limiter waits inside the drawing, before the frame is shown: neither update nor drawing.
+            UpdateMilliseconds = scene - drawing.Milliseconds - drawing.WaitMilliseconds,
             Drawing = drawing,
             Phase = diving?.Phase,
             LastLog = lastLog,

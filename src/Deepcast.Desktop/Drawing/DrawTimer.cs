@@ -54,6 +54,6 @@ internal sealed class DrawTimer
     {
         var shown = Stopwatch.GetTimestamp();
         return new RenderedFrame(Stopwatch.GetElapsedTime(started, shown).TotalMilliseconds - waitMilliseconds, issue.TotalMilliseconds,
-            Stopwatch.GetElapsedTime(presenting, shown).TotalMilliseconds, atlas.TotalMilliseconds, stillRedrawn, uploads, quads, filled, canvases, plan);
+            Stopwatch.GetElapsedTime(presenting, shown).TotalMilliseconds, atlas.TotalMilliseconds, stillRedrawn, uploads, quads, filled, canvases, plan, waitMilliseconds);
     }
 }

@@ -16,6 +16,7 @@ namespace Deepcast.Desktop.Drawing;
 /// <param name="Quads">Quads, lines and text lines drawn.</param>
 /// <param name="FilledPixels">Pixels covered by what was drawn (texts by their lines' boxes), the clear not counted.</param>
 /// <param name="Canvases">Screen-space canvases drawn.</param>
+/// <param name="WaitMilliseconds">The frame limiter's wait before showing the frame, apart from the drawing.</param>
 /// <param name="Plan">Whether the frame was drawn straight onto the screen, from the kept picture while it is made band by band, or only where it changed.</param>
 internal readonly record struct RenderedFrame(
     double Milliseconds,
@@ -27,4 +28,5 @@ internal readonly record struct RenderedFrame(
     int Quads,
     double FilledPixels,
     int Canvases,
-    FramePlan Plan);
+    FramePlan Plan,
+    double WaitMilliseconds);
