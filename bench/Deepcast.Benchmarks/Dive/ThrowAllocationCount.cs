@@ -7,7 +7,8 @@ namespace Deepcast.Benchmarks.Dive;
 /// The bytes a hundred whole throws allocate, counted exactly on the thread that plays them
 /// (<see cref="GC.GetAllocatedBytesForCurrentThread"/>), after enough throws for every pool to reach its
 /// peak and the compiler to settle. BenchmarkDotNet rounds what is left to "0 B a frame"; this does not.
-/// With <c>--types</c> the runtime's event of every allocation names the types allocated while counting.
+/// With <c>--types</c> the runtime's sampled allocation events name some of the types allocated while counting
+/// (the runtime throttles them, so they point at a place to look rather than count it).
 /// </summary>
 internal static class ThrowAllocationCount
 {
@@ -44,7 +45,7 @@ internal static class ThrowAllocationCount
         return bytes == 0 ? 0 : 1;
     }
 
-    /// <summary>Every allocation the runtime reports while it listens, summed by type, on every thread (the events come on a thread of their own, whose work is counted too).</summary>
+    /// <summary>The allocations the runtime reports while it listens, summed by type, on every thread (the events come on a thread of their own, whose work is counted too).</summary>
     private sealed class AllocatedTypes : EventListener
     {
         // The GC keyword and the one that reports each object allocated.
