@@ -25,12 +25,8 @@ public sealed class TimeAwayTests
     [InlineData("its sync's answer never came, so it waits in the store for the next sign-in", true)]
     public async Task Closed_at_2_of_10_the_game_comes_back_with_what_came_in_by_the_servers_clock(string because, bool pendingAtQuit)
     {
-        var clock = new ServerClock();
-        await using var server = await LoopbackServer.StartAsync(clock: clock);
-        using var network = new LoopbackNetwork();
-        var device = new MemoryDevice();
-        var store = new MemoryKeyValueStore();
-        await CloseAtTwoAsync(server, device, network, store);
+        await using var closed = await ClosedAtTwo.StartAsync();
+        var (clock, server, network, device, store) = (closed.Clock, closed.Server, closed.Network, closed.Device, closed.Store);
         if (pendingAtQuit)
             store.SetText("pendingPrefs", """{"energy":"2"}""");
         clock.Advance(Away);
@@ -68,12 +64,8 @@ public sealed class TimeAwayTests
     [InlineData(30, 125)]
     public async Task Back_before_an_energy_step_ended_the_step_goes_on_and_no_panel_shows_for_so_short_a_time(int seconds, double redeem)
     {
-        var clock = new ServerClock();
-        await using var server = await LoopbackServer.StartAsync(clock: clock);
-        using var network = new LoopbackNetwork();
-        var device = new MemoryDevice();
-        var store = new MemoryKeyValueStore();
-        await CloseAtTwoAsync(server, device, network, store);
+        await using var closed = await ClosedAtTwo.StartAsync();
+        var (clock, server, network, device, store) = (closed.Clock, closed.Server, closed.Network, closed.Device, closed.Store);
         clock.Advance(TimeSpan.FromSeconds(seconds));
 
         using var back = new LinkedGame(server, device, network, store);
@@ -93,12 +85,8 @@ public sealed class TimeAwayTests
     [InlineData("a click on the box")]
     public async Task The_welcome_back_panel_closes_by_its_button_escape_or_a_click_and_comes_once_a_run(string how)
     {
-        var clock = new ServerClock();
-        await using var server = await LoopbackServer.StartAsync(clock: clock);
-        using var network = new LoopbackNetwork();
-        var device = new MemoryDevice();
-        var store = new MemoryKeyValueStore();
-        await CloseAtTwoAsync(server, device, network, store);
+        await using var closed = await ClosedAtTwo.StartAsync();
+        var (clock, server, network, device, store) = (closed.Clock, closed.Server, closed.Network, closed.Device, closed.Store);
         clock.Advance(Away);
         using var back = new LinkedGame(server, device, network, store);
         back.RunUntilSignedIn();
@@ -131,13 +119,38 @@ public sealed class TimeAwayTests
     }
 
     // A first run signs in with a full 10 and throws down to 2; the server keeps when the energy last fell from its cap.
-    private static async Task CloseAtTwoAsync(LoopbackServer server, MemoryDevice device, LoopbackNetwork network, MemoryKeyValueStore store)
+    /// <summary>A player whose game was closed at 2/10 energy, with the server's clock it came back by.</summary>
+    private sealed class ClosedAtTwo : IAsyncDisposable
     {
-        using var first = new LinkedGame(server, device, network, store);
-        first.RunUntilSignedIn();
-        first.GameManager.Energy = 2;
-        first.RunUntil(() => first.StoredPending is null);
-        Assert.Equal(2, (await server.Store.FindPlayerByDeviceIdAsync(device.DeviceId))!.Progress.Energy);
+        private ClosedAtTwo(ServerClock clock, LoopbackServer server)
+        {
+            Clock = clock;
+            Server = server;
+        }
+
+        public ServerClock Clock { get; }
+        public LoopbackServer Server { get; }
+        public LoopbackNetwork Network { get; } = new();
+        public MemoryDevice Device { get; } = new();
+        public MemoryKeyValueStore Store { get; } = new();
+
+        public static async Task<ClosedAtTwo> StartAsync()
+        {
+            var clock = new ServerClock();
+            var closed = new ClosedAtTwo(clock, await LoopbackServer.StartAsync(clock: clock));
+            using var first = new LinkedGame(closed.Server, closed.Device, closed.Network, closed.Store);
+            first.RunUntilSignedIn();
+            first.GameManager.Energy = 2;
+            first.RunUntil(() => first.StoredPending is null);
+            Assert.Equal(2, (await closed.Server.Store.FindPlayerByDeviceIdAsync(closed.Device.DeviceId))!.Progress.Energy);
+            return closed;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            Network.Dispose();
+            await Server.DisposeAsync();
+        }
     }
 
     private static SceneObject Child(SceneObject parent, string name) =>
